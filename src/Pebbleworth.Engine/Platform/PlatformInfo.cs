@@ -1,0 +1,50 @@
+namespace Pebbleworth.Engine;
+
+public enum PlatformKind { Desktop, Android, IPhone, Editor }
+
+/// <summary>Facts about the machine the game runs on. The host fills them; tests set what they need.</summary>
+public sealed class PlatformInfo
+{
+    public PlatformKind Kind { get; set; } = PlatformKind.Desktop;
+    public bool IsMobile => Kind is PlatformKind.Android or PlatformKind.IPhone;
+    public bool IsDebugBuild { get; set; }
+
+    /// <summary>Screen (window) size in pixels.</summary>
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+    public float Aspect => ScreenHeight == 0 ? 1f : ScreenWidth / (float)ScreenHeight;
+
+    public string DeviceModel { get; set; } = "Desktop";
+    public string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+    public string SystemVersion { get; set; } = Environment.OSVersion.VersionString;
+
+    /// <summary>Frames a second the game asks for; the host honours it.</summary>
+    public int TargetFrameRate { get; set; } = 30;
+    public int VSyncCount { get; set; }
+}
+
+/// <summary>The screen of the current runtime.</summary>
+public static class Screen
+{
+    public static int Width => EngineRuntime.Current.Platform.ScreenWidth;
+    public static int Height => EngineRuntime.Current.Platform.ScreenHeight;
+}
+
+/// <summary>The local date and time.</summary>
+public interface ILocalClock
+{
+    DateTime Now { get; }
+}
+
+/// <summary>The machine's own clock.</summary>
+public sealed class SystemClock : ILocalClock
+{
+    public DateTime Now => DateTime.Now;
+}
+
+/// <summary>A clock that starts at a fixed moment and moves with the runtime's unscaled time.</summary>
+public sealed class FixedClock(DateTime start, Func<double> elapsedSeconds) : ILocalClock
+{
+    public DateTime Start { get; set; } = start;
+    public DateTime Now => Start.AddSeconds(elapsedSeconds());
+}

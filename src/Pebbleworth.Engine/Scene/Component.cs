@@ -1,0 +1,148 @@
+using System.Collections;
+
+namespace Pebbleworth.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="GameObject"/>. Override the hooks you need; the engine calls only
+/// the ones a type overrides.
+///
+/// Lifecycle, always in creation order:
+/// <list type="number">
+/// <item><see cref="Awake"/> runs synchronously inside <see cref="GameObject.AddComponent{T}"/> (or the copy
+/// of a template) when the object is active in the hierarchy, otherwise at its first activation.</item>
+/// <item><see cref="OnEnable"/> each time the component becomes enabled and active.</item>
+/// <item><see cref="Start"/> once, before the first <see cref="Update"/> of that component; never inside the
+/// call that added it.</item>
+/// <item><see cref="Update"/>, then <see cref="LateUpdate"/>, once a frame while enabled and active.</item>
+/// <item><see cref="OnDisable"/> when disabled, deactivated or destroyed; <see cref="OnDestroy"/> once, last.</item>
+/// </list>
+/// An exception thrown by a hook is logged and the frame carries on.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    internal bool AwakeCalled;
+    internal bool StartCalled;
+    internal bool EnabledCalled;
+    internal bool Destroyed;
+    internal long CreationIndex;
+    internal int RunningRoutines;
+    internal ComponentHooks Hooks = null!;
+
+    public GameObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public string Name { get => GameObject.Name; set => GameObject.Name = value; }
+    public string Tag => GameObject.Tag;
+
+    /// <summary>False once the component or its object has been destroyed.</summary>
+    public bool Alive => !Destroyed;
+
+    /// <summary>Whether updates and the enable hooks run for this component.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (Destroyed) return;
+            GameObject.Runtime.Objects.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled, alive and its object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => !Destroyed && _enabled && GameObject.ActiveInHierarchy;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    internal void InvokeAwake() => Awake();
+    internal void InvokeOnEnable() => OnEnable();
+    internal void InvokeStart() => Start();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeLateUpdate() => LateUpdate();
+    internal void InvokeOnDisable() => OnDisable();
+    internal void InvokeOnDestroy() => OnDestroy();
+
+    /// <summary>
+    /// Called on the copy of a component when a live object is copied, after its fields were copied and
+    /// references into the copied hierarchy were redirected to the copy. Override to drop per-instance state.
+    /// </summary>
+    protected internal virtual void OnCopied(Component original) { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => GameObject.AddComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        GameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class =>
+        GameObject.GetComponentInParent<T>(includeInactive);
+
+    // ---- routines -------------------------------------------------------------------------------
+
+    /// <summary>Starts a routine owned by this component; its first step runs before this call returns.
+    /// Owned routines stop when the object is deactivated or destroyed.</summary>
+    public Routine StartCoroutine(IEnumerator routine) => GameObject.Runtime.Routines.Start(routine, this);
+
+    public void StopCoroutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllCoroutines() => GameObject.Runtime.Routines.StopAllOwnedBy(this);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> scaled seconds, unless
+    /// cancelled or this component is destroyed first. Deactivation does not cancel it.</summary>
+    public DelayedCall Invoke(Action action, float delay) =>
+        GameObject.Runtime.DelayedCalls.Schedule(action, delay, unscaled: false, owner: this);
+
+    public void CancelInvoke() => GameObject.Runtime.DelayedCalls.CancelAllOwnedBy(this);
+
+    public override string ToString() => $"{GetType().Name} on {(Destroyed ? "(destroyed)" : GameObject.Name)}";
+}
+
+/// <summary>Which lifecycle hooks a component type overrides, found once per type.</summary>
+internal sealed class ComponentHooks
+{
+    private static readonly Dictionary<Type, ComponentHooks> Cache = new();
+
+    public bool Update;
+    public bool LateUpdate;
+
+    public static ComponentHooks For(Type type)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(type, out var hooks)) return hooks;
+            hooks = new ComponentHooks
+            {
+                Update = Overrides(type, "Update"),
+                LateUpdate = Overrides(type, "LateUpdate"),
+            };
+            Cache[type] = hooks;
+            return hooks;
+        }
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        var method = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic |
+                                           System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        return method is not null && method.GetBaseDefinition().DeclaringType == typeof(Component) &&
+               method.DeclaringType != typeof(Component);
+    }
+}
+
+public static class AliveExtensions
+{
+    /// <summary>True when the reference is set and its object has not been destroyed.</summary>
+    public static bool IsAlive(this Component? component) => component is not null && !component.Destroyed;
+
+    /// <summary>True when the reference is set and the object has not been destroyed.</summary>
+    public static bool IsAlive(this GameObject? gameObject) => gameObject is not null && gameObject.Alive;
+
+    /// <summary>True when the reference is set and its object has not been destroyed.</summary>
+    public static bool IsAlive(this Transform? transform) => transform is not null && transform.GameObject.Alive;
+}

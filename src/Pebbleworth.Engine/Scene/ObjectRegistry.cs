@@ -1,0 +1,443 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Pebbleworth.Engine;
+
+/// <summary>
+/// Owns every live object and component of a runtime: creation order, the lifecycle calls, the update
+/// lists, destruction and copying. Lists walked during a frame are only appended to while walked; dead
+/// entries are compacted once the walk is over.
+/// </summary>
+public sealed class ObjectRegistry
+{
+    private readonly EngineRuntime _runtime;
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _startBatch = new();
+    private readonly List<(GameObject? obj, Component? comp, double at)> _delayedDestroys = new();
+    private long _nextIndex;
+    private int _deadObjects;
+    private int _deadComponents;
+    private int _deadUpdaters;
+    private int _deadLateUpdaters;
+
+    internal ObjectRegistry(EngineRuntime runtime) => _runtime = runtime;
+
+    /// <summary>Number of live objects.</summary>
+    public int Count => _objects.Count - _deadObjects;
+
+    internal void Register(GameObject gameObject)
+    {
+        gameObject.CreationIndex = _nextIndex++;
+        _objects.Add(gameObject);
+        BecomeRoot(gameObject, null);
+    }
+
+    internal void BecomeRoot(GameObject gameObject, Scene? previousScene)
+    {
+        var scene = previousScene ?? _runtime.Scenes.ActiveScene;
+        gameObject.OwnerScene = scene;
+        scene.AddRoot(gameObject);
+    }
+
+    internal void StopBeingRoot(GameObject gameObject)
+    {
+        gameObject.OwnerScene?.RemoveRoot(gameObject);
+        gameObject.OwnerScene = null;
+    }
+
+    internal int RootIndex(GameObject gameObject) => gameObject.OwnerScene?.RootIndex(gameObject) ?? 0;
+
+    internal void RegisterComponent(Component component)
+    {
+        component.CreationIndex = _nextIndex++;
+        component.Hooks = ComponentHooks.For(component.GetType());
+        _components.Add(component);
+        if (component.Hooks.Update) _updaters.Add(component);
+        if (component.Hooks.LateUpdate) _lateUpdaters.Add(component);
+        if (component.GameObject.ActiveInHierarchy)
+        {
+            CallAwake(component);
+            if (component.Enabled && !component.Destroyed) CallEnable(component);
+        }
+    }
+
+    // ---- activation ----------------------------------------------------------------------------
+
+    /// <summary>Recomputes the activation of an object and its children and runs the hooks that follow.</summary>
+    internal void RefreshActivation(GameObject gameObject)
+    {
+        var parentActive = gameObject.Transform.Parent?.GameObject.ActiveInHierarchyCache ?? true;
+        Propagate(gameObject, parentActive);
+    }
+
+    private void Propagate(GameObject gameObject, bool parentActive)
+    {
+        if (!gameObject.Alive) return;
+        var now = parentActive && gameObject.ActiveSelf;
+        var was = gameObject.ActiveInHierarchyCache;
+        gameObject.ActiveInHierarchyCache = now;
+        if (was != now)
+        {
+            var comps = gameObject.Components;
+            if (now)
+            {
+                for (var i = 0; i < comps.Count; i++) CallAwake(comps[i]);
+                for (var i = 0; i < comps.Count; i++)
+                    if (comps[i].Enabled && gameObject.ActiveInHierarchyCache) CallEnable(comps[i]);
+            }
+            else
+            {
+                for (var i = 0; i < comps.Count; i++)
+                {
+                    _runtime.Routines.StopAllOwnedBy(comps[i]);
+                    CallDisable(comps[i]);
+                }
+            }
+        }
+        var children = gameObject.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            Propagate(children[i].GameObject, gameObject.ActiveInHierarchyCache);
+    }
+
+    internal void OnComponentEnabledChanged(Component component)
+    {
+        if (!component.GameObject.ActiveInHierarchy) return;
+        if (component.Enabled) CallEnable(component);
+        else CallDisable(component);
+    }
+
+    private void CallAwake(Component c)
+    {
+        if (c.AwakeCalled || c.Destroyed) return;
+        c.AwakeCalled = true;
+        Guard(c, static x => x.InvokeAwake(), "Awake");
+    }
+
+    private void CallEnable(Component c)
+    {
+        if (c.EnabledCalled || c.Destroyed) return;
+        c.EnabledCalled = true;
+        if (!c.StartCalled) _pendingStart.Add(c);
+        Guard(c, static x => x.InvokeOnEnable(), "OnEnable");
+    }
+
+    private void CallDisable(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Guard(c, static x => x.InvokeOnDisable(), "OnDisable");
+    }
+
+    // ---- per-frame -----------------------------------------------------------------------------
+
+    /// <summary>Runs the first-activation hook of every component that became enabled since the last call.</summary>
+    internal void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            _startBatch.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var c in _startBatch)
+            {
+                if (c.StartCalled || !c.IsActiveAndEnabled) continue;
+                c.StartCalled = true;
+                Guard(c, static x => x.InvokeStart(), "Start");
+            }
+            _startBatch.Clear();
+        }
+    }
+
+    internal void RunUpdates()
+    {
+        var count = _updaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _updaters[i];
+            if (c.Destroyed || !c.StartCalled || !c.Enabled || !c.GameObject.ActiveInHierarchyCache) continue;
+            try { c.InvokeUpdate(); }
+            catch (Exception e) { ReportException(c, "Update", e); }
+        }
+    }
+
+    internal void RunLateUpdates()
+    {
+        var count = _lateUpdaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _lateUpdaters[i];
+            if (c.Destroyed || !c.StartCalled || !c.Enabled || !c.GameObject.ActiveInHierarchyCache) continue;
+            try { c.InvokeLateUpdate(); }
+            catch (Exception e) { ReportException(c, "LateUpdate", e); }
+        }
+    }
+
+    internal void RunDelayedDestroys(double scaledTime)
+    {
+        for (var i = 0; i < _delayedDestroys.Count; i++)
+        {
+            var (obj, comp, at) = _delayedDestroys[i];
+            if (at > scaledTime) continue;
+            _delayedDestroys.RemoveAt(i--);
+            if (obj is not null) DestroyNow(obj);
+            else if (comp is not null) DestroyNow(comp);
+        }
+    }
+
+    /// <summary>Drops destroyed entries from the lists; called once a frame after every walk is done.</summary>
+    internal void Compact()
+    {
+        if (_deadUpdaters > 0) { _updaters.RemoveAll(static c => c.Destroyed); _deadUpdaters = 0; }
+        if (_deadLateUpdaters > 0) { _lateUpdaters.RemoveAll(static c => c.Destroyed); _deadLateUpdaters = 0; }
+        if (_deadComponents > 0) { _components.RemoveAll(static c => c.Destroyed); _deadComponents = 0; }
+        if (_deadObjects > 0) { _objects.RemoveAll(static o => !o.Alive); _deadObjects = 0; }
+    }
+
+    // ---- destruction ---------------------------------------------------------------------------
+
+    internal void Destroy(GameObject gameObject, float delay)
+    {
+        if (delay > 0f) _delayedDestroys.Add((gameObject, null, _runtime.Time.TimeAsDouble + delay));
+        else DestroyNow(gameObject);
+    }
+
+    internal void Destroy(Component component, float delay)
+    {
+        if (delay > 0f) _delayedDestroys.Add((null, component, _runtime.Time.TimeAsDouble + delay));
+        else DestroyNow(component);
+    }
+
+    internal void DestroyNow(GameObject gameObject)
+    {
+        if (!gameObject.Alive) return;
+        // Children first leave the hierarchy walk; the object's own hooks run before its children's.
+        var comps = gameObject.Components;
+        for (var i = 0; i < comps.Count; i++) DestroyComponentHooks(comps[i]);
+        var children = gameObject.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--) DestroyNow(children[i].GameObject);
+
+        gameObject.Alive = false;
+        gameObject.ActiveInHierarchyCache = false;
+        _deadObjects++;
+        var parent = gameObject.Transform.Parent;
+        if (parent is not null) parent.RemoveChildEntry(gameObject.Transform);
+        else StopBeingRoot(gameObject);
+        gameObject.Transform.ClearParentEntry();
+        _runtime.Scenes.ForgetKept(gameObject);
+    }
+
+    internal void DestroyNow(Component component)
+    {
+        if (component.Destroyed) return;
+        DestroyComponentHooks(component);
+        component.GameObject.RemoveComponentEntry(component);
+    }
+
+    private void DestroyComponentHooks(Component c)
+    {
+        if (c.Destroyed) return;
+        _runtime.Routines.StopAllOwnedBy(c);
+        _runtime.DelayedCalls.CancelAllOwnedBy(c);
+        CallDisable(c);
+        c.Destroyed = true;
+        _deadComponents++;
+        if (c.Hooks.Update) _deadUpdaters++;
+        if (c.Hooks.LateUpdate) _deadLateUpdaters++;
+        if (c.AwakeCalled) Guard(c, static x => x.InvokeOnDestroy(), "OnDestroy", ignoreDestroyed: true);
+    }
+
+    // ---- search --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Every component of type <typeparamref name="T"/> on an object active in the hierarchy of a loaded
+    /// scene, in the order the components were created.
+    /// </summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+            if (!c.Destroyed && c is T t && (includeInactive || c.GameObject.ActiveInHierarchyCache)) results.Add(t);
+    }
+
+    /// <summary>The first such component in creation order, or none.</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+            if (!c.Destroyed && c is T t && (includeInactive || c.GameObject.ActiveInHierarchyCache)) return t;
+        return null;
+    }
+
+    internal GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (o.Alive && o.ActiveInHierarchyCache && o.Tag == tag) return o;
+        return null;
+    }
+
+    internal GameObject? FindByName(string name)
+    {
+        foreach (var o in _objects)
+            if (o.Alive && o.ActiveInHierarchyCache && o.Name == name) return o;
+        return null;
+    }
+
+    /// <summary>Snapshot of the live objects in creation order.</summary>
+    public IEnumerable<GameObject> All() => _objects.Where(static o => o.Alive);
+
+    // ---- copying -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Copies a live object with its children. Component fields are copied; references to objects,
+    /// components or transforms inside the copied tree point at their copies; lists and arrays of such
+    /// references are copied too. Creation hooks run on the copy as for new objects.
+    /// </summary>
+    internal GameObject Copy(GameObject original, Transform? parent, bool worldPositionStays)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(original, parent, map, worldPositionStays);
+        foreach (var pair in map)
+            if (pair.Key is Component src) RemapFields(src, (Component)pair.Value, map);
+
+        // Lifecycle after all copies are wired, as for objects built from scratch.
+        Attach(copy);
+        foreach (var pair in map)
+            if (pair.Key is Component src) ((Component)pair.Value).OnCopied(src);
+        return copy;
+    }
+
+    private GameObject CopyTree(GameObject source, Transform? parent, Dictionary<object, object> map, bool worldPositionStays)
+    {
+        var copy = new GameObject(_runtime, source.Name) { Tag = source.Tag, Layer = source.Layer };
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+        copy.ActiveInHierarchyCache = false; // no hooks until the whole tree exists
+        SetActiveSilently(copy, source.ActiveSelf);
+        if (parent is not null) copy.Transform.SetParentSilently(parent);
+        copy.Transform.LocalPosition = source.Transform.LocalPosition;
+        copy.Transform.LocalRotation = source.Transform.LocalRotation;
+        copy.Transform.LocalScale = source.Transform.LocalScale;
+        if (parent is not null && worldPositionStays)
+        {
+            copy.Transform.Position = source.Transform.Position;
+            copy.Transform.Rotation = source.Transform.Rotation;
+        }
+        foreach (var c in source.Components)
+        {
+            if (c.Destroyed) continue;
+            var clone = CloneComponentShell(c);
+            map[c] = clone;
+            clone.GameObject = copy;
+            copy.AddComponentEntrySilently(clone);
+        }
+        foreach (var child in source.Transform.Children)
+            CopyTree(child.GameObject, copy.Transform, map, false);
+        return copy;
+    }
+
+    private void Attach(GameObject root)
+    {
+        // Register the copied components and run their hooks depth-first, parents before children.
+        var stack = new Stack<GameObject>();
+        var order = new List<GameObject>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            order.Add(o);
+            for (var i = o.Transform.ChildCount - 1; i >= 0; i--) stack.Push(o.Transform.GetChild(i).GameObject);
+        }
+        foreach (var o in order)
+            foreach (var c in o.Components.ToArray())
+            {
+                c.CreationIndex = _nextIndex++;
+                c.Hooks = ComponentHooks.For(c.GetType());
+                _components.Add(c);
+                if (c.Hooks.Update) _updaters.Add(c);
+                if (c.Hooks.LateUpdate) _lateUpdaters.Add(c);
+            }
+        RefreshActivation(root);
+    }
+
+    private static void SetActiveSilently(GameObject o, bool active)
+    {
+        if (o.ActiveSelf != active) o.SetActiveFlagSilently(active);
+    }
+
+    private static Component CloneComponentShell(Component source)
+    {
+        var clone = (Component)MemberwiseCloneMethod.Invoke(source, null)!;
+        clone.AwakeCalled = false;
+        clone.StartCalled = false;
+        clone.EnabledCalled = false;
+        clone.Destroyed = false;
+        return clone;
+    }
+
+    private static readonly MethodInfo MemberwiseCloneMethod =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    private static void RemapFields(Component source, Component clone, Dictionary<object, object> map)
+    {
+        for (var type = source.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+        {
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var value = field.GetValue(source);
+                if (value is null) continue;
+                var remapped = Remap(value, map, field.FieldType);
+                if (!ReferenceEquals(remapped, value)) field.SetValue(clone, remapped);
+            }
+        }
+    }
+
+    private static object Remap(object value, Dictionary<object, object> map, Type declared)
+    {
+        if (value is GameObject or Component or Transform)
+            return map.TryGetValue(value, out var m) ? m : value;
+        if (value is Array array && IsReferenceElement(array.GetType().GetElementType()!))
+        {
+            var copy = (Array)array.Clone();
+            for (var i = 0; i < copy.Length; i++)
+            {
+                var e = copy.GetValue(i);
+                if (e is not null && map.TryGetValue(e, out var m)) copy.SetValue(m, i);
+            }
+            return copy;
+        }
+        if (value is IList list && value.GetType().IsGenericType &&
+            value.GetType().GetGenericTypeDefinition() == typeof(List<>) &&
+            IsReferenceElement(value.GetType().GetGenericArguments()[0]))
+        {
+            var copy = (IList)Activator.CreateInstance(value.GetType())!;
+            foreach (var e in list) copy.Add(e is not null && map.TryGetValue(e, out var m) ? m : e);
+            return copy;
+        }
+        _ = declared;
+        return value;
+    }
+
+    private static bool IsReferenceElement(Type t) =>
+        typeof(Component).IsAssignableFrom(t) || t == typeof(GameObject) || t == typeof(Transform);
+
+    // ---- failures ------------------------------------------------------------------------------
+
+    private void Guard(Component c, Action<Component> hook, string name, bool ignoreDestroyed = false)
+    {
+        if (c.Destroyed && !ignoreDestroyed) return;
+        try { hook(c); }
+        catch (Exception e) { ReportException(c, name, e); }
+    }
+
+    internal void ReportException(Component c, string hook, Exception e) =>
+        _runtime.Log.Exception($"{c.GetType().Name}.{hook} on {c.GameObject.Name}", e);
+
+    /// <summary>Destroys every object; used when the runtime shuts down.</summary>
+    internal void DestroyAll()
+    {
+        foreach (var o in _objects.ToArray())
+            if (o.Alive && o.Transform.Parent is null) DestroyNow(o);
+        Compact();
+    }
+}

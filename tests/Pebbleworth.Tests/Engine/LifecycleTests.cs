@@ -1,0 +1,158 @@
+using Pebbleworth.Engine;
+
+namespace Pebbleworth.Tests.Engine;
+
+[Collection(EngineCollection.Name)]
+public class LifecycleTests
+{
+    private sealed class Recorder : Component
+    {
+        public static readonly List<string> Calls = new();
+        public string Label = "";
+
+        protected override void Awake() => Calls.Add($"{Label}.Awake");
+        protected override void OnEnable() => Calls.Add($"{Label}.OnEnable");
+        protected override void Start() => Calls.Add($"{Label}.Start");
+        protected override void Update() => Calls.Add($"{Label}.Update");
+        protected override void LateUpdate() => Calls.Add($"{Label}.LateUpdate");
+        protected override void OnDisable() => Calls.Add($"{Label}.OnDisable");
+        protected override void OnDestroy() => Calls.Add($"{Label}.OnDestroy");
+    }
+
+    private sealed class Labelled : Component
+    {
+        public static readonly List<string> Calls = new();
+        protected override void Awake() => Calls.Add($"Awake:{GameObject.Name}");
+    }
+
+    [Fact]
+    public void Hooks_run_in_creation_order_with_start_deferred_to_the_first_frame()
+    {
+        using var host = new HeadlessHost();
+        Recorder.Calls.Clear();
+        var a = new GameObject("a").AddComponent<Recorder>();
+        Assert.Equal(new[] { ".Awake", ".OnEnable" }, Recorder.Calls);
+        a.Label = "a";
+        var b = new GameObject("b").AddComponent<Recorder>();
+        b.Label = "b";
+        Recorder.Calls.Clear();
+
+        host.Frame();
+        Assert.Equal(new[] { "a.Start", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate" }, Recorder.Calls);
+
+        Recorder.Calls.Clear();
+        GameObject.Destroy(a.GameObject);
+        Assert.Equal(new[] { "a.OnDisable", "a.OnDestroy" }, Recorder.Calls);
+        Assert.False(a.IsAlive());
+        Assert.False(a.GameObject.IsAlive());
+        Recorder.Calls.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "b.Update", "b.LateUpdate" }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void Inactive_objects_defer_awake_until_first_activation_and_never_update()
+    {
+        using var host = new HeadlessHost();
+        Recorder.Calls.Clear();
+        var go = new GameObject("x");
+        go.SetActive(false);
+        var r = go.AddComponent<Recorder>();
+        r.Label = "x";
+        host.RunFrames(2);
+        Assert.Empty(Recorder.Calls);
+
+        go.SetActive(true);
+        Assert.Equal(new[] { "x.Awake", "x.OnEnable" }, Recorder.Calls);
+        host.Frame();
+        Assert.Equal(new[] { "x.Awake", "x.OnEnable", "x.Start", "x.Update", "x.LateUpdate" }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void A_copied_object_runs_its_creation_hook_after_its_parent_and_name_are_set()
+    {
+        using var host = new HeadlessHost();
+        Labelled.Calls.Clear();
+        var template = new GameObject("Template");
+        template.SetActive(false);
+        template.AddComponent<Labelled>();
+        var holder = new GameObject("Holder");
+
+        var copy = GameObject.Instantiate(template, holder.Transform);
+        Assert.Empty(Labelled.Calls); // the copy keeps the template's inactive state
+        copy.Name = "Copy";
+        copy.SetActive(true);
+        Assert.Equal(new[] { "Awake:Copy" }, Labelled.Calls);
+        Assert.Same(holder.Transform, copy.Transform.Parent);
+    }
+
+    private sealed class Linker : Component
+    {
+        public Transform? Child;
+        public List<GameObject> Items = new();
+    }
+
+    [Fact]
+    public void Copying_redirects_references_inside_the_copied_tree_and_keeps_outside_ones()
+    {
+        using var host = new HeadlessHost();
+        var outside = new GameObject("Outside");
+        var root = new GameObject("Root");
+        var child = new GameObject("Child");
+        child.Transform.SetParent(root.Transform);
+        var link = root.AddComponent<Linker>();
+        link.Child = child.Transform;
+        link.Items.Add(child);
+        link.Items.Add(outside);
+
+        var copy = GameObject.Instantiate(root);
+        var copiedLink = copy.GetComponent<Linker>()!;
+        Assert.Same(copy.Transform.GetChild(0), copiedLink.Child);
+        Assert.NotSame(link.Items, copiedLink.Items);
+        Assert.Same(copy.Transform.GetChild(0).GameObject, copiedLink.Items[0]);
+        Assert.Same(outside, copiedLink.Items[1]);
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void An_exception_in_one_component_is_logged_and_the_frame_carries_on()
+    {
+        using var host = new HeadlessHost();
+        Recorder.Calls.Clear();
+        new GameObject("t").AddComponent<Thrower>();
+        var r = new GameObject("r").AddComponent<Recorder>();
+        r.Label = "r";
+        host.Frame();
+        Assert.Contains("r.Update", Recorder.Calls);
+        Assert.Contains(host.Runtime.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("boom"));
+    }
+
+    [Fact]
+    public void Loading_a_scene_destroys_what_is_not_kept()
+    {
+        using var host = new HeadlessHost();
+        var kept = new GameObject("Kept");
+        GameObject.DontDestroyOnLoad(kept);
+        var lost = new GameObject("Lost");
+        host.Runtime.Scenes.Register("Next", () => new GameObject("Built"));
+        var op = host.Runtime.Scenes.LoadAsync("Next");
+        Assert.False(op.IsDone);
+        Assert.True(lost.IsAlive());
+        host.Frame();
+        Assert.True(op.IsDone);
+        Assert.False(lost.IsAlive());
+        Assert.True(kept.IsAlive());
+        Assert.NotNull(GameObject.Find("Built"));
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class EngineCollection
+{
+    /// <summary>Runtimes are current one at a time, so tests that run one never run in parallel.</summary>
+    public const string Name = "Engine runtime";
+}
