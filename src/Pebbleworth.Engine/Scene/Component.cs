@@ -35,6 +35,9 @@ public abstract class Component
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }
     public string Tag => GameObject.Tag;
 
+    /// <summary>A number unique to this component within its runtime, usable as an animation identifier.</summary>
+    public long InstanceId => CreationIndex;
+
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool Alive => !Destroyed;
 

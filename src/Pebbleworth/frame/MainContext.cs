@@ -1,0 +1,102 @@
+using System.Collections;
+using Pebbleworth.Engine;
+
+namespace Main
+{
+    /// <summary>
+    /// The root of the game, in the boot scene "GamePreloader". It builds the game-logic and interface
+    /// systems one per frame behind the loading bar, keeps itself across scene loads, loads "Empty" and
+    /// opens the title menu; the hard reset rebuilds everything on the same root.
+    /// </summary>
+    public sealed class MainContext : Context<MainContext>
+    {
+        public PlatformKind CurrentPlatform { get; private set; }
+
+        public override void OnStart()
+        {
+            var recorded = Instance;
+            if (recorded.IsAlive() && recorded != this)
+            {
+                Enabled = false;
+                GameObject.Destroy(GameObject);
+                return;
+            }
+            Tweens.SetCapacity(500, 1);
+            var platform = EngineRuntime.Current.Platform;
+            if (platform.IsMobile) platform.VSyncCount = 0;
+            platform.TargetFrameRate = 30;
+            StartCoroutine(Initialize());
+        }
+
+        public override IEnumerator Initialize()
+        {
+            Binder.MainContext = this;
+            CurrentPlatform = EngineRuntime.Current.Platform.Kind;
+            UpdateLoadText(0f, "");
+            Tweens.SetCapacity(750, 1);
+            SeasonalEventManager.Initialise();
+
+            yield return MapBindings();
+            yield return Fadinator.EnDarkenRoutine(0.25f);
+
+            GameObject.DontDestroyOnLoad(GameObject);
+            GameObject.Name = "MainContext";
+            var load = EngineRuntime.Current.Scenes.LoadAsync(GameScenes.Empty);
+            while (!load.IsDone) yield return null;
+
+            var dynamicParent = new GameObject("Dynamic Obj Parent");
+            GameLogic.Binder.Instance.DynamicObjParent = dynamicParent.Transform;
+            VirtualCameraManager.Instance?.SwitchCam(VirtualCameraManager.Cameras.Menu);
+            UpdateLoadText(1f, "");
+            GameUI.Binder.Instance.MenuManager?.SwitchToMenu(MenuDatabase.MenuTypes.MainMenu);
+            yield return Fadinator.EnLightenRoutine(0.25f);
+        }
+
+        public override IEnumerator MapBindings()
+        {
+            var logic = SceneUtils.CreateSceneObject<GameLogic.GameLogicContext>(Transform);
+            yield return logic.Initialize();
+            var ui = SceneUtils.CreateSceneObject<GameUI.GameUIContext>(Transform);
+            yield return ui.Initialize();
+            if (EngineRuntime.Current.Platform.IsDebugBuild)
+            {
+                var debug = SceneUtils.CreateSceneObject<DebugView.DebugViewContext>(Transform);
+                yield return debug.Initialize();
+            }
+        }
+
+        /// <summary>Logs the progress and moves the loading bar.</summary>
+        public static void UpdateLoadText(float percentage, string system)
+        {
+            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "AppLoader: {0}% ~ {1}",
+                (int)(percentage * 100f), system));
+            PreloaderCanvas.UpdateBar(percentage);
+        }
+
+        /// <summary>Tears every system down and runs start-up again on this root.</summary>
+        public void HardReset() => StartCoroutine(HardResetRoutine());
+
+        private IEnumerator HardResetRoutine()
+        {
+            yield return Fadinator.EnDarkenRoutine(0.25f);
+
+            var logicBinder = GameLogic.Binder.Instance;
+            if (logicBinder.DynamicObjParent.IsAlive()) GameObject.Destroy(logicBinder.DynamicObjParent!.GameObject);
+            logicBinder.DynamicObjParent = null;
+
+            GameLogic.GameLogicContext.Instance?.Cleanup();
+            GameUI.GameUIContext.Instance?.Cleanup();
+            if (EngineRuntime.Current.Platform.IsDebugBuild) DebugView.DebugViewContext.Instance?.Cleanup();
+
+            for (var i = 0; i < Transform.ChildCount; i++) GameObject.Destroy(Transform.GetChild(i).GameObject, 0.5f);
+
+            yield return TimeUtils.WaitForUnscaledSeconds(1f);
+
+            var load = EngineRuntime.Current.Scenes.LoadAsync(GameScenes.GamePreloader);
+            while (!load.IsDone) yield return null;
+
+            yield return Initialize();
+            Log.Info("Hard Reset Complete");
+        }
+    }
+}

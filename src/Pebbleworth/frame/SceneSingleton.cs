@@ -1,0 +1,88 @@
+using System.Collections;
+using System.Text;
+using Pebbleworth.Engine;
+
+/// <summary>
+/// A component of which the loaded scenes hold one. <see cref="Instance"/> answers the recorded live
+/// instance, or searches the loaded scenes for active objects carrying <typeparamref name="T"/> (first
+/// found wins; duplicates are reported, never removed). A destroyed instance reads as absent.
+/// </summary>
+public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>
+{
+    private static T? _instance;
+    private static readonly List<T> Found = new();
+
+    public static T? Instance
+    {
+        get
+        {
+            if (_instance.IsAlive()) return _instance;
+            if (!EngineRuntime.HasCurrent) return null;
+            Found.Clear();
+            EngineRuntime.Current.Objects.FindAll(Found);
+            if (Found.Count == 0) return null;
+            _instance = Found[0];
+            if (Found.Count > 1)
+            {
+                var list = new StringBuilder();
+                foreach (var t in Found) list.Append('\n').Append('~').Append(SceneUtils.GetFullPath(t.GameObject));
+                Log.Warning($"hey! You had more than one of these scripts ({typeof(T).FullName}) in the scene when we were looking to find the instance!{list}");
+            }
+            Found.Clear();
+            return _instance;
+        }
+        protected set => _instance = value;
+    }
+
+    /// <summary>True when a live instance is recorded; never searches.</summary>
+    public static bool Exists => _instance.IsAlive();
+
+    /// <summary>Records the new component as the instance. Subclasses with a creation step of their own
+    /// replace this one and are found by the first read of <see cref="Instance"/> instead.</summary>
+    protected override void Awake() => _instance = (T)this;
+}
+
+/// <summary>Base of the game's managers: a creation hook, a clean-up hook and a start-up routine.</summary>
+public abstract class Manager<T> : SceneSingleton<T> where T : Manager<T>
+{
+    protected override void Awake() => OnAwake();
+
+    public virtual void OnAwake() { }
+
+    public virtual void Cleanup() { }
+
+    /// <summary>The start-up routine; callers run it and may wait for its end.</summary>
+    public virtual IEnumerator Initialize()
+    {
+        yield break;
+    }
+}
+
+/// <summary>Base of the start-up contexts.</summary>
+public abstract class Context<T> : SceneSingleton<T> where T : Context<T>
+{
+    protected override void Awake() => OnAwake();
+    protected override void Start() => OnStart();
+    protected override void Update() => OnUpdate();
+
+    public virtual void OnAwake() { }
+    public virtual void OnStart() { }
+    public virtual void OnUpdate() { }
+    public virtual void Cleanup() { }
+
+    public virtual IEnumerator Initialize()
+    {
+        yield break;
+    }
+
+    public virtual IEnumerator MapBindings()
+    {
+        yield break;
+    }
+}
+
+/// <summary>Base of the read-only data tables.</summary>
+public abstract class GenericSettings
+{
+    public virtual string GetTitle() => GetType().Name;
+}
