@@ -498,7 +498,7 @@ internal sealed class SequenceTween : TweenCore
             _loop = loop;
             _progress = d;
         }
-        while (_loop < loop)
+        while (_loop < loop && Alive)
         {
             Move(_loop, _progress, d, d);
             _loop++;
@@ -540,7 +540,7 @@ internal sealed class SequenceTween : TweenCore
     private void Forward(double from, double to)
     {
         var items = Items;
-        for (var i = 0; i < items.Count; i++)
+        for (var i = 0; i < items.Count && Alive; i++) // a callback may kill the sequence
         {
             var item = items[i];
             if (item.Callback is not null)
@@ -560,7 +560,7 @@ internal sealed class SequenceTween : TweenCore
     private void Backwards(double from, double to)
     {
         var items = Items;
-        for (var i = items.Count - 1; i >= 0; i--)
+        for (var i = items.Count - 1; i >= 0 && Alive; i--)
         {
             var item = items[i];
             var child = item.Tween;
