@@ -1,11 +1,393 @@
 namespace Pebbleworth.Engine;
 
-/// <summary>Runs every tween once a frame.</summary>
+/// <summary>
+/// Runs every tween of a runtime once a frame, after the components' updates. Tweens and sequences are
+/// pooled: a dead one goes back to its pool at the end of the frame's walk and is handed out again later,
+/// and the handles given for its earlier life go inert. The walk itself allocates nothing.
+///
+/// Rules the game relies on:
+/// <list type="bullet">
+/// <item>Tweens update in creation order, so of two tweens on one property the later-created writes last.</item>
+/// <item>A tween created while the walk runs (in a callback, say) first updates in the next frame; likewise
+/// complete-by-identifier and complete-all act only on the tweens that exist when they are called.</item>
+/// <item>Completing writes the end value, then calls OnComplete, then OnKill; killing calls OnKill only.</item>
+/// <item>A tween whose target is a destroyed component, object or transform is killed without writing to it
+/// and without an error; an exception from a setter or callback is logged and kills that tween only.</item>
+/// <item>Only top-level tweens answer to identifiers and targets: a tween inside a sequence is the sequence's.</item>
+/// </list>
+/// </summary>
 public sealed class TweenEngine
 {
+    public const int DefaultTweenCapacity = 200;
+    public const int DefaultSequenceCapacity = 50;
+    internal const string Channel = "Tweens";
+
     private readonly EngineRuntime _runtime;
+
+    // Top-level tweens and sequences in creation order; also, until the next compaction, dead ones and
+    // ones taken into a sequence since.
+    private readonly List<TweenCore> _active = new(DefaultTweenCapacity);
+    private readonly List<TweenCore> _recycle = new();
+    private readonly Stack<ValueTween> _freeTweens = new();
+    private readonly Stack<SequenceTween> _freeSequences = new();
+    private int _tweenCapacity = DefaultTweenCapacity;
+    private int _sequenceCapacity = DefaultSequenceCapacity;
+    private int _tweensInUse;
+    private int _sequencesInUse;
+    private bool _warnedTweens;
+    private bool _warnedSequences;
+    private int _walking;
+    private bool _needsCompaction;
 
     internal TweenEngine(EngineRuntime runtime) => _runtime = runtime;
 
-    internal void Update() { _ = _runtime; }
+    /// <summary>The easing a new tween gets.</summary>
+    public Ease DefaultEase { get; set; } = Ease.OutQuad;
+
+    public int TweenCapacity => _tweenCapacity;
+    public int SequenceCapacity => _sequenceCapacity;
+
+    /// <summary>Tweens (sequences' own included) alive or waiting to go back to the pool.</summary>
+    public int TweensInUse => _tweensInUse;
+    public int SequencesInUse => _sequencesInUse;
+
+    /// <summary>
+    /// Sizes the pools for this many tweens and sequences alive at once, creating them now. Going beyond
+    /// never fails: the pool grows, with one warning in the log.
+    /// </summary>
+    public void SetCapacity(int tweens, int sequences)
+    {
+        _tweenCapacity = Math.Max(1, tweens);
+        _sequenceCapacity = Math.Max(0, sequences);
+        _warnedTweens = _warnedSequences = false;
+        _freeTweens.EnsureCapacity(_tweenCapacity);
+        _freeSequences.EnsureCapacity(_sequenceCapacity);
+        while (_freeTweens.Count + _tweensInUse < _tweenCapacity) _freeTweens.Push(new ValueTween(this));
+        while (_freeSequences.Count + _sequencesInUse < _sequenceCapacity) _freeSequences.Push(new SequenceTween(this));
+        _active.EnsureCapacity(_tweenCapacity + _sequenceCapacity);
+        _recycle.EnsureCapacity(_tweenCapacity + _sequenceCapacity);
+    }
+
+    // ---- creation -------------------------------------------------------------------------------
+
+    internal ValueTween RentTween()
+    {
+        var t = _freeTweens.Count > 0 ? _freeTweens.Pop() : new ValueTween(this);
+        _tweensInUse++;
+        if (_tweensInUse > _tweenCapacity) Grow(ref _tweenCapacity, _tweensInUse, ref _warnedTweens, "tweens");
+        t.Ease = DefaultEase;
+        Activate(t);
+        return t;
+    }
+
+    internal SequenceTween RentSequence()
+    {
+        var s = _freeSequences.Count > 0 ? _freeSequences.Pop() : new SequenceTween(this);
+        _sequencesInUse++;
+        if (_sequencesInUse > _sequenceCapacity) Grow(ref _sequenceCapacity, _sequencesInUse, ref _warnedSequences, "sequences");
+        Activate(s);
+        return s;
+    }
+
+    private void Activate(TweenCore core)
+    {
+        core.Alive = true;
+        core.InActiveList = true;
+        _active.Add(core);
+    }
+
+    private void Grow(ref int capacity, int inUse, ref bool warned, string what)
+    {
+        if (!warned)
+        {
+            warned = true;
+            _runtime.Log.Warning($"More than {capacity} {what} at once; the pool grows to {inUse} (raise it with SetCapacity)", Channel);
+        }
+        capacity = inUse;
+    }
+
+    // ---- the frame ------------------------------------------------------------------------------
+
+    internal void Update()
+    {
+        var clock = _runtime.Time;
+        var scaled = clock.DeltaTime;
+        var unscaled = clock.UnscaledDeltaTime;
+        _walking++;
+        var count = _active.Count; // tweens created during the walk wait for the next frame
+        for (var i = 0; i < count; i++)
+        {
+            var core = _active[i];
+            if (!core.Alive || core.Owner is not null || core.Paused) continue;
+            if (core.TargetKind != TargetKind.None && core.TargetDestroyed)
+            {
+                KillCore(core);
+                continue;
+            }
+            core.Elapsed += core.Unscaled ? unscaled : scaled;
+            bool done;
+            try
+            {
+                done = core.Goto(core.Elapsed);
+            }
+            catch (Exception e)
+            {
+                Report(core, e);
+                KillCore(core);
+                continue;
+            }
+            if (done && core.Alive) Finish(core);
+        }
+        _walking--;
+        if (_walking == 0) Compact();
+    }
+
+    /// <summary>Drops dead tweens and those taken into sequences from the walk, and pools the dead.</summary>
+    private void Compact()
+    {
+        if (!_needsCompaction) return;
+        _needsCompaction = false;
+        var kept = 0;
+        var count = _active.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var core = _active[i];
+            if (core.Owner is not null)
+            {
+                core.InActiveList = false;
+                continue;
+            }
+            if (!core.Alive)
+            {
+                core.InActiveList = false;
+                _recycle.Add(core);
+                continue;
+            }
+            _active[kept++] = core;
+        }
+        _active.RemoveRange(kept, count - kept);
+        for (var i = 0; i < _recycle.Count; i++) Recycle(_recycle[i]);
+        _recycle.Clear();
+    }
+
+    private void Recycle(TweenCore core)
+    {
+        if (core is SequenceTween s)
+        {
+            var items = s.Items;
+            for (var i = 0; i < items.Count; i++)
+                if (items[i].Tween is { } child) Recycle(child);
+            s.Clear();
+            _sequencesInUse--;
+            _freeSequences.Push(s);
+        }
+        else
+        {
+            var t = (ValueTween)core;
+            t.Clear();
+            _tweensInUse--;
+            _freeTweens.Push(t);
+        }
+    }
+
+    // ---- ending tweens --------------------------------------------------------------------------
+
+    /// <summary>Kills a tween and, for a sequence, everything in it. Calls OnKill.</summary>
+    private void KillCore(TweenCore core)
+    {
+        if (!core.Alive) return;
+        core.Alive = false;
+        unchecked { core.Version++; }
+        _needsCompaction = true;
+        if (core.KillCallback is { } onKill)
+        {
+            try { onKill(); }
+            catch (Exception e) { Report(core, e); }
+        }
+        if (core is SequenceTween s)
+        {
+            var items = s.Items;
+            for (var i = 0; i < items.Count; i++)
+                if (items[i].Tween is { } child) KillCore(child);
+        }
+    }
+
+    /// <summary>Ends a tween that has reached its end: OnComplete, then OnKill.</summary>
+    private void Finish(TweenCore core)
+    {
+        core.Completing = true;
+        if (core.CompleteCallback is { } onComplete)
+        {
+            try { onComplete(); }
+            catch (Exception e) { Report(core, e); }
+        }
+        KillCore(core);
+    }
+
+    /// <summary>Jumps a tween to its end and finishes it; false when there was nothing to complete.</summary>
+    private bool CompleteCore(TweenCore core)
+    {
+        if (!core.Alive || core.Completing) return false;
+        if (core.TargetKind != TargetKind.None && core.TargetDestroyed)
+        {
+            KillCore(core);
+            return false;
+        }
+        core.Completing = true;
+        try
+        {
+            core.GotoEnd();
+        }
+        catch (Exception e)
+        {
+            Report(core, e);
+            KillCore(core);
+            return true;
+        }
+        Finish(core);
+        return true;
+    }
+
+    /// <summary>From a handle: a tween inside a sequence is left to the sequence.</summary>
+    internal void End(TweenCore core, bool complete)
+    {
+        if (!core.Alive || core.Owner is not null) return;
+        if (complete) CompleteCore(core);
+        else KillCore(core);
+    }
+
+    private void Report(TweenCore core, Exception e) => _runtime.Log.Exception($"Tween {core.Describe()}", e);
+
+    // ---- by identifier and target ---------------------------------------------------------------
+
+    /// <summary>Kills (or completes) every tween with this identifier; answers how many. Identifiers are
+    /// compared with <see cref="object.Equals(object?, object?)"/>; null matches nothing.</summary>
+    public int Kill(object? id, bool complete = false)
+    {
+        if (id is null) return 0;
+        var n = 0;
+        _walking++;
+        var count = _active.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var core = _active[i];
+            if (!core.Alive || core.Owner is not null || !Equals(core.Id, id)) continue;
+            if (complete ? CompleteCore(core) : Kill(core)) n++;
+        }
+        _walking--;
+        return n;
+    }
+
+    private bool Kill(TweenCore core)
+    {
+        KillCore(core);
+        return true;
+    }
+
+    /// <summary>Kills (or completes) every tween whose target is this object; answers how many.</summary>
+    public int KillTarget(object? target, bool complete = false)
+    {
+        if (target is null) return 0;
+        var n = 0;
+        _walking++;
+        var count = _active.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var core = _active[i];
+            if (!core.Alive || core.Owner is not null || !ReferenceEquals(core.Target, target)) continue;
+            if (complete ? CompleteCore(core) : Kill(core)) n++;
+        }
+        _walking--;
+        return n;
+    }
+
+    /// <summary>Completes the tweens with this identifier that exist now (not those their callbacks start);
+    /// answers how many.</summary>
+    public int Complete(object? id) => Kill(id, complete: true);
+
+    /// <summary>Completes every tween that exists now; answers how many.</summary>
+    public int CompleteAll() => KillAll(complete: true);
+
+    /// <summary>Kills (or completes) every tween that exists now; answers how many.</summary>
+    public int KillAll(bool complete = false)
+    {
+        var n = 0;
+        _walking++;
+        var count = _active.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var core = _active[i];
+            if (!core.Alive || core.Owner is not null) continue;
+            if (complete ? CompleteCore(core) : Kill(core)) n++;
+        }
+        _walking--;
+        return n;
+    }
+
+    /// <summary>Whether a live tween (playing, paused or waiting out its delay) has this identifier.</summary>
+    public bool IsTweening(object? id)
+    {
+        if (id is null) return false;
+        foreach (var core in _active)
+            if (core.Alive && core.Owner is null && Equals(core.Id, id)) return true;
+        return false;
+    }
+
+    /// <summary>Live top-level tweens and sequences that are not paused.</summary>
+    public int PlayingCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var core in _active)
+                if (core.Alive && core.Owner is null && !core.Paused) n++;
+            return n;
+        }
+    }
+
+    // ---- sequences ------------------------------------------------------------------------------
+
+    internal void AdoptIntoSequence(TweenCore tween)
+    {
+        if (tween.InActiveList) _needsCompaction = true;
+    }
+
+    internal void WarnInfiniteLoopInSequence(TweenCore tween) =>
+        _runtime.Log.Warning($"{tween.Describe()} loops forever inside a sequence; it plays once there", Channel);
+
+    internal void WarnCannotAdopt(TweenCore tween, string why) =>
+        _runtime.Log.Warning($"{tween.Describe()} not added to the sequence: {why}", Channel);
+
+    /// <summary>Plays a sequence's tween at its local time; answers whether it reached its end.</summary>
+    internal bool StepChild(TweenCore child, double local)
+    {
+        if (child.TargetKind != TargetKind.None && child.TargetDestroyed)
+        {
+            KillCore(child);
+            return false;
+        }
+        try
+        {
+            return child.Goto(local);
+        }
+        catch (Exception e)
+        {
+            Report(child, e);
+            KillCore(child);
+            return false;
+        }
+    }
+
+    internal void RunChildCompletion(TweenCore child)
+    {
+        if (child.CompleteCallback is not { } onComplete) return;
+        try { onComplete(); }
+        catch (Exception e) { Report(child, e); }
+    }
+
+    internal void RunSequenceCallback(SequenceTween sequence, Action callback)
+    {
+        try { callback(); }
+        catch (Exception e) { Report(sequence, e); }
+    }
 }

@@ -1,0 +1,604 @@
+using System.Collections;
+using System.Numerics;
+using Pebbleworth.Engine;
+
+namespace Pebbleworth.Tests.Engine;
+
+[Collection(EngineCollection.Name)]
+public class TweenTests
+{
+    private const float Tolerance = 1e-3f;
+
+    private sealed class Box
+    {
+        public float Value;
+    }
+
+    private sealed class Holder : Component { }
+
+    private static Tween Linear(Box box, float end, float duration) =>
+        Tweens.To(() => box.Value, v => box.Value = v, end, duration).SetEase(Ease.Linear);
+
+    private static int Errors(HeadlessHost host) => host.Runtime.Log.Entries.Count(e => e.Level == LogLevel.Error);
+
+    // ---- easing ---------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(Ease.Linear, 0.5f, 0.5f)]
+    [InlineData(Ease.InSine, 0.5f, 0.29289322f)]
+    [InlineData(Ease.OutSine, 0.5f, 0.70710677f)]
+    [InlineData(Ease.InOutSine, 0.5f, 0.5f)]
+    [InlineData(Ease.InQuad, 0.5f, 0.25f)]
+    [InlineData(Ease.OutQuad, 0.5f, 0.75f)]
+    [InlineData(Ease.InOutQuad, 0.25f, 0.125f)]
+    [InlineData(Ease.InOutQuad, 0.5f, 0.5f)]
+    [InlineData(Ease.InCubic, 0.5f, 0.125f)]
+    [InlineData(Ease.OutCubic, 0.5f, 0.875f)]
+    [InlineData(Ease.InOutCubic, 0.25f, 0.0625f)]
+    [InlineData(Ease.InOutCubic, 0.5f, 0.5f)]
+    [InlineData(Ease.InQuart, 0.5f, 0.0625f)]
+    [InlineData(Ease.OutQuart, 0.5f, 0.9375f)]
+    [InlineData(Ease.InOutQuart, 0.5f, 0.5f)]
+    [InlineData(Ease.InQuint, 0.5f, 0.03125f)]
+    [InlineData(Ease.OutQuint, 0.5f, 0.96875f)]
+    [InlineData(Ease.InOutQuint, 0.5f, 0.5f)]
+    [InlineData(Ease.InExpo, 0.5f, 0.03125f)]
+    [InlineData(Ease.OutExpo, 0.5f, 0.96875f)]
+    [InlineData(Ease.InOutExpo, 0.5f, 0.5f)]
+    [InlineData(Ease.InCirc, 0.5f, 0.13397460f)]
+    [InlineData(Ease.OutCirc, 0.5f, 0.86602540f)]
+    [InlineData(Ease.InOutCirc, 0.5f, 0.5f)]
+    [InlineData(Ease.InBack, 0.5f, -0.0876975f)]
+    [InlineData(Ease.OutBack, 0.5f, 1.0876975f)]
+    [InlineData(Ease.InOutBack, 0.5f, 0.5f)]
+    [InlineData(Ease.InElastic, 0.5f, -0.015625f)]
+    [InlineData(Ease.OutElastic, 0.5f, 1.015625f)]
+    [InlineData(Ease.InOutElastic, 0.5f, 0.5f)]
+    [InlineData(Ease.InBounce, 0.5f, 0.234375f)]
+    [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]
+    [InlineData(Ease.InOutBounce, 0.5f, 0.5f)]
+    public void Each_ease_starts_at_0_ends_at_1_and_passes_its_known_value(Ease ease, float t, float expected)
+    {
+        Assert.Equal(0f, Easing.Evaluate(ease, 0f));
+        Assert.Equal(1f, Easing.Evaluate(ease, 1f));
+        Assert.Equal(expected, Easing.Evaluate(ease, t), 5);
+    }
+
+    [Fact]
+    public void The_ease_table_covers_every_curve()
+    {
+        var tested = typeof(TweenTests).GetMethod(nameof(Each_ease_starts_at_0_ends_at_1_and_passes_its_known_value))!
+            .GetCustomAttributes(typeof(InlineDataAttribute), false).Cast<InlineDataAttribute>()
+            .Select(a => (Ease)a.GetData(null!).First()[0]).ToHashSet();
+        Assert.Equal(Enum.GetValues<Ease>().ToHashSet(), tested);
+    }
+
+    // ---- start, delay, relative -----------------------------------------------------------------
+
+    [Theory]
+    [InlineData(false, 7f, 10f)]  // from 4 (where it was when the delay ended) to 10
+    [InlineData(true, 9f, 14f)]   // from 4 by an offset of 10
+    public void The_start_value_is_read_when_the_delay_ends(bool relative, float halfway, float end)
+    {
+        using var host = new HeadlessHost();
+        var box = new Box();
+        var t = Linear(box, 10f, 1f).SetDelay(0.5f).SetRelative(relative);
+        host.RunFrames(14);
+        Assert.False(t.IsStarted);
+        Assert.Equal(0f, box.Value); // nothing written during the delay
+        box.Value = 4f;              // moved by something else while the tween waits
+
+        host.RunFrames(1);           // 0.5 s: the delay is over
+        Assert.True(t.IsStarted);
+        Assert.Equal(4f, box.Value, Tolerance);
+        host.RunFrames(15);
+        Assert.Equal(halfway, box.Value, Tolerance);
+        host.RunFrames(15);
+        Assert.Equal(end, box.Value);
+        Assert.False(t.IsActive);
+    }
+
+    [Theory]
+    [InlineData(LoopType.Restart, 2, 9, 0.6f, true)]
+    [InlineData(LoopType.Restart, 2, 21, 0.4f, true)]
+    [InlineData(LoopType.Restart, 2, 30, 1f, false)]
+    [InlineData(LoopType.Yoyo, 2, 21, 0.6f, true)]
+    [InlineData(LoopType.Yoyo, 2, 30, 0f, false)]  // an even number of legs ends back at the start
+    [InlineData(LoopType.Yoyo, 3, 45, 1f, false)]
+    [InlineData(LoopType.Yoyo, -1, 39, 0.6f, true)]
+    [InlineData(LoopType.Restart, -1, 600, 0f, true)]
+    public void Loops_restart_or_go_back_and_forth(LoopType type, int loops, int frames, float expected, bool active)
+    {
+        using var host = new HeadlessHost();
+        var box = new Box();
+        var t = Linear(box, 1f, 0.5f).SetLoops(loops, type); // 15 frames a leg
+        host.RunFrames(frames);
+        Assert.Equal(expected, box.Value, Tolerance);
+        Assert.Equal(active, t.IsActive);
+    }
+
+    // ---- identifiers, complete and kill ---------------------------------------------------------
+
+    [Fact]
+    public void Zero_is_an_identifier_and_identifiers_compare_by_value_and_type()
+    {
+        using var host = new HeadlessHost();
+        var box = new Box();
+        var zero = Linear(box, 1f, 1f).SetId(0);
+        var zeroLong = Linear(box, 1f, 1f).SetId(0L);
+        var none = Linear(box, 1f, 1f);
+        var named = Linear(box, 1f, 1f).SetId(string.Concat("tile", "7"));
+
+        Assert.True(Tweens.IsTweening(0));
+        Assert.Equal(0, Tweens.Kill(null));
+        Assert.Equal(1, Tweens.Kill(0));
+        Assert.False(zero.IsActive);
+        Assert.True(zeroLong.IsActive);
+        Assert.True(none.IsActive);
+        Assert.False(Tweens.IsTweening(0));
+
+        Assert.Equal(1, Tweens.Kill("tile7")); // an equal string, not the same instance
+        Assert.False(named.IsActive);
+        Assert.Equal(2, Tweens.PlayingCount);
+    }
+
+    public enum Ending { HandleKill, HandleComplete, KillById, CompleteById, KillByIdCompleting, KillTarget, KillTargetCompleting }
+
+    [Theory]
+    [InlineData(Ending.HandleKill, false)]
+    [InlineData(Ending.HandleComplete, true)]
+    [InlineData(Ending.KillById, false)]
+    [InlineData(Ending.CompleteById, true)]
+    [InlineData(Ending.KillByIdCompleting, true)]
+    [InlineData(Ending.KillTarget, false)]
+    [InlineData(Ending.KillTargetCompleting, true)]
+    public void Completing_writes_the_end_then_calls_complete_and_kill_while_killing_calls_kill_only(Ending how, bool completes)
+    {
+        using var host = new HeadlessHost();
+        var box = new Box();
+        var calls = new List<string>();
+        var t = Linear(box, 10f, 1f).SetId("move").SetTarget(box)
+            .OnComplete(() => calls.Add($"complete at {box.Value}"))
+            .OnKill(() => calls.Add($"kill at {box.Value}"));
+        host.RunFrames(6);
+        var partway = box.Value;
+        Assert.Equal(2f, partway, Tolerance);
+
+        switch (how)
+        {
+            case Ending.HandleKill: t.Kill(); break;
+            case Ending.HandleComplete: t.Complete(); break;
+            case Ending.KillById: Assert.Equal(1, Tweens.Kill("move")); break;
+            case Ending.CompleteById: Assert.Equal(1, Tweens.Complete("move")); break;
+            case Ending.KillByIdCompleting: Assert.Equal(1, Tweens.Kill("move", complete: true)); break;
+            case Ending.KillTarget: Assert.Equal(1, Tweens.KillTarget(box)); break;
+            case Ending.KillTargetCompleting: Assert.Equal(1, Tweens.KillTarget(box, complete: true)); break;
+        }
+
+        Assert.False(t.IsActive);
+        Assert.Equal(completes ? new[] { "complete at 10", "kill at 10" } : new[] { $"kill at {partway}" }, calls);
+        host.RunFrames(40);
+        Assert.Equal(completes ? 10f : partway, box.Value);
+        Assert.Equal(completes ? 2 : 1, calls.Count);
+    }
+
+    [Fact]
+    public void Completing_by_identifier_leaves_the_tween_a_completion_callback_starts()
+    {
+        using var host = new HeadlessHost();
+        var box = new Box();
+        var legs = new List<string>();
+        void Leg(int n)
+        {
+            if (n > 3) return;
+            Linear(box, n * 10f, 1f).SetId(0).OnComplete(() =>
+            {
+                legs.Add($"leg {n} done at {box.Value}");
+                Leg(n + 1);
+            });
+        }
+        Leg(1);
+        host.Frame();
+
+        Assert.Equal(1, Tweens.Complete(0));
+        Assert.Equal(new[] { "leg 1 done at 10" }, legs);
+        Assert.True(Tweens.IsTweening(0)); // leg 2 runs on
+
+        host.RunFrames(3); // leg 2 starts from 10 and moves on its own
+        Assert.Equal(11f, box.Value, Tolerance);
+        Assert.Equal(1, Tweens.Complete(0));
+        Assert.Equal(1, Tweens.Complete(0));
+        Assert.Equal(0, Tweens.Complete(0));
+        Assert.Equal(new[] { "leg 1 done at 10", "leg 2 done at 20", "leg 3 done at 30" }, legs);
+    }
+
+    [Fact]
+    public void Complete_all_answers_how_many_it_completed_and_spares_what_their_callbacks_start()
+    {
+        using var host = new HeadlessHost();
+        var a = new Box();
+        var b = new Box();
+        var c = new Box();
+        Linear(a, 1f, 1f);
+        Linear(b, 2f, 1f).SetDelay(5f); // still waiting: completing reads its start, then writes the end
+        var follower = default(Tween);
+        Linear(c, 3f, 1f).OnComplete(() => follower = Linear(c, 0f, 1f));
+        Linear(a, 5f, 1f).Kill();
+        host.Frame();
+
+        Assert.Equal(3, Tweens.CompleteAll());
+        Assert.Equal((1f, 2f, 3f), (a.Value, b.Value, c.Value));
+        Assert.True(follower.IsActive);
+        Assert.Equal(1, Tweens.PlayingCount);
+        Assert.Equal(1, Tweens.KillAll());
+        Assert.Equal(0, Tweens.PlayingCount);
+    }
+
+    // ---- order, time --------------------------------------------------------------------------------
+
+    [Fact]
+    public void Of_tweens_on_one_property_the_later_created_writes_last()
+    {
+        using var host = new HeadlessHost();
+        var box = new Box();
+        // Leave two bodies in the pool so the tweens below reuse them, the later one taking the body that
+        // came earlier before.
+        var p = Linear(box, 1f, 1f);
+        var q = Linear(box, 1f, 1f);
+        p.Kill();
+        q.Kill();
+        host.Frame();
+
+        var first = Tweens.Float(0f, 30f, 1f, v => box.Value = v).SetEase(Ease.Linear);
+        var second = Tweens.Float(0f, -30f, 1f, v => box.Value = v).SetEase(Ease.Linear);
+        var third = Tweens.Float(0f, 60f, 1f, v => box.Value = v).SetEase(Ease.Linear);
+        Assert.Same(q.Core, first.Core);
+        Assert.Same(p.Core, second.Core);
+
+        host.Frame();
+        Assert.Equal(2f, box.Value, Tolerance); // the third: 1/30 of the way to 60
+        third.Kill();
+        host.Frame();
+        Assert.Equal(-2f, box.Value, Tolerance); // the second: 2/30 of the way to -30
+        Assert.True(first.IsActive);
+    }
+
+    [Theory]
+    [InlineData(true, 0.5f)]
+    [InlineData(false, 0f)]
+    public void Only_unscaled_tweens_play_while_time_is_stopped(bool unscaled, float afterHalfASecond)
+    {
+        using var host = new HeadlessHost();
+        Time.TimeScale = 0f;
+        var box = new Box();
+        var t = Linear(box, 1f, 1f).SetUpdate(unscaled);
+        host.RunFrames(15);
+        Assert.Equal(afterHalfASecond, box.Value, Tolerance);
+        Time.TimeScale = 1f;
+        host.RunFrames(15);
+        Assert.Equal(afterHalfASecond + 0.5f, box.Value, Tolerance);
+        Assert.Equal(!unscaled, t.IsActive);
+    }
+
+    public enum WaitHow { YieldTween, YieldWaitForCompletion, YieldSequence }
+
+    [Theory]
+    [InlineData(WaitHow.YieldTween, false, 16)]           // completes in frame 15; routines step before tweens
+    [InlineData(WaitHow.YieldTween, true, 6)]             // killed after frame 5
+    [InlineData(WaitHow.YieldWaitForCompletion, false, 16)]
+    [InlineData(WaitHow.YieldWaitForCompletion, true, 6)]
+    [InlineData(WaitHow.YieldSequence, false, 16)]
+    [InlineData(WaitHow.YieldSequence, true, 6)]
+    public void A_routine_waiting_on_a_tween_resumes_when_it_completes_or_is_killed(WaitHow how, bool kill, int resumesInFrame)
+    {
+        using var host = new HeadlessHost();
+        var box = new Box();
+        Tween tween;
+        object waitOn;
+        if (how == WaitHow.YieldSequence)
+        {
+            var s = Tweens.Sequence().Append(Linear(box, 1f, 0.25f)).AppendInterval(0.25f);
+            tween = s;
+            waitOn = s;
+        }
+        else
+        {
+            tween = Linear(box, 1f, 0.5f);
+            waitOn = how == WaitHow.YieldTween ? tween : tween.WaitForCompletion();
+        }
+        var resumed = -1;
+        IEnumerator Body()
+        {
+            yield return waitOn;
+            resumed = Time.FrameCount;
+        }
+        new GameObject("waiter").AddComponent<Holder>().StartCoroutine(Body());
+
+        host.RunFrames(5);
+        if (kill) tween.Kill();
+        host.RunFrames(resumesInFrame - 6);
+        Assert.Equal(-1, resumed);
+        host.Frame();
+        Assert.Equal(resumesInFrame, resumed);
+    }
+
+    // ---- safety -------------------------------------------------------------------------------------
+
+    [Fact]
+    public void A_tween_of_a_destroyed_object_stops_writing_without_an_error()
+    {
+        using var host = new HeadlessHost();
+        var holder = new GameObject("tile").AddComponent<Holder>();
+        var writesAfterDeath = 0;
+        var killed = 0;
+        var viaSetter = Tweens.To(() => 0f, _ => { if (!holder.IsAlive()) writesAfterDeath++; }, 1f, 1f)
+            .SetTarget(holder).OnKill(() => killed++);
+        var transform = holder.Transform;
+        var viaTransform = transform.DoLocalMoveY(5f, 1f);
+        host.RunFrames(3);
+        var y = transform.LocalPosition.Y;
+        Assert.True(y > 0f);
+
+        GameObject.Destroy(holder.GameObject);
+        host.RunFrames(3);
+        Assert.Equal(0, writesAfterDeath);
+        Assert.Equal(y, transform.LocalPosition.Y);
+        Assert.False(viaSetter.IsActive);
+        Assert.False(viaTransform.IsActive);
+        Assert.Equal(1, killed);
+        Assert.Equal(0, Errors(host));
+    }
+
+    [Fact]
+    public void An_exception_in_a_setter_is_logged_and_kills_that_tween_only()
+    {
+        using var host = new HeadlessHost();
+        var box = new Box();
+        var bad = Tweens.To(() => 0f, v => { if (v > 0.1f) throw new InvalidOperationException("setter broke"); }, 1f, 1f)
+            .SetEase(Ease.Linear);
+        var good = Linear(box, 1f, 1f);
+        host.RunFrames(6);
+        Assert.False(bad.IsActive);
+        Assert.True(good.IsActive);
+        Assert.Equal(0.2f, box.Value, Tolerance);
+        Assert.Single(host.Runtime.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("setter broke"));
+    }
+
+    [Fact]
+    public void A_stale_handle_to_a_recycled_tween_is_inert()
+    {
+        using var host = new HeadlessHost();
+        var box = new Box();
+        var old = Linear(box, 1f, 0.1f).SetId("old");
+        host.RunFrames(4); // completes, then its body goes back to the pool
+        var fresh = Linear(box, 5f, 1f).SetId("fresh");
+        Assert.Same(old.Core, fresh.Core);
+
+        Assert.False(old.IsActive);
+        old.SetId("hijacked").SetDelay(9f).SetLoops(-1).OnComplete(() => box.Value = -1f);
+        old.Kill();
+        old.Complete();
+        Assert.True(fresh.IsActive);
+        Assert.Equal("fresh", fresh.Id);
+        Assert.Null(old.Id);
+        Assert.NotEqual(old, fresh);
+        host.RunFrames(30);
+        Assert.Equal(5f, box.Value);
+        Assert.False(default(Tween).IsActive);
+        default(Tween).SetId(1).Kill();
+    }
+
+    [Fact]
+    public void Going_past_the_capacity_grows_the_pool_with_one_warning()
+    {
+        using var host = new HeadlessHost();
+        int Warnings() => host.Runtime.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Channel == TweenEngine.Channel);
+        Tweens.SetCapacity(4, 1);
+
+        // Up to the capacity at once, twice over: the pool is reused, no warning.
+        for (var round = 0; round < 2; round++)
+        {
+            for (var i = 0; i < 4; i++) Linear(new Box(), 1f, 0.1f);
+            host.RunFrames(4);
+        }
+        Assert.Equal(0, Warnings());
+
+        var boxes = Enumerable.Range(0, 10).Select(_ => new Box()).ToList();
+        foreach (var b in boxes) Linear(b, 1f, 0.1f);
+        Tweens.Sequence().AppendInterval(0.1f);
+        Tweens.Sequence().AppendInterval(0.1f);
+        Assert.Equal(2, Warnings()); // one for tweens, one for sequences
+        host.RunFrames(4);
+        Assert.All(boxes, b => Assert.Equal(1f, b.Value));
+        foreach (var b in boxes) Linear(b, 2f, 0.1f);
+        Assert.Equal(2, Warnings());
+    }
+
+    // ---- sequences ------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(3, 0.25f, 0.25f, 5f, 10f, false)]
+    [InlineData(6, 0.5f, 0.5f, 5f, 10f, false)]   // the inserted tween starts now (at 0.2 s)
+    [InlineData(12, 1f, 1f, 5f, 10.5f, false)]
+    [InlineData(24, 1f, 2f, 5f, 11f, false)]
+    [InlineData(30, 1f, 2f, 5f, 11f, true)]       // the callback at 1.0 s
+    [InlineData(42, 1f, 2f, 6f, 11f, true)]       // after the interval, halfway through the last tween
+    [InlineData(48, 1f, 2f, 7f, 11f, true)]
+    public void A_sequence_places_appended_joined_and_inserted_tweens_on_its_timeline(int frames, float x, float y, float z, float w, bool called)
+    {
+        using var host = new HeadlessHost();
+        var bx = new Box();
+        var by = new Box();
+        var bz = new Box { Value = 5f };
+        var bw = new Box { Value = 10f };
+        var calledAt = -1;
+        var completed = false;
+        var s = Tweens.Sequence()
+            .Append(Linear(bx, 1f, 0.4f))               // 0.0 – 0.4
+            .Join(Linear(by, 2f, 0.8f))                 // 0.0 – 0.8
+            .AppendInterval(0.4f)                       // 0.8 – 1.2
+            .Append(Linear(bz, 7f, 0.4f))               // 1.2 – 1.6
+            .Insert(0.2f, Linear(bw, 11f, 0.4f))        // 0.2 – 0.6
+            .InsertCallback(1f, () => calledAt = Time.FrameCount)
+            .OnComplete(() => completed = true);
+        Assert.Equal(1.6f, s.Duration, 5);
+
+        host.RunFrames(frames);
+        Assert.Equal(x, bx.Value, Tolerance);
+        Assert.Equal(y, by.Value, Tolerance);
+        Assert.Equal(z, bz.Value, Tolerance);
+        Assert.Equal(w, bw.Value, Tolerance);
+        Assert.Equal(called ? 30 : -1, calledAt);
+        Assert.Equal(frames >= 48, completed);
+        Assert.Equal(frames < 48, s.IsActive);
+    }
+
+    [Fact]
+    public void A_looping_sequence_rewinds_its_tweens_to_where_they_first_started()
+    {
+        using var host = new HeadlessHost();
+        var box = new Box { Value = 2f };
+        var starts = 0;
+        var s = Tweens.Sequence()
+            .Append(Linear(box, 4f, 0.4f).OnStart(() => starts++))
+            .Append(Linear(box, 0f, 0.4f))
+            .SetLoops(2);
+        host.RunFrames(18); // 0.6 s: halfway down from 4 to 0
+        Assert.Equal(2f, box.Value, Tolerance);
+        host.RunFrames(12); // 1.0 s: second loop, halfway up again from the first start (2)
+        Assert.Equal(3f, box.Value, Tolerance);
+        Assert.Equal(1, starts);
+        host.RunFrames(18);
+        Assert.Equal(0f, box.Value);
+        Assert.False(s.IsActive);
+    }
+
+    [Fact]
+    public void Tweens_in_a_sequence_do_not_play_on_their_own_and_die_with_it()
+    {
+        using var host = new HeadlessHost();
+        var box = new Box();
+        var kills = new List<string>();
+        var inner = Linear(box, 1f, 0.2f).SetId("inner").OnKill(() => kills.Add("inner"));
+        var s = Tweens.Sequence().AppendInterval(1f).Append(inner).OnKill(() => kills.Add("sequence"));
+        host.RunFrames(10);
+        Assert.Equal(0f, box.Value);
+        Assert.Equal(0, Tweens.Kill("inner")); // only the sequence answers for it
+        Assert.True(inner.IsActive);
+        s.Kill();
+        Assert.False(inner.IsActive);
+        Assert.Equal(new[] { "sequence", "inner" }, kills);
+    }
+
+    // ---- transforms ---------------------------------------------------------------------------------
+
+    [Fact]
+    public void Transform_tweens_move_rotate_and_scale_and_die_with_do_kill()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        parent.Transform.LocalPosition = new Vector3(10f, 0f, 0f);
+        var a = new GameObject("a");
+        a.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var b = new GameObject("b");
+
+        a.Transform.DoLocalMoveX(2f, 0.5f);
+        a.Transform.DoLocalMoveY(3f, 0.5f); // single axes combine
+        a.Transform.DoScale(2f, 0.5f);
+        b.Transform.DoMove(new Vector3(1f, 2f, 3f), 0.5f);
+        b.Transform.DoRotate(new Vector3(0f, 90f, 0f), 0.5f);
+        host.RunFrames(15);
+
+        Assert.Equal(new Vector3(2f, 3f, 0f), a.Transform.LocalPosition);
+        Assert.Equal(new Vector3(12f, 3f, 0f), a.Transform.Position);
+        Assert.Equal(new Vector3(2f), a.Transform.LocalScale);
+        Assert.Equal(new Vector3(1f, 2f, 3f), b.Transform.Position);
+        Assert.Equal(90f, b.Transform.EulerAngles.Y, 2);
+
+        // A relative turn in Euler degrees goes all the way round; the shortest way does not turn at all.
+        var spin = b.Transform.DoLocalRotate(new Vector3(0f, 360f, 0f), 1f).SetRelative().SetEase(Ease.Linear);
+        host.RunFrames(15);
+        Assert.Equal(270f, b.Transform.LocalEulerAngles.Y, 1);
+        Assert.Equal(1, b.Transform.DoKill());
+        Assert.False(spin.IsActive);
+
+        var still = a.Transform.DoLocalRotate(new Vector3(0f, 360f, 0f), 1f);
+        var beyond = b.Transform.DoLocalRotate(new Vector3(0f, 630f, 0f), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear);
+        host.RunFrames(15);
+        Assert.Equal(0f, a.Transform.LocalEulerAngles.Y, 2);
+        Assert.Equal(90f, b.Transform.LocalEulerAngles.Y, 1); // from 270 to 630: halfway is 450
+        Assert.Equal(1, a.Transform.DoKill(complete: true));
+        Assert.False(still.IsActive);
+        Assert.True(beyond.IsActive);
+    }
+
+    // ---- curves ---------------------------------------------------------------------------------
+
+    public static TheoryData<string, float, float> CurvePoints => new()
+    {
+        { "easeInOut", 0f, 0f },
+        { "easeInOut", 0.25f, 0.15625f },
+        { "easeInOut", 0.5f, 0.5f },
+        { "easeInOut", 1f, 1f },
+        { "linear", 0.5f, 1f },
+        { "linear", 1.5f, 3f },
+        { "authored", 0.5f, 0.75f },  // leaves the first key with slope 2
+        { "authored", 1f, 1f },
+        { "authored", 1.5f, 0.5f },
+        { "authored", -1f, 0f },      // before the first key: its value
+        { "authored", 3f, -2f },      // after the last key: its value
+        { "authored", 2.5f, 0f },     // an infinite tangent holds the value until the next key
+    };
+
+    private static AnimationCurve Curve(string name) => name switch
+    {
+        "easeInOut" => AnimationCurve.EaseInOut(0f, 0f, 1f, 1f),
+        "linear" => AnimationCurve.Linear(0f, 0f, 2f, 4f),
+        _ => new AnimationCurve(
+            new Keyframe(0f, 0f, 0f, 2f),
+            new Keyframe(1f, 1f),
+            new Keyframe(2f, 0f, 0f, float.PositiveInfinity),
+            new Keyframe(3f, -2f)),
+    };
+
+    [Theory]
+    [MemberData(nameof(CurvePoints))]
+    public void An_animation_curve_passes_its_keys_and_follows_their_tangents_between(string curve, float time, float expected) =>
+        Assert.Equal(expected, Curve(curve).Evaluate(time), 5);
+
+    [Fact]
+    public void A_tween_eased_by_a_curve_plays_the_curve_over_its_key_span()
+    {
+        using var host = new HeadlessHost();
+        var box = new Box();
+        var curve = AnimationCurve.EaseInOut(0f, 0f, 2f, 1f);
+        Tweens.To(() => box.Value, v => box.Value = v, 10f, 1f).SetEase(curve);
+        host.RunFrames(15);
+        Assert.Equal(5f, box.Value, Tolerance);
+        host.RunFrames(15);
+        Assert.Equal(10f, box.Value);
+    }
+
+    // ---- the frame ------------------------------------------------------------------------------
+
+    [Fact]
+    public void A_frame_of_running_tweens_allocates_nothing_once_warm()
+    {
+        using var host = new HeadlessHost();
+        var box = new Box();
+        var objects = Enumerable.Range(0, 50).Select(i => new GameObject($"o{i}")).ToList();
+        foreach (var o in objects)
+        {
+            o.Transform.DoLocalMoveY(1f, 0.5f).SetLoops(-1, LoopType.Yoyo);
+            o.Transform.DoRotate(new Vector3(0f, 90f, 0f), 0.7f).SetLoops(-1);
+            o.Transform.DoScale(2f, 0.3f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.OutElastic);
+        }
+        Tweens.To(() => box.Value, v => box.Value = v, 1f, 0.2f).SetLoops(-1);
+        Tweens.Sequence().Append(Linear(box, 2f, 0.2f)).AppendCallback(() => { }).AppendInterval(0.1f).SetLoops(-1, LoopType.Yoyo);
+        host.RunFrames(60);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
