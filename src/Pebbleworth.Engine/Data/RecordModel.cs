@@ -33,6 +33,8 @@ internal sealed class RecordModel
     private RecordField[]? _fields;
     private Dictionary<string, RecordField>? _fieldsByName;
     private Type? _listType;
+    private ConstructorInfo? _constructor;
+    private volatile bool _constructorLooked;
 
     private RecordModel(Type type, ValueKind kind)
     {
@@ -77,8 +79,12 @@ internal sealed class RecordModel
     public object Create()
     {
         if (Type.IsValueType) return Activator.CreateInstance(Type)!;
-        var ctor = Type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return ctor is not null ? ctor.Invoke(null) : RuntimeHelpers.GetUninitializedObject(Type);
+        if (!_constructorLooked)
+        {
+            _constructor = Type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            _constructorLooked = true;
+        }
+        return _constructor is not null ? _constructor.Invoke(null) : RuntimeHelpers.GetUninitializedObject(Type);
     }
 
     /// <summary>An empty <see cref="List{T}"/> of this type.</summary>

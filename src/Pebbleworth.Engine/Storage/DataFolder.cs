@@ -55,7 +55,7 @@ public static class DataFolder
                 return Path.Combine(home, "Library", "Application Support", Name);
             default:
             {
-                // The base directory spec ignores a relative $XDG_DATA_HOME.
+                // The XDG base directory rules ignore a relative $XDG_DATA_HOME.
                 var xdg = environment("XDG_DATA_HOME");
                 var dataHome = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
                 return Path.Combine(dataHome, LinuxName);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace Pebbleworth.Engine;
@@ -275,9 +274,6 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         }
     }
 
-    private static void ReportToStandardError(LogLevel level, string message)
-    {
-        var text = new StringBuilder().Append("Settings ").Append(level.ToString().ToUpperInvariant()).Append(": ").Append(message).ToString();
-        Console.Error.WriteLine(text);
-    }
+    private static void ReportToStandardError(LogLevel level, string message) =>
+        Console.Error.WriteLine($"{Channel} {level.ToString().ToUpperInvariant()}: {message}");
 }
