@@ -39,7 +39,7 @@ public sealed class EngineRuntime
         Random = options.Random ?? SeededRandom.FromTime();
         Clock = options.Clock ?? new SystemClock();
         Settings = options.Settings ?? new MemorySettingsStore();
-        Resources = new ResourceLoader(options.ResourcesRoot ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
+        Resources = new ResourceLoader(options.ResourcesRoot ?? Path.Combine(AppContext.BaseDirectory, "Resources"), Log);
         Templates = new TemplateRegistry();
         Tweens = new TweenEngine(this);
         Cameras = new CameraRig(this);

@@ -58,12 +58,12 @@ public static class PWExtensions
     /// identity (a new fade first stops the running one). An instant show also stops a running fade, so the
     /// old fade never overwrites the new alpha.
     /// </summary>
-    public static Tween? ShowCanvas(this CanvasGroup? group, bool instant, float speed, float delay, bool setInteractivity)
+    public static Tween ShowCanvas(this CanvasGroup? group, bool instant, float speed, float delay, bool setInteractivity)
     {
         if (!group.IsAlive())
         {
             Log.Error("Canvas group null");
-            return null;
+            return default;
         }
         group!.SetActiveSafe(true);
         if (setInteractivity)
@@ -75,9 +75,9 @@ public static class PWExtensions
     }
 
     /// <summary>Hides a canvas group the same way; its object stays active. Nothing for an absent group.</summary>
-    public static Tween? HideCanvas(this CanvasGroup? group, bool instant, float speed, float delay, bool setInteractivity)
+    public static Tween HideCanvas(this CanvasGroup? group, bool instant, float speed, float delay, bool setInteractivity)
     {
-        if (!group.IsAlive()) return null;
+        if (!group.IsAlive()) return default;
         if (setInteractivity)
         {
             group!.Interactable = false;
@@ -86,13 +86,13 @@ public static class PWExtensions
         return Fade(group!, 0f, instant, speed, delay);
     }
 
-    private static Tween? Fade(CanvasGroup group, float alpha, bool instant, float speed, float delay)
+    private static Tween Fade(CanvasGroup group, float alpha, bool instant, float speed, float delay)
     {
         Tweens.Kill(group.InstanceId);
         if (instant)
         {
             group.Alpha = alpha;
-            return null;
+            return default;
         }
         var tween = Tweens.To(() => group.Alpha, a => group.Alpha = a, alpha, speed)
             .SetId(group.InstanceId).SetTarget(group).SetUpdate(unscaled: true);

@@ -63,14 +63,14 @@ public sealed class Fadinator : SceneSingleton<Fadinator>
     {
         EnLightenInstant();
         var fade = _fadeCanvasGroup.ShowCanvas(false, timer, 0f, true);
-        if (fade is not null) yield return fade;
+        if (fade.IsActive) yield return fade;
     }
 
     private IEnumerator Enlighten(float timer)
     {
         EnDarkenInstant();
         var fade = _fadeCanvasGroup.HideCanvas(false, timer, 0f, true);
-        if (fade is not null) yield return fade;
+        if (fade.IsActive) yield return fade;
     }
 }
 
