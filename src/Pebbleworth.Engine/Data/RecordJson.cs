@@ -50,7 +50,7 @@ public static class RecordJson
     {
         ArgumentNullException.ThrowIfNull(record);
         var model = RecordModel.Of(record.GetType());
-        if (model.Kind == ValueKind.Unsupported)
+        if (model.Kind == RecordValueKind.Unsupported)
             throw new ArgumentException($"{record.GetType()} cannot be written as a record", nameof(record));
         var sb = new StringBuilder(256);
         Write(sb, model, record, 0);
@@ -64,24 +64,24 @@ public static class RecordJson
         var inv = CultureInfo.InvariantCulture;
         switch (m.Kind)
         {
-            case ValueKind.Bool: sb.Append((bool)value! ? "true" : "false"); break;
-            case ValueKind.Char: sb.Append(((int)(char)value!).ToString(inv)); break;
-            case ValueKind.SByte: sb.Append(((sbyte)value!).ToString(inv)); break;
-            case ValueKind.Byte: sb.Append(((byte)value!).ToString(inv)); break;
-            case ValueKind.Int16: sb.Append(((short)value!).ToString(inv)); break;
-            case ValueKind.UInt16: sb.Append(((ushort)value!).ToString(inv)); break;
-            case ValueKind.Int32: sb.Append(((int)value!).ToString(inv)); break;
-            case ValueKind.UInt32: sb.Append(((uint)value!).ToString(inv)); break;
-            case ValueKind.Int64: sb.Append(((long)value!).ToString(inv)); break;
-            case ValueKind.UInt64: sb.Append(((ulong)value!).ToString(inv)); break;
-            case ValueKind.Decimal: sb.Append(((decimal)value!).ToString(inv)); break;
-            case ValueKind.Single: WriteFloat(sb, (float)value!); break;
-            case ValueKind.Double: WriteDouble(sb, (double)value!); break;
-            case ValueKind.String: JsonText.AppendString(sb, value as string ?? ""); break;
-            case ValueKind.Enum: WriteEnum(sb, m, value!); break;
-            case ValueKind.Color: WriteColor(sb, (Color)value!); break;
-            case ValueKind.List:
-            case ValueKind.Array:
+            case RecordValueKind.Bool: sb.Append((bool)value! ? "true" : "false"); break;
+            case RecordValueKind.Char: sb.Append(((int)(char)value!).ToString(inv)); break;
+            case RecordValueKind.SByte: sb.Append(((sbyte)value!).ToString(inv)); break;
+            case RecordValueKind.Byte: sb.Append(((byte)value!).ToString(inv)); break;
+            case RecordValueKind.Int16: sb.Append(((short)value!).ToString(inv)); break;
+            case RecordValueKind.UInt16: sb.Append(((ushort)value!).ToString(inv)); break;
+            case RecordValueKind.Int32: sb.Append(((int)value!).ToString(inv)); break;
+            case RecordValueKind.UInt32: sb.Append(((uint)value!).ToString(inv)); break;
+            case RecordValueKind.Int64: sb.Append(((long)value!).ToString(inv)); break;
+            case RecordValueKind.UInt64: sb.Append(((ulong)value!).ToString(inv)); break;
+            case RecordValueKind.Decimal: sb.Append(((decimal)value!).ToString(inv)); break;
+            case RecordValueKind.Single: WriteFloat(sb, (float)value!); break;
+            case RecordValueKind.Double: WriteDouble(sb, (double)value!); break;
+            case RecordValueKind.String: JsonText.AppendString(sb, value as string ?? ""); break;
+            case RecordValueKind.Enum: WriteEnum(sb, m, value!); break;
+            case RecordValueKind.Color: WriteColor(sb, (Color)value!); break;
+            case RecordValueKind.List:
+            case RecordValueKind.Array:
                 sb.Append('[');
                 if (value is IList items)
                 {
@@ -93,13 +93,13 @@ public static class RecordJson
                 }
                 sb.Append(']');
                 break;
-            case ValueKind.Map:
+            case RecordValueKind.Map:
                 WriteMap(sb, m, value as IDictionary, depth);
                 break;
-            case ValueKind.CustomMap:
+            case RecordValueKind.CustomMap:
                 WriteCustomMap(sb, m, value as ISerializableMap, depth);
                 break;
-            case ValueKind.Record:
+            case RecordValueKind.Record:
                 sb.Append('{');
                 if (value is not null)
                 {
@@ -232,12 +232,12 @@ public static class RecordJson
     {
         ArgumentNullException.ThrowIfNull(type);
         var model = RecordModel.Of(type);
-        if (model.Kind == ValueKind.Unsupported)
+        if (model.Kind == RecordValueKind.Unsupported)
             throw new ArgumentException($"{type} cannot be read as a record", nameof(type));
         using var doc = Parse(json);
         var root = doc.RootElement;
         var reader = new Reader(problems);
-        if (model.Kind == ValueKind.Record)
+        if (model.Kind == RecordValueKind.Record)
         {
             if (root.ValueKind != JsonValueKind.Object)
                 throw new FormatException($"Expected an object for {type.Name}, found {Describe(root.ValueKind)}");
@@ -260,14 +260,14 @@ public static class RecordJson
         ArgumentNullException.ThrowIfNull(target);
         var type = target.GetType();
         var model = RecordModel.Of(type);
-        if (model.Kind is not (ValueKind.Record or ValueKind.Map or ValueKind.CustomMap))
+        if (model.Kind is not (RecordValueKind.Record or RecordValueKind.Map or RecordValueKind.CustomMap))
             throw new ArgumentException($"{type} is not a record that can be overwritten", nameof(target));
         using var doc = Parse(json);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new FormatException($"Expected an object for {type.Name}, found {Describe(root.ValueKind)}");
         var reader = new Reader(problems);
-        if (model.Kind == ValueKind.Record) reader.Populate(root, model, target, type.Name, 0);
+        if (model.Kind == RecordValueKind.Record) reader.Populate(root, model, target, type.Name, 0);
         else reader.TryRead(root, model, target, type.Name, 0, out _);
     }
 
@@ -333,61 +333,61 @@ public static class RecordJson
             value = null;
             switch (m.Kind)
             {
-                case ValueKind.Bool:
+                case RecordValueKind.Bool:
                     if (e.ValueKind == JsonValueKind.True) { value = true; return true; }
                     if (e.ValueKind == JsonValueKind.False) { value = false; return true; }
                     return Fail(path, "a bool", e);
-                case ValueKind.Char:
+                case RecordValueKind.Char:
                     if (e.ValueKind == JsonValueKind.Number && e.TryGetUInt16(out var ch)) { value = (char)ch; return true; }
                     return Fail(path, "a character code", e);
-                case ValueKind.SByte:
+                case RecordValueKind.SByte:
                     if (e.ValueKind == JsonValueKind.Number && e.TryGetSByte(out var i8)) { value = i8; return true; }
                     return Fail(path, "an integer from -128 to 127", e);
-                case ValueKind.Byte:
+                case RecordValueKind.Byte:
                     if (e.ValueKind == JsonValueKind.Number && e.TryGetByte(out var u8)) { value = u8; return true; }
                     return Fail(path, "an integer from 0 to 255", e);
-                case ValueKind.Int16:
+                case RecordValueKind.Int16:
                     if (e.ValueKind == JsonValueKind.Number && e.TryGetInt16(out var i16)) { value = i16; return true; }
                     return Fail(path, "a 16-bit integer", e);
-                case ValueKind.UInt16:
+                case RecordValueKind.UInt16:
                     if (e.ValueKind == JsonValueKind.Number && e.TryGetUInt16(out var u16)) { value = u16; return true; }
                     return Fail(path, "an unsigned 16-bit integer", e);
-                case ValueKind.Int32:
+                case RecordValueKind.Int32:
                     if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i32)) { value = i32; return true; }
                     return Fail(path, "a 32-bit integer", e);
-                case ValueKind.UInt32:
+                case RecordValueKind.UInt32:
                     if (e.ValueKind == JsonValueKind.Number && e.TryGetUInt32(out var u32)) { value = u32; return true; }
                     return Fail(path, "an unsigned 32-bit integer", e);
-                case ValueKind.Int64:
+                case RecordValueKind.Int64:
                     if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var i64)) { value = i64; return true; }
                     return Fail(path, "a 64-bit integer", e);
-                case ValueKind.UInt64:
+                case RecordValueKind.UInt64:
                     if (e.ValueKind == JsonValueKind.Number && e.TryGetUInt64(out var u64)) { value = u64; return true; }
                     return Fail(path, "an unsigned 64-bit integer", e);
-                case ValueKind.Decimal:
+                case RecordValueKind.Decimal:
                     if (e.ValueKind == JsonValueKind.Number && e.TryGetDecimal(out var dec)) { value = dec; return true; }
                     return Fail(path, "a decimal number", e);
-                case ValueKind.Single:
+                case RecordValueKind.Single:
                     if (TryReadSingle(e, out var single)) { value = single; return true; }
                     return Fail(path, "a float", e);
-                case ValueKind.Double:
+                case RecordValueKind.Double:
                     if (TryReadReal(e, out var dbl)) { value = dbl; return true; }
                     return Fail(path, "a number", e);
-                case ValueKind.String:
+                case RecordValueKind.String:
                     if (e.ValueKind == JsonValueKind.String) { value = e.GetString()!; return true; }
                     return Fail(path, "a string", e);
-                case ValueKind.Enum:
+                case RecordValueKind.Enum:
                     if (TryReadEnum(e, m, out value)) return true;
                     return Fail(path, $"a {m.Type.Name} (a number or a name)", e);
-                case ValueKind.Color:
+                case RecordValueKind.Color:
                     return TryReadColor(e, current is Color c ? c : default, path, out value);
-                case ValueKind.List:
-                case ValueKind.Array:
+                case RecordValueKind.List:
+                case RecordValueKind.Array:
                     return TryReadList(e, m, path, depth, out value);
-                case ValueKind.Map:
-                case ValueKind.CustomMap:
+                case RecordValueKind.Map:
+                case RecordValueKind.CustomMap:
                     return TryReadMap(e, m, current, path, depth, out value);
-                case ValueKind.Record:
+                case RecordValueKind.Record:
                     if (e.ValueKind != JsonValueKind.Object) return Fail(path, $"an object ({m.Type.Name})", e);
                     var target = current ?? m.Create();
                     Populate(e, m, target, path, depth);
@@ -501,12 +501,12 @@ public static class RecordJson
             if (e.ValueKind != JsonValueKind.Array) return Fail(path, "an array", e);
             var count = e.GetArrayLength();
             var element = m.Element!;
-            IList items = m.Kind == ValueKind.Array ? Array.CreateInstance(element.Type, count) : element.NewList(count);
+            IList items = m.Kind == RecordValueKind.Array ? Array.CreateInstance(element.Type, count) : element.NewList(count);
             var i = 0;
             foreach (var item in e.EnumerateArray())
             {
                 if (!TryRead(item, element, null, $"{path}[{i}]", depth + 1, out var v)) return false;
-                if (m.Kind == ValueKind.Array) items[i] = v;
+                if (m.Kind == RecordValueKind.Array) items[i] = v;
                 else items.Add(v);
                 i++;
             }
@@ -548,7 +548,7 @@ public static class RecordJson
 
             // Fill the present map when there is one: it keeps its comparer and anything else its owner set up.
             var target = current ?? m.Create();
-            if (m.Kind == ValueKind.CustomMap)
+            if (m.Kind == RecordValueKind.CustomMap)
             {
                 ((ISerializableMap)target).RestoreEntries(keys, values);
             }

@@ -5,7 +5,7 @@ using System.Runtime.CompilerServices;
 
 namespace Pebbleworth.Engine;
 
-internal enum ValueKind
+internal enum RecordValueKind
 {
     Unsupported,
     Bool, Char, SByte, Byte, Int16, UInt16, Int32, UInt32, Int64, UInt64, Decimal, Single, Double,
@@ -36,14 +36,14 @@ internal sealed class RecordModel
     private ConstructorInfo? _constructor;
     private volatile bool _constructorLooked;
 
-    private RecordModel(Type type, ValueKind kind)
+    private RecordModel(Type type, RecordValueKind kind)
     {
         Type = type;
         Kind = kind;
     }
 
     public Type Type { get; }
-    public ValueKind Kind { get; }
+    public RecordValueKind Kind { get; }
 
     /// <summary>The underlying integer type of an enum.</summary>
     public TypeCode EnumCode { get; private init; }
@@ -97,38 +97,38 @@ internal sealed class RecordModel
     private static RecordModel Build(Type type)
     {
         if (type.IsEnum)
-            return new RecordModel(type, ValueKind.Enum) { EnumCode = Type.GetTypeCode(Enum.GetUnderlyingType(type)) };
+            return new RecordModel(type, RecordValueKind.Enum) { EnumCode = Type.GetTypeCode(Enum.GetUnderlyingType(type)) };
 
         switch (Type.GetTypeCode(type))
         {
-            case TypeCode.Boolean: return new RecordModel(type, ValueKind.Bool);
-            case TypeCode.Char: return new RecordModel(type, ValueKind.Char);
-            case TypeCode.SByte: return new RecordModel(type, ValueKind.SByte);
-            case TypeCode.Byte: return new RecordModel(type, ValueKind.Byte);
-            case TypeCode.Int16: return new RecordModel(type, ValueKind.Int16);
-            case TypeCode.UInt16: return new RecordModel(type, ValueKind.UInt16);
-            case TypeCode.Int32: return new RecordModel(type, ValueKind.Int32);
-            case TypeCode.UInt32: return new RecordModel(type, ValueKind.UInt32);
-            case TypeCode.Int64: return new RecordModel(type, ValueKind.Int64);
-            case TypeCode.UInt64: return new RecordModel(type, ValueKind.UInt64);
-            case TypeCode.Decimal: return new RecordModel(type, ValueKind.Decimal);
-            case TypeCode.Single: return new RecordModel(type, ValueKind.Single);
-            case TypeCode.Double: return new RecordModel(type, ValueKind.Double);
-            case TypeCode.String: return new RecordModel(type, ValueKind.String);
+            case TypeCode.Boolean: return new RecordModel(type, RecordValueKind.Bool);
+            case TypeCode.Char: return new RecordModel(type, RecordValueKind.Char);
+            case TypeCode.SByte: return new RecordModel(type, RecordValueKind.SByte);
+            case TypeCode.Byte: return new RecordModel(type, RecordValueKind.Byte);
+            case TypeCode.Int16: return new RecordModel(type, RecordValueKind.Int16);
+            case TypeCode.UInt16: return new RecordModel(type, RecordValueKind.UInt16);
+            case TypeCode.Int32: return new RecordModel(type, RecordValueKind.Int32);
+            case TypeCode.UInt32: return new RecordModel(type, RecordValueKind.UInt32);
+            case TypeCode.Int64: return new RecordModel(type, RecordValueKind.Int64);
+            case TypeCode.UInt64: return new RecordModel(type, RecordValueKind.UInt64);
+            case TypeCode.Decimal: return new RecordModel(type, RecordValueKind.Decimal);
+            case TypeCode.Single: return new RecordModel(type, RecordValueKind.Single);
+            case TypeCode.Double: return new RecordModel(type, RecordValueKind.Double);
+            case TypeCode.String: return new RecordModel(type, RecordValueKind.String);
         }
 
-        if (type == typeof(Color)) return new RecordModel(type, ValueKind.Color);
+        if (type == typeof(Color)) return new RecordModel(type, RecordValueKind.Color);
 
         if (type.IsSZArray)
         {
             var element = Of(type.GetElementType()!);
-            return element.Kind == ValueKind.Unsupported ? Unsupported(type) : new RecordModel(type, ValueKind.Array) { Element = element };
+            return element.Kind == RecordValueKind.Unsupported ? Unsupported(type) : new RecordModel(type, RecordValueKind.Array) { Element = element };
         }
 
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var element = Of(type.GetGenericArguments()[0]);
-            return element.Kind == ValueKind.Unsupported ? Unsupported(type) : new RecordModel(type, ValueKind.List) { Element = element };
+            return element.Kind == RecordValueKind.Unsupported ? Unsupported(type) : new RecordModel(type, RecordValueKind.List) { Element = element };
         }
 
         if (!IsConstructible(type)) return Unsupported(type);
@@ -138,12 +138,12 @@ internal sealed class RecordModel
             // The key and value types are the map's own answer; ask a fresh one.
             if (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
                 return Unsupported(type);
-            var probe = (ISerializableMap)new RecordModel(type, ValueKind.Unsupported).Create();
+            var probe = (ISerializableMap)new RecordModel(type, RecordValueKind.Unsupported).Create();
             var key = Of(probe.KeyType);
             var value = Of(probe.ValueType);
-            return key.Kind == ValueKind.Unsupported || value.Kind == ValueKind.Unsupported
+            return key.Kind == RecordValueKind.Unsupported || value.Kind == RecordValueKind.Unsupported
                 ? Unsupported(type)
-                : new RecordModel(type, ValueKind.CustomMap) { Key = key, Element = value };
+                : new RecordModel(type, RecordValueKind.CustomMap) { Key = key, Element = value };
         }
 
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
@@ -154,15 +154,15 @@ internal sealed class RecordModel
             var args = t.GetGenericArguments();
             var key = Of(args[0]);
             var value = Of(args[1]);
-            return key.Kind == ValueKind.Unsupported || value.Kind == ValueKind.Unsupported
+            return key.Kind == RecordValueKind.Unsupported || value.Kind == RecordValueKind.Unsupported
                 ? Unsupported(type)
-                : new RecordModel(type, ValueKind.Map) { Key = key, Element = value };
+                : new RecordModel(type, RecordValueKind.Map) { Key = key, Element = value };
         }
 
-        return IsRecordType(type) ? new RecordModel(type, ValueKind.Record) : Unsupported(type);
+        return IsRecordType(type) ? new RecordModel(type, RecordValueKind.Record) : Unsupported(type);
     }
 
-    private static RecordModel Unsupported(Type type) => new(type, ValueKind.Unsupported);
+    private static RecordModel Unsupported(Type type) => new(type, RecordValueKind.Unsupported);
 
     private static bool IsConstructible(Type type) =>
         !type.IsAbstract && !type.IsInterface && !type.IsPointer && !type.IsByRef && !type.IsByRefLike
@@ -206,7 +206,7 @@ internal sealed class RecordModel
                     if (f.IsDefined(typeof(NonSerializedAttribute), inherit: false)) continue;
                     if (!f.IsPublic && f.GetCustomAttribute<SerializeFieldAttribute>() is null) continue;
                     var model = Of(f.FieldType);
-                    if (model.Kind == ValueKind.Unsupported) continue;
+                    if (model.Kind == RecordValueKind.Unsupported) continue;
                     // A field that hides a base class field of the same name is left out: one name, one member.
                     if (!byName.TryAdd(f.Name, new RecordField(f, model))) continue;
                     fields.Add(byName[f.Name]);
