@@ -16,8 +16,12 @@ public enum RectAxis { Horizontal, Vertical }
 /// turn about the pivot. Setting the transform's local position (or <c>Position</c>) moves the element too:
 /// the next layout takes it as the new anchored position.
 /// </para>
+/// Parent interface objects with <c>SetParent(parent, worldPositionStays: false)</c>, as <see cref="UIFactory"/>
+/// does: keeping the world position also keeps the world scale, and the canvas itself is scaled.
+/// <para>
 /// Layout is computed on demand and cached; nothing is recomputed while nothing changed, and reading a laid-out
 /// rectangle allocates nothing.
+/// </para>
 /// </summary>
 public sealed class RectTransform : Component
 {

@@ -48,6 +48,18 @@ public class UIControlsTests
 
         Assert.Equal(SelectionState.Disabled, button.CurrentState);
         Assert.Equal(new Color(0.5f, 0.25f, 0.25f, 0.25f), button.TargetGraphic!.FinalColor);
+
+        // With a fade, the tint eases back to normal over 0.1 unscaled seconds (three frames).
+        button.Colors = button.Colors with { FadeDuration = 0.1f };
+        button.Interactable = true;
+        Time.TimeScale = 0f; // the fade does not stop with the game's clock
+        host.Frame(); // the fade begins
+        Assert.Equal(0.5f, button.TargetGraphic.TintColor.A);
+        host.Frame();
+        Assert.InRange(button.TargetGraphic.TintColor.A, 0.6f, 0.75f); // a third of the way
+        host.RunFrames(3);
+        Assert.Equal(SelectionState.Normal, button.CurrentState);
+        Assert.Equal(Color.White, button.TargetGraphic.TintColor);
     }
 
     [Fact]

@@ -24,8 +24,13 @@ public class UIInputTests
     {
         using var host = Host();
         var clicks = new List<string>();
-        CenteredButton(UIFactory.CreateCanvas("first", firstOrder), "a", () => clicks.Add("first"));
+        var first = UIFactory.CreateCanvas("first", firstOrder);
+        CenteredButton(first, "a", () => clicks.Add("first"));
         CenteredButton(UIFactory.CreateCanvas("second", secondOrder), "b", () => clicks.Add("second"));
+        host.Frame();
+        first.Enabled = false; // switched off and on again: still ordered by when it was made
+        host.Frame();
+        first.Enabled = true;
 
         host.Tap(Middle);
 
@@ -194,9 +199,21 @@ public class UIInputTests
         host.Tap(new Vector2(100f, 200f));
         Assert.Equal(new[] { "down 100", "up 100", "click 100" }, catcher.Calls);
 
+        // A control that is not interactable passes the press on to the nearest handler above it.
+        var locked = UIFactory.CreateButton(catcher.Transform, "locked", UIPlacement.Centered(new Vector2(400f, 200f)), Color.White);
+        var lockedClicks = 0;
+        locked.OnClick.AddListener(() => lockedClicks++);
+        locked.Interactable = false;
+        host.Tap(Middle);
+        Assert.Equal(new[] { "down 270", "up 270", "click 270" }, catcher.Calls.Skip(3));
+        locked.Interactable = true;
+        host.Tap(Middle);
+        Assert.Equal(1, lockedClicks);
+        Assert.Equal(6, catcher.Calls.Count);
+
         catcher.Enabled = false; // a disabled handler takes nothing, though its image still blocks the game
         host.Tap(new Vector2(100f, 200f));
-        Assert.Equal(3, catcher.Calls.Count);
+        Assert.Equal(6, catcher.Calls.Count);
     }
 
     [Fact]

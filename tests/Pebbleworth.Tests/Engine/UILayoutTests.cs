@@ -173,6 +173,29 @@ public class UILayoutTests
     }
 
     [Fact]
+    public void A_world_space_canvas_is_placed_by_its_transform_and_takes_no_screen_hits()
+    {
+        using var host = Host();
+        var canvas = UIFactory.CreateCanvas("sign");
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.WorldPixelsPerUnit = 100f;
+        canvas.RectTransform.SizeDelta = new Vector2(400f, 200f);
+        canvas.Transform.Position = new Vector3(1f, 2f, 3f);
+        var label = UIFactory.CreateImage(canvas.Transform, "plate", Color.White, UIPlacement.At(new Vector2(1f, 1f), Vector2.Zero, new Vector2(100f, 50f)));
+        host.Frame();
+
+        Span<Vector3> corners = stackalloc Vector3[4];
+        label.RectTransform.GetWorldCorners(corners);
+        // The plate hangs from the canvas's top-right corner: x 1 + 1.0 going left by 1, y 2 + 1.0 going down by 0.5.
+        Assert.Equal(new Vector3(2f, 2.5f, 3f), Round(corners[0]));
+        Assert.Equal(new Vector3(3f, 3f, 3f), Round(corners[2]));
+        Assert.Equal(new[] { label }, canvas.Graphics);
+        Assert.Null(host.Runtime.UI.Raycast(new Vector2(2.5f, 2.75f)));
+
+        static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
+    }
+
+    [Fact]
     public void Frames_allocate_nothing_once_the_interface_is_warm()
     {
         using var host = Host();
