@@ -1,14 +1,412 @@
+using System.Numerics;
+
 namespace Pebbleworth.Engine;
 
-/// <summary>Canvases and the input event system.</summary>
+/// <summary>
+/// Canvases, their layout pass and the input event system.
+/// <para>
+/// Each frame, before routines and updates, <see cref="ProcessInput"/> lays the canvases out and finds the
+/// topmost graphic under the pointer: canvases from the highest sorting order down, within a canvas the
+/// elements drawn last first; only active, raycast-target graphics count, and only where every canvas group
+/// above them blocks raycasts. A press on such a graphic belongs to the interface: the game does not see it
+/// (<see cref="InputState.CapturePointerForUi"/>), even when nothing under it reacts. The press goes to the
+/// nearest object, from the hit graphic up through its parents, with an enabled pointer handler; a
+/// <see cref="Selectable"/> counts only while interactable, and no handler counts under a canvas group that is
+/// not interactable. A click follows when the press ends over the object it began on. The nearest drag
+/// handler gets the drag once the pointer has moved <see cref="DragThreshold"/> pixels (at once for a
+/// slider); a drag on another object than the pressed one cancels the click.
+/// </para>
+/// After every update, <see cref="LateUpdate"/> lays out again and tints the controls for their state;
+/// the backend then draws <see cref="Canvases"/> in order, each canvas's <see cref="Canvas.Graphics"/> in order.
+/// Nothing here allocates once warm.
+/// </summary>
 public sealed class UISystem
 {
+    private enum HandlerKind { Press, Drag, Scroll }
+
+    private static readonly Action<IPointerDownHandler, PointerEventData> Down = static (h, d) => h.OnPointerDown(d);
+    private static readonly Action<IPointerUpHandler, PointerEventData> Up = static (h, d) => h.OnPointerUp(d);
+    private static readonly Action<IPointerClickHandler, PointerEventData> Click = static (h, d) => h.OnPointerClick(d);
+    private static readonly Action<IInitializePotentialDragHandler, PointerEventData> InitDrag = static (h, d) => h.OnInitializePotentialDrag(d);
+    private static readonly Action<IBeginDragHandler, PointerEventData> BeginDrag = static (h, d) => h.OnBeginDrag(d);
+    private static readonly Action<IDragHandler, PointerEventData> Drag = static (h, d) => h.OnDrag(d);
+    private static readonly Action<IEndDragHandler, PointerEventData> EndDrag = static (h, d) => h.OnEndDrag(d);
+    private static readonly Action<IScrollHandler, PointerEventData> Scroll = static (h, d) => h.OnScroll(d);
+
     private readonly EngineRuntime _runtime;
+    private readonly List<Canvas> _registered = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Graphic> _graphics = new();
+    private readonly List<Selectable> _selectables = new();
+    private readonly PointerEventData _data = new();
+    private ITextMeasurer _measurer = ApproximateTextMeasurer.Instance;
+
+    private Graphic? _hit;
+    private bool _pressActive;
+    private Selectable? _hovered;
+    private Selectable? _pressed;
+    private GameObject? _selected;
+    private Vector2 _lastPointer;
+    private bool _hasLastPointer;
 
     internal UISystem(EngineRuntime runtime) => _runtime = runtime;
 
-    /// <summary>Hands the frame's press to the topmost interactable element under the pointer.</summary>
-    internal void ProcessInput() { _ = _runtime; }
+    /// <summary>The interface of the current runtime.</summary>
+    public static UISystem Current => EngineRuntime.Current.UI;
 
-    internal void LateUpdate() { }
+    /// <summary>Bumped by every layout pass; graphics drawn in the last pass carry it.</summary>
+    internal int Stamp { get; private set; }
+
+    /// <summary>Enabled root canvases in draw order, as of the last layout pass.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Every graphic of every canvas in draw order, as of the last layout pass.</summary>
+    public IReadOnlyList<Graphic> Graphics => _graphics;
+
+    /// <summary>Measures text for wrapping and best fit; the backend sets one that knows its fonts.</summary>
+    public ITextMeasurer TextMeasurer
+    {
+        get => _measurer;
+        set => _measurer = value ?? ApproximateTextMeasurer.Instance;
+    }
+
+    /// <summary>Pixels the pointer must travel, pressed, before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>A raycast-target graphic is under the pointer this frame.</summary>
+    public bool IsPointerOverUi { get; private set; }
+
+    /// <summary>The topmost graphic under the pointer this frame.</summary>
+    public Graphic? PointerHit => _hit.IsAlive() ? _hit : null;
+
+    /// <summary>The current press began on the interface.</summary>
+    public bool HasPress => _pressActive;
+
+    /// <summary>The object that received the current press, if it is still pressed.</summary>
+    public GameObject? PressTarget => _pressActive && _data.PointerPress.IsAlive() ? _data.PointerPress : null;
+
+    /// <summary>The interactable control under the pointer.</summary>
+    public Selectable? HoveredSelectable => _hovered.IsAlive() ? _hovered : null;
+
+    /// <summary>The control holding the current press.</summary>
+    public Selectable? PressedSelectable => _pressActive && _pressed.IsAlive() ? _pressed : null;
+
+    /// <summary>The control last pressed; a press elsewhere clears it.</summary>
+    public GameObject? CurrentSelected => _selected.IsAlive() ? _selected : null;
+
+    public void SetSelected(GameObject? selected) => _selected = selected;
+
+    /// <summary>Lays every canvas out now and rebuilds the draw order (done twice a frame anyway).</summary>
+    public void ForceLayout() => Refresh();
+
+    /// <summary>The topmost graphic at a screen point (pixels, origin bottom left) that takes the pointer, as of the
+    /// last layout pass; none over empty screen. World-space canvases are not hit.</summary>
+    public Graphic? Raycast(Vector2 screen)
+    {
+        for (var i = _graphics.Count - 1; i >= 0; i--)
+        {
+            var g = _graphics[i];
+            if (IsHit(g, screen)) return g;
+        }
+        return null;
+    }
+
+    /// <summary>Every graphic at a screen point that takes the pointer, topmost first.</summary>
+    public void RaycastAll(Vector2 screen, List<Graphic> results)
+    {
+        for (var i = _graphics.Count - 1; i >= 0; i--)
+            if (IsHit(_graphics[i], screen)) results.Add(_graphics[i]);
+    }
+
+    private static bool IsHit(Graphic g, Vector2 screen)
+    {
+        if (!g.RaycastTarget || !g.IsActiveAndEnabled) return false;
+        var canvas = g.Canvas;
+        if (canvas is null || canvas.RenderMode != RenderMode.ScreenSpaceOverlay) return false;
+        if (!g.ClipContains(screen) || !g.RectTransform.ContainsScreenPoint(screen)) return false;
+        CanvasGroup.Resolve(g.Transform, out _, out _, out var blocks);
+        return blocks;
+    }
+
+    // ---- registration ------------------------------------------------------------------------------
+
+    internal void Register(Canvas canvas)
+    {
+        if (!_registered.Contains(canvas)) _registered.Add(canvas);
+    }
+
+    internal void Unregister(Canvas canvas) => _registered.Remove(canvas);
+
+    internal void Register(Selectable selectable)
+    {
+        if (!_selectables.Contains(selectable)) _selectables.Add(selectable);
+    }
+
+    internal void Unregister(Selectable selectable) => _selectables.Remove(selectable);
+
+    // ---- the frame ---------------------------------------------------------------------------------
+
+    /// <summary>Hands the frame's pointer to the topmost interactable element under it.</summary>
+    internal void ProcessInput()
+    {
+        Refresh();
+        var input = _runtime.Input;
+        var position = input.MousePosition;
+        var delta = _hasLastPointer ? position - _lastPointer : Vector2.Zero;
+        _lastPointer = position;
+        _hasLastPointer = true;
+
+        var hit = Raycast(position);
+        _hit = hit;
+        IsPointerOverUi = hit is not null;
+        _hovered = hit is null ? null : FindSelectable(hit.GameObject);
+
+        _data.Position = position;
+        _data.Delta = delta;
+        _data.CurrentRaycast = hit;
+        _data.ScrollDelta = input.ScrollDelta;
+
+        if (input.RawPointerDown)
+        {
+            if (_pressActive) EndPress(null);
+            BeginPress(hit, position);
+        }
+        else if (_pressActive && input.RawPointerHeld)
+        {
+            ContinuePress(delta);
+        }
+        else if (_pressActive && !input.RawPointerHeld)
+        {
+            EndPress(hit);
+        }
+
+        if (input.ScrollDelta != 0f && hit is not null)
+        {
+            var target = FindTarget(hit.GameObject, HandlerKind.Scroll);
+            if (target is not null) Send(target, Scroll, qualified: true);
+        }
+    }
+
+    internal void LateUpdate()
+    {
+        Refresh();
+        var now = _runtime.Time.UnscaledTime;
+        for (var i = 0; i < _selectables.Count; i++)
+        {
+            var s = _selectables[i];
+            if (s.IsAlive()) s.RefreshState(this, now);
+        }
+    }
+
+    private void BeginPress(Graphic? hit, Vector2 position)
+    {
+        _data.ResetForPress(position);
+        _data.CurrentRaycast = hit;
+        _pressed = null;
+        if (hit is null)
+        {
+            _selected = null;
+            return;
+        }
+
+        _runtime.Input.CapturePointerForUi();
+        _pressActive = true;
+        var press = FindTarget(hit.GameObject, HandlerKind.Press);
+        var drag = FindTarget(hit.GameObject, HandlerKind.Drag);
+        _data.PointerPress = press;
+        _data.PointerDrag = drag;
+        _pressed = press is null ? null : SelectableOn(press);
+        _selected = _pressed?.GameObject;
+        if (press is not null) Send(press, Down, qualified: true);
+        if (drag.IsAlive()) Send(drag!, InitDrag, qualified: true);
+    }
+
+    private void ContinuePress(Vector2 delta)
+    {
+        var drag = _data.PointerDrag;
+        if (!drag.IsAlive() || delta == Vector2.Zero) return;
+        if (!_data.Dragging)
+        {
+            var travelled = (_data.Position - _data.PressPosition).Length();
+            if (_data.UseDragThreshold && travelled < DragThreshold) return;
+            var press = _data.PointerPress;
+            if (press is not null && press != drag)
+            {
+                // The drag belongs to something else (a list under a button): the button lets go.
+                if (press.IsAlive()) Send(press, Up, qualified: false);
+                _data.EligibleForClick = false;
+                _data.PointerPress = null;
+                _pressed = null;
+            }
+            _data.Dragging = true;
+            Send(drag!, BeginDrag, qualified: true);
+        }
+        if (drag.IsAlive()) Send(drag!, Drag, qualified: false);
+    }
+
+    private void EndPress(Graphic? hit)
+    {
+        var press = _data.PointerPress;
+        var drag = _data.PointerDrag;
+        if (press.IsAlive())
+        {
+            Send(press!, Up, qualified: false);
+            if (_data.EligibleForClick && press!.Alive && hit.IsAlive() &&
+                FindTarget(hit!.GameObject, HandlerKind.Press) == press)
+                Send(press, Click, qualified: true);
+        }
+        if (_data.Dragging && drag.IsAlive()) Send(drag!, EndDrag, qualified: false);
+
+        _pressActive = false;
+        _pressed = null;
+        _data.PointerPress = null;
+        _data.PointerDrag = null;
+        _data.Dragging = false;
+    }
+
+    // ---- targets -----------------------------------------------------------------------------------
+
+    private static bool Handles(HandlerKind kind, Component c) => kind switch
+    {
+        HandlerKind.Press => c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler,
+        HandlerKind.Drag => c is IBeginDragHandler or IDragHandler or IEndDragHandler or IInitializePotentialDragHandler,
+        _ => c is IScrollHandler,
+    };
+
+    /// <summary>Whether a handler may take the pointer: alive, enabled, interactable if a control, and no canvas
+    /// group above forbids it. <paramref name="groups"/> caches the groups' answer for the object (0 unknown).</summary>
+    private static bool Qualifies(Component c, GameObject owner, ref int groups)
+    {
+        if (c.Destroyed || !c.Enabled || !owner.ActiveInHierarchy) return false;
+        if (c is Selectable s && !s.Interactable) return false;
+        if (groups == 0)
+        {
+            CanvasGroup.Resolve(owner.Transform, out _, out var allowed, out _);
+            groups = allowed ? 1 : 2;
+        }
+        return groups == 1;
+    }
+
+    private static GameObject? FindTarget(GameObject start, HandlerKind kind)
+    {
+        for (var t = start.Transform; t is not null; t = t.Parent)
+        {
+            var go = t.GameObject;
+            var components = go.Components;
+            var groups = 0;
+            for (var i = 0; i < components.Count; i++)
+                if (Handles(kind, components[i]) && Qualifies(components[i], go, ref groups)) return go;
+        }
+        return null;
+    }
+
+    private static Selectable? SelectableOn(GameObject go)
+    {
+        var components = go.Components;
+        var groups = 0;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Selectable s && Qualifies(s, go, ref groups)) return s;
+        return null;
+    }
+
+    private static Selectable? FindSelectable(GameObject start)
+    {
+        for (var t = start.Transform; t is not null; t = t.Parent)
+        {
+            var found = SelectableOn(t.GameObject);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private void Send<T>(GameObject target, Action<T, PointerEventData> call, bool qualified) where T : class
+    {
+        var components = target.Components;
+        var groups = 0;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is not T handler) continue;
+            if (qualified ? !Qualifies(c, target, ref groups) : c.Destroyed) continue;
+            try { call(handler, _data); }
+            catch (Exception e) { _runtime.Log.Exception($"{c.GetType().Name} pointer handler on {target.Name}", e); }
+        }
+    }
+
+    // ---- layout pass -------------------------------------------------------------------------------
+
+    private void Refresh()
+    {
+        Stamp++;
+        _graphics.Clear();
+        _canvases.Clear();
+        for (var i = 0; i < _registered.Count; i++)
+        {
+            var c = _registered[i];
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) InsertSorted(c);
+        }
+        var order = 0;
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            canvas.GraphicList.Clear();
+            Walk(canvas, canvas.Transform, isRoot: true, hasClip: false, clip: default, ref order);
+        }
+    }
+
+    private void InsertSorted(Canvas canvas)
+    {
+        var i = _canvases.Count;
+        _canvases.Add(canvas);
+        while (i > 0 && DrawsBefore(canvas, _canvases[i - 1]))
+        {
+            _canvases[i] = _canvases[i - 1];
+            i--;
+        }
+        _canvases[i] = canvas;
+    }
+
+    private static bool DrawsBefore(Canvas a, Canvas b) =>
+        a.SortingOrder < b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.CreationIndex < b.CreationIndex);
+
+    private void Walk(Canvas canvas, Transform node, bool isRoot, bool hasClip, Rect clip, ref int order)
+    {
+        var go = node.GameObject;
+        if (!go.ActiveInHierarchy) return;
+
+        RectTransform? rect = null;
+        Graphic? graphic = null;
+        Canvas? inner = null;
+        var mask = false;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case { Destroyed: true }: break;
+                case RectTransform r: rect ??= r; break;
+                case Graphic g: if (graphic is null && g.Enabled) graphic = g; break;
+                case RectMask2D m: mask |= m.Enabled; break;
+                case Canvas c: inner = c; break;
+            }
+        }
+        if (rect is null) return;
+        if (!isRoot && inner is not null && !inner.Enabled) return; // a disabled inner canvas hides its part
+
+        rect.UpdateLayout(ensureParent: false);
+        if (mask)
+        {
+            var r = rect.GetScreenRect();
+            clip = hasClip ? clip.Intersect(r) : r;
+            hasClip = true;
+        }
+        if (graphic is not null)
+        {
+            graphic.MarkDrawn(canvas, order++, Stamp, hasClip, clip);
+            canvas.GraphicList.Add(graphic);
+            _graphics.Add(graphic);
+        }
+        for (var i = 0; i < node.ChildCount; i++)
+            Walk(canvas, node.GetChild(i), isRoot: false, hasClip, clip, ref order);
+    }
 }

@@ -1,0 +1,94 @@
+namespace Pebbleworth.Engine;
+
+/// <summary>
+/// Something the interface draws: an <see cref="Image"/> or a <see cref="Text"/>. The backend reads, for each
+/// graphic of each canvas in draw order, <see cref="RectTransform"/> (where), <see cref="FinalColor"/> (its
+/// colour with the control tint and every canvas group's alpha multiplied in) and <see cref="ClipRect"/>.
+/// </summary>
+public abstract class Graphic : Component
+{
+    private RectTransform? _rect;
+    private Color _color = Color.White;
+    private Color _tint = Color.White;
+    private float _stateAlpha = 1f;
+    private int _drawStamp = -1;
+    private int _drawOrder = -1;
+    private bool _hasClip;
+    private Rect _clip;
+
+    /// <summary>The colour set on the graphic; tweens change it freely.</summary>
+    public Color Color
+    {
+        get => _color;
+        set => _color = value;
+    }
+
+    /// <summary>Whether the pointer can hit this graphic. A hit graphic takes the press from the game even when no
+    /// control under it reacts.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform RectTransform
+    {
+        get
+        {
+            if (_rect is null || _rect.Destroyed || _rect.GameObject != GameObject)
+                _rect = GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+            return _rect;
+        }
+    }
+
+    /// <summary>The colour a control puts on its target graphic for its state (white when none).</summary>
+    public Color TintColor => _tint;
+
+    internal void SetTint(Color tint) => _tint = tint;
+
+    /// <summary>An extra alpha a control gives its part (a toggle's check mark is 0 when off).</summary>
+    internal float StateAlpha
+    {
+        get => _stateAlpha;
+        set => _stateAlpha = value;
+    }
+
+    /// <summary>Alpha of every enabled canvas group on and above this graphic.</summary>
+    public float GroupAlpha => CanvasGroup.EffectiveAlpha(Transform);
+
+    /// <summary>The colour to draw with: colour × tint, alpha × canvas groups' alphas.</summary>
+    public Color FinalColor
+    {
+        get
+        {
+            var c = _color * _tint;
+            return c with { A = c.A * GroupAlpha * _stateAlpha };
+        }
+    }
+
+    /// <summary>The root canvas it was drawn in at the last layout pass.</summary>
+    public Canvas? Canvas { get; private set; }
+
+    /// <summary>Position among all graphics of all canvases at the last layout pass (0 drawn first); -1 when not drawn.</summary>
+    public int DrawOrder => EngineUiStamp == _drawStamp ? _drawOrder : -1;
+
+    /// <summary>The screen rectangle (origin bottom left) this graphic is clipped to by a <see cref="RectMask2D"/>; none when unclipped.</summary>
+    public Rect? ClipRect => DrawOrder >= 0 && _hasClip ? _clip : null;
+
+    private int EngineUiStamp => GameObject.Runtime.UI.Stamp;
+
+    internal void MarkDrawn(Canvas canvas, int order, int stamp, bool hasClip, Rect clip)
+    {
+        Canvas = canvas;
+        _drawOrder = order;
+        _drawStamp = stamp;
+        _hasClip = hasClip;
+        _clip = clip;
+    }
+
+    internal bool ClipContains(System.Numerics.Vector2 screen) => !_hasClip || _clip.Contains(screen);
+
+    protected override void Awake() => _ = RectTransform;
+
+    protected internal override void OnCopied(Component original)
+    {
+        _drawStamp = -1;
+        _tint = Color.White;
+    }
+}
