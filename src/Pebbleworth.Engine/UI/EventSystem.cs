@@ -1,8 +1,8 @@
 namespace Pebbleworth.Engine;
 
 /// <summary>
-/// The scene's input event system. While one is active and enabled, the interface hands each press to the
-/// topmost interactable element under the pointer; with none, the interface takes no input.
+/// The scene's handle on the interface's input event system; the runtime's <see cref="UISystem"/> does the
+/// work of handing each press to the topmost interactable element under the pointer.
 /// </summary>
 public sealed class EventSystem : Component
 {

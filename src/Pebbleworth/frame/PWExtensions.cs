@@ -105,12 +105,12 @@ public static class PWExtensions
 
     private static IEnumerator StrikeRoutine(Text text, int speed)
     {
-        var s = text.Content;
+        var s = text.Value;
         var builder = new StringBuilder(s.Length + 8);
         for (var n = 1; n <= s.Length; n++)
         {
             builder.Clear().Append("<s>").Append(s, 0, n).Append("</s>").Append(s, n, s.Length - n);
-            if (text.IsAlive()) text.Content = builder.ToString();
+            if (text.IsAlive()) text.Value = builder.ToString();
             if (n % speed == 0 && n < s.Length) yield return null;
         }
     }
@@ -124,7 +124,7 @@ public static class PWExtensions
         while (current < end)
         {
             current++;
-            if (text.IsAlive()) text.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            if (text.IsAlive()) text.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 GameUI.LocaleManager.Instance.GetText(key), current);
             if (++steps % speed == 0) yield return null;
         }

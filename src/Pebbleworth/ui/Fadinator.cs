@@ -104,6 +104,6 @@ public sealed class PreloaderCanvas : SceneSingleton<PreloaderCanvas>
         foreach (var image in _fillObjects)
             if (image.IsAlive()) image.FillAmount = percentage;
         if (_percentageText.IsAlive())
-            _percentageText!.Content = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(int)(percentage * 100f)}%");
+            _percentageText!.Value = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(int)(percentage * 100f)}%");
     }
 }
