@@ -72,7 +72,7 @@ public sealed class CameraRig
     public VirtualCamera? ActiveVirtualCamera { get; private set; }
 
     /// <summary>Every enabled virtual camera on an active object, in the order they were enabled.</summary>
-    public IReadOnlyList<VirtualCamera> VirtualCameras => _cameras.Items;
+    public ListView<VirtualCamera> VirtualCameras => _cameras.Items;
 
     public bool IsBlending => _blendDuration > 0f && _blendElapsed < _blendDuration;
 

@@ -143,17 +143,15 @@ internal static class SmoothNoise
     {
         // Three incommensurate sines per channel; seed and channel pick the phases and nudge the rates.
         var h = Hash((uint)seed * 0x9E3779B1u + (uint)channel * 0x85EBCA77u);
-        float sum = 0f;
-        ReadOnlySpan<float> rates = [1.0f, 2.31f, 4.17f];
-        ReadOnlySpan<float> weights = [0.55f, 0.3f, 0.15f];
-        for (var i = 0; i < 3; i++)
-        {
-            h = Hash(h + (uint)i);
-            var phase = (h & 0xFFFF) / 65535f * MathF.PI * 2f;
-            var rate = rates[i] * (0.85f + ((h >> 16) & 0xFF) / 255f * 0.3f);
-            sum += weights[i] * MathF.Sin(time * rate * MathF.PI * 2f + phase);
-        }
-        return sum;
+        return Wave(ref h, 0, 1.0f, time) * 0.55f + Wave(ref h, 1, 2.31f, time) * 0.3f + Wave(ref h, 2, 4.17f, time) * 0.15f;
+    }
+
+    private static float Wave(ref uint h, uint index, float rate, float time)
+    {
+        h = Hash(h + index);
+        var phase = (h & 0xFFFF) / 65535f * MathF.PI * 2f;
+        var r = rate * (0.85f + ((h >> 16) & 0xFF) / 255f * 0.3f);
+        return MathF.Sin(time * r * MathF.PI * 2f + phase);
     }
 
     private static uint Hash(uint x)

@@ -234,6 +234,16 @@ public sealed class HexPrismCollider : Collider
     /// <summary>Centre to the middle of a side.</summary>
     public float Apothem => Radius * Sqrt3Over2;
 
+    /// <summary>Fits the collider to <see cref="MeshBuilder.HexPrism"/> of the same size (standing on y = 0).</summary>
+    public HexPrismCollider FitPrism(float radius, float height, HexOrientation orientation)
+    {
+        Radius = radius;
+        Height = height;
+        Orientation = orientation;
+        Center = new Vector3(0f, height * 0.5f, 0f);
+        return this;
+    }
+
     private static Vector3[] SideNormals(float firstDegrees)
     {
         var result = new Vector3[3];

@@ -20,7 +20,7 @@ public sealed class PhysicsWorld
     public static PhysicsWorld Current => Of(EngineRuntime.Current);
 
     /// <summary>The enabled colliders on active objects.</summary>
-    public IReadOnlyList<Collider> Colliders => _colliders.Items;
+    public ListView<Collider> Colliders => _colliders.Items;
 
     internal void Add(Collider c) => _colliders.Add(c);
     internal void Remove(Collider c) => _colliders.Remove(c);
@@ -107,6 +107,19 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
                                int layerMask = DefaultRaycastLayers, bool hitTriggers = false) =>
         PhysicsWorld.Current.Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask, hitTriggers);
+
+    /// <summary>Casts from the main camera through a screen pixel (origin bottom left); false with no main camera.</summary>
+    public static bool ScreenRaycast(Vector2 pixels, out RaycastHit hit, int layerMask = DefaultRaycastLayers,
+                                     float maxDistance = float.PositiveInfinity)
+    {
+        var camera = Camera.Main;
+        if (camera is null)
+        {
+            hit = default;
+            return false;
+        }
+        return PhysicsWorld.Current.Raycast(camera.ScreenPointToRay(pixels), out hit, maxDistance, layerMask);
+    }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) nearest first; answers the count.</summary>
     public static int RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,

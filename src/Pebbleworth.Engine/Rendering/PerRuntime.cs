@@ -42,7 +42,7 @@ internal sealed class Registry<T> where T : class, IRegistered
 {
     private readonly List<T> _items = new();
 
-    public IReadOnlyList<T> Items => _items;
+    public ListView<T> Items => new(_items);
     public int Count => _items.Count;
     public T this[int index] => _items[index];
 

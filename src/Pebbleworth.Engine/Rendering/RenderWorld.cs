@@ -21,7 +21,7 @@ public sealed class RenderBatch
     }
 
     public Material Material { get; }
-    public IReadOnlyList<DrawItem> Items => ItemList;
+    public ListView<DrawItem> Items => new(ItemList);
 
     /// <summary>Bumped when items join, leave or change order.</summary>
     public int Version { get; internal set; }
@@ -71,14 +71,14 @@ public sealed class RenderWorld
     public RenderEnvironment Environment { get; } = new();
     public ShaderGlobals Globals { get; } = new();
 
-    public IReadOnlyList<MeshRenderer> MeshRenderers => _meshRenderers.Items;
-    public IReadOnlyList<SpriteRenderer> SpriteRenderers => _spriteRenderers.Items;
-    public IReadOnlyList<ParticleSystem> ParticleSystems => _particleSystems.Items;
-    public IReadOnlyList<Light> Lights => _lights.Items;
-    public IReadOnlyList<Camera> Cameras => _cameras.Items;
+    public ListView<MeshRenderer> MeshRenderers => _meshRenderers.Items;
+    public ListView<SpriteRenderer> SpriteRenderers => _spriteRenderers.Items;
+    public ListView<ParticleSystem> ParticleSystems => _particleSystems.Items;
+    public ListView<Light> Lights => _lights.Items;
+    public ListView<Camera> Cameras => _cameras.Items;
 
     /// <summary>Mesh sub-meshes grouped by material, lower render queues first; see <see cref="PrepareBatches"/>.</summary>
-    public IReadOnlyList<RenderBatch> Batches => _batches;
+    public ListView<RenderBatch> Batches => new(_batches);
 
     /// <summary>Bumped whenever any batch's items change.</summary>
     public int BatchesVersion { get; private set; }

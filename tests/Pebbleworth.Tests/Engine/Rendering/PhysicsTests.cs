@@ -109,11 +109,7 @@ public class PhysicsTests
         foreach (var orientation in new[] { HexOrientation.FlatTop, HexOrientation.PointyTop })
         {
             var go = new GameObject("Tile");
-            var c = go.AddComponent<HexPrismCollider>();
-            c.Radius = 0.8f;
-            c.Height = 0.3f;
-            c.Center = new Vector3(0, 0.15f, 0);
-            c.Orientation = orientation;
+            var c = go.AddComponent<HexPrismCollider>().FitPrism(0.8f, 0.3f, orientation);
             var mesh = MeshBuilder.HexPrism(0.8f, 0.3f, orientation, Color.White, Color.White);
             // Every mesh corner lies on the collider's surface: the closest point is the corner itself, and a
             // point a little outside it is outside the collider.
@@ -125,6 +121,20 @@ public class PhysicsTests
             }
             GameObject.Destroy(go);
         }
+    }
+
+    [Fact]
+    public void A_screen_tap_casts_from_the_main_camera()
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(400, 400);
+        Assert.False(Physics.ScreenRaycast(new Vector2(200, 200), out _));
+        CameraTests.MakeCamera(new Vector3(0, 10, 0), new Vector3(90, 0, 0)); // looking straight down
+        var tile = new GameObject("Tile").AddComponent<HexPrismCollider>().FitPrism(1f, 0.5f, HexOrientation.PointyTop);
+        Assert.True(Physics.ScreenRaycast(new Vector2(200, 200), out var hit));
+        Assert.Same(tile, hit.Collider);
+        Assert.Equal(10f - 0.5f - 0.3f, hit.Distance, 3); // from the near plane down to the top
+        Assert.False(Physics.ScreenRaycast(new Vector2(5, 5), out _));
     }
 
     [Fact]
