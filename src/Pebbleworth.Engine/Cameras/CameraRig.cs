@@ -1,11 +1,270 @@
+using System.Numerics;
+
 namespace Pebbleworth.Engine;
 
-/// <summary>Virtual cameras and the brain that blends the main camera between them.</summary>
+public enum CameraBlendStyle
+{
+    /// <summary>Jumps to the new camera at once.</summary>
+    Cut,
+    /// <summary>Starts and ends slowly (smoothstep).</summary>
+    EaseInOut,
+    Linear,
+}
+
+/// <summary>
+/// The brain of the virtual cameras. Once a frame, after every component's late update, it picks the live
+/// <see cref="VirtualCamera"/> — the enabled one on an active object with the highest priority; among equals
+/// the one enabled or given its priority last — and drives the output camera (<see cref="OutputCamera"/>, or
+/// <see cref="Camera.Main"/>) to its pose and lens. When the live camera changes, the output blends from the
+/// pose it last showed to the new camera over <see cref="DefaultBlendTime"/> seconds of game time (real time
+/// with <see cref="IgnoreTimeScale"/>); the first camera, a <see cref="CameraBlendStyle.Cut"/> style, a zero
+/// blend time or <see cref="CutToNext"/> switch at once. Shakes (<see cref="Shake"/>) and the live camera's
+/// noise move the output on top of the pose; with no live camera, shakes move the output camera around
+/// wherever it is.
+/// </summary>
 public sealed class CameraRig
 {
+    private const int MaxShakes = 8;
+    private const float ShakeFrequency = 12f;
+
+    private struct Impulse
+    {
+        public float Amplitude;
+        public float Duration;
+        public float Elapsed;
+        public bool Decays;
+        public int Seed;
+    }
+
     private readonly EngineRuntime _runtime;
+    private readonly Registry<VirtualCamera> _cameras = new();
+    private readonly Impulse[] _shakes = new Impulse[MaxShakes];
+    private int _shakeCount;
+    private int _shakeSeed;
+    private long _stamp;
+    private bool _cutNext;
+    private bool _hasPose;
+    private CameraPose _lastPose;
+    private CameraPose _blendFrom;
+    private float _blendElapsed;
+    private float _blendDuration;
+    private CameraBlendStyle _blendStyle;
+
+    // What the rig last added to the output camera, to take it off again when nothing else sets the pose.
+    private Camera? _shakenCamera;
+    private Vector3 _appliedShake;
+    private int _appliedVersion;
 
     internal CameraRig(EngineRuntime runtime) => _runtime = runtime;
 
-    internal void LateUpdate() { _ = _runtime; }
+    /// <summary>Seconds a change of live camera blends over; 0 cuts.</summary>
+    public float DefaultBlendTime { get; set; } = 2f;
+
+    public CameraBlendStyle DefaultBlendStyle { get; set; } = CameraBlendStyle.EaseInOut;
+
+    /// <summary>Blends and shakes run on real time rather than game time.</summary>
+    public bool IgnoreTimeScale { get; set; }
+
+    /// <summary>The camera driven; none means <see cref="Camera.Main"/>.</summary>
+    public Camera? OutputCamera { get; set; }
+
+    /// <summary>The live virtual camera, or none.</summary>
+    public VirtualCamera? ActiveVirtualCamera { get; private set; }
+
+    /// <summary>Every enabled virtual camera on an active object, in the order they were enabled.</summary>
+    public ListView<VirtualCamera> VirtualCameras => _cameras.Items;
+
+    public bool IsBlending => _blendDuration > 0f && _blendElapsed < _blendDuration;
+
+    /// <summary>How far the current blend has got, before easing (1 when not blending).</summary>
+    public float BlendProgress => IsBlending ? _blendElapsed / _blendDuration : 1f;
+
+    /// <summary>The pose given to the output camera in the last frame, before shakes.</summary>
+    public CameraPose CurrentPose => _lastPose;
+
+    /// <summary>Raised when the live virtual camera changes: (previous, next).</summary>
+    public event Action<VirtualCamera?, VirtualCamera?>? LiveCameraChanged;
+
+    public bool IsShaking => _shakeCount > 0;
+
+    /// <summary>Makes the next change of live camera a cut.</summary>
+    public void CutToNext() => _cutNext = true;
+
+    /// <summary>
+    /// Shakes the output camera by up to <paramref name="amplitude"/> world units for
+    /// <paramref name="duration"/> seconds, fading out when <paramref name="decays"/>. Shakes add up; at most
+    /// eight run at once (a new one replaces the one nearest its end).
+    /// </summary>
+    public void Shake(float amplitude, float duration, bool decays = true)
+    {
+        if (duration <= 0f || amplitude == 0f) return;
+        var slot = _shakeCount;
+        if (slot == MaxShakes)
+        {
+            slot = 0;
+            for (var i = 1; i < MaxShakes; i++)
+                if (Remaining(i) < Remaining(slot)) slot = i;
+        }
+        else _shakeCount++;
+        _shakes[slot] = new Impulse { Amplitude = amplitude, Duration = duration, Elapsed = 0f, Decays = decays, Seed = ++_shakeSeed };
+    }
+
+    private float Remaining(int i) => _shakes[i].Duration - _shakes[i].Elapsed;
+
+    public void StopShakes() => _shakeCount = 0;
+
+    /// <summary>The shakes' offset now, in camera space (x right, y up, z forward).</summary>
+    public Vector3 ShakeOffset
+    {
+        get
+        {
+            var sum = Vector3.Zero;
+            for (var i = 0; i < _shakeCount; i++)
+            {
+                ref readonly var s = ref _shakes[i];
+                var envelope = s.Decays ? (1f - s.Elapsed / s.Duration) * (1f - s.Elapsed / s.Duration) : 1f;
+                sum += s.Amplitude * envelope * SmoothNoise.Sample3(s.Seed, s.Elapsed * ShakeFrequency);
+            }
+            return sum;
+        }
+    }
+
+    // ---- registration ----------------------------------------------------------------------------
+
+    internal void Register(VirtualCamera camera)
+    {
+        _cameras.Add(camera);
+        camera.ActivationStamp = ++_stamp;
+    }
+
+    internal void Unregister(VirtualCamera camera) => _cameras.Remove(camera);
+
+    internal void Touch(VirtualCamera camera) => camera.ActivationStamp = ++_stamp;
+
+    /// <summary>The virtual camera that would be live now.</summary>
+    public VirtualCamera? PickLive()
+    {
+        VirtualCamera? best = null;
+        var items = _cameras.Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var c = items[i];
+            if (best is null || c.Priority > best.Priority ||
+                (c.Priority == best.Priority && c.ActivationStamp > best.ActivationStamp)) best = c;
+        }
+        return best;
+    }
+
+    // ---- the frame -------------------------------------------------------------------------------
+
+    internal void LateUpdate()
+    {
+        var dt = IgnoreTimeScale ? _runtime.Time.UnscaledDeltaTime : _runtime.Time.DeltaTime;
+
+        var items = _cameras.Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            items[i].UpdateTargets(dt, hard: false);
+            items[i].AdvanceNoise(dt);
+        }
+
+        var camera = OutputCamera.IsAlive() && OutputCamera!.IsActiveAndEnabled ? OutputCamera : RenderWorld.Of(_runtime).MainCamera;
+        var live = PickLive();
+        if (live != ActiveVirtualCamera)
+        {
+            var previous = ActiveVirtualCamera;
+            var blend = _hasPose && !_cutNext && DefaultBlendStyle != CameraBlendStyle.Cut && DefaultBlendTime > 0f && live is not null;
+            if (blend)
+            {
+                _blendFrom = _lastPose;
+                _blendElapsed = 0f;
+                _blendDuration = DefaultBlendTime;
+                _blendStyle = DefaultBlendStyle;
+            }
+            else
+            {
+                _blendDuration = 0f;
+            }
+            _cutNext = false;
+            ActiveVirtualCamera = live;
+            LiveCameraChanged?.Invoke(previous, live);
+        }
+        else if (IsBlending)
+        {
+            _blendElapsed += dt;
+        }
+
+        AdvanceShakes(dt);
+
+        if (live is null)
+        {
+            _blendDuration = 0f;
+            ShakeInPlace(camera);
+            return;
+        }
+
+        var state = live.State;
+        var noise = live.NoiseOffset();
+        if (noise != Vector3.Zero) state = state with { Position = state.Position + Vector3.Transform(noise, state.Rotation) };
+
+        CameraPose pose;
+        if (IsBlending)
+        {
+            var t = Math.Clamp(_blendElapsed / _blendDuration, 0f, 1f);
+            pose = CameraPose.Lerp(_blendFrom, state, Ease(_blendStyle, t));
+        }
+        else
+        {
+            _blendDuration = 0f;
+            pose = state;
+        }
+        _lastPose = pose;
+        _hasPose = true;
+
+        if (camera is null) return;
+        var shake = Vector3.Transform(ShakeOffset, pose.Rotation);
+        var ct = camera.Transform;
+        ct.SetPositionAndRotation(pose.Position + shake, pose.Rotation);
+        camera.FieldOfView = pose.Lens.FieldOfView;
+        camera.NearClipPlane = pose.Lens.NearClipPlane;
+        camera.FarClipPlane = pose.Lens.FarClipPlane;
+        Remember(camera, shake);
+    }
+
+    private void AdvanceShakes(float dt)
+    {
+        for (var i = 0; i < _shakeCount; i++)
+        {
+            _shakes[i].Elapsed += dt;
+            if (_shakes[i].Elapsed >= _shakes[i].Duration) _shakes[i--] = _shakes[--_shakeCount];
+        }
+    }
+
+    /// <summary>With no live virtual camera: takes off last frame's shake (unless something moved the camera
+    /// since) and puts on this frame's.</summary>
+    private void ShakeInPlace(Camera? camera)
+    {
+        if (camera is null) return;
+        var ct = camera.Transform;
+        var shake = _shakeCount > 0 ? Vector3.Transform(ShakeOffset, ct.Rotation) : Vector3.Zero;
+        var ours = ReferenceEquals(camera, _shakenCamera) && ct.Version == _appliedVersion;
+        if (ours ? shake == _appliedShake : shake == Vector3.Zero) return;
+        var basePosition = ours ? ct.Position - _appliedShake : ct.Position;
+        ct.Position = basePosition + shake;
+        Remember(camera, shake);
+    }
+
+    private void Remember(Camera camera, Vector3 shake)
+    {
+        _shakenCamera = camera;
+        _appliedShake = shake;
+        _appliedVersion = camera.Transform.Version;
+    }
+
+    private static float Ease(CameraBlendStyle style, float t) => style switch
+    {
+        CameraBlendStyle.Linear => t,
+        CameraBlendStyle.Cut => 1f,
+        _ => t * t * (3f - 2f * t),
+    };
 }

@@ -1,0 +1,343 @@
+using System.Numerics;
+
+namespace Pebbleworth.Engine;
+
+/// <summary>One live particle. Position and velocity are in the system's simulation space.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public Color StartColor;
+    public Color Color;
+    public float StartSize;
+    public float Size;
+    public float Age;
+    public float Lifetime;
+
+    /// <summary>0 when born, 1 when it dies.</summary>
+    public readonly float NormalizedAge => Lifetime > 0f ? Math.Clamp(Age / Lifetime, 0f, 1f) : 1f;
+}
+
+public enum ParticleSimulationSpace
+{
+    /// <summary>Particles move with the object.</summary>
+    Local,
+    /// <summary>Particles stay where they were born when the object moves.</summary>
+    World,
+}
+
+/// <summary>
+/// A small CPU particle system: particles are born around the object (within <see cref="ShapeRadius"/>),
+/// fly off within <see cref="ConeAngle"/> of the object's up (+Y) at a random start speed, fall with
+/// <see cref="Gravity"/>, change colour and size over their life and die at the end of it. Random draws come
+/// from the runtime's seeded generator, so a seed repeats the same sparks. The backend draws each particle as
+/// a camera-facing quad of <see cref="Particle.Size"/> world units with <see cref="Material"/>.
+///
+/// Playing emits <see cref="BurstCount"/> at once and then <see cref="RateOverTime"/> a second while
+/// <see cref="EmissionEnabled"/>, for <see cref="Duration"/> seconds, again and again when
+/// <see cref="Looping"/>. <see cref="Stop"/> stops emitting and lets the live particles finish;
+/// <see cref="Clear"/> removes them.
+/// </summary>
+public sealed class ParticleSystem : Component, IRegistered
+{
+    private Particle[] _particles = new Particle[64];
+    private int _count;
+    private int _capacity = 200;
+    private float _time;
+    private float _emitDebt;
+
+    int IRegistered.RegistryIndex { get; set; } = -1;
+
+    // ---- settings ----------------------------------------------------------------------------------
+
+    /// <summary>At most this many live particles; emission beyond it is dropped.</summary>
+    public int MaxParticles
+    {
+        get => _capacity;
+        set => _capacity = Math.Max(0, value);
+    }
+
+    public bool PlayOnAwake { get; set; } = true;
+    public bool Looping { get; set; } = true;
+
+    /// <summary>Seconds of one emission cycle.</summary>
+    public float Duration { get; set; } = 5f;
+
+    public bool EmissionEnabled { get; set; } = true;
+
+    /// <summary>Particles a second while emitting.</summary>
+    public float RateOverTime { get; set; } = 10f;
+
+    /// <summary>Particles emitted at the start of each cycle.</summary>
+    public int BurstCount { get; set; }
+
+    public float StartLifetimeMin { get; set; } = 1f;
+    public float StartLifetimeMax { get; set; } = 1f;
+    public float StartSpeedMin { get; set; } = 1f;
+    public float StartSpeedMax { get; set; } = 1f;
+    public float StartSizeMin { get; set; } = 0.1f;
+    public float StartSizeMax { get; set; } = 0.1f;
+    public Color StartColor { get; set; } = Color.White;
+
+    /// <summary>Multiplies the start colour at birth; blends to <see cref="ColorOverLifeEnd"/> at death.</summary>
+    public Color ColorOverLifeStart { get; set; } = Color.White;
+    public Color ColorOverLifeEnd { get; set; } = Color.White;
+
+    /// <summary>Multiplies the start size at death (1 at birth).</summary>
+    public float SizeOverLifeEnd { get; set; } = 1f;
+
+    /// <summary>Acceleration in world units a second squared, in world space.</summary>
+    public Vector3 Gravity { get; set; }
+
+    /// <summary>Half-angle in degrees of the cone around local +Y the particles fly into; 180 for all ways.</summary>
+    public float ConeAngle { get; set; } = 25f;
+
+    /// <summary>Particles are born within this distance of the object.</summary>
+    public float ShapeRadius { get; set; }
+
+    public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
+    public bool UseUnscaledTime { get; set; }
+
+    /// <summary>How the backend draws the quads; none for plain coloured squares.</summary>
+    public Material? Material { get; set; }
+
+    // ---- state -------------------------------------------------------------------------------------
+
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>Playing, with emission on and within the cycle.</summary>
+    public bool IsEmitting => IsPlaying && EmissionEnabled && (Looping || _time < Duration);
+
+    /// <summary>Playing, or particles still live.</summary>
+    public bool IsAlive => IsPlaying || _count > 0;
+
+    public int ParticleCount => _count;
+
+    /// <summary>Seconds into the current cycle.</summary>
+    public float Time => _time;
+
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+
+    public Vector3 GetWorldPosition(in Particle p) =>
+        SimulationSpace == ParticleSimulationSpace.World ? p.Position : Transform.TransformPoint(p.Position);
+
+    // ---- control -----------------------------------------------------------------------------------
+
+    public void Play()
+    {
+        if (IsPlaying) return;
+        IsPlaying = true;
+        _time = 0f;
+        _emitDebt = 0f;
+        if (EmissionEnabled && BurstCount > 0) Emit(BurstCount);
+    }
+
+    /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
+    public void Stop(bool clear = false)
+    {
+        IsPlaying = false;
+        if (clear) Clear();
+    }
+
+    public void Clear() => _count = 0;
+
+    /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
+    public void Emit(int count)
+    {
+        var random = GameObject.Runtime.Random;
+        for (var i = 0; i < count && _count < _capacity; i++)
+        {
+            if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(_capacity, _particles.Length * 2));
+            _particles[_count++] = Spawn(random);
+        }
+    }
+
+    private Particle Spawn(IRandomSource random)
+    {
+        // A direction in the cone around +Y, uniform over the cap.
+        var cosMax = MathF.Cos(Math.Clamp(ConeAngle, 0f, 180f) * (MathF.PI / 180f));
+        var cos = random.Range(cosMax, 1f);
+        var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
+        var phi = random.Range(0f, MathF.PI * 2f);
+        var dir = new Vector3(sin * MathF.Cos(phi), cos, sin * MathF.Sin(phi));
+        var position = ShapeRadius > 0f ? dir * (ShapeRadius * random.Value) : Vector3.Zero;
+        var velocity = dir * random.Range(StartSpeedMin, StartSpeedMax);
+        if (SimulationSpace == ParticleSimulationSpace.World)
+        {
+            position = Transform.TransformPoint(position);
+            velocity = Transform.TransformDirection(velocity);
+        }
+        var size = random.Range(StartSizeMin, StartSizeMax);
+        return new Particle
+        {
+            Position = position,
+            Velocity = velocity,
+            StartColor = StartColor,
+            Color = StartColor * ColorOverLifeStart,
+            StartSize = size,
+            Size = size,
+            Age = 0f,
+            Lifetime = MathF.Max(1e-3f, random.Range(StartLifetimeMin, StartLifetimeMax)),
+        };
+    }
+
+    /// <summary>Advances the system by <paramref name="dt"/> seconds: ages, moves and kills particles, then emits.</summary>
+    public void Simulate(float dt)
+    {
+        if (dt <= 0f) return;
+        var gravity = Gravity;
+        if (SimulationSpace == ParticleSimulationSpace.Local && gravity != Vector3.Zero)
+            gravity = Transform.InverseTransformDirection(gravity);
+
+        for (var i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                _particles[i--] = _particles[--_count];
+                continue;
+            }
+            p.Velocity += gravity * dt;
+            p.Position += p.Velocity * dt;
+            var t = p.Age / p.Lifetime;
+            p.Color = p.StartColor * Color.Lerp(ColorOverLifeStart, ColorOverLifeEnd, t);
+            p.Size = p.StartSize * (1f + (SizeOverLifeEnd - 1f) * t);
+        }
+
+        if (!IsPlaying) return;
+        var before = _time;
+        _time += dt;
+        if (EmissionEnabled)
+        {
+            var emitting = Looping ? dt : MathF.Max(0f, MathF.Min(_time, Duration) - before);
+            _emitDebt += RateOverTime * emitting;
+            var n = (int)_emitDebt;
+            if (n > 0)
+            {
+                _emitDebt -= n;
+                Emit(n);
+            }
+        }
+        if (_time >= Duration && Duration > 0f)
+        {
+            if (Looping)
+            {
+                while (_time >= Duration) _time -= Duration;
+                if (EmissionEnabled && BurstCount > 0) Emit(BurstCount);
+            }
+            else if (_count == 0)
+            {
+                IsPlaying = false;
+            }
+        }
+    }
+
+    protected override void Start()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    protected override void Update() => Simulate(UseUnscaledTime ? GameObject.Runtime.Time.UnscaledDeltaTime : GameObject.Runtime.Time.DeltaTime);
+
+    protected override void OnEnable()
+    {
+        RenderWorld.Of(GameObject.Runtime).Add(this);
+        if (StartCalled && PlayOnAwake) Play();
+    }
+
+    protected override void OnDisable()
+    {
+        RenderWorld.Of(GameObject.Runtime).Remove(this);
+        Stop(clear: true);
+    }
+
+    protected internal override void OnCopied(Component original)
+    {
+        _particles = new Particle[Math.Max(4, Math.Min(_capacity, 64))];
+        _count = 0;
+    }
+}
+
+/// <summary>
+/// Stands in for an animation state machine: it keeps named parameters and the state last asked for, and
+/// how long it has been in it. Game components read these to drive their own motions.
+/// </summary>
+public sealed class Animator : Component
+{
+    private enum Kind { Float, Int, Bool, Trigger }
+
+    private struct Parameter
+    {
+        public Kind Kind;
+        public float Float;
+        public int Int;
+        public bool Bool;
+    }
+
+    private Dictionary<string, Parameter> _parameters = new(StringComparer.Ordinal);
+
+    /// <summary>The state last given to <see cref="Play"/> or <see cref="CrossFade"/>, or none.</summary>
+    public string? CurrentStateName { get; private set; }
+
+    /// <summary>Seconds in the current state, times <see cref="Speed"/>.</summary>
+    public float StateTime { get; private set; }
+
+    /// <summary>The normalised time the state was started at.</summary>
+    public float StartNormalizedTime { get; private set; }
+
+    /// <summary>The blend time of the last <see cref="CrossFade"/> (0 for <see cref="Play"/>).</summary>
+    public float TransitionDuration { get; private set; }
+
+    /// <summary>How many states have been started.</summary>
+    public int StatesStarted { get; private set; }
+
+    public float Speed { get; set; } = 1f;
+
+    public void Play(string stateName, int layer = -1, float normalizedTime = 0f)
+    {
+        _ = layer;
+        CurrentStateName = stateName;
+        StartNormalizedTime = normalizedTime;
+        StateTime = 0f;
+        TransitionDuration = 0f;
+        StatesStarted++;
+    }
+
+    public void CrossFade(string stateName, float transitionDuration, int layer = -1)
+    {
+        Play(stateName, layer);
+        TransitionDuration = transitionDuration;
+    }
+
+    public bool IsInState(string stateName) => CurrentStateName == stateName;
+
+    public bool HasParameter(string name) => _parameters.ContainsKey(name);
+
+    public void SetFloat(string name, float value) => _parameters[name] = new Parameter { Kind = Kind.Float, Float = value };
+    public float GetFloat(string name) => _parameters.TryGetValue(name, out var p) ? p.Float : 0f;
+
+    public void SetInteger(string name, int value) => _parameters[name] = new Parameter { Kind = Kind.Int, Int = value };
+    public int GetInteger(string name) => _parameters.TryGetValue(name, out var p) ? p.Int : 0;
+
+    public void SetBool(string name, bool value) => _parameters[name] = new Parameter { Kind = Kind.Bool, Bool = value };
+    public bool GetBool(string name) => _parameters.TryGetValue(name, out var p) && p.Bool;
+
+    /// <summary>Sets a trigger; it stays set until consumed or reset.</summary>
+    public void SetTrigger(string name) => _parameters[name] = new Parameter { Kind = Kind.Trigger, Bool = true };
+    public void ResetTrigger(string name) => _parameters[name] = new Parameter { Kind = Kind.Trigger, Bool = false };
+    public bool IsTriggerSet(string name) => _parameters.TryGetValue(name, out var p) && p.Kind == Kind.Trigger && p.Bool;
+
+    /// <summary>True once for a set trigger, which is then reset.</summary>
+    public bool ConsumeTrigger(string name)
+    {
+        if (!IsTriggerSet(name)) return false;
+        ResetTrigger(name);
+        return true;
+    }
+
+    protected override void Update() => StateTime += GameObject.Runtime.Time.DeltaTime * Speed;
+
+    protected internal override void OnCopied(Component original) =>
+        _parameters = new Dictionary<string, Parameter>(_parameters, StringComparer.Ordinal);
+}

@@ -1,0 +1,77 @@
+using System.Runtime.CompilerServices;
+
+namespace Pebbleworth.Engine;
+
+/// <summary>
+/// One <typeparamref name="T"/> per runtime, made on first use and dropped with the runtime, without a field
+/// on <see cref="EngineRuntime"/>. The last runtime asked for is remembered, so the usual lookup is one
+/// reference compare.
+/// </summary>
+internal static class PerRuntime<T> where T : class
+{
+    private sealed class Entry(EngineRuntime runtime, T value)
+    {
+        public readonly EngineRuntime Runtime = runtime;
+        public readonly T Value = value;
+    }
+
+    private static readonly ConditionalWeakTable<EngineRuntime, T> Table = new();
+    private static Entry? _last;
+
+    public static T Get(EngineRuntime runtime, ConditionalWeakTable<EngineRuntime, T>.CreateValueCallback create)
+    {
+        var last = _last;
+        if (last is not null && ReferenceEquals(last.Runtime, runtime)) return last.Value;
+        var value = Table.GetValue(runtime, create);
+        _last = new Entry(runtime, value);
+        return value;
+    }
+}
+
+/// <summary>An item that knows its place in one <see cref="Registry{T}"/>.</summary>
+internal interface IRegistered
+{
+    int RegistryIndex { get; set; }
+}
+
+/// <summary>
+/// A list kept in the order items joined it, with removal that keeps that order. An item checks its own
+/// slot, so a copied component that carries its original's index is still seen as absent.
+/// </summary>
+internal sealed class Registry<T> where T : class, IRegistered
+{
+    private readonly List<T> _items = new();
+
+    public ListView<T> Items => new(_items);
+    public int Count => _items.Count;
+    public T this[int index] => _items[index];
+
+    /// <summary>Bumped when an item joins or leaves.</summary>
+    public int Version { get; private set; }
+
+    public bool Contains(T item)
+    {
+        var i = item.RegistryIndex;
+        return (uint)i < (uint)_items.Count && ReferenceEquals(_items[i], item);
+    }
+
+    public bool Add(T item)
+    {
+        if (Contains(item)) return false;
+        item.RegistryIndex = _items.Count;
+        _items.Add(item);
+        Version++;
+        return true;
+    }
+
+    public bool Remove(T item)
+    {
+        if (!Contains(item)) return false;
+        var at = item.RegistryIndex;
+        _items.RemoveAt(at);
+        for (var i = at; i < _items.Count; i++) _items[i].RegistryIndex = i;
+        item.RegistryIndex = -1;
+        Version++;
+        return true;
+    }
+}

@@ -1,0 +1,285 @@
+namespace Pebbleworth.Engine;
+
+/// <summary>One mesh renderer's sub-mesh, drawn with its batch's material.</summary>
+public readonly record struct DrawItem(MeshRenderer Renderer, int SubMesh);
+
+/// <summary>
+/// Every sub-mesh drawn with one material, in the order their renderers were enabled. The backend draws a
+/// batch with one material set-up; static items can be merged into one buffer and merged again only when
+/// <see cref="Version"/> or one of the items' <see cref="Renderer.Version"/> changes.
+/// </summary>
+public sealed class RenderBatch
+{
+    internal readonly List<DrawItem> ItemList = new();
+    internal readonly List<DrawItem> Scratch = new();
+    internal readonly long Serial;
+
+    internal RenderBatch(Material material, long serial)
+    {
+        Material = material;
+        Serial = serial;
+    }
+
+    public Material Material { get; }
+    public ListView<DrawItem> Items => new(ItemList);
+
+    /// <summary>Bumped when items join, leave or change order.</summary>
+    public int Version { get; internal set; }
+
+    public bool IsTransparent => Material.IsTransparent;
+    public int RenderQueue => Material.RenderQueue;
+
+    public override string ToString() => $"Batch of {Material.Name}: {ItemList.Count} items";
+}
+
+/// <summary>
+/// What one runtime draws, as the backend walks it each frame: the enabled renderers, lights and cameras
+/// (objects active in the hierarchy only, in the order they were enabled), mesh sub-meshes grouped by
+/// material (<see cref="Batches"/>, after <see cref="PrepareBatches"/>), the ambient light and fog
+/// (<see cref="Environment"/>) and the global shader values (<see cref="Globals"/>).
+///
+/// <para>A frame for the backend: <c>PrepareBatches()</c>; for each camera of
+/// <see cref="GetCamerasInRenderOrder"/>: clear, set <c>ViewMatrix × ProjectionMatrix</c>, draw the opaque
+/// batches in order, then the transparent ones (sorted by distance), sprites and particles, into the
+/// camera's <see cref="Camera.TargetTexture"/> or the window.</para>
+/// </summary>
+public sealed class RenderWorld
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, RenderWorld>.CreateValueCallback Create =
+        static runtime => new RenderWorld(runtime);
+
+    private readonly Registry<MeshRenderer> _meshRenderers = new();
+    private readonly Registry<SpriteRenderer> _spriteRenderers = new();
+    private readonly Registry<ParticleSystem> _particleSystems = new();
+    private readonly Registry<Light> _lights = new();
+    private readonly Registry<Camera> _cameras = new();
+    private readonly List<RenderBatch> _batches = new();
+    private readonly Dictionary<Material, RenderBatch> _batchByMaterial = new(ReferenceEqualityComparer.Instance);
+    private readonly List<int> _batchQueues = new();
+    private bool _batchesDirty = true;
+    private long _nextBatchSerial;
+
+    private RenderWorld(EngineRuntime runtime) => Runtime = runtime;
+
+    /// <summary>The render world of a runtime.</summary>
+    public static RenderWorld Of(EngineRuntime runtime) => PerRuntime<RenderWorld>.Get(runtime, Create);
+
+    /// <summary>The render world of the current runtime.</summary>
+    public static RenderWorld Current => Of(EngineRuntime.Current);
+
+    public EngineRuntime Runtime { get; }
+    public RenderEnvironment Environment { get; } = new();
+    public ShaderGlobals Globals { get; } = new();
+
+    public ListView<MeshRenderer> MeshRenderers => _meshRenderers.Items;
+    public ListView<SpriteRenderer> SpriteRenderers => _spriteRenderers.Items;
+    public ListView<ParticleSystem> ParticleSystems => _particleSystems.Items;
+    public ListView<Light> Lights => _lights.Items;
+    public ListView<Camera> Cameras => _cameras.Items;
+
+    /// <summary>Mesh sub-meshes grouped by material, lower render queues first; see <see cref="PrepareBatches"/>.</summary>
+    public ListView<RenderBatch> Batches => new(_batches);
+
+    /// <summary>Bumped whenever any batch's items change.</summary>
+    public int BatchesVersion { get; private set; }
+
+    // ---- registration (from the components' enable and disable) -----------------------------------
+
+    internal void Add(MeshRenderer r) { if (_meshRenderers.Add(r)) _batchesDirty = true; }
+    internal void Remove(MeshRenderer r) { if (_meshRenderers.Remove(r)) _batchesDirty = true; }
+    internal void Add(SpriteRenderer r) => _spriteRenderers.Add(r);
+    internal void Remove(SpriteRenderer r) => _spriteRenderers.Remove(r);
+    internal void Add(ParticleSystem p) => _particleSystems.Add(p);
+    internal void Remove(ParticleSystem p) => _particleSystems.Remove(p);
+    internal void Add(Light l) => _lights.Add(l);
+    internal void Remove(Light l) => _lights.Remove(l);
+    internal void Add(Camera c) => _cameras.Add(c);
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    // ---- queries -------------------------------------------------------------------------------
+
+    /// <summary>The enabled camera tagged "MainCamera" that was created first, or none.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            var cams = _cameras.Items;
+            for (var i = 0; i < cams.Count; i++)
+            {
+                var c = cams[i];
+                if (c.GameObject.Tag != Camera.MainCameraTag) continue;
+                if (best is null || c.CreationIndex < best.CreationIndex) best = c;
+            }
+            return best;
+        }
+    }
+
+    /// <summary>The first enabled directional light in creation order: the sun.</summary>
+    public Light? MainLight
+    {
+        get
+        {
+            Light? best = null;
+            var lights = _lights.Items;
+            for (var i = 0; i < lights.Count; i++)
+            {
+                var l = lights[i];
+                if (l.Type != LightType.Directional) continue;
+                if (best is null || l.CreationIndex < best.CreationIndex) best = l;
+            }
+            return best;
+        }
+    }
+
+    /// <summary>Fills <paramref name="results"/> with the enabled cameras, lowest <see cref="Camera.Depth"/> first
+    /// (ties in creation order): the order they draw in.</summary>
+    public void GetCamerasInRenderOrder(List<Camera> results)
+    {
+        results.Clear();
+        var cams = _cameras.Items;
+        for (var i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            var at = results.Count;
+            while (at > 0 && (results[at - 1].Depth > c.Depth ||
+                              (results[at - 1].Depth == c.Depth && results[at - 1].CreationIndex > c.CreationIndex))) at--;
+            results.Insert(at, c);
+        }
+    }
+
+    // ---- batches -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Brings <see cref="Batches"/> up to date; the backend calls it once a frame before drawing. It costs a walk
+    /// over the renderers when nothing changed, and allocates only when a material is seen for the first time.
+    /// A sub-mesh is drawn with the renderer's material of the same index; sub-meshes without one are not drawn.
+    /// </summary>
+    public void PrepareBatches()
+    {
+        var renderers = _meshRenderers.Items;
+        if (!_batchesDirty)
+        {
+            for (var i = 0; i < renderers.Count && !_batchesDirty; i++)
+                if (renderers[i].BatchKeyChanged()) _batchesDirty = true;
+            for (var i = 0; i < _batches.Count && !_batchesDirty; i++)
+                if (_batches[i].Material.RenderQueue != _batchQueues[i]) _batchesDirty = true;
+            if (!_batchesDirty) return;
+        }
+        _batchesDirty = false;
+
+        foreach (var b in _batches) b.Scratch.Clear();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            r.RecordBatchKey();
+            var mesh = r.Mesh;
+            if (mesh is null) continue;
+            for (var s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var material = r.GetSharedMaterial(s);
+                if (material is null) continue;
+                if (!_batchByMaterial.TryGetValue(material, out var batch))
+                {
+                    batch = new RenderBatch(material, _nextBatchSerial++);
+                    _batchByMaterial[material] = batch;
+                    _batches.Add(batch);
+                }
+                batch.Scratch.Add(new DrawItem(r, s));
+            }
+        }
+
+        var changed = false;
+        for (var i = _batches.Count - 1; i >= 0; i--)
+        {
+            var b = _batches[i];
+            if (!SameItems(b.ItemList, b.Scratch))
+            {
+                b.ItemList.Clear();
+                b.ItemList.AddRange(b.Scratch);
+                b.Version++;
+                changed = true;
+            }
+            if (b.ItemList.Count == 0)
+            {
+                _batches.RemoveAt(i);
+                _batchByMaterial.Remove(b.Material);
+                changed = true;
+            }
+        }
+
+        // Insertion sort by queue, then by first appearance: stable and allocation-free.
+        for (var i = 1; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            var j = i;
+            while (j > 0 && Before(b, _batches[j - 1])) { _batches[j] = _batches[j - 1]; j--; }
+            if (j != i) changed = true;
+            _batches[j] = b;
+        }
+        _batchQueues.Clear();
+        foreach (var b in _batches) _batchQueues.Add(b.Material.RenderQueue);
+        if (changed) BatchesVersion++;
+    }
+
+    private static bool Before(RenderBatch a, RenderBatch b) =>
+        a.Material.RenderQueue < b.Material.RenderQueue ||
+        (a.Material.RenderQueue == b.Material.RenderQueue && a.Serial < b.Serial);
+
+    private static bool SameItems(List<DrawItem> a, List<DrawItem> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+            if (!ReferenceEquals(a[i].Renderer, b[i].Renderer) || a[i].SubMesh != b[i].SubMesh) return false;
+        return true;
+    }
+}
+
+public enum FogMode { Linear, Exponential, ExponentialSquared }
+
+/// <summary>Ambient light, fog and the default clear colour of one runtime.</summary>
+public sealed class RenderEnvironment
+{
+    public Color AmbientLight { get; set; } = new(0.4f, 0.4f, 0.45f);
+    public float AmbientIntensity { get; set; } = 1f;
+    public bool Fog { get; set; }
+    public Color FogColor { get; set; } = new(0.5f, 0.5f, 0.5f);
+    public FogMode FogMode { get; set; } = FogMode.ExponentialSquared;
+    public float FogDensity { get; set; } = 0.01f;
+    public float FogStartDistance { get; set; }
+    public float FogEndDistance { get; set; } = 300f;
+
+    /// <summary>What cameras that clear to the environment fill the picture with.</summary>
+    public Color ClearColor { get; set; } = new(0.19f, 0.3f, 0.47f);
+
+    /// <summary>How much of the picture the fog covers at <paramref name="distance"/> (0 none, 1 all).</summary>
+    public float FogFactor(float distance)
+    {
+        if (!Fog) return 0f;
+        var f = FogMode switch
+        {
+            FogMode.Linear => FogEndDistance > FogStartDistance
+                ? (distance - FogStartDistance) / (FogEndDistance - FogStartDistance)
+                : 1f,
+            FogMode.Exponential => 1f - MathF.Exp(-FogDensity * distance),
+            _ => 1f - MathF.Exp(-(FogDensity * distance) * (FogDensity * distance)),
+        };
+        return Math.Clamp(f, 0f, 1f);
+    }
+}
+
+/// <summary>The current runtime's ambient light and fog, in the engine's usual spelling.</summary>
+public static class RenderSettings
+{
+    private static RenderEnvironment Env => RenderWorld.Current.Environment;
+
+    public static Color AmbientLight { get => Env.AmbientLight; set => Env.AmbientLight = value; }
+    public static float AmbientIntensity { get => Env.AmbientIntensity; set => Env.AmbientIntensity = value; }
+    public static bool Fog { get => Env.Fog; set => Env.Fog = value; }
+    public static Color FogColor { get => Env.FogColor; set => Env.FogColor = value; }
+    public static FogMode FogMode { get => Env.FogMode; set => Env.FogMode = value; }
+    public static float FogDensity { get => Env.FogDensity; set => Env.FogDensity = value; }
+    public static float FogStartDistance { get => Env.FogStartDistance; set => Env.FogStartDistance = value; }
+    public static float FogEndDistance { get => Env.FogEndDistance; set => Env.FogEndDistance = value; }
+    public static Color ClearColor { get => Env.ClearColor; set => Env.ClearColor = value; }
+}
