@@ -60,12 +60,12 @@ public static class PWExtensions
     /// </summary>
     public static Tween ShowCanvas(this CanvasGroup? group, bool instant, float speed, float delay, bool setInteractivity)
     {
-        if (!group.IsAlive())
+        if (group is null || !group.IsAlive())
         {
             Log.Error("Canvas group null");
             return default;
         }
-        group!.SetActiveSafe(true);
+        group.SetActiveSafe(true);
         if (setInteractivity)
         {
             group.Interactable = true;
@@ -133,12 +133,12 @@ public static class PWExtensions
     /// <summary>Activates, clears and plays a particle effect.</summary>
     public static void TryPlayParticle(this ParticleSystem? particles)
     {
-        if (!particles.IsAlive())
+        if (particles is null || !particles.IsAlive())
         {
             Log.Warning("Not all season particles are set up. Do that on BGManager");
             return;
         }
-        particles!.SetActiveSafe(true);
+        particles.SetActiveSafe(true);
         particles.Clear();
         particles.Play();
     }
