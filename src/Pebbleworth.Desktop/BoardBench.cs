@@ -14,7 +14,7 @@ namespace Pebbleworth.Desktop;
 
 /// <summary>
 /// The drawn-frame benchmark (<c>--bench-board</c>): a scene the size of a full board — 5 × 20 hex tiles,
-/// each with a few small pieces on it (trees, rocks, a house now and then), about 400 mesh renderers in six
+/// each with three small pieces on it (trees, rocks, a house now and then): 400 mesh renderers in five
 /// shared materials — under the game's camera and sun, with a small interface on top. One tile and its
 /// pieces bob all the time, as a dragged tile does, so the moving batch is measured too. Frames run as
 /// fast as they can; after a warm-up the mean, median and slowest frame times and the draw calls are
@@ -35,8 +35,10 @@ internal static class BoardBench
         var platform = runtime.Platform;
         var watch = new Stopwatch();
         var bobBase = bobbing.Transform.LocalPosition;
+        var allocatedAtStart = 0L;
         for (var i = 0; i < WarmUpFrames + measured && !Raylib.WindowShouldClose(); i++)
         {
+            if (i == WarmUpFrames) allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             platform.ScreenWidth = Raylib.GetScreenWidth();
             platform.ScreenHeight = Raylib.GetScreenHeight();
@@ -49,17 +51,19 @@ internal static class BoardBench
             if (i >= WarmUpFrames) times[i - WarmUpFrames] = watch.Elapsed.TotalMilliseconds;
         }
 
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
         var sorted = (double[])times.Clone();
         Array.Sort(sorted);
         var stats = renderer.LastFrame;
         var report = string.Create(CultureInfo.InvariantCulture,
             $"Board bench at {platform.ScreenWidth}x{platform.ScreenHeight}: {renderers} mesh renderers, {stats.Triangles} triangles; " +
             $"{measured} frames: mean {times.Average():0.00} ms, median {sorted[sorted.Length / 2]:0.00} ms, 95th percentile {sorted[(int)(sorted.Length * 0.95)]:0.00} ms, slowest {sorted[^1]:0.00} ms; " +
-            $"{stats.DrawCalls} draw calls a frame ({stats.Calls3D} for meshes, {stats.Calls2D} for the interface)");
+            $"{stats.DrawCalls} draw calls a frame ({stats.Calls3D} for meshes, {stats.Calls2D} for the interface); " +
+            $"{allocated / (double)measured:0} bytes allocated a frame");
         runtime.Log.Info(report, "Bench");
     }
 
-    /// <summary>Builds the scene; answers the number of mesh renderers and the tile that bobs.</summary>
+    /// <summary>Builds the scene (400 mesh renderers, about 4,700 triangles); answers the number of mesh renderers and the tile that bobs.</summary>
     internal static int Build(EngineRuntime runtime, out GameObject bobbing)
     {
         EngineRuntime.Current = runtime;
@@ -82,17 +86,14 @@ internal static class BoardBench
         var grass = Shared("Grass", "#8CC46A");
         var soil = Shared("Soil", "#9C7A57");
         var leaves = Shared("Leaves", "#4E8F4A");
-        var bark = Shared("Bark", "#6B4F3A");
         var stone = Shared("Stone", "#A7A9AC");
         var roof = Shared("Roof", "#C8553D");
 
         const float radius = 0.5f;
         var tileMesh = MeshBuilder.HexPrism(radius * 0.96f, 0.3f, HexOrientation.PointyTop, EngineColor.White, EngineColor.White);
-        var crown = MeshBuilder.Cone(0.18f, 0.45f, 7, EngineColor.White);
-        var trunk = MeshBuilder.Cylinder(0.04f, 0.15f, 5, EngineColor.White);
-        var rock = MeshBuilder.Sphere(0.1f, 1, EngineColor.White);
+        var tree = MeshBuilder.Cone(0.16f, 0.5f, 6, EngineColor.White);
+        var rock = MeshBuilder.Cone(0.11f, 0.09f, 5, EngineColor.White);
         var house = MeshBuilder.Box(new Vector3(0.3f, 0.22f, 0.3f), EngineColor.White);
-        var houseRoof = MeshBuilder.Cone(0.26f, 0.2f, 4, EngineColor.White);
 
         var count = 0;
         GameObject Piece(Transform parent, Mesh mesh, Material material, Vector3 position)
@@ -132,17 +133,9 @@ internal static class BoardBench
                     var kind = (row * 5 + col) % 7 == 0 && k == 0 ? 2 : random.Range(0, 3) == 0 ? 1 : 0;
                     switch (kind)
                     {
-                        case 0:
-                            var tree = Piece(tile.Transform, trunk, bark, at);
-                            Piece(tree.Transform, crown, leaves, new Vector3(0f, 0.12f, 0f));
-                            break;
-                        case 1:
-                            Piece(tile.Transform, rock, stone, at);
-                            break;
-                        default:
-                            var h = Piece(tile.Transform, house, stone, at + new Vector3(0f, 0.11f, 0f));
-                            Piece(h.Transform, houseRoof, roof, new Vector3(0f, 0.11f, 0f));
-                            break;
+                        case 0: Piece(tile.Transform, tree, leaves, at); break;
+                        case 1: Piece(tile.Transform, rock, stone, at); break;
+                        default: Piece(tile.Transform, house, roof, at + new Vector3(0f, 0.11f, 0f)); break;
                     }
                 }
             }
@@ -158,6 +151,19 @@ internal static class BoardBench
             UIPlacement.At(new Vector2(0f, 0f), new Vector2(110f, 110f), new Vector2(140f, 140f), new Vector2(0.5f)), UISprites.Circle);
         UIFactory.CreateImage(canvas.Transform, "Undo", EngineColor.FromHex("#7DB069"),
             UIPlacement.At(new Vector2(1f, 0f), new Vector2(-110f, 110f), new Vector2(140f, 140f), new Vector2(0.5f)), UISprites.Circle);
+        // A few of the shapes and fills the menus use, so their cost is in the measure too.
+        var ring = UIFactory.CreateImage(canvas.Transform, "Timer", EngineColor.FromHex("#C8553D"),
+            UIPlacement.At(new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(120f, 120f), new Vector2(0.5f)), UISprites.Circle);
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = (int)Origin360.Top;
+        ring.FillAmount = 0.7f;
+        UIFactory.CreateImage(canvas.Transform, "Heart", EngineColor.FromHex("#E0607E"),
+            UIPlacement.At(new Vector2(0.5f, 0f), new Vector2(-180f, 110f), new Vector2(90f, 80f), new Vector2(0.5f)), UISprites.Heart);
+        UIFactory.CreateImage(canvas.Transform, "Star", EngineColor.FromHex("#F2C14E"),
+            UIPlacement.At(new Vector2(0.5f, 0f), new Vector2(180f, 110f), new Vector2(90f, 90f), new Vector2(0.5f)), UISprites.Star);
+        UIFactory.CreateText(canvas.Transform, "Quest", "<s>Plant 3 trees</s> Build a house", 40f, EngineColor.FromHex("#5B4636"),
+            UIPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(960f, 60f), new Vector2(0.5f)));
         return count;
     }
 }
