@@ -141,6 +141,23 @@ internal static class BoardBench
             }
         }
 
+        // Sparks over the bobbing tile, as a combination gives off.
+        var sparks = new GameObject("Sparks");
+        sparks.Transform.SetParent(bobbing.Transform, false);
+        sparks.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.RateOverTime = 40f;
+        ps.StartLifetimeMin = 0.6f;
+        ps.StartLifetimeMax = 1.2f;
+        ps.StartSpeedMin = 0.8f;
+        ps.StartSpeedMax = 1.6f;
+        ps.StartSizeMin = 0.08f;
+        ps.StartSizeMax = 0.16f;
+        ps.StartColor = EngineColor.FromHex("#FFE08A");
+        ps.ColorOverLifeEnd = EngineColor.White.WithAlpha(0f);
+        ps.Gravity = new Vector3(0f, -1.5f, 0f);
+        ps.ConeAngle = 35f;
+
         // A small interface: a score and two round buttons.
         var canvas = UIFactory.CreateCanvas("Hud", 10);
         UIFactory.CreateImage(canvas.Transform, "Bar", EngineColor.FromHex("#F4EBD9").WithAlpha(0.9f),

@@ -58,16 +58,47 @@ public static class Program
         _quitRequested = true;
     }
 
-    /// <summary>On Linux and the BSDs a window needs an X or Wayland display; raylib would abort without one.</summary>
+    /// <summary>
+    /// On Linux and the BSDs a window needs an X or Wayland display. raylib crashes the process when it cannot
+    /// open one, so an X display named by DISPLAY is tried here first (through Xlib, as the window would be).
+    /// </summary>
     internal static bool HasDisplay(out string why)
     {
         why = "";
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return true;
-        why = "neither DISPLAY nor WAYLAND_DISPLAY is set (run it in a desktop session, or under xvfb-run)";
-        return false;
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland))
+        {
+            why = "neither DISPLAY nor WAYLAND_DISPLAY is set (run it in a desktop session, or under xvfb-run)";
+            return false;
+        }
+        if (!string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland) && XDisplayRefused())
+        {
+            why = $"the X display {x} cannot be opened (is its server running, and may we use it?)";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>True when Xlib is there and cannot open the display; false when it opens, or when it cannot be told.</summary>
+    private static unsafe bool XDisplayRefused()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var xlib) && !NativeLibrary.TryLoad("libX11.so", out xlib)) return false;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open) ||
+                !NativeLibrary.TryGetExport(xlib, "XCloseDisplay", out var close))
+                return false;
+            var display = ((delegate* unmanaged<byte*, nint>)open)(null);
+            if (display == 0) return true;
+            ((delegate* unmanaged<nint, int>)close)(display);
+            return false;
+        }
+        finally
+        {
+            NativeLibrary.Free(xlib);
+        }
     }
 
     private static int Run(DesktopOptions options, InputScript? script)

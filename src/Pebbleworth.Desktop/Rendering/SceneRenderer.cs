@@ -61,7 +61,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var camera = _cameras[i];
             if (camera.TargetTexture is { } target) DrawToTexture(world, camera, target, ref stats);
-            else DrawCamera(world, camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), ref stats);
+            else DrawCamera(world, camera, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ref stats);
         }
         PruneStale();
     }

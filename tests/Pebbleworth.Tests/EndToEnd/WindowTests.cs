@@ -81,11 +81,14 @@ public class WindowTests
         Assert.Contains("relase", result.Errors);
     }
 
-    [Fact]
-    public void Without_a_display_it_says_so_and_exits_with_code_1()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4711")]
+    public void Without_a_display_it_says_so_and_exits_with_code_1(string? display)
     {
         using var folder = new TempFolder();
-        var result = Desktop.Run(Desktop.DotnetHost, [Desktop.DllPath, "--frames", "5", "--data", folder.Path], Timeout, withoutDisplay: true);
+        var result = Desktop.Run(Desktop.DotnetHost, [Desktop.DllPath, "--frames", "5", "--data", folder.Path], Timeout,
+                                 withoutDisplay: true, display: display);
         Assert.Equal(1, result.ExitCode);
         Assert.StartsWith("No display:", result.Errors.Trim());
         Assert.DoesNotContain("   at ", result.Errors); // a message, not a stack trace
@@ -137,7 +140,8 @@ internal static class Desktop
         return dll;
     }
 
-    public static Result Run(string program, IEnumerable<string> args, TimeSpan timeout, bool withoutDisplay = false)
+    /// <param name="display">With <paramref name="withoutDisplay"/>, a DISPLAY to give instead (one nothing listens on).</param>
+    public static Result Run(string program, IEnumerable<string> args, TimeSpan timeout, bool withoutDisplay = false, string? display = null)
     {
         var start = new ProcessStartInfo(program, args)
         {
@@ -149,6 +153,7 @@ internal static class Desktop
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
+            if (display is not null) start.Environment["DISPLAY"] = display;
         }
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
