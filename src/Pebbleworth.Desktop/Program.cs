@@ -1,10 +1,308 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Pebbleworth.Desktop.Rendering;
+using Pebbleworth.Engine;
+using Raylib_cs;
+
 namespace Pebbleworth.Desktop;
 
+/// <summary>
+/// The desktop executable: reads the options, opens the window, starts the game and runs the plain loop of
+/// input, frame, drawing until the window closes or the frames asked for have run. Exit codes: 0 done,
+/// 1 no display (or no data folder), 2 a malformed option or input script.
+/// </summary>
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitNoDisplay = 1;
+    public const int ExitBadArguments = 2;
+
+    private static volatile bool _quitRequested;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Pebbleworth: the window arrives with the desktop backend.");
-        return 0;
+        DesktopOptions options;
+        InputScript? script = null;
+        try
+        {
+            options = CommandLine.Parse(args);
+            if (options.ShowHelp)
+            {
+                Console.WriteLine(CommandLine.Usage);
+                return ExitOk;
+            }
+            if (options.InputPath is { } path) script = InputScript.Load(path);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"Pebbleworth: {e.Message}");
+            return ExitBadArguments;
+        }
+
+        if (!HasDisplay(out var why))
+        {
+            Console.Error.WriteLine($"No display: {why}");
+            return ExitNoDisplay;
+        }
+
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
+        return Run(options, script);
     }
+
+    private static void OnQuitSignal(PosixSignalContext context)
+    {
+        // Leave the loop at the end of the frame, so the settings are written before the process ends.
+        context.Cancel = true;
+        _quitRequested = true;
+    }
+
+    /// <summary>
+    /// On Linux and the BSDs a window needs an X or Wayland display. raylib crashes the process when it cannot
+    /// open one, so an X display named by DISPLAY is tried here first (through Xlib, as the window would be).
+    /// </summary>
+    internal static bool HasDisplay(out string why)
+    {
+        why = "";
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland))
+        {
+            why = "neither DISPLAY nor WAYLAND_DISPLAY is set (run it in a desktop session, or under xvfb-run)";
+            return false;
+        }
+        if (!string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland) && XDisplayRefused())
+        {
+            why = $"the X display {x} cannot be opened (is its server running, and may we use it?)";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>True when Xlib is there and cannot open the display; false when it opens, or when it cannot be told.</summary>
+    private static unsafe bool XDisplayRefused()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var xlib) && !NativeLibrary.TryLoad("libX11.so", out xlib)) return false;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open) ||
+                !NativeLibrary.TryGetExport(xlib, "XCloseDisplay", out var close))
+                return false;
+            var display = ((delegate* unmanaged<byte*, nint>)open)(null);
+            if (display == 0) return true;
+            ((delegate* unmanaged<nint, int>)close)(display);
+            return false;
+        }
+        finally
+        {
+            NativeLibrary.Free(xlib);
+        }
+    }
+
+    private static int Run(DesktopOptions options, InputScript? script)
+    {
+        string dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Resolve(options.DataFolder);
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"Pebbleworth: the data folder cannot be made ({e.Message})");
+            return ExitNoDisplay;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        var requestedWidth = options.Width ?? (options.BenchBoard ? 720 : 540);
+        var requestedHeight = options.Height ?? (options.BenchBoard ? 1280 : 960);
+        Raylib.InitWindow(requestedWidth, requestedHeight, "Pebbleworth");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("No display: the window could not be opened (no X or Wayland server answered, or OpenGL 3.3 is missing)");
+            return ExitNoDisplay;
+        }
+        if (options.Width is null && !options.BenchBoard) FitToMonitor();
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        var platform = new PlatformInfo
+        {
+            Kind = PlatformKind.Desktop,
+            IsDebugBuild = IsDebugBuild,
+            ScreenWidth = Raylib.GetScreenWidth(),
+            ScreenHeight = Raylib.GetScreenHeight(),
+            DeviceModel = "Desktop",
+        };
+        var seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks ^ (ulong)Environment.ProcessId;
+        var runtime = new EngineRuntime(new RuntimeOptions { Random = new SeededRandom(seed), Platform = platform });
+        EngineRuntime.Current = runtime;
+        var fileLog = new FileLogSink(Path.Combine(dataFolder, "pebbleworth.log"));
+        runtime.Log.AddSink(new ConsoleLogSink());
+        runtime.Log.AddSink(fileLog);
+        runtime.Clock = options.Date is { } date
+            ? new FixedClock(date, () => runtime.Time.UnscaledTimeAsDouble)
+            : new SystemClock();
+        var settings = new FileSettingsStore(dataFolder, runtime.Log);
+        runtime.Settings = settings;
+        runtime.Photos = new FolderPhotoAlbum(PicturesFolder(options), runtime.Log);
+
+        runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Pebbleworth on {RuntimeInformation.OSDescription}: window {platform.ScreenWidth}x{platform.ScreenHeight}, OpenGL {GlVersionName()}, seed {seed}, data in {dataFolder}"),
+            "Desktop");
+
+        Raylib.InitAudioDevice();
+        var audio = Raylib.IsAudioDeviceReady();
+        if (!audio) runtime.Log.Warning("No audio device: the game plays silently", "Desktop");
+
+        var renderer = new FrameRenderer(runtime);
+        var exitCode = ExitOk;
+        try
+        {
+            if (options.BenchBoard)
+            {
+                BoardBench.Run(runtime, renderer, options);
+            }
+            else
+            {
+                PebbleworthGame.Boot(runtime);
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                Loop(runtime, renderer, options, script);
+            }
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Exception("The game stopped", e);
+            exitCode = 3;
+        }
+        finally
+        {
+            runtime.Shutdown();
+            renderer.Dispose();
+            if (audio) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+            settings.Dispose();
+            fileLog.Dispose();
+        }
+        return exitCode;
+    }
+
+    private static bool IsDebugBuild =>
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
+    /// <summary>The plain loop: input, frame, drawing, until the window closes or the frames asked for have run.</summary>
+    private static void Loop(EngineRuntime runtime, FrameRenderer renderer, DesktopOptions options, InputScript? script)
+    {
+        var platform = runtime.Platform;
+        var input = new DesktopInput();
+        var fps = 0;
+        var clock = Stopwatch.StartNew();
+        var screenshotSaved = false;
+
+        while (!_quitRequested && !Raylib.WindowShouldClose())
+        {
+            var frame = runtime.Time.FrameCount + 1;
+            platform.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+            platform.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+            if (platform.TargetFrameRate != fps)
+            {
+                fps = platform.TargetFrameRate;
+                Raylib.SetTargetFPS(fps);
+            }
+
+            input.Feed(runtime.Input, platform.ScreenHeight);
+            script?.Feed(frame, runtime.Input, platform.ScreenWidth, platform.ScreenHeight);
+
+            var dt = frame == 1 ? 1f / Math.Max(1, fps) : Raylib.GetFrameTime();
+            runtime.RunFrame(Math.Clamp(dt, 0f, 0.25f));
+
+            Raylib.BeginDrawing();
+            renderer.Draw(runtime);
+            if (options.ScreenshotEvery > 0 && frame % options.ScreenshotEvery == 0)
+                SaveScreenshot(runtime, Path.Combine(options.ScreenshotFolder!, string.Create(CultureInfo.InvariantCulture, $"frame-{frame:D6}.png")));
+            var last = options.Frames is { } n && frame >= n;
+            if (last && options.ScreenshotPath is { } shot)
+            {
+                SaveScreenshot(runtime, shot);
+                screenshotSaved = true;
+            }
+            Raylib.EndDrawing();
+            if (last) break;
+        }
+
+        if (options.ScreenshotPath is { } path && !screenshotSaved)
+        {
+            // Closed before the frames ran out: draw the picture once more to save it.
+            Raylib.BeginDrawing();
+            renderer.Draw(runtime);
+            SaveScreenshot(runtime, path);
+            Raylib.EndDrawing();
+        }
+
+        var frames = runtime.Time.FrameCount;
+        var stats = renderer.LastFrame;
+        var seconds = clock.Elapsed.TotalSeconds;
+        runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Ran {frames} frames in {seconds:0.00} s ({(frames > 0 ? seconds * 1000.0 / frames : 0):0.0} ms a frame); last frame: {stats.DrawCalls} draw calls ({stats.Calls3D} for meshes, {stats.Calls2D} for sprites and the interface), {stats.Triangles} triangles"),
+            "Desktop");
+    }
+
+    internal static void SaveScreenshot(EngineRuntime runtime, string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) runtime.Log.Info($"Screenshot saved: {full}", "Desktop");
+            else runtime.Log.Warning($"Screenshot could not be written to {full}", "Desktop");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            runtime.Log.Warning($"Screenshot could not be written to {path}: {e.Message}", "Desktop");
+        }
+    }
+
+    /// <summary>A portrait 9:16 window 90% as tall as the monitor it opened on, centred on it.</summary>
+    private static void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var monitorWidth = Raylib.GetMonitorWidth(monitor);
+        var monitorHeight = Raylib.GetMonitorHeight(monitor);
+        if (monitorWidth <= 0 || monitorHeight <= 0) return;
+        var height = (int)(monitorHeight * 0.9f);
+        var width = height * 9 / 16;
+        if (width > monitorWidth * 0.9f)
+        {
+            width = (int)(monitorWidth * 0.9f);
+            height = width * 16 / 9;
+        }
+        Raylib.SetWindowSize(width, height);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + (monitorHeight - height) / 2);
+        Raylib.PollInputEvents();
+    }
+
+    private static string PicturesFolder(DesktopOptions options)
+    {
+        if (options.DataFolder is { } data) return Path.Combine(Path.GetFullPath(data), "Pictures");
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (string.IsNullOrEmpty(pictures))
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            pictures = Path.Combine(string.IsNullOrEmpty(home) ? Path.GetTempPath() : home, "Pictures");
+        }
+        return pictures;
+    }
+
+    private static string GlVersionName() => Rlgl.GetVersion().ToString();
 }

@@ -85,10 +85,10 @@ public static class GameTemplates
         var light = sun.AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Color = Color.FromHex("#FFF4E0");
-        light.Intensity = 1f;
+        light.Intensity = 0.8f;
         sun.SetActive(true);
 
-        RenderSettings.AmbientLight = Color.FromHex("#9FB3C8");
+        RenderSettings.AmbientLight = Color.FromHex("#6E7C8C");
         RenderSettings.ClearColor = camera.BackgroundColor;
         go.SetActive(true);
         return go;

@@ -172,3 +172,21 @@ public static class EventNames
 {
     public const string GameRestart = "game_restart";
 }
+
+/// <summary>Moves its interface rectangle by the screen class at its first frame.</summary>
+public sealed class PositionRectBasedOnResolution : Component
+{
+    public Vector2 IPHONE678;
+    public Vector2 IPHONEX;
+    public Vector2 IPAD;
+
+    protected override void Start()
+    {
+        var rect = GetComponent<RectTransform>();
+        if (rect is null) return;
+        var ratio = ResolutionChecker.Instance?.CurrentAspectRatio ?? default;
+        if (ratio == new Vector2(3, 4)) rect.AnchoredPosition = IPAD;
+        else if (ratio == new Vector2(9, 16)) rect.AnchoredPosition = IPHONE678;
+        else if (ratio == new Vector2(9, 19.5f)) rect.AnchoredPosition = IPHONEX;
+    }
+}

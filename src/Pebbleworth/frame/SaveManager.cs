@@ -172,6 +172,24 @@ public sealed class SaveManager : Manager<SaveManager>
 
     public void RemoveCallbacks() { }
 
+    /// <summary>
+    /// The options menu's profile reset: clears the settings store, stores a new default record (keeping the
+    /// cloud switch) and rebuilds the whole game.
+    /// </summary>
+    public static void ResetProfile()
+    {
+        EngineRuntime.Current.Settings.DeleteAll();
+        var manager = GameLogic.Binder.Instance.SaveManager;
+        if (!manager.IsAlive())
+        {
+            Log.Error("SaveManager is null, no chance of salvaging.");
+            return;
+        }
+        manager!.DataReset();
+        manager.RemoveCallbacks();
+        Main.Binder.MainContext?.HardReset();
+    }
+
     // ---- stat lookups ----------------------------------------------------------------------------
 
     /// <summary>The chosen land animal stands in for 0.</summary>

@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Pebbleworth.Desktop.Rendering;
+using Pebbleworth.Engine;
+using Raylib_cs;
+using Material = Pebbleworth.Engine.Material;
+using Mesh = Pebbleworth.Engine.Mesh;
+using Transform = Pebbleworth.Engine.Transform;
+using Camera = Pebbleworth.Engine.Camera;
+using EngineColor = Pebbleworth.Engine.Color;
+
+namespace Pebbleworth.Desktop;
+
+/// <summary>
+/// The drawn-frame benchmark (<c>--bench-board</c>): a scene the size of a full board — 5 × 20 hex tiles,
+/// each with three small pieces on it (trees, rocks, a house now and then): 400 mesh renderers in five
+/// shared materials — under the game's camera and sun, with a small interface on top. One tile and its
+/// pieces bob all the time, as a dragged tile does, so the moving batch is measured too. Frames run as
+/// fast as they can; after a warm-up the mean, median and slowest frame times and the draw calls are
+/// reported on standard output and in the log.
+/// </summary>
+internal static class BoardBench
+{
+    private const int WarmUpFrames = 60;
+
+    public static void Run(EngineRuntime runtime, FrameRenderer renderer, DesktopOptions options)
+    {
+        var renderers = Build(runtime, out var bobbing);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Raylib.SetTargetFPS(0);
+
+        var measured = options.Frames ?? 300;
+        var times = new double[measured];
+        var platform = runtime.Platform;
+        var watch = new Stopwatch();
+        var bobBase = bobbing.Transform.LocalPosition;
+        var allocatedAtStart = 0L;
+        for (var i = 0; i < WarmUpFrames + measured && !Raylib.WindowShouldClose(); i++)
+        {
+            if (i == WarmUpFrames) allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            watch.Restart();
+            platform.ScreenWidth = Raylib.GetScreenWidth();
+            platform.ScreenHeight = Raylib.GetScreenHeight();
+            runtime.RunFrame(1f / 30f);
+            bobbing.Transform.LocalPosition = bobBase + new Vector3(0f, 0.25f + 0.2f * MathF.Sin(i * 0.2f), 0f);
+            Raylib.BeginDrawing();
+            renderer.Draw(runtime);
+            if (i == WarmUpFrames + measured - 1 && options.ScreenshotPath is { } shot) Program.SaveScreenshot(runtime, shot);
+            Raylib.EndDrawing();
+            if (i >= WarmUpFrames) times[i - WarmUpFrames] = watch.Elapsed.TotalMilliseconds;
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
+        var sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        var stats = renderer.LastFrame;
+        var report = string.Create(CultureInfo.InvariantCulture,
+            $"Board bench at {platform.ScreenWidth}x{platform.ScreenHeight}: {renderers} mesh renderers, {stats.Triangles} triangles; " +
+            $"{measured} frames: mean {times.Average():0.00} ms, median {sorted[sorted.Length / 2]:0.00} ms, 95th percentile {sorted[(int)(sorted.Length * 0.95)]:0.00} ms, slowest {sorted[^1]:0.00} ms; " +
+            $"{stats.DrawCalls} draw calls a frame ({stats.Calls3D} for meshes, {stats.Calls2D} for the interface); " +
+            $"{allocated / (double)measured:0} bytes allocated a frame");
+        runtime.Log.Info(report, "Bench");
+    }
+
+    /// <summary>Builds the scene (400 mesh renderers, about 4,700 triangles); answers the number of mesh renderers and the tile that bobs.</summary>
+    internal static int Build(EngineRuntime runtime, out GameObject bobbing)
+    {
+        EngineRuntime.Current = runtime;
+        var random = new SeededRandom(7);
+
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(2f, 15f, -7f);
+        cameraObject.Transform.LookAt(new Vector3(2f, 0f, 8.5f));
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = EngineColor.FromHex("#BFE3EE");
+
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = EulerMath.FromEuler(50f, -30f, 0f);
+        sun.AddComponent<Light>().Color = EngineColor.FromHex("#FFF4E0");
+        RenderSettings.AmbientLight = EngineColor.FromHex("#9FB3C8");
+
+        Material Shared(string name, string hex) => new("Lit") { Name = name, Color = EngineColor.FromHex(hex) };
+        var grass = Shared("Grass", "#8CC46A");
+        var soil = Shared("Soil", "#9C7A57");
+        var leaves = Shared("Leaves", "#4E8F4A");
+        var stone = Shared("Stone", "#A7A9AC");
+        var roof = Shared("Roof", "#C8553D");
+
+        const float radius = 0.5f;
+        var tileMesh = MeshBuilder.HexPrism(radius * 0.96f, 0.3f, HexOrientation.PointyTop, EngineColor.White, EngineColor.White);
+        var tree = MeshBuilder.Cone(0.16f, 0.5f, 6, EngineColor.White);
+        var rock = MeshBuilder.Cone(0.11f, 0.09f, 5, EngineColor.White);
+        var house = MeshBuilder.Box(new Vector3(0.3f, 0.22f, 0.3f), EngineColor.White);
+
+        var count = 0;
+        GameObject Piece(Transform parent, Mesh mesh, Material material, Vector3 position)
+        {
+            var go = new GameObject(mesh.Name);
+            go.Transform.SetParent(parent, false);
+            go.Transform.LocalPosition = position;
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.SharedMaterial = material;
+            count++;
+            return go;
+        }
+
+        var board = new GameObject("Board");
+        var apothem = radius * MathF.Sqrt(3f) / 2f;
+        bobbing = board;
+        for (var row = 0; row < 20; row++)
+        {
+            for (var col = 0; col < 5; col++)
+            {
+                var tile = new GameObject($"Tile {col},{row}");
+                tile.Transform.SetParent(board.Transform, false);
+                tile.Transform.LocalPosition = new Vector3((col + (row % 2) * 0.5f) * 2f * apothem, 0f, row * 1.5f * radius);
+                var r = tile.AddComponent<MeshRenderer>();
+                r.Mesh = tileMesh;
+                r.SharedMaterial = (row + col) % 3 == 0 ? soil : grass;
+                r.Static = true;
+                count++;
+                if (row == 4 && col == 2) bobbing = tile;
+
+                // Three pieces a tile: trees, rocks, and a house on every seventh.
+                for (var k = 0; k < 3; k++)
+                {
+                    var angle = (k * 120f + random.Range(0f, 60f)) * (MathF.PI / 180f);
+                    var at = new Vector3(MathF.Cos(angle) * 0.22f, 0.3f, MathF.Sin(angle) * 0.22f);
+                    var kind = (row * 5 + col) % 7 == 0 && k == 0 ? 2 : random.Range(0, 3) == 0 ? 1 : 0;
+                    switch (kind)
+                    {
+                        case 0: Piece(tile.Transform, tree, leaves, at); break;
+                        case 1: Piece(tile.Transform, rock, stone, at); break;
+                        default: Piece(tile.Transform, house, roof, at + new Vector3(0f, 0.11f, 0f)); break;
+                    }
+                }
+            }
+        }
+
+        // Sparks over the bobbing tile, as a combination gives off.
+        var sparks = new GameObject("Sparks");
+        sparks.Transform.SetParent(bobbing.Transform, false);
+        sparks.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.RateOverTime = 40f;
+        ps.StartLifetimeMin = 0.6f;
+        ps.StartLifetimeMax = 1.2f;
+        ps.StartSpeedMin = 0.8f;
+        ps.StartSpeedMax = 1.6f;
+        ps.StartSizeMin = 0.08f;
+        ps.StartSizeMax = 0.16f;
+        ps.StartColor = EngineColor.FromHex("#FFE08A");
+        ps.ColorOverLifeEnd = EngineColor.White.WithAlpha(0f);
+        ps.Gravity = new Vector3(0f, -1.5f, 0f);
+        ps.ConeAngle = 35f;
+
+        // A small interface: a score and two round buttons.
+        var canvas = UIFactory.CreateCanvas("Hud", 10);
+        UIFactory.CreateImage(canvas.Transform, "Bar", EngineColor.FromHex("#F4EBD9").WithAlpha(0.9f),
+            UIPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(1000f, 140f), new Vector2(0.5f)), UISprites.Rounded);
+        UIFactory.CreateText(canvas.Transform, "Score", "Year 12 · 4,210 points", 56f, EngineColor.FromHex("#5B4636"),
+            UIPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(960f, 120f), new Vector2(0.5f)));
+        UIFactory.CreateImage(canvas.Transform, "Menu", EngineColor.FromHex("#7DB069"),
+            UIPlacement.At(new Vector2(0f, 0f), new Vector2(110f, 110f), new Vector2(140f, 140f), new Vector2(0.5f)), UISprites.Circle);
+        UIFactory.CreateImage(canvas.Transform, "Undo", EngineColor.FromHex("#7DB069"),
+            UIPlacement.At(new Vector2(1f, 0f), new Vector2(-110f, 110f), new Vector2(140f, 140f), new Vector2(0.5f)), UISprites.Circle);
+        // A few of the shapes and fills the menus use, so their cost is in the measure too.
+        var ring = UIFactory.CreateImage(canvas.Transform, "Timer", EngineColor.FromHex("#C8553D"),
+            UIPlacement.At(new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(120f, 120f), new Vector2(0.5f)), UISprites.Circle);
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = (int)Origin360.Top;
+        ring.FillAmount = 0.7f;
+        UIFactory.CreateImage(canvas.Transform, "Heart", EngineColor.FromHex("#E0607E"),
+            UIPlacement.At(new Vector2(0.5f, 0f), new Vector2(-180f, 110f), new Vector2(90f, 80f), new Vector2(0.5f)), UISprites.Heart);
+        UIFactory.CreateImage(canvas.Transform, "Star", EngineColor.FromHex("#F2C14E"),
+            UIPlacement.At(new Vector2(0.5f, 0f), new Vector2(180f, 110f), new Vector2(90f, 90f), new Vector2(0.5f)), UISprites.Star);
+        UIFactory.CreateText(canvas.Transform, "Quest", "<s>Plant 3 trees</s> Build a house", 40f, EngineColor.FromHex("#5B4636"),
+            UIPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(960f, 60f), new Vector2(0.5f)));
+        return count;
+    }
+}

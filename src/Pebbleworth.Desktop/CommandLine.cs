@@ -1,0 +1,172 @@
+using System.Globalization;
+
+namespace Pebbleworth.Desktop;
+
+/// <summary>A command line that cannot be run: the message names the option at fault.</summary>
+public sealed class CommandLineException(string message) : Exception(message);
+
+/// <summary>What the command line asks for. Everything is optional; none of it changes how the game plays.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Quit after this many frames; none runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last frame here as PNG before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Save every K-th frame as DIR/frame-000123.png (0: never).</summary>
+    public int ScreenshotEvery { get; init; }
+
+    public string? ScreenshotFolder { get; init; }
+
+    /// <summary>Window size in pixels; none fits a portrait window to the monitor.</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+
+    public ulong? Seed { get; init; }
+
+    /// <summary>The local date the game starts on (at noon); none uses the system clock.</summary>
+    public DateTime? Date { get; init; }
+
+    /// <summary>A script of timed input to replay.</summary>
+    public string? InputPath { get; init; }
+
+    /// <summary>Where settings, the record and the log go instead of the user's data folder.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Draws a full-board test scene and reports frame times and draw calls instead of playing.</summary>
+    public bool BenchBoard { get; init; }
+
+    public bool ShowHelp { get; init; }
+}
+
+/// <summary>Reads the executable's options (see <see cref="Usage"/>).</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Pebbleworth.Desktop [options]
+          --frames N                 quit after N frames
+          --screenshot PATH          save the last frame as PNG before quitting
+          --screenshot-every K DIR   save every K-th frame as DIR/frame-000123.png
+          --size WxH                 window size in pixels (default: portrait, 90% of the monitor's height)
+          --seed N                   fix the random numbers
+          --date YYYY-MM-DD          start on that local date at 12:00 (time then runs as usual)
+          --input FILE               replay a script of timed input
+          --data DIR                 keep settings, the record and the log in DIR
+          --bench-board              draw a full-board test scene and report frame times and draw calls
+          --help                     show this text
+        """;
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        int? frames = null, every = null, width = null, height = null;
+        string? screenshot = null, everyDir = null, input = null, data = null;
+        ulong? seed = null;
+        DateTime? date = null;
+        bool bench = false, help = false;
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var option = args[i];
+            switch (option)
+            {
+                case "--frames":
+                    frames = PositiveInt(option, Value(args, ref i, option));
+                    break;
+                case "--screenshot":
+                    screenshot = PathValue(option, Value(args, ref i, option));
+                    break;
+                case "--screenshot-every":
+                    every = PositiveInt(option, Value(args, ref i, option));
+                    everyDir = PathValue(option, Value(args, ref i, option, "a folder after the frame interval"));
+                    break;
+                case "--size":
+                    (width, height) = Size(option, Value(args, ref i, option));
+                    break;
+                case "--seed":
+                {
+                    var text = Value(args, ref i, option);
+                    if (!ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var s))
+                        throw new CommandLineException($"{option}: expected a whole number from 0 up, got '{text}'");
+                    seed = s;
+                    break;
+                }
+                case "--date":
+                {
+                    var text = Value(args, ref i, option);
+                    if (!DateTime.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d))
+                        throw new CommandLineException($"{option}: expected a date as YYYY-MM-DD, got '{text}'");
+                    date = d.Date.AddHours(12);
+                    break;
+                }
+                case "--input":
+                    input = PathValue(option, Value(args, ref i, option));
+                    break;
+                case "--data":
+                    data = PathValue(option, Value(args, ref i, option));
+                    break;
+                case "--bench-board":
+                    bench = true;
+                    break;
+                case "--help":
+                case "-h":
+                    help = true;
+                    break;
+                default:
+                    throw new CommandLineException(option.StartsWith('-')
+                        ? $"Unknown option '{option}' (--help lists them)"
+                        : $"Unexpected argument '{option}' (--help lists the options)");
+            }
+        }
+
+        return new DesktopOptions
+        {
+            Frames = frames,
+            ScreenshotPath = screenshot,
+            ScreenshotEvery = every ?? 0,
+            ScreenshotFolder = everyDir,
+            Width = width,
+            Height = height,
+            Seed = seed,
+            Date = date,
+            InputPath = input,
+            DataFolder = data,
+            BenchBoard = bench,
+            ShowHelp = help,
+        };
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string option, string what = "a value")
+    {
+        if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+            throw new CommandLineException($"{option} needs {what}");
+        i++;
+        return args[i];
+    }
+
+    private static int PositiveInt(string option, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+            throw new CommandLineException($"{option}: expected a whole number from 1 up, got '{text}'");
+        return n;
+    }
+
+    private static string PathValue(string option, string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) throw new CommandLineException($"{option}: the path is empty");
+        return text;
+    }
+
+    private static (int, int) Size(string option, string text)
+    {
+        var x = text.IndexOfAny(['x', 'X']);
+        if (x > 0 &&
+            int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+        {
+            if (w is >= 64 and <= 16384 && h is >= 64 and <= 16384) return (w, h);
+            throw new CommandLineException($"{option}: each side must be from 64 to 16384 pixels, got '{text}'");
+        }
+        throw new CommandLineException($"{option}: expected WIDTHxHEIGHT in pixels, e.g. 540x960, got '{text}'");
+    }
+}

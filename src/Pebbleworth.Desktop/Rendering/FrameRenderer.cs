@@ -1,0 +1,50 @@
+using Pebbleworth.Engine;
+using Raylib_cs;
+
+namespace Pebbleworth.Desktop.Rendering;
+
+/// <summary>
+/// Draws one engine frame into the window: every camera's scene, then the canvases. Call between raylib's
+/// BeginDrawing and EndDrawing. <see cref="LastFrame"/> tells what the frame cost.
+/// </summary>
+public sealed class FrameRenderer : IDisposable
+{
+    private readonly TextureCache _textures;
+    private readonly FontLibrary _fonts;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+
+    /// <param name="runtime">The runtime whose frames are drawn; its interface measures text with our fonts from here on.</param>
+    public FrameRenderer(EngineRuntime runtime)
+    {
+        var resources = runtime.Resources.Root;
+        _textures = new TextureCache(resources, runtime.Log);
+        _fonts = new FontLibrary(Path.Combine(resources, "Fonts"), runtime.Log);
+        _scene = new SceneRenderer(runtime.Log, _textures);
+        _ui = new UiRenderer(_fonts, _textures, runtime.Log);
+        runtime.UI.TextMeasurer = _fonts;
+    }
+
+    /// <summary>Draw calls, triangles and merges of the last frame drawn.</summary>
+    public DrawStats LastFrame { get; private set; }
+
+    /// <summary>False when the lit shader could not be compiled and meshes are drawn unlit.</summary>
+    public bool IsLit => _scene.IsLit;
+
+    public void Draw(EngineRuntime runtime)
+    {
+        var stats = new DrawStats();
+        var world = RenderWorld.Of(runtime);
+        if (world.Cameras.Count == 0) Raylib.ClearBackground(UiRenderer.ToRaylib(world.Environment.ClearColor));
+        _scene.Draw(world, ref stats);
+        _ui.Draw(runtime, ref stats);
+        LastFrame = stats;
+    }
+
+    public void Dispose()
+    {
+        _scene.Dispose();
+        _fonts.Dispose();
+        _textures.Dispose();
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Pebbleworth.Engine;
+using EngineColor = Pebbleworth.Engine.Color;
+
+namespace Pebbleworth.Desktop.Rendering;
+
+/// <summary>A vertex as the lit shader reads it: world position, world normal, RGBA bytes (28 bytes).</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 4)]
+public struct LitVertex
+{
+    public Vector3 Position;
+    public Vector3 Normal;
+    public uint Color;
+
+    public const int Stride = 28;
+
+    public static uint Pack(EngineColor c) =>
+        EngineColor.ToByte(c.R) | (uint)EngineColor.ToByte(c.G) << 8 | (uint)EngineColor.ToByte(c.B) << 16 | (uint)EngineColor.ToByte(c.A) << 24;
+}
+
+/// <summary>Up to 65,536 vertices with 16-bit indices: what one draw call takes.</summary>
+public sealed class GeometryChunk
+{
+    public const int MaxVertices = 65536;
+
+    internal LitVertex[] VertexArray = new LitVertex[256];
+    internal ushort[] IndexArray = new ushort[512];
+
+    public int VertexCount { get; internal set; }
+    public int IndexCount { get; internal set; }
+
+    public ReadOnlySpan<LitVertex> Vertices => VertexArray.AsSpan(0, VertexCount);
+    public ReadOnlySpan<ushort> Indices => IndexArray.AsSpan(0, IndexCount);
+
+    internal void Clear()
+    {
+        VertexCount = 0;
+        IndexCount = 0;
+    }
+
+    internal int AddVertex(in LitVertex v)
+    {
+        if (VertexCount == VertexArray.Length) Array.Resize(ref VertexArray, VertexArray.Length * 2);
+        VertexArray[VertexCount] = v;
+        return VertexCount++;
+    }
+
+    internal void AddIndex(int i)
+    {
+        if (IndexCount == IndexArray.Length) Array.Resize(ref IndexArray, IndexArray.Length * 2);
+        IndexArray[IndexCount++] = (ushort)i;
+    }
+}
+
+/// <summary>
+/// Sub-meshes of many renderers baked into world space, so that they draw together in as few calls as one
+/// material allows: one per <see cref="GeometryChunk"/> of up to 65,536 vertices. Positions go through the
+/// renderer's local-to-world matrix, normals through its inverse transpose; a mirrored object has its
+/// triangles turned round so that its fronts stay fronts. Only the vertices a sub-mesh uses are copied.
+/// Once its buffers have grown, building again allocates nothing.
+/// </summary>
+public sealed class MergedGeometry
+{
+    private readonly List<GeometryChunk> _chunks = new();
+    private int _used;
+    private int[] _remap = new int[64];
+
+    /// <summary>Bumped by every <see cref="Begin"/>: the GPU copy is stale when it differs.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The chunks in use, each one draw call.</summary>
+    public int ChunkCount => _used;
+    public GeometryChunk GetChunk(int index) => index < _used ? _chunks[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public int VertexCount { get; private set; }
+    public int TriangleCount { get; private set; }
+
+    /// <summary>The world-space box around every vertex; empty when there are none.</summary>
+    public Bounds Bounds { get; private set; }
+
+    public void Begin()
+    {
+        for (var i = 0; i < _used; i++) _chunks[i].Clear();
+        _used = 0;
+        VertexCount = 0;
+        TriangleCount = 0;
+        Bounds = default;
+        _hasBounds = false;
+        Version++;
+    }
+
+    private bool _hasBounds;
+    private Vector3 _min, _max;
+
+    /// <summary>Adds one sub-mesh of <paramref name="mesh"/> placed by <paramref name="localToWorld"/>.</summary>
+    public void Add(Mesh mesh, int subMesh, in Matrix4x4 localToWorld)
+    {
+        if ((uint)subMesh >= (uint)mesh.SubMeshCount) return;
+        var range = mesh.GetSubMesh(subMesh);
+        if (range.IndexCount < 3) return;
+        var positions = mesh.Vertices;
+        var normals = mesh.Normals;
+        var colors = mesh.Colors;
+        var triangles = mesh.Triangles;
+        var hasNormals = normals.Length == positions.Length;
+        var hasColors = colors.Length == positions.Length;
+
+        var normalMatrix = Matrix4x4.Invert(localToWorld, out var inverse) ? Matrix4x4.Transpose(inverse) : localToWorld;
+        var mirrored = localToWorld.GetDeterminant() < 0f;
+
+        if (_remap.Length < positions.Length) _remap = new int[Math.Max(positions.Length, _remap.Length * 2)];
+        var remap = _remap.AsSpan(0, positions.Length);
+        remap.Fill(-1);
+
+        var chunk = CurrentChunk();
+        var end = range.IndexStart + range.IndexCount;
+        for (var t = range.IndexStart; t + 2 < end; t += 3)
+        {
+            if (chunk.VertexCount + 3 > GeometryChunk.MaxVertices)
+            {
+                chunk = NextChunk();
+                remap.Fill(-1);
+            }
+            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+            if (mirrored) (b, c) = (c, b);
+            chunk.AddIndex(Vertex(chunk, remap, a, positions, normals, colors, hasNormals, hasColors, localToWorld, normalMatrix));
+            chunk.AddIndex(Vertex(chunk, remap, b, positions, normals, colors, hasNormals, hasColors, localToWorld, normalMatrix));
+            chunk.AddIndex(Vertex(chunk, remap, c, positions, normals, colors, hasNormals, hasColors, localToWorld, normalMatrix));
+            TriangleCount++;
+        }
+        if (_hasBounds) Bounds = Bounds.FromMinMax(_min, _max);
+    }
+
+    private int Vertex(GeometryChunk chunk, Span<int> remap, int index, Vector3[] positions, Vector3[] normals, EngineColor[] colors,
+                       bool hasNormals, bool hasColors, in Matrix4x4 world, in Matrix4x4 normalMatrix)
+    {
+        if ((uint)index >= (uint)positions.Length) index = 0;
+        var at = remap[index];
+        if (at >= 0) return at;
+        var p = Vector3.Transform(positions[index], world);
+        var n = hasNormals ? Vector3.TransformNormal(normals[index], normalMatrix) : Vector3.TransformNormal(Vector3.UnitY, normalMatrix);
+        var length = n.Length();
+        n = length > 1e-12f ? n / length : Vector3.UnitY;
+        var colour = hasColors ? LitVertex.Pack(colors[index]) : 0xFFFFFFFFu;
+        at = chunk.AddVertex(new LitVertex { Position = p, Normal = n, Color = colour });
+        remap[index] = at;
+        VertexCount++;
+        if (!_hasBounds)
+        {
+            _min = _max = p;
+            _hasBounds = true;
+        }
+        else
+        {
+            _min = Vector3.Min(_min, p);
+            _max = Vector3.Max(_max, p);
+        }
+        return at;
+    }
+
+    private GeometryChunk CurrentChunk() => _used == 0 ? NextChunk() : _chunks[_used - 1];
+
+    private GeometryChunk NextChunk()
+    {
+        if (_used == _chunks.Count) _chunks.Add(new GeometryChunk());
+        var chunk = _chunks[_used++];
+        chunk.Clear();
+        return chunk;
+    }
+}

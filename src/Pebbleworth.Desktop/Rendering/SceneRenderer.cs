@@ -1,0 +1,335 @@
+using System.Numerics;
+using Pebbleworth.Engine;
+using Raylib_cs;
+using RenderBatch = Pebbleworth.Engine.RenderBatch;
+using Camera = Pebbleworth.Engine.Camera;
+using EngineColor = Pebbleworth.Engine.Color;
+
+namespace Pebbleworth.Desktop.Rendering;
+
+/// <summary>
+/// Draws what the cameras see: the mesh batches (merged per material, see <see cref="BatchCache"/>) with
+/// our lit shader, opaque first and then the transparent ones back to front, then world sprites and
+/// particles as camera-facing quads.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private sealed class Entry(RenderBatch batch)
+    {
+        public readonly BatchCache Cache = new(batch);
+        public readonly GpuGeometry Settled = new();
+        public readonly GpuGeometry Moving = new();
+        public float SortDistance;
+    }
+
+    private readonly LitShader _shader;
+    private readonly TextureCache _textures;
+    private readonly Dictionary<RenderBatch, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Entry> _frameEntries = new();
+    private readonly List<Entry> _transparent = new();
+    private readonly List<RenderBatch> _stale = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Texture2D _particleDot;
+    private int _frame;
+
+    public SceneRenderer(EngineLog log, TextureCache textures)
+    {
+        _shader = new LitShader(log);
+        _textures = textures;
+        // A soft round dot for particles.
+        var image = Raylib.GenImageGradientRadial(32, 32, 0.6f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        _particleDot = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(_particleDot, TextureFilter.Bilinear);
+    }
+
+    public bool IsLit => _shader.IsLit;
+
+    /// <summary>Draws every camera's picture, lowest depth first; answers the draw calls made.</summary>
+    public void Draw(RenderWorld world, ref DrawStats stats)
+    {
+        _frame++;
+        world.PrepareBatches();
+        UpdateBatches(world, ref stats);
+
+        world.GetCamerasInRenderOrder(_cameras);
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            var camera = _cameras[i];
+            if (camera.TargetTexture is { } target) DrawToTexture(world, camera, target, ref stats);
+            else DrawCamera(world, camera, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ref stats);
+        }
+        PruneStale();
+    }
+
+    private void UpdateBatches(RenderWorld world, ref DrawStats stats)
+    {
+        _frameEntries.Clear();
+        var batches = world.Batches;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var batch = batches[i];
+            if (!_entries.TryGetValue(batch, out var entry))
+            {
+                entry = new Entry(batch);
+                _entries[batch] = entry;
+            }
+            var settledBefore = entry.Cache.SettledMerges;
+            var movingBefore = entry.Cache.MovingMerges;
+            entry.Cache.Update(_frame);
+            stats.Merges += entry.Cache.SettledMerges - settledBefore + entry.Cache.MovingMerges - movingBefore;
+            entry.Settled.Sync(entry.Cache.Settled);
+            entry.Moving.Sync(entry.Cache.Moving);
+            stats.Triangles += entry.Cache.Settled.TriangleCount + entry.Cache.Moving.TriangleCount;
+            _frameEntries.Add(entry);
+        }
+    }
+
+    private void DrawToTexture(RenderWorld world, Camera camera, RenderTexture target, ref DrawStats stats)
+    {
+        if (!_targets.TryGetValue(target, out var rt) || rt.Texture.Width != target.Width || rt.Texture.Height != target.Height)
+        {
+            if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
+            rt = Raylib.LoadRenderTexture(target.Width, target.Height);
+            _targets[target] = rt;
+            _textures.RegisterRenderTarget(target, rt.Texture);
+        }
+        Raylib.BeginTextureMode(rt);
+        DrawCamera(world, camera, target.Width, target.Height, ref stats);
+        Raylib.EndTextureMode();
+        target.MarkRendered(world.Runtime.Time.FrameCount);
+        if (target.ReadbackRequested)
+        {
+            var image = Raylib.LoadImageFromTexture(rt.Texture);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            unsafe
+            {
+                // The texture's rows come back bottom first, as the engine keeps them.
+                var bytes = new ReadOnlySpan<byte>(image.Data, target.Width * target.Height * 4);
+                target.CompleteReadback(bytes, world.Runtime.Time.FrameCount);
+            }
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void DrawCamera(RenderWorld world, Camera camera, int targetWidth, int targetHeight, ref DrawStats stats)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var r = camera.Rect;
+        var x = (int)MathF.Round(r.X * targetWidth);
+        var y = (int)MathF.Round(r.Y * targetHeight);
+        var w = Math.Max(1, (int)MathF.Round(r.Z * targetWidth));
+        var h = Math.Max(1, (int)MathF.Round(r.W * targetHeight));
+        var partial = x != 0 || y != 0 || w != targetWidth || h != targetHeight;
+        Rlgl.Viewport(x, y, w, h);
+        if (partial)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
+
+        if (camera.ClearFlags is CameraClearFlags.Environment or CameraClearFlags.SolidColor)
+        {
+            var c = camera.EffectiveClearColor;
+            Rlgl.ClearColor(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A));
+            Rlgl.ClearScreenBuffers();
+        }
+
+        DrawMeshes(world, camera, ref stats);
+        DrawQuads(world, camera, ref stats);
+
+        if (partial) Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+    }
+
+    private void DrawMeshes(RenderWorld world, Camera camera, ref DrawStats stats)
+    {
+        if (_frameEntries.Count == 0) return;
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Our fronts run clockwise on the screen: OpenGL's back faces.
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.DisableColorBlend();
+        _shader.Begin(camera, world);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
+
+        _transparent.Clear();
+        var eye = camera.Transform.Position;
+        for (var i = 0; i < _frameEntries.Count; i++)
+        {
+            var entry = _frameEntries[i];
+            var batch = entry.Cache.Batch;
+            if (batch.IsTransparent)
+            {
+                var b = entry.Cache.Moving.VertexCount > 0 && entry.Cache.Settled.VertexCount == 0 ? entry.Cache.Moving.Bounds : entry.Cache.Settled.Bounds;
+                entry.SortDistance = Vector3.DistanceSquared(b.Center, eye);
+                InsertByDistance(entry);
+                continue;
+            }
+            _shader.SetColour(batch.Material.Color);
+            stats.Calls3D += entry.Settled.Draw() + entry.Moving.Draw();
+        }
+
+        if (_transparent.Count > 0)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            for (var i = 0; i < _transparent.Count; i++)
+            {
+                var entry = _transparent[i];
+                _shader.SetColour(entry.Cache.Batch.Material.Color);
+                stats.Calls3D += entry.Settled.Draw() + entry.Moving.Draw();
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        LitShader.End();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Farthest first.</summary>
+    private void InsertByDistance(Entry entry)
+    {
+        var i = _transparent.Count;
+        _transparent.Add(entry);
+        while (i > 0 && _transparent[i - 1].SortDistance < entry.SortDistance)
+        {
+            _transparent[i] = _transparent[i - 1];
+            i--;
+        }
+        _transparent[i] = entry;
+    }
+
+    /// <summary>World sprites and particles: flat quads through raylib's batch, with the camera's matrices.</summary>
+    private void DrawQuads(RenderWorld world, Camera camera, ref DrawStats stats)
+    {
+        var sprites = world.SpriteRenderers;
+        var systems = world.ParticleSystems;
+        if (sprites.Count == 0 && systems.Count == 0) return;
+
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var textureInUse = 0u;
+
+        Span<Vector3> corners = stackalloc Vector3[4];
+        for (var i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            var colour = s.Color;
+            if (colour.A <= 0f) continue;
+            s.GetLocalCorners(corners);
+            var m = s.LocalToWorld;
+            for (var k = 0; k < 4; k++) corners[k] = Vector3.Transform(corners[k], m);
+            var texture = _textures.Get(s.Sprite?.Texture, out var flipY);
+            var id = texture.Id != 0 ? texture.Id : Rlgl.GetTextureIdDefault();
+            if (id != textureInUse) { stats.Calls2D++; textureInUse = id; }
+            var uv = s.Sprite?.UvRect ?? new Vector4(0, 0, 1, 1);
+            float u0 = uv.X, u1 = uv.X + uv.Z, vBottom = 1f - uv.Y, vTop = 1f - (uv.Y + uv.W);
+            if (flipY) (vBottom, vTop) = (1f - vBottom, 1f - vTop);
+            if (s.FlipX) (u0, u1) = (u1, u0);
+            if (s.FlipY) (vBottom, vTop) = (vTop, vBottom);
+            Quad(id, corners, colour, u0, u1, vBottom, vTop);
+        }
+
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        for (var i = 0; i < systems.Count; i++)
+        {
+            var system = systems[i];
+            var particles = system.Particles;
+            if (particles.Length == 0) continue;
+            var tint = system.Material?.Color ?? EngineColor.White;
+            if (_particleDot.Id != textureInUse) { stats.Calls2D++; textureInUse = _particleDot.Id; }
+            for (var p = 0; p < particles.Length; p++)
+            {
+                ref readonly var particle = ref particles[p];
+                var centre = system.GetWorldPosition(particle);
+                var half = particle.Size * 0.5f;
+                var dx = right * half;
+                var dy = up * half;
+                corners[0] = centre - dx - dy;
+                corners[1] = centre - dx + dy;
+                corners[2] = centre + dx + dy;
+                corners[3] = centre + dx - dy;
+                Quad(_particleDot.Id, corners, particle.Color * tint, 0f, 1f, 1f, 0f);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+    }
+
+    /// <summary>A quad with corners bottom left, top left, top right, bottom right.</summary>
+    private static void Quad(uint texture, ReadOnlySpan<Vector3> c, EngineColor colour, float u0, float u1, float vBottom, float vTop)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(EngineColor.ToByte(colour.R), EngineColor.ToByte(colour.G), EngineColor.ToByte(colour.B), EngineColor.ToByte(colour.A));
+        Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex3f(c[0].X, c[0].Y, c[0].Z);
+        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex3f(c[3].X, c[3].Y, c[3].Z);
+        Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex3f(c[2].X, c[2].Y, c[2].Z);
+        Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex3f(c[1].X, c[1].Y, c[1].Z);
+        Rlgl.End();
+    }
+
+    /// <summary>Lets go of batches that have not been drawn for a few seconds.</summary>
+    private void PruneStale()
+    {
+        if (_frame % 150 != 0) return;
+        _stale.Clear();
+        foreach (var pair in _entries)
+            if (_frame - pair.Value.Cache.LastUsedFrame > 150) _stale.Add(pair.Key);
+        for (var i = 0; i < _stale.Count; i++)
+        {
+            var entry = _entries[_stale[i]];
+            entry.Settled.Dispose();
+            entry.Moving.Dispose();
+            _entries.Remove(_stale[i]);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _entries.Values)
+        {
+            entry.Settled.Dispose();
+            entry.Moving.Dispose();
+        }
+        _entries.Clear();
+        foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        _targets.Clear();
+        Raylib.UnloadTexture(_particleDot);
+        _shader.Dispose();
+    }
+}
+
+/// <summary>What one frame cost: draw calls (3D, and the 2D batch's texture and clip switches), triangles, merges.</summary>
+public struct DrawStats
+{
+    public int Calls3D;
+    public int Calls2D;
+    public int Triangles;
+    public int Merges;
+
+    public readonly int DrawCalls => Calls3D + Calls2D;
+}

@@ -1,0 +1,265 @@
+using System.Numerics;
+using Pebbleworth.Desktop.Rendering;
+using Pebbleworth.Engine;
+using Pebbleworth.Tests.Engine;
+
+namespace Pebbleworth.Tests.Desktop;
+
+[Collection(EngineCollection.Name)]
+public class BatchingTests
+{
+    /// <summary>One triangle whose front faces -Z (towards a camera looking along +Z), red, green and blue corners.</summary>
+    private static Mesh Triangle()
+    {
+        var mesh = new Mesh("Tri");
+        mesh.Set([new(0, 0, 0), new(0, 1, 0), new(1, 0, 0)], [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+                 [Color.Red, Color.Green, Color.Blue], null, [0, 1, 2]);
+        return mesh;
+    }
+
+    private static Vector3 FrontOf(GeometryChunk chunk, int triangle)
+    {
+        var v = chunk.Vertices;
+        var i = chunk.Indices;
+        var a = v[i[triangle * 3]].Position;
+        return Vector3.Normalize(Vector3.Cross(v[i[triangle * 3 + 1]].Position - a, v[i[triangle * 3 + 2]].Position - a));
+    }
+
+    [Fact]
+    public void Vertices_are_baked_into_world_space_with_turned_normals_and_packed_colours()
+    {
+        var merged = new MergedGeometry();
+        merged.Begin();
+        var world = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(10, 0, 0);
+        merged.Add(Triangle(), 0, world);
+
+        var chunk = merged.GetChunk(0);
+        Assert.Equal(3, chunk.VertexCount);
+        Assert.Equal(3, chunk.IndexCount);
+        Assert.Equal(Vector3.Transform(new Vector3(1, 0, 0), world), chunk.Vertices[2].Position);
+        Assert.Equal(new Vector3(10, 2, 0), chunk.Vertices[1].Position);
+        // -Z turned a quarter round Y is -X, and stays a unit vector despite the scale.
+        var n = chunk.Vertices[0].Normal;
+        Assert.Equal(-1f, n.X, 4);
+        Assert.Equal(1f, n.Length(), 4);
+        Assert.Equal(0xFF0000FFu, chunk.Vertices[0].Color); // red: R in the low byte, A in the high
+        Assert.Equal(0xFFFF0000u, chunk.Vertices[2].Color); // blue
+        Assert.Equal(1, merged.TriangleCount);
+        Assert.Equal(new Vector3(10, 0, -2), merged.Bounds.Min);
+    }
+
+    [Fact]
+    public void A_mirrored_object_keeps_its_fronts_facing_out()
+    {
+        var plain = new MergedGeometry();
+        plain.Begin();
+        plain.Add(Triangle(), 0, Matrix4x4.Identity);
+        var mirrored = new MergedGeometry();
+        mirrored.Begin();
+        mirrored.Add(Triangle(), 0, Matrix4x4.CreateScale(-1f, 1f, 1f));
+
+        // The winding front of the plain triangle agrees with its normal.
+        Assert.Equal(-1f, Vector3.Dot(FrontOf(plain.GetChunk(0), 0), Vector3.UnitZ), 4);
+        var chunk = mirrored.GetChunk(0);
+        Assert.Equal(-1f, Vector3.Dot(FrontOf(chunk, 0), Vector3.UnitZ), 4);
+        Assert.Equal(-1f, chunk.Vertices[0].Normal.Z, 4);
+    }
+
+    [Fact]
+    public void A_sub_mesh_brings_only_the_vertices_it_uses()
+    {
+        var b = new MeshBuilder();
+        b.AddHexPrism(0.5f, 0.3f, HexOrientation.PointyTop, Color.Green, Color.Grey, splitSubMeshes: true);
+        var hex = b.ToMesh("Hex");
+        Assert.Equal(2, hex.SubMeshCount);
+
+        var top = new MergedGeometry();
+        top.Begin();
+        top.Add(hex, 0, Matrix4x4.Identity);
+        Assert.Equal(4, top.TriangleCount); // a hexagon is four triangles
+        Assert.Equal(6, top.VertexCount);
+        Assert.All(top.GetChunk(0).Vertices.ToArray(), v => Assert.Equal(0.3f, v.Position.Y, 5));
+
+        var sides = new MergedGeometry();
+        sides.Begin();
+        sides.Add(hex, 1, Matrix4x4.Identity);
+        Assert.Equal(hex.TriangleCount - 4, sides.TriangleCount);
+        Assert.Equal(hex.VertexCount - 6, sides.VertexCount);
+    }
+
+    [Fact]
+    public void Geometry_past_sixteen_bit_indices_goes_on_in_a_new_chunk()
+    {
+        // A strip of 40,000 separate triangles: 120,000 vertices, so two chunks.
+        const int count = 40_000;
+        var vertices = new Vector3[count * 3];
+        var normals = new Vector3[count * 3];
+        var colours = new Color[count * 3];
+        var triangles = new int[count * 3];
+        for (var i = 0; i < count * 3; i++)
+        {
+            vertices[i] = new Vector3(i / 3, i % 3 == 1 ? 1 : 0, i % 3 == 2 ? 1 : 0);
+            normals[i] = Vector3.UnitX;
+            colours[i] = Color.White;
+            triangles[i] = i;
+        }
+        var big = new Mesh("Big");
+        big.Set(vertices, normals, colours, null, triangles);
+
+        var merged = new MergedGeometry();
+        merged.Begin();
+        merged.Add(big, 0, Matrix4x4.Identity);
+
+        Assert.Equal(2, merged.ChunkCount);
+        Assert.Equal(count, merged.TriangleCount);
+        var total = 0;
+        for (var c = 0; c < merged.ChunkCount; c++)
+        {
+            var chunk = merged.GetChunk(c);
+            Assert.True(chunk.VertexCount <= GeometryChunk.MaxVertices);
+            Assert.All(chunk.Indices.ToArray(), i => Assert.True(i < chunk.VertexCount));
+            total += chunk.IndexCount / 3;
+        }
+        Assert.Equal(count, total);
+        // The last triangle of the second chunk is the last of the mesh.
+        var last = merged.GetChunk(1);
+        Assert.Equal(new Vector3(count - 1, 0, 1), last.Vertices[last.Indices[last.IndexCount - 1]].Position);
+
+        merged.Begin();
+        merged.Add(Triangle(), 0, Matrix4x4.Identity);
+        Assert.Equal(1, merged.ChunkCount);
+    }
+
+    // ---- the cache: what is merged again, and when ------------------------------------------------
+
+    private static (RenderBatch Batch, List<MeshRenderer> Tiles) Board(HeadlessHost host, int tiles)
+    {
+        var material = new Material("Lit") { Name = "Grass" };
+        var mesh = MeshBuilder.HexPrism(0.5f, 0.3f, HexOrientation.PointyTop, Color.Green, Color.Grey);
+        var list = new List<MeshRenderer>();
+        for (var i = 0; i < tiles; i++)
+        {
+            var go = new GameObject($"Tile {i}");
+            go.Transform.Position = new Vector3(i, 0, 0);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.SharedMaterial = material;
+            list.Add(r);
+        }
+        host.Frame();
+        var world = RenderWorld.Of(host.Runtime);
+        world.PrepareBatches();
+        return (world.Batches[0], list);
+    }
+
+    [Fact]
+    public void A_still_board_is_merged_once_into_the_settled_group()
+    {
+        using var host = new HeadlessHost();
+        var (batch, tiles) = Board(host, 100);
+        var cache = new BatchCache(batch);
+        for (var frame = 1; frame <= 90; frame++) cache.Update(frame);
+
+        Assert.Equal(1, cache.SettledMerges);
+        Assert.Equal(1, cache.MovingMerges);
+        Assert.Equal(100 * tiles[0].Mesh!.TriangleCount, cache.Settled.TriangleCount);
+        Assert.Equal(0, cache.Moving.TriangleCount);
+        Assert.Equal(1, cache.Settled.ChunkCount);
+    }
+
+    [Fact]
+    public void A_moving_tile_costs_one_settled_merge_then_only_its_own_until_it_has_been_still_a_second()
+    {
+        using var host = new HeadlessHost();
+        var (batch, tiles) = Board(host, 100);
+        var perTile = tiles[0].Mesh!.TriangleCount;
+        var cache = new BatchCache(batch);
+        cache.Update(1);
+        var settledBefore = cache.SettledMerges;
+        var movingBefore = cache.MovingMerges;
+
+        // Ten frames of dragging tile 7.
+        for (var frame = 2; frame <= 11; frame++)
+        {
+            tiles[7].Transform.Position += new Vector3(0, 0, 0.1f);
+            cache.Update(frame);
+        }
+        Assert.Equal(settledBefore + 1, cache.SettledMerges);
+        Assert.Equal(movingBefore + 10, cache.MovingMerges);
+        Assert.Equal(1, cache.MovingCount);
+        Assert.Equal(perTile, cache.Moving.TriangleCount);
+        Assert.Equal(99 * perTile, cache.Settled.TriangleCount);
+        // The moving group has the tile where it is now.
+        Assert.Equal(1f, cache.Moving.Bounds.Center.Z, 3);
+
+        // Still again: nothing is merged until it has rested SettleFrames frames, then it rejoins the rest.
+        var frameAt = 12;
+        for (; frameAt < 11 + BatchCache.SettleFrames; frameAt++) cache.Update(frameAt);
+        Assert.Equal(settledBefore + 1, cache.SettledMerges);
+        Assert.Equal(1, cache.MovingCount);
+        cache.Update(frameAt);
+        Assert.Equal(settledBefore + 2, cache.SettledMerges);
+        Assert.Equal(0, cache.MovingCount);
+        Assert.Equal(100 * perTile, cache.Settled.TriangleCount);
+        Assert.Equal(0, cache.Moving.TriangleCount);
+    }
+
+    [Fact]
+    public void A_child_moved_with_its_parent_counts_as_moving()
+    {
+        using var host = new HeadlessHost();
+        var (batch, tiles) = Board(host, 3);
+        var parent = new GameObject("Column");
+        tiles[1].Transform.SetParent(parent.Transform, true);
+        var cache = new BatchCache(batch);
+        cache.Update(1);
+        parent.Transform.Position = new Vector3(0, 5, 0);
+        cache.Update(2);
+        Assert.Equal(1, cache.MovingCount);
+        Assert.Equal(5f + 0.15f, cache.Moving.Bounds.Center.Y, 3);
+    }
+
+    [Fact]
+    public void Tiles_that_leave_or_join_the_batch_are_merged_in_or_out_keeping_what_moves()
+    {
+        using var host = new HeadlessHost();
+        var (batch, tiles) = Board(host, 10);
+        var perTile = tiles[0].Mesh!.TriangleCount;
+        var world = RenderWorld.Of(host.Runtime);
+        var cache = new BatchCache(batch);
+        cache.Update(1);
+        tiles[5].Transform.Position += Vector3.UnitY;
+        cache.Update(2);
+        Assert.Equal(1, cache.MovingCount);
+
+        tiles[0].GameObject.SetActive(false);
+        world.PrepareBatches();
+        cache.Update(3);
+        Assert.Equal(9, cache.ItemCount);
+        Assert.Equal(1, cache.MovingCount); // tile 5 is still known to be moving
+        Assert.Equal(8 * perTile, cache.Settled.TriangleCount);
+        Assert.Equal(perTile, cache.Moving.TriangleCount);
+
+        tiles[0].GameObject.SetActive(true);
+        world.PrepareBatches();
+        cache.Update(4);
+        Assert.Equal(10, cache.ItemCount);
+        Assert.Equal(9 * perTile, cache.Settled.TriangleCount);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(7.2f)]
+    [InlineData(12f)]
+    [InlineData(40f)]
+    [InlineData(41f)]
+    [InlineData(79.3f)]
+    [InlineData(150f)]
+    [InlineData(600f)]
+    public void Text_is_rasterised_at_its_size_or_a_little_larger_never_smaller(float pixels)
+    {
+        var bucket = FontLibrary.Bucket(pixels);
+        Assert.True(bucket >= pixels, $"{bucket} px for {pixels} px text");
+        Assert.True(bucket <= MathF.Max(8f, pixels * 1.1f + 1f), $"{bucket} px for {pixels} px text");
+    }
+}

@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using Pebbleworth.Tests.Engine;
+
+namespace Pebbleworth.Tests.EndToEnd;
+
+/// <summary>
+/// The real executable, started as a player would start it: in a window under a virtual X server
+/// (<c>xvfb-run</c>), with its frames, seed, date and data folder fixed, and the pictures it saved read back.
+/// </summary>
+public class WindowTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    [SkippableFact]
+    public void The_game_opens_a_window_draws_the_loading_screen_then_the_scene_and_saves_its_pictures()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Skip.If(xvfb is null && string.IsNullOrEmpty(display),
+                "Neither xvfb-run nor a display is available on this machine, so no window can be opened");
+
+        using var folder = new TempFolder();
+        var shot = folder["last.png"];
+        var frames = folder["frames"];
+        var data = folder["data"];
+        string[] game = [Desktop.DllPath, "--frames", "90", "--screenshot", shot, "--data", data, "--size", "360x640",
+                         "--seed", "1", "--date", "2026-06-01", "--screenshot-every", "10", frames];
+        var result = xvfb is not null
+            ? Desktop.Run(xvfb, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout)
+            : Desktop.Run(Desktop.DotnetHost, game, Timeout);
+
+        Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
+
+        // The last frame: the asked-for size, and a picture rather than an empty (black) buffer.
+        Assert.True(File.Exists(shot), $"No screenshot was saved:\n{result.Output}");
+        var last = PngPicture.Read(shot);
+        Assert.Equal((360, 640), (last.Width, last.Height));
+        var black = last.Histogram().Where(static c => c.Rgb == 0).Sum(static c => c.Share);
+        Assert.True(black < 0.5, $"The last frame is {black:P0} black");
+
+        // The early frames show the loading screen: a background, a title, a bar — several colours.
+        var saved = Directory.GetFiles(frames, "frame-*.png").OrderBy(static f => f, StringComparer.Ordinal).ToArray();
+        Assert.Equal(9, saved.Length);
+        Assert.EndsWith("frame-000010.png", saved[0]);
+        var loading = PngPicture.Read(saved[0]);
+        Assert.Equal((360, 640), (loading.Width, loading.Height));
+        var visible = loading.Histogram().Count(static c => c.Share >= 0.002);
+        Assert.True(visible >= 3, $"The loading screen shows only {visible} colour(s)");
+        // And what changed between them is real drawing, not the same buffer saved again.
+        var distinct = saved.Select(static f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))))
+                            .Distinct().Count();
+        Assert.True(distinct >= 2, "Every saved frame is the same picture");
+
+        // The log went to the data folder as well as standard output, with the frame summary at the end.
+        var log = File.ReadAllText(Path.Combine(data, "pebbleworth.log"));
+        Assert.Contains("Ran 90 frames", log);
+        Assert.Contains("Ran 90 frames", result.Output);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "ten" }, "--frames")]
+    [InlineData(new[] { "--size", "big" }, "--size")]
+    [InlineData(new[] { "--warp" }, "--warp")]
+    public void A_malformed_option_stops_before_the_window_with_exit_code_2(string[] args, string named)
+    {
+        // No display at all: had it tried to open the window, it would have said so instead.
+        var result = Desktop.Run(Desktop.DotnetHost, [Desktop.DllPath, .. args], Timeout, withoutDisplay: true);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(named, result.Errors);
+        Assert.DoesNotContain("No display", result.Errors);
+    }
+
+    [Fact]
+    public void A_malformed_input_script_names_its_line_and_exits_with_code_2()
+    {
+        using var folder = new TempFolder();
+        var script = folder.Write("play.txt", "# taps\n10 press 0.5 0.5\n11 relase 0.5 0.5\n");
+        var result = Desktop.Run(Desktop.DotnetHost, [Desktop.DllPath, "--input", script], Timeout, withoutDisplay: true);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("line 3", result.Errors);
+        Assert.Contains("relase", result.Errors);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4711")]
+    public void Without_a_display_it_says_so_and_exits_with_code_1(string? display)
+    {
+        using var folder = new TempFolder();
+        var result = Desktop.Run(Desktop.DotnetHost, [Desktop.DllPath, "--frames", "5", "--data", folder.Path], Timeout,
+                                 withoutDisplay: true, display: display);
+        Assert.Equal(1, result.ExitCode);
+        Assert.StartsWith("No display:", result.Errors.Trim());
+        Assert.DoesNotContain("   at ", result.Errors); // a message, not a stack trace
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
+
+/// <summary>Finds and runs the desktop executable's build output.</summary>
+internal static class Desktop
+{
+    public readonly record struct Result(int ExitCode, string Output, string Errors);
+
+    /// <summary>Pebbleworth.Desktop.dll in the desktop project's own output for this configuration.</summary>
+    public static string DllPath { get; } = Find();
+
+    public static string DotnetHost
+    {
+        get
+        {
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+            var self = Environment.ProcessPath;
+            if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+            return "dotnet";
+        }
+    }
+
+    private static string Find()
+    {
+        // The tests run from tests/Pebbleworth.Tests/bin/<Configuration>/<framework>/.
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = here.Name;
+        var configuration = here.Parent?.Name ?? "Debug";
+        var root = here;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Pebbleworth.sln"))) root = root.Parent;
+        if (root is null) throw new InvalidOperationException($"No Pebbleworth.sln above {AppContext.BaseDirectory}");
+        var dll = Path.Combine(root.FullName, "src", "Pebbleworth.Desktop", "bin", configuration, framework, "Pebbleworth.Desktop.dll");
+        if (!File.Exists(dll)) throw new InvalidOperationException($"The desktop executable has not been built: {dll}");
+        return dll;
+    }
+
+    /// <param name="display">With <paramref name="withoutDisplay"/>, a DISPLAY to give instead (one nothing listens on).</param>
+    public static Result Run(string program, IEnumerable<string> args, TimeSpan timeout, bool withoutDisplay = false, string? display = null)
+    {
+        var start = new ProcessStartInfo(program, args)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (withoutDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            if (display is not null) start.Environment["DISPLAY"] = display;
+        }
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"{Path.GetFileName(program)} did not finish within {timeout.TotalSeconds:0} s:\n{output.Result}\n{errors.Result}");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+}
