@@ -311,6 +311,9 @@ public sealed partial class GridManager : Component
             var tile = GetTileInGrid(x, row);
             if (tile is null || !tile.InPlay) continue;
             Tweens.Complete(tile.TweenKey);
+            // A tile's plain rise out of the ground carries no identifier; it finishes here too, or a rise that
+            // ends after the lift would put the row back on the ground.
+            tile.Transform.DoKill(complete: true);
             var target = new Vector3(RowOffSet * 0.5f * x, BackTileHeight, row + (IsOdd(x) ? OffsetTileOffset.Z : 0f));
             tile.Transform.DoLocalMove(target, Rng.Range(0.3f, 0.5f)).SetEase(Ease.OutBack).SetId(tile.TweenKey);
             tile.SetOutOfPlay();
