@@ -689,12 +689,4 @@ public sealed partial class GridManager : Component
         ParticleManager.Instance?.EndGroundParticles();
         _gameOverLock = false;
     }
-
-    /// <summary>Forgets every listener of the board events (the hard reset rebuilds them).</summary>
-    internal static void ClearEventsForTests()
-    {
-        StartTheGame = null;
-        StartTheTutorial = null;
-        GameBeingReset = null;
-    }
 }
