@@ -21,6 +21,21 @@ public sealed class PlatformInfo
     /// <summary>Frames a second the game asks for; the host honours it.</summary>
     public int TargetFrameRate { get; set; } = 30;
     public int VSyncCount { get; set; }
+
+    /// <summary>Set when the game asks to close; the host ends its loop after the frame.</summary>
+    public bool QuitRequested { get; set; }
+}
+
+/// <summary>The running application, in the engine's usual spelling.</summary>
+public static class Application
+{
+    /// <summary>Asks the host to close the game after this frame (logged; headless hosts just note it).</summary>
+    public static void Quit()
+    {
+        var runtime = EngineRuntime.Current;
+        runtime.Platform.QuitRequested = true;
+        runtime.Log.Info("Application quit requested");
+    }
 }
 
 /// <summary>The screen of the current runtime.</summary>

@@ -15,16 +15,16 @@ public static class GameTemplates
     public static void Register(TemplateRegistry templates)
     {
         templates.Register(GameTemplatePaths.CameraRigBrain, CameraRigBrainTemplate);
-        templates.Register(GameTemplatePaths.VirtualCameraManager, p => Simple<VirtualCameraManager>(p, "VirtualCameraManager"));
+        templates.Register(GameTemplatePaths.VirtualCameraManager, BoardTemplates.VirtualCameraManagerTemplate);
         templates.Register(GameTemplatePaths.MenuSoundManager, p => Simple<MenuSoundManager>(p, "MenuSoundManager"));
-        templates.Register(GameTemplatePaths.MaterialManager, p => Simple<MaterialManager>(p, "MaterialManager"));
+        templates.Register(GameTemplatePaths.MaterialManager, BoardTemplates.MaterialManagerTemplate);
         templates.Register(GameTemplatePaths.GameLoader, GameLoaderTemplate);
 
-        templates.Register(GameTemplatePaths.ObjectPool, p => Simple<ObjectPool>(p, "ObjectPool"));
-        templates.Register(GameTemplatePaths.TutorialManager, p => Simple<TutorialManager>(p, "TutorialManager"));
-        templates.Register(GameTemplatePaths.TouchManager, p => Simple<TouchManager>(p, "TouchManager"));
-        templates.Register(GameTemplatePaths.GridManager, p => Simple<GridManager>(p, "GridManager"));
-        templates.Register(GameTemplatePaths.WorldEventManager, p => Simple<WorldEventManager>(p, "WorldEventManager"));
+        templates.Register(GameTemplatePaths.ObjectPool, BoardTemplates.ObjectPoolTemplate);
+        templates.Register(GameTemplatePaths.TutorialManager, BoardTemplates.TutorialManagerTemplate);
+        templates.Register(GameTemplatePaths.TouchManager, BoardTemplates.TouchManagerTemplate);
+        templates.Register(GameTemplatePaths.GridManager, BoardTemplates.GridManagerTemplate);
+        templates.Register(GameTemplatePaths.WorldEventManager, BoardTemplates.WorldEventManagerTemplate);
         templates.Register(GameTemplatePaths.AnimalWrangler, p => Simple<AnimalWrangler>(p, "AnimalWrangler"));
         templates.Register(GameTemplatePaths.ParticleManager, p => Simple<ParticleManager>(p, "ParticleManager"));
 

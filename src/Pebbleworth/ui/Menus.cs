@@ -84,3 +84,23 @@ namespace GameUI
         }
     }
 }
+
+namespace GameUI
+{
+    /// <summary>The confirm-or-cancel dialog; each of its actions closes it.</summary>
+    public sealed class Prompt : Menu
+    {
+        public void DoneWithPrompt() => GameObject.SetActiveSafe(false);
+    }
+
+    /// <summary>The in-game display and owner of the run's years score.</summary>
+    public sealed class GameplayUI : Menu
+    {
+        public int YearsScore;
+
+        /// <summary>The in-game display of the interface, if it is built.</summary>
+        public static GameplayUI? Current => Binder.Instance.GameplayUI as GameplayUI;
+
+        public void AddScore(int years) => YearsScore += years;
+    }
+}

@@ -1,0 +1,127 @@
+using Pebbleworth.Engine;
+
+/// <summary>
+/// The hearts: three per game, kept as a float. Threats that destroy land take them away once per strike;
+/// below a tenth of a heart the game ends (during the tutorial the hearts refill instead). The keys 9 and 0
+/// cost a heart and mend the display of column 4.
+/// </summary>
+public sealed class FractureColumnManager : Component
+{
+    public enum WarningStates
+    {
+        nil = 0,
+        lowWarning = 1,
+        highWarning = 2,
+    }
+
+    public const float StartingLives = 3f;
+
+    public static FractureColumnManager? instance;
+
+    public FracturedColumn?[] Columns = new FracturedColumn?[5];
+    public GameObject?[] UIParticleFix = new GameObject?[5];
+    public float ShakeTime = 0.33f;
+    public float ShakeIntensity = 2f;
+    public WarningStates _currentState;
+    public int _livesLeft = 4;
+    public float CurrentLife = StartingLives;
+    public int QuestCounter;
+    public GameObject? uiParts;
+
+    protected override void Awake()
+    {
+        if (instance.IsAlive() && instance != this)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Alpha9)) FractureColumn(1f);
+        if (Input.GetKeyDown(Key.Alpha0)) HealLife();
+    }
+
+    /// <summary>Loses hearts (nothing while the current round forbids game over); below 0.1 the game ends.</summary>
+    public void FractureColumn(float heartsLost)
+    {
+        var round = TutorialManager.Instance?.CurrentRound;
+        if (round is not null && !round.AllowGameOver) return;
+        QuestCounter = 0;
+        CurrentLife -= heartsLost;
+        UpdateUI();
+        SoundManager.Instance?.PlaySoundOnce(AudioReferenceFile.Instance.TileShatter, "sfx", "");
+        VirtualCameraManager.Instance?.ShakeCamera(ShakeTime, ShakeIntensity, VirtualCameraManager.ShakeTypes.Decay);
+        QuestManager.UpdateQuestProgress(QuestTypes.HeartsLost, 1);
+        uiParts.SetActiveSafe(true);
+        if (CurrentLife >= 0.1f) return;
+        if (TutorialManager.IsRunning)
+        {
+            CurrentLife = StartingLives;
+            UpdateUI();
+            return;
+        }
+        GridManager.Instance?.GameoverSequence();
+    }
+
+    public void FractureColumn(TileKey key) { }
+
+    public void ResetHP()
+    {
+        CurrentLife = StartingLives;
+        QuestCounter = 0;
+        UpdateUI();
+    }
+
+    /// <summary>One more turn without a lost heart; from the 240th on each turn counts for the quest.</summary>
+    public void CheckQuest()
+    {
+        QuestCounter++;
+        if (QuestCounter >= 240) QuestManager.UpdateQuestProgress(QuestTypes.SeasonsPassedWithoutLosingHeart, 1);
+    }
+
+    /// <summary>Mends the display of the column at <see cref="_livesLeft"/> (only ever column 4); no heart returns.</summary>
+    public void HealLife()
+    {
+        var index = _livesLeft;
+        if ((uint)index >= (uint)Columns.Length) return;
+        var column = Columns[index];
+        var fractured = column is not null && column.Fractured;
+        if (index == 4 && !fractured) return;
+        column?.BrokenVisual.SetActiveSafe(false);
+        if (index < UIParticleFix.Length) UIParticleFix[index].SetActiveSafe(true);
+        if (column is not null) column.Fractured = false;
+        SoundManager.Instance?.TriggerChordSound("Heal");
+        if (index != 4) _livesLeft++;
+    }
+
+    public void DisableVisualForTutorial()
+    {
+        foreach (var column in Columns) column?.BrokenVisual.SetActiveSafe(false);
+    }
+
+    public void RefreshColumn(int column) { }
+
+    public void FixColumn(int column) { }
+
+    public void UpdateWarningAnims() { }
+
+    /// <summary>Redraws the hearts panel; the panel itself comes with the interface.</summary>
+    public void UpdateUI() { }
+}
+
+/// <summary>One board column's broken-column visual.</summary>
+public sealed class FracturedColumn : Component
+{
+    public bool Fractured;
+    public GameObject? BrokenVisual;
+
+    public void SetBrokenVisual() { }
+}

@@ -1,0 +1,273 @@
+using Pebbleworth.Engine;
+
+/// <summary>
+/// Pools of tiles and of pieces by piece type. Everything is made in batches when the pool is created, so
+/// play never creates objects: piece pools refill by their batch count when two or fewer are left, the tile
+/// stack by 60 when it runs dry.
+/// </summary>
+public sealed class ObjectPool : Component
+{
+    public const int TileBatch = 60;
+
+    public static ObjectPool? Instance { get; private set; }
+
+    public UpgradeBase? GrassTemplate;
+    public UpgradeBase? WaterTemplate;
+    public UpgradeBase? TreeRedTemplate;
+    public UpgradeBase? ForestTemplate;
+    public UpgradeBase? HouseTemplate;
+    public UpgradeBase? HouseTreeTemplate;
+    public UpgradeBase? TotemTemplate;
+    public UpgradeBase? RockTemplate;
+    public UpgradeBase? FlowerTemplate;
+    public UpgradeBase? DryTileTemplate;
+    public UpgradeBase? FireTemplate;
+    public UpgradeBase? FactoryTemplate;
+    public UpgradeBase? BigBoyRockTemplate;
+    public UpgradeBase? PumpkinTemplate;
+    public UpgradeBase? PresentTemplate;
+
+    public readonly Pool<UpgradeBase> GrassPool = new();
+    public readonly Pool<UpgradeBase> WaterPool = new();
+    public readonly Pool<UpgradeBase> TreeRedPool = new();
+    public readonly Pool<UpgradeBase> ForestPool = new();
+    public readonly Pool<UpgradeBase> HousePool = new();
+    public readonly Pool<UpgradeBase> HouseTreePool = new();
+    public readonly Pool<UpgradeBase> TotemPool = new();
+    public readonly Pool<UpgradeBase> RockPool = new();
+    public readonly Pool<UpgradeBase> FlowerPool = new();
+    public readonly Pool<UpgradeBase> DryTilePool = new();
+    public readonly Pool<UpgradeBase> FirePool = new();
+    public readonly Pool<UpgradeBase> FactoryPool = new();
+    public readonly Pool<UpgradeBase> ExplodyBoyPool = new();
+    public readonly Pool<UpgradeBase> PumpkinPool = new();
+    public readonly Pool<UpgradeBase> PresentPool = new();
+
+    public Tile? TileTemplate;
+
+    private readonly Stack<Tile> _tiles = new(TileBatch);
+    private readonly bool[] _filled = new bool[39];
+
+    /// <summary>Every tile the pool has made, in use or waiting.</summary>
+    public int TilesMade { get; private set; }
+
+    /// <summary>Tiles waiting on the stack.</summary>
+    public int TilesWaiting => _tiles.Count;
+
+    protected override void Awake()
+    {
+        if (Instance.IsAlive() && Instance != this)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        Instance = this;
+        Fill(GrassTemplate, UpgradeBase.UpgradeTypes.Grass, 30);
+        Fill(FlowerTemplate, UpgradeBase.UpgradeTypes.Flower, 20);
+        Fill(ForestTemplate, UpgradeBase.UpgradeTypes.Forest, 10);
+        Fill(HouseTemplate, UpgradeBase.UpgradeTypes.House, 10);
+        Fill(HouseTreeTemplate, UpgradeBase.UpgradeTypes.TreeHouse, 10);
+        Fill(RockTemplate, UpgradeBase.UpgradeTypes.Rock, 8);
+        Fill(TotemTemplate, UpgradeBase.UpgradeTypes.Totem, 2);
+        Fill(TreeRedTemplate, UpgradeBase.UpgradeTypes.TreeRed, 20);
+        Fill(WaterTemplate, UpgradeBase.UpgradeTypes.Water, 10);
+        Fill(DryTileTemplate, UpgradeBase.UpgradeTypes.DryTile, 15);
+        Fill(FireTemplate, UpgradeBase.UpgradeTypes.Fire, 9);
+        Fill(FactoryTemplate, UpgradeBase.UpgradeTypes.Factory, 2);
+        Fill(BigBoyRockTemplate, UpgradeBase.UpgradeTypes.BigRock, 2);
+        Fill(PumpkinTemplate, UpgradeBase.UpgradeTypes.Pumpkin, 3);
+        Fill(PresentTemplate, UpgradeBase.UpgradeTypes.Present, 3);
+        MakeTiles();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    private void Fill(UpgradeBase? template, UpgradeBase.UpgradeTypes type, int batch)
+    {
+        if (template is null) return;
+        PoolOf(type)!.InitializePool(template, batch, Transform);
+        _filled[(int)type] = true;
+    }
+
+    private void MakeTiles()
+    {
+        if (TileTemplate is null) return;
+        for (var i = 0; i < TileBatch; i++)
+        {
+            var copy = GameObject.Instantiate(TileTemplate.GameObject, Transform);
+            copy.SetActive(false);
+            _tiles.Push(copy.GetComponent<Tile>()!);
+            TilesMade++;
+        }
+    }
+
+    /// <summary>A tile from the stack (a new batch of 60 first when it is empty); the caller parents and activates it.</summary>
+    public Tile GetTile()
+    {
+        if (_tiles.Count == 0) MakeTiles();
+        return _tiles.Pop();
+    }
+
+    /// <summary>Deactivates an active tile and keeps it; a tile already inactive is ignored.</summary>
+    public void ReturnTile(Tile tile)
+    {
+        if (!tile.IsAlive() || !tile.GameObject.ActiveInHierarchy) return;
+        tile.GameObject.SetActive(false);
+        tile.Transform.SetParent(Transform, false);
+        _tiles.Push(tile);
+    }
+
+    /// <summary>A piece of a pooled type under the tile's transform, or none for a type without a pool.</summary>
+    public UpgradeBase? RequestUpgrade(UpgradeBase.UpgradeTypes type, Transform tileTransform)
+    {
+        var pool = PoolOf(type);
+        if (pool is null) return null;
+        if (!_filled[(int)type])
+        {
+            Log.Error($"The {type} pool has no template; no piece placed");
+            return null;
+        }
+        return pool.RequestUpgradeFromThePool(tileTransform);
+    }
+
+    /// <summary>Gives the piece back to the pool of its own type.</summary>
+    public void ReturnUpgrade(UpgradeBase upgrade)
+    {
+        if (!upgrade.IsAlive()) return;
+        var type = upgrade.UpgradeType;
+        if (PoolOf(type) is { } pool && _filled[(int)type]) pool.ReturnUpgradeToThePool(upgrade);
+    }
+
+    /// <summary>The pool of a type, or none for a type without one.</summary>
+    public Pool<UpgradeBase>? PoolOf(UpgradeBase.UpgradeTypes type) => type switch
+    {
+        UpgradeBase.UpgradeTypes.Grass => GrassPool,
+        UpgradeBase.UpgradeTypes.Water => WaterPool,
+        UpgradeBase.UpgradeTypes.TreeRed => TreeRedPool,
+        UpgradeBase.UpgradeTypes.Forest => ForestPool,
+        UpgradeBase.UpgradeTypes.House => HousePool,
+        UpgradeBase.UpgradeTypes.TreeHouse => HouseTreePool,
+        UpgradeBase.UpgradeTypes.Totem => TotemPool,
+        UpgradeBase.UpgradeTypes.Rock => RockPool,
+        UpgradeBase.UpgradeTypes.Flower => FlowerPool,
+        UpgradeBase.UpgradeTypes.DryTile => DryTilePool,
+        UpgradeBase.UpgradeTypes.Fire => FirePool,
+        UpgradeBase.UpgradeTypes.Factory => FactoryPool,
+        UpgradeBase.UpgradeTypes.BigRock => ExplodyBoyPool,
+        UpgradeBase.UpgradeTypes.Pumpkin => PumpkinPool,
+        UpgradeBase.UpgradeTypes.Present => PresentPool,
+        _ => null,
+    };
+}
+
+/// <summary>
+/// The panel of a queue of coming pieces. The queue stays empty in this game: it always answers Dirt and
+/// its confirm changes nothing; the key Q asks it to confirm all the same.
+/// </summary>
+public sealed class ObjectQueue : Component
+{
+    public enum UpgradePriority
+    {
+        High = 0,
+        Medium = 1,
+        Low = 2,
+    }
+
+    public struct UpgradeAndWeight
+    {
+        public UpgradeBase.UpgradeTypes Upgrade;
+        public string? UpgradeSprite;
+    }
+
+    public static ObjectQueue? Instance { get; private set; }
+
+    public List<UpgradeAndWeight> Queue = new();
+    public Image?[] QueueImages = Array.Empty<Image?>();
+    public Image? ActiveUpgradeImage;
+    public UpgradeAndWeight _activeUpgrade;
+    public UpgradeBase.UpgradeTypes _currentUpgrade = UpgradeBase.UpgradeTypes.Dirt;
+    public GameObject? QueueGO;
+    public GameObject? TextGO;
+    public GameObject?[] QueueIcons = new GameObject?[2];
+
+    protected override void Awake()
+    {
+        if (Instance.IsAlive() && Instance != this)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        Instance = this;
+        QueueGO.SetActiveSafe(false);
+        TextGO.SetActiveSafe(false);
+        ActiveUpgradeImage.SetActiveSafe(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Q)) ConfirmUpgradeUse();
+    }
+
+    public UpgradeBase.UpgradeTypes GetUpgradeFromQueue() => UpgradeBase.UpgradeTypes.Dirt;
+
+    public void AddUpgradeToQueue(UpgradeBase.UpgradeTypes type) { }
+
+    public void UpgradeSelected() { }
+
+    /// <summary>Takes the first entry off the queue; since the queue never holds one, nothing changes.</summary>
+    public void ConfirmUpgradeUse()
+    {
+        if (_currentUpgrade == UpgradeBase.UpgradeTypes.Dirt || Queue.Count == 0) return;
+        Queue.RemoveAt(0);
+        CheckQueueDisplay();
+        QueueGO.SetActiveSafe(false);
+        TextGO.SetActiveSafe(false);
+    }
+
+    public void CheckQueueDisplay()
+    {
+        if (Queue.Count == 0)
+        {
+            ActiveUpgradeImage.SetActiveSafe(false);
+            _currentUpgrade = UpgradeBase.UpgradeTypes.Dirt;
+            foreach (var image in QueueImages) image.SetActiveSafe(false);
+            return;
+        }
+        _activeUpgrade = Queue[0];
+        _currentUpgrade = _activeUpgrade.Upgrade;
+        if (ActiveUpgradeImage is not null) ActiveUpgradeImage.Sprite = _activeUpgrade.UpgradeSprite;
+        for (var k = 0; k < QueueImages.Length; k++)
+        {
+            var image = QueueImages[k];
+            if (image is null) continue;
+            var shown = k + 1 < Queue.Count;
+            image.SetActiveSafe(shown);
+            if (shown) image.Sprite = Queue[k + 1].UpgradeSprite;
+        }
+    }
+
+    public void ToggleOn()
+    {
+        if (Queue.Count == 0) return;
+        QueueGO.SetActiveSafe(true);
+        TextGO.SetActiveSafe(true);
+        if (QueueIcons.Length > 0) QueueIcons[0].SetActiveSafe(Queue[0].Upgrade == UpgradeBase.UpgradeTypes.House);
+        if (QueueIcons.Length > 1) QueueIcons[1].SetActiveSafe(Queue[0].Upgrade == UpgradeBase.UpgradeTypes.Seed);
+    }
+
+    public void ToggleOff()
+    {
+        if (Queue.Count == 0) return;
+        foreach (var icon in QueueIcons) icon.SetActiveSafe(false);
+        QueueGO.SetActiveSafe(false);
+        TextGO.SetActiveSafe(false);
+    }
+}

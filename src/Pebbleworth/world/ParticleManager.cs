@@ -1,0 +1,35 @@
+using Pebbleworth.Engine;
+
+/// <summary>
+/// Pools of authored particle effects. The effect sets come with the world's looks; until then every request
+/// finds its set empty and is skipped, as a request to a busy set is.
+/// </summary>
+public sealed class ParticleManager : Component
+{
+    public static ParticleManager? Instance { get; private set; }
+
+    public int GroundIndex;
+
+    protected override void Awake()
+    {
+        if (Instance.IsAlive() && Instance != this)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void PlayTileDestroyParticle(Transform trans) { }
+
+    public void PlayWaterParticle(Transform trans, int surroundingIndex) { }
+
+    public void PlayGroundParticles(Transform trans, int tileIndex) { }
+
+    public void EndGroundParticles() { }
+}

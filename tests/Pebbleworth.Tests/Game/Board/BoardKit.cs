@@ -1,0 +1,100 @@
+using System.Numerics;
+using Pebbleworth.Engine;
+
+namespace Pebbleworth.Tests.Game.Board;
+
+/// <summary>Starts the game into free play and plays it as a player does: drags on tiles seen on screen.</summary>
+public static class BoardKit
+{
+    /// <summary>A started game with its start board built and settled.</summary>
+    public static HeadlessHost StartBoard(int width = 540, int height = 960)
+    {
+        var host = GameHost.Start(width: width, height: height);
+        if (!host.RunStartUp()) throw new InvalidOperationException("Start-up did not finish");
+        var grid = Grid;
+        if (grid.TileGrid.Count == 0) throw new InvalidOperationException("No start board was built");
+        Settle(host);
+        return host;
+    }
+
+    public static GridManager Grid => GridManager.Instance ?? throw new InvalidOperationException("No grid manager");
+
+    public static TouchManager Touch => TouchManager.Instance ?? throw new InvalidOperationException("No move controller");
+
+    /// <summary>Runs frames until no tile moves and the camera has stopped blending (at most 10 s).</summary>
+    public static void Settle(HeadlessHost host)
+    {
+        host.RunUntil(() => !Grid.AnyTileMoving() && Tweens.PlayingCount == 0 && !host.Runtime.Cameras.IsBlending, 300);
+        host.RunFrames(2);
+    }
+
+    /// <summary>Where a tile's top is on screen, in pixels from the bottom left.</summary>
+    public static Vector2 ScreenOf(Tile tile)
+    {
+        var camera = Camera.Main ?? throw new InvalidOperationException("No main camera");
+        var p = camera.WorldToScreenPoint(tile.Transform.Position);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public static Tile TileAt(int x, int z) => Grid.GetTileInGrid(x, z) ?? throw new InvalidOperationException($"No tile at ({x}, {z})");
+
+    /// <summary>Drags the tile down by <paramref name="pixels"/> and lets the push play out.</summary>
+    public static void DragDown(HeadlessHost host, Tile tile, float pixels = 200f, int steps = 8, bool settle = true)
+    {
+        var from = ScreenOf(tile);
+        host.Drag(from, from - new Vector2(0f, pixels), steps);
+        if (settle) Settle(host);
+    }
+
+    /// <summary>Pushes a column by a downward drag on a tile of it that a finger can grab.</summary>
+    public static void PushColumn(HeadlessHost host, int column, bool settle = true) =>
+        DragDown(host, GrabbableTile(column), settle: settle);
+
+    /// <summary>The first tile of the column from one row behind the front, in play and not a hole.</summary>
+    public static Tile GrabbableTile(int column) =>
+        FindGrabbable(column) ?? throw new InvalidOperationException($"Column {column} has no tile to grab");
+
+    private static Tile? FindGrabbable(int column)
+    {
+        var grid = Grid;
+        for (var z = grid.NewestRow + 1; z < grid.NewestRow + grid.RowCount; z++)
+            if (grid.GetTileInGrid(column, z) is { InPlay: true, IsHole: false } tile) return tile;
+        return null;
+    }
+
+    /// <summary>Pushes the preferred column, or the next one that still has a tile to grab (holes pile up where
+    /// rocks explode); answers the column pushed.</summary>
+    public static int PushSomeColumn(HeadlessHost host, int preferred, bool settle = true)
+    {
+        for (var i = 0; i < GridManager.Columns; i++)
+        {
+            var column = (preferred + i) % GridManager.Columns;
+            if (FindGrabbable(column) is not { } tile) continue;
+            DragDown(host, tile, settle: settle);
+            return column;
+        }
+        throw new InvalidOperationException("No column has a tile to grab");
+    }
+
+    /// <summary>Grows one row of new land in front of the board through the road the combination rules take.</summary>
+    public static void GrowFrontRow(HeadlessHost host, int count = 5)
+    {
+        Grid.PopulateCenterSpawn(count);
+        Grid.PreviewSpawnList(1f);
+        Grid.ConfirmTilePreview();
+        Settle(host);
+    }
+
+    /// <summary>Enough hearts that no strike ends the game.</summary>
+    public static void PlentyOfHearts() => FractureColumnManager.instance!.CurrentLife = 1_000_000f;
+
+    /// <summary>The keys of the column's tiles, front to back.</summary>
+    public static List<int> ColumnRows(int column)
+    {
+        var rows = new List<int>();
+        foreach (var key in Grid.TileGrid.Keys)
+            if (key.X == column) rows.Add(key.Z);
+        rows.Sort();
+        return rows;
+    }
+}
