@@ -205,7 +205,7 @@ public static class Program
         var clock = Stopwatch.StartNew();
         var screenshotSaved = false;
 
-        while (!_quitRequested && !Raylib.WindowShouldClose())
+        while (!_quitRequested && !runtime.Platform.QuitRequested && !Raylib.WindowShouldClose())
         {
             var frame = runtime.Time.FrameCount + 1;
             platform.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());

@@ -311,6 +311,9 @@ public sealed partial class GridManager : Component
             var tile = GetTileInGrid(x, row);
             if (tile is null || !tile.InPlay) continue;
             Tweens.Complete(tile.TweenKey);
+            // A tile's plain rise out of the ground carries no identifier; it finishes here too, or a rise that
+            // ends after the lift would put the row back on the ground.
+            tile.Transform.DoKill(complete: true);
             var target = new Vector3(RowOffSet * 0.5f * x, BackTileHeight, row + (IsOdd(x) ? OffsetTileOffset.Z : 0f));
             tile.Transform.DoLocalMove(target, Rng.Range(0.3f, 0.5f)).SetEase(Ease.OutBack).SetId(tile.TweenKey);
             tile.SetOutOfPlay();
@@ -685,13 +688,5 @@ public sealed partial class GridManager : Component
         yield return new WaitForSeconds(1.2f);
         ParticleManager.Instance?.EndGroundParticles();
         _gameOverLock = false;
-    }
-
-    /// <summary>Forgets every listener of the board events (the hard reset rebuilds them).</summary>
-    internal static void ClearEventsForTests()
-    {
-        StartTheGame = null;
-        StartTheTutorial = null;
-        GameBeingReset = null;
     }
 }

@@ -99,7 +99,7 @@ public sealed partial class GridManager
         }
 
         tile.TileTopSoil?.InitiateMaterialSwapForLoweringTiles(DownTime);
-        tile.PushDownLegDone ??= () => OnPushDownLegDone(tile);
+        if (tile.PushDownLegDone is null) MakeLegCallbacks(tile);
         var down = tile.Transform.DoLocalMove(new Vector3(final.X, TransitionHeight, final.Z - distance), DownTime)
             .SetId(tile.TweenKey).OnComplete(tile.PushDownLegDone);
         Shape(down, DownEase, Ease.InOutSine);
@@ -122,7 +122,7 @@ public sealed partial class GridManager
             ParticleManager.Instance?.EndGroundParticles();
         }
         var final = RestPosition(tile.Key);
-        tile.PushBackLegDone ??= () => OnPushBackLegDone(tile);
+        if (tile.PushBackLegDone is null) MakeLegCallbacks(tile);
         var back = tile.Transform.DoLocalMove(final with { Y = TransitionHeight }, TimeBack)
             .SetId(tile.TweenKey).OnComplete(tile.PushBackLegDone);
         Shape(back, BackEase, Ease.InOutSine);
@@ -186,7 +186,7 @@ public sealed partial class GridManager
         var b = pushed == -1 ? 1 : pushed;
         Tweens.Kill(tile.TweenKey);
         tile.Transform.LocalPosition = new Vector3(final.X, SpawnHeight, final.Z);
-        tile.ArrivalDownLegDone ??= () => OnArrivalDownLegDone(tile);
+        if (tile.ArrivalDownLegDone is null) MakeLegCallbacks(tile);
         var down = tile.Transform.DoLocalMove(new Vector3(final.X, TransitionHeight - 0.1f, final.Z - b), DownTime)
             .SetId(tile.TweenKey).OnComplete(tile.ArrivalDownLegDone);
         Shape(down, DownEase, Ease.InOutSine);
@@ -195,10 +195,20 @@ public sealed partial class GridManager
     private void OnArrivalDownLegDone(Tile tile)
     {
         var final = RestPosition(tile.Key);
-        tile.ArrivalBackLegDone ??= () => UpLeg(tile);
+        if (tile.ArrivalBackLegDone is null) MakeLegCallbacks(tile);
         var back = tile.Transform.DoLocalMove(final with { Y = TransitionHeight }, TimeBack)
             .SetId(tile.TweenKey).OnComplete(tile.ArrivalBackLegDone);
         Shape(back, BackEase, Ease.InOutSine);
+    }
+
+    /// <summary>Makes a tile's leg callbacks once, here, so that the methods that start the legs capture
+    /// nothing and allocate nothing.</summary>
+    private void MakeLegCallbacks(Tile tile)
+    {
+        tile.PushDownLegDone = () => OnPushDownLegDone(tile);
+        tile.PushBackLegDone = () => OnPushBackLegDone(tile);
+        tile.ArrivalDownLegDone = () => OnArrivalDownLegDone(tile);
+        tile.ArrivalBackLegDone = () => UpLeg(tile);
     }
 
     private static void Shape(Tween tween, AnimationCurve? curve, Ease fallback)

@@ -369,8 +369,9 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
             else
             {
                 _distSwipeToMax = MathF.Abs(height - y0 - up);
-                p = need * Fraction(dy, PercentageSwipeUpDistance * _distSwipeToMax);
-                if (p == need) p += RemainingPercentage;
+                var f = Reached(Fraction(dy, PercentageSwipeUpDistance * _distSwipeToMax));
+                p = need * f;
+                if (f == 1f) p += RemainingPercentage;
             }
         }
         else
@@ -384,12 +385,17 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
             else
             {
                 var c = PercentageSwipeDownDistance * MathF.Abs(y0);
-                p = need * Fraction(dy, c);
-                if (p == need) p += RemainingPercentage * Fraction(MathF.Abs(dy - c), MathF.Abs(y0) - c);
+                var f = Reached(Fraction(dy, c));
+                p = need * f;
+                if (f == 1f) p += RemainingPercentage * Fraction(MathF.Abs(dy - c), MathF.Abs(y0) - c);
             }
         }
         return p;
     }
+
+    /// <summary>A share of an edge band counts as covered when only rounding keeps it short of 1 (30 pixels of a
+    /// 0.6 × 50 pixel band).</summary>
+    private static float Reached(float fraction) => fraction >= 1f - 1e-5f ? 1f : fraction;
 
     /// <summary>value / span clamped to 0..1; a span of nothing is covered by any value above nothing.</summary>
     private static float Fraction(float value, float span)

@@ -12,7 +12,7 @@ public class WindowTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     [SkippableFact]
-    public void The_game_opens_a_window_draws_the_loading_screen_then_the_scene_and_saves_its_pictures()
+    public void The_game_opens_a_window_draws_the_loading_screen_then_the_board_and_saves_its_pictures()
     {
         var xvfb = FindOnPath("xvfb-run");
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -37,6 +37,13 @@ public class WindowTests
         Assert.Equal((360, 640), (last.Width, last.Height));
         var black = last.Histogram().Where(static c => c.Rgb == 0).Sum(static c => c.Share);
         Assert.True(black < 0.5, $"The last frame is {black:P0} black");
+
+        // By then the board stands in free play: lit tiles in many shades cover a good part of the sky.
+        var histogram = last.Histogram();
+        var sky = histogram[0].Share;
+        Assert.True(sky < 0.85, $"The sky covers {sky:P0} of the last frame: no board to be seen");
+        var shades = histogram.Count(static c => c.Share >= 0.0005);
+        Assert.True(shades >= 8, $"The last frame shows only {shades} shade(s): the board is not drawn");
 
         // The early frames show the loading screen: a background, a title, a bar — several colours.
         var saved = Directory.GetFiles(frames, "frame-*.png").OrderBy(static f => f, StringComparer.Ordinal).ToArray();

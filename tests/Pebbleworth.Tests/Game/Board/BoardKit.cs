@@ -21,11 +21,11 @@ public static class BoardKit
 
     public static TouchManager Touch => TouchManager.Instance ?? throw new InvalidOperationException("No move controller");
 
-    /// <summary>Runs frames until no tile moves and the camera has caught up (at most 10 s).</summary>
+    /// <summary>Runs frames until no tile moves and the camera has stopped blending (at most 10 s).</summary>
     public static void Settle(HeadlessHost host)
     {
-        host.RunUntil(() => !Grid.AnyTileMoving() && Tweens.PlayingCount == 0, 300);
-        host.RunFrames(3);
+        host.RunUntil(() => !Grid.AnyTileMoving() && Tweens.PlayingCount == 0 && !host.Runtime.Cameras.IsBlending, 300);
+        host.RunFrames(2);
     }
 
     /// <summary>Where a tile's top is on screen, in pixels from the bottom left.</summary>
@@ -46,9 +46,47 @@ public static class BoardKit
         if (settle) Settle(host);
     }
 
-    /// <summary>Pushes a column by a downward drag on its tile one row behind the front.</summary>
+    /// <summary>Pushes a column by a downward drag on a tile of it that a finger can grab.</summary>
     public static void PushColumn(HeadlessHost host, int column, bool settle = true) =>
-        DragDown(host, TileAt(column, Grid.NewestRow + 1), settle: settle);
+        DragDown(host, GrabbableTile(column), settle: settle);
+
+    /// <summary>The first tile of the column from one row behind the front, in play and not a hole.</summary>
+    public static Tile GrabbableTile(int column) =>
+        FindGrabbable(column) ?? throw new InvalidOperationException($"Column {column} has no tile to grab");
+
+    private static Tile? FindGrabbable(int column)
+    {
+        var grid = Grid;
+        for (var z = grid.NewestRow + 1; z < grid.NewestRow + grid.RowCount; z++)
+            if (grid.GetTileInGrid(column, z) is { InPlay: true, IsHole: false } tile) return tile;
+        return null;
+    }
+
+    /// <summary>Pushes the preferred column, or the next one that still has a tile to grab (holes pile up where
+    /// rocks explode); answers the column pushed.</summary>
+    public static int PushSomeColumn(HeadlessHost host, int preferred, bool settle = true)
+    {
+        for (var i = 0; i < GridManager.Columns; i++)
+        {
+            var column = (preferred + i) % GridManager.Columns;
+            if (FindGrabbable(column) is not { } tile) continue;
+            DragDown(host, tile, settle: settle);
+            return column;
+        }
+        throw new InvalidOperationException("No column has a tile to grab");
+    }
+
+    /// <summary>Grows one row of new land in front of the board through the road the combination rules take.</summary>
+    public static void GrowFrontRow(HeadlessHost host, int count = 5)
+    {
+        Grid.PopulateCenterSpawn(count);
+        Grid.PreviewSpawnList(1f);
+        Grid.ConfirmTilePreview();
+        Settle(host);
+    }
+
+    /// <summary>Enough hearts that no strike ends the game.</summary>
+    public static void PlentyOfHearts() => FractureColumnManager.instance!.CurrentLife = 1_000_000f;
 
     /// <summary>The keys of the column's tiles, front to back.</summary>
     public static List<int> ColumnRows(int column)

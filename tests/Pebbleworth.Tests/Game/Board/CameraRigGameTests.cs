@@ -1,0 +1,131 @@
+using System.Numerics;
+using Pebbleworth.Engine;
+using Pebbleworth.Tests.Engine;
+
+namespace Pebbleworth.Tests.Game.Board;
+
+/// <summary>The game's camera rig on the engine's virtual cameras: the fit to the screen, switching, following, shakes.</summary>
+[Collection(EngineCollection.Name)]
+public class CameraRigGameTests
+{
+    // Screen size, and the main camera's vertical field of view: a 3:4 screen shows what a 9:16 one does.
+    [Theory]
+    [InlineData(540, 960, 54.02f)]
+    [InlineData(768, 1024, 54.02f)]
+    [InlineData(540, 1170, 63.71f)]
+    public void The_main_camera_keeps_the_horizontal_view_across_screen_shapes(int width, int height, float vertical)
+    {
+        using var host = BoardKit.StartBoard(width, height);
+        Assert.Equal(vertical, Camera.Main!.FieldOfView, 1);
+        Assert.Equal(vertical, VirtualCameraManager.Instance!.GameCamera!.FieldOfView, 1);
+    }
+
+    [Fact]
+    public void The_game_camera_frames_all_five_columns_from_the_preview_row_to_the_back()
+    {
+        using var host = BoardKit.StartBoard();
+        var grid = BoardKit.Grid;
+        var camera = Camera.Main!;
+        foreach (var x in new[] { 0, 4 })
+        {
+            foreach (var z in new[] { grid.NewestRow - 1, grid.NewestRow + grid.RowsBeforeCull })
+            {
+                var centre = grid.Transform.TransformPoint(grid.RestPosition(new TileKey(x, z)));
+                foreach (var side in new[] { -BoardLooks.TileRadius, BoardLooks.TileRadius })
+                {
+                    var p = camera.WorldToViewportPoint(centre + new Vector3(side, 0f, 0f));
+                    Assert.InRange(p.X, 0f, 1f);
+                    Assert.InRange(p.Y, 0f, 1f);
+                }
+            }
+        }
+        // The front row sits in the lower half, clear of the bottom edge.
+        var front = camera.WorldToViewportPoint(BoardKit.TileAt(2, grid.NewestRow).Transform.Position);
+        Assert.InRange(front.Y, 0.15f, 0.5f);
+    }
+
+    [Fact]
+    public void Switching_gives_the_chosen_camera_the_active_priority_and_the_brain_blends_to_it()
+    {
+        using var host = BoardKit.StartBoard();
+        var rig = VirtualCameraManager.Instance!;
+        Assert.True(rig.GameCamera!.IsLive);
+
+        var menu = VirtualCameraManager.SwitchCam(VirtualCameraManager.Cameras.Menu);
+        Assert.Same(rig.MenuCamera, menu);
+        Assert.Equal(VirtualCameraManager.ActivePriority, menu!.Priority);
+        Assert.Equal(VirtualCameraManager.InactivePriority, rig.GameCamera.Priority);
+        host.Frame();
+        Assert.True(host.Runtime.Cameras.IsBlending);
+        host.RunSeconds(2.5f);
+        Assert.True(menu.IsLive);
+        Assert.Equal(menu.Transform.Position, Camera.Main!.Transform.Position);
+
+        Assert.Null(VirtualCameraManager.SwitchCam(VirtualCameraManager.Cameras.ZenGarden));
+        Assert.Equal(VirtualCameraManager.InactivePriority, menu.Priority);
+        Assert.Equal(VirtualCameraManager.InactivePriority, rig.GameCamera.Priority);
+    }
+
+    [Fact]
+    public void The_same_newest_row_reported_twice_moves_nothing_the_second_time()
+    {
+        using var host = BoardKit.StartBoard();
+        var rig = VirtualCameraManager.Instance!;
+        var z = BoardKit.Grid.NewestRow;
+        rig.CameraPosition.Z = 100f;
+        rig.CheckCameraPosition(z);
+        Assert.Equal(100f, rig.CameraPosition.Z);
+        rig.CheckCameraPosition(z - 1);
+        Assert.Equal(z - 1 - rig.DistCamFromBlock, rig.CameraPosition.Z, 4);
+    }
+
+    [Fact]
+    public void A_solid_shake_keeps_its_amplitude_and_a_decaying_one_fades_out_within_its_time()
+    {
+        using var host = BoardKit.StartBoard();
+        var rig = VirtualCameraManager.Instance!;
+        var shake = rig.ShakeParent!;
+
+        rig.ShakeCamera(0.5f, 2f, VirtualCameraManager.ShakeTypes.Solid);
+        var furthest = 0f;
+        for (var i = 0; i < 12; i++)
+        {
+            host.Frame();
+            Assert.Equal(0.02f, rig.ShakeAmplitude, 5);
+            furthest = MathF.Max(furthest, MathF.Abs(shake.LocalPosition.X));
+            Assert.True(MathF.Abs(shake.LocalPosition.X) <= 0.02f && MathF.Abs(shake.LocalPosition.Y) <= 0.02f);
+        }
+        Assert.True(furthest > 0.005f);
+        host.RunSeconds(0.5f);
+        Assert.False(rig.IsShaking);
+        Assert.Equal(Vector3.Zero, shake.LocalPosition);
+
+        rig.ShakeCamera(0.5f, 2f, VirtualCameraManager.ShakeTypes.Decay);
+        host.Frame();
+        var early = rig.ShakeAmplitude;
+        host.RunFrames(10);
+        Assert.True(rig.ShakeAmplitude < early * 0.5f);
+        host.RunFrames(6);
+        Assert.False(rig.IsShaking);
+        Assert.Equal(Vector3.Zero, shake.LocalPosition);
+    }
+
+    [Fact]
+    public void A_push_shakes_the_camera_when_its_first_tile_lands()
+    {
+        using var host = BoardKit.StartBoard();
+        var rig = VirtualCameraManager.Instance!;
+        var tile = BoardKit.TileAt(2, 2);
+        BoardKit.DragDown(host, tile, settle: false);
+        Assert.True(rig.IsShaking); // the solid shake of the drop
+
+        host.RunUntil(() => !rig.IsShaking, 60);
+        var shook = false;
+        for (var i = 0; i < 60 && !shook; i++)
+        {
+            host.Frame();
+            shook = rig.IsShaking;
+        }
+        Assert.True(shook); // the collision as the column lands in its new rows
+    }
+}
