@@ -15,6 +15,9 @@ public sealed class AnimalWrangler : Component
 {
     public static AnimalWrangler? Instance { get; private set; }
 
+    /// <summary>The flowers showing on the board, in the order they were placed; the land animal collects from them.</summary>
+    public List<UpgradeFlower> FlowerTiles = new(16);
+
     protected override void Awake()
     {
         if (Instance.IsAlive() && Instance != this)

@@ -23,6 +23,11 @@ public static class BoardTemplates
         pool.WaterTemplate = PieceTemplates.Water(templates.Transform);
         pool.RockTemplate = PieceTemplates.Rock(templates.Transform);
         pool.DryTileTemplate = PieceTemplates.DryTile(templates.Transform);
+        pool.TreeRedTemplate = GrowthTemplates.Tree(templates.Transform);
+        pool.ForestTemplate = GrowthTemplates.Forest(templates.Transform);
+        pool.HouseTemplate = GrowthTemplates.House(templates.Transform);
+        pool.HouseTreeTemplate = GrowthTemplates.TreeHouse(templates.Transform);
+        pool.FlowerTemplate = GrowthTemplates.Flower(templates.Transform);
         var queue = new GameObject("ObjectQueue");
         queue.Transform.SetParent(go.Transform, false);
         queue.AddComponent<ObjectQueue>();

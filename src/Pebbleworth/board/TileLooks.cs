@@ -71,7 +71,7 @@ public sealed class MaterialManager : Component
 /// A tile's top: a dirt hex, and a grass hex that shows when the land has turned green. The grass bits
 /// (tufts along the edge) are culled far behind the front of the board.
 /// </summary>
-public sealed class TopSoil : Component
+public sealed partial class TopSoil : Component
 {
     public Tile? TopsoilTile;
     public GameObject?[] DirtHexTemplates = Array.Empty<GameObject?>();
@@ -213,7 +213,7 @@ public sealed class TopSoil : Component
 }
 
 /// <summary>A tile's shadow sprites. The board draws no shadow sprites yet; the operations keep their places.</summary>
-public sealed class TileAO : Component
+public sealed partial class TileAO : Component
 {
     public Tile? MyTile;
     public GameObject? AOParent;

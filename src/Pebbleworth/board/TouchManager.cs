@@ -76,6 +76,8 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
         ScreenSize = new Vector2(Screen.Width, Screen.Height);
         _raycastCamera = Camera.Main;
         _blockLayerMask = LayerMask.GetMask("Tile");
+        // The rules, in the authored order of the rule list.
+        if (UpgradeEvents.Length == 0) UpgradeEvents = UpgradeEventsDatabase.Build(Transform);
     }
 
     protected override void OnEnable()

@@ -3,7 +3,8 @@ using Pebbleworth.Engine;
 
 /// <summary>
 /// The low-poly models of the growth pieces, built once from primitives and shared by every copy. Sizes fit
-/// a tile of radius about 0.58 whose top is at y = 0; pieces stand on it.
+/// a tile of radius about 0.56 whose top is at y = 0; pieces stand on it. Colours live in the vertices, so
+/// every piece draws with one white material and the board batches them together.
 /// </summary>
 public static class GrowthModels
 {
@@ -13,74 +14,169 @@ public static class GrowthModels
     public static readonly Color WallCream = Color.FromHex("#F2E6CF");
     public static readonly Color RoofRed = Color.FromHex("#C4553B");
     public static readonly Color DoorBrown = Color.FromHex("#5A3B28");
+    public static readonly Color WindowDark = Color.FromHex("#4D5B6B");
+    public static readonly Color WindowLight = Color.FromHex("#FFD66E");
+    public static readonly Color Stone = Color.FromHex("#B9B1A4");
+    public static readonly Color WispGold = Color.FromHex("#FFE27A");
+
+    /// <summary>The tree shapes: stacked cones, and a round crown.</summary>
+    public const int PineShape = 0;
+    public const int RoundShape = 1;
+    public const int TreeShapeCount = 2;
+
+    /// <summary>The colour a forest's trees take back when it is pooled: green.</summary>
+    public const int DefaultTreeColour = 0;
+
+    /// <summary>The petal colours of the flower patches.</summary>
+    public static readonly Color[] PetalColours =
+    {
+        Color.FromHex("#F28DB2"), Color.FromHex("#FFD23F"), Color.FromHex("#F4F1EA"), Color.FromHex("#B48CE0"),
+    };
 
     private static readonly Dictionary<string, Mesh> Cache = new(StringComparer.Ordinal);
+    private static readonly Lazy<Mesh[,]> TreeTable = new(BuildTrees);
 
     /// <summary>The crown colour of a tree colour index: green, blue, red, pink.</summary>
     public static Color TreeColour(int colour) => colour switch
     {
-        1 => Color.FromHex("#3E86B5"),
-        2 => Color.FromHex("#C9573D"),
-        3 => Color.FromHex("#E690B8"),
+        1 => Color.FromHex("#3F7FBF"),
+        2 => Color.FromHex("#D9622B"),
+        3 => Color.FromHex("#EE9CC2"),
         _ => Color.FromHex("#4E9E48"),
     };
 
-    /// <summary>A tree: a trunk and three stacked cones.</summary>
-    public static Mesh Tree(int colour) => Cached($"tree{colour}", () =>
-    {
-        var b = new MeshBuilder();
-        AddTree(b, Matrix4x4.Identity, TreeColour(colour), 1f);
-        return MeshBuilder.FlatShaded(b.ToMesh("Tree"));
-    });
+    /// <summary>A pine of the colour: a trunk and three stacked cones.</summary>
+    public static Mesh Tree(int colour) => TreeMesh(PineShape, colour);
 
-    /// <summary>A forest of <paramref name="trees"/> trees (1 to 6) around the tile's centre.</summary>
+    /// <summary>A tree of the shape and colour (shared mesh).</summary>
+    public static Mesh TreeMesh(int shape, int colour) =>
+        TreeTable.Value[Math.Clamp(shape, 0, TreeShapeCount - 1), Math.Clamp(colour, 0, 3)];
+
+    /// <summary>Gives the renderer's tree the colour, keeping its shape; a renderer without a tree mesh is left alone.</summary>
+    public static void PaintTree(MeshRenderer? renderer, int colour)
+    {
+        if (renderer is null) return;
+        var table = TreeTable.Value;
+        var mesh = renderer.Mesh;
+        for (var shape = 0; shape < TreeShapeCount; shape++)
+            for (var c = 0; c < 4; c++)
+                if (ReferenceEquals(table[shape, c], mesh))
+                {
+                    renderer.Mesh = table[shape, Math.Clamp(colour, 0, 3)];
+                    return;
+                }
+    }
+
+    public static void PaintTrees(MeshRenderer[] renderers, int colour)
+    {
+        for (var i = 0; i < renderers.Length; i++) PaintTree(renderers[i], colour);
+    }
+
+    /// <summary>A forest of <paramref name="trees"/> trees (1 to 6) around the tile's centre, in one mesh.</summary>
     public static Mesh Forest(int trees, int colour) => Cached($"forest{trees}:{colour}", () =>
     {
         var b = new MeshBuilder();
         var count = Math.Clamp(trees, 1, 6);
         var crown = TreeColour(colour);
-        AddTree(b, Matrix4x4.CreateScale(1.15f), crown, 1f);
+        AddPine(b, Matrix4x4.CreateScale(1.15f), crown);
         for (var i = 1; i < count; i++)
         {
             var angle = (i - 1) * MathF.Tau / Math.Max(1, count - 1) + 0.4f;
             var at = new Vector3(MathF.Sin(angle) * 0.3f, 0f, MathF.Cos(angle) * 0.3f);
             var shade = Color.Lerp(crown, Color.Black, 0.08f * (i % 3));
-            AddTree(b, Matrix4x4.CreateScale(0.75f) * Matrix4x4.CreateTranslation(at), shade, 1f);
+            AddPine(b, Matrix4x4.CreateScale(0.75f) * Matrix4x4.CreateTranslation(at), shade);
         }
         return MeshBuilder.FlatShaded(b.ToMesh("Forest"));
     });
 
-    /// <summary>A cottage: walls, a pyramid roof, a chimney and a door.</summary>
-    public static Mesh House(int level = 0) => Cached($"house{level}", () =>
+    /// <summary>
+    /// A cottage: a stone step, cream walls with a door and dark windows, a hipped red roof and a chimney;
+    /// its front (door side) faces the camera, toward -Z.
+    /// </summary>
+    public static Mesh House() => Cached("house", () =>
     {
         var b = new MeshBuilder();
-        var scale = 1f + 0.15f * Math.Clamp(level, 0, 3);
-        b.Matrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(0f, 0.16f * scale, 0f);
-        b.AddBox(new Vector3(0.5f, 0.32f, 0.42f), WallCream);
-        b.Matrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateTranslation(0f, 0.32f * scale, 0f);
-        b.AddCone(0.42f, 0.3f, 4, RoofRed);
-        b.Matrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(0.13f * scale, 0.5f * scale, 0.05f * scale);
-        b.AddBox(new Vector3(0.07f, 0.16f, 0.07f), Color.FromHex("#8C7B6B"));
-        b.Matrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(0f, 0.08f * scale, -0.212f * scale);
-        b.AddBox(new Vector3(0.1f, 0.16f, 0.01f), DoorBrown);
+        Place(b, 0f, 0.015f, -0.02f);
+        b.AddBox(new Vector3(0.62f, 0.03f, 0.52f), Stone);
+        Place(b, 0f, 0.18f, 0f);
+        b.AddBox(new Vector3(0.5f, 0.3f, 0.42f), WallCream);
+        b.Matrix = Matrix4x4.CreateScale(1.35f, 1f, 1.15f) * Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateTranslation(0f, 0.33f, 0f);
+        b.AddCone(0.38f, 0.28f, 4, RoofRed);
+        Place(b, 0.14f, 0.52f, 0.06f);
+        b.AddBox(new Vector3(0.07f, 0.18f, 0.07f), Color.FromHex("#8C7B6B"));
+        Place(b, 0f, 0.11f, -0.212f);
+        b.AddBox(new Vector3(0.1f, 0.17f, 0.012f), DoorBrown);
+        foreach (var x in stackalloc float[] { -0.16f, 0.16f })
+        {
+            Place(b, x, 0.2f, -0.212f);
+            b.AddBox(new Vector3(0.08f, 0.08f, 0.012f), WindowDark);
+        }
+        b.Matrix = Matrix4x4.Identity;
         return MeshBuilder.FlatShaded(b.ToMesh("House"));
     });
 
-    /// <summary>A patch of three flowers in the given petal colour.</summary>
+    /// <summary>The warm glow over the cottage's two front windows.</summary>
+    public static Mesh HouseLights() => Cached("houseLights", () =>
+    {
+        var b = new MeshBuilder();
+        foreach (var x in stackalloc float[] { -0.16f, 0.16f })
+        {
+            Place(b, x, 0.2f, -0.219f);
+            b.AddBox(new Vector3(0.07f, 0.07f, 0.008f), WindowLight);
+        }
+        b.Matrix = Matrix4x4.Identity;
+        return MeshBuilder.FlatShaded(b.ToMesh("HouseLights"));
+    });
+
+    /// <summary>The second storey of a grown house: a dormer room on the roof with its own lit window.</summary>
+    public static Mesh HouseAnnex() => Cached("houseAnnex", () =>
+    {
+        var b = new MeshBuilder();
+        Place(b, -0.08f, 0.5f, -0.08f);
+        b.AddBox(new Vector3(0.2f, 0.16f, 0.16f), WallCream);
+        b.Matrix = Matrix4x4.CreateScale(1.2f, 1f, 1f) * Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateTranslation(-0.08f, 0.58f, -0.08f);
+        b.AddCone(0.16f, 0.14f, 4, RoofRed);
+        Place(b, -0.08f, 0.5f, -0.162f);
+        b.AddBox(new Vector3(0.07f, 0.07f, 0.01f), WindowLight);
+        b.Matrix = Matrix4x4.Identity;
+        return MeshBuilder.FlatShaded(b.ToMesh("HouseAnnex"));
+    });
+
+    /// <summary>A patch of three flowers in the given petal colour, with a few leaves at their feet.</summary>
     public static Mesh Flowers(Color petals) => Cached($"flowers{petals.ToHex()}", () =>
     {
         var b = new MeshBuilder();
-        Span<Vector3> spots = stackalloc Vector3[] { new(0.18f, 0, 0.1f), new(-0.16f, 0, 0.14f), new(0.02f, 0, -0.2f) };
-        foreach (var spot in spots)
+        Span<Vector3> spots = stackalloc Vector3[] { new(0.17f, 0, 0.1f), new(-0.16f, 0, 0.13f), new(0.02f, 0, -0.18f) };
+        Span<float> heights = stackalloc float[] { 0.2f, 0.16f, 0.24f };
+        for (var i = 0; i < spots.Length; i++)
         {
+            var spot = spots[i];
+            var h = heights[i];
             b.Matrix = Matrix4x4.CreateTranslation(spot);
-            b.AddCylinder(0.015f, 0.16f, 4, GrassGreen);
-            b.Matrix = Matrix4x4.CreateTranslation(spot + new Vector3(0, 0.18f, 0));
-            b.AddSphere(0.06f, 0, petals);
-            b.Matrix = Matrix4x4.CreateTranslation(spot + new Vector3(0, 0.2f, 0));
-            b.AddSphere(0.025f, 0, Color.FromHex("#F7D64A"));
+            b.AddCylinder(0.014f, h, 4, GrassGreen);
+            b.Matrix = Matrix4x4.CreateScale(1f, 0.35f, 1f) * Matrix4x4.CreateTranslation(spot + new Vector3(0.03f, 0.02f, 0f));
+            b.AddSphere(0.05f, 0, Color.Lerp(GrassGreen, Color.Black, 0.1f));
+            for (var k = 0; k < 5; k++)
+            {
+                var a = k * MathF.Tau / 5f + i;
+                var petal = spot + new Vector3(MathF.Cos(a) * 0.045f, h + 0.01f, MathF.Sin(a) * 0.045f);
+                b.Matrix = Matrix4x4.CreateScale(1f, 0.55f, 1f) * Matrix4x4.CreateTranslation(petal);
+                b.AddSphere(0.034f, 0, petals);
+            }
+            b.Matrix = Matrix4x4.CreateTranslation(spot + new Vector3(0, h + 0.025f, 0));
+            b.AddSphere(0.024f, 0, Color.FromHex("#F7C531"));
         }
+        b.Matrix = Matrix4x4.Identity;
         return MeshBuilder.FlatShaded(b.ToMesh("Flowers"));
+    });
+
+    /// <summary>A currency wisp: a small golden gem that floats over a flower.</summary>
+    public static Mesh Wisp() => Cached("wisp", () =>
+    {
+        var b = new MeshBuilder { Matrix = Matrix4x4.CreateScale(1f, 1.4f, 1f) };
+        b.AddSphere(0.045f, 0, WispGold);
+        b.Matrix = Matrix4x4.Identity;
+        return MeshBuilder.FlatShaded(b.ToMesh("Wisp"));
     });
 
     /// <summary>Tufts of grass scattered over the tile.</summary>
@@ -109,18 +205,65 @@ public static class GrowthModels
         return b.ToMesh("Water");
     });
 
-    private static void AddTree(MeshBuilder b, Matrix4x4 place, Color crown, float size)
+    /// <summary>A tree house: a big round tree with a little hut in its crown; <paramref name="size"/> 0 to 2.</summary>
+    public static Mesh TreeHouse(int size) => Cached($"treehouse{size}", () =>
     {
-        b.Matrix = Matrix4x4.CreateScale(size) * place;
+        var b = new MeshBuilder();
+        var s = 0.85f + 0.15f * Math.Clamp(size, 0, 2);
+        b.Matrix = Matrix4x4.CreateScale(s);
+        b.AddCylinder(0.08f, 0.45f, 6, TrunkBrown);
+        b.Matrix = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(0f, 0.55f * s, 0f);
+        b.AddSphere(0.28f, 1, TreeColour(0));
+        b.Matrix = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(0.05f * s, 0.42f * s, -0.2f * s);
+        b.AddBox(new Vector3(0.2f, 0.14f, 0.14f), WallCream);
+        b.Matrix = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateTranslation(0.05f * s, 0.49f * s, -0.2f * s);
+        b.AddCone(0.16f, 0.12f, 4, RoofRed);
+        b.Matrix = Matrix4x4.Identity;
+        return MeshBuilder.FlatShaded(b.ToMesh("TreeHouse"));
+    });
+
+    private static Mesh[,] BuildTrees()
+    {
+        var table = new Mesh[TreeShapeCount, 4];
+        for (var colour = 0; colour < 4; colour++)
+        {
+            var pine = new MeshBuilder();
+            AddPine(pine, Matrix4x4.Identity, TreeColour(colour));
+            table[PineShape, colour] = MeshBuilder.FlatShaded(pine.ToMesh("Pine"));
+            var round = new MeshBuilder();
+            AddRound(round, Matrix4x4.Identity, TreeColour(colour));
+            table[RoundShape, colour] = MeshBuilder.FlatShaded(round.ToMesh("RoundTree"));
+        }
+        return table;
+    }
+
+    private static void AddPine(MeshBuilder b, Matrix4x4 place, Color crown)
+    {
+        b.Matrix = place;
         b.AddCylinder(0.05f, 0.22f, 5, TrunkBrown);
-        b.Matrix = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(0, 0.16f, 0) * place;
+        b.Matrix = Matrix4x4.CreateTranslation(0, 0.16f, 0) * place;
         b.AddCone(0.25f, 0.32f, 6, crown);
-        b.Matrix = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(0, 0.34f, 0) * place;
+        b.Matrix = Matrix4x4.CreateTranslation(0, 0.34f, 0) * place;
         b.AddCone(0.2f, 0.28f, 6, Color.Lerp(crown, Color.White, 0.08f));
-        b.Matrix = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(0, 0.5f, 0) * place;
+        b.Matrix = Matrix4x4.CreateTranslation(0, 0.5f, 0) * place;
         b.AddCone(0.13f, 0.22f, 6, Color.Lerp(crown, Color.White, 0.16f));
         b.Matrix = Matrix4x4.Identity;
     }
+
+    private static void AddRound(MeshBuilder b, Matrix4x4 place, Color crown)
+    {
+        b.Matrix = place;
+        b.AddFrustum(0.06f, 0.04f, 0.3f, 5, TrunkBrown);
+        b.Matrix = Matrix4x4.CreateScale(1f, 0.92f, 1f) * Matrix4x4.CreateTranslation(0f, 0.43f, 0f) * place;
+        b.AddSphere(0.22f, 1, crown);
+        b.Matrix = Matrix4x4.CreateTranslation(0.09f, 0.58f, -0.05f) * place;
+        b.AddSphere(0.12f, 0, Color.Lerp(crown, Color.White, 0.12f));
+        b.Matrix = Matrix4x4.CreateTranslation(-0.11f, 0.38f, -0.08f) * place;
+        b.AddSphere(0.1f, 0, Color.Lerp(crown, Color.Black, 0.08f));
+        b.Matrix = Matrix4x4.Identity;
+    }
+
+    private static void Place(MeshBuilder b, float x, float y, float z) => b.Matrix = Matrix4x4.CreateTranslation(x, y, z);
 
     private static Mesh Cached(string key, Func<Mesh> build)
     {

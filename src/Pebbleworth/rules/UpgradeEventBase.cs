@@ -3,7 +3,8 @@ using Pebbleworth.Engine;
 
 /// <summary>
 /// Base of every combination rule. A drag runs exactly one rule: configured when the touch begins, updated
-/// on every move frame, then committed or cancelled once.
+/// on every move frame, then committed or cancelled once. A rule that refuses at configure forgets every tile
+/// it gathered, so a cancel that follows (the move controller sends one to an animal's rule) touches nothing.
 /// </summary>
 public abstract class UpgradeEventBase : Component
 {
@@ -17,6 +18,28 @@ public abstract class UpgradeEventBase : Component
     public float KeyDelta;
     public int AnimalAOE = 1;
     public float DropTime;
+
+    private bool _firstActivationDone;
+
+    protected override void OnEnable()
+    {
+        if (_firstActivationDone) return;
+        _firstActivationDone = true;
+        FirstActivation();
+    }
+
+    /// <summary>Once, when the rule is first active: the swipe height and the drop time of the move controller.</summary>
+    protected virtual void FirstActivation() => CopyMoveSettings();
+
+    /// <summary>Copies <see cref="MaxYHeight"/> and <see cref="DropTime"/> from the move controller that holds the
+    /// rule (or the scene's one).</summary>
+    public void CopyMoveSettings()
+    {
+        var touch = GetComponentInParent<TouchManager>(includeInactive: true) ?? TouchManager.Instance;
+        if (touch is null) return;
+        MaxYHeight = touch.MaxTileSwipeHeight;
+        DropTime = touch.TileDropTime;
+    }
 
     /// <summary>Takes the press on the touched tile; false makes it a plain drag.</summary>
     public virtual bool ConfigureEvent(Tile Center)
@@ -34,6 +57,45 @@ public abstract class UpgradeEventBase : Component
     /// <summary>Undoes the preview.</summary>
     public virtual void CancelEvent() { }
 
-    /// <summary>Drops the lifted tiles back.</summary>
-    public virtual void DropTiles() { }
+    /// <summary>Drops every listed tile back to the ground with a springy ease, farther tiles a little later.</summary>
+    public virtual void DropTiles()
+    {
+        foreach (var tile in EventTiles) DropTileAfterKeyDelta(tile);
+    }
+
+    /// <summary>Drops a tile over <see cref="DropTime"/> plus a tenth of a second for each step of key distance
+    /// from the swiped tile.</summary>
+    protected void DropTileAfterKeyDelta(Tile tile)
+    {
+        KeyDelta = CenterTile is null ? 0f : KeyDistance(CenterTile, tile);
+        DropTile(tile, DropTime + KeyDelta / 10f);
+    }
+
+    /// <summary>Animates the tile's height back to 0 with the elastic ease, tagged with the tile's identifier.</summary>
+    protected static void DropTile(Tile tile, float time) =>
+        tile.Transform.DoMoveY(0f, time).SetEase(Ease.OutElastic).SetId(tile.TweenKey);
+
+    /// <summary>|ΔX| + |ΔZ| between two tiles' keys.</summary>
+    public static float KeyDistance(Tile from, Tile to) => Math.Abs(from.Key.X - to.Key.X) + Math.Abs(from.Key.Z - to.Key.Z);
+
+    /// <summary>The tile's world height.</summary>
+    protected static void SetWorldHeight(Tile tile, float height)
+    {
+        var p = tile.Transform.Position;
+        tile.Transform.Position = p with { Y = height };
+    }
+
+    /// <summary>The tile's height relative to the board.</summary>
+    protected static void SetLocalHeight(Tile tile, float height)
+    {
+        var p = tile.Transform.LocalPosition;
+        tile.Transform.LocalPosition = p with { Y = height };
+    }
+
+    /// <summary>A tile a rule held has gone: destroyed, or handed back to the pool meanwhile.</summary>
+    public static bool IsMissing(Tile? tile) => tile is null || !tile.IsAlive() || !tile.GameObject.ActiveInHierarchy;
+
+    /// <summary>The swiped tile lies in a column other than the tile's (tiles of the swiped column are left to the
+    /// controller's column preview).</summary>
+    protected bool OutsideSwipedColumn(Tile tile) => CenterTile is null || tile.Key.X != CenterTile.Key.X;
 }

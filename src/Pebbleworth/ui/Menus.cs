@@ -94,13 +94,11 @@ namespace GameUI
     }
 
     /// <summary>The in-game display and owner of the run's years score.</summary>
-    public sealed class GameplayUI : Menu
+    public sealed partial class GameplayUI : Menu
     {
         public int YearsScore;
 
         /// <summary>The in-game display of the interface, if it is built.</summary>
         public static GameplayUI? Current => Binder.Instance.GameplayUI as GameplayUI;
-
-        public void AddScore(int years) => YearsScore += years;
     }
 }

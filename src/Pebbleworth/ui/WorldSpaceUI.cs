@@ -4,7 +4,7 @@ using Pebbleworth.Engine;
 /// The feedback over the board: pooled pie-chart timers (and, with the interface, pop-ups and labels) placed
 /// at the screen point of a world object. The timers keep their counts; drawing them comes with the interface.
 /// </summary>
-public sealed class WorldSpaceUI : Component
+public sealed partial class WorldSpaceUI : Component
 {
     public enum PieIcons
     {

@@ -4,7 +4,7 @@ using Pebbleworth.Engine;
 /// Pools of authored particle effects. The effect sets come with the world's looks; until then every request
 /// finds its set empty and is skipped, as a request to a busy set is.
 /// </summary>
-public sealed class ParticleManager : Component
+public sealed partial class ParticleManager : Component
 {
     public static ParticleManager? Instance { get; private set; }
 

@@ -8,7 +8,7 @@ public sealed class SoundReference : SceneSingleton<SoundReference>
 }
 
 /// <summary>Effects, chord stings, phrase music and ambiences. Until the music lands, every call is heard by nobody.</summary>
-public sealed class SoundManager : SceneSingleton<SoundManager>
+public sealed partial class SoundManager : SceneSingleton<SoundManager>
 {
     protected override void Awake() { }
 

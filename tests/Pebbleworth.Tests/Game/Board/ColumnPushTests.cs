@@ -71,6 +71,7 @@ public class ColumnPushTests
     public void An_upward_drag_with_no_rule_lifts_the_tile_then_drops_it_back_and_ends_no_turn()
     {
         using var host = BoardKit.StartBoard();
+        BoardKit.Touch.UpgradeEvents = Array.Empty<UpgradeEventBase?>();
         var tile = BoardKit.TileAt(2, 2);
         var rest = tile.Transform.LocalPosition;
         var from = BoardKit.ScreenOf(tile);

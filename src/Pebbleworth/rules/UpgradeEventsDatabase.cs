@@ -1,0 +1,71 @@
+using Pebbleworth.Engine;
+
+/// <summary>
+/// The authored list of combination rules, in the order the move controller asks them: the first rule whose
+/// trigger is the touched tile's type takes the press. Each entry names the rule's kind, the scene tag the
+/// lessons find it by, and its trigger and result types.
+/// </summary>
+public sealed class UpgradeEventsDatabase : GenericSettings
+{
+    public const string ResourcePath = "Database/UpgradeEvents";
+
+    /// <summary>One rule of the list.</summary>
+    public sealed class Entry
+    {
+        public string Kind = "";
+        public string Tag = "";
+        public UpgradeBase.UpgradeTypes UpgradeTrigger;
+        public UpgradeBase.UpgradeTypes UpUpgrade;
+        public UpgradeBase.UpgradeTypes DownUpgrade;
+    }
+
+    public List<Entry> Events = new();
+
+    public override string GetTitle() => "Upgrade Events";
+
+    /// <summary>
+    /// Makes one object per listed rule under an "UpgradeEvents" holder below <paramref name="parent"/>, in list
+    /// order, and answers the rules in that order. A kind the game does not know is reported and left out.
+    /// </summary>
+    public static UpgradeEventBase?[] Build(Transform parent)
+    {
+        var table = EngineRuntime.Current.Resources.Load<UpgradeEventsDatabase>(ResourcePath);
+        if (table is null)
+        {
+            Log.Error("No rule list at " + ResourcePath);
+            return Array.Empty<UpgradeEventBase?>();
+        }
+        var holder = GameTemplates.NewInactive("UpgradeEvents", parent);
+        var rules = new List<UpgradeEventBase?>(table.Events.Count);
+        foreach (var entry in table.Events)
+        {
+            var go = new GameObject(entry.Kind);
+            go.Transform.SetParent(holder.Transform, false);
+            if (entry.Tag.Length > 0) go.Tag = entry.Tag;
+            var rule = AddRule(go, entry.Kind);
+            if (rule is null)
+            {
+                Log.Error("Unknown rule kind in the rule list: " + entry.Kind);
+                GameObject.Destroy(go);
+                continue;
+            }
+            rule.UpgradeTrigger = entry.UpgradeTrigger;
+            rule.UpUpgrade = entry.UpUpgrade;
+            rule.DownUpgrade = entry.DownUpgrade;
+            rules.Add(rule);
+        }
+        holder.SetActive(true);
+        return rules.ToArray();
+    }
+
+    private static UpgradeEventBase? AddRule(GameObject go, string kind) => kind switch
+    {
+        nameof(UpgradeEventDirt) => go.AddComponent<UpgradeEventDirt>(),
+        nameof(UpgradeEventGrass) => go.AddComponent<UpgradeEventGrass>(),
+        nameof(UpgradeEventFlower) => go.AddComponent<UpgradeEventFlower>(),
+        nameof(UpgradeEventWater) => go.AddComponent<UpgradeEventWater>(),
+        nameof(UpgradeEventTree) => go.AddComponent<UpgradeEventTree>(),
+        nameof(UpgradeEventForest) => go.AddComponent<UpgradeEventForest>(),
+        _ => null,
+    };
+}
