@@ -20,35 +20,45 @@ public class TurnBench
     private TouchManager _touch = null!;
     private VirtualCameraManager _rig = null!;
     private int _push;
+    private Vector2 _from;
+    private bool _high;
 
-    [GlobalSetup]
+    [GlobalSetup(Target = nameof(Turn))]
     public void Setup()
     {
-        HeadlessHost? host = null;
-        host = new HeadlessHost(new RuntimeOptions
-        {
-            Settings = new MemorySettingsStore(),
-            Random = new SeededRandom(7),
-            Clock = new FixedClock(new DateTime(2026, 6, 1, 12, 0, 0), () => host?.Runtime.Time.UnscaledTimeAsDouble ?? 0),
-            Platform = new PlatformInfo { ScreenWidth = 540, ScreenHeight = 960 },
-        });
-        _host = host;
-        PebbleworthGame.Boot(host.Runtime);
-        if (!host.RunUntil(() => GridManager.Instance is { } g && g.TileGrid.Count == 40 && GameManager.CurrentState == GameStates.Playing, 1200))
-            throw new InvalidOperationException("The game did not reach free play");
+        _host = FullBoard.Start();
         _grid = GridManager.Instance!;
         _touch = TouchManager.Instance!;
         _rig = VirtualCameraManager.Instance!;
-
-        // New land until the board reaches the depth it keeps.
-        while (_grid.OldestRow - _grid.NewestRow < _grid.RowsBeforeCull)
-        {
-            _grid.PopulateCenterSpawn(5);
-            _grid.PreviewSpawnList(1f);
-            _grid.ConfirmTilePreview();
-            RunOut();
-        }
         for (var i = 0; i < 30; i++) Turn();
+    }
+
+    /// <summary>
+    /// The drag frames of an upward forest merge: five trees around the swiped one, the finger held up and moving
+    /// between 0.5 and 0.6 of the swipe, so every frame walks the trees, grows the forest and raises the new land
+    /// (a whole engine frame with the preview in it). Targets: under 1 ms, nothing allocated.
+    /// </summary>
+    [GlobalSetup(Target = nameof(ForestMergePreviewFrame))]
+    public void SetupPreview()
+    {
+        _host = FullBoard.Start();
+        _grid = GridManager.Instance!;
+        _touch = TouchManager.Instance!;
+        _rig = VirtualCameraManager.Instance!;
+        var centre = FullBoard.LayTrees(_grid);
+        _from = FullBoard.ScreenOf(centre);
+        _host.Press(_from);
+        for (var i = 1; i <= 12; i++) _host.MoveTo(_from + new Vector2(0f, 9f * i));
+        if (_touch.CurrentEvent is not UpgradeEventTree) throw new InvalidOperationException("The tree rule did not take the press");
+        for (var i = 0; i < 200; i++) ForestMergePreviewFrame();
+    }
+
+    [Benchmark]
+    public float ForestMergePreviewFrame()
+    {
+        _high = !_high;
+        _host.MoveTo(_from + new Vector2(0f, _high ? 112.5f : 93.75f));
+        return _touch.LastPercentage;
     }
 
     [Benchmark]
@@ -67,11 +77,128 @@ public class TurnBench
         return _touch.TurnsEnded;
     }
 
-    private void RunOut()
+    private void RunOut() => FullBoard.RunOut(_host);
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}
+
+/// <summary>
+/// The commits of upward merges on a full board: the release frame of a drag past the threshold (the rule's
+/// commit, the end of the turn and the rest of that engine frame). The merge of five trees into a forest brings
+/// a row of new land in front; the merge of three forests into a house grows flowers. Each measured release is
+/// prepared afresh (the chain laid, pressed and dragged to 0.9) outside the measurement. Target: under 1 ms.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+[SimpleJob(warmupCount: 10, iterationCount: 60, invocationCount: 1)]
+public class MergeCommitBench
+{
+    private HeadlessHost _host = null!;
+    private GridManager _grid = null!;
+    private TouchManager _touch = null!;
+    private Vector2 _from;
+
+    [GlobalSetup]
+    public void Setup()
     {
-        for (var frames = 0; frames < 600 && (Tweens.PlayingCount > 0 || _rig.IsShaking); frames++) _host.Frame();
+        _host = FullBoard.Start();
+        _grid = GridManager.Instance!;
+        _touch = TouchManager.Instance!;
+    }
+
+    [IterationSetup(Target = nameof(ForestMergeCommit))]
+    public void PrepareForestMerge() => Prepare(FullBoard.LayTrees(_grid), typeof(UpgradeEventTree));
+
+    [IterationSetup(Target = nameof(HouseMergeCommit))]
+    public void PrepareHouseMerge() => Prepare(FullBoard.LayForests(_grid), typeof(UpgradeEventForest));
+
+    [Benchmark]
+    public int ForestMergeCommit() => Release();
+
+    [Benchmark]
+    public int HouseMergeCommit() => Release();
+
+    [IterationCleanup]
+    public void RunOut() => FullBoard.RunOut(_host);
+
+    private void Prepare(Tile centre, Type rule)
+    {
+        FullBoard.RunOut(_host);
+        _from = FullBoard.ScreenOf(centre);
+        _host.Press(_from);
+        for (var i = 1; i <= 20; i++) _host.MoveTo(_from + new Vector2(0f, 10f * i));
+        if (_touch.CurrentEvent?.GetType() != rule) throw new InvalidOperationException("The " + rule.Name + " did not take the press");
+    }
+
+    private int Release()
+    {
+        _host.Release(_from + new Vector2(0f, 200f));
+        return _touch.TurnsEnded;
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
+}
+
+/// <summary>A started game grown to the depth the board keeps, and the chains the merge benchmarks swipe.</summary>
+internal static class FullBoard
+{
+    public static HeadlessHost Start()
+    {
+        HeadlessHost? host = null;
+        host = new HeadlessHost(new RuntimeOptions
+        {
+            Settings = new MemorySettingsStore(),
+            Random = new SeededRandom(7),
+            Clock = new FixedClock(new DateTime(2026, 6, 1, 12, 0, 0), () => host?.Runtime.Time.UnscaledTimeAsDouble ?? 0),
+            Platform = new PlatformInfo { ScreenWidth = 540, ScreenHeight = 960 },
+        });
+        PebbleworthGame.Boot(host.Runtime);
+        if (!host.RunUntil(() => GridManager.Instance is { } g && g.TileGrid.Count == 40 && GameManager.CurrentState == GameStates.Playing, 1200))
+            throw new InvalidOperationException("The game did not reach free play");
+        var grid = GridManager.Instance!;
+        // New land until the board reaches the depth it keeps.
+        while (grid.OldestRow - grid.NewestRow < grid.RowsBeforeCull)
+        {
+            grid.PopulateCenterSpawn(5);
+            grid.PreviewSpawnList(1f);
+            grid.ConfirmTilePreview();
+            RunOut(host);
+        }
+        if (FractureColumnManager.instance is { } hearts) hearts.CurrentLife = 1_000_000f;
+        return host;
+    }
+
+    /// <summary>Trees on the middle tile of the play area and its four neighbours across and along: a forest of five.</summary>
+    public static Tile LayTrees(GridManager grid) => Lay(grid, UpgradeBase.UpgradeTypes.TreeRed, 2, 1, 3, 2, 3);
+
+    /// <summary>Three forests across the middle of the play area.</summary>
+    public static Tile LayForests(GridManager grid) => Lay(grid, UpgradeBase.UpgradeTypes.Forest, 2, 1, 3);
+
+    private static Tile Lay(GridManager grid, UpgradeBase.UpgradeTypes type, params int[] columns)
+    {
+        var z = grid.NewestRow + 2;
+        var centre = grid.GetTileInGrid(2, z)!;
+        for (var i = 0; i < columns.Length; i++)
+        {
+            // Columns 2 then the neighbours; the last two of five go in front of and behind the centre.
+            var tile = i < 3 ? grid.GetTileInGrid(columns[i], z)! : grid.GetTileInGrid(2, i == 3 ? z + 1 : z - 1)!;
+            tile.UpgradeTile(type);
+            tile.TileTopSoil?.FinalizeTopSoil(true);
+        }
+        return centre;
+    }
+
+    public static Vector2 ScreenOf(Tile tile)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(tile.Transform.Position);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public static void RunOut(HeadlessHost host)
+    {
+        var rig = VirtualCameraManager.Instance;
+        for (var frames = 0; frames < 600 && (Tweens.PlayingCount > 0 || (rig?.IsShaking ?? false)); frames++) host.Frame();
+    }
 }

@@ -96,20 +96,22 @@ public static class GrowthModels
     public static Mesh House() => Cached("house", () =>
     {
         var b = new MeshBuilder();
-        Place(b, 0f, 0.015f, -0.02f);
-        b.AddBox(new Vector3(0.62f, 0.03f, 0.52f), Stone);
-        Place(b, 0f, 0.18f, 0f);
-        b.AddBox(new Vector3(0.5f, 0.3f, 0.42f), WallCream);
-        b.Matrix = Matrix4x4.CreateScale(1.35f, 1f, 1.15f) * Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateTranslation(0f, 0.33f, 0f);
-        b.AddCone(0.38f, 0.28f, 4, RoofRed);
-        Place(b, 0.14f, 0.52f, 0.06f);
+        Place(b, 0f, 0.015f, -0.03f);
+        b.AddBox(new Vector3(0.6f, 0.03f, 0.5f), Stone);
+        Place(b, 0f, 0.215f, 0f);
+        b.AddBox(new Vector3(0.46f, 0.37f, 0.38f), WallCream);
+        Place(b, 0f, 0.415f, 0f);
+        b.AddBox(new Vector3(0.5f, 0.03f, 0.42f), Color.Lerp(RoofRed, Color.Black, 0.25f));
+        b.Matrix = Matrix4x4.CreateScale(1.25f, 1f, 1.05f) * Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateTranslation(0f, 0.43f, 0f);
+        b.AddCone(0.34f, 0.26f, 4, RoofRed);
+        Place(b, 0.13f, 0.62f, 0.07f);
         b.AddBox(new Vector3(0.07f, 0.18f, 0.07f), Color.FromHex("#8C7B6B"));
-        Place(b, 0f, 0.11f, -0.212f);
-        b.AddBox(new Vector3(0.1f, 0.17f, 0.012f), DoorBrown);
-        foreach (var x in stackalloc float[] { -0.16f, 0.16f })
+        Place(b, 0f, 0.13f, -0.192f);
+        b.AddBox(new Vector3(0.11f, 0.2f, 0.012f), DoorBrown);
+        foreach (var x in stackalloc float[] { -0.15f, 0.15f })
         {
-            Place(b, x, 0.2f, -0.212f);
-            b.AddBox(new Vector3(0.08f, 0.08f, 0.012f), WindowDark);
+            Place(b, x, 0.25f, -0.192f);
+            b.AddBox(new Vector3(0.09f, 0.09f, 0.012f), WindowDark);
         }
         b.Matrix = Matrix4x4.Identity;
         return MeshBuilder.FlatShaded(b.ToMesh("House"));
@@ -119,10 +121,10 @@ public static class GrowthModels
     public static Mesh HouseLights() => Cached("houseLights", () =>
     {
         var b = new MeshBuilder();
-        foreach (var x in stackalloc float[] { -0.16f, 0.16f })
+        foreach (var x in stackalloc float[] { -0.15f, 0.15f })
         {
-            Place(b, x, 0.2f, -0.219f);
-            b.AddBox(new Vector3(0.07f, 0.07f, 0.008f), WindowLight);
+            Place(b, x, 0.25f, -0.199f);
+            b.AddBox(new Vector3(0.075f, 0.075f, 0.008f), WindowLight);
         }
         b.Matrix = Matrix4x4.Identity;
         return MeshBuilder.FlatShaded(b.ToMesh("HouseLights"));
@@ -132,12 +134,12 @@ public static class GrowthModels
     public static Mesh HouseAnnex() => Cached("houseAnnex", () =>
     {
         var b = new MeshBuilder();
-        Place(b, -0.08f, 0.5f, -0.08f);
-        b.AddBox(new Vector3(0.2f, 0.16f, 0.16f), WallCream);
-        b.Matrix = Matrix4x4.CreateScale(1.2f, 1f, 1f) * Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateTranslation(-0.08f, 0.58f, -0.08f);
-        b.AddCone(0.16f, 0.14f, 4, RoofRed);
-        Place(b, -0.08f, 0.5f, -0.162f);
-        b.AddBox(new Vector3(0.07f, 0.07f, 0.01f), WindowLight);
+        Place(b, -0.09f, 0.56f, -0.1f);
+        b.AddBox(new Vector3(0.18f, 0.15f, 0.14f), WallCream);
+        b.Matrix = Matrix4x4.CreateScale(1.2f, 1f, 1f) * Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateTranslation(-0.09f, 0.635f, -0.1f);
+        b.AddCone(0.15f, 0.13f, 4, RoofRed);
+        Place(b, -0.09f, 0.56f, -0.172f);
+        b.AddBox(new Vector3(0.065f, 0.065f, 0.01f), WindowLight);
         b.Matrix = Matrix4x4.Identity;
         return MeshBuilder.FlatShaded(b.ToMesh("HouseAnnex"));
     });
@@ -173,8 +175,10 @@ public static class GrowthModels
     /// <summary>A currency wisp: a small golden gem that floats over a flower.</summary>
     public static Mesh Wisp() => Cached("wisp", () =>
     {
-        var b = new MeshBuilder { Matrix = Matrix4x4.CreateScale(1f, 1.4f, 1f) };
-        b.AddSphere(0.045f, 0, WispGold);
+        var b = new MeshBuilder { Matrix = Matrix4x4.CreateScale(1f, 1.35f, 1f) };
+        b.AddSphere(0.065f, 0, WispGold);
+        b.Matrix = Matrix4x4.CreateTranslation(-0.018f, 0.03f, -0.05f);
+        b.AddSphere(0.022f, 0, Color.FromHex("#FFF8D8"));
         b.Matrix = Matrix4x4.Identity;
         return MeshBuilder.FlatShaded(b.ToMesh("Wisp"));
     });
@@ -253,13 +257,13 @@ public static class GrowthModels
     private static void AddRound(MeshBuilder b, Matrix4x4 place, Color crown)
     {
         b.Matrix = place;
-        b.AddFrustum(0.06f, 0.04f, 0.3f, 5, TrunkBrown);
-        b.Matrix = Matrix4x4.CreateScale(1f, 0.92f, 1f) * Matrix4x4.CreateTranslation(0f, 0.43f, 0f) * place;
-        b.AddSphere(0.22f, 1, crown);
-        b.Matrix = Matrix4x4.CreateTranslation(0.09f, 0.58f, -0.05f) * place;
-        b.AddSphere(0.12f, 0, Color.Lerp(crown, Color.White, 0.12f));
-        b.Matrix = Matrix4x4.CreateTranslation(-0.11f, 0.38f, -0.08f) * place;
-        b.AddSphere(0.1f, 0, Color.Lerp(crown, Color.Black, 0.08f));
+        b.AddFrustum(0.055f, 0.035f, 0.36f, 5, TrunkBrown);
+        b.Matrix = Matrix4x4.CreateScale(1f, 1.12f, 1f) * Matrix4x4.CreateTranslation(0f, 0.47f, 0f) * place;
+        b.AddSphere(0.17f, 1, crown);
+        b.Matrix = Matrix4x4.CreateTranslation(0.08f, 0.6f, -0.04f) * place;
+        b.AddSphere(0.09f, 0, Color.Lerp(crown, Color.White, 0.14f));
+        b.Matrix = Matrix4x4.CreateTranslation(-0.1f, 0.4f, -0.07f) * place;
+        b.AddSphere(0.08f, 0, Color.Lerp(crown, Color.Black, 0.1f));
         b.Matrix = Matrix4x4.Identity;
     }
 

@@ -150,7 +150,7 @@ public static class GrowthTemplates
     }
 
     // Where the three currency wisps float over a flower patch.
-    private static readonly Vector3[] WispSpots = { new(0f, 0.5f, -0.02f), new(-0.13f, 0.42f, 0.04f), new(0.13f, 0.44f, 0.02f) };
+    private static readonly Vector3[] WispSpots = { new(0f, 0.62f, -0.04f), new(-0.17f, 0.52f, 0.02f), new(0.17f, 0.55f, 0.0f) };
 
     /// <summary>A patch of flowers in one of four colours, with three golden wisps for its currency.</summary>
     public static UpgradeBase Flower(Transform parent)
@@ -159,7 +159,7 @@ public static class GrowthTemplates
         var piece = go.AddComponent<UpgradeFlower>();
         piece.UpgradeType = UpgradeBase.UpgradeTypes.Flower;
         var visual = Child(go.Transform, "Visual");
-        visual.Transform.LocalScale = new Vector3(1.5f);
+        visual.Transform.LocalScale = new Vector3(1.8f);
         var groups = new GameObject?[GrowthModels.PetalColours.Length];
         for (var i = 0; i < groups.Length; i++)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pebbleworth.Engine;
 
 /// <summary>
@@ -27,21 +28,32 @@ public sealed partial class WorldSpaceUI
     /// <summary>Takes a floating label for the object with the text.</summary>
     public FloatingGUI GetFloatGUIRef(Transform obj, string numPoints)
     {
-        FloatingGUI label;
-        if (_floatingGUI.Count > 0)
-        {
-            label = _floatingGUI.Pop();
-        }
-        else
-        {
-            var go = new GameObject("FloatingGUI");
-            go.SetActive(false);
-            go.Transform.SetParent(Transform, false);
-            label = go.AddComponent<FloatingGUI>();
-        }
+        var label = _floatingGUI.Count > 0 ? _floatingGUI.Pop() : MakeLabel();
         label.Target = obj;
         label.SetText(numPoints);
         label.GameObject.SetActive(true);
+        label.Follow();
+        return label;
+    }
+
+    private Canvas? _labelCanvas;
+
+    /// <summary>A label on the overlay's screen canvas: a soft cream pill with the text.</summary>
+    private FloatingGUI MakeLabel()
+    {
+        if (!_labelCanvas.IsAlive())
+        {
+            _labelCanvas = UIFactory.CreateCanvas("WorldSpaceLabels", sortingOrder: 5);
+            _labelCanvas.Transform.SetParent(Transform, false);
+        }
+        var pill = UIFactory.CreateImage(_labelCanvas!.Transform, "FloatingGUI", GameTemplates.Cream.WithAlpha(0.88f),
+            UIPlacement.At(Vector2.Zero, Vector2.Zero, new Vector2(120f, 64f), new Vector2(0.5f)), UISprites.Rounded);
+        pill.RaycastTarget = false;
+        var text = UIFactory.CreateText(pill.Transform, "Text", "", 44f, GameTemplates.Bark, UIPlacement.Stretch());
+        pill.GameObject.SetActive(false);
+        var label = pill.GameObject.AddComponent<FloatingGUI>();
+        label.ThisText = text;
+        label.Canvas = _labelCanvas;
         return label;
     }
 
@@ -62,13 +74,42 @@ public sealed partial class WorldSpaceUI
     }
 }
 
-/// <summary>A text label that follows a world object.</summary>
+/// <summary>A text label that follows a world object: after every frame's updates it moves to the screen point
+/// a little above its target, and gives itself back when the target is gone.</summary>
 public sealed class FloatingGUI : Component
 {
+    /// <summary>How far above its target, in world units, the label floats.</summary>
+    public static readonly Vector3 Lift = new(0f, 1.1f, 0f);
+
+    private static Camera? _cam;
+    private RectTransform? _rect;
+
     public Transform? Target;
+    public Text? ThisText;
+    public Canvas? Canvas;
     public string Text = "";
 
-    public void SetText(string text) => Text = text;
+    public void SetText(string text)
+    {
+        Text = text;
+        if (ThisText is not null) ThisText.Value = text;
+    }
+
+    protected override void LateUpdate() => Follow();
+
+    public void Follow()
+    {
+        if (Target is null || !Target.GameObject.IsAlive())
+        {
+            if (WorldSpaceUI.Exists) WorldSpaceUI.Instance.ReturnFloatGUI(this);
+            return;
+        }
+        if (!_cam.IsAlive()) _cam = Camera.Main;
+        var rect = _rect ??= GetComponent<RectTransform>();
+        if (_cam is null || Canvas is null || rect is null) return;
+        var screen = _cam.WorldToScreenPoint(Target.Position + Lift);
+        rect.AnchoredPosition = Canvas.ScreenToCanvasPoint(new Vector2(screen.X, screen.Y));
+    }
 }
 
 /// <summary>Points flying from the board to the currency counter; they come with the full overlay.</summary>
