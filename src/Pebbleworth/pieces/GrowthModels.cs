@@ -89,6 +89,33 @@ public static class GrowthModels
         return MeshBuilder.FlatShaded(b.ToMesh("Forest"));
     });
 
+    /// <summary>The floor of a forest: low bushes and a few stones around its trees, so that even a forest of one
+    /// tree reads as a forest.</summary>
+    public static Mesh ForestFloor() => Cached("forestFloor", () =>
+    {
+        var b = new MeshBuilder();
+        var bush = Color.FromHex("#3F8A3C");
+        Span<Vector4> bushes = stackalloc Vector4[]
+        {
+            new(-0.3f, 0f, 0.14f, 0.085f), new(0.31f, 0f, 0.12f, 0.075f), new(-0.06f, 0f, -0.33f, 0.07f),
+            new(0.2f, 0f, 0.28f, 0.065f), new(-0.22f, 0f, -0.2f, 0.06f), new(0.33f, 0f, -0.16f, 0.07f),
+        };
+        for (var i = 0; i < bushes.Length; i++)
+        {
+            var at = bushes[i];
+            b.Matrix = Matrix4x4.CreateScale(1f, 0.75f, 1f) * Matrix4x4.CreateTranslation(at.X, at.W * 0.75f, at.Z);
+            b.AddSphere(at.W * 1.3f, 0, Color.Lerp(bush, Color.White, 0.06f * (i % 3)));
+        }
+        Span<Vector3> stones = stackalloc Vector3[] { new(0.12f, 0.02f, -0.34f), new(-0.34f, 0.02f, -0.04f) };
+        foreach (var stone in stones)
+        {
+            b.Matrix = Matrix4x4.CreateScale(1.2f, 0.6f, 1f) * Matrix4x4.CreateTranslation(stone);
+            b.AddSphere(0.035f, 0, Stone);
+        }
+        b.Matrix = Matrix4x4.Identity;
+        return MeshBuilder.FlatShaded(b.ToMesh("ForestFloor"));
+    });
+
     /// <summary>
     /// A cottage: a stone step, cream walls with a door and dark windows, a hipped red roof and a chimney;
     /// its front (door side) faces the camera, toward -Z.

@@ -102,6 +102,7 @@ public static class GrowthTemplates
             looks[l] = look;
         }
         piece.UpgradeVisuals = looks;
+        BoardLooks.AddRenderer(visual.Transform, "ForestFloor", GrowthModels.ForestFloor(), PieceMaterial);
         piece.UpgradeVisual = visual;
         return piece;
     }

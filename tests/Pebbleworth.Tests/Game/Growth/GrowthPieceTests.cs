@@ -144,6 +144,28 @@ public class GrowthPieceTests
     }
 
     [Fact]
+    public void Polluted_water_wears_the_polluted_materials_and_gets_its_own_back_when_cleansed()
+    {
+        using var host = GrowthKit.StartBareBoard();
+        var tile = GrowthKit.Lay("2,2:w")[0];
+        var water = Assert.IsType<UpgradeWater>(tile.CurrentUpgrade);
+        var side = water.TreeRenderers[0].SharedMaterial;
+        var top = water.TreeRenderers[1].SharedMaterial;
+        var materials = MaterialManager.Instance!;
+
+        tile.PrepForPollution();
+        tile.PolluteTile();
+        Assert.Equal(UpgradeBase.UpgradeTypes.Polluted, tile.CurrentUpgradeType);
+        Assert.Same(materials.WaterPollutedSides, water.TreeRenderers[0].SharedMaterial);
+        Assert.Same(materials.WaterPollutedTop, water.TreeRenderers[1].SharedMaterial);
+
+        tile.CleanseTile();
+        Assert.Equal(UpgradeBase.UpgradeTypes.Water, tile.CurrentUpgradeType);
+        Assert.Same(side, water.TreeRenderers[0].SharedMaterial);
+        Assert.Same(top, water.TreeRenderers[1].SharedMaterial);
+    }
+
+    [Fact]
     public void The_years_start_again_at_every_game_start_and_the_best_score_rises_only_after_the_tutorial()
     {
         using var host = GrowthKit.StartBareBoard();
