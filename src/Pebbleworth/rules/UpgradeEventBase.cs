@@ -98,4 +98,22 @@ public abstract class UpgradeEventBase : Component
     /// <summary>The swiped tile lies in a column other than the tile's (tiles of the swiped column are left to the
     /// controller's column preview).</summary>
     protected bool OutsideSwipedColumn(Tile tile) => CenterTile is null || tile.Key.X != CenterTile.Key.X;
+
+    /// <summary>Tiles whose shadows the current commit has refreshed, so that each is refreshed once.</summary>
+    public List<Tile> _aoList = new(24);
+
+    /// <summary>Shadow refresh of a tile and its neighbours, each at most once per commit.</summary>
+    public void UpdateTileAO(Tile tile)
+    {
+        RefreshAO(tile);
+        foreach (var neighbour in tile.SurroundingTiles)
+            if (neighbour is not null) RefreshAO(neighbour);
+    }
+
+    private void RefreshAO(Tile tile)
+    {
+        if (_aoList.Contains(tile)) return;
+        _aoList.Add(tile);
+        tile.AOGroup?.UpdateAO();
+    }
 }

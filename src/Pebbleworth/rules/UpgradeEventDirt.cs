@@ -9,7 +9,6 @@ public sealed class UpgradeEventDirt : UpgradeEventComboChain
 {
     public Color _waterLerpColor = Color.White;
     public Color[] _tileResetColors = new Color[2];
-    public List<Tile> _aoList = new(24);
     public List<Tile> _secondList = new(24);
 
     /// <summary>Read by the move controller; the rule itself does not use it.</summary>
@@ -181,20 +180,6 @@ public sealed class UpgradeEventDirt : UpgradeEventComboChain
         base.DropTiles();
     }
 
-    /// <summary>Shadow refresh of a tile and its neighbours, each at most once per commit.</summary>
-    public void UpdateTileAO(Tile tile)
-    {
-        Refresh(tile);
-        foreach (var neighbour in tile.SurroundingTiles)
-            if (neighbour is not null) Refresh(neighbour);
-    }
-
-    private void Refresh(Tile tile)
-    {
-        if (_aoList.Contains(tile)) return;
-        _aoList.Add(tile);
-        tile.AOGroup?.UpdateAO();
-    }
 
     /// <summary>Records the swiped tile's two body materials and their colours, and dresses the tile in the
     /// rule's own copies of them for the preview.</summary>

@@ -9,7 +9,6 @@ using Pebbleworth.Engine;
 /// </summary>
 public sealed class UpgradeEventForest : UpgradeEventBase
 {
-    public List<Tile> _aoList = new(24);
     public int MinimumForestCount = 3;
     public int _maxTreeCount = 4;
     public UpgradeBase? _houseUpgrade;
@@ -226,20 +225,6 @@ public sealed class UpgradeEventForest : UpgradeEventBase
         foreach (var tile in _listOne) DropTileAfterKeyDelta(tile);
     }
 
-    /// <summary>Shadow refresh of a tile and its neighbours, each at most once per commit.</summary>
-    public void UpdateTileAO(Tile tile)
-    {
-        Refresh(tile);
-        foreach (var neighbour in tile.SurroundingTiles)
-            if (neighbour is not null) Refresh(neighbour);
-    }
-
-    private void Refresh(Tile tile)
-    {
-        if (_aoList.Contains(tile)) return;
-        _aoList.Add(tile);
-        tile.AOGroup?.UpdateAO();
-    }
 
     private void TurnToGrass(Tile tile)
     {

@@ -170,7 +170,6 @@ public abstract class UpgradeEventPlanting : UpgradeEventBase
     public Vector3 TreeLerpScale = Vector3.One;
     public float TreeUpgradeStartHeight = -0.2f;
     public float TreeUpgradeHeight = 0.5f;
-    public List<Tile> _aoList = new(8);
 
     /// <summary>A tree of <see cref="UpgradeEventBase.UpUpgrade"/> from the pool at the swiped tile, small; it
     /// stretches to <see cref="TreeLerpScale"/> (its own size, 1.75 times as tall) at full swipe.</summary>
@@ -251,18 +250,4 @@ public abstract class UpgradeEventPlanting : UpgradeEventBase
         UpdateTileAO(center);
     }
 
-    /// <summary>Shadow refresh of a tile and its neighbours, each at most once per commit.</summary>
-    public void UpdateTileAO(Tile tile)
-    {
-        Refresh(tile);
-        foreach (var neighbour in tile.SurroundingTiles)
-            if (neighbour is not null) Refresh(neighbour);
-    }
-
-    private void Refresh(Tile tile)
-    {
-        if (_aoList.Contains(tile)) return;
-        _aoList.Add(tile);
-        tile.AOGroup?.UpdateAO();
-    }
 }
