@@ -71,7 +71,8 @@ namespace GameUI
             get
             {
                 var currency = SaveUtils.Data?.AnimalCurrency ?? 0;
-                return string.Format(CultureInfo.InvariantCulture, "{0} years \u00B7 {1} currency", YearsScore, currency);
+                return string.Format(CultureInfo.InvariantCulture, "{0} {1} \u00B7 {2} currency", YearsScore,
+                    YearsScore == 1 ? "year" : "years", currency);
             }
         }
 
