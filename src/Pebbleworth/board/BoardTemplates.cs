@@ -157,8 +157,8 @@ public static class BoardTemplates
         m.TileBaseMats = looks.TileBases;
         m.WaterMaterials = looks.Waters;
         m.WaterUpgradeColor = looks.WaterTopMat.Color;
-        m.GrassMaterials = new[] { looks.SharedGrass, looks.SharedGrass, looks.SharedGrass, looks.SharedGrass, looks.SharedGrass, looks.SharedGrass, looks.SharedGrass };
-        m.GrassEdgeMaterials = new[] { looks.SharedGrassEdge, looks.SharedGrassEdge, looks.SharedGrassEdge, looks.SharedGrassEdge, looks.SharedGrassEdge, looks.SharedGrassEdge, looks.SharedGrassEdge };
+        m.GrassMaterials = Enumerable.Repeat(looks.SharedGrass, 7).ToArray();
+        m.GrassEdgeMaterials = Enumerable.Repeat(looks.SharedGrassEdge, 7).ToArray();
         m.SharedGrassMaterial = looks.SharedGrass;
         m.SharedGrassEdgeMaterial = looks.SharedGrassEdge;
         m.SharedPollutedGrassMaterial = looks.PollutedGrass;
