@@ -25,7 +25,7 @@ public static class GameTemplates
         templates.Register(GameTemplatePaths.TouchManager, BoardTemplates.TouchManagerTemplate);
         templates.Register(GameTemplatePaths.GridManager, BoardTemplates.GridManagerTemplate);
         templates.Register(GameTemplatePaths.WorldEventManager, BoardTemplates.WorldEventManagerTemplate);
-        templates.Register(GameTemplatePaths.AnimalWrangler, p => Simple<AnimalWrangler>(p, "AnimalWrangler"));
+        AnimalTemplates.Register(templates);
         templates.Register(GameTemplatePaths.ParticleManager, p => Simple<ParticleManager>(p, "ParticleManager"));
 
         templates.Register(GameTemplatePaths.MenuManager, p => Simple<GameUI.MenuManager>(p, "MenuManager"));
