@@ -666,29 +666,4 @@ public sealed partial class GridManager : Component
         StartTheGame?.Invoke();
         if (tutorial) StartTheTutorial?.Invoke();
     }
-
-    /// <summary>Ends a game once: input stops, the board sinks and the game-over menu opens.</summary>
-    public void GameoverSequence()
-    {
-        if (_gameOverLock) return;
-        GameRunning = false;
-        TouchManager.Instance?.Gameover();
-        _gameOverLock = true;
-        BackOfWorldIndicator.SetActiveSafe(false);
-        StartReset();
-        GameUI.Binder.Instance.MenuManager?.SwitchToMenu(MenuDatabase.MenuTypes.GameOver);
-    }
-
-    /// <summary>Runs the reset sequence as a timed routine.</summary>
-    public void StartReset() => Scheduler.Run(ResetGame());
-
-    private System.Collections.IEnumerator ResetGame()
-    {
-        ClearGameBoard(false);
-        GameBeingReset?.Invoke();
-        BackOfWorldIndicator.SetActiveSafe(false);
-        yield return new WaitForSeconds(1.2f);
-        ParticleManager.Instance?.EndGroundParticles();
-        _gameOverLock = false;
-    }
 }
