@@ -82,6 +82,7 @@ namespace GameUI
             ScreenshotButton.SetActiveSafe(!TutorialManager.IsRunning);
 
             YearsScore = 0;
+            QuestManager.ResetNonPersistentQuests();
 
             MenuText.Set(YearsScoreText, "YearsScoreFormat", MenuText.Digits(YearsScore));
             var data = SaveUtils.Data;

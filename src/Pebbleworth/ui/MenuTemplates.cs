@@ -114,6 +114,15 @@ namespace GameUI
             lens.RaycastTarget = false;
         }
 
+        /// <summary>A paw print: a pad and four toes.</summary>
+        public static void PawIcon(Transform disc)
+        {
+            UIFactory.CreateImage(disc, "Pad", Color.White, UIPlacement.Centered(new Vector2(62f, 52f), new Vector2(0f, -16f)), UISprites.Circle).RaycastTarget = false;
+            var toes = new[] { new Vector2(-36f, 14f), new Vector2(-13f, 32f), new Vector2(13f, 32f), new Vector2(36f, 14f) };
+            foreach (var toe in toes)
+                UIFactory.CreateImage(disc, "Toe", Color.White, UIPlacement.Centered(new Vector2(24f, 28f), toe), UISprites.Circle).RaycastTarget = false;
+        }
+
         /// <summary>A slider with the menus' colours.</summary>
         public static Slider Slider(Transform parent, string name, UIPlacement placement) =>
             UIFactory.CreateSlider(parent, name, placement, 0f, 1f, 1f, Bark.WithAlpha(0.2f), Moss, Color.White);
@@ -168,19 +177,15 @@ namespace GameUI
             MenuLayout.Button(safe.Transform, "PlayButton", "Taptoplay",
                 UIPlacement.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(640f, 200f), new Vector2(0.5f)),
                 MenuLayout.Moss, menu.GotoGame, 80f);
-            var row = new[]
-            {
-                ("QuestsButton", "Quest", (Action)menu.GotoQuests, MenuLayout.Clay),
-                ("AnimalsButton", "Animalselect", menu.GotoAnimals, MenuLayout.Sky),
-                ("OptionsButton", "Options", menu.GotoSettings, MenuLayout.Bark),
-            };
-            for (var i = 0; i < row.Length; i++)
-            {
-                var (name, key, action, colour) = row[i];
-                MenuLayout.Button(safe.Transform, name, key,
-                    UIPlacement.At(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 320f, -390f), new Vector2(290f, 150f), new Vector2(0.5f)),
-                    colour, action, 46f);
-            }
+            MenuLayout.Button(safe.Transform, "QuestsButton", "Quest",
+                UIPlacement.At(new Vector2(0.5f, 0.5f), new Vector2(-250f, -390f), new Vector2(330f, 150f), new Vector2(0.5f)),
+                MenuLayout.Clay, menu.GotoQuests, 50f);
+            MenuLayout.IconButton(safe.Transform, "AnimalsButton",
+                UIPlacement.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -390f), new Vector2(150f, 150f), new Vector2(0.5f)),
+                MenuLayout.Sky, menu.GotoAnimals, MenuLayout.PawIcon);
+            MenuLayout.Button(safe.Transform, "OptionsButton", "Options",
+                UIPlacement.At(new Vector2(0.5f, 0.5f), new Vector2(250f, -390f), new Vector2(330f, 150f), new Vector2(0.5f)),
+                MenuLayout.Bark, menu.GotoSettings, 50f);
             MenuLayout.Button(safe.Transform, "LanguageButton", "Language",
                 UIPlacement.At(new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(460f, 120f), new Vector2(0.5f)),
                 MenuLayout.Card, menu.GotoLanguage, 48f, MenuLayout.Bark);

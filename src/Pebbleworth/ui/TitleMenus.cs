@@ -6,7 +6,7 @@ namespace GameUI
     /// The title screen: the best score, a logo that suits the language, the way into a game through the
     /// darkened transition, and the ways to the other title-level menus. It redraws whenever it is shown.
     /// </summary>
-    public sealed class MainMenu : Menu
+    public sealed class MainMenu : Menu, ILocalized
     {
         public const string TemplatePath = "Templates/UI/MainMenu";
 
@@ -38,14 +38,22 @@ namespace GameUI
         public override void PreShow()
         {
             base.PreShow();
+            QuestManager.EndOfGameQuestRoundup();
             VirtualCameraManager.SwitchCam(VirtualCameraManager.Cameras.Menu);
             VirtualCameraManager.Instance?.SetPPVignette(false);
         }
 
-        public void HandleLocaleChanged() => HandleLocaleChanged(LocaleManager.Instance.CurrentLanguage);
+        public void HandleLocaleChanged()
+        {
+            var locales = LocaleManager.Instance;
+            if (locales.CurrentLocale is { } row) HandleLocaleChanged(row);
+            else ShowFor(null);
+        }
 
         /// <summary>Redraws the best score and picks the logo for the language.</summary>
-        public void HandleLocaleChanged(string localeId)
+        public void HandleLocaleChanged(LocalisationSettingsData newLocale) => ShowFor(newLocale.ID);
+
+        private void ShowFor(string? localeId)
         {
             MenuText.Set(CenterYearsHighScoreText, "empty", MenuText.Number(SaveUtils.Data?.YearsHighScore ?? 0));
             GameObject? logo;
@@ -80,7 +88,7 @@ namespace GameUI
         }
 
         /// <summary>Starts a game on the board.</summary>
-        public static void StartPlayGame() => FreePlay.Begin();
+        public static void StartPlayGame() => GridManager.Instance?.StartPlayGame();
 
         public void GotoSettings() => GoTo(MenuDatabase.MenuTypes.Options);
         public void GotoShop() => GoTo(MenuDatabase.MenuTypes.Shop);
