@@ -107,6 +107,8 @@ public sealed class UpgradeEventHouse : UpgradeEventComboChain
         {
             treeHouse.InitializeUpgrade(group);
             center!.UpgradeTile(treeHouse);
+            // Placing a tree house hides all its looks; it shows the one for its group once it stands.
+            treeHouse.InitializeUpgrade(group);
         }
         else
         {
