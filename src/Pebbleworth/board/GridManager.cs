@@ -573,7 +573,9 @@ public sealed partial class GridManager : Component
             {
                 Log.Error("tile couldn't be added");
                 Log.Error($"The cell {key} already holds {TileGrid[key]}");
-                tile.ReturnTile();
+                // Straight back to the pool: its key is from its last life, and returning it the long way would
+                // tell the animals that tile was lost.
+                ObjectPool.Instance?.ReturnTile(tile);
                 continue;
             }
             tile.InitializeTile(key, TweenID);
