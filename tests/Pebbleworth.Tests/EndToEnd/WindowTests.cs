@@ -24,7 +24,7 @@ public class WindowTests
         var frames = folder["frames"];
         var data = folder["data"];
         string[] game = [Desktop.DllPath, "--frames", "90", "--screenshot", shot, "--data", data, "--size", "360x640",
-                         "--seed", "1", "--date", "2026-06-01", "--screenshot-every", "10", frames];
+                         "--seed", "1", "--date", "2026-06-01", "--screenshot-every", "1", frames];
         var result = xvfb is not null
             ? Desktop.Run(xvfb, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout)
             : Desktop.Run(Desktop.DotnetHost, game, Timeout);
@@ -47,9 +47,9 @@ public class WindowTests
 
         // The early frames show the loading screen: a background, a title, a bar — several colours.
         var saved = Directory.GetFiles(frames, "frame-*.png").OrderBy(static f => f, StringComparer.Ordinal).ToArray();
-        Assert.Equal(9, saved.Length);
-        Assert.EndsWith("frame-000010.png", saved[0]);
-        var loading = PngPicture.Read(saved[0]);
+        Assert.Equal(90, saved.Length);
+        Assert.EndsWith("frame-000010.png", saved[9]);
+        var loading = PngPicture.Read(saved[9]);
         Assert.Equal((360, 640), (loading.Width, loading.Height));
         var visible = loading.Histogram().Count(static c => c.Share >= 0.002);
         Assert.True(visible >= 3, $"The loading screen shows only {visible} colour(s)");
@@ -57,6 +57,18 @@ public class WindowTests
         var distinct = saved.Select(static f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))))
                             .Distinct().Count();
         Assert.True(distinct >= 2, "Every saved frame is the same picture");
+
+        // Start-up, frame by frame: once the loading screen is in full view it stays there until start-up
+        // darkens the screen, once, and lightens it onto the board. A screen that goes dark and comes back
+        // before that is a flash every launch would show.
+        var brightness = saved.Take(50).Select(static f => Brightness(PngPicture.Read(f))).ToArray();
+        var brightest = brightness.Max();
+        var inView = Array.FindIndex(brightness, b => b >= 0.9 * brightest);
+        Assert.True(inView is >= 0 and < 15, $"The loading screen is not in full view by frame 15: {Describe(brightness)}");
+        var darkRuns = 0;
+        for (var i = inView; i < brightness.Length; i++)
+            if (brightness[i] < 0.5 * brightest && (i == inView || brightness[i - 1] >= 0.5 * brightest)) darkRuns++;
+        Assert.True(darkRuns == 1, $"The screen went dark {darkRuns} time(s) during start-up: {Describe(brightness)}");
 
         // The log went to the data folder as well as standard output, with the frame summary at the end.
         var log = File.ReadAllText(Path.Combine(data, "pebbleworth.log"));
@@ -100,6 +112,24 @@ public class WindowTests
         Assert.StartsWith("No display:", result.Errors.Trim());
         Assert.DoesNotContain("   at ", result.Errors); // a message, not a stack trace
     }
+
+    /// <summary>The mean brightness of a picture, 0 to 255, from every fourth pixel of every fourth row.</summary>
+    private static double Brightness(PngPicture picture)
+    {
+        double sum = 0;
+        var count = 0;
+        for (var y = 0; y < picture.Height; y += 4)
+        for (var x = 0; x < picture.Width; x += 4)
+        {
+            var (r, g, b, _) = picture[x, y];
+            sum += 0.3 * r + 0.59 * g + 0.11 * b;
+            count++;
+        }
+        return count == 0 ? 0 : sum / count;
+    }
+
+    private static string Describe(double[] brightness) =>
+        string.Join(" ", brightness.Select(static (b, i) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{i + 1}:{b:0}")));
 
     private static string? FindOnPath(string name)
     {
