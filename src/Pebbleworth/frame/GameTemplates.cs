@@ -25,13 +25,13 @@ public static class GameTemplates
         templates.Register(GameTemplatePaths.TouchManager, BoardTemplates.TouchManagerTemplate);
         templates.Register(GameTemplatePaths.GridManager, BoardTemplates.GridManagerTemplate);
         templates.Register(GameTemplatePaths.WorldEventManager, BoardTemplates.WorldEventManagerTemplate);
-        templates.Register(GameTemplatePaths.AnimalWrangler, p => Simple<AnimalWrangler>(p, "AnimalWrangler"));
+        AnimalTemplates.Register(templates);
         templates.Register(GameTemplatePaths.ParticleManager, p => Simple<ParticleManager>(p, "ParticleManager"));
 
         templates.Register(GameTemplatePaths.MenuManager, p => Simple<GameUI.MenuManager>(p, "MenuManager"));
         templates.Register(GameTemplatePaths.Fadinator, FadinatorTemplate);
         templates.Register(GameTemplatePaths.EventSystem, p => Simple<EventSystem>(p, "EventSystem"));
-        templates.Register(GameUI.GameplayUI.TemplatePath, GameUI.GameplayUI.BuildTemplate);
+        GameUI.MenuTemplates.Register(templates);
     }
 
     /// <summary>An inactive object under the parent; activate it once set up.</summary>

@@ -25,6 +25,9 @@ public class QuestManagerTests
         if (tutorialDone) store.SetInt(QuestManager.TutorialDoneKey, 0);
         var host = GameHost.Start(store);
         Assert.True(host.RunStartUp());
+        // Until it has lessons, the tutorial of a first start ends at once and stores its key: take it away again
+        // to stand where a player still in the tutorial stands.
+        if (!tutorialDone) store.DeleteKey(QuestManager.TutorialDoneKey);
         return (host, store);
     }
 
