@@ -19,7 +19,7 @@ public class CalendarEdgeTests
         var date = DateTime.Parse(start, System.Globalization.CultureInfo.InvariantCulture);
         using var host = GameHost.Start(date: date);
         Assert.True(host.RunStartUp());
-        BoardKit.Settle(host);
+        DamagedSettingsTests.StartPlaying(host);
         var turns = BoardKit.Touch.TurnsEnded;
         BoardKit.PushSomeColumn(host, 2);
         Assert.Equal(turns + 1, BoardKit.Touch.TurnsEnded);

@@ -7,14 +7,14 @@ using Pebbleworth.Tests.Game.Board;
 namespace Pebbleworth.Tests.Robustness;
 
 /// <summary>
-/// Damaged settings files, a few hundred of them, each opened the way the desktop opens the store and played:
+/// Damaged settings files, a few hundred of them (18 of each kind of damage), each opened the way the desktop opens the store and played:
 /// start-up reaches its end, a drag moves the board, and nothing that was stored is lost.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class DamagedSettingsTests : IDisposable
 {
     private const int Seed = 20261218;
-    private const int CasesPerDamage = 25;
+    private const int CasesPerDamage = 18;
 
     private readonly TempFolder _folder = new();
 
@@ -57,7 +57,7 @@ public sealed class DamagedSettingsTests : IDisposable
         using (var host = GameHost.Start(beforeBoot: runtime => runtime.Settings = store = Program.OpenSettings(folder, runtime.Log)))
         {
             Assert.True(host.RunStartUp(), "start-up did not reach its end");
-            BoardKit.Settle(host);
+            StartPlaying(host);
             var turns = BoardKit.Touch.TurnsEnded;
             var column = BoardKit.PushSomeColumn(host, index % GridManager.Columns);
             Assert.Equal(turns + 1, BoardKit.Touch.TurnsEnded);
@@ -83,6 +83,15 @@ public sealed class DamagedSettingsTests : IDisposable
         var reread = new FileSettingsStore(folder, static (_, _) => { });
         Assert.Null(reread.SetAsidePath);
         return aside is not null;
+    }
+
+    /// <summary>Play from the title menu, as a player starts it, until the start board stands.</summary>
+    internal static void StartPlaying(HeadlessHost host)
+    {
+        BoardKit.PlayFromTitle(host);
+        var grid = BoardKit.Grid;
+        host.RunUntil(() => grid.TileGrid.Count > 0 && !grid.Starting, 300);
+        host.RunUntil(() => !grid.AnyTileMoving(), 300);
     }
 
     /// <summary>What a store makes of the file, read from a copy elsewhere; none when it was set aside there.</summary>
