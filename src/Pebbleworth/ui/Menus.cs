@@ -50,6 +50,13 @@ namespace GameUI
 
         public MenuDatabase.MenuTypes CurrentMenu { get; private set; } = MenuDatabase.MenuTypes.MAX;
 
+        private static bool _inMainMenu;
+
+        /// <summary>True while the title menu is the current screen, or when there is no menu stack.</summary>
+        public static bool InMainMenu => _inMainMenu || Instance is null;
+
+        public override void OnAwake() => _inMainMenu = false;
+
         public IReadOnlyDictionary<MenuDatabase.MenuTypes, Menu> Menus => _menuList;
 
         public override IEnumerator Initialize()
@@ -75,6 +82,17 @@ namespace GameUI
         public void SwitchToMenu(MenuDatabase.MenuTypes menu)
         {
             CurrentMenu = menu;
+            if (menu == MenuDatabase.MenuTypes.MainMenu && !_inMainMenu)
+            {
+                _inMainMenu = true;
+                SoundManager.Instance?.ResetSoundManager();
+                MenuSoundManager.Instance?.Setup();
+            }
+            else if (menu == MenuDatabase.MenuTypes.GameplayUI)
+            {
+                _inMainMenu = false;
+                MenuSoundManager.FadeOutMenuMusic = true;
+            }
             GameManager.CurrentState = menu == MenuDatabase.MenuTypes.GameplayUI ? GameStates.Playing : GameStates.Menu;
             if (_menuList.TryGetValue(menu, out var shown))
             {
