@@ -28,6 +28,8 @@ public static class BoardTemplates
         pool.HouseTemplate = GrowthTemplates.House(templates.Transform);
         pool.HouseTreeTemplate = GrowthTemplates.TreeHouse(templates.Transform);
         pool.FlowerTemplate = GrowthTemplates.Flower(templates.Transform);
+        pool.ShrubTemplate = GrowthTemplates.Shrub(templates.Transform);
+        pool.ShrubComboTemplate = GrowthTemplates.ShrubCombo(templates.Transform);
         var queue = new GameObject("ObjectQueue");
         queue.Transform.SetParent(go.Transform, false);
         queue.AddComponent<ObjectQueue>();
@@ -133,6 +135,7 @@ public static class BoardTemplates
         grid.SideSpawner = Child<SideSpawner>(go.Transform, "SideSpawner");
         var hearts = Child<FractureColumnManager>(go.Transform, "Hearts");
         for (var x = 0; x < GridManager.Columns; x++) hearts.Columns[x] = Child<FracturedColumn>(hearts.Transform, "Column " + x);
+        HeartsPanelTemplate.Build(hearts.Transform, hearts);
         Child<WorldSpaceUI>(go.Transform, "WorldSpaceUI");
         go.SetActive(true);
         return go;

@@ -16,6 +16,31 @@ public static class PWExtensions
         if (component.IsAlive()) component!.GameObject.SetActiveSafe(value);
     }
 
+    /// <summary>
+    /// Turns a menu on or off: a priority other than -1 becomes its canvas's sort order; canvas and ray caster
+    /// follow the state, and so do its canvas group's interactable, blocks-input and ignore-parent flags;
+    /// last, the menu's object is activated or deactivated.
+    /// </summary>
+    public static void SetMenuState(this GameUI.Menu? menu, bool active, int priority)
+    {
+        if (!menu.IsAlive()) return;
+        var canvas = menu!.Canvas;
+        if (canvas.IsAlive())
+        {
+            if (priority != -1) canvas!.SortingOrder = priority;
+            canvas!.Enabled = active;
+        }
+        if (menu.GraphicRaycaster.IsAlive()) menu.GraphicRaycaster!.Enabled = active;
+        var group = menu.CanvasGroup;
+        if (group.IsAlive())
+        {
+            group!.Interactable = active;
+            group.BlocksRaycasts = active;
+            group.IgnoreParentGroups = active;
+        }
+        menu.GameObject.SetActiveSafe(active);
+    }
+
     /// <summary>Words split at blanks and hyphens; each that is not all capitals gets a capital first letter
     /// and the rest in lower case; joined by single blanks.</summary>
     public static string ToTitleCase(this string text)
@@ -115,6 +140,18 @@ public static class PWExtensions
         }
     }
 
+    /// <summary>Binds a screen text to a text key through its <see cref="TextUpdater"/>, adding one when it has none.</summary>
+    public static void L(this Text text, string key, params object?[]? par)
+    {
+        var updater = text.GetComponent<TextUpdater>() ?? text.GameObject.AddComponent<TextUpdater>();
+        updater.TextObj ??= text;
+        updater.L(key, par);
+    }
+
+    /// <summary>The font a language's texts are drawn in.</summary>
+    public static FontAsset GetCurrentLocalisedFont(this LocalisationSettingsData row) =>
+        GameUI.LocaleManager.Instance.GetFont(row.Fontfilename);
+
     /// <summary>Counts a text up from <paramref name="start"/> to <paramref name="end"/>, <paramref name="speed"/> numbers a frame.</summary>
     public static IEnumerator DoTextCountUp(this Text text, string key, int start, int end, int speed)
     {
@@ -124,8 +161,8 @@ public static class PWExtensions
         while (current < end)
         {
             current++;
-            if (text.IsAlive()) text.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                GameUI.LocaleManager.Instance.GetText(key), current);
+            if (text.IsAlive())
+                GameUI.LocaleManager.Instance.SetTextWithKey(text, key, current.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (++steps % speed == 0) yield return null;
         }
     }

@@ -172,11 +172,12 @@ public class GrowthPieceTests
         var display = GameUI.GameplayUI.Current!;
         var data = SaveUtils.Data!;
         data.YearsHighScore = 0;
+        Settings.DeleteKey("runTutorial"); // as while the tutorial is being played
 
         display.AddScore(12);
         Assert.Equal(12, display.YearsScore);
         Assert.Equal(0, data.YearsHighScore);
-        Assert.StartsWith("12 years", display.ScoreLine!.Value);
+        Assert.Equal("12 years", display.YearsScoreText!.Value);
 
         GrowthKit.TutorialDone();
         display.AddScore(3);
@@ -184,7 +185,7 @@ public class GrowthPieceTests
 
         GridManager.RaiseStartTheGame(tutorial: false);
         Assert.Equal(0, display.YearsScore);
-        Assert.StartsWith("0 years", display.ScoreLine.Value);
+        Assert.Equal("0 years", display.YearsScoreText.Value);
         Assert.Equal(15, data.YearsHighScore);
     }
 }
