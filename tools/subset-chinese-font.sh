@@ -1,6 +1,7 @@
 #!/bin/sh
 # Rebuilds Resources/Fonts/PebbleKai-Bold.ttf from Debian's LXGW WenKai Bold, keeping only the characters
-# the Chinese row of the language table uses (plus printable ASCII and common CJK punctuation), and renames
+# the Chinese row of the language table uses (plus printable ASCII, common CJK punctuation and the title's
+# Chinese word mark), and renames
 # it, as the original's Reserved Font Names ask of a modified copy. Run it after changing the Chinese texts.
 # Needs: apt-get install fonts-lxgw-wenkai fonttools
 set -eu
@@ -15,6 +16,7 @@ trap 'rm -rf "$work"' EXIT
 import json, sys
 rows = json.load(open(sys.argv[1], encoding="utf-8"))["dataArray"]
 chars = set(chr(c) for c in range(0x20, 0x7F)) | set("，。！？：；、…“”‘’（）·—％《》「」　")
+chars |= set("卵石世界")  # the title menu's Chinese word mark
 for row in rows:
     if row.get("fontfilename") == "PebbleKai-Bold":
         for value in row.values():

@@ -104,6 +104,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         foreach (var face in _opened)
             if (face.Name == name) return face;
         var opened = Open(name, file);
+        if (!opened.Failed) _log.Info($"Font {name} opened: {opened.Codepoints.Length} characters", "Render");
         _opened.Add(opened);
         _faces[name] = opened;
         return opened;

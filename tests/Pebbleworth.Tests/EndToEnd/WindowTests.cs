@@ -127,6 +127,29 @@ public class WindowTests
 
     private static bool IsGreen((byte R, byte G, byte B, byte A) c) => c.G > c.R + 25 && c.G > c.B + 25;
 
+    [SkippableFact]
+    public void A_player_whose_language_is_chinese_sees_the_title_menu_drawn_in_the_chinese_font()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        Skip.If(xvfb is null, "xvfb-run is not available on this machine, so no window can be opened");
+
+        using var folder = new TempFolder();
+        var data = folder["data"];
+        Directory.CreateDirectory(data);
+        // The player's record names the language; the rest of it is filled in as for a new player.
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"PWSAVEDATAICLOUD\":{\"string\":\"{\\\"Lang\\\":\\\"zh_CN\\\"}\"}}");
+        var shot = folder["title.png"];
+        string[] game = [Desktop.DllPath, "--frames", "75", "--screenshot", shot, "--data", data, "--size", "360x640", "--seed", "1"];
+        var result = Desktop.Run(xvfb!, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout);
+        Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
+
+        Assert.Contains("Font PebbleKai-Bold opened", result.Output);
+        Assert.DoesNotContain("could not be rasterised", result.Output);
+        var picture = PngPicture.Read(shot);
+        var shades = picture.Histogram().Count(static c => c.Share >= 0.0005);
+        Assert.True(shades >= 4, $"The title shows only {shades} shade(s)");
+    }
+
     [Theory]
     [InlineData(new[] { "--frames", "ten" }, "--frames")]
     [InlineData(new[] { "--size", "big" }, "--size")]
