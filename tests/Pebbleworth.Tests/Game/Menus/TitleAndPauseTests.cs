@@ -65,7 +65,6 @@ public class TitleAndPauseTests
         using var host = GameHost.Start(store);
         Assert.True(host.RunStartUp());
         BoardKit.PlayFromTitle(host);
-        var sound = SoundManager.Instance!;
         var pause = (PauseMenu)Menus.GetMenu(Kind.Pause)!;
 
         host.TapKey(Key.Escape);
@@ -75,28 +74,28 @@ public class TitleAndPauseTests
         Assert.True(pause.m_musicToggle!.IsOn);
         Assert.True(pause.m_sfxToggle!.IsOn);
         Assert.Equal(1f, pause.m_musicSlider!.Value);
-        Assert.True(sound.MusicMuted);
+        Assert.True(SoundManager.MusicMuted);
 
         // A press on the slider a quarter of the way along.
         var bar = pause.m_musicSlider.GetComponent<RectTransform>()!.GetScreenRect();
         host.Tap(new Vector2(bar.X + bar.Width * 0.25f, bar.Center.Y));
 
-        Assert.InRange(sound.MusicVolume, 0.1f, 0.4f);
-        Assert.False(sound.MusicMuted);
+        Assert.InRange(SoundManager.MusicVolume, 0.1f, 0.4f);
+        Assert.False(SoundManager.MusicMuted);
         Assert.False(pause.m_musicToggle.IsOn);
-        Assert.True(sound.SFXMuted); // the other channel keeps its mute
+        Assert.True(SoundManager.SFXMuted); // the other channel keeps its mute
         Assert.True(pause.m_sfxToggle.IsOn);
 
         // A tap on the effects box clears its mute; nothing is stored until the menu has gone.
         host.Tap(Centre(pause.m_sfxToggle));
-        Assert.False(sound.SFXMuted);
+        Assert.False(SoundManager.SFXMuted);
         Assert.Equal(1, store.GetInt(SoundManager.AudioMusicMuted));
 
         host.Tap(Centre(pause.GameObject.GetComponentsInChildren<Button>().First(static b => b.GameObject.Name == "ResumeButton")));
         Settle(host);
         Assert.Equal(Kind.GameplayUI, Menus.CurrentMenu);
         Assert.Equal((0, 0), (store.GetInt(SoundManager.AudioMusicMuted), store.GetInt(SoundManager.AudioSFXMuted)));
-        Assert.Equal(sound.MusicVolume, store.GetFloat(SoundManager.AudioMusicVolume));
+        Assert.Equal(SoundManager.MusicVolume, store.GetFloat(SoundManager.AudioMusicVolume));
         Assert.Contains(host.Runtime.Log.Entries, static e => e.Message == "Sound settings have been saved.");
     }
 
