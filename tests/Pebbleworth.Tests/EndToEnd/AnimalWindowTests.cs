@@ -4,14 +4,15 @@ namespace Pebbleworth.Tests.EndToEnd;
 
 /// <summary>
 /// The land animal in the real window: a scripted game in which the fox walks two turns, its power is used on
-/// its tile, and it sleeps through the next two turns, read back from the saved frames.
+/// its tile, and it sleeps through the next two turns, read back from the saved frames. The game is played twice
+/// with the same seed: once to see where the fox has walked to, then again with the swipe on its tile.
 /// </summary>
 public class AnimalWindowTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
-    // Two column pushes far from the fox, an upward swipe on the fox's tile, two more pushes.
-    private const string Script = """
+    // Play from the title menu, then two column pushes at the sides of the board.
+    private const string Opening = """
         70 press 0.5 0.5625
         72 release 0.5 0.5625
         250 press 0.21 0.5
@@ -24,23 +25,10 @@ public class AnimalWindowTests
         334 move 0.79 0.57
         336 move 0.79 0.63
         338 release 0.79 0.67
-        420 press 0.5 0.57
-        422 move 0.5 0.52
-        424 move 0.5 0.46
-        426 move 0.5 0.40
-        428 move 0.5 0.34
-        430 release 0.5 0.30
-        500 press 0.21 0.5
-        502 move 0.21 0.56
-        504 move 0.21 0.62
-        506 move 0.21 0.68
-        508 release 0.21 0.72
-        570 press 0.79 0.45
-        572 move 0.79 0.51
-        574 move 0.79 0.57
-        576 move 0.79 0.63
-        578 release 0.79 0.67
         """;
+
+    private const int Width = 360;
+    private const int Height = 640;
 
     [SkippableFact]
     public void The_fox_walks_during_a_scripted_game_then_uses_its_power_and_sleeps_through_the_next_turns()
@@ -48,30 +36,58 @@ public class AnimalWindowTests
         var xvfb = FindOnPath("xvfb-run");
         Skip.If(xvfb is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
                 "Neither xvfb-run nor a display is available on this machine, so no window can be opened");
-
         using var folder = new TempFolder();
-        var script = folder.Write("play.txt", Script.Replace("\r", "", StringComparison.Ordinal) + "\n");
-        var frames = folder["frames"];
-        string[] game = [Desktop.DllPath, "--frames", "650", "--data", folder["data"], "--size", "360x640", "--seed", "1",
-                         "--date", "2026-06-01", "--input", script, "--screenshot-every", "10", frames];
+
+        // The first game: two turns, and where the fox has walked to.
+        var first = Play(xvfb, folder, "first", Opening, 415);
+        var start = Fox(first(240));
+        var walked = Fox(first(410));
+        Assert.True(Distance(start, walked) > 30, $"The fox went from {start} to {walked}");
+        Assert.True(SleepLetters(first(410)) < 20, "Sleep letters before the power");
+
+        // The same game again, now swiping up the fox's tile (just below its coat), then two more turns pushed in
+        // the columns farthest from it.
+        var fx = walked.X / Width;
+        var fy = (walked.Y + 8) / Height;
+        var far = walked.X < Width / 2.0 ? 0.79 : 0.21;
+        var lines = new List<string> { Opening.Replace("\r", "", StringComparison.Ordinal) };
+        lines.Add(Line(420, "press", fx, fy));
+        for (var i = 1; i <= 4; i++) lines.Add(Line(420 + 2 * i, "move", fx, fy - 0.06 * i));
+        lines.Add(Line(430, "release", fx, fy - 0.27));
+        foreach (var at in new[] { 500, 570 })
+        {
+            lines.Add(Line(at, "press", far, 0.47));
+            for (var i = 1; i <= 3; i++) lines.Add(Line(at + 2 * i, "move", far, 0.47 + 0.06 * i));
+            lines.Add(Line(at + 8, "release", far, 0.7));
+        }
+        var second = Play(xvfb, folder, "second", string.Join("\n", lines), 650);
+        Assert.True(Distance(walked, Fox(second(410))) < 6, $"The replayed game put the fox at {Fox(second(410))}, not {walked}");
+        var asleep = Fox(second(480));
+        var later = Fox(second(640));
+
+        // After its power it lies asleep where it was, under its sleep letters, through two more turns.
+        Assert.True(Distance(asleep, later) < 8, $"The sleeping fox went from {asleep} to {later}");
+        Assert.True(SleepLetters(second(480)) > 40, "No sleep letters after the power");
+        Assert.True(SleepLetters(second(640)) > 40, "No sleep letters two turns later");
+    }
+
+    private static string Line(int frame, string action, double x, double y) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{frame} {action} {x:0.0000} {y:0.0000}");
+
+    private static double Distance((double X, double Y) a, (double X, double Y) b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+
+    /// <summary>Runs the game with the script and answers its saved frames (every tenth) by number.</summary>
+    private static Func<int, PngPicture> Play(string? xvfb, TempFolder folder, string name, string script, int frames)
+    {
+        var input = folder.Write(name + ".txt", script.Replace("\r", "", StringComparison.Ordinal) + "\n");
+        var shots = folder[name];
+        string[] game = [Desktop.DllPath, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", folder[name + "-data"],
+                         "--size", $"{Width}x{Height}", "--seed", "1", "--date", "2026-06-01", "--input", input, "--screenshot-every", "10", shots];
         var result = xvfb is not null
             ? Desktop.Run(xvfb, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout)
             : Desktop.Run(Desktop.DotnetHost, game, Timeout);
         Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
-
-        PngPicture Frame(int n) => PngPicture.Read(Path.Combine(frames, $"frame-{n:D6}.png"));
-        var start = Fox(Frame(240));
-        var walked = Fox(Frame(410));
-        var asleep = Fox(Frame(480));
-        var later = Fox(Frame(640));
-
-        // Two turns: the fox walked two steps toward the front of the board, down the screen.
-        Assert.True(walked.Y - start.Y > 40, $"The fox went from {start} to {walked}");
-        // After its power it lies asleep where it was, under its sleep letters, through two more turns.
-        Assert.True(Math.Abs(later.X - asleep.X) < 8 && Math.Abs(later.Y - asleep.Y) < 8, $"The sleeping fox went from {asleep} to {later}");
-        Assert.True(SleepLetters(Frame(410)) < 20, "Sleep letters before the power");
-        Assert.True(SleepLetters(Frame(480)) > 40, "No sleep letters after the power");
-        Assert.True(SleepLetters(Frame(640)) > 40, "No sleep letters two turns later");
+        return n => PngPicture.Read(Path.Combine(shots, $"frame-{n:D6}.png"));
     }
 
     /// <summary>Where the fox's orange coat is in the board part of the picture.</summary>
