@@ -39,6 +39,9 @@ public sealed class AnimalWrangler : Component
 
     public void AssignLandAnimal(Tile tile) { }
 
+    /// <summary>Whether the land animal is out on the board (it never is until the animals arrive).</summary>
+    public bool LandAnimalActive() => false;
+
     /// <summary>The active animal standing on the key, water animal first; none while no animal walks the board.</summary>
     public Animals? CheckTileAgainstAnimals(TileKey key) => null;
 
