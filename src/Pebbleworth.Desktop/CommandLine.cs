@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pebbleworth.Engine;
 
 namespace Pebbleworth.Desktop;
 
@@ -57,6 +58,15 @@ public static class CommandLine
           --help                     show this text
         """;
 
+    /// <summary>
+    /// The dates <c>--date</c> takes: the calendar keeps a year of room on either side, so that the clock running
+    /// on and every window of days or months around the date stay within the calendar.
+    /// </summary>
+    public static readonly DateTime EarliestDate = new(2, 1, 1);
+
+    /// <inheritdoc cref="EarliestDate"/>
+    public static readonly DateTime LatestDate = new(9998, 12, 31);
+
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         int? frames = null, every = null, width = null, height = null;
@@ -87,7 +97,7 @@ public static class CommandLine
                 {
                     var text = Value(args, ref i, option);
                     if (!ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var s))
-                        throw new CommandLineException($"{option}: expected a whole number from 0 up, got '{text}'");
+                        throw new CommandLineException($"{option}: expected a whole number from 0 up, got '{Excerpt.Of(text)}'");
                     seed = s;
                     break;
                 }
@@ -95,7 +105,9 @@ public static class CommandLine
                 {
                     var text = Value(args, ref i, option);
                     if (!DateTime.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d))
-                        throw new CommandLineException($"{option}: expected a date as YYYY-MM-DD, got '{text}'");
+                        throw new CommandLineException($"{option}: expected a date as YYYY-MM-DD, got '{Excerpt.Of(text)}'");
+                    if (d < EarliestDate || d > LatestDate)
+                        throw new CommandLineException($"{option}: the game runs on dates from {Day(EarliestDate)} to {Day(LatestDate)}, got '{text}'");
                     date = d.Date.AddHours(12);
                     break;
                 }
@@ -114,8 +126,8 @@ public static class CommandLine
                     break;
                 default:
                     throw new CommandLineException(option.StartsWith('-')
-                        ? $"Unknown option '{option}' (--help lists them)"
-                        : $"Unexpected argument '{option}' (--help lists the options)");
+                        ? $"Unknown option '{Excerpt.Of(option)}' (--help lists them)"
+                        : $"Unexpected argument '{Excerpt.Of(option)}' (--help lists the options)");
             }
         }
 
@@ -144,10 +156,12 @@ public static class CommandLine
         return args[i];
     }
 
+    private static string Day(DateTime date) => date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
     private static int PositiveInt(string option, string text)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-            throw new CommandLineException($"{option}: expected a whole number from 1 up, got '{text}'");
+            throw new CommandLineException($"{option}: expected a whole number from 1 up, got '{Excerpt.Of(text)}'");
         return n;
     }
 
@@ -165,8 +179,8 @@ public static class CommandLine
             int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var h))
         {
             if (w is >= 64 and <= 16384 && h is >= 64 and <= 16384) return (w, h);
-            throw new CommandLineException($"{option}: each side must be from 64 to 16384 pixels, got '{text}'");
+            throw new CommandLineException($"{option}: each side must be from 64 to 16384 pixels, got '{Excerpt.Of(text)}'");
         }
-        throw new CommandLineException($"{option}: expected WIDTHxHEIGHT in pixels, e.g. 540x960, got '{text}'");
+        throw new CommandLineException($"{option}: expected WIDTHxHEIGHT in pixels, e.g. 540x960, got '{Excerpt.Of(text)}'");
     }
 }

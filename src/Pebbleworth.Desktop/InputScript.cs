@@ -87,7 +87,7 @@ public sealed class InputScript
     private static ScriptEvent ParseLine(string[] parts, int line)
     {
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
-            throw new InputScriptException(line, $"expected a frame number from 1 up, got '{parts[0]}'");
+            throw new InputScriptException(line, $"expected a frame number from 1 up, got '{Excerpt.Of(parts[0])}'");
         if (parts.Length < 2) throw new InputScriptException(line, "expected an action after the frame: press, move, release, key or wheel");
 
         var action = parts[1].ToLowerInvariant();
@@ -106,18 +106,18 @@ public sealed class InputScript
             case "key":
             {
                 Expect(parts, 3, line, "key takes one key name");
-                if (!TryParseKey(parts[2], out var key)) throw new InputScriptException(line, $"unknown key '{parts[2]}'");
+                if (!TryParseKey(parts[2], out var key)) throw new InputScriptException(line, $"unknown key '{Excerpt.Of(parts[2])}'");
                 return new ScriptEvent(frame, ScriptAction.Key, 0f, 0f, key, 0f, line);
             }
             case "wheel":
             {
                 Expect(parts, 3, line, "wheel takes one amount");
                 if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var delta) || !float.IsFinite(delta))
-                    throw new InputScriptException(line, $"expected a wheel amount, got '{parts[2]}'");
+                    throw new InputScriptException(line, $"expected a wheel amount, got '{Excerpt.Of(parts[2])}'");
                 return new ScriptEvent(frame, ScriptAction.Wheel, 0f, 0f, Key.None, delta, line);
             }
             default:
-                throw new InputScriptException(line, $"unknown action '{parts[1]}' (press, move, release, key or wheel)");
+                throw new InputScriptException(line, $"unknown action '{Excerpt.Of(parts[1])}' (press, move, release, key or wheel)");
         }
     }
 
@@ -129,7 +129,7 @@ public sealed class InputScript
     private static float Fraction(string text, int line, string name)
     {
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= 0f && v <= 1f))
-            throw new InputScriptException(line, $"{name} must be a fraction from 0 to 1, got '{text}'");
+            throw new InputScriptException(line, $"{name} must be a fraction from 0 to 1, got '{Excerpt.Of(text)}'");
         return v;
     }
 

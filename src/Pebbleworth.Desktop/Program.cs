@@ -145,7 +145,7 @@ public static class Program
         runtime.Clock = options.Date is { } date
             ? new FixedClock(date, () => runtime.Time.UnscaledTimeAsDouble)
             : new SystemClock();
-        var settings = new FileSettingsStore(dataFolder, runtime.Log);
+        var settings = OpenSettings(dataFolder, runtime.Log);
         runtime.Settings = settings;
         runtime.Photos = new FolderPhotoAlbum(PicturesFolder(options), runtime.Log);
 
@@ -183,10 +183,28 @@ public static class Program
             renderer.Dispose();
             if (audio) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
-            settings.Dispose();
+            (settings as IDisposable)?.Dispose();
             fileLog.Dispose();
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// The settings file in the data folder. Whatever the file holds the store opens (an unreadable file is set
+    /// aside); should the store fail to open all the same, that is one line in the log and play goes on with
+    /// settings kept in memory for this session.
+    /// </summary>
+    internal static ISettingsStore OpenSettings(string dataFolder, EngineLog log)
+    {
+        try
+        {
+            return new FileSettingsStore(dataFolder, log);
+        }
+        catch (Exception e)
+        {
+            log.Warning($"The settings in {dataFolder} cannot be opened ({e.GetType().Name}: {Excerpt.Of(e.Message, 200)}); they are kept for this session only.", FileSettingsStore.Channel);
+            return new MemorySettingsStore();
+        }
     }
 
     private static bool IsDebugBuild =>

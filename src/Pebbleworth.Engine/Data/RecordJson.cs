@@ -282,6 +282,56 @@ public static class RecordJson
         {
             throw new FormatException($"Not JSON: {e.Message}", e);
         }
+        catch (ArgumentException e)
+        {
+            // A string holding a lone surrogate cannot even be turned into the bytes the parser reads.
+            throw new FormatException($"Not text: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The text of a JSON string; false when its escapes or bytes make no text (a lone surrogate).</summary>
+    private static bool TryGetText(JsonElement e, out string text)
+    {
+        text = "";
+        if (e.ValueKind != JsonValueKind.String) return false;
+        try
+        {
+            text = e.GetString() ?? "";
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The member of that name; false when there is none, or when a name on the way makes no text.</summary>
+    private static bool TryGetMember(JsonElement obj, string name, out JsonElement member)
+    {
+        try
+        {
+            return obj.TryGetProperty(name, out member);
+        }
+        catch (InvalidOperationException)
+        {
+            member = default;
+            return false;
+        }
+    }
+
+    /// <summary>A member's name; false when it makes no text.</summary>
+    private static bool TryGetName(JsonProperty p, out string name)
+    {
+        try
+        {
+            name = p.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
+            return false;
+        }
     }
 
     private static string Describe(JsonValueKind kind) => kind switch
@@ -314,10 +364,15 @@ public static class RecordJson
             foreach (var p in obj.EnumerateObject())
             {
                 members++;
-                if (!m.FieldsByName.TryGetValue(p.Name, out var f)) continue;
+                if (!TryGetName(p, out var name))
+                {
+                    problems?.Add($"{path}: a member whose name is not text");
+                    continue;
+                }
+                if (!m.FieldsByName.TryGetValue(name, out var f)) continue;
                 known++;
                 var current = f.Info.GetValue(target);
-                if (TryRead(p.Value, f.Model, current, path + "." + p.Name, depth + 1, out var value))
+                if (TryRead(p.Value, f.Model, current, path + "." + name, depth + 1, out var value))
                     f.Info.SetValue(target, value);
             }
             if (members > 0 && known == 0)
@@ -374,7 +429,7 @@ public static class RecordJson
                     if (TryReadReal(e, out var dbl)) { value = dbl; return true; }
                     return Fail(path, "a number", e);
                 case RecordValueKind.String:
-                    if (e.ValueKind == JsonValueKind.String) { value = e.GetString()!; return true; }
+                    if (TryGetText(e, out var text)) { value = text; return true; }
                     return Fail(path, "a string", e);
                 case RecordValueKind.Enum:
                     if (TryReadEnum(e, m, out value)) return true;
@@ -407,7 +462,7 @@ public static class RecordJson
         private static bool TryReadReal(JsonElement e, out double value)
         {
             if (e.ValueKind == JsonValueKind.Number) return JsonText.TryParse(e.GetRawText(), out value) && double.IsFinite(value);
-            if (e.ValueKind == JsonValueKind.String) return JsonText.TryParseNonFinite(e.GetString(), out value);
+            if (TryGetText(e, out var text)) return JsonText.TryParseNonFinite(text, out value);
             value = 0;
             return false;
         }
@@ -417,7 +472,7 @@ public static class RecordJson
         {
             if (e.ValueKind == JsonValueKind.Number) return JsonText.TryParse(e.GetRawText(), out value) && float.IsFinite(value);
             var special = 0.0;
-            var ok = e.ValueKind == JsonValueKind.String && JsonText.TryParseNonFinite(e.GetString(), out special);
+            var ok = TryGetText(e, out var text) && JsonText.TryParseNonFinite(text, out special);
             value = (float)special;
             return ok;
         }
@@ -448,10 +503,9 @@ public static class RecordJson
                 value = Enum.ToObject(m.Type, n);
                 return true;
             }
-            if (e.ValueKind == JsonValueKind.String)
+            if (TryGetText(e, out var s))
             {
                 // Names only ("Spring", or "A, B" for flags): a number belongs in a JSON number.
-                var s = e.GetString()!;
                 if (s.Length == 0 || char.IsAsciiDigit(s[0]) || s[0] is '-' or '+' || char.IsWhiteSpace(s[0])) return false;
                 return Enum.TryParse(m.Type, s, ignoreCase: false, out value);
             }
@@ -463,7 +517,7 @@ public static class RecordJson
             value = null;
             if (e.ValueKind == JsonValueKind.String)
             {
-                var s = e.GetString()!;
+                TryGetText(e, out var s);
                 if (s.StartsWith('#'))
                 {
                     try
@@ -480,7 +534,8 @@ public static class RecordJson
             foreach (var p in e.EnumerateObject())
             {
                 ref var channel = ref r;
-                switch (p.Name)
+                if (!TryGetName(p, out var name)) continue;
+                switch (name)
                 {
                     case "R": channel = ref r; break;
                     case "G": channel = ref g; break;
@@ -489,7 +544,7 @@ public static class RecordJson
                     default: continue;
                 }
                 if (TryReadSingle(p.Value, out var v)) channel = v;
-                else Problem(path + "." + p.Name, "a number", p.Value);
+                else Problem(path + "." + name, "a number", p.Value);
             }
             value = new Color(r, g, b, a);
             return true;
@@ -518,7 +573,7 @@ public static class RecordJson
         {
             value = null;
             if (e.ValueKind != JsonValueKind.Object) return Fail(path, "a map {\"m_keys\":[...],\"m_values\":[...]}", e);
-            if (!e.TryGetProperty("m_keys", out var keysElement) || !e.TryGetProperty("m_values", out var valuesElement)
+            if (!TryGetMember(e, "m_keys", out var keysElement) || !TryGetMember(e, "m_values", out var valuesElement)
                 || keysElement.ValueKind != JsonValueKind.Array || valuesElement.ValueKind != JsonValueKind.Array
                 || keysElement.GetArrayLength() != valuesElement.GetArrayLength())
             {

@@ -66,6 +66,25 @@ public sealed class ResourceLoader
         return _registered.ContainsKey(key) || FindFile(key, TextExtensions) is not null || FindFile(key, NoExtensions, anyExtension: true) is not null;
     }
 
+    /// <summary>
+    /// The resources directly in <paramref name="folder"/>, registered or on disk, as paths with their file
+    /// extensions ("Fonts/Comfortaa-Bold.ttf"), in ordinal order. Empty for a refused or missing folder.
+    /// </summary>
+    public IReadOnlyList<string> List(string folder)
+    {
+        var key = Normalise(folder)?.TrimEnd('/');
+        if (string.IsNullOrEmpty(key)) return [];
+        var found = new SortedSet<string>(StringComparer.Ordinal);
+        var prefix = key + "/";
+        foreach (var path in _registered.Keys)
+            if (path.StartsWith(prefix, StringComparison.Ordinal) && path.IndexOf('/', prefix.Length) < 0) found.Add(path);
+        var root = Path.GetFullPath(Root);
+        var dir = Path.GetFullPath(Path.Combine(root, key.Replace('/', Path.DirectorySeparatorChar)));
+        if (dir.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal) && Directory.Exists(dir))
+            foreach (var file in Directory.EnumerateFiles(dir)) found.Add(prefix + Path.GetFileName(file));
+        return found.ToList();
+    }
+
     /// <summary>The text of a resource: tries <c>path.json</c>, <c>path.txt</c>, then the exact name.</summary>
     public string? LoadText(string path)
     {

@@ -61,5 +61,16 @@ public sealed class SystemClock : ILocalClock
 public sealed class FixedClock(DateTime start, Func<double> elapsedSeconds) : ILocalClock
 {
     public DateTime Start { get; set; } = start;
-    public DateTime Now => Start.AddSeconds(elapsedSeconds());
+
+    /// <summary>The start plus the time run; it stops at the calendar's last moment rather than run past it.</summary>
+    public DateTime Now
+    {
+        get
+        {
+            var seconds = elapsedSeconds();
+            if (!(seconds > 0)) return Start;
+            var room = (DateTime.MaxValue - Start).TotalSeconds;
+            return seconds < room ? Start.AddSeconds(seconds) : DateTime.SpecifyKind(DateTime.MaxValue, Start.Kind);
+        }
+    }
 }

@@ -4,6 +4,15 @@ namespace Pebbleworth.Engine;
 public interface IAnalyticsSink
 {
     void CustomEvent(string name, IReadOnlyDictionary<string, object>? values = null);
+
+    /// <summary>The standard event of a player reaching a new level.</summary>
+    void LevelUp(int level) => CustomEvent("level_up", new Dictionary<string, object> { ["level"] = level });
+
+    /// <summary>The standard event of a tutorial step, with the round's 1-based number.</summary>
+    void TutorialStep(int step) => CustomEvent("tutorial_step", new Dictionary<string, object> { ["step"] = step });
+
+    /// <summary>The standard event of the tutorial's end.</summary>
+    void TutorialComplete() => CustomEvent("tutorial_complete");
 }
 
 /// <summary>Records events in the log (channel "Analytics") and in memory.</summary>

@@ -336,6 +336,27 @@ public sealed class Animator : Component
         return true;
     }
 
+    /// <summary>The state a fresh or re-enabled animator stands in; none unless set.</summary>
+    public string? DefaultStateName { get; set; }
+
+    /// <summary>When false (the default) disabling the animator forgets its parameters and state, so that it
+    /// starts again from its default state with every trigger and flag cleared when it is enabled.</summary>
+    public bool KeepStateOnDisable { get; set; }
+
+    /// <summary>How many times the animator was put back to its default state by being disabled.</summary>
+    public int Rewinds { get; private set; }
+
+    protected override void OnDisable()
+    {
+        if (KeepStateOnDisable) return;
+        _parameters.Clear();
+        CurrentStateName = DefaultStateName;
+        StateTime = 0f;
+        StartNormalizedTime = 0f;
+        TransitionDuration = 0f;
+        Rewinds++;
+    }
+
     protected override void Update() => StateTime += GameObject.Runtime.Time.DeltaTime * Speed;
 
     protected internal override void OnCopied(Component original) =>

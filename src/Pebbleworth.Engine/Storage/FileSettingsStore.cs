@@ -159,7 +159,7 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
             if (!File.Exists(FilePath)) return;
             bytes = File.ReadAllBytes(FilePath);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             SetAside($"it cannot be read: {e.Message}");
             return;
@@ -176,26 +176,33 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
     }
 
     /// <summary>Fills <paramref name="into"/> from the file's bytes; answers what is wrong with them, or null.</summary>
+    /// <remarks>
+    /// Whatever the bytes hold, this answers: bytes that are not UTF-8, text that is not JSON, escapes that
+    /// make no text (a lone surrogate) in a key, a tag or a value, nesting too deep, numbers out of range.
+    /// Any of them makes the whole file unreadable, so that it is set aside as it is and nothing of it is
+    /// half-loaded and later written back changed.
+    /// </remarks>
     private static string? Parse(byte[] bytes, Dictionary<string, object> into)
     {
-        JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                var name = entry.Name;
+                var value = ParseEntry(entry.Value);
+                if (value is null) return $"the entry \"{Excerpt.Of(name)}\" is not an int, a float or a string";
+                into[name] = value;
+            }
         }
         catch (JsonException e)
         {
             return $"it is not JSON: {e.Message}";
         }
-        using (doc)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or System.Text.DecoderFallbackException)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
-            foreach (var entry in doc.RootElement.EnumerateObject())
-            {
-                var value = ParseEntry(entry.Value);
-                if (value is null) return $"the entry \"{entry.Name}\" is not an int, a float or a string";
-                into[entry.Name] = value;
-            }
+            return $"it holds text that cannot be read: {e.Message}";
         }
         return null;
     }

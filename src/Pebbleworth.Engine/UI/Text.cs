@@ -154,6 +154,7 @@ public sealed class Text : Graphic
     private TextAnchor _alignment = TextAnchor.UpperLeft;
     private bool _wrap = true;
     private bool _richText = true;
+    private bool _allCaps;
     private bool _bestFit;
     private int _minSize = 10;
     private int _maxSize = 40;
@@ -191,6 +192,16 @@ public sealed class Text : Graphic
             _fontSize = v;
             _version++;
         }
+    }
+
+    /// <summary>The material the font is drawn with, if any (it does not change the layout).</summary>
+    public Material? FontMaterial { get; set; }
+
+    /// <summary>Show the text in capitals whatever its case.</summary>
+    public bool AllCaps
+    {
+        get => _allCaps;
+        set { if (value != _allCaps) { _allCaps = value; _version++; } }
     }
 
     public TextAnchor Alignment
@@ -285,6 +296,7 @@ public sealed class Text : Graphic
         private int _parsedVersion = -1;
         private string? _parsedSource;
         private bool _parsedRich;
+        private bool _parsedCaps;
 
         private readonly TextLayout _layout = new();
         private readonly List<LineSpan> _lines = new();
@@ -296,9 +308,10 @@ public sealed class Text : Graphic
         {
             if (_parsedVersion == text._version) return this;
             _parsedVersion = text._version;
-            if (ReferenceEquals(_parsedSource, text._value) && _parsedRich == text._richText) return this;
+            if (ReferenceEquals(_parsedSource, text._value) && _parsedRich == text._richText && _parsedCaps == text._allCaps) return this;
             _parsedSource = text._value;
             _parsedRich = text._richText;
+            _parsedCaps = text._allCaps;
             if (text._richText)
             {
                 Plain = RichText.Parse(text._value, RunList);
@@ -308,6 +321,12 @@ public sealed class Text : Graphic
                 Plain = text._value;
                 RunList.Clear();
                 if (Plain.Length > 0) RunList.Add(new TextRun(Plain, false, 0));
+            }
+            if (text._allCaps)
+            {
+                Plain = Plain.ToUpperInvariant();
+                for (var i = 0; i < RunList.Count; i++)
+                    RunList[i] = RunList[i] with { Text = RunList[i].Text.ToUpperInvariant() };
             }
             return this;
         }
@@ -401,6 +420,15 @@ internal readonly record struct LineSpan(int Start, int End);
 /// wider than a whole line is broken between characters. Spaces where a line breaks are dropped.</summary>
 internal static class TextLines
 {
+    /// <summary>A character of a script written without spaces, after which a line may break.</summary>
+    public static bool IsIdeograph(char c) =>
+        c is >= '\u2E80' and <= '\u9FFF' or >= '\uF900' and <= '\uFAFF' or >= '\uFF00' and <= '\uFFEF' && !IsClosingPunctuation(c);
+
+    /// <summary>Punctuation that stays on the line of the character before it.</summary>
+    public static bool IsClosingPunctuation(char c) =>
+        c is '\u3001' or '\u3002' or '\uFF0C' or '\uFF0E' or '\uFF01' or '\uFF1F' or '\uFF1A' or '\uFF1B' or '\uFF09'
+            or '\u300D' or '\u300F' or '\u3011' or '\u2019' or '\u201D' or '\u2026' or ',' or '.' or '!' or '?' or ':' or ';' or ')';
+
     /// <summary>Answers the number of lines; fills <paramref name="lines"/> when given.</summary>
     public static int Break(string s, ITextMeasurer m, string font, float size, float maxWidth, List<LineSpan>? lines,
                             out float widest, out bool brokeWord)
@@ -431,7 +459,16 @@ internal static class TextLines
                 {
                     var j = i;
                     while (j < end && s[j] == ' ') j++;
-                    while (j < end && s[j] != ' ') j++;
+                    if (j < end && IsIdeograph(s[j]))
+                    {
+                        // Chinese and Japanese break between any two characters, but never before closing punctuation.
+                        j++;
+                        while (j < end && IsClosingPunctuation(s[j])) j++;
+                    }
+                    else
+                    {
+                        while (j < end && s[j] != ' ' && !IsIdeograph(s[j])) j++;
+                    }
                     if (m.MeasureWidth(font, size, s.AsSpan(lineStart, j - lineStart)) <= maxWidth)
                     {
                         accepted = i = j;

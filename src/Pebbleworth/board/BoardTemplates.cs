@@ -139,6 +139,7 @@ public static class BoardTemplates
         grid.SideSpawner = Child<SideSpawner>(go.Transform, "SideSpawner");
         var hearts = Child<FractureColumnManager>(go.Transform, "Hearts");
         for (var x = 0; x < GridManager.Columns; x++) hearts.Columns[x] = Child<FracturedColumn>(hearts.Transform, "Column " + x);
+        HeartsPanelTemplate.Build(hearts.Transform, hearts);
         Child<WorldSpaceUI>(go.Transform, "WorldSpaceUI");
         Child<FlyingPointUI>(go.Transform, "FlyingPointUI");
         go.SetActive(true);

@@ -573,7 +573,9 @@ public sealed partial class GridManager : Component
             {
                 Log.Error("tile couldn't be added");
                 Log.Error($"The cell {key} already holds {TileGrid[key]}");
-                tile.ReturnTile();
+                // Straight back to the pool: its key is from its last life, and returning it the long way would
+                // tell the animals that tile was lost.
+                ObjectPool.Instance?.ReturnTile(tile);
                 continue;
             }
             tile.InitializeTile(key, TweenID);
@@ -663,30 +665,5 @@ public sealed partial class GridManager : Component
     {
         StartTheGame?.Invoke();
         if (tutorial) StartTheTutorial?.Invoke();
-    }
-
-    /// <summary>Ends a game once: input stops, the board sinks and the game-over menu opens.</summary>
-    public void GameoverSequence()
-    {
-        if (_gameOverLock) return;
-        GameRunning = false;
-        TouchManager.Instance?.Gameover();
-        _gameOverLock = true;
-        BackOfWorldIndicator.SetActiveSafe(false);
-        StartReset();
-        GameUI.Binder.Instance.MenuManager?.SwitchToMenu(MenuDatabase.MenuTypes.GameOver);
-    }
-
-    /// <summary>Runs the reset sequence as a timed routine.</summary>
-    public void StartReset() => Scheduler.Run(ResetGame());
-
-    private System.Collections.IEnumerator ResetGame()
-    {
-        ClearGameBoard(false);
-        GameBeingReset?.Invoke();
-        BackOfWorldIndicator.SetActiveSafe(false);
-        yield return new WaitForSeconds(1.2f);
-        ParticleManager.Instance?.EndGroundParticles();
-        _gameOverLock = false;
     }
 }

@@ -50,6 +50,7 @@ public sealed partial class GridManager
             }
 
             RemoveTileFromGrid(tile);
+            TileLinks.CutLinksToward(tile); // holes beside the old cell link to it one way
             for (var i = 0; i < 6; i++)
             {
                 var neighbour = tile.SurroundingTiles[i];

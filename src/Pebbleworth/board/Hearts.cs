@@ -66,8 +66,10 @@ public sealed class FractureColumnManager : Component
         {
             CurrentLife = StartingLives;
             UpdateUI();
+            SetWarning(false);
             return;
         }
+        HeartContainer.Instance?.HeartAnimator?.SetTrigger(HeartContainer.FinalHeartLoseTrigger);
         GridManager.Instance?.GameoverSequence();
     }
 
@@ -78,6 +80,7 @@ public sealed class FractureColumnManager : Component
         CurrentLife = StartingLives;
         QuestCounter = 0;
         UpdateUI();
+        SetWarning(false);
     }
 
     /// <summary>One more turn without a lost heart; from the 240th on each turn counts for the quest.</summary>
@@ -97,6 +100,7 @@ public sealed class FractureColumnManager : Component
         if (index == 4 && !fractured) return;
         column?.BrokenVisual.SetActiveSafe(false);
         if (index < UIParticleFix.Length) UIParticleFix[index].SetActiveSafe(true);
+        ChasmUI.Instance?.UpdateColumn(index, true);
         if (column is not null) column.Fractured = false;
         SoundManager.Instance?.TriggerChordSound("Heal");
         if (index != 4) _livesLeft++;
@@ -113,8 +117,43 @@ public sealed class FractureColumnManager : Component
 
     public void UpdateWarningAnims() { }
 
-    /// <summary>Redraws the hearts panel; the panel itself comes with the interface.</summary>
-    public void UpdateUI() { }
+    /// <summary>Redraws the hearts panel: the loss pulse, the fill to what is left of the current heart (a whole
+    /// heart shows full), the count rounded up, and the low-hearts warning below 1.1. The panel never shows less
+    /// than nothing: below zero it reads 0 with an empty heart.</summary>
+    public void UpdateUI()
+    {
+        var panel = HeartContainer.Instance;
+        if (panel is null) return;
+        panel.HeartAnimator?.SetTrigger(HeartContainer.HeartLossTrigger);
+        if (panel.HeartFill is { } fill)
+        {
+            Tweens.Kill(fill);
+            var target = FillFor(CurrentLife);
+            Tweens.To(() => fill.FillAmount, a => fill.FillAmount = a, target, 0.2f).SetId(fill);
+        }
+        if (panel.TextObj is { } text) text.Value = CountText(CurrentLife);
+        if (CurrentLife < 1.1f) SetWarning(true);
+    }
+
+    /// <summary>The fill of the heart on show: the fractional part of the hearts left, 1 for a whole number, and
+    /// 0 once nothing is left.</summary>
+    public static float FillFor(float life)
+    {
+        if (life <= 0f) return 0f;
+        var part = life - MathF.Floor(life);
+        return part == 0f ? 1f : part;
+    }
+
+    /// <summary>The count on show: the hearts left rounded up, never below 0.</summary>
+    public static string CountText(float life)
+    {
+        var count = Math.Max(0, (int)MathF.Ceiling(life));
+        var format = GameUI.LocaleManager.Instance.GetText("empty");
+        if (!format.Contains("{0}", StringComparison.Ordinal)) format = "{0}";
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, count);
+    }
+
+    private static void SetWarning(bool on) => HeartContainer.Instance?.HeartAnimator?.SetBool(HeartContainer.LoseWarningFlag, on);
 }
 
 /// <summary>One board column's broken-column visual.</summary>

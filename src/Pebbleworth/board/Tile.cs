@@ -110,9 +110,10 @@ public sealed class Tile : Component
         if (TweenID == 0) TweenID = tweenID;
     }
 
-    /// <summary>Cuts every link of this tile, both ways.</summary>
+    /// <summary>Cuts every link of this tile, both ways, and every link a hole beside it keeps to it.</summary>
     public void UnlinkAll()
     {
+        TileLinks.CutLinksToward(this);
         for (var i = 0; i < 6; i++)
         {
             var neighbour = SurroundingTiles[i];

@@ -121,8 +121,12 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
             }
         }
 
-        if (TutorialManager.BlocksInput) return;
-        if (GameManager.Instance is not null && GameManager.CurrentState != GameStates.Playing) return;
+        if (TutorialManager.BlocksInput || (GameManager.Instance is not null && GameManager.CurrentState != GameStates.Playing))
+        {
+            // Play stopped under the finger: the press ends here, and with it its rule.
+            if (_currentEvent is not null) AbandonPress();
+            return;
+        }
 
         _touch = TouchInput.GetTouchState();
         var tutorial = TutorialManager.Instance;
@@ -144,7 +148,8 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
         switch (_touch.Mode)
         {
             case TouchMode.Idle:
-                if (TileGrabbed is not null) ResetTouchInput();
+                if (_currentEvent is not null) AbandonPress();
+                else if (TileGrabbed is not null) ResetTouchInput();
                 _startedInteraction = false;
                 break;
             case TouchMode.Began:
@@ -193,8 +198,11 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
     private void BeginPress()
     {
         var touch = _touch!;
-        // Every press measures its own drag: a press released without moving is no move, whatever the last
-        // press reached.
+        // Every press starts afresh, even on the frame right after a release: nothing of the last press (its
+        // tile, its rule, its no-rule drag) carries over, and a press released without moving is no move,
+        // whatever the last press reached.
+        if (_currentEvent is not null) AbandonPress();
+        else ResetTouchInput();
         _percentage = 0f;
         var camera = _raycastCamera.IsAlive() ? _raycastCamera : _raycastCamera = Camera.Main;
         if (camera is not null && Physics.Raycast(camera.ScreenPointToRay(touch.Position), out _blockHit, float.PositiveInfinity, _blockLayerMask))
@@ -416,6 +424,16 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
         TileGrabbed = null;
         _playSwipeSound = true;
         _showNonEvent = false;
+    }
+
+    /// <summary>A press that ended early: its rule drops its preview, the column springs back, the press is forgotten.</summary>
+    private void AbandonPress()
+    {
+        var rule = _currentEvent;
+        _currentEvent = null;
+        rule?.CancelEvent();
+        ResetTiles();
+        ResetTouchInput();
     }
 
     /// <summary>Drops the running rule, then the press (game over).</summary>

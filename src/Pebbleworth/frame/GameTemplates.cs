@@ -25,7 +25,7 @@ public static class GameTemplates
         templates.Register(GameTemplatePaths.TouchManager, BoardTemplates.TouchManagerTemplate);
         templates.Register(GameTemplatePaths.GridManager, BoardTemplates.GridManagerTemplate);
         templates.Register(GameTemplatePaths.WorldEventManager, BoardTemplates.WorldEventManagerTemplate);
-        templates.Register(GameTemplatePaths.AnimalWrangler, p => Simple<AnimalWrangler>(p, "AnimalWrangler"));
+        AnimalTemplates.Register(templates);
         templates.Register(GameTemplatePaths.ParticleManager, p => Simple<ParticleManager>(p, "ParticleManager"));
 
         templates.Register(GameTemplatePaths.MenuManager, p => Simple<GameUI.MenuManager>(p, "MenuManager"));
@@ -102,7 +102,11 @@ public static class GameTemplates
         var go = canvas.GameObject;
         go.SetActive(false);
         if (parent is not null) go.Transform.SetParent(parent, false);
+        // Made clear and letting input through: the loading screen stays in view until start-up darkens it.
         var group = go.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.Interactable = false;
+        group.BlocksRaycasts = false;
         var panel = UIFactory.CreateImage(go.Transform, "Panel", Night, UIPlacement.Stretch());
         var fader = go.AddComponent<Fadinator>();
         fader._fadeCanvasGroup = group;

@@ -115,6 +115,18 @@ public static class PWExtensions
         }
     }
 
+    /// <summary>Binds a screen text to a text key through its <see cref="TextUpdater"/>, adding one when it has none.</summary>
+    public static void L(this Text text, string key, params object?[]? par)
+    {
+        var updater = text.GetComponent<TextUpdater>() ?? text.GameObject.AddComponent<TextUpdater>();
+        updater.TextObj ??= text;
+        updater.L(key, par);
+    }
+
+    /// <summary>The font a language's texts are drawn in.</summary>
+    public static FontAsset GetCurrentLocalisedFont(this LocalisationSettingsData row) =>
+        GameUI.LocaleManager.Instance.GetFont(row.Fontfilename);
+
     /// <summary>Counts a text up from <paramref name="start"/> to <paramref name="end"/>, <paramref name="speed"/> numbers a frame.</summary>
     public static IEnumerator DoTextCountUp(this Text text, string key, int start, int end, int speed)
     {
@@ -124,8 +136,8 @@ public static class PWExtensions
         while (current < end)
         {
             current++;
-            if (text.IsAlive()) text.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                GameUI.LocaleManager.Instance.GetText(key), current);
+            if (text.IsAlive())
+                GameUI.LocaleManager.Instance.SetTextWithKey(text, key, current.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (++steps % speed == 0) yield return null;
         }
     }

@@ -51,8 +51,11 @@ public sealed class SaveManager : Manager<SaveManager>
     }
 
     /// <summary>
-    /// Reads the stored record. A text that cannot be read is kept under <see cref="UnreadableSaveKey"/> and
-    /// logged, and the player starts from the default record instead of being stuck at every launch.
+    /// Reads the stored record. A record that cannot be read is kept under <see cref="UnreadableSaveKey"/> and
+    /// logged, and the player starts from the default record instead of being stuck at every launch. A record
+    /// the reader had to mend (a field of the wrong kind left at its initial value, an object none of whose
+    /// members belong to a record) is kept there too, as stored, before any save can overwrite it; play goes
+    /// on with what could be read.
     /// </summary>
     public void DataLoadLocal()
     {
@@ -62,31 +65,62 @@ public sealed class SaveManager : Manager<SaveManager>
             SaveData = null;
             return;
         }
-        var text = store.GetString(SaveKey);
+        var stored = StoredValue(store, SaveKey);
+        if (stored is not string text)
+        {
+            var backupKey = KeepUnreadable(store, stored);
+            Log.Error($"The stored record is not text; it is kept under \"{backupKey}\" and play starts from a new record.");
+            SaveData = null;
+            return;
+        }
+        var problems = new List<string>();
         try
         {
-            SaveData = RecordJson.FromJson<GameSaveData>(text);
+            SaveData = RecordJson.FromJson<GameSaveData>(text, problems);
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
         {
             var backupKey = KeepUnreadable(store, text);
             Log.Error($"The stored record could not be read ({e.Message}); it is kept under \"{backupKey}\" and play starts from a new record.");
             SaveData = null;
+            return;
         }
+        if (problems.Count == 0) return;
+        var keptKey = KeepUnreadable(store, text);
+        var more = problems.Count > 1 ? string.Create(CultureInfo.InvariantCulture, $" and {problems.Count - 1} more") : "";
+        Log.Warning($"The stored record was mended as it was read ({Excerpt.Of(problems[0], 120)}{more}); the text as stored is kept under \"{keptKey}\".");
     }
 
-    private static string KeepUnreadable(ISettingsStore store, string text)
+    /// <summary>The value under the key as it is stored: a string, an int, a float, or none.</summary>
+    private static object? StoredValue(ISettingsStore store, string key)
+    {
+        // The store answers the default for a value of another kind: two defaults tell the kinds apart.
+        if (store.GetString(key, "a") == store.GetString(key, "b")) return store.GetString(key);
+        if (store.GetInt(key, 0) == store.GetInt(key, 1)) return store.GetInt(key);
+        var f = store.GetFloat(key, 0f);
+        if (f.Equals(store.GetFloat(key, 1f))) return f;
+        return null;
+    }
+
+    /// <summary>Stores the value, of its own kind, under the first free backup key, unless one already holds
+    /// the same value; saves; answers the key.</summary>
+    private static string KeepUnreadable(ISettingsStore store, object? value)
     {
         for (var n = 0; ; n++)
         {
             var key = n == 0 ? UnreadableSaveKey : string.Create(CultureInfo.InvariantCulture, $"{UnreadableSaveKey}_{n}");
             if (!store.HasKey(key))
             {
-                store.SetString(key, text);
+                switch (value)
+                {
+                    case int i: store.SetInt(key, i); break;
+                    case float f: store.SetFloat(key, f); break;
+                    default: store.SetString(key, value as string ?? ""); break;
+                }
                 store.Save();
                 return key;
             }
-            if (store.GetString(key) == text) return key;
+            if (Equals(StoredValue(store, key), value ?? "")) return key;
         }
     }
 

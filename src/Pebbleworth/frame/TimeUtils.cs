@@ -16,11 +16,11 @@ public static class TimeUtils
     public static bool IsWithinXDaysOfDate(DateTime date, double days) =>
         Math.Abs((date - EngineRuntime.Current.Clock.Now).TotalDays) <= days;
 
-    /// <summary>Whether now lies in that month of the current year.</summary>
+    /// <summary>Whether now lies in that month of the current year, from the 1st at midnight up to the next
+    /// month's 1st. Told by the calendar month itself, so December 9999 has no month after it to compute.</summary>
     public static bool IsInMonthOf(int month)
     {
         var now = EngineRuntime.Current.Clock.Now;
-        var start = new DateTime(now.Year, month, 1, 0, 0, 0, now.Kind);
-        return now >= start && now < start.AddMonths(1);
+        return month is >= 1 and <= 12 && now.Month == month;
     }
 }

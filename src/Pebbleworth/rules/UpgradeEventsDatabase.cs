@@ -66,6 +66,10 @@ public sealed class UpgradeEventsDatabase : GenericSettings
         nameof(UpgradeEventWater) => go.AddComponent<UpgradeEventWater>(),
         nameof(UpgradeEventTree) => go.AddComponent<UpgradeEventTree>(),
         nameof(UpgradeEventForest) => go.AddComponent<UpgradeEventForest>(),
+        nameof(UpgradeEventBear) => go.AddComponent<UpgradeEventBear>(),
+        nameof(UpgradeEventDeer) => go.AddComponent<UpgradeEventDeer>(),
+        nameof(UpgradeEventFox) => go.AddComponent<UpgradeEventFox>(),
+        nameof(UpgradeEventDuck) => go.AddComponent<UpgradeEventDuck>(),
         _ => null,
     };
 }

@@ -8,6 +8,9 @@ public sealed class TutorialManager : Component
 {
     public static TutorialManager? Instance { get; private set; }
 
+    /// <summary>Logged when a tutorial with no rounds hands over to a normal game at once.</summary>
+    public const string NoRoundsLog = "Tutorial: no rounds to play, on to a normal game";
+
     public bool RunTutorial;
     public TutorialRound? CurrentRound;
     public TutorialRound? FreePlayRound;
@@ -34,9 +37,84 @@ public sealed class TutorialManager : Component
         CurrentRound ??= FreePlayRound;
     }
 
+    private GridManager.StartGame? _onStartGame;
+    private GridManager.StartTutorial? _onStartTutorial;
+
+    protected override void OnEnable()
+    {
+        _onStartGame ??= SetupTutorial;
+        _onStartTutorial ??= SetupTutorial;
+        GridManager.StartTheGame += _onStartGame;
+        GridManager.StartTheTutorial += _onStartTutorial;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onStartGame is not null) GridManager.StartTheGame -= _onStartGame;
+        if (_onStartTutorial is not null) GridManager.StartTheTutorial -= _onStartTutorial;
+    }
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+    }
+
+    /// <summary>At every start: the tutorial runs while its settings key is absent; it hides the hearts panel and
+    /// starts its first unfinished round.</summary>
+    public void SetupTutorial()
+    {
+        StopInteration = false;
+        RunTutorial = !Settings.HasKey("runTutorial");
+        if (!RunTutorial) return;
+        if (HeartContainer.Instance?.HeartCanvasGroup is { } hearts)
+        {
+            Tweens.Kill(hearts);
+            hearts.Alpha = 0f;
+        }
+        StartNextRound();
+    }
+
+    /// <summary>Makes the first unfinished round current; with every round finished (or none authored yet) the
+    /// tutorial ends and hands over to a normal game.</summary>
+    public void StartNextRound()
+    {
+        StopInteration = false;
+        foreach (var round in TutorialRounds)
+        {
+            if (round is null || round.RoundComplete) continue;
+            CurrentRound = round;
+            return;
+        }
+        // With no round left the tutorial ends; a start in progress finishes raising its events first.
+        if (TutorialRounds.Length > 0) EndTutorial();
+        else if (!_endPending)
+        {
+            _endPending = true;
+            StartCoroutine(EndAfterThisFrame());
+        }
+    }
+
+    private bool _endPending;
+
+    private System.Collections.IEnumerator EndAfterThisFrame()
+    {
+        yield return null;
+        _endPending = false;
+        EndTutorial();
+    }
+
+    /// <summary>Ends the tutorial: free play becomes current, the settings key is stored, and the board carries the
+    /// player into the first normal game.</summary>
+    public void EndTutorial()
+    {
+        StopInteration = true;
+        if (!RunTutorial) return;
+        RunTutorial = false;
+        if (TutorialRounds.Length == 0) Log.Info(NoRoundsLog);
+        CurrentRound = FreePlayRound;
+        Settings.SetInt("runTutorial", 0);
+        SetupTutorial();
+        GridManager.Instance?.StartTutorialTransition();
     }
 
     /// <summary>A finished move, with its rule (none for a column push); the rounds' goals listen here.</summary>

@@ -15,6 +15,14 @@ public class SaveRecordTests
         "\"UnlockedAnimals\":1025,\"LandAnimal\":1,\"SeaAnimal\":1024,\"SmallUpgradeLevel\":0,\"MediumUpgradeLevel\":0," +
         "\"LargeUpgradeLevel\":0," + Levels0 + ",\"Level\":1,\"ActiveQuests\":[]}";
 
+    private const string Level1Quests =
+        "[{\"QuestText\":\"createXForests\",\"Current\":0,\"QuotaNeeded\":20,\"QuestType\":0,\"PersistentThroughGames\":true,\"AnimalCurrencyReward\":0}," +
+        "{\"QuestText\":\"quests01\",\"Current\":0,\"QuotaNeeded\":1,\"QuestType\":26,\"PersistentThroughGames\":false,\"AnimalCurrencyReward\":0}," +
+        "{\"QuestText\":\"growWorldToXYears\",\"Current\":0,\"QuotaNeeded\":50,\"QuestType\":1,\"PersistentThroughGames\":false,\"AnimalCurrencyReward\":60}]";
+
+    /// <summary>A stored record as a player who has played has it: the default one with the level-1 quests.</summary>
+    private static readonly string PlayedText = DefaultText.Replace("\"ActiveQuests\":[]", "\"ActiveQuests\":" + Level1Quests);
+
     [Fact]
     public void The_default_record_has_its_exact_stored_text_and_reads_back_the_same()
     {
@@ -33,14 +41,15 @@ public class SaveRecordTests
     }
 
     [Fact]
-    public void A_first_launch_uses_the_default_record_and_stores_nothing()
+    public void A_first_launch_uses_the_default_record_and_stores_it_once_the_quests_are_rolled()
     {
         var store = new MemorySettingsStore();
         using var host = GameHost.Start(store);
         Assert.True(host.RunStartUp());
-        var data = SaveUtils.Data!;
-        Assert.Equal(DefaultText, RecordJson.ToJson(data));
-        Assert.False(store.HasKey(SaveManager.SaveKey));
+        // The repair adds nothing to the default record; the quests' first activation gives it the
+        // level-1 quests, and that is what first stores it.
+        Assert.Equal(PlayedText, RecordJson.ToJson(SaveUtils.Data!));
+        Assert.Equal(PlayedText, store.GetString(SaveManager.SaveKey));
         Assert.Equal(17, SaveManager.AnimDataDict.Count);
     }
 
@@ -58,17 +67,17 @@ public class SaveRecordTests
         },
         {
             "an old Small level of 2 raises the Small animals, without saving",
-            DefaultText.Replace("\"SmallUpgradeLevel\":0", "\"SmallUpgradeLevel\":2"),
+            PlayedText.Replace("\"SmallUpgradeLevel\":0", "\"SmallUpgradeLevel\":2"),
             false, static d => d.AnimalUnlockLevels![UnlockableAnimals.Fox] == 2 && d.AnimalUnlockLevels[UnlockableAnimals.Wolf] == 0
         },
         {
             "arrays of unequal length: the map is refilled, without saving",
-            DefaultText.Replace(Levels0, "\"AnimalUnlockLevels\":{\"m_keys\":[1,2],\"m_values\":[2]}"),
+            PlayedText.Replace(Levels0, "\"AnimalUnlockLevels\":{\"m_keys\":[1,2],\"m_values\":[2]}"),
             false, static d => d.AnimalUnlockLevels!.Count == 17 && d.AnimalUnlockLevels.Values.All(static v => v == 0)
         },
         {
             "no level map at all: one entry per animal",
-            DefaultText.Replace("," + Levels0, ""),
+            PlayedText.Replace("," + Levels0, ""),
             false, static d => d.AnimalUnlockLevels!.Count == 17
         },
         {
@@ -79,7 +88,7 @@ public class SaveRecordTests
         },
         {
             "a sound record is left as it is",
-            DefaultText.Replace("\"AnimalCurrency\":0", "\"AnimalCurrency\":35"),
+            PlayedText.Replace("\"AnimalCurrency\":0", "\"AnimalCurrency\":35"),
             false, static d => d.AnimalCurrency == 35
         },
     };
@@ -155,10 +164,13 @@ public class SaveRecordTests
         store.SetInt("runTutorial", 0);
         store.SetInt("PolPop", 1);
 
+        var tutorialsBefore = host.Runtime.Log.Entries.Count(static e => e.Message == TutorialManager.NoRoundsLog);
         SaveManager.ResetProfile();
         Assert.True(host.RunUntil(() => host.Runtime.Log.Entries.Any(static e => e.Message == "Hard Reset Complete"), 900));
 
-        Assert.False(store.HasKey("runTutorial"));
+        // Without its key the rebuilt game took the tutorial's road again (which, having no rounds yet, stores
+        // the key anew as it hands over to a normal game).
+        Assert.Equal(tutorialsBefore + 1, host.Runtime.Log.Entries.Count(static e => e.Message == TutorialManager.NoRoundsLog));
         Assert.False(store.HasKey("PolPop"));
         var stored = RecordJson.FromJson<GameSaveData>(store.GetString(SaveManager.SaveKey))!;
         Assert.True(stored.UseCloudSave);

@@ -12,6 +12,8 @@ public static class BoardKit
         var host = GameHost.Start(width: width, height: height);
         if (!host.RunStartUp()) throw new InvalidOperationException("Start-up did not finish");
         var grid = Grid;
+        // A first start hands the empty tutorial over to a normal game, whose start board then rises.
+        host.RunUntil(() => grid.TileGrid.Count > 0 && !grid.Starting, 300);
         if (grid.TileGrid.Count == 0) throw new InvalidOperationException("No start board was built");
         Settle(host);
         return host;

@@ -172,6 +172,7 @@ public class GrowthPieceTests
         var display = GameUI.GameplayUI.Current!;
         var data = SaveUtils.Data!;
         data.YearsHighScore = 0;
+        Settings.DeleteKey("runTutorial"); // as while the tutorial is being played
 
         display.AddScore(12);
         Assert.Equal(12, display.YearsScore);
