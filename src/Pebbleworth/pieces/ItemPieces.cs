@@ -27,13 +27,16 @@ public sealed class UpgradeTotem : UpgradeBase
         _timer = PieceEffects.NewPie(PieceEffects.BindPoint(newTile), 0, RespawnTimer, WorldSpaceUI.PieIcons.RespawnIcon);
     }
 
-    /// <summary>The land animal's respawn wait from the player's upgrade level.</summary>
+    /// <summary>The land animal's respawn wait (from the player's upgrade level).</summary>
     private static int LandAnimalRespawn()
     {
+        var land = AnimalWrangler.Instance?.LandAnimal;
+        if (land is not null && land.RespawnTimer > 0) return land.RespawnTimer;
         try
         {
             var save = GameLogic.Binder.Instance.SaveManager;
-            return save is null ? DefaultRespawnTimer : Math.Max(1, save.GetAnimalRespawn(UnlockableAnimals.Fox));
+            var animal = land?._animalType ?? UnlockableAnimals.Fox;
+            return save is null ? DefaultRespawnTimer : Math.Max(1, save.GetAnimalRespawn(animal));
         }
         catch (Exception e) when (e is KeyNotFoundException or IndexOutOfRangeException or ArgumentOutOfRangeException or InvalidOperationException)
         {

@@ -61,6 +61,8 @@ public sealed class AudioReferenceFile : GenericSettings
     public ClipNVolume CancelDrag = new("CancelDrag");
     public ClipNVolume SmallRockExplosion = new("SmallRockExplosion");
     public ClipNVolume TileShatter = new("TileShatter");
+    public ClipNVolume RockBreaking = new("RockBreaking");
+    public ClipNVolume XmasSleighBell3 = new("XmasSleighBell3");
 
     public override string GetTitle() => "Audio Reference File";
 }
