@@ -34,6 +34,8 @@ public static class BoardTemplates
         pool.HouseTemplate = GrowthTemplates.House(templates.Transform);
         pool.HouseTreeTemplate = GrowthTemplates.TreeHouse(templates.Transform);
         pool.FlowerTemplate = GrowthTemplates.Flower(templates.Transform);
+        pool.ShrubTemplate = GrowthTemplates.Shrub(templates.Transform);
+        pool.ShrubComboTemplate = GrowthTemplates.ShrubCombo(templates.Transform);
         var queue = new GameObject("ObjectQueue");
         queue.Transform.SetParent(go.Transform, false);
         queue.AddComponent<ObjectQueue>();

@@ -26,6 +26,8 @@ public sealed class ObjectPool : Component
     public UpgradeBase? BigBoyRockTemplate;
     public UpgradeBase? PumpkinTemplate;
     public UpgradeBase? PresentTemplate;
+    public UpgradeBase? ShrubTemplate;
+    public UpgradeBase? ShrubComboTemplate;
 
     public readonly Pool<UpgradeBase> GrassPool = new();
     public readonly Pool<UpgradeBase> WaterPool = new();
@@ -42,6 +44,8 @@ public sealed class ObjectPool : Component
     public readonly Pool<UpgradeBase> ExplodyBoyPool = new();
     public readonly Pool<UpgradeBase> PumpkinPool = new();
     public readonly Pool<UpgradeBase> PresentPool = new();
+    public readonly Pool<UpgradeBase> ShrubPool = new();
+    public readonly Pool<UpgradeBase> ShrubComboPool = new();
 
     public Tile? TileTemplate;
 
@@ -77,6 +81,8 @@ public sealed class ObjectPool : Component
         Fill(BigBoyRockTemplate, UpgradeBase.UpgradeTypes.BigRock, 2);
         Fill(PumpkinTemplate, UpgradeBase.UpgradeTypes.Pumpkin, 3);
         Fill(PresentTemplate, UpgradeBase.UpgradeTypes.Present, 3);
+        Fill(ShrubTemplate, UpgradeBase.UpgradeTypes.Shrub, 10);
+        Fill(ShrubComboTemplate, UpgradeBase.UpgradeTypes.ShrubCombo, 5);
         MakeTiles();
     }
 
@@ -162,6 +168,8 @@ public sealed class ObjectPool : Component
         UpgradeBase.UpgradeTypes.BigRock => ExplodyBoyPool,
         UpgradeBase.UpgradeTypes.Pumpkin => PumpkinPool,
         UpgradeBase.UpgradeTypes.Present => PresentPool,
+        UpgradeBase.UpgradeTypes.Shrub => ShrubPool,
+        UpgradeBase.UpgradeTypes.ShrubCombo => ShrubComboPool,
         _ => null,
     };
 }

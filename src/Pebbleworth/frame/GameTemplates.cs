@@ -31,7 +31,7 @@ public static class GameTemplates
         templates.Register(GameTemplatePaths.MenuManager, p => Simple<GameUI.MenuManager>(p, "MenuManager"));
         templates.Register(GameTemplatePaths.Fadinator, FadinatorTemplate);
         templates.Register(GameTemplatePaths.EventSystem, p => Simple<EventSystem>(p, "EventSystem"));
-        templates.Register(GameUI.GameplayUI.TemplatePath, GameUI.GameplayUI.BuildTemplate);
+        GameUI.MenuTemplates.Register(templates);
     }
 
     /// <summary>An inactive object under the parent; activate it once set up.</summary>

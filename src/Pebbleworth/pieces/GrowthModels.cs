@@ -236,21 +236,108 @@ public static class GrowthModels
         return b.ToMesh("Water");
     });
 
-    /// <summary>A tree house: a big round tree with a little hut in its crown; <paramref name="size"/> 0 to 2.</summary>
+    /// <summary>
+    /// A tree house; <paramref name="size"/> 0 to 2 grows with the number of houses merged into it: a round tree
+    /// with a hut in its crown; then a taller tree with a ladder and a lookout; then a twin-trunked giant with
+    /// two huts joined by a rope bridge and a flag on top.
+    /// </summary>
     public static Mesh TreeHouse(int size) => Cached($"treehouse{size}", () =>
     {
         var b = new MeshBuilder();
-        var s = 0.85f + 0.15f * Math.Clamp(size, 0, 2);
-        b.Matrix = Matrix4x4.CreateScale(s);
-        b.AddCylinder(0.08f, 0.45f, 6, TrunkBrown);
-        b.Matrix = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(0f, 0.55f * s, 0f);
-        b.AddSphere(0.28f, 1, TreeColour(0));
-        b.Matrix = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(0.05f * s, 0.42f * s, -0.2f * s);
-        b.AddBox(new Vector3(0.2f, 0.14f, 0.14f), WallCream);
-        b.Matrix = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateTranslation(0.05f * s, 0.49f * s, -0.2f * s);
-        b.AddCone(0.16f, 0.12f, 4, RoofRed);
+        var level = Math.Clamp(size, 0, 2);
+        var crown = TreeColour(0);
+        var plank = Color.FromHex("#A0734B");
+        switch (level)
+        {
+            case 0:
+                AddTreeHouseTree(b, Vector3.Zero, 0.9f, crown);
+                AddHut(b, new Vector3(0.04f, 0.4f, -0.2f), 0.9f, plank);
+                break;
+            case 1:
+                AddTreeHouseTree(b, Vector3.Zero, 1.1f, crown);
+                AddHut(b, new Vector3(0.05f, 0.5f, -0.22f), 1.05f, plank);
+                AddLadder(b, new Vector3(-0.12f, 0f, -0.26f), 0.45f, plank);
+                Place(b, 0f, 0.86f, 0f);
+                b.AddCylinder(0.14f, 0.03f, 6, plank);
+                Place(b, 0f, 0.89f, 0f);
+                b.AddFrustum(0.14f, 0.12f, 0.07f, 6, Color.Lerp(plank, Color.Black, 0.15f), bottomCap: false, topCap: false);
+                break;
+            default:
+                AddTreeHouseTree(b, new Vector3(-0.17f, 0f, 0.06f), 1.15f, crown);
+                AddTreeHouseTree(b, new Vector3(0.2f, 0f, 0.04f), 1.0f, Color.Lerp(crown, Color.White, 0.1f));
+                AddHut(b, new Vector3(-0.17f, 0.52f, -0.18f), 1.0f, plank);
+                AddHut(b, new Vector3(0.21f, 0.46f, -0.17f), 0.85f, Color.Lerp(plank, Color.White, 0.12f));
+                b.Matrix = Matrix4x4.CreateTranslation(0.02f, 0.5f, -0.2f);
+                b.AddBox(new Vector3(0.2f, 0.015f, 0.05f), plank);
+                Place(b, -0.17f, 0.98f, 0.06f);
+                b.AddCylinder(0.008f, 0.2f, 4, TrunkBrown);
+                b.Matrix = Matrix4x4.CreateTranslation(-0.13f, 1.13f, 0.06f);
+                b.AddBox(new Vector3(0.08f, 0.05f, 0.006f), RoofRed);
+                AddLadder(b, new Vector3(0.3f, 0f, -0.2f), 0.42f, plank);
+                break;
+        }
         b.Matrix = Matrix4x4.Identity;
         return MeshBuilder.FlatShaded(b.ToMesh("TreeHouse"));
+    });
+
+    private static void AddTreeHouseTree(MeshBuilder b, Vector3 at, float scale, Color crown)
+    {
+        b.Matrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at);
+        b.AddFrustum(0.09f, 0.06f, 0.5f, 6, TrunkBrown);
+        b.Matrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at + new Vector3(0f, 0.62f * scale, 0.02f));
+        b.AddSphere(0.27f, 1, crown);
+        b.Matrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at + new Vector3(0.12f * scale, 0.74f * scale, 0.06f));
+        b.AddSphere(0.15f, 0, Color.Lerp(crown, Color.White, 0.12f));
+    }
+
+    private static void AddHut(MeshBuilder b, Vector3 at, float scale, Color walls)
+    {
+        b.Matrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at + new Vector3(0f, -0.08f * scale, 0f));
+        b.AddBox(new Vector3(0.26f, 0.02f, 0.2f), Color.Lerp(walls, Color.Black, 0.2f));
+        b.Matrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at);
+        b.AddBox(new Vector3(0.19f, 0.14f, 0.15f), walls);
+        b.Matrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at + new Vector3(0f, 0.01f, -0.077f * scale));
+        b.AddBox(new Vector3(0.06f, 0.06f, 0.006f), WindowLight);
+        b.Matrix = Matrix4x4.CreateScale(1.2f * scale, scale, scale) * Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateTranslation(at + new Vector3(0f, 0.07f * scale, 0f));
+        b.AddCone(0.15f, 0.12f, 4, RoofRed);
+    }
+
+    private static void AddLadder(MeshBuilder b, Vector3 foot, float height, Color wood)
+    {
+        foreach (var x in stackalloc float[] { -0.035f, 0.035f })
+        {
+            b.Matrix = Matrix4x4.CreateTranslation(foot + new Vector3(x, height * 0.5f, 0f));
+            b.AddBox(new Vector3(0.012f, height, 0.012f), wood);
+        }
+        for (var y = 0.06f; y < height; y += 0.08f)
+        {
+            b.Matrix = Matrix4x4.CreateTranslation(foot + new Vector3(0f, y, 0f));
+            b.AddBox(new Vector3(0.07f, 0.01f, 0.01f), wood);
+        }
+    }
+
+    /// <summary>Shrub leaves: a dusty sage green, darker than grass, lighter than a forest.</summary>
+    public static readonly Color ShrubLeaf = Color.FromHex("#7FA35A");
+
+    /// <summary>A shrub: a low, wide mound of three leafy balls with a few red berries.</summary>
+    public static Mesh Shrub() => Cached("shrub", () =>
+    {
+        var b = new MeshBuilder();
+        Span<Vector4> balls = stackalloc Vector4[] { new(0f, 0.1f, 0.02f, 0.13f), new(-0.1f, 0.07f, -0.05f, 0.1f), new(0.1f, 0.07f, -0.04f, 0.095f) };
+        for (var i = 0; i < balls.Length; i++)
+        {
+            var ball = balls[i];
+            b.Matrix = Matrix4x4.CreateScale(1f, 0.8f, 1f) * Matrix4x4.CreateTranslation(ball.X, ball.Y, ball.Z);
+            b.AddSphere(ball.W, 1, Color.Lerp(ShrubLeaf, Color.Black, 0.07f * i));
+        }
+        Span<Vector3> berries = stackalloc Vector3[] { new(0.05f, 0.19f, -0.07f), new(-0.09f, 0.13f, -0.12f), new(0.13f, 0.12f, -0.1f) };
+        foreach (var berry in berries)
+        {
+            b.Matrix = Matrix4x4.CreateTranslation(berry);
+            b.AddSphere(0.022f, 0, Color.FromHex("#C8323C"));
+        }
+        b.Matrix = Matrix4x4.Identity;
+        return MeshBuilder.FlatShaded(b.ToMesh("Shrub"));
     });
 
     private static Mesh[,] BuildTrees()

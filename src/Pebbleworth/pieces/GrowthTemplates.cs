@@ -150,6 +150,61 @@ public static class GrowthTemplates
         return piece;
     }
 
+    /// <summary>A single shrub: a low berry bush.</summary>
+    public static UpgradeBase Shrub(Transform parent)
+    {
+        var go = GameTemplates.NewInactive("Shrub", parent);
+        var piece = go.AddComponent<UpgradeShrub>();
+        piece.UpgradeType = UpgradeBase.UpgradeTypes.Shrub;
+        var visual = Child(go.Transform, "Visual");
+        visual.Transform.LocalScale = new Vector3(1.6f);
+        var model = BoardLooks.AddRenderer(visual.Transform, "Model", GrowthModels.Shrub(), PieceMaterial);
+        piece.TreeRenderers = new[] { model };
+        piece.UpgradeVisual = visual;
+        return piece;
+    }
+
+    // Where a shrub combination's bushes stand (x, z, size), in growth order: a ring around a larger middle one.
+    private static readonly (float X, float Z, float Size)[] ShrubSpots =
+    {
+        (0f, 0.02f, 1.05f), (-0.24f, -0.1f, 0.8f), (0.24f, -0.09f, 0.82f),
+        (0.12f, 0.25f, 0.75f), (-0.14f, 0.24f, 0.72f), (0.02f, -0.28f, 0.7f),
+    };
+
+    /// <summary>How far below its place a bush of a combination waits before the swipe raises it.</summary>
+    public const float ShrubDepth = 0.6f;
+
+    /// <summary>A shrub combination: six bushes that rise out of the ground one by one as shrubs join it.</summary>
+    public static UpgradeBase ShrubCombo(Transform parent)
+    {
+        var go = GameTemplates.NewInactive("ShrubCombo", parent);
+        var piece = go.AddComponent<UpgradeShrubCombo>();
+        piece.UpgradeType = UpgradeBase.UpgradeTypes.ShrubCombo;
+        var visual = Child(go.Transform, "Visual");
+        visual.Transform.LocalScale = new Vector3(1.3f);
+        var parts = new UpgradePart[ShrubSpots.Length];
+        var renderers = new MeshRenderer[ShrubSpots.Length];
+        for (var i = 0; i < ShrubSpots.Length; i++)
+        {
+            var (x, z, size) = ShrubSpots[i];
+            var partObject = Child(visual.Transform, "Bush " + i);
+            var part = partObject.AddComponent<UpgradePart>();
+            part.LocalEndPosition = new Vector3(x, 0f, z);
+            part.LocalStartPosition = new Vector3(x, -ShrubDepth, z);
+            partObject.Transform.LocalPosition = part.LocalStartPosition;
+            partObject.Transform.LocalScale = new Vector3(size);
+            var model = BoardLooks.AddRenderer(partObject.Transform, "Model", GrowthModels.Shrub(), PieceMaterial);
+            model.Transform.LocalEulerAngles = new Vector3(0f, 55f * i, 0f);
+            partObject.SetActive(false);
+            parts[i] = part;
+            renderers[i] = model;
+        }
+        piece.UpgradeParts = parts;
+        piece.TreeRenderers = renderers;
+        piece.UpgradeVisual = visual;
+        return piece;
+    }
+
     // Where the three currency wisps float over a flower patch.
     private static readonly Vector3[] WispSpots = { new(0f, 0.62f, -0.04f), new(-0.17f, 0.52f, 0.02f), new(0.17f, 0.55f, 0.0f) };
 

@@ -162,23 +162,49 @@ public sealed class ForestChain
     /// </summary>
     public void Search(Tile center, UpgradeBase.UpgradeTypes match, int cap)
     {
+        _matchType = match;
+        _matchTest = null;
+        Run(center, cap);
+    }
+
+    /// <summary>
+    /// The same search with a test of its own: a neighbour joins when <paramref name="match"/> accepts it.
+    /// Pass <see cref="NoCap"/> for a search that gathers the whole connected group.
+    /// </summary>
+    public void Search(Tile center, Func<Tile, bool> match, int cap)
+    {
+        _matchTest = match;
+        Run(center, cap);
+        _matchTest = null;
+    }
+
+    /// <summary>The cap of a search that gathers every connected match.</summary>
+    public const int NoCap = int.MaxValue;
+
+    private UpgradeBase.UpgradeTypes _matchType;
+    private Func<Tile, bool>? _matchTest;
+
+    private bool Matches(Tile tile) => _matchTest is null ? tile.CurrentUpgradeType == _matchType : _matchTest(tile);
+
+    private void Run(Tile center, int cap)
+    {
         Clear();
         AddTileToForestList(center, center);
         for (var d = 0; d < 6; d++)
         {
             var neighbour = center.SurroundingTiles[d];
-            if (neighbour is not null && neighbour.CurrentUpgradeType == match && AddTileToForestList(neighbour, center))
+            if (neighbour is not null && Matches(neighbour) && AddTileToForestList(neighbour, center))
                 ListOne.Add(neighbour);
         }
         while (true)
         {
             if (ListOne.Count > 0)
             {
-                if (!Expand(ListOne, ListTwo, match, cap)) return;
+                if (!Expand(ListOne, ListTwo, cap)) return;
             }
             else if (ListTwo.Count > 0)
             {
-                if (!Expand(ListTwo, ListOne, match, cap)) return;
+                if (!Expand(ListTwo, ListOne, cap)) return;
             }
             else
             {
@@ -187,7 +213,7 @@ public sealed class ForestChain
         }
     }
 
-    private bool Expand(List<Tile> frontier, List<Tile> next, UpgradeBase.UpgradeTypes match, int cap)
+    private bool Expand(List<Tile> frontier, List<Tile> next, int cap)
     {
         for (var i = 0; i < frontier.Count; i++)
         {
@@ -201,7 +227,7 @@ public sealed class ForestChain
                     return false;
                 }
                 var neighbour = tile.SurroundingTiles[d];
-                if (neighbour is not null && neighbour.CurrentUpgradeType == match && AddTileToForestList(neighbour, tile))
+                if (neighbour is not null && Matches(neighbour) && AddTileToForestList(neighbour, tile))
                     next.Add(neighbour);
             }
         }

@@ -65,14 +65,14 @@ public abstract class UpgradeEventBase : Component
 
     /// <summary>Drops a tile over <see cref="DropTime"/> plus a tenth of a second for each step of key distance
     /// from the swiped tile.</summary>
-    protected void DropTileAfterKeyDelta(Tile tile)
+    protected internal void DropTileAfterKeyDelta(Tile tile)
     {
         KeyDelta = CenterTile is null ? 0f : KeyDistance(CenterTile, tile);
         DropTile(tile, DropTime + KeyDelta / 10f);
     }
 
     /// <summary>Animates the tile's height back to 0 with the elastic ease, tagged with the tile's identifier.</summary>
-    protected static void DropTile(Tile tile, float time) =>
+    protected internal static void DropTile(Tile tile, float time) =>
         tile.Transform.DoMoveY(0f, time).SetEase(Ease.OutElastic).SetId(tile.TweenKey);
 
     /// <summary>|ΔX| + |ΔZ| between two tiles' keys.</summary>

@@ -17,6 +17,13 @@ public sealed class UpgradeEventsDatabase : GenericSettings
         public UpgradeBase.UpgradeTypes UpgradeTrigger;
         public UpgradeBase.UpgradeTypes UpUpgrade;
         public UpgradeBase.UpgradeTypes DownUpgrade;
+
+        /// <summary>The types a neighbour chain follows (the house merge gathers its group by them).</summary>
+        public UpgradeBase.UpgradeTypes[] ComboUpUpgrades = Array.Empty<UpgradeBase.UpgradeTypes>();
+        public UpgradeBase.UpgradeTypes[] ComboDownUpgrades = Array.Empty<UpgradeBase.UpgradeTypes>();
+
+        /// <summary>The neighbour types a release cleanses back to dirt.</summary>
+        public UpgradeBase.UpgradeTypes[] Clensibles = Array.Empty<UpgradeBase.UpgradeTypes>();
     }
 
     public List<Entry> Events = new();
@@ -52,6 +59,7 @@ public sealed class UpgradeEventsDatabase : GenericSettings
             rule.UpgradeTrigger = entry.UpgradeTrigger;
             rule.UpUpgrade = entry.UpUpgrade;
             rule.DownUpgrade = entry.DownUpgrade;
+            ApplyLists(rule, entry);
             rules.Add(rule);
         }
         holder.SetActive(true);
@@ -61,6 +69,12 @@ public sealed class UpgradeEventsDatabase : GenericSettings
     private static UpgradeEventBase? AddRule(GameObject go, string kind) => kind switch
     {
         nameof(UpgradeEventDirt) => go.AddComponent<UpgradeEventDirt>(),
+        nameof(UpgrtadeEventForestMax) => go.AddComponent<UpgrtadeEventForestMax>(),
+        nameof(UpgradeEventHouse) => go.AddComponent<UpgradeEventHouse>(),
+        nameof(UpgradeEventTreeHouse) => go.AddComponent<UpgradeEventTreeHouse>(),
+        nameof(UpgradeEventShrub) => go.AddComponent<UpgradeEventShrub>(),
+        nameof(UpgradeEventShrubCombo) => go.AddComponent<UpgradeEventShrubCombo>(),
+        nameof(UpgradeEventShrubComboMax) => go.AddComponent<UpgradeEventShrubComboMax>(),
         nameof(UpgradeEventGrass) => go.AddComponent<UpgradeEventGrass>(),
         nameof(UpgradeEventFlower) => go.AddComponent<UpgradeEventFlower>(),
         nameof(UpgradeEventWater) => go.AddComponent<UpgradeEventWater>(),
@@ -78,4 +92,15 @@ public sealed class UpgradeEventsDatabase : GenericSettings
         nameof(UpgradeEventDuck) => go.AddComponent<UpgradeEventDuck>(),
         _ => null,
     };
+
+    /// <summary>The chain types and the cleansed types, for the rules that have them.</summary>
+    private static void ApplyLists(UpgradeEventBase rule, Entry entry)
+    {
+        if (rule is UpgradeEventComboChain chain)
+        {
+            if (entry.ComboUpUpgrades.Length > 0) chain.ComboUpUpgrades = entry.ComboUpUpgrades;
+            if (entry.ComboDownUpgrades.Length > 0) chain.ComboDownUpgrades = entry.ComboDownUpgrades;
+        }
+        if (rule is UpgradeEventShrubComboMax release) release.Clensibles = entry.Clensibles;
+    }
 }

@@ -40,8 +40,14 @@ public class RuleListTests
     [InlineData(UpgradeBase.UpgradeTypes.TreeRed, typeof(UpgradeEventTree))]
     [InlineData(UpgradeBase.UpgradeTypes.Forest, typeof(UpgradeEventForest))]
     [InlineData(UpgradeBase.UpgradeTypes.Water, typeof(UpgradeEventWater))]
-    [InlineData(UpgradeBase.UpgradeTypes.House, null)]
-    [InlineData(UpgradeBase.UpgradeTypes.ForestMax, null)]
+    [InlineData(UpgradeBase.UpgradeTypes.ForestMax, typeof(UpgrtadeEventForestMax))]
+    [InlineData(UpgradeBase.UpgradeTypes.House, typeof(UpgradeEventTreeHouse))]
+    [InlineData(UpgradeBase.UpgradeTypes.Shrub, typeof(UpgradeEventShrub))]
+    [InlineData(UpgradeBase.UpgradeTypes.ShrubCombo, typeof(UpgradeEventShrubCombo))]
+    // Two rules take ShrubComboMax: the release comes first and answers every full combination.
+    [InlineData(UpgradeBase.UpgradeTypes.ShrubComboMax, typeof(UpgradeEventShrubComboMax))]
+    [InlineData(UpgradeBase.UpgradeTypes.Hold, null)]
+    [InlineData(UpgradeBase.UpgradeTypes.TreeHouse, null)]
     public void Each_tile_type_selects_its_rule(UpgradeBase.UpgradeTypes type, Type? expected)
     {
         using var host = BoardKit.StartBoard();
@@ -61,6 +67,7 @@ public class RuleListTests
         };
         using var host = GameHost.Start(beforeBoot: runtime => runtime.Resources.Register(UpgradeEventsDatabase.ResourcePath, table));
         Assert.True(host.RunStartUp());
+        BoardKit.PlayFromTitle(host);
         BoardKit.Settle(host);
         GrowthKit.ClearPlayArea();
         var tile = GrowthKit.Lay("2,2:g")[0];
