@@ -22,6 +22,7 @@ public static class WorldSpaceTemplates
     {
         var rect = UIFactory.CreateRect(parent, land ? "LandPointPopup" : "WorldPointPopup", AtCorner(new Vector2(150f, 80f)));
         var go = rect.GameObject;
+        go.SetActive(false);
         var group = go.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         group.Interactable = false;
@@ -44,6 +45,7 @@ public static class WorldSpaceTemplates
     {
         var pill = UIFactory.CreateImage(parent, "FloatingGUI", GameTemplates.Cream.WithAlpha(0.88f), AtCorner(new Vector2(120f, 64f)), UISprites.Rounded);
         pill.RaycastTarget = false;
+        pill.GameObject.SetActive(false);
         var text = UIFactory.CreateText(pill.Transform, "Text", "", 44f, GameTemplates.Bark, UIPlacement.Stretch());
         var label = pill.GameObject.AddComponent<FloatingGUI>();
         label.ThisText = text;
@@ -60,6 +62,7 @@ public static class WorldSpaceTemplates
     {
         var root = UIFactory.CreateRect(parent, "FloatingPieChart", AtCorner(new Vector2(96f, 96f)));
         var go = root.GameObject;
+        go.SetActive(false);
         var back = UIFactory.CreateImage(go.Transform, "Back", PieBack, UIPlacement.Stretch(), UISprites.Circle);
         back.RaycastTarget = false;
         var pie = UIFactory.CreateImage(go.Transform, "Pie", PieFill, UIPlacement.Stretch(7f, 7f, 7f, 7f), UISprites.Circle);
@@ -119,6 +122,7 @@ public static class WorldSpaceTemplates
         gem.RaycastTarget = false;
         var core = UIFactory.CreateImage(gem.Transform, "Core", Color.FromHex("#FFF8D8"), UIPlacement.Stretch(10f, 10f, 10f, 10f), UISprites.Circle);
         core.RaycastTarget = false;
+        gem.GameObject.SetActive(false);
         gem.GameObject.AddComponent<FlyToPoint>();
         gem.GameObject.SetActive(false);
         return gem.GameObject;
@@ -342,5 +346,5 @@ public sealed class FlyToPoint : Component
 public static class WorldSpaceTargets
 {
     /// <summary>The currency counter: the display's line that shows the currency.</summary>
-    public static Transform? CurrencyCounter => GameUI.GameplayUI.Current?.ScoreLine?.Transform;
+    public static Transform? CurrencyCounter => GameUI.GameplayUI.Current?.AnimalCurrencyText?.Transform;
 }

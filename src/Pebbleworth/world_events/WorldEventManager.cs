@@ -122,9 +122,8 @@ public class WorldEventBase : Component
 
     private bool _started;
 
-    protected override void Start() => FirstStart();
-
-    /// <summary>The first interval: the starting wait, or one drawn from the range.</summary>
+    /// <summary>The first interval, taken when the event is first asked: the starting wait, or one drawn from
+    /// the range.</summary>
     protected void FirstStart()
     {
         if (_started) return;

@@ -196,6 +196,7 @@ public class ColumnPushTests
     public void A_thousand_pushes_with_new_land_between_reuse_the_pooled_tiles()
     {
         using var host = BoardKit.StartBoard();
+        BoardKit.CalmWorld();
         var pool = ObjectPool.Instance!;
         var grid = BoardKit.Grid;
 
