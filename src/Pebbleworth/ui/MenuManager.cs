@@ -23,6 +23,7 @@ namespace GameUI
         private readonly Queue<(MoveKind Kind, MenuDatabase.MenuTypes Menu)> _pending = new(4);
         private Routine? _runner;
         private bool _inMainMenu;
+        private bool _titleSoundsStarted;
 
         /// <summary>True while a switch or a return runs.</summary>
         public bool InTransition { get; private set; }
@@ -231,12 +232,21 @@ namespace GameUI
             switch (menu)
             {
                 case MenuDatabase.MenuTypes.MainMenu:
+                    if (!_titleSoundsStarted)
+                    {
+                        // The title's scenery is built: the sound starts over and the title music begins.
+                        _titleSoundsStarted = true;
+                        SoundManager.Instance?.ResetSoundManager();
+                        MenuSoundManager.Instance?.Setup();
+                    }
                     _inMainMenu = true;
                     GameManager.CurrentState = GameStates.Menu;
                     break;
                 case MenuDatabase.MenuTypes.GameplayUI:
                     GameManager.CurrentState = GameStates.Playing;
                     _inMainMenu = false;
+                    _titleSoundsStarted = false;
+                    MenuSoundManager.FadeOutMenuMusic = true;
                     break;
                 default:
                     GameManager.CurrentState = GameStates.Menu;

@@ -208,7 +208,7 @@ namespace GameUI
                 top.RaycastTarget = false;
             }
             // The name as a word mark: the default one, and the simplified and traditional Chinese ones.
-            var marks = new[] { ("Logo Default", "Pebbleworth", "bold"), ("Logo zh_CN", "卵石世界", "cjk"), ("Logo zh_TW", "卵石世界", "cjk") };
+            var marks = new[] { ("Logo Default", "Pebbleworth", "bold"), ("Logo zh_CN", "卵石世界", "PebbleKai-Bold"), ("Logo zh_TW", "卵石世界", "PebbleKai-Bold") };
             var logos = new GameObject[marks.Length];
             for (var i = 0; i < marks.Length; i++)
             {

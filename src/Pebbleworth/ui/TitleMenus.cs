@@ -84,6 +84,7 @@ namespace GameUI
 
         public void GotoGame()
         {
+            if (MenuSoundManager.Instance is not null) MenuSoundManager.FadeOutMenuMusic = true;
             MenuManager.FadeTransition(MenuDatabase.MenuTypes.GameplayUI, null, StartPlayGame, null);
         }
 
@@ -142,7 +143,7 @@ namespace GameUI
         public override void PostHide()
         {
             base.PostHide();
-            SoundManager.Instance?.SaveAudioSettings();
+            SoundManager.SaveAudioSettings();
         }
 
         /// <summary>Sets the controls to the sound settings without setting anything off.</summary>
@@ -153,42 +154,38 @@ namespace GameUI
                 Log.Warning("Settings screen needs to be set up first.");
                 return;
             }
-            var sound = SoundManager.Instance;
-            if (sound is null) return;
-            m_musicSlider!.SetValueWithoutNotify(sound.MusicVolume);
-            m_sfxSlider?.SetValueWithoutNotify(sound.SFXVolume);
-            m_sfxToggle?.SetIsOnWithoutNotify(sound.SFXMuted);
-            m_musicToggle?.SetIsOnWithoutNotify(sound.MusicMuted);
+            m_musicSlider!.SetValueWithoutNotify(SoundManager.MusicVolume);
+            m_sfxSlider?.SetValueWithoutNotify(SoundManager.SFXVolume);
+            m_sfxToggle?.SetIsOnWithoutNotify(SoundManager.SFXMuted);
+            m_musicToggle?.SetIsOnWithoutNotify(SoundManager.MusicMuted);
             if (m_musicToggle.IsAlive()) m_musicToggle!.Interactable = true;
             m_musicSlider.Interactable = true;
         }
 
         public void OnToggleMusic(bool state)
         {
-            if (SoundManager.Instance is { } sound) sound.MusicMuted = state;
+            SoundManager.MusicMuted = state;
         }
 
         public void OnToggleSFX(bool state)
         {
-            if (SoundManager.Instance is { } sound) sound.SFXMuted = state;
+            SoundManager.SFXMuted = state;
         }
 
         /// <summary>Moving a muted channel's slider unmutes it.</summary>
         public void OnVolumeChangedMusic(float value)
         {
-            if (SoundManager.Instance is not { } sound) return;
-            sound.MusicVolume = value;
-            if (!sound.MusicMuted) return;
-            sound.MusicMuted = false;
+            SoundManager.MusicVolume = value;
+            if (!SoundManager.MusicMuted) return;
+            SoundManager.MusicMuted = false;
             m_musicToggle?.SetIsOnWithoutNotify(false);
         }
 
         public void OnVolumeChangedSFX(float value)
         {
-            if (SoundManager.Instance is not { } sound) return;
-            sound.SFXVolume = value;
-            if (!sound.SFXMuted) return;
-            sound.SFXMuted = false;
+            SoundManager.SFXVolume = value;
+            if (!SoundManager.SFXMuted) return;
+            SoundManager.SFXMuted = false;
             m_sfxToggle?.SetIsOnWithoutNotify(false);
         }
 

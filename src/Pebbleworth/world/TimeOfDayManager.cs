@@ -11,6 +11,10 @@ public sealed class TimeOfDayManager : Component
     /// <summary>Steps queued and not yet run.</summary>
     public int _tweensToDo;
 
+    /// <summary>The season and whether it is day, as the sound and the sky read them.</summary>
+    public SeasonType CurrentSeason = SeasonType.Spring;
+    public bool IsDayTime = true;
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
