@@ -208,6 +208,7 @@ public class ColumnPushTests
             {
                 BoardKit.PushColumn(host, push % GridManager.Columns);
                 if (push % 4 == 0) BoardKit.GrowFrontRow(host);
+                BoardKit.NoTotems();
             }
         }
 
