@@ -193,6 +193,8 @@ namespace GameUI
             }
 
             if (!Settings.HasKey("runTutorial")) return;
+            // Only years earned in a running game count toward the best: the title menu's passing seasons do not.
+            if (GridManager.Instance is not { GameRunning: true } || TimeOfDayManager.InMainMenu) return;
             var data = SaveUtils.Data;
             if (data is null || data.YearsHighScore >= YearsScore) return;
             data.YearsHighScore = YearsScore;
@@ -277,7 +279,7 @@ namespace GameUI
             {
                 var text = UIFactory.CreateText(Transform, "PointPopup", "", FontSize, PointTextColor,
                                                 UIPlacement.At(Vector2.Zero, Vector2.Zero, new Vector2(400f, 110f), new Vector2(0.5f)),
-                                                font: "bold");
+                                                font: "Comfortaa-Bold");
                 text.GameObject.SetActive(false);
                 _free.Push(text);
             }
