@@ -124,7 +124,11 @@ public sealed class QuestManager : SceneSingleton<QuestManager>
             }
             if (quest.QuestType != typeToCheck || quest.Current >= quest.QuotaNeeded) continue;
             quest.Current += questProgress;
-            if (quest.Current >= quest.QuotaNeeded) quest.Current = quest.QuotaNeeded;
+            if (quest.Current >= quest.QuotaNeeded)
+            {
+                quest.Current = quest.QuotaNeeded;
+                GameUI.QuestProgressUI.UpdateQuestText();
+            }
             SaveUtils.Save();
         }
     }
