@@ -277,7 +277,7 @@ namespace GameUI
             {
                 var text = UIFactory.CreateText(Transform, "PointPopup", "", FontSize, PointTextColor,
                                                 UIPlacement.At(Vector2.Zero, Vector2.Zero, new Vector2(400f, 110f), new Vector2(0.5f)),
-                                                font: "bold");
+                                                font: "Comfortaa-Bold");
                 text.GameObject.SetActive(false);
                 _free.Push(text);
             }

@@ -76,7 +76,12 @@ namespace GameUI
             button.TargetGraphic = image;
             button.Colors = ButtonTints;
             if (key.Length > 0)
-                Label(image.Transform, "Label", key, labelSize, labelColour ?? Color.White, UIPlacement.Stretch(16f, 0f, 16f, 0f), font: "bold");
+            {
+                var label = Label(image.Transform, "Label", key, labelSize, labelColour ?? Color.White, UIPlacement.Stretch(16f, 0f, 16f, 0f), font: "Comfortaa-Bold");
+                label.BestFit = true;
+                label.MinSize = (int)(labelSize * 0.5f);
+                label.MaxSize = (int)labelSize;
+            }
             button.OnClick.AddListener(onClick);
             return button;
         }
@@ -145,6 +150,44 @@ namespace GameUI
             templates.Register(PauseMenu.TemplatePath, BuildPauseMenu);
             templates.Register(Prompt.TemplatePath, BuildPrompt);
             templates.Register(GameplayUI.TemplatePath, BuildGameplayUI);
+            templates.Register(LanguageMenu.TemplatePath, BuildLanguageMenu);
+        }
+
+        // ---- the language list ---------------------------------------------------------------------
+
+        private static GameObject BuildLanguageMenu(Transform? parent)
+        {
+            var menu = MenuLayout.NewMenu<LanguageMenu>("LanguageMenu", parent, out var safe);
+            MenuLayout.Backdrop(menu, "Shade", MenuLayout.Night.WithAlpha(0.45f), true);
+            menu.LanguageSelectedColour = MenuLayout.Cream;
+            menu.LanguageUnselectedColour = MenuLayout.Moss;
+
+            // One button for every row of the table (at least four), the card sized to hold them.
+            var slots = Math.Max(4, LocaleManager.Instance.LocaleCount);
+            var card = MenuLayout.Card_(safe.Transform, "Card", UIPlacement.Centered(new Vector2(900f, 420f + slots * 122f)));
+            var t = card.Transform;
+            MenuLayout.Label(t, "Title", "Language", 80f, MenuLayout.Bark, UIPlacement.Row(1f, -40f, 120f), font: "Comfortaa-Bold");
+
+            var texts = new Text[slots];
+            var buttons = new Button[slots];
+            for (var i = 0; i < slots; i++)
+            {
+                var image = UIFactory.CreateImage(t, "Language Button", MenuLayout.Moss,
+                    UIPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -200f - i * 122f), new Vector2(720f, 106f), new Vector2(0.5f, 1f)), UISprites.Rounded);
+                var button = image.AddComponent<Button>();
+                button.TargetGraphic = image;
+                button.Colors = MenuLayout.ButtonTints;
+                buttons[i] = button;
+                texts[i] = UIFactory.CreateText(image.Transform, "Language Text", "", 54f, Color.White, UIPlacement.Stretch(20f, 0f, 20f, 0f));
+            }
+            menu.LanguageTexts = texts;
+            menu.LanguageButtons = buttons;
+
+            MenuLayout.Button(t, "BackButton", "Ok", UIPlacement.At(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(420f, 120f), new Vector2(0.5f, 0f)),
+                MenuLayout.Bark, menu.CloseMenu, 56f);
+
+            menu.GameObject.SetActive(true);
+            return menu.GameObject;
         }
 
         // ---- the title menu ------------------------------------------------------------------------
@@ -171,7 +214,7 @@ namespace GameUI
             best.RaycastTarget = false;
             MenuLayout.Label(best.Transform, "BestLabel", "Highscore", 48f, MenuLayout.Cream, UIPlacement.Row(1f, -16f, 64f));
             menu.CenterYearsHighScoreText = MenuLayout.Label(best.Transform, "CenterYearsHighScoreText", "", 84f, Color.White,
-                UIPlacement.Row(0f, 16f, 110f), font: "bold");
+                UIPlacement.Row(0f, 16f, 110f), font: "Comfortaa-Bold");
 
             // Play, big and central; the other ways below it.
             MenuLayout.Button(safe.Transform, "PlayButton", "Taptoplay",
@@ -208,7 +251,7 @@ namespace GameUI
                 top.RaycastTarget = false;
             }
             // The name as a word mark: the default one, and the simplified and traditional Chinese ones.
-            var marks = new[] { ("Logo Default", "Pebbleworth", "bold"), ("Logo zh_CN", "卵石世界", "PebbleKai-Bold"), ("Logo zh_TW", "卵石世界", "PebbleKai-Bold") };
+            var marks = new[] { ("Logo Default", "Pebbleworth", "Comfortaa-Bold"), ("Logo zh_CN", "卵石世界", "PebbleKai-Bold"), ("Logo zh_TW", "卵石世界", "PebbleKai-Bold") };
             var logos = new GameObject[marks.Length];
             for (var i = 0; i < marks.Length; i++)
             {
@@ -241,7 +284,7 @@ namespace GameUI
                     i == 2 ? MenuLayout.Clay : MenuLayout.Moss);
                 box.RaycastTarget = false;
                 MenuLayout.Label(box.Transform, "Label", key, 40f, Color.White, UIPlacement.Row(1f, -14f, 60f));
-                var value = MenuLayout.Label(box.Transform, field, "", 76f, Color.White, UIPlacement.Row(0f, 26f, 110f), font: "bold");
+                var value = MenuLayout.Label(box.Transform, field, "", 76f, Color.White, UIPlacement.Row(0f, 26f, 110f), font: "Comfortaa-Bold");
                 switch (i)
                 {
                     case 0: menu._yearsScoreText = value; break;
@@ -307,7 +350,7 @@ namespace GameUI
             var box = MenuLayout.Card_(safe.Transform, "PromptContainer", UIPlacement.Centered(new Vector2(880f, 700f)));
             prompt.PromptContainer = box.RectTransform;
             var t = box.Transform;
-            prompt.TitleText = MenuLayout.Label(t, "TitleText", "", 70f, MenuLayout.Bark, UIPlacement.Row(1f, -50f, 110f), font: "bold");
+            prompt.TitleText = MenuLayout.Label(t, "TitleText", "", 70f, MenuLayout.Bark, UIPlacement.Row(1f, -50f, 110f), font: "Comfortaa-Bold");
             prompt.DescriptionText = MenuLayout.Label(t, "DescriptionText", "", 46f, MenuLayout.Bark, UIPlacement.Stretch(60f, 230f, 60f, 170f));
             prompt.DescriptionText.Wrap = true;
 
@@ -317,9 +360,9 @@ namespace GameUI
                 MenuLayout.Clay, static () => { });
             prompt.TapToContinueButton = MenuLayout.Button(t, "TapToContinueButton", "", UIPlacement.At(new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(560f, 130f), new Vector2(0.5f)),
                 MenuLayout.Moss, static () => { });
-            prompt.YesText = MenuLayout.Label(prompt.ConfirmButton.Transform, "YesText", "", 56f, Color.White, UIPlacement.Stretch(), font: "bold");
-            prompt.NoText = MenuLayout.Label(prompt.CancelButton.Transform, "NoText", "", 56f, Color.White, UIPlacement.Stretch(), font: "bold");
-            prompt.TapToContinueText = MenuLayout.Label(prompt.TapToContinueButton.Transform, "TapToContinueText", "", 52f, Color.White, UIPlacement.Stretch(), font: "bold");
+            prompt.YesText = MenuLayout.Label(prompt.ConfirmButton.Transform, "YesText", "", 56f, Color.White, UIPlacement.Stretch(), font: "Comfortaa-Bold");
+            prompt.NoText = MenuLayout.Label(prompt.CancelButton.Transform, "NoText", "", 56f, Color.White, UIPlacement.Stretch(), font: "Comfortaa-Bold");
+            prompt.TapToContinueText = MenuLayout.Label(prompt.TapToContinueButton.Transform, "TapToContinueText", "", 52f, Color.White, UIPlacement.Stretch(), font: "Comfortaa-Bold");
             prompt.TapToContinueButton.GameObject.SetActive(false);
 
             prompt.GameObject.SetActive(true);
@@ -339,7 +382,7 @@ namespace GameUI
             ui.FinalYearsAlphaGroup.BlocksRaycasts = false;
             var yearsBand = MenuLayout.Card_(years.Transform, "Band", UIPlacement.Stretch(), MenuLayout.Card.WithAlpha(0.85f));
             yearsBand.RaycastTarget = false;
-            ui.YearsScoreText = MenuLayout.Label(years.Transform, "YearsScoreText", "", 84f, MenuLayout.Bark, UIPlacement.Stretch(10f, 0f, 10f, 0f), font: "bold");
+            ui.YearsScoreText = MenuLayout.Label(years.Transform, "YearsScoreText", "", 84f, MenuLayout.Bark, UIPlacement.Stretch(10f, 0f, 10f, 0f), font: "Comfortaa-Bold");
             ui.YearsHighScoreText = MenuLayout.Label(t, "YearsHighScoreText", "", 46f, MenuLayout.Cream,
                 UIPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(700f, 70f), new Vector2(0.5f, 1f)));
             ui.YearsHighScoreText.Color = ui.YearsHighScoreText.Color.WithAlpha(0f);
@@ -352,11 +395,11 @@ namespace GameUI
             MenuLayout.Card_(currency.Transform, "Band", UIPlacement.Stretch(), MenuLayout.Clay.WithAlpha(0.9f)).RaycastTarget = false;
             var flower = UIFactory.CreateImage(currency.Transform, "Flower", MenuLayout.Cream, UIPlacement.At(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(70f, 70f), new Vector2(0f, 0.5f)), UISprites.Star);
             flower.RaycastTarget = false;
-            ui.AnimalCurrencyText = MenuLayout.Label(currency.Transform, "AnimalCurrencyText", "", 62f, Color.White, UIPlacement.Stretch(110f, 0f, 20f, 0f), font: "bold");
+            ui.AnimalCurrencyText = MenuLayout.Label(currency.Transform, "AnimalCurrencyText", "", 62f, Color.White, UIPlacement.Stretch(110f, 0f, 20f, 0f), font: "Comfortaa-Bold");
 
             // The tutorial's count-up, in the middle of the screen.
             ui.TutorialYearsCountup = MenuLayout.Label(t, "TutorialYearsCountup", "", 110f, MenuLayout.Cream,
-                UIPlacement.Centered(new Vector2(1000f, 180f), new Vector2(0f, 300f)), font: "bold");
+                UIPlacement.Centered(new Vector2(1000f, 180f), new Vector2(0f, 300f)), font: "Comfortaa-Bold");
             ui.TutorialYearsCountup.Color = ui.TutorialYearsCountup.Color.WithAlpha(0f);
 
             // Pause on the left, photo mode on the right.

@@ -10,6 +10,9 @@ namespace GameUI
     {
         public const string TemplatePath = "Templates/UI/MainMenu";
 
+        /// <summary>The font of the Chinese word marks.</summary>
+        public const string ChineseLogoFont = "PebbleKai-Bold";
+
         /// <summary>The logo; its three pictures are word marks under it, one shown at a time.</summary>
         public Image? _logo;
         public GameObject? _engLogo;

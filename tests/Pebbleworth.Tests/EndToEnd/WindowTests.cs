@@ -73,6 +73,56 @@ public class WindowTests
         Assert.Contains("Ran 240 frames", result.Output);
     }
 
+    [SkippableFact]
+    public void Start_up_keeps_the_loading_screen_in_view_until_it_darkens_once()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Skip.If(xvfb is null && string.IsNullOrEmpty(display),
+                "Neither xvfb-run nor a display is available on this machine, so no window can be opened");
+
+        using var folder = new TempFolder();
+        var frames = folder["frames"];
+        string[] game = [Desktop.DllPath, "--frames", "50", "--data", folder["data"], "--size", "360x640",
+                         "--seed", "1", "--date", "2026-06-01", "--screenshot-every", "1", frames];
+        var result = xvfb is not null
+            ? Desktop.Run(xvfb, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout)
+            : Desktop.Run(Desktop.DotnetHost, game, Timeout);
+        Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
+
+        // Frame by frame: once the loading screen is in full view it stays there until start-up darkens the
+        // screen, once, and lightens it onto what comes next. A screen that goes dark and comes back before
+        // that is a flash every launch would show.
+        var saved = Directory.GetFiles(frames, "frame-*.png").OrderBy(static f => f, StringComparer.Ordinal).ToArray();
+        Assert.Equal(50, saved.Length);
+        var brightness = saved.Select(static f => Brightness(PngPicture.Read(f))).ToArray();
+        var brightest = brightness.Max();
+        var inView = Array.FindIndex(brightness, b => b >= 0.9 * brightest);
+        Assert.True(inView is >= 0 and < 15, $"The loading screen is not in full view by frame 15: {Describe(brightness)}");
+        var darkRuns = 0;
+        for (var i = inView; i < brightness.Length; i++)
+            if (brightness[i] < 0.5 * brightest && (i == inView || brightness[i - 1] >= 0.5 * brightest)) darkRuns++;
+        Assert.True(darkRuns == 1, $"The screen went dark {darkRuns} time(s) during start-up: {Describe(brightness)}");
+    }
+
+    /// <summary>The mean brightness of a picture, 0 to 255, from every fourth pixel of every fourth row.</summary>
+    private static double Brightness(PngPicture picture)
+    {
+        double sum = 0;
+        var count = 0;
+        for (var y = 0; y < picture.Height; y += 4)
+        for (var x = 0; x < picture.Width; x += 4)
+        {
+            var (r, g, b, _) = picture[x, y];
+            sum += 0.3 * r + 0.59 * g + 0.11 * b;
+            count++;
+        }
+        return count == 0 ? 0 : sum / count;
+    }
+
+    private static string Describe(double[] brightness) =>
+        string.Join(" ", brightness.Select(static (b, i) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{i + 1}:{b:0}")));
+
     private static bool IsCream((byte R, byte G, byte B, byte A) c) => c.R > 235 && c.G > 225 && c.B > 200 && c.R >= c.B;
 
     private static bool IsGreen((byte R, byte G, byte B, byte A) c) => c.G > c.R + 25 && c.G > c.B + 25;

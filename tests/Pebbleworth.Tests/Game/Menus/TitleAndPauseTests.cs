@@ -36,6 +36,10 @@ public class TitleAndPauseTests
 
         var logos = new[] { title._engLogo!, title._cnsLogo!, title._cntLogo! };
         Assert.Equal(new[] { shown }, logos.Where(static l => l.ActiveSelf).Select(static l => l.Name));
+        // Every word mark can be drawn in its font.
+        foreach (var mark in logos.Select(static l => l.GetComponent<Text>()!))
+            Assert.True(GameUI.LocaleManager.Instance.GetFont(mark.Font).CanDraw(mark.Value, out var missing) && mark.Font == GameUI.LocaleManager.Instance.GetFont(mark.Font).Name,
+                        $"{mark.GameObject.Name} in {mark.Font} misses U+{missing:X4}");
     }
 
     [Fact]
