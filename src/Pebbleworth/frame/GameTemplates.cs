@@ -27,6 +27,7 @@ public static class GameTemplates
         templates.Register(GameTemplatePaths.WorldEventManager, BoardTemplates.WorldEventManagerTemplate);
         AnimalTemplates.Register(templates);
         templates.Register(GameTemplatePaths.ParticleManager, p => Simple<ParticleManager>(p, "ParticleManager"));
+        templates.Register(SkyTemplates.TimeOfDayPath, SkyTemplates.TimeOfDayTemplate);
 
         templates.Register(GameTemplatePaths.MenuManager, p => Simple<GameUI.MenuManager>(p, "MenuManager"));
         templates.Register(GameTemplatePaths.Fadinator, FadinatorTemplate);
@@ -63,6 +64,7 @@ public static class GameTemplates
         loader.AnimalWrangler = GameTemplatePaths.AnimalWrangler;
         loader.ParticleManager = GameTemplatePaths.ParticleManager;
         loader.TutorialManager = GameTemplatePaths.TutorialManager;
+        loader.TimeOfDayManager = SkyTemplates.TimeOfDayPath;
         go.SetActive(true);
         return go;
     }

@@ -193,6 +193,8 @@ namespace GameUI
             }
 
             if (!Settings.HasKey("runTutorial")) return;
+            // Only years earned in a running game count toward the best: the title menu's passing seasons do not.
+            if (GridManager.Instance is not { GameRunning: true } || TimeOfDayManager.InMainMenu) return;
             var data = SaveUtils.Data;
             if (data is null || data.YearsHighScore >= YearsScore) return;
             data.YearsHighScore = YearsScore;
