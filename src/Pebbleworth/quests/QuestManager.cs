@@ -157,6 +157,13 @@ public sealed class QuestManager : SceneSingleton<QuestManager>
         }
     }
 
+    /// <summary>Reports a polar bear set up as the land animal, when it is winter.</summary>
+    public static void PolarBearSpawned()
+    {
+        if (TimeOfDayManager.Instance?.CurrentSeason == SeasonType.Winter)
+            UpdateQuestProgress(QuestTypes.PolarbearsCreatedInWinter, 1);
+    }
+
     // ---- keeping the quests usable -----------------------------------------------------------------
 
     /// <summary>

@@ -107,6 +107,7 @@ namespace GameUI
         public void _GotoReplay()
         {
             QuestManager.EndOfGameQuestRoundup();
+            TimeOfDayManager.Instance?.SetupForNormalGame();
             MenuManager.Instance?.SwitchToMenu(MenuDatabase.MenuTypes.GameplayUI);
             GridManager.Instance?.StartPlayGame();
         }
