@@ -4,8 +4,11 @@ using Raylib_cs;
 namespace Pebbleworth.Desktop.Rendering;
 
 /// <summary>
-/// The game's fonts: Comfortaa (regular, and bold for any font name with "bold" in it), from
-/// Resources/Fonts. Glyphs are rasterised at the pixel size they are drawn at, rounded up to a few steps
+/// The game's fonts: every .ttf and .otf in Resources/Fonts, by file name without extension as texts name them
+/// ("Comfortaa-Bold", "PebbleKai-Bold"). A name that is none of them falls to Comfortaa, bold for any name with
+/// "bold" in it. A face is opened when first used; it draws Latin-1, Latin Extended-A and common punctuation,
+/// and every character of a script written without spaces (Chinese, Japanese) that its own character map holds.
+/// Glyphs are rasterised at the pixel size they are drawn at, rounded up to a few steps
 /// (exact up to 40 px, then steps of 4, 8 and 16), so text is drawn from a bitmap at most a few percent larger
 /// than needed and never enlarged. A handful of sizes stay loaded per face, the least recently used go first.
 /// Widths come from the fonts' own advances (measured once at 128 px), so wrapping and best fit agree with
@@ -30,6 +33,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         public readonly string Name = name;
         public readonly string File = file;
         public byte[]? Data;
+        public int[] Codepoints = LatinCodepoints;
         public readonly float[] Advance = new float[TableSize];
         public readonly Dictionary<int, float> Extra = new();
         public float Fallback = 0.55f;
@@ -37,26 +41,74 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         public readonly List<Sized> Sizes = new();
     }
 
-    private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly int[] LatinCodepoints = BuildCodepoints();
+    private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Face> _faces = new(StringComparer.Ordinal);
+    private readonly List<Face> _opened = new();
     private readonly Face _regular;
     private readonly Face _bold;
     private readonly EngineLog _log;
     private int _stamp;
+    private string? _lastName;
+    private Face? _lastFace;
 
     public FontLibrary(string fontsFolder, EngineLog log)
     {
         _log = log;
-        _regular = Open("Comfortaa", Path.Combine(fontsFolder, "Comfortaa-Regular.ttf"));
-        _bold = Open("Comfortaa Bold", Path.Combine(fontsFolder, "Comfortaa-Bold.ttf"));
+        if (Directory.Exists(fontsFolder))
+        {
+            foreach (var file in Directory.EnumerateFiles(fontsFolder).Order(StringComparer.Ordinal))
+            {
+                var extension = Path.GetExtension(file);
+                if (!extension.Equals(".ttf", StringComparison.OrdinalIgnoreCase) && !extension.Equals(".otf", StringComparison.OrdinalIgnoreCase)) continue;
+                _files.TryAdd(Path.GetFileNameWithoutExtension(file), file);
+            }
+        }
+        _regular = Named("Comfortaa-Regular", Path.Combine(fontsFolder, "Comfortaa-Regular.ttf"));
+        _bold = Named("Comfortaa-Bold", Path.Combine(fontsFolder, "Comfortaa-Bold.ttf"));
     }
 
     /// <summary>Font atlases loaded now, over every face.</summary>
-    public int LoadedSizes => _regular.Sizes.Count + _bold.Sizes.Count;
+    public int LoadedSizes
+    {
+        get
+        {
+            var n = 0;
+            foreach (var face in _opened) n += face.Sizes.Count;
+            return n;
+        }
+    }
+
+    /// <summary>The faces opened so far.</summary>
+    public int OpenedFaces => _opened.Count;
 
     /// <summary>Marks the start of a frame, for the least-recently-used order.</summary>
     public void BeginFrame() => _stamp++;
 
-    private Face FaceOf(string font) => font.Contains("bold", StringComparison.OrdinalIgnoreCase) ? _bold : _regular;
+    private Face FaceOf(string font)
+    {
+        if (ReferenceEquals(font, _lastName) && _lastFace is not null) return _lastFace;
+        if (!_faces.TryGetValue(font, out var face))
+        {
+            face = _files.TryGetValue(font, out var file) ? Named(font, file)
+                 : font.Contains("bold", StringComparison.OrdinalIgnoreCase) ? _bold : _regular;
+            _faces[font] = face;
+        }
+        _lastName = font;
+        _lastFace = face;
+        return face;
+    }
+
+    private Face Named(string name, string file)
+    {
+        foreach (var face in _opened)
+            if (face.Name == name) return face;
+        var opened = Open(name, file);
+        if (!opened.Failed) _log.Info($"Font {name} opened: {opened.Codepoints.Length} characters", "Render");
+        _opened.Add(opened);
+        _faces[name] = opened;
+        return opened;
+    }
 
     // ---- measuring -----------------------------------------------------------------------------
 
@@ -101,7 +153,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         if (sizes.Count >= MaxSizesPerFace) Evict(face);
         // raylib warns about every accent that rises above the em box: nothing to act on.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var loaded = Raylib.LoadFontFromMemory(".ttf", face.Data!, size, Codepoints, Codepoints.Length);
+        var loaded = Raylib.LoadFontFromMemory(Path.GetExtension(face.File).ToLowerInvariant(), face.Data!, size, face.Codepoints, face.Codepoints.Length);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (loaded.Texture.Id == 0)
         {
@@ -154,11 +206,13 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
             return face;
         }
 
+        face.Codepoints = CodepointsOf(face.Data);
+        var count = face.Codepoints.Length;
         GlyphInfo* glyphs;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         fixed (byte* data = face.Data)
-        fixed (int* codepoints = Codepoints)
-            glyphs = Raylib.LoadFontData(data, face.Data.Length, MetricSize, codepoints, Codepoints.Length, FontType.Default);
+        fixed (int* codepoints = face.Codepoints)
+            glyphs = Raylib.LoadFontData(data, face.Data.Length, MetricSize, codepoints, count, FontType.Default);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (glyphs == null)
         {
@@ -166,16 +220,27 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
             _log.Warning($"Font {name} in {file} is not a font raylib can read: using the built-in font", "Render");
             return face;
         }
-        for (var i = 0; i < Codepoints.Length; i++)
+        for (var i = 0; i < count; i++)
         {
             var g = glyphs[i];
             var advance = g.AdvanceX / (float)MetricSize;
             if (g.Value < TableSize) face.Advance[g.Value] = advance;
             else face.Extra[g.Value] = advance;
         }
-        Raylib.UnloadFontData(glyphs, Codepoints.Length);
+        Raylib.UnloadFontData(glyphs, count);
         face.Fallback = face.Advance['?'] > 0f ? face.Advance['?'] : 0.55f;
         return face;
+    }
+
+    /// <summary>The Latin set, and every character of the font's own map from the CJK blocks on.</summary>
+    private static int[] CodepointsOf(byte[] font)
+    {
+        var extra = new List<int>();
+        foreach (var c in FontCharacterMap.Read(font))
+            if (c >= 0x2E80 && c <= 0xFFFF) extra.Add(c);
+        if (extra.Count == 0) return LatinCodepoints;
+        extra.Sort();
+        return [.. LatinCodepoints, .. extra];
     }
 
     private static int[] BuildCodepoints()
@@ -189,7 +254,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        foreach (var face in new[] { _regular, _bold })
+        foreach (var face in _opened)
         {
             foreach (var s in face.Sizes) Raylib.UnloadFont(s.Font);
             face.Sizes.Clear();

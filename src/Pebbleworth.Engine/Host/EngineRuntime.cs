@@ -44,6 +44,7 @@ public sealed class EngineRuntime
         Tweens = new TweenEngine(this);
         Cameras = new CameraRig(this);
         UI = new UISystem(this);
+        Audio = new AudioEngine(this);
         Analytics = options.Analytics ?? new LogAnalyticsSink(Log);
         Links = options.Links ?? new LoggingLinkOpener(Log);
         GameService = options.GameService ?? new LocalGameService(Log);
@@ -81,6 +82,9 @@ public sealed class EngineRuntime
     public TweenEngine Tweens { get; }
     public CameraRig Cameras { get; }
     public UISystem UI { get; }
+
+    /// <summary>The software mixer: renders the frame's sound after everything else has run.</summary>
+    public AudioEngine Audio { get; }
     public IAnalyticsSink Analytics { get; set; }
     public ILinkOpener Links { get; set; }
     public IGameService GameService { get; set; }
@@ -106,6 +110,7 @@ public sealed class EngineRuntime
         UI.LateUpdate();
         Input.EndFrame();
         Objects.Compact();
+        Audio.Advance(Time.UnscaledDeltaTime);
     }
 
     /// <summary>Destroys every object and stops every routine.</summary>
@@ -116,6 +121,7 @@ public sealed class EngineRuntime
         Routines.StopAll();
         SharedRoutines.StopAll();
         Objects.DestroyAll();
+        Audio.StopAll();
         Settings.Save();
         _current = previous == this ? null : previous;
     }
@@ -129,6 +135,8 @@ public static class Time
     public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
     public static float TimeSinceStart => Clock.Time;
     public static float UnscaledTime => Clock.UnscaledTime;
+    public static double TimeSinceStartAsDouble => Clock.TimeAsDouble;
+    public static double UnscaledTimeAsDouble => Clock.UnscaledTimeAsDouble;
     public static int FrameCount => Clock.FrameCount;
     public static float TimeScale { get => Clock.TimeScale; set => Clock.TimeScale = value; }
 }

@@ -38,6 +38,7 @@ public sealed class Canvas : Component
     private float _worldPixelsPerUnit = 100f;
     private float _manualScale = 1f;
     private CanvasScaler? _scaler;
+    private GraphicRaycaster? _raycaster;
 
     // what the last refresh saw
     private int _seenWidth = -1, _seenHeight = -1, _seenScalerVersion = -1;
@@ -107,6 +108,16 @@ public sealed class Canvas : Component
         internal set => _scaler = value;
     }
 
+    /// <summary>The canvas's input ray caster, if it has one; while that is disabled nothing on the canvas is hit.</summary>
+    public GraphicRaycaster? Raycaster
+    {
+        get => _raycaster.IsAlive() ? _raycaster : null;
+        internal set => _raycaster = value;
+    }
+
+    /// <summary>Whether the pointer can hit this canvas: no ray caster, or an enabled one.</summary>
+    public bool TakesPointer => _raycaster is null || _raycaster.Destroyed || _raycaster.Enabled;
+
     /// <summary>The canvas's elements with a graphic, in draw order, as of the last layout pass.</summary>
     public IReadOnlyList<Graphic> Graphics => _graphics;
 
@@ -141,6 +152,7 @@ public sealed class Canvas : Component
     {
         _ = RectTransform;
         _scaler ??= GetComponent<CanvasScaler>();
+        _raycaster ??= GetComponent<GraphicRaycaster>();
     }
 
     protected override void OnEnable() => GameObject.Runtime.UI.Register(this);
@@ -192,6 +204,10 @@ public enum CanvasScaleMode
 
     /// <summary>Laid out for <see cref="CanvasScaler.ReferenceResolution"/> and scaled with the window.</summary>
     ScaleWithScreenSize,
+
+    /// <summary>Scaled so the whole reference area fits the window (the smaller of the two ratios); the canvas
+    /// is then at least as large as the reference in both directions.</summary>
+    Expand,
 }
 
 /// <summary>
@@ -239,6 +255,7 @@ public sealed class CanvasScaler : Component
     {
         if (_mode == CanvasScaleMode.ConstantPixelSize) return _scaleFactor;
         if (screenWidth <= 0 || screenHeight <= 0) return 1f;
+        if (_mode == CanvasScaleMode.Expand) return MathF.Min(screenWidth / _reference.X, screenHeight / _reference.Y);
         var logWidth = MathF.Log2(screenWidth / _reference.X);
         var logHeight = MathF.Log2(screenHeight / _reference.Y);
         return MathF.Pow(2f, logWidth + (logHeight - logWidth) * _match);
@@ -248,5 +265,18 @@ public sealed class CanvasScaler : Component
     {
         var canvas = GetComponent<Canvas>();
         if (canvas is not null) canvas.Scaler = this;
+    }
+}
+
+/// <summary>
+/// The input side of a canvas: while this component is disabled the pointer passes through everything the
+/// canvas draws, as if it were not there. A canvas without one takes the pointer as usual.
+/// </summary>
+public sealed class GraphicRaycaster : Component
+{
+    protected override void Awake()
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas is not null) canvas.Raycaster = this;
     }
 }

@@ -122,7 +122,7 @@ public sealed class UISystem
     {
         if (!g.RaycastTarget || !g.IsActiveAndEnabled) return false;
         var canvas = g.Canvas;
-        if (canvas is null || canvas.RenderMode != RenderMode.ScreenSpaceOverlay) return false;
+        if (canvas is null || canvas.RenderMode != RenderMode.ScreenSpaceOverlay || !canvas.TakesPointer) return false;
         if (!g.ClipContains(screen) || !g.RectTransform.ContainsScreenPoint(screen)) return false;
         CanvasGroup.Resolve(g.Transform, out _, out _, out var blocks);
         return blocks;

@@ -104,7 +104,9 @@ public sealed partial class GridManager
     {
         yield return new WaitForSeconds(ReplayWithoutMenuDelay);
         if (GameRunning || Starting) yield break;
-        GameUI.Binder.Instance.MenuManager?.SwitchToMenu(MenuDatabase.MenuTypes.GameplayUI);
+        var menus = GameUI.Binder.Instance.MenuManager;
+        if (menus is not null && menus.CurrentMenu != MenuDatabase.MenuTypes.GameOver) yield break; // the player went elsewhere
+        menus?.SwitchToMenu(MenuDatabase.MenuTypes.GameplayUI);
         StartPlayGame();
     }
 

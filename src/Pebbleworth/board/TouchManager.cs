@@ -114,7 +114,7 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
             {
                 if (GameUI.Binder.Instance.PromptPopup is GameUI.Prompt prompt && prompt.GameObject.ActiveInHierarchy)
                 {
-                    prompt.DoneWithPrompt();
+                    prompt.BackKey();
                     return;
                 }
                 BackKey(menus);

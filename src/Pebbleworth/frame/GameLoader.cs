@@ -10,6 +10,7 @@ public sealed class GameLoader : Component
     public string AnimalWrangler = "";
     public string ParticleManager = "";
     public string TutorialManager = "";
+    public string TimeOfDayManager = "";
 
     protected override void Awake()
     {
@@ -21,6 +22,7 @@ public sealed class GameLoader : Component
         Make(WorldEventManager);
         Make(AnimalWrangler);
         Make(ParticleManager);
+        if (TimeOfDayManager.Length > 0) Make(TimeOfDayManager);
     }
 
     private GameObject? Make(string template)

@@ -27,11 +27,12 @@ public static class GameTemplates
         templates.Register(GameTemplatePaths.WorldEventManager, BoardTemplates.WorldEventManagerTemplate);
         AnimalTemplates.Register(templates);
         templates.Register(GameTemplatePaths.ParticleManager, p => Simple<ParticleManager>(p, "ParticleManager"));
+        templates.Register(SkyTemplates.TimeOfDayPath, SkyTemplates.TimeOfDayTemplate);
 
         templates.Register(GameTemplatePaths.MenuManager, p => Simple<GameUI.MenuManager>(p, "MenuManager"));
         templates.Register(GameTemplatePaths.Fadinator, FadinatorTemplate);
         templates.Register(GameTemplatePaths.EventSystem, p => Simple<EventSystem>(p, "EventSystem"));
-        templates.Register(GameUI.GameplayUI.TemplatePath, GameUI.GameplayUI.BuildTemplate);
+        GameUI.MenuTemplates.Register(templates);
     }
 
     /// <summary>An inactive object under the parent; activate it once set up.</summary>
@@ -62,6 +63,7 @@ public static class GameTemplates
         loader.AnimalWrangler = GameTemplatePaths.AnimalWrangler;
         loader.ParticleManager = GameTemplatePaths.ParticleManager;
         loader.TutorialManager = GameTemplatePaths.TutorialManager;
+        loader.TimeOfDayManager = SkyTemplates.TimeOfDayPath;
         go.SetActive(true);
         return go;
     }

@@ -49,10 +49,6 @@ namespace Main
             VirtualCameraManager.SwitchCam(VirtualCameraManager.Cameras.Menu);
             UpdateLoadText(1f, "");
             GameUI.Binder.Instance.MenuManager?.SwitchToMenu(MenuDatabase.MenuTypes.MainMenu);
-            // Until the title menu can start a game, start-up goes straight into one, as its play button will.
-            VirtualCameraManager.SwitchCam(VirtualCameraManager.Cameras.Game);
-            GameUI.Binder.Instance.MenuManager?.SwitchToMenu(MenuDatabase.MenuTypes.GameplayUI);
-            GridManager.Instance?.StartPlayGame();
             yield return Fadinator.EnLightenRoutine(0.25f);
         }
 

@@ -16,6 +16,31 @@ public static class PWExtensions
         if (component.IsAlive()) component!.GameObject.SetActiveSafe(value);
     }
 
+    /// <summary>
+    /// Turns a menu on or off: a priority other than -1 becomes its canvas's sort order; canvas and ray caster
+    /// follow the state, and so do its canvas group's interactable, blocks-input and ignore-parent flags;
+    /// last, the menu's object is activated or deactivated.
+    /// </summary>
+    public static void SetMenuState(this GameUI.Menu? menu, bool active, int priority)
+    {
+        if (!menu.IsAlive()) return;
+        var canvas = menu!.Canvas;
+        if (canvas.IsAlive())
+        {
+            if (priority != -1) canvas!.SortingOrder = priority;
+            canvas!.Enabled = active;
+        }
+        if (menu.GraphicRaycaster.IsAlive()) menu.GraphicRaycaster!.Enabled = active;
+        var group = menu.CanvasGroup;
+        if (group.IsAlive())
+        {
+            group!.Interactable = active;
+            group.BlocksRaycasts = active;
+            group.IgnoreParentGroups = active;
+        }
+        menu.GameObject.SetActiveSafe(active);
+    }
+
     /// <summary>Words split at blanks and hyphens; each that is not all capitals gets a capital first letter
     /// and the rest in lower case; joined by single blanks.</summary>
     public static string ToTitleCase(this string text)

@@ -205,6 +205,7 @@ namespace GameUI
             _fonts.Clear();
             _fontOrder.Clear();
             _fontMaterials.Clear();
+            _canvasMaterials.Clear();
             var resources = _resources();
             if (resources is null) return;
             foreach (var path in resources.List(FontsFolder))
@@ -275,6 +276,17 @@ namespace GameUI
         /// <summary>The form every key is looked up in: lower case, then a capital first letter per word.</summary>
         public static string NormaliseKey(string key) => key.ToLowerInvariant().ToTitleCase();
 
+        // Keys come from a fixed set of call sites, so each is normalised once.
+        private readonly Dictionary<string, string> _normalised = new(StringComparer.Ordinal);
+
+        private string Normalised(string key)
+        {
+            if (_normalised.TryGetValue(key, out var k)) return k;
+            k = NormaliseKey(key);
+            if (_normalised.Count < 4096) _normalised[key] = k;
+            return k;
+        }
+
         private string TextIn(string? localeId, string normalisedKey)
         {
             if (localeId is null || !_localeDictionary.TryGetValue(localeId, out var map)) return "";
@@ -286,14 +298,14 @@ namespace GameUI
         public bool LocaleContainsKey(string keyToCheck)
         {
             var id = CurrentLocale?.ID;
-            return id is not null && _localeDictionary.TryGetValue(id, out var map) && map.ContainsKey(NormaliseKey(keyToCheck ?? ""));
+            return id is not null && _localeDictionary.TryGetValue(id, out var map) && map.ContainsKey(Normalised(keyToCheck ?? ""));
         }
 
         /// <summary>The text of a key, unformatted: the current language's, else English, else "#" and the key.</summary>
         public string GetText(string key)
         {
             if (string.IsNullOrEmpty(key)) return "";
-            var k = NormaliseKey(key);
+            var k = Normalised(key);
             var text = TextIn(CurrentLocale?.ID, k);
             if (text.Length == 0) text = TextIn(FallbackDefaultLocaleId, k);
             return text.Length == 0 ? "#" + key : text;
@@ -317,7 +329,7 @@ namespace GameUI
                 textObj.Value = "";
                 return true;
             }
-            var k = NormaliseKey(key);
+            var k = Normalised(key);
             var current = CurrentLocale;
             var text = TextIn(current?.ID, k);
             var row = current;
@@ -353,7 +365,7 @@ namespace GameUI
             }
             try
             {
-                var k = NormaliseKey(key);
+                var k = Normalised(key);
                 var row = CurrentLocale;
                 var text = TextIn(row?.ID, k);
                 if (text.Length == 0)
@@ -399,8 +411,12 @@ namespace GameUI
         {
             textObj.Value = str;
             textObj.Font = font.Name;
-            textObj.FontMaterial = GetFontMaterial(string.Format(CultureInfo.InvariantCulture, "{0}Canvas", textObj.Font));
+            if (!_canvasMaterials.TryGetValue(font.Name, out var material))
+                _canvasMaterials[font.Name] = material = GetFontMaterial(string.Format(CultureInfo.InvariantCulture, "{0}Canvas", font.Name));
+            textObj.FontMaterial = material;
         }
+
+        private readonly Dictionary<string, Material?> _canvasMaterials = new(StringComparer.Ordinal);
 
         private FontAsset FontOf(LocalisationSettingsData? row) => GetFont(row?.Fontfilename ?? "");
 

@@ -1,54 +1,200 @@
-using System.Globalization;
+using System.Collections;
 using System.Numerics;
 using Pebbleworth.Engine;
 
 namespace GameUI
 {
     /// <summary>
-    /// The in-game display as far as play needs it today: it keeps the run's years (reset at every game start)
-    /// and pays animal currency into the save record, and shows both in one plain line at the top of the
-    /// screen. The timed fades, pop-ups and the tutorial's count-up come with the full display.
+    /// The in-game display over the board. It owns the run's years (every part of the game adds them through
+    /// <see cref="AddScore"/>) and is the one place animal currency is earned. It shows the years, the best
+    /// score and the currency with timed fades and "+n" pop-ups, pulses the years as they rise, resets itself at
+    /// every game start, raises and saves the best score once the tutorial is done, and runs the tutorial's
+    /// years count-up. Its two buttons open the pause menu and photo mode.
     /// </summary>
-    public sealed partial class GameplayUI
+    public sealed class GameplayUI : Menu
     {
         public const string TemplatePath = "Templates/UI/GameplayUI";
 
-        public Text? ScoreLine;
+        /// <summary>Where a counter's "+n" appears, below and left of it (screen pixels).</summary>
+        public static readonly Vector3 MoveDownPointPopup = new(50f, 300f, 0f);
+
+        public static GameplayUI? Instance { get; private set; }
+
+        public static bool Exists => Instance.IsAlive();
+
+        /// <summary>The in-game display of the interface, if it is built.</summary>
+        public static GameplayUI? Current => Instance.IsAlive() ? Instance : Binder.Instance.GameplayUI as GameplayUI;
+
+        /// <summary>The years of the current run; 0 at every game start.</summary>
+        public int YearsScore;
+
+        public float StartFontSize;
+        public float MaxFontSize;
+
+        public float OnStartWaitXBeforeUI = 3f;
+        public float StayYearsText = 3f;
+        public float FadeInTimer = 0.5f;
+        public float FadeOutTimer = 0.5f;
+        public float FadeInTimerTutorial = 1f;
+        public float FadeOutTimerTutorial = 1f;
+        public float OnscreenTimerTutorial = 3f;
+        public float WaitBeforeShowingNormalYearsScore = 2f;
+
+        public GameObject? ScreenshotButton;
+        public CanvasGroup? FinalYearsAlphaGroup;
+        public CanvasGroup? AnimalCurrencyAlphaGroup;
+        public Text? YearsScoreText;
+        public Text? YearsHighScoreText;
+        public Text? AnimalCurrencyText;
+        public Text? TutorialYearsCountup;
+
+        /// <summary>The "+n" pop-ups, reused.</summary>
+        public PointPopups? Popups;
 
         private GridManager.StartGame? _onStartGame;
 
-        /// <summary>Called once by the menu stack when it builds the display: the display becomes the one every
-        /// part of the game adds years and currency through.</summary>
-        public override void Initialize()
+        // ---- creation and game start ---------------------------------------------------------------
+
+        public override void OnAwake()
         {
-            Binder.Instance.GameplayUI = this;
-            _onStartGame ??= StartGame;
+            Instance = this;
+            _onStartGame ??= SetupGameplayUI;
             GridManager.StartTheGame -= _onStartGame;
             GridManager.StartTheGame += _onStartGame;
-            RefreshLine();
         }
 
         protected override void OnDestroy()
         {
             if (_onStartGame is not null) GridManager.StartTheGame -= _onStartGame;
+            if (Instance == this) Instance = null;
             if (Binder.Instance.GameplayUI == this) Binder.Instance.GameplayUI = null;
         }
 
-        /// <summary>A new run starts with no years.</summary>
-        public void StartGame()
+        public override void PreShow()
         {
-            YearsScore = 0;
-            RefreshLine();
+            base.PreShow();
+            VirtualCameraManager.SwitchCam(VirtualCameraManager.Cameras.Game);
         }
 
-        /// <summary>Adds years to the run; reports them to the quests and, once the tutorial is done, raises and
-        /// saves the best score.</summary>
+        /// <summary>The reset at every game start (the tutorial's too).</summary>
+        public void SetupGameplayUI()
+        {
+            ScreenshotButton.SetActiveSafe(!TutorialManager.IsRunning);
+
+            YearsScore = 0;
+            QuestManager.ResetNonPersistentQuests();
+
+            MenuText.Set(YearsScoreText, "YearsScoreFormat", MenuText.Digits(YearsScore));
+            var data = SaveUtils.Data;
+            if (YearsHighScoreText.IsAlive())
+                MenuText.Set(YearsHighScoreText, "HighScoreFormat", MenuText.Digits(data?.YearsHighScore ?? 0));
+            MenuText.Set(AnimalCurrencyText, "empty", MenuText.Number(data?.AnimalCurrency ?? 0));
+
+            FadeCurrencyInAndOut();
+
+            if (YearsScoreText.IsAlive())
+            {
+                StartFontSize = YearsScoreText!.FontSize;
+                MaxFontSize = MathF.Ceiling(StartFontSize * 1.33f);
+            }
+
+            HideYearsScore(0f, true, 0);
+
+            var tutorialDone = Settings.HasKey("runTutorial");
+            if (tutorialDone)
+            {
+                ShowYearsScore(0.5f, false, 5);
+                if (YearsHighScoreText.IsAlive())
+                {
+                    var best = YearsHighScoreText!;
+                    Tweens.Kill(best);
+                    FadeText(best, 1f, 0.5f, 5f);
+                    FadeText(best, 0f, 0.5f, 11f);
+                }
+                Scheduler.Run(ShowQuestPanelLater());
+            }
+            Scheduler.Run(ShowYearsAfterTenSeconds());
+        }
+
+        private static void FadeText(Text text, float alpha, float duration, float delay) =>
+            Tweens.To(() => text.Color.A, a => text.Color = text.Color.WithAlpha(a), alpha, duration)
+                  .SetDelay(delay).SetId(text).SetTarget(text);
+
+        private IEnumerator ShowQuestPanelLater()
+        {
+            yield return new WaitForSeconds(OnStartWaitXBeforeUI);
+            // The quest panel joins the display with the quests.
+        }
+
+        private IEnumerator ShowYearsAfterTenSeconds()
+        {
+            yield return new WaitForSeconds(10f);
+            if (Settings.HasKey("runTutorial")) ShowYearsScore(0f, true, 0);
+        }
+
+        /// <summary>Fades the currency counter in, holds it, then fades it out; a new call starts the chain again.</summary>
+        private void FadeCurrencyInAndOut()
+        {
+            var group = AnimalCurrencyAlphaGroup;
+            if (!group.IsAlive()) return;
+            Tweens.Kill(group!.InstanceId);
+            Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, FadeInTimer).SetId(group.InstanceId).SetTarget(group)
+                  .OnComplete(_fadeCurrencyOut ??= FadeCurrencyOut);
+        }
+
+        private Action? _fadeCurrencyOut;
+
+        private void FadeCurrencyOut()
+        {
+            var group = AnimalCurrencyAlphaGroup;
+            if (!group.IsAlive()) return;
+            Tweens.To(() => group!.Alpha, a => group!.Alpha = a, 0f, FadeOutTimer).SetDelay(StayYearsText)
+                  .SetId(group!.InstanceId).SetTarget(group);
+        }
+
+        public void ShowYearsScore(float timer, bool instant, int delay) => FadeYears(1f, timer, instant, delay);
+
+        public void HideYearsScore(float timer, bool instant, int delay) => FadeYears(0f, timer, instant, delay);
+
+        private void FadeYears(float alpha, float timer, bool instant, int delay)
+        {
+            var group = FinalYearsAlphaGroup;
+            if (!group.IsAlive()) return;
+            if (instant)
+            {
+                group!.Alpha = alpha;
+                return;
+            }
+            group!.SetActiveSafe(true);
+            YearsScoreText.SetActiveSafe(true);
+            if (YearsScoreText.IsAlive()) YearsScoreText!.FontSize = StartFontSize;
+            var g = group!;
+            var fade = Tweens.To(() => g.Alpha, a => g.Alpha = a, alpha, timer).SetTarget(g);
+            if (delay > 0) fade.SetDelay(delay);
+        }
+
+        // ---- years and currency ------------------------------------------------------------------
+
+        /// <summary>Adds years to the run, shows them with a pop-up and a pulse, and once the tutorial is done
+        /// raises and saves the best score.</summary>
         public void AddScore(int scoreToAdd)
         {
             YearsScore += scoreToAdd;
             QuestManager.UpdateQuestProgress(QuestTypes.YearsScoreReached, scoreToAdd);
-            RefreshLine();
+            MenuText.Set(YearsScoreText, "YearsScoreFormat", MenuText.Number(YearsScore));
+
+            if (YearsScoreText.IsAlive())
+            {
+                var years = YearsScoreText!;
+                ShowPointAdd(years.Transform.Position - MoveDownPointPopup, "+" + MenuText.Digits(scoreToAdd), 1f);
+                Tweens.Kill(years);
+                years.FontSize = MaxFontSize;
+                Tweens.To(() => years.FontSize, v => years.FontSize = v, StartFontSize, 0.2f).SetId(years).SetTarget(years);
+            }
+
             if (!Settings.HasKey("runTutorial")) return;
+            // Only years earned in a running game count toward the best: the title menu's passing seasons do not.
+            if (GridManager.Instance is not { GameRunning: true } || TimeOfDayManager.InMainMenu) return;
             var data = SaveUtils.Data;
             if (data is null || data.YearsHighScore >= YearsScore) return;
             data.YearsHighScore = YearsScore;
@@ -62,39 +208,106 @@ namespace GameUI
             if (data is null) return;
             data.AnimalCurrency += amountToAdd;
             SaveUtils.Save();
-            RefreshLine();
+            MenuText.Set(AnimalCurrencyText, "empty", MenuText.Number(data.AnimalCurrency));
+            if (AnimalCurrencyText.IsAlive())
+                ShowPointAdd(AnimalCurrencyText!.Transform.Position - MoveDownPointPopup, "+" + MenuText.Digits(amountToAdd), 1f);
+            FadeCurrencyInAndOut();
         }
 
-        /// <summary>The line as it reads now, for example "23 years · 5 currency".</summary>
-        public string LineText
+        /// <summary>One "+n" rising and fading from a point of the screen.</summary>
+        public void ShowPointAdd(Vector3 position, string text, float scale)
         {
-            get
+            if (Popups.IsAlive()) Popups!.Show(new Vector2(position.X, position.Y), text, scale);
+        }
+
+        // ---- the tutorial's count-up ---------------------------------------------------------------
+
+        public IEnumerator DoTutorialYearsCountup(int score, int finalScore)
+        {
+            var text = TutorialYearsCountup;
+            if (!text.IsAlive())
             {
-                var currency = SaveUtils.Data?.AnimalCurrency ?? 0;
-                return string.Format(CultureInfo.InvariantCulture, "{0} {1} \u00B7 {2} currency", YearsScore,
-                    YearsScore == 1 ? "year" : "years", currency);
+                Log.Error("error setting up tutorial years countup");
+                yield break;
+            }
+            MenuText.Set(text, "YearsScoreFormat", MenuText.Digits(score));
+            var shown = text!;
+            Tweens.To(() => shown.Color.A, a => shown.Color = shown.Color.WithAlpha(a), 1f, FadeInTimerTutorial).SetTarget(shown);
+            yield return new WaitForSeconds(FadeInTimerTutorial);
+            yield return shown.DoTextCountUp("YearsScoreFormat", score, finalScore, 1);
+            yield return new WaitForSeconds(OnscreenTimerTutorial);
+            Tweens.To(() => shown.Color.A, a => shown.Color = shown.Color.WithAlpha(a), 0f, FadeOutTimerTutorial).SetTarget(shown);
+            yield return new WaitForSeconds(WaitBeforeShowingNormalYearsScore);
+            ShowYearsScore(0.5f, false, 0);
+        }
+
+        // ---- buttons -------------------------------------------------------------------------------
+
+        public void _GoToPause() => MenuManager.Instance?.SwitchToMenu(MenuDatabase.MenuTypes.Pause);
+
+        public void _GoToScreenshot()
+        {
+            var menus = MenuManager.Instance;
+            if (menus is null) return;
+            if (menus.GetMenu(MenuDatabase.MenuTypes.Screenshot) is null)
+            {
+                Log.Info("Photo mode is not in the game yet");
+                return;
+            }
+            menus.SwitchToMenu(MenuDatabase.MenuTypes.Screenshot);
+        }
+    }
+
+    /// <summary>The in-game display's "+n" pop-ups: a few texts reused, each rising and fading on game time.</summary>
+    public sealed class PointPopups : Component
+    {
+        public const int Batch = 10;
+        public float FadeTime = 1.2f;
+        public float PointRaiseHeight = 160f;
+        public Color PointTextColor = Color.FromHex("#FFF7E0");
+        public float FontSize = 72f;
+        public Ease TextEase = Ease.OutQuad;
+
+        private readonly Stack<Text> _free = new(Batch);
+
+        /// <summary>Pop-ups in use now.</summary>
+        public int Showing { get; private set; }
+
+        private void Grow()
+        {
+            for (var i = 0; i < Batch; i++)
+            {
+                var text = UIFactory.CreateText(Transform, "PointPopup", "", FontSize, PointTextColor,
+                                                UIPlacement.At(Vector2.Zero, Vector2.Zero, new Vector2(400f, 110f), new Vector2(0.5f)),
+                                                font: "Comfortaa-Bold");
+                text.GameObject.SetActive(false);
+                _free.Push(text);
             }
         }
 
-        private void RefreshLine()
+        public void Show(Vector2 screen, string value, float scale)
         {
-            if (ScoreLine is not null) ScoreLine.Value = LineText;
+            if (_free.Count == 0) Grow();
+            var text = _free.Pop();
+            Showing++;
+            text.GameObject.SetActive(true);
+            text.Transform.LocalScale = new Vector3(scale);
+            text.RectTransform.SetScreenPosition(screen);
+            text.Color = PointTextColor;
+            text.Value = value;
+            var rise = PointRaiseHeight * text.RectTransform.ScreenScale.Y;
+            var t = text.Transform;
+            Tweens.To(() => t.Position, p => t.Position = p, t.Position + new Vector3(0f, rise, 0f), FadeTime).SetTarget(text).SetEase(TextEase);
+            Tweens.To(() => text.Color.A, a => text.Color = text.Color.WithAlpha(a), 0f, FadeTime).SetTarget(text).SetEase(TextEase)
+                  .OnComplete(() => Return(text));
         }
 
-        /// <summary>The display's template: a screen canvas with the line on a soft band at the top.</summary>
-        public static GameObject BuildTemplate(Transform? parent)
+        private void Return(Text text)
         {
-            var canvas = UIFactory.CreateCanvas("GameplayUI", sortingOrder: 10);
-            var go = canvas.GameObject;
-            go.SetActive(false);
-            if (parent is not null) go.Transform.SetParent(parent, false);
-            var ui = go.AddComponent<GameplayUI>();
-            var band = UIFactory.CreateImage(go.Transform, "Band", GameTemplates.Cream.WithAlpha(0.82f),
-                UIPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(760f, 110f), new Vector2(0.5f, 1f)), UISprites.Rounded);
-            ui.ScoreLine = UIFactory.CreateText(band.Transform, "ScoreLine", "0 years \u00B7 0 currency", 54f, GameTemplates.Bark,
-                UIPlacement.Stretch());
-            go.SetActive(true);
-            return go;
+            if (!text.IsAlive()) return;
+            text.GameObject.SetActive(false);
+            _free.Push(text);
+            Showing--;
         }
     }
 }

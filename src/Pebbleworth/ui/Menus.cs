@@ -31,74 +31,92 @@ public sealed class MenuDatabase : GenericSettings
 
 public sealed class MenuTemplateDictionary : Dictionary<MenuDatabase.MenuTypes, string> { }
 
+/// <summary>The live menus by kind.</summary>
+public sealed class MenuDictionary : Dictionary<MenuDatabase.MenuTypes, GameUI.Menu> { }
+
 namespace GameUI
 {
-    /// <summary>Base of every menu: the show and hide hooks the menu stack drives.</summary>
+    /// <summary>
+    /// Base of every menu: a canvas of its own, built once and then only shown and hidden by the menu stack
+    /// through these hooks. Shows and hides fade the menu's canvas group over half a second of real time.
+    /// </summary>
     public abstract class Menu : Component
     {
+        public const float FadeTime = 0.5f;
+
+        public Canvas? Canvas;
+        public CanvasScaler? CanvasScaler;
+        public GraphicRaycaster? GraphicRaycaster;
+        public CanvasGroup? CanvasGroup;
         public MenuDatabase.MenuTypes MenuType;
 
-        public virtual void Initialize() { }
-        public virtual void ShowMenu() { }
-        public virtual void HideMenu() { }
-    }
+        /// <summary>Set in the templates of menus that cover the whole screen; nothing reads it.</summary>
+        public bool FullScreen;
 
-    /// <summary>The menu stack: builds every menu from the menu table at start-up and switches between them.</summary>
-    public sealed class MenuManager : Manager<MenuManager>
-    {
-        private readonly Dictionary<MenuDatabase.MenuTypes, Menu> _menuList = new();
-
-        public MenuDatabase.MenuTypes CurrentMenu { get; private set; } = MenuDatabase.MenuTypes.MAX;
-
-        public IReadOnlyDictionary<MenuDatabase.MenuTypes, Menu> Menus => _menuList;
-
-        public override IEnumerator Initialize()
+        protected override void Awake()
         {
-            var database = EngineRuntime.Current.Resources.Load<MenuDatabase>(GameDatabases.Menus);
-            if (database is null) yield break;
-            foreach (var (kind, template) in database.TemplateList)
-            {
-                if (kind == MenuDatabase.MenuTypes.Debug && !EngineRuntime.Current.Platform.IsDebugBuild) continue;
-                var menu = SceneUtils.Instantiate<Menu>(template, Transform, kind.ToString());
-                if (menu is not null)
-                {
-                    menu.MenuType = kind;
-                    _menuList[kind] = menu;
-                    menu.Initialize();
-                    menu.GameObject.SetActiveSafe(false);
-                }
-                yield return null;
-            }
+            FillReferences();
+            OnAwake();
         }
 
-        /// <summary>Shows a menu on top of the stack and sets the game state from it.</summary>
-        public void SwitchToMenu(MenuDatabase.MenuTypes menu)
+        private void FillReferences()
         {
-            CurrentMenu = menu;
-            GameManager.CurrentState = menu == MenuDatabase.MenuTypes.GameplayUI ? GameStates.Playing : GameStates.Menu;
-            if (_menuList.TryGetValue(menu, out var shown))
-            {
-                shown.GameObject.SetActiveSafe(true);
-                shown.ShowMenu();
-            }
+            if (!Canvas.IsAlive()) Canvas = GetComponent<Canvas>();
+            if (!CanvasScaler.IsAlive()) CanvasScaler = GetComponent<CanvasScaler>();
+            if (!GraphicRaycaster.IsAlive()) GraphicRaycaster = GetComponent<GraphicRaycaster>();
+            if (!CanvasGroup.IsAlive()) CanvasGroup = GetComponent<CanvasGroup>();
         }
-    }
-}
 
-namespace GameUI
-{
-    /// <summary>The confirm-or-cancel dialog; each of its actions closes it.</summary>
-    public sealed class Prompt : Menu
-    {
-        public void DoneWithPrompt() => GameObject.SetActiveSafe(false);
-    }
+        /// <summary>Called when the menu object is created, after its references are filled.</summary>
+        public virtual void OnAwake() { }
 
-    /// <summary>The in-game display and owner of the run's years score.</summary>
-    public sealed partial class GameplayUI : Menu
-    {
-        public int YearsScore;
+        /// <summary>Called once by the menu stack right after it built the menu.</summary>
+        public virtual void Initialize() => FillReferences();
 
-        /// <summary>The in-game display of the interface, if it is built.</summary>
-        public static GameplayUI? Current => Binder.Instance.GameplayUI as GameplayUI;
+        public virtual void Cleanup() { }
+
+        /// <summary>First step of every show: redraw the content.</summary>
+        public virtual void Refresh() { }
+
+        public virtual void PreShow()
+        {
+            if (!CanvasGroup.IsAlive()) return;
+            CanvasGroup!.Alpha = 0f;
+            CanvasGroup.Interactable = true;
+        }
+
+        /// <summary>Fades the menu in; ends when the fade has finished.</summary>
+        public virtual IEnumerator Show()
+        {
+            var fade = CanvasGroup.ShowCanvas(false, FadeTime, 0f, false);
+            while (fade.IsActive) yield return null;
+        }
+
+        public virtual void PostShow()
+        {
+            if (CanvasGroup.IsAlive()) CanvasGroup!.Alpha = 1f;
+        }
+
+        public virtual void PreHide()
+        {
+            if (!CanvasGroup.IsAlive()) return;
+            CanvasGroup!.Alpha = 1f;
+            CanvasGroup.Interactable = false;
+        }
+
+        /// <summary>Fades the menu out; ends when the fade has finished.</summary>
+        public virtual IEnumerator Hide()
+        {
+            var fade = CanvasGroup.HideCanvas(false, FadeTime, 0f, false);
+            while (fade.IsActive) yield return null;
+        }
+
+        public virtual void PostHide()
+        {
+            if (CanvasGroup.IsAlive()) CanvasGroup!.Alpha = 0f;
+        }
+
+        /// <summary>For back buttons in the templates: return to the menu below.</summary>
+        public virtual void CloseMenu() => MenuManager.Instance?.ReturnToPreviousMenu();
     }
 }

@@ -68,6 +68,9 @@ public class CommandLineTests
     [InlineData(new[] { "--seed", "1.5" }, "--seed")]
     [InlineData(new[] { "--date", "2026-13-01" }, "--date")]
     [InlineData(new[] { "--date", "01/06/2026" }, "--date")]
+    [InlineData(new[] { "--date", "9999-12-01" }, "--date")] // no room left in the calendar for the clock to run
+    [InlineData(new[] { "--date", "9999-01-01" }, "--date")]
+    [InlineData(new[] { "--date", "0001-01-01" }, "--date")]
     [InlineData(new[] { "--input" }, "--input")]
     [InlineData(new[] { "--data", "" }, "--data")]
     [InlineData(new[] { "--fullscreen" }, "--fullscreen")]
@@ -76,5 +79,27 @@ public class CommandLineTests
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
         Assert.Contains(named, e.Message);
+    }
+
+    [Theory]
+    [InlineData("0002-01-01")]
+    [InlineData("9998-12-31")]
+    public void The_first_and_last_dates_the_game_runs_on_are_taken(string text) =>
+        Assert.Equal(DateTime.ParseExact(text, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture).AddHours(12),
+                     CommandLine.Parse(["--date", text]).Date);
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--size")]
+    [InlineData("--date")]
+    [InlineData("--seed")]
+    [InlineData(null)]
+    public void A_huge_bad_token_is_quoted_by_a_short_prefix(string? option)
+    {
+        var token = new string('7', 3_000_000) + "x";
+        string[] args = option is null ? ["--" + token] : [option, token];
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.InRange(e.Message.Length, 1, 200);
+        Assert.Contains("7777", e.Message);
     }
 }

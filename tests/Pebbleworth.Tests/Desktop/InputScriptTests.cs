@@ -75,6 +75,22 @@ public class InputScriptTests
         Assert.StartsWith($"line {line}:", e.Message);
     }
 
+    // A line of 10 MB in one bad token, in each place a token is quoted.
+    [Theory]
+    [InlineData("{0} press 0.5 0.5")]
+    [InlineData("1 {0} 0.5 0.5")]
+    [InlineData("1 press {0} 0.5")]
+    [InlineData("1 key {0}")]
+    [InlineData("1 wheel {0}")]
+    public void A_huge_bad_token_is_quoted_by_a_short_prefix(string line)
+    {
+        var token = "z" + new string('9', 10_000_000);
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("1 key Q\n" + line.Replace("{0}", token, StringComparison.Ordinal)));
+        Assert.Equal(2, e.Line);
+        Assert.InRange(e.Message.Length, 1, 200);
+        Assert.Contains("z999", e.Message);
+    }
+
     [Fact]
     public void A_file_that_fails_names_the_option_and_the_line()
     {

@@ -12,7 +12,7 @@ public class WindowTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     [SkippableFact]
-    public void The_game_opens_a_window_draws_the_loading_screen_then_the_board_and_saves_its_pictures()
+    public void The_game_opens_on_the_title_menu_a_click_on_play_starts_a_game_and_escape_pauses_it()
     {
         var xvfb = FindOnPath("xvfb-run");
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -23,45 +23,131 @@ public class WindowTests
         var shot = folder["last.png"];
         var frames = folder["frames"];
         var data = folder["data"];
-        string[] game = [Desktop.DllPath, "--frames", "90", "--screenshot", shot, "--data", data, "--size", "360x640",
-                         "--seed", "1", "--date", "2026-06-01", "--screenshot-every", "10", frames];
+        // Play sits just below the middle of the title menu; Escape once the game stands.
+        var script = folder.Write("play.txt", "70 press 0.5 0.5625\n72 release 0.5 0.5625\n205 key escape\n");
+        string[] game = [Desktop.DllPath, "--frames", "240", "--screenshot", shot, "--data", data, "--size", "360x640",
+                         "--seed", "1", "--date", "2026-06-01", "--screenshot-every", "10", frames, "--input", script];
         var result = xvfb is not null
             ? Desktop.Run(xvfb, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout)
             : Desktop.Run(Desktop.DotnetHost, game, Timeout);
 
         Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
-
-        // The last frame: the asked-for size, and a picture rather than an empty (black) buffer.
-        Assert.True(File.Exists(shot), $"No screenshot was saved:\n{result.Output}");
-        var last = PngPicture.Read(shot);
-        Assert.Equal((360, 640), (last.Width, last.Height));
-        var black = last.Histogram().Where(static c => c.Rgb == 0).Sum(static c => c.Share);
-        Assert.True(black < 0.5, $"The last frame is {black:P0} black");
-
-        // By then the board stands in free play: lit tiles in many shades cover a good part of the sky.
-        var histogram = last.Histogram();
-        var sky = histogram[0].Share;
-        Assert.True(sky < 0.85, $"The sky covers {sky:P0} of the last frame: no board to be seen");
-        var shades = histogram.Count(static c => c.Share >= 0.0005);
-        Assert.True(shades >= 8, $"The last frame shows only {shades} shade(s): the board is not drawn");
+        var saved = Directory.GetFiles(frames, "frame-*.png").OrderBy(static f => f, StringComparer.Ordinal).ToArray();
+        Assert.Equal(24, saved.Length);
+        PngPicture Frame(int n) => PngPicture.Read(Path.Combine(frames, $"frame-{n:D6}.png"));
 
         // The early frames show the loading screen: a background, a title, a bar — several colours.
-        var saved = Directory.GetFiles(frames, "frame-*.png").OrderBy(static f => f, StringComparer.Ordinal).ToArray();
-        Assert.Equal(9, saved.Length);
-        Assert.EndsWith("frame-000010.png", saved[0]);
-        var loading = PngPicture.Read(saved[0]);
+        var loading = Frame(10);
         Assert.Equal((360, 640), (loading.Width, loading.Height));
         var visible = loading.Histogram().Count(static c => c.Share >= 0.002);
         Assert.True(visible >= 3, $"The loading screen shows only {visible} colour(s)");
-        // And what changed between them is real drawing, not the same buffer saved again.
+
+        // Then the title menu: the cream logo card at the top and the green play button below the middle.
+        var title = Frame(60);
+        Assert.True(IsCream(title[60, 100]), $"No logo card on the title menu: {title[60, 100]}");
+        Assert.True(IsGreen(title[180, 360]), $"No play button on the title menu: {title[180, 360]}");
+
+        // The click on play darkens the screen, and a game comes up behind it: the board, with the pause button.
+        var board = Frame(200);
+        var histogram = board.Histogram();
+        Assert.True(histogram[0].Share < 0.85, $"The sky covers {histogram[0].Share:P0} of the frame: no board to be seen");
+        var shades = histogram.Count(static c => c.Share >= 0.0005);
+        Assert.True(shades >= 8, $"The frame shows only {shades} shade(s): the board is not drawn");
+        Assert.False(IsGreen(board[180, 360]) && IsCream(board[60, 100]), "The title menu is still up");
+        var pause = board[40, 43];
+        Assert.True(pause.R < 140 && pause.R > pause.B, $"No pause button at the top left: {pause}");
+
+        // Escape pauses: the pause card covers the middle of the screen.
+        var paused = PngPicture.Read(shot);
+        Assert.Equal((360, 640), (paused.Width, paused.Height));
+        Assert.False(IsCream(board[180, 220]), $"The board frame already shows a card: {board[180, 220]}");
+        Assert.True(IsCream(paused[180, 220]), $"No pause card after Escape: {paused[180, 220]}");
+
         var distinct = saved.Select(static f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))))
                             .Distinct().Count();
-        Assert.True(distinct >= 2, "Every saved frame is the same picture");
+        Assert.True(distinct >= 4, "The saved frames hardly differ");
 
         // The log went to the data folder as well as standard output, with the frame summary at the end.
         var log = File.ReadAllText(Path.Combine(data, "pebbleworth.log"));
-        Assert.Contains("Ran 90 frames", log);
-        Assert.Contains("Ran 90 frames", result.Output);
+        Assert.Contains("Ran 240 frames", log);
+        Assert.Contains("Ran 240 frames", result.Output);
+    }
+
+    [SkippableFact]
+    public void Start_up_keeps_the_loading_screen_in_view_until_it_darkens_once()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Skip.If(xvfb is null && string.IsNullOrEmpty(display),
+                "Neither xvfb-run nor a display is available on this machine, so no window can be opened");
+
+        using var folder = new TempFolder();
+        var frames = folder["frames"];
+        string[] game = [Desktop.DllPath, "--frames", "50", "--data", folder["data"], "--size", "360x640",
+                         "--seed", "1", "--date", "2026-06-01", "--screenshot-every", "1", frames];
+        var result = xvfb is not null
+            ? Desktop.Run(xvfb, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout)
+            : Desktop.Run(Desktop.DotnetHost, game, Timeout);
+        Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
+
+        // Frame by frame: once the loading screen is in full view it stays there until start-up darkens the
+        // screen, once, and lightens it onto what comes next. A screen that goes dark and comes back before
+        // that is a flash every launch would show.
+        var saved = Directory.GetFiles(frames, "frame-*.png").OrderBy(static f => f, StringComparer.Ordinal).ToArray();
+        Assert.Equal(50, saved.Length);
+        var brightness = saved.Select(static f => Brightness(PngPicture.Read(f))).ToArray();
+        var brightest = brightness.Max();
+        var inView = Array.FindIndex(brightness, b => b >= 0.9 * brightest);
+        Assert.True(inView is >= 0 and < 15, $"The loading screen is not in full view by frame 15: {Describe(brightness)}");
+        var darkRuns = 0;
+        for (var i = inView; i < brightness.Length; i++)
+            if (brightness[i] < 0.5 * brightest && (i == inView || brightness[i - 1] >= 0.5 * brightest)) darkRuns++;
+        Assert.True(darkRuns == 1, $"The screen went dark {darkRuns} time(s) during start-up: {Describe(brightness)}");
+    }
+
+    /// <summary>The mean brightness of a picture, 0 to 255, from every fourth pixel of every fourth row.</summary>
+    private static double Brightness(PngPicture picture)
+    {
+        double sum = 0;
+        var count = 0;
+        for (var y = 0; y < picture.Height; y += 4)
+        for (var x = 0; x < picture.Width; x += 4)
+        {
+            var (r, g, b, _) = picture[x, y];
+            sum += 0.3 * r + 0.59 * g + 0.11 * b;
+            count++;
+        }
+        return count == 0 ? 0 : sum / count;
+    }
+
+    private static string Describe(double[] brightness) =>
+        string.Join(" ", brightness.Select(static (b, i) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{i + 1}:{b:0}")));
+
+    private static bool IsCream((byte R, byte G, byte B, byte A) c) => c.R > 235 && c.G > 225 && c.B > 200 && c.R >= c.B;
+
+    private static bool IsGreen((byte R, byte G, byte B, byte A) c) => c.G > c.R + 25 && c.G > c.B + 25;
+
+    [SkippableFact]
+    public void A_player_whose_language_is_chinese_sees_the_title_menu_drawn_in_the_chinese_font()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        Skip.If(xvfb is null, "xvfb-run is not available on this machine, so no window can be opened");
+
+        using var folder = new TempFolder();
+        var data = folder["data"];
+        Directory.CreateDirectory(data);
+        // The player's record names the language; the rest of it is filled in as for a new player.
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"PWSAVEDATAICLOUD\":{\"string\":\"{\\\"Lang\\\":\\\"zh_CN\\\"}\"}}");
+        var shot = folder["title.png"];
+        string[] game = [Desktop.DllPath, "--frames", "75", "--screenshot", shot, "--data", data, "--size", "360x640", "--seed", "1"];
+        var result = Desktop.Run(xvfb!, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout);
+        Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
+
+        Assert.Contains("Font PebbleKai-Bold opened", result.Output);
+        Assert.DoesNotContain("could not be rasterised", result.Output);
+        var picture = PngPicture.Read(shot);
+        var shades = picture.Histogram().Count(static c => c.Share >= 0.0005);
+        Assert.True(shades >= 4, $"The title shows only {shades} shade(s)");
     }
 
     [Theory]

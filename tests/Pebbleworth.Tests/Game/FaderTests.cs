@@ -35,6 +35,35 @@ public class FaderTests
     }
 
     [Fact]
+    public void At_start_up_the_fader_is_made_clear_darkens_once_and_clears_onto_the_board()
+    {
+        using var host = GameHost.Start();
+        var alphas = new List<float>();
+        var blockedBeforeDarkening = false;
+        host.RunUntil(() =>
+        {
+            if (Fadinator.Instance?._fadeCanvasGroup is { } group)
+            {
+                if (alphas.Count == 0 || alphas[^1] == 0f && group.Alpha == 0f) blockedBeforeDarkening |= group.BlocksRaycasts;
+                alphas.Add(group.Alpha);
+            }
+            return host.StartUpDone();
+        }, 600);
+
+        Assert.NotEmpty(alphas);
+        Assert.Equal(0f, alphas[0]);
+        Assert.False(blockedBeforeDarkening);
+        // Up to dark without a step back, then down to clear without a step back: one fade each way.
+        var dark = alphas.IndexOf(1f);
+        Assert.True(dark > 0, string.Join(" ", alphas));
+        for (var i = 1; i <= dark; i++) Assert.True(alphas[i] >= alphas[i - 1], string.Join(" ", alphas));
+        var lastDark = alphas.LastIndexOf(1f);
+        for (var i = lastDark + 1; i < alphas.Count; i++) Assert.True(alphas[i] <= alphas[i - 1], string.Join(" ", alphas));
+        Assert.All(alphas.Skip(dark).Take(lastDark - dark + 1), static a => Assert.Equal(1f, a));
+        Assert.Equal(0f, alphas[^1]);
+    }
+
+    [Fact]
     public void Fades_count_real_time()
     {
         using var host = GameHost.Start();

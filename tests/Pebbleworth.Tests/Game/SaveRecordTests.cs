@@ -1,6 +1,8 @@
 using Pebbleworth.Engine;
 using Pebbleworth.Tests.Engine;
 
+using Pebbleworth.Tests.Game.Board;
+
 namespace Pebbleworth.Tests.Game;
 
 [Collection(EngineCollection.Name)]
@@ -167,8 +169,9 @@ public class SaveRecordTests
         var tutorialsBefore = host.Runtime.Log.Entries.Count(static e => e.Message == TutorialManager.NoRoundsLog);
         SaveManager.ResetProfile();
         Assert.True(host.RunUntil(() => host.Runtime.Log.Entries.Any(static e => e.Message == "Hard Reset Complete"), 900));
+        BoardKit.PlayFromTitle(host);
 
-        // Without its key the rebuilt game took the tutorial's road again (which, having no rounds yet, stores
+        // Without its key the rebuilt game takes the tutorial's road again (which, having no rounds yet, stores
         // the key anew as it hands over to a normal game).
         Assert.Equal(tutorialsBefore + 1, host.Runtime.Log.Entries.Count(static e => e.Message == TutorialManager.NoRoundsLog));
         Assert.False(store.HasKey("PolPop"));

@@ -11,12 +11,24 @@ public static class BoardKit
     {
         var host = GameHost.Start(width: width, height: height);
         if (!host.RunStartUp()) throw new InvalidOperationException("Start-up did not finish");
+        PlayFromTitle(host);
         var grid = Grid;
         // A first start hands the empty tutorial over to a normal game, whose start board then rises.
         host.RunUntil(() => grid.TileGrid.Count > 0 && !grid.Starting, 300);
         if (grid.TileGrid.Count == 0) throw new InvalidOperationException("No start board was built");
         Settle(host);
         return host;
+    }
+
+    /// <summary>Taps play on the title menu and waits until the game stands and the screen is light again.</summary>
+    public static void PlayFromTitle(HeadlessHost host)
+    {
+        var title = GameUI.Binder.Instance.MainMenu as GameUI.MainMenu ?? throw new InvalidOperationException("No title menu");
+        title.GotoGame();
+        var menus = GameUI.MenuManager.Instance!;
+        if (!host.RunUntil(() => Grid.TileGrid.Count > 0 && menus.CurrentMenu == MenuDatabase.MenuTypes.GameplayUI && !menus.InTransition &&
+                                 Fadinator.Instance?._fadeCanvasGroup?.Alpha == 0f, 300))
+            throw new InvalidOperationException("Play on the title menu did not start a game");
     }
 
     public static GridManager Grid => GridManager.Instance ?? throw new InvalidOperationException("No grid manager");

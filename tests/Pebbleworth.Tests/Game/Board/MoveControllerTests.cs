@@ -308,6 +308,7 @@ public class MoveControllerTests
 
         host.TapKey(Key.Escape);
         Assert.Equal(MenuDatabase.MenuTypes.GameplayUI, menus.CurrentMenu);
+        host.RunUntil(() => !menus.InTransition, 60); // the pause menu takes taps until it has faded out
         BoardKit.PushColumn(host, 2);
         Assert.Equal(turns + 1, BoardKit.Touch.TurnsEnded);
         GameUI.Binder.Instance.PromptPopup = null;

@@ -103,7 +103,7 @@ public class ForestRuleTests
         Assert.Null(tile.CurrentUpgrade);
         Assert.False(flower.GameObject.ActiveSelf);
         Assert.DoesNotContain(flower, AnimalWrangler.Instance!.FlowerTiles);
-        Assert.Contains((currency + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " currency", GameUI.GameplayUI.Current!.ScoreLine!.Value);
+        Assert.Equal((currency + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), GameUI.GameplayUI.Current!.AnimalCurrencyText!.Value);
     }
 
     // Board and swiped cell of each rule; the drag goes to 0.7, back to 0.35, and is released there.

@@ -16,6 +16,12 @@ public static class GrowthKit
     public static HeadlessHost StartBareBoard()
     {
         var host = BoardKit.StartBoard();
+        // A bare board has no animals either: where the start put the land animal depends on the random draws.
+        if (AnimalWrangler.Instance is { } keeper)
+        {
+            if (keeper.LandAnimal is { } land && keeper.LandAnimalActive()) land.DeactivateAnimal();
+            if (keeper.WaterAnimal is { } water && water.IsAlive() && water.GameObject.ActiveInHierarchy) water.DeactivateAnimal();
+        }
         ClearPlayArea();
         BoardKit.Settle(host);
         return host;

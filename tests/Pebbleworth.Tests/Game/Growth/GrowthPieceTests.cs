@@ -177,7 +177,7 @@ public class GrowthPieceTests
         display.AddScore(12);
         Assert.Equal(12, display.YearsScore);
         Assert.Equal(0, data.YearsHighScore);
-        Assert.StartsWith("12 years", display.ScoreLine!.Value);
+        Assert.Equal("12 years", display.YearsScoreText!.Value);
 
         GrowthKit.TutorialDone();
         display.AddScore(3);
@@ -185,7 +185,7 @@ public class GrowthPieceTests
 
         GridManager.RaiseStartTheGame(tutorial: false);
         Assert.Equal(0, display.YearsScore);
-        Assert.StartsWith("0 years", display.ScoreLine.Value);
+        Assert.Equal("0 years", display.YearsScoreText.Value);
         Assert.Equal(15, data.YearsHighScore);
     }
 }

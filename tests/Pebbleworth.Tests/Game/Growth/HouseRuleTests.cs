@@ -105,6 +105,7 @@ public class HouseRuleTests
         };
         var host = GameHost.Start(beforeBoot: runtime => runtime.Resources.Register(UpgradeEventsDatabase.ResourcePath, table));
         Assert.True(host.RunStartUp());
+        BoardKit.PlayFromTitle(host);
         BoardKit.Settle(host);
         GrowthKit.ClearPlayArea();
         BoardKit.Settle(host);

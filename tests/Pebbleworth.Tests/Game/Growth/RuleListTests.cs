@@ -67,6 +67,7 @@ public class RuleListTests
         };
         using var host = GameHost.Start(beforeBoot: runtime => runtime.Resources.Register(UpgradeEventsDatabase.ResourcePath, table));
         Assert.True(host.RunStartUp());
+        BoardKit.PlayFromTitle(host);
         BoardKit.Settle(host);
         GrowthKit.ClearPlayArea();
         var tile = GrowthKit.Lay("2,2:g")[0];

@@ -23,6 +23,20 @@ public class LanguageDataTests
         return data;
     }
 
+    [Fact]
+    public void The_table_offers_english_and_at_least_five_more_languages_with_their_own_groupings()
+    {
+        var rows = CompleteRows().ToList();
+        Assert.Equal("en_US", rows[0].ID);
+        Assert.True(rows.Count >= 6, $"only {rows.Count} complete languages");
+        Assert.Contains(rows, r => r.ID == "zh_CN");
+        Assert.Contains(rows, r => r.DIGITGROUPING == DigitGrouping.SPACE_THOUSANDS);
+        Assert.Contains(rows, r => r.DIGITGROUPING == DigitGrouping.COMMA_TEN_THOUSANDS);
+        Assert.Equal(rows.Count, rows.Select(r => r.ID).Distinct().Count());
+        Assert.Equal(199, LocalisationSettingsData.TextKeys.Count);
+        Assert.Equal(199, LocalisationSettingsData.TextKeys.Distinct().Count());
+    }
+
     private static readonly Regex Placeholder = new(@"\{(\d+)[^}]*\}");
 
     private static string Placeholders(string text) =>

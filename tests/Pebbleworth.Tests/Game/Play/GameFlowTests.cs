@@ -42,6 +42,7 @@ public class GameFlowTests
         using var events = new EventLog();
         Assert.True(host.RunStartUp());
         var grid = BoardKit.Grid;
+        BoardKit.PlayFromTitle(host);
 
         Assert.True(host.RunUntil(() => grid.TileGrid.Count == 40 && !grid.Starting, 300));
         // The tutorial start raises both events and builds nothing; its hand-over resets, then a normal game starts.
@@ -65,6 +66,8 @@ public class GameFlowTests
         using var events = new EventLog();
         Assert.True(host.RunStartUp());
         var grid = BoardKit.Grid;
+        Assert.Empty(events.Seen); // start-up ends on the title menu
+        BoardKit.PlayFromTitle(host);
         Assert.Equal(new[] { "start" }, events.Seen);
         Assert.Equal(40, grid.TileGrid.Count);
         Assert.True(grid.RunUntilStarted(host));

@@ -1,0 +1,313 @@
+namespace Pebbleworth.Engine;
+
+/// <summary>One clip started by a source, as the audio backends are told of it.</summary>
+/// <param name="Time">Unscaled seconds of the runtime when it started.</param>
+/// <param name="Sample">Samples rendered before it: where it begins in the mixed output.</param>
+public readonly record struct AudioPlayRecord(double Time, long Sample, string Clip, string Group, float Volume, bool Loop);
+
+/// <summary>Where the mixed sound goes: an audio device, a file, or nowhere.</summary>
+public interface IAudioBackend
+{
+    /// <summary>A source started a clip.</summary>
+    void OnPlay(in AudioPlayRecord record);
+
+    /// <summary>The next stretch of mixed mono samples at <see cref="AudioEngine.SampleRate"/>.</summary>
+    void Submit(ReadOnlySpan<float> samples);
+}
+
+/// <summary>Hears nothing and keeps the last few thousand clips that started playing, for tests and the log.</summary>
+public sealed class NullAudioBackend : IAudioBackend
+{
+    public const int Capacity = 8192;
+    private AudioPlayRecord[]? _ring;
+    private int _next;
+    private long _count;
+
+    /// <summary>The plays kept, oldest first (a copy).</summary>
+    public IReadOnlyList<AudioPlayRecord> Plays
+    {
+        get
+        {
+            var list = new List<AudioPlayRecord>();
+            if (_ring is null) return list;
+            var kept = (int)Math.Min(_count, Capacity);
+            for (var i = 0; i < kept; i++) list.Add(_ring[(_next - kept + i + Capacity) % Capacity]);
+            return list;
+        }
+    }
+
+    /// <summary>Every play since the start, kept or not.</summary>
+    public long PlayCount => _count;
+
+    public long SamplesSubmitted { get; private set; }
+
+    public void OnPlay(in AudioPlayRecord record)
+    {
+        _ring ??= new AudioPlayRecord[Capacity];
+        _ring[_next] = record;
+        _next = (_next + 1) % Capacity;
+        _count++;
+    }
+
+    public void Submit(ReadOnlySpan<float> samples) => SamplesSubmitted += samples.Length;
+
+    public void Clear()
+    {
+        _next = 0;
+        _count = 0;
+    }
+}
+
+/// <summary>
+/// The software mixer of a runtime. Every frame the runtime hands it the frame's unscaled time and it renders
+/// exactly that much sound from the playing voices (their clips, volumes, pitches and groups) into mono
+/// samples, which it passes to its backends. So playback is time-accurate without a device and the same on
+/// every run. Volume changes glide over a block, voices start with a 2 ms fade-in and stop with a 6 ms
+/// fade-out, and a soft ceiling keeps the sum below full scale. Nothing is allocated once it runs.
+/// </summary>
+public sealed class AudioEngine
+{
+    public const int SampleRate = 32000;
+    public const int MaxVoices = 96;
+    public const int BlockSize = 1024;
+    private const int AttackSamples = 64;
+    private const int ReleaseSamples = 192;
+    private const float Ceiling = 0.8f;
+
+    private struct Voice
+    {
+        public AudioSource? Source;
+        public float[] Samples;
+        public double Position;
+        public float Step;
+        public bool Loop;
+        public float Gain;
+        public float Envelope;
+        public byte State; // 0 free, 1 playing, 2 fading out
+        public bool Fresh;
+    }
+
+    private readonly EngineRuntime? _runtime;
+    private readonly Voice[] _voices = new Voice[MaxVoices];
+    private readonly float[] _block = new float[BlockSize];
+    private readonly List<IAudioBackend> _backends = new();
+    private double _owed;
+    private bool _warnedFull;
+
+    public AudioEngine(EngineRuntime? runtime = null)
+    {
+        _runtime = runtime;
+        Recorder = new NullAudioBackend();
+        _backends.Add(Recorder);
+    }
+
+    /// <summary>Always there: what started playing.</summary>
+    public NullAudioBackend Recorder { get; }
+
+    public IReadOnlyList<IAudioBackend> Backends => _backends;
+
+    public void AddBackend(IAudioBackend backend) => _backends.Add(backend);
+
+    public void RemoveBackend(IAudioBackend backend) => _backends.Remove(backend);
+
+    /// <summary>Samples rendered since the runtime started.</summary>
+    public long SamplesRendered { get; private set; }
+
+    /// <summary>The largest absolute sum before the soft ceiling, since <see cref="ResetPeak"/>.</summary>
+    public float Peak { get; private set; }
+
+    public void ResetPeak() => Peak = 0f;
+
+    /// <summary>Voices playing or fading out.</summary>
+    public int ActiveVoices
+    {
+        get
+        {
+            var n = 0;
+            foreach (ref readonly var v in _voices.AsSpan()) if (v.State != 0) n++;
+            return n;
+        }
+    }
+
+    // ---- voices ----------------------------------------------------------------------------------
+
+    internal void Start(AudioSource source)
+    {
+        var clip = source.Clip!;
+        var index = -1;
+        for (var i = 0; i < _voices.Length; i++)
+        {
+            if (_voices[i].State == 0) { index = i; break; }
+        }
+        if (index < 0)
+        {
+            // Every voice is busy: take one that is already fading out, else drop the request.
+            for (var i = 0; i < _voices.Length; i++)
+            {
+                if (_voices[i].State == 2) { index = i; break; }
+            }
+            if (index < 0)
+            {
+                if (!_warnedFull) _runtime?.Log.Warning($"All {MaxVoices} voices are busy: {clip.Name} is not played", "Audio");
+                _warnedFull = true;
+                return;
+            }
+        }
+        ref var v = ref _voices[index];
+        v.Source = source;
+        v.Samples = clip.Samples;
+        v.Position = 0;
+        v.Step = source.Pitch > 0f ? source.Pitch : 1f;
+        v.Loop = source.Loop;
+        v.Gain = TargetGain(source);
+        v.Envelope = 0f;
+        v.State = 1;
+        v.Fresh = true;
+        source.VoiceIndex = index;
+        var record = new AudioPlayRecord(_runtime?.Time.UnscaledTimeAsDouble ?? 0, SamplesRendered, clip.Name,
+            source.OutputAudioMixerGroup?.Name ?? "", source.Volume, source.Loop);
+        foreach (var b in _backends) b.OnPlay(record);
+    }
+
+    internal void Release(AudioSource source)
+    {
+        var i = source.VoiceIndex;
+        source.VoiceIndex = -1;
+        if (i < 0 || i >= _voices.Length) return;
+        ref var v = ref _voices[i];
+        if (!ReferenceEquals(v.Source, source)) return;
+        v.Source = null;
+        if (v.State == 1) v.State = 2;
+    }
+
+    internal bool IsVoiceOf(AudioSource source)
+    {
+        var i = source.VoiceIndex;
+        return i >= 0 && i < _voices.Length && _voices[i].State == 1 && ReferenceEquals(_voices[i].Source, source);
+    }
+
+    internal float VoicePosition(AudioSource source) => (float)(_voices[source.VoiceIndex].Position / SampleRate);
+
+    private static float TargetGain(AudioSource source)
+    {
+        var volume = Math.Clamp(source.Volume, 0f, 1f);
+        var group = source.OutputAudioMixerGroup;
+        return group is null ? volume : volume * group.Gain;
+    }
+
+    /// <summary>Stops every voice at once (the runtime is shutting down).</summary>
+    public void StopAll()
+    {
+        for (var i = 0; i < _voices.Length; i++)
+        {
+            if (_voices[i].Source is { } s) s.VoiceIndex = -1;
+            _voices[i] = default;
+        }
+    }
+
+    // ---- rendering --------------------------------------------------------------------------------
+
+    /// <summary>Renders <paramref name="seconds"/> of sound (carrying the fraction of a sample over) and hands it to the backends.</summary>
+    public void Advance(float seconds)
+    {
+        if (seconds <= 0f) return;
+        _owed += seconds * (double)SampleRate;
+        var count = (long)_owed;
+        _owed -= count;
+        while (count > 0)
+        {
+            var n = (int)Math.Min(count, BlockSize);
+            var block = _block.AsSpan(0, n);
+            Render(block);
+            foreach (var b in _backends) b.Submit(block);
+            count -= n;
+        }
+    }
+
+    /// <summary>Mixes the next <c>output.Length</c> samples of every voice into <paramref name="output"/>.</summary>
+    public void Render(Span<float> output)
+    {
+        output.Clear();
+        var n = output.Length;
+        if (n == 0) return;
+        var inverseN = 1f / n;
+        for (var vi = 0; vi < _voices.Length; vi++)
+        {
+            ref var v = ref _voices[vi];
+            if (v.State == 0) continue;
+            var samples = v.Samples;
+            var length = samples.Length;
+            if (length == 0)
+            {
+                Free(ref v);
+                continue;
+            }
+            var src = v.Source;
+            var target = src is not null ? TargetGain(src) : v.Gain;
+            if (src is not null)
+            {
+                v.Step = src.Pitch > 0f ? src.Pitch : 1f;
+                v.Loop = src.Loop;
+            }
+            var gain = v.Fresh ? target : v.Gain;
+            var gainStep = (target - gain) * inverseN;
+            v.Fresh = false;
+            var env = v.Envelope;
+            var releasing = v.State == 2;
+            var pos = v.Position;
+            var step = (double)v.Step;
+            var loop = v.Loop;
+            var ended = false;
+            for (var i = 0; i < n; i++)
+            {
+                if (releasing)
+                {
+                    env -= 1f / ReleaseSamples;
+                    if (env <= 0f) { ended = true; break; }
+                }
+                else if (env < 1f)
+                {
+                    env = MathF.Min(1f, env + 1f / AttackSamples);
+                }
+                var index = (int)pos;
+                var frac = (float)(pos - index);
+                var a = samples[index];
+                var next = index + 1;
+                var b = next < length ? samples[next] : loop ? samples[0] : 0f;
+                output[i] += (a + (b - a) * frac) * gain * env;
+                gain += gainStep;
+                pos += step;
+                if (pos >= length)
+                {
+                    if (loop) pos -= length * Math.Floor(pos / length);
+                    else { ended = true; break; }
+                }
+            }
+            if (ended)
+            {
+                Free(ref v);
+                continue;
+            }
+            v.Position = pos;
+            v.Envelope = env;
+            v.Gain = target;
+        }
+        SamplesRendered += n;
+
+        var peak = Peak;
+        for (var i = 0; i < n; i++)
+        {
+            var x = output[i];
+            var ax = MathF.Abs(x);
+            if (ax > peak) peak = ax;
+            if (ax > Ceiling) output[i] = MathF.CopySign(Ceiling + (1f - Ceiling) * MathF.Tanh((ax - Ceiling) / (1f - Ceiling)), x);
+        }
+        Peak = peak;
+    }
+
+    private static void Free(ref Voice v)
+    {
+        if (v.Source is { } s && s.VoiceIndex >= 0) s.VoiceIndex = -1;
+        v = default;
+    }
+}

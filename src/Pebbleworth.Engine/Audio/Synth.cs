@@ -1,0 +1,226 @@
+namespace Pebbleworth.Engine;
+
+/// <summary>
+/// A sound of notes: partials at ratios of the fundamental, each with its own level and decay, an attack, a
+/// sustain level (0 for struck or plucked sounds, above 0 for held ones), a release at the note's end and an
+/// optional detuned twin for warmth.
+/// </summary>
+public sealed class Timbre
+{
+    public string Name = "";
+    public float[] Ratios = [1f];
+    public float[] Levels = [1f];
+
+    /// <summary>Decay time constant of each partial in seconds at 220 Hz (higher notes die a little sooner).</summary>
+    public float[] Decays = [1f];
+
+    public float Attack = 0.005f;
+    public float Sustain;
+    public float Release = 0.08f;
+
+    /// <summary>Cents between the note and its twin; 0 plays one voice.</summary>
+    public float Detune;
+
+    /// <summary>How much of a soft, filtered noise burst marks the start (a hammer or a breath).</summary>
+    public float Noise;
+}
+
+/// <summary>A small deterministic noise source (xorshift).</summary>
+public struct NoiseSource
+{
+    private uint _state;
+
+    public NoiseSource(uint seed) => _state = seed == 0 ? 0x9E3779B9u : seed;
+
+    /// <summary>White noise in [-1, 1).</summary>
+    public float Next()
+    {
+        var x = _state;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        _state = x;
+        return (x >> 8) * (2f / (1 << 24)) - 1f;
+    }
+
+    /// <summary>A uniform value in [0, 1).</summary>
+    public float Unit() => (Next() + 1f) * 0.5f;
+}
+
+/// <summary>A second-order filter (the usual cookbook low-pass, high-pass and band-pass forms).</summary>
+public struct Biquad
+{
+    private float _b0, _b1, _b2, _a1, _a2, _x1, _x2, _y1, _y2;
+
+    public static Biquad LowPass(float frequency, float q = 0.707f) => Make(frequency, q, 0);
+    public static Biquad HighPass(float frequency, float q = 0.707f) => Make(frequency, q, 1);
+    public static Biquad BandPass(float frequency, float q = 1f) => Make(frequency, q, 2);
+
+    /// <summary>Changes the corner frequency and keeps the filter's memory, for sweeps.</summary>
+    public void Retune(float frequency, float q, int kind)
+    {
+        var f = Make(frequency, q, kind);
+        (_b0, _b1, _b2, _a1, _a2) = (f._b0, f._b1, f._b2, f._a1, f._a2);
+    }
+
+    private static Biquad Make(float frequency, float q, int kind)
+    {
+        var w = 2.0 * Math.PI * Math.Clamp(frequency, 10f, AudioEngine.SampleRate * 0.45f) / AudioEngine.SampleRate;
+        var alpha = Math.Sin(w) / (2.0 * Math.Max(q, 0.05f));
+        var cos = Math.Cos(w);
+        double b0, b1, b2;
+        switch (kind)
+        {
+            case 0: b0 = (1 - cos) / 2; b1 = 1 - cos; b2 = (1 - cos) / 2; break;
+            case 1: b0 = (1 + cos) / 2; b1 = -(1 + cos); b2 = (1 + cos) / 2; break;
+            default: b0 = alpha; b1 = 0; b2 = -alpha; break;
+        }
+        var a0 = 1 + alpha;
+        return new Biquad
+        {
+            _b0 = (float)(b0 / a0), _b1 = (float)(b1 / a0), _b2 = (float)(b2 / a0),
+            _a1 = (float)(-2 * cos / a0), _a2 = (float)((1 - alpha) / a0),
+        };
+    }
+
+    public float Process(float x)
+    {
+        var y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
+        _x2 = _x1; _x1 = x;
+        _y2 = _y1; _y1 = y;
+        return y;
+    }
+}
+
+/// <summary>The building blocks the game's sounds are rendered from: notes of a timbre, mixing, loops, fades.</summary>
+public static class Synth
+{
+    public const int Rate = AudioEngine.SampleRate;
+
+    public static float MidiToHz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
+
+    public static int Samples(float seconds) => Math.Max(0, (int)MathF.Round(seconds * Rate));
+
+    /// <summary>
+    /// One note of <paramref name="timbre"/>: held for <paramref name="duration"/> seconds, then released; the
+    /// clip ends in silence. Its loudest sample is <paramref name="peak"/>.
+    /// </summary>
+    public static float[] Note(Timbre timbre, float frequency, float duration, float peak = 0.5f, uint seed = 1)
+    {
+        var held = Samples(duration);
+        var release = Math.Max(1, Samples(timbre.Release));
+        var total = held + release;
+        var buffer = new float[total];
+        var pitchDecay = MathF.Pow(220f / MathF.Max(frequency, 20f), 0.35f);
+        var twins = timbre.Detune > 0f ? 2 : 1;
+        for (var twin = 0; twin < twins; twin++)
+        {
+            var f0 = twin == 0 ? frequency : frequency * MathF.Pow(2f, timbre.Detune / 1200f);
+            var twinLevel = twins == 2 ? 0.5f : 1f;
+            for (var k = 0; k < timbre.Ratios.Length; k++)
+            {
+                var f = f0 * timbre.Ratios[k];
+                if (f >= Rate * 0.45f) continue;
+                var level = timbre.Levels[Math.Min(k, timbre.Levels.Length - 1)] * twinLevel;
+                var tau = timbre.Decays[Math.Min(k, timbre.Decays.Length - 1)] * pitchDecay;
+                AddPartial(buffer, f, level, tau, timbre.Sustain, (twin * 0.37 + k * 0.11) * Math.PI);
+            }
+        }
+        if (timbre.Noise > 0f)
+        {
+            var noise = new NoiseSource(seed * 7919u + (uint)frequency);
+            var filter = Biquad.BandPass(MathF.Min(frequency * 3f, 6000f), 0.8f);
+            var burst = Samples(0.03f);
+            for (var i = 0; i < Math.Min(burst, total); i++)
+                buffer[i] += filter.Process(noise.Next()) * timbre.Noise * (1f - i / (float)burst);
+        }
+        ApplyEnvelope(buffer, Samples(timbre.Attack), held, release);
+        Normalise(buffer, peak);
+        return buffer;
+    }
+
+    private static void AddPartial(float[] buffer, float frequency, float level, float tau, float sustain, double phase)
+    {
+        var w = 2.0 * Math.PI * frequency / Rate;
+        var c = 2.0 * Math.Cos(w);
+        var y1 = Math.Sin(phase - w);
+        var y2 = Math.Sin(phase - 2 * w);
+        var decay = tau > 0f ? Math.Exp(-1.0 / (tau * Rate)) : 0.0;
+        var env = 1.0;
+        var s = sustain;
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var y = c * y1 - y2;
+            y2 = y1;
+            y1 = y;
+            buffer[i] += (float)(y * level * (s + (1 - s) * env));
+            env *= decay;
+            if (env < 1e-5 && s <= 0) break;
+        }
+    }
+
+    /// <summary>A raised-cosine attack, the hold, and a raised-cosine release that reaches exactly zero.</summary>
+    public static void ApplyEnvelope(float[] buffer, int attack, int held, int release)
+    {
+        attack = Math.Min(attack, buffer.Length);
+        for (var i = 0; i < attack; i++) buffer[i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / attack);
+        for (var i = 0; i < release && held + i < buffer.Length; i++)
+            buffer[held + i] *= 0.5f + 0.5f * MathF.Cos(MathF.PI * (i + 1) / release);
+        for (var i = held + release; i < buffer.Length; i++) buffer[i] = 0f;
+    }
+
+    /// <summary>Fades the first and last samples in and out (raised cosine), so a clip starts and ends at zero.</summary>
+    public static void FadeEdges(float[] buffer, int fadeIn, int fadeOut)
+    {
+        fadeIn = Math.Min(fadeIn, buffer.Length);
+        fadeOut = Math.Min(fadeOut, buffer.Length);
+        for (var i = 0; i < fadeIn; i++) buffer[i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / fadeIn);
+        for (var i = 0; i < fadeOut; i++) buffer[buffer.Length - 1 - i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / fadeOut);
+    }
+
+    public static void Normalise(float[] buffer, float peak)
+    {
+        var max = 0f;
+        foreach (var s in buffer) max = MathF.Max(max, MathF.Abs(s));
+        if (max <= 1e-9f) return;
+        var g = peak / max;
+        for (var i = 0; i < buffer.Length; i++) buffer[i] *= g;
+    }
+
+    public static float PeakOf(ReadOnlySpan<float> buffer)
+    {
+        var max = 0f;
+        foreach (var s in buffer) max = MathF.Max(max, MathF.Abs(s));
+        return max;
+    }
+
+    /// <summary>Adds <paramref name="source"/> times <paramref name="gain"/> into <paramref name="target"/> from sample <paramref name="at"/>, cutting what runs past its end.</summary>
+    public static void MixInto(float[] target, float[] source, int at, float gain = 1f)
+    {
+        if (at >= target.Length) return;
+        var start = Math.Max(0, -at);
+        var end = Math.Min(source.Length, target.Length - at);
+        for (var i = start; i < end; i++) target[at + i] += source[i] * gain;
+    }
+
+    /// <summary>
+    /// A seamless loop from a rendering <paramref name="crossfade"/> samples longer than the loop: the extra
+    /// tail is cross-faded (equal power) over the head, so the last sample leads into the first as smoothly
+    /// as any two neighbours inside the loop.
+    /// </summary>
+    public static float[] MakeLoop(float[] rendered, int crossfade)
+    {
+        crossfade = Math.Clamp(crossfade, 1, rendered.Length / 2);
+        var length = rendered.Length - crossfade;
+        var loop = new float[length];
+        Array.Copy(rendered, loop, length);
+        for (var i = 0; i < crossfade; i++)
+        {
+            var t = (i + 0.5f) / crossfade;
+            var fadeIn = MathF.Sin(t * MathF.PI * 0.5f);
+            var fadeOut = MathF.Cos(t * MathF.PI * 0.5f);
+            loop[i] = rendered[i] * fadeIn + rendered[length + i] * fadeOut;
+        }
+        return loop;
+    }
+}

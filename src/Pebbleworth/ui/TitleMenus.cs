@@ -1,0 +1,233 @@
+using Pebbleworth.Engine;
+
+namespace GameUI
+{
+    /// <summary>
+    /// The title screen: the best score, a logo that suits the language, the way into a game through the
+    /// darkened transition, and the ways to the other title-level menus. It redraws whenever it is shown.
+    /// </summary>
+    public sealed class MainMenu : Menu, ILocalized
+    {
+        public const string TemplatePath = "Templates/UI/MainMenu";
+
+        /// <summary>The font of the Chinese word marks.</summary>
+        public const string ChineseLogoFont = "PebbleKai-Bold";
+
+        /// <summary>The logo; its three pictures are word marks under it, one shown at a time.</summary>
+        public Image? _logo;
+        public GameObject? _engLogo;
+        public GameObject? _cnsLogo;
+        public GameObject? _cntLogo;
+        public Text? CenterYearsHighScoreText;
+
+        private bool _activatedOnce;
+
+        protected override void OnEnable()
+        {
+            if (_activatedOnce) return;
+            _activatedOnce = true;
+            if (Settings.HasKey("GoogleSignIn")) SignIn();
+        }
+
+        /// <summary>Asks the game service to sign in silently when the player is not signed in.</summary>
+        public void SignIn()
+        {
+            var service = EngineRuntime.Current.GameService;
+            if (!service.IsSignedIn) service.SignIn(true, static _ => { });
+        }
+
+        public override void Refresh() => HandleLocaleChanged();
+
+        public override void PreShow()
+        {
+            base.PreShow();
+            QuestManager.EndOfGameQuestRoundup();
+            VirtualCameraManager.SwitchCam(VirtualCameraManager.Cameras.Menu);
+            VirtualCameraManager.Instance?.SetPPVignette(false);
+        }
+
+        public void HandleLocaleChanged()
+        {
+            var locales = LocaleManager.Instance;
+            if (locales.CurrentLocale is { } row) HandleLocaleChanged(row);
+            else ShowFor(null);
+        }
+
+        /// <summary>Redraws the best score and picks the logo for the language.</summary>
+        public void HandleLocaleChanged(LocalisationSettingsData newLocale) => ShowFor(newLocale.ID);
+
+        private void ShowFor(string? localeId)
+        {
+            MenuText.Set(CenterYearsHighScoreText, "empty", MenuText.Number(SaveUtils.Data?.YearsHighScore ?? 0));
+            GameObject? logo;
+            try
+            {
+                logo = LogoFor(localeId);
+            }
+            catch (Exception e)
+            {
+                Log.Warning("No logo for " + localeId + ": " + e.Message);
+                logo = _engLogo;
+            }
+            _engLogo.SetActiveSafe(logo == _engLogo);
+            _cnsLogo.SetActiveSafe(logo == _cnsLogo);
+            _cntLogo.SetActiveSafe(logo == _cntLogo);
+        }
+
+        /// <summary>The simplified and traditional Chinese rows have logos of their own; every other language
+        /// shows the default one.</summary>
+        public GameObject? LogoFor(string? localeId) => localeId switch
+        {
+            "zh_CN" => _cnsLogo ?? _engLogo,
+            "zh_TW" => _cntLogo ?? _engLogo,
+            _ => _engLogo,
+        };
+
+        // ---- buttons -------------------------------------------------------------------------------
+
+        public void GotoGame()
+        {
+            if (MenuSoundManager.Instance is not null) MenuSoundManager.FadeOutMenuMusic = true;
+            MenuManager.FadeTransition(MenuDatabase.MenuTypes.GameplayUI, null, StartPlayGame, null);
+        }
+
+        /// <summary>Starts a game on the board.</summary>
+        public static void StartPlayGame() => GridManager.Instance?.StartPlayGame();
+
+        public void GotoSettings() => GoTo(MenuDatabase.MenuTypes.Options);
+        public void GotoShop() => GoTo(MenuDatabase.MenuTypes.Shop);
+        public void GotoAnimals() => GoTo(MenuDatabase.MenuTypes.Animal);
+        public void GotoQuests() => GoTo(MenuDatabase.MenuTypes.Quests);
+        public void GotoEvents() => GoTo(MenuDatabase.MenuTypes.Events);
+
+        /// <summary>The language list, straight from the title screen.</summary>
+        public void GotoLanguage() => GoTo(MenuDatabase.MenuTypes.Language);
+
+        public void GotoZenGarden() => Log.Error("ZenGarden not set up");
+
+        /// <summary>Switches to a title-level menu; one that is not in the game yet only says so.</summary>
+        private static void GoTo(MenuDatabase.MenuTypes kind)
+        {
+            var menus = MenuManager.Instance;
+            if (menus is null) return;
+            if (menus.GetMenu(kind) is null)
+            {
+                Log.Info("The " + kind + " menu is not in the game yet");
+                return;
+            }
+            menus.SwitchToMenu(kind);
+        }
+    }
+
+    /// <summary>
+    /// The pause menu: the run's score, the best score and the currency, the music and effects controls, and
+    /// the ways back to the game, to a restart, to the quests and to the title screen.
+    /// </summary>
+    public sealed class PauseMenu : Menu
+    {
+        public const string TemplatePath = "Templates/UI/PauseMenu";
+
+        public Text? _yearsScoreText;
+        public Text? _yearsHighScoreText;
+        public Text? _animalCurrencyText;
+        public Slider? m_musicSlider;
+        public Slider? m_sfxSlider;
+        public Toggle? m_musicToggle;
+        public Toggle? m_sfxToggle;
+
+        public override void Refresh()
+        {
+            SetUpAudioControls();
+            MenuText.Set(_yearsScoreText, "empty", MenuText.Number(GameplayUI.Current?.YearsScore ?? 0));
+            MenuText.Set(_yearsHighScoreText, "empty", MenuText.Digits(SaveUtils.Data?.YearsHighScore ?? 0));
+            MenuText.Set(_animalCurrencyText, "empty", MenuText.Number(SaveUtils.Data?.AnimalCurrency ?? 0));
+        }
+
+        public override void PostHide()
+        {
+            base.PostHide();
+            SoundManager.SaveAudioSettings();
+        }
+
+        /// <summary>Sets the controls to the sound settings without setting anything off.</summary>
+        public void SetUpAudioControls()
+        {
+            if (!m_musicSlider.IsAlive())
+            {
+                Log.Warning("Settings screen needs to be set up first.");
+                return;
+            }
+            m_musicSlider!.SetValueWithoutNotify(SoundManager.MusicVolume);
+            m_sfxSlider?.SetValueWithoutNotify(SoundManager.SFXVolume);
+            m_sfxToggle?.SetIsOnWithoutNotify(SoundManager.SFXMuted);
+            m_musicToggle?.SetIsOnWithoutNotify(SoundManager.MusicMuted);
+            if (m_musicToggle.IsAlive()) m_musicToggle!.Interactable = true;
+            m_musicSlider.Interactable = true;
+        }
+
+        public void OnToggleMusic(bool state)
+        {
+            SoundManager.MusicMuted = state;
+        }
+
+        public void OnToggleSFX(bool state)
+        {
+            SoundManager.SFXMuted = state;
+        }
+
+        /// <summary>Moving a muted channel's slider unmutes it.</summary>
+        public void OnVolumeChangedMusic(float value)
+        {
+            SoundManager.MusicVolume = value;
+            if (!SoundManager.MusicMuted) return;
+            SoundManager.MusicMuted = false;
+            m_musicToggle?.SetIsOnWithoutNotify(false);
+        }
+
+        public void OnVolumeChangedSFX(float value)
+        {
+            SoundManager.SFXVolume = value;
+            if (!SoundManager.SFXMuted) return;
+            SoundManager.SFXMuted = false;
+            m_sfxToggle?.SetIsOnWithoutNotify(false);
+        }
+
+        // ---- buttons -------------------------------------------------------------------------------
+
+        public void _GoToGameplay() => MenuManager.Instance?.SwitchToMenu(MenuDatabase.MenuTypes.GameplayUI);
+
+        public void _GoToQuests()
+        {
+            var menus = MenuManager.Instance;
+            if (menus is null) return;
+            if (menus.GetMenu(MenuDatabase.MenuTypes.Quests) is null)
+            {
+                Log.Info("The Quests menu is not in the game yet");
+                return;
+            }
+            menus.SwitchToMenu(MenuDatabase.MenuTypes.Quests);
+        }
+
+        /// <summary>A new game at once, with no darkened transition.</summary>
+        public void _GoToRestart()
+        {
+            MenuManager.Instance?.SwitchToMenu(MenuDatabase.MenuTypes.GameplayUI);
+            if (GridManager.Instance is not null) MainMenu.StartPlayGame();
+        }
+
+        public void _GoToMainMenu()
+        {
+            var grid = GridManager.Instance;
+            grid?.StartReset();
+            MenuManager.FadeTransition(MenuDatabase.MenuTypes.MainMenu, null,
+                () => GridManager.Instance?.ClearGameBoard(true),
+                ReportScore);
+        }
+
+        private static void ReportScore()
+        {
+            var years = GameplayUI.Current?.YearsScore ?? 0;
+            if (years > 0) GameLogic.SocialFeatureManager.ReportScore(years);
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using Pebbleworth.Engine;
+
+/// <summary>
+/// The title music: an intro of about thirteen seconds, then the menu piece, repeated for as long as the
+/// title shows; it fades out when a game starts or the music is muted.
+/// </summary>
+public sealed class MenuSoundManager : SceneSingleton<MenuSoundManager>
+{
+    public const float IntroLength = 12.969f;
+
+    public static readonly string[] AuthoredClipNames = ["title:intro", "title:loop"];
+
+    public string MenuIntroClip = "title:intro";
+    public IndexedClipDictionary MenuClips = Clips("title:loop");
+
+    public int NextSoundIndex;
+    public bool MenuMusicIntroFinished;
+    public static bool FadeOutMenuMusic;
+    private AudioSource? _menuMusicIntro;
+    private AudioSource? _menuMusic;
+    private readonly float _menuMusicMaxVolume = 0.7f;
+    private float _menuMusicIntroCounter;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        FadeOutMenuMusic = false;
+    }
+
+    public AudioSource? IntroSource => _menuMusicIntro;
+    public AudioSource? MusicSource => _menuMusic;
+
+    private static IndexedClipDictionary Clips(params string[] names)
+    {
+        var map = new IndexedClipDictionary();
+        for (var i = 0; i < names.Length; i++) map.Add(i, names[i]);
+        return map;
+    }
+
+    /// <summary>Starts the title music from its intro (or counts the intro as done while music is muted).</summary>
+    public void Setup()
+    {
+        MenuMusicIntroFinished = false;
+        _menuMusicIntroCounter = 0f;
+        _menuMusic ??= MakeSource("Menu Music");
+        _menuMusic.OutputAudioMixerGroup = SoundManager.MusicGroup;
+        _menuMusic.Clip = MenuClips.TryGetValue(0, out var first) ? SoundReference.Clip(first) : null;
+        _menuMusic.Volume = _menuMusicMaxVolume;
+        _menuMusicIntro ??= MakeSource("Menu Music Intro");
+        _menuMusicIntro.OutputAudioMixerGroup = SoundManager.MusicGroup;
+        _menuMusicIntro.Clip = SoundReference.Clip(MenuIntroClip);
+        _menuMusicIntro.Volume = _menuMusicMaxVolume;
+        FadeOutMenuMusic = SoundManager.MusicMuted;
+        if (!SoundManager.MusicMuted) _menuMusicIntro.Play();
+        else MenuMusicIntroFinished = true;
+    }
+
+    private AudioSource MakeSource(string name)
+    {
+        var child = new GameObject(name);
+        child.Transform.SetParent(Transform, false);
+        var source = child.AddComponent<AudioSource>();
+        source.IgnoreListenerVolume = true;
+        return source;
+    }
+
+    protected override void Update()
+    {
+        if (!_menuMusicIntro.IsAlive() || !_menuMusic.IsAlive()) return;
+        var dt = Time.DeltaTime;
+        if (FadeOutMenuMusic)
+        {
+            if (_menuMusicIntro!.IsPlaying && FadeDown(_menuMusicIntro, 0.6f * dt)) MenuMusicIntroFinished = true;
+            if (_menuMusic!.IsPlaying) FadeDown(_menuMusic, 0.6f * dt);
+            return;
+        }
+        if (!GameUI.MenuManager.InMainMenu) return;
+        if (!MenuMusicIntroFinished)
+        {
+            if (_menuMusicIntroCounter > IntroLength) MenuMusicIntroFinished = true;
+            _menuMusicIntroCounter += dt;
+            _menuMusicIntro!.Volume = MathF.Min(_menuMusicMaxVolume, _menuMusicIntro.Volume + 0.6f * dt);
+            return;
+        }
+        if (!_menuMusic!.IsPlaying)
+        {
+            _menuMusic.Clip = MenuClips.TryGetValue(NextSoundIndex, out var name) ? SoundReference.Clip(name) : null;
+            _menuMusic.Volume = _menuMusicMaxVolume;
+            _menuMusic.Play();
+            NextSoundIndex = Math.Min(NextSoundIndex + 1, 0);
+        }
+        else if (_menuMusic.Volume < _menuMusicMaxVolume)
+        {
+            _menuMusic.Volume = MathF.Min(_menuMusicMaxVolume, _menuMusic.Volume + 0.6f * dt);
+        }
+    }
+
+    /// <summary>Lowers a source; true when it reached 0 and was stopped.</summary>
+    private static bool FadeDown(AudioSource source, float amount)
+    {
+        var v = source.Volume - amount;
+        if (v >= 0f)
+        {
+            source.Volume = v;
+            return false;
+        }
+        source.Volume = 0f;
+        source.Stop();
+        return true;
+    }
+}
