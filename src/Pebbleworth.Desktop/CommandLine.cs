@@ -20,6 +20,9 @@ public sealed class DesktopOptions
 
     public string? ScreenshotFolder { get; init; }
 
+    /// <summary>Write everything the mixer plays to this WAV file (with or without an audio device).</summary>
+    public string? RecordAudioPath { get; init; }
+
     /// <summary>Window size in pixels; none fits a portrait window to the monitor.</summary>
     public int? Width { get; init; }
     public int? Height { get; init; }
@@ -49,6 +52,7 @@ public static class CommandLine
           --frames N                 quit after N frames
           --screenshot PATH          save the last frame as PNG before quitting
           --screenshot-every K DIR   save every K-th frame as DIR/frame-000123.png
+          --record-audio PATH        write the sound of the run to a WAV file (works with no audio device)
           --size WxH                 window size in pixels (default: portrait, 90% of the monitor's height)
           --seed N                   fix the random numbers
           --date YYYY-MM-DD          start on that local date at 12:00 (time then runs as usual)
@@ -70,7 +74,7 @@ public static class CommandLine
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         int? frames = null, every = null, width = null, height = null;
-        string? screenshot = null, everyDir = null, input = null, data = null;
+        string? screenshot = null, everyDir = null, recordAudio = null, input = null, data = null;
         ulong? seed = null;
         DateTime? date = null;
         bool bench = false, help = false;
@@ -85,6 +89,9 @@ public static class CommandLine
                     break;
                 case "--screenshot":
                     screenshot = PathValue(option, Value(args, ref i, option));
+                    break;
+                case "--record-audio":
+                    recordAudio = PathValue(option, Value(args, ref i, option));
                     break;
                 case "--screenshot-every":
                     every = PositiveInt(option, Value(args, ref i, option));
@@ -137,6 +144,7 @@ public static class CommandLine
             ScreenshotPath = screenshot,
             ScreenshotEvery = every ?? 0,
             ScreenshotFolder = everyDir,
+            RecordAudioPath = recordAudio,
             Width = width,
             Height = height,
             Seed = seed,

@@ -153,9 +153,27 @@ public static class Program
             $"Pebbleworth on {RuntimeInformation.OSDescription}: window {platform.ScreenWidth}x{platform.ScreenHeight}, OpenGL {GlVersionName()}, seed {seed}, data in {dataFolder}"),
             "Desktop");
 
-        Raylib.InitAudioDevice();
-        var audio = Raylib.IsAudioDeviceReady();
-        if (!audio) runtime.Log.Warning("No audio device: the game plays silently", "Desktop");
+        var audio = false;
+        if (DesktopAudio.MayHaveDevice())
+        {
+            Raylib.InitAudioDevice();
+            audio = Raylib.IsAudioDeviceReady();
+        }
+        RaylibAudioBackend? speakers = null;
+        if (audio) runtime.Audio.AddBackend(speakers = new RaylibAudioBackend());
+        else runtime.Log.Warning("No audio device: the game plays silently", "Desktop");
+        WavFileRecorder? recorder = null;
+        if (options.RecordAudioPath is { } wav)
+        {
+            try
+            {
+                runtime.Audio.AddBackend(recorder = new WavFileRecorder(wav));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                runtime.Log.Warning($"The sound cannot be recorded to {wav}: {e.Message}", "Desktop");
+            }
+        }
 
         var renderer = new FrameRenderer(runtime);
         var exitCode = ExitOk;
@@ -181,6 +199,13 @@ public static class Program
         {
             runtime.Shutdown();
             renderer.Dispose();
+            if (recorder is not null)
+            {
+                recorder.Dispose();
+                runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"Sound recorded: {recorder.Path} ({recorder.SamplesWritten / (double)AudioEngine.SampleRate:0.00} s)"), "Desktop");
+            }
+            speakers?.Dispose();
             if (audio) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
             (settings as IDisposable)?.Dispose();

@@ -45,6 +45,7 @@ internal sealed class UiRenderer
         _clipping = false;
 
         var screenHeight = runtime.Platform.ScreenHeight;
+        DrawWorldTexts(runtime, screenHeight, ref stats);
         var graphics = runtime.UI.Graphics;
         for (var i = 0; i < graphics.Count; i++)
         {
@@ -324,6 +325,44 @@ internal sealed class UiRenderer
         }
 
         if (turned) EndTurn();
+    }
+
+    // ---- texts in the scene --------------------------------------------------------------------
+
+    /// <summary>Each text in the scene, facing the main camera, centred on its position, its height in world
+    /// units turned to pixels at its distance.</summary>
+    private void DrawWorldTexts(EngineRuntime runtime, int screenHeight, ref DrawStats stats)
+    {
+        var world = RenderWorld.Of(runtime);
+        var texts = world.WorldTexts;
+        if (texts.Count == 0) return;
+        var camera = world.MainCamera;
+        if (camera is null) return;
+        var up = camera.Transform.Up;
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (!t.IsActiveAndEnabled || t.Value.Length == 0 || t.Color.A <= 0.002f) continue;
+            var position = t.Transform.Position;
+            var at = camera.WorldToScreenPoint(position);
+            if (at.Z <= camera.NearClipPlane) continue;
+            var above = camera.WorldToScreenPoint(position + up * t.FontSize);
+            var pixelSize = MathF.Abs(above.Y - at.Y);
+            if (pixelSize < 2f) continue;
+            var value = t.DisplayText;
+            var font = _fonts.Atlas(t.Font, pixelSize);
+            var width = _fonts.MeasureWidth(t.Font, pixelSize, value);
+            var x = at.X - width * 0.5f;
+            var y = screenHeight - at.Y - pixelSize * 0.5f;
+            var c = ToRaylib(t.Color);
+            UseTexture(font.Texture.Id, ref stats);
+            for (var k = 0; k < value.Length; k++)
+            {
+                var ch = value[k];
+                if (ch != ' ') Raylib.DrawTextCodepoint(font, ch, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, c);
+                x += _fonts.Advance(t.Font, ch) * pixelSize;
+            }
+        }
     }
 
     // ---- helpers -------------------------------------------------------------------------------

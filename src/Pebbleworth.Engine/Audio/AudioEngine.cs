@@ -73,6 +73,7 @@ public sealed class AudioEngine
     private const int AttackSamples = 64;
     private const int ReleaseSamples = 192;
     private const float Ceiling = 0.8f;
+    private const float Top = 0.99f;
 
     private struct Voice
     {
@@ -300,7 +301,7 @@ public sealed class AudioEngine
             var x = output[i];
             var ax = MathF.Abs(x);
             if (ax > peak) peak = ax;
-            if (ax > Ceiling) output[i] = MathF.CopySign(Ceiling + (1f - Ceiling) * MathF.Tanh((ax - Ceiling) / (1f - Ceiling)), x);
+            if (ax > Ceiling) output[i] = MathF.CopySign(Ceiling + (Top - Ceiling) * MathF.Tanh((ax - Ceiling) / (Top - Ceiling)), x);
         }
         Peak = peak;
     }

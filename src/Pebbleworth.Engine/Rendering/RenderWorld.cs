@@ -53,6 +53,7 @@ public sealed class RenderWorld
     private readonly Registry<ParticleSystem> _particleSystems = new();
     private readonly Registry<Light> _lights = new();
     private readonly Registry<Camera> _cameras = new();
+    private readonly Registry<WorldText> _worldTexts = new();
     private readonly List<RenderBatch> _batches = new();
     private readonly Dictionary<Material, RenderBatch> _batchByMaterial = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> _batchQueues = new();
@@ -77,6 +78,9 @@ public sealed class RenderWorld
     public ListView<Light> Lights => _lights.Items;
     public ListView<Camera> Cameras => _cameras.Items;
 
+    /// <summary>The enabled texts placed in the scene.</summary>
+    public ListView<WorldText> WorldTexts => _worldTexts.Items;
+
     /// <summary>Mesh sub-meshes grouped by material, lower render queues first; see <see cref="PrepareBatches"/>.</summary>
     public ListView<RenderBatch> Batches => new(_batches);
 
@@ -95,6 +99,8 @@ public sealed class RenderWorld
     internal void Remove(Light l) => _lights.Remove(l);
     internal void Add(Camera c) => _cameras.Add(c);
     internal void Remove(Camera c) => _cameras.Remove(c);
+    internal void Add(WorldText t) => _worldTexts.Add(t);
+    internal void Remove(WorldText t) => _worldTexts.Remove(t);
 
     // ---- queries -------------------------------------------------------------------------------
 

@@ -2,10 +2,17 @@ namespace Pebbleworth.Engine;
 
 /// <summary>
 /// A text placed in the 3D scene at its object's position: a string in a font (by name) with a font
-/// material, a size in world units and a colour.
+/// material, a size in world units and a colour. The backend draws it facing the main camera, centred on
+/// its position, under the canvases.
 /// </summary>
-public sealed class WorldText : Component
+public sealed class WorldText : Component, IRegistered
 {
+    int IRegistered.RegistryIndex { get; set; } = -1;
+
+    protected override void OnEnable() => RenderWorld.Of(GameObject.Runtime).Add(this);
+
+    protected override void OnDisable() => RenderWorld.Of(GameObject.Runtime).Remove(this);
+
     private string _value = "";
 
     /// <summary>The text as written.</summary>

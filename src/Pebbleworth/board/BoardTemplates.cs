@@ -21,8 +21,14 @@ public static class BoardTemplates
         pool.TileTemplate = BuildTile(templates.Transform);
         pool.GrassTemplate = PieceTemplates.Grass(templates.Transform);
         pool.WaterTemplate = PieceTemplates.Water(templates.Transform);
-        pool.RockTemplate = PieceTemplates.Rock(templates.Transform);
-        pool.DryTileTemplate = PieceTemplates.DryTile(templates.Transform);
+        pool.RockTemplate = ThreatTemplates.Rock(templates.Transform);
+        pool.DryTileTemplate = ThreatTemplates.DryTile(templates.Transform);
+        pool.FireTemplate = ThreatTemplates.Fire(templates.Transform, ThreatSettings.Get().FireTurnsForDifficulties);
+        pool.FactoryTemplate = ThreatTemplates.Factory(templates.Transform);
+        pool.BigBoyRockTemplate = ThreatTemplates.BigRock(templates.Transform);
+        pool.TotemTemplate = ThreatTemplates.Totem(templates.Transform);
+        pool.PresentTemplate = ThreatTemplates.Present(templates.Transform);
+        pool.PumpkinTemplate = ThreatTemplates.Pumpkin(templates.Transform);
         pool.TreeRedTemplate = GrowthTemplates.Tree(templates.Transform);
         pool.ForestTemplate = GrowthTemplates.Forest(templates.Transform);
         pool.HouseTemplate = GrowthTemplates.House(templates.Transform);
@@ -137,6 +143,7 @@ public static class BoardTemplates
         for (var x = 0; x < GridManager.Columns; x++) hearts.Columns[x] = Child<FracturedColumn>(hearts.Transform, "Column " + x);
         HeartsPanelTemplate.Build(hearts.Transform, hearts);
         Child<WorldSpaceUI>(go.Transform, "WorldSpaceUI");
+        Child<FlyingPointUI>(go.Transform, "FlyingPointUI");
         go.SetActive(true);
         return go;
     }
@@ -146,6 +153,9 @@ public static class BoardTemplates
         var go = GameTemplates.NewInactive("WorldEventManager", parent);
         var events = go.AddComponent<WorldEventManager>();
         events.DifficultyTables = Child<DynamicDifficulty>(go.Transform, "DynamicDifficulty");
+        var settings = ThreatSettings.Get();
+        settings.Apply(events.DifficultyTables);
+        settings.Apply(events);
         go.SetActive(true);
         return go;
     }

@@ -114,7 +114,10 @@ public sealed class ObjectPool : Component
     public Tile GetTile()
     {
         if (_tiles.Count == 0) MakeTiles();
-        return _tiles.Pop();
+        var tile = _tiles.Pop();
+        tile.CurrentUpgradeType = UpgradeBase.UpgradeTypes.Dirt;
+        tile.InPlay = true;
+        return tile;
     }
 
     /// <summary>Deactivates an active tile and keeps it; a tile already inactive is ignored.</summary>

@@ -244,6 +244,8 @@ public sealed class Tile : Component
         {
             TouchManager.Instance?.RemoveFromTick(piece);
             piece.SetUpgradeOutOfPlay();
+            // A piece that takes its tile off the board (a totem) leaves it to the pool as it is.
+            if (!GameObject.ActiveSelf) return;
         }
         CurrentUpgradeType = UpgradeBase.UpgradeTypes.OutOfPlay;
     }

@@ -561,10 +561,12 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
     {
         _tickSnapshot.Clear();
         _tickSnapshot.AddRange(TickUpgrades);
+        TickWalk++;
+        _walking = true;
         for (var i = _tickSnapshot.Count - 1; i >= 0; i--)
         {
             var piece = _tickSnapshot[i];
-            if (!piece.IsAlive() || !TickUpgrades.Contains(piece)) continue;
+            if (!piece.IsAlive() || !TickUpgrades.Contains(piece) || piece.JoinedTickWalk == TickWalk) continue;
             var type = piece.UpgradeTile?.CurrentUpgradeType;
             if (type is UpgradeBase.UpgradeTypes.Frozen or UpgradeBase.UpgradeTypes.Polluted) continue;
             try
@@ -582,7 +584,16 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
             }
         }
         _tickSnapshot.Clear();
+        _walking = false;
     }
+
+    private bool _walking;
+
+    /// <summary>Counts the walks of the ticking list; a piece that joins during one is not ticked in it.</summary>
+    public int TickWalk { get; private set; }
+
+    /// <summary>The walk under way, or -1 between walks.</summary>
+    public int CurrentTickWalk => _walking ? TickWalk : -1;
 
     private void AdvancePollution(WorldEventManager? events)
     {

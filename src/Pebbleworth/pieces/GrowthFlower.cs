@@ -88,8 +88,8 @@ public sealed class UpgradeFlower : UpgradeBase
         var tile = UpgradeTile;
         if (tile is not null)
         {
-            var from = tile.TileTopSoil?.DirtHex is { } dirt ? dirt.Transform : tile.Transform;
-            FlyingPointUI.Instance?.SpawnPointAtSceneObject(from, CurrencyCount);
+            var from = tile.TileTopSoil?.DirtHex ?? tile.GameObject;
+            if (FlyingPointUI.Exists) FlyingPointUI.Instance.SpawnPointAtSceneObject(from, WorldSpaceTargets.CurrencyCounter, CurrencyCount);
         }
         LeaveFlowerList();
         if (tile is not null)

@@ -34,31 +34,4 @@ public static class PieceTemplates
         piece.BackOfWorkMaterial = looks.WaterBackOfWorld;
         return piece;
     }
-
-    /// <summary>A rock: a grey faceted boulder with pebbles around it.</summary>
-    public static UpgradeBase Rock(Transform parent)
-    {
-        var looks = BoardLooks.Get();
-        var go = GameTemplates.NewInactive("Rock", parent);
-        var piece = go.AddComponent<UpgradeRock>();
-        piece.UpgradeType = UpgradeBase.UpgradeTypes.Rock;
-        var boulder = BoardLooks.AddRenderer(go.Transform, "Boulder", looks.Boulder, looks.Rock);
-        BoardLooks.AddRenderer(go.Transform, "Pebbles", looks.Pebbles, looks.Pebble);
-        piece.TreeRenderers = new[] { boulder };
-        piece.UpgradeVisual = boulder.GameObject;
-        return piece;
-    }
-
-    /// <summary>A hole: the tile's body and top are hidden; a dark floor far down shows the pit.</summary>
-    public static UpgradeBase DryTile(Transform parent)
-    {
-        var looks = BoardLooks.Get();
-        var go = GameTemplates.NewInactive("DryTile", parent);
-        var piece = go.AddComponent<UpgradeDryTile>();
-        piece.UpgradeType = UpgradeBase.UpgradeTypes.DryTile;
-        var pit = BoardLooks.AddRenderer(go.Transform, "Pit", looks.Pit, looks.HoleBottom);
-        piece.TreeRenderers = new[] { pit };
-        piece.UpgradeVisual = pit.GameObject;
-        return piece;
-    }
 }

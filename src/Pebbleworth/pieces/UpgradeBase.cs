@@ -208,9 +208,15 @@ public abstract class UpgradeBase : Component
     /// <summary>Joins the turn's ticking list once.</summary>
     protected void JoinTicking()
     {
-        var list = TouchManager.Instance?.TickUpgrades;
-        if (list is not null && !list.Contains(this)) list.Add(this);
+        var touch = TouchManager.Instance;
+        if (touch is null) return;
+        JoinedTickWalk = touch.CurrentTickWalk;
+        if (!touch.TickUpgrades.Contains(this)) touch.TickUpgrades.Add(this);
     }
+
+    /// <summary>The tick walk under way when the piece joined the list (-1 when it joined between walks); a piece
+    /// placed by another's strike waits for the next turn.</summary>
+    public int JoinedTickWalk { get; internal set; } = -1;
 
     protected void LeaveTicking() => TouchManager.Instance?.RemoveFromTick(this);
 }

@@ -122,6 +122,15 @@ public sealed class TutorialManager : Component
 
     /// <summary>The awaited tap-to-continue has come.</summary>
     public void CheckTap() => TapToCont = true;
+
+    /// <summary>The tile the swipe hand points at, while it shows.</summary>
+    public TileKey? SwipeHandKey { get; private set; }
+
+    /// <summary>Shows the swipe hand on the tile (the hand itself comes with the lessons).</summary>
+    public void SetSwipePosition(TileKey key, bool delayed) => SwipeHandKey = key;
+
+    /// <summary>Hides the swipe hand.</summary>
+    public void EndSwipe() => SwipeHandKey = null;
 }
 
 /// <summary>One tutorial round and the rule flags the rest of the game obeys while it is current.</summary>

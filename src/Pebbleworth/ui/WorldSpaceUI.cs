@@ -1,8 +1,12 @@
+using System.Globalization;
+using System.Numerics;
 using Pebbleworth.Engine;
 
 /// <summary>
-/// The feedback over the board: pooled pie-chart timers (and, with the interface, pop-ups and labels) placed
-/// at the screen point of a world object. The timers keep their counts; drawing them comes with the interface.
+/// The feedback over the board, drawn on one screen canvas at the main camera's screen point of a world
+/// object: rising text pop-ups, "+n" land pop-ups, floating counters that follow a growing forest, and the
+/// pie-chart timers that count a threat's or an animal's turns down. Every element comes from a pool of
+/// copies of its template and goes back to it; pools grow ten at a time and nothing is destroyed in play.
 /// </summary>
 public sealed partial class WorldSpaceUI : Component
 {
@@ -15,15 +19,55 @@ public sealed partial class WorldSpaceUI : Component
         RespawnIcon = 4,
     }
 
-    private const int PieBatch = 10;
+    public const int PoolBatch = 10;
+
     private static WorldSpaceUI? _instance;
-    private readonly Stack<FloatingPieChart> _pies = new(PieBatch);
+    public static Camera? _cam;
+
+    public Transform? TidyParent;
+    public float PieFillSpeed = 0.5f;
+    public float FadeTime = 0.5f;
+    public float PointRaiseHeight = 50f;
+    public Color PointTextColor = Color.FromHex("#FFF6DC");
+    public Ease TextEase = Ease.InExpo;
+    public readonly Queue<PointPopup> PointObjects = new(PoolBatch);
+    public readonly Queue<PointPopup> LandPointObjects = new(PoolBatch);
+    public readonly Queue<FloatingGUI> _floatingGUI = new(PoolBatch);
+    public readonly Queue<FloatingPieChart> _floatingPies = new(PoolBatch);
+    public int SmallPopupsIfLessThan = 5;
+    public int LargePopupsIfMoreThan = 9;
+    public float SmallPopupSize = 0.8f;
+    public float DefaultPopupSize = 1f;
+    public float LargePopupSize = 1.5f;
+
+    public static PointPopup? _gobRef;
+    public static Vector2 _position;
+    public static FloatingGUI? _floatGUIRef;
+
+    private Canvas? _canvas;
+    private GameObject? _pointTemplate, _landTemplate, _labelTemplate, _pieTemplate;
 
     /// <summary>The overlay; its absence is an error that stops the operation that asked for it.</summary>
-    public static WorldSpaceUI Instance =>
-        _instance.IsAlive() ? _instance! : throw new InvalidOperationException("No World Space UI in scene");
+    public static WorldSpaceUI Instance
+    {
+        get
+        {
+            if (_instance.IsAlive()) return _instance!;
+            _instance = EngineRuntime.Current.Objects.FindFirst<WorldSpaceUI>(includeInactive: false);
+            return _instance ?? throw new InvalidOperationException("No World Space UI in scene");
+        }
+    }
 
     public static bool Exists => _instance.IsAlive();
+
+    /// <summary>The overlay canvas every element is drawn on.</summary>
+    public Canvas OverlayCanvas => _canvas ??= MakeCanvas();
+
+    /// <summary>Land-point pop-ups shown since the overlay was made.</summary>
+    public int LandPointPopups { get; private set; }
+
+    /// <summary>The points of the last land-point pop-up.</summary>
+    public int LastLandPoints { get; private set; }
 
     protected override void Awake()
     {
@@ -33,62 +77,365 @@ public sealed partial class WorldSpaceUI : Component
             return;
         }
         _instance = this;
-        MakePies();
+        _ = OverlayCanvas;
     }
+
+    protected override void Start() => StartCoroutine(FillPools());
 
     protected override void OnDestroy()
     {
+        PointObjects.Clear();
         if (_instance == this) _instance = null;
     }
 
-    private void MakePies()
+    private System.Collections.IEnumerator FillPools()
     {
-        for (var i = 0; i < PieBatch; i++)
+        if (!_cam.IsAlive()) _cam = Camera.Main;
+        if (_floatingGUI.Count == 0) RepoolFloatingGUI();
+        yield return null;
+        if (PointObjects.Count == 0) RepoolWorldPointPopup();
+        yield return null;
+        if (_floatingPies.Count == 0) RepoolPieGUI();
+        yield return null;
+        if (LandPointObjects.Count == 0) RepoolLandPointPopup();
+    }
+
+    private Canvas MakeCanvas()
+    {
+        var canvas = UIFactory.CreateCanvas("WorldSpaceOverlay", sortingOrder: 5);
+        canvas.Transform.SetParent(Transform, false);
+        TidyParent ??= canvas.Transform;
+        return canvas;
+    }
+
+    /// <summary>The screen point of a world position through the main camera, in pixels from the bottom left.</summary>
+    public static bool ScreenPoint(Vector3 world, out Vector2 screen)
+    {
+        if (!_cam.IsAlive() || !_cam!.GameObject.ActiveInHierarchy) _cam = Camera.Main;
+        if (_cam is null)
         {
-            var go = new GameObject("FloatingPieChart");
-            go.SetActive(false);
-            go.Transform.SetParent(Transform, false);
-            _pies.Push(go.AddComponent<FloatingPieChart>());
+            screen = default;
+            return false;
+        }
+        var p = _cam.WorldToScreenPoint(world);
+        screen = new Vector2(p.X, p.Y);
+        return p.Z > 0f;
+    }
+
+    /// <summary>Puts an element's pivot at a screen point (the elements hang from the canvas's bottom left).</summary>
+    internal void Place(RectTransform rect, Vector2 screen) => rect.AnchoredPosition = OverlayCanvas.ScreenToCanvasPoint(screen);
+
+    // ---- pools ---------------------------------------------------------------------------------------
+
+    public void RepoolWorldPointPopup() => Refill(PointObjects, _pointTemplate ??= WorldSpaceTemplates.PointPopup(OverlayCanvas.Transform, false));
+
+    public void RepoolLandPointPopup() => Refill(LandPointObjects, _landTemplate ??= WorldSpaceTemplates.PointPopup(OverlayCanvas.Transform, true));
+
+    public void RepoolFloatingGUI() => Refill(_floatingGUI, _labelTemplate ??= WorldSpaceTemplates.FloatingLabel(OverlayCanvas.Transform));
+
+    public void RepoolPieGUI() => Refill(_floatingPies, _pieTemplate ??= WorldSpaceTemplates.PieChart(OverlayCanvas.Transform));
+
+    private void Refill<T>(Queue<T> pool, GameObject template) where T : Component
+    {
+        var parent = TidyParent ?? OverlayCanvas.Transform;
+        for (var i = 0; i < PoolBatch; i++)
+        {
+            var copy = GameObject.Instantiate(template, parent);
+            copy.SetActive(false);
+            pool.Enqueue(copy.GetComponent<T>()!);
         }
     }
+
+    private static T Take<T>(Queue<T> pool, Action refill) where T : Component
+    {
+        if (pool.Count == 0) refill();
+        return pool.Dequeue();
+    }
+
+    // ---- pop-ups -------------------------------------------------------------------------------------
+
+    /// <summary>With <paramref name="doFloating"/>, a floating label that follows the object and shows the text
+    /// (the caller keeps it to change its text and return it); otherwise a rising text pop-up.</summary>
+    public Component? DoPointPopup(Transform obj, string numPoints, float scale, bool doFloating)
+    {
+        if (doFloating) return GetFloatGUIRef(obj, numPoints);
+        ScreenPoint(obj.Position, out _position);
+        var popup = _gobRef = Take(PointObjects, RepoolWorldPointPopup);
+        popup.GameObject.SetActive(true);
+        popup.Show(this, _position, scale, numPoints, PointTextColor);
+        return popup;
+    }
+
+    /// <summary>Takes a floating label for the object with the text.</summary>
+    public FloatingGUI GetFloatGUIRef(Transform obj, string numPoints)
+    {
+        var label = _floatGUIRef = Take(_floatingGUI, RepoolFloatingGUI);
+        label.Target = obj;
+        label.SetText(numPoints);
+        label.GameObject.SetActive(true);
+        label.Follow();
+        return label;
+    }
+
+    /// <summary>"+n" over the object: small under 5, large over 9.</summary>
+    public void DoLandPointPopup(Transform obj, int numPoints)
+    {
+        LandPointPopups++;
+        LastLandPoints = numPoints;
+        ScreenPoint(obj.Position, out _position);
+        var popup = _gobRef = Take(LandPointObjects, RepoolLandPointPopup);
+        popup.GameObject.SetActive(true);
+        popup.Show(this, _position, LandPopupScale(numPoints), LandText(numPoints), PointTextColor);
+    }
+
+    /// <summary>The scale of a land pop-up for a gain of <paramref name="numPoints"/>.</summary>
+    public float LandPopupScale(int numPoints) =>
+        numPoints < SmallPopupsIfLessThan ? SmallPopupSize : numPoints > LargePopupsIfMoreThan ? LargePopupSize : DefaultPopupSize;
+
+    private static readonly string[] LandTexts = new string[64];
+
+    private static string LandText(int n)
+    {
+        if ((uint)n >= (uint)LandTexts.Length) return "+" + n.ToString(CultureInfo.InvariantCulture);
+        return LandTexts[n] ??= "+" + n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void ReturnPoint(PointPopup? popup) => ReturnTo(PointObjects, popup);
+
+    public void ReturnLandPoint(PointPopup? popup) => ReturnTo(LandPointObjects, popup);
+
+    /// <summary>Puts a floating label back and hides it; an absent one, or one already back, is ignored.</summary>
+    public void ReturnFloatGUI(FloatingGUI? label)
+    {
+        if (!label.IsAlive()) return;
+        label!.Target = null;
+        ReturnTo(_floatingGUI, label);
+    }
+
+    /// <summary>Puts a timer back and hides it; an absent one, or one already back, is ignored.</summary>
+    public void ReturnPieChart(FloatingPieChart? pie)
+    {
+        if (!pie.IsAlive()) return;
+        pie!.Target = null;
+        pie.StopFill();
+        ReturnTo(_floatingPies, pie);
+    }
+
+    private static void ReturnTo<T>(Queue<T> pool, T? element) where T : Component
+    {
+        if (!element.IsAlive()) return;
+        if (element is PointPopup popup) popup.Stop();
+        element!.GameObject.SetActive(false);
+        if (!pool.Contains(element)) pool.Enqueue(element);
+    }
+
+    // ---- pie-chart timers ----------------------------------------------------------------------------
 
     /// <summary>A timer set up over the object, still inactive: the caller shows it, updates it and returns it.</summary>
     public FloatingPieChart GetFreshPie(Transform transformToFloatOn, float current, float max, PieIcons iconType)
     {
-        if (_pies.Count == 0) MakePies();
-        var pie = _pies.Pop();
+        var pie = Take(_floatingPies, RepoolPieGUI);
         pie.Target = transformToFloatOn;
-        pie.Icon = iconType;
         pie.UpdatePie(current, max, "");
+        pie.SnapFill();
+        pie.ShowIcon(iconType);
+        pie.Follow();
         return pie;
-    }
-
-    /// <summary>Puts a timer back and hides it; an absent one is ignored.</summary>
-    public void ReturnPieChart(FloatingPieChart? pie)
-    {
-        if (!pie.IsAlive() || _pies.Contains(pie!)) return;
-        pie!.GameObject.SetActive(false);
-        pie.Target = null;
-        _pies.Push(pie);
     }
 }
 
-/// <summary>A pie-chart timer that follows a world object: a fill of 1 - current / max and a count.</summary>
+/// <summary>A rising text or "+n" pop-up: it rises and fades over its life, then gives itself back.</summary>
+public sealed class PointPopup : Component
+{
+    public CanvasGroup? Group;
+    public Text? ScoreText;
+    public float CurrentFade;
+    public bool IsLandPoint;
+
+    private WorldSpaceUI? _owner;
+    private RectTransform? _rect;
+    private Vector2 _start;
+    private float _life;
+    private bool _running;
+
+    internal void Show(WorldSpaceUI owner, Vector2 screen, float scale, string text, Color colour)
+    {
+        _owner = owner;
+        _rect ??= GetComponent<RectTransform>();
+        _start = owner.OverlayCanvas.ScreenToCanvasPoint(screen);
+        _life = owner.FadeTime;
+        CurrentFade = owner.FadeTime;
+        Transform.LocalScale = new Vector3(scale, scale, 1f);
+        if (ScoreText is not null)
+        {
+            ScoreText.Value = text;
+            ScoreText.Color = IsLandPoint ? ScoreText.Color.WithAlpha(1f) : colour;
+        }
+        if (Group is not null) Group.Alpha = 1f;
+        _running = true;
+        Animate();
+    }
+
+    /// <summary>Ends the rise and fade where they are.</summary>
+    internal void Stop() => _running = false;
+
+    protected override void Update()
+    {
+        if (!_running) return;
+        CurrentFade -= Time.DeltaTime;
+        if (CurrentFade < 0f)
+        {
+            var owner = _owner.IsAlive() ? _owner : WorldSpaceUI.Exists ? WorldSpaceUI.Instance : null;
+            if (IsLandPoint) owner?.ReturnLandPoint(this);
+            else owner?.ReturnPoint(this);
+            return;
+        }
+        Animate();
+    }
+
+    private void Animate()
+    {
+        if (_owner is null || _rect is null) return;
+        var t = _life > 0f ? Math.Clamp(1f - CurrentFade / _life, 0f, 1f) : 1f;
+        _rect.AnchoredPosition = _start + new Vector2(0f, _owner.PointRaiseHeight * t);
+        var alpha = 1f - Easing.Evaluate(_owner.TextEase, t);
+        if (IsLandPoint)
+        {
+            if (Group is not null) Group.Alpha = alpha;
+        }
+        else if (ScoreText is not null)
+        {
+            ScoreText.Color = ScoreText.Color.WithAlpha(alpha);
+        }
+    }
+}
+
+/// <summary>A text label that follows a world object: after every frame's updates it moves to the screen point
+/// a little above its target, and gives itself back when the target is gone.</summary>
+public sealed class FloatingGUI : Component
+{
+    /// <summary>How far above its target, in world units, the label floats.</summary>
+    public static readonly Vector3 Lift = new(0f, 1.1f, 0f);
+
+    public static Camera? _cam;
+    private RectTransform? _rect;
+
+    public Transform? Target;
+    public Text? ThisText;
+    public string Text = "";
+
+    public void SetText(string text)
+    {
+        Text = text;
+        ThisText ??= GetComponentInChildren<Text>(includeInactive: true);
+        if (ThisText is not null) ThisText.Value = text;
+    }
+
+    protected override void LateUpdate() => Follow();
+
+    public void Follow()
+    {
+        if (Target is null || !Target.IsAlive())
+        {
+            if (WorldSpaceUI.Exists) WorldSpaceUI.Instance.ReturnFloatGUI(this);
+            return;
+        }
+        var rect = _rect ??= GetComponent<RectTransform>();
+        if (rect is null || !WorldSpaceUI.Exists) return;
+        if (WorldSpaceUI.ScreenPoint(Target.Position + Lift, out var screen)) WorldSpaceUI.Instance.Place(rect, screen);
+    }
+}
+
+/// <summary>
+/// A pie-chart timer over a world object: the pie fills to 1 - current / max over the overlay's fill time,
+/// the label shows the turns left, and one icon says what the count costs or brings.
+/// </summary>
 public sealed class FloatingPieChart : Component
 {
+    /// <summary>How far above its target, in world units, the timer floats.</summary>
+    public static readonly Vector3 Lift = new(0f, 0.75f, 0f);
+
+    public static Camera? _cam;
+    public Image? ThisPieImage;
+    public Text? ThisPieText;
     public Transform? Target;
+    public GameObject?[] Icons = Array.Empty<GameObject?>();
+
     public WorldSpaceUI.PieIcons Icon;
     public float Current;
     public float Max;
     public string Label = "";
 
-    public float Fill => Max > 0f ? 1f - Current / Max : 0f;
+    private RectTransform? _rect;
+    private float _fillFrom, _fillTo, _fillTime;
+    private bool _filling;
+
+    /// <summary>The fill the pie is heading for: 1 - current / max (0 without a count).</summary>
+    public float Fill => _fillTo;
 
     public void UpdatePie(float current, float max, string timer)
     {
         Current = current;
         Max = max;
-        Label = timer;
+        ThisPieImage ??= GetComponentInChildren<Image>(includeInactive: true);
+        _fillFrom = ThisPieImage?.FillAmount ?? 0f;
+        _fillTo = max != 0f ? Math.Clamp(1f - current / max, 0f, 1f) : 0f;
+        _fillTime = 0f;
+        _filling = true;
+        Label = string.IsNullOrEmpty(timer) ? PlainNumber(max - current) : timer;
+        if (ThisPieText is not null) ThisPieText.Value = Label;
+    }
+
+    /// <summary>Jumps the fill to where it is heading.</summary>
+    internal void SnapFill()
+    {
+        _filling = false;
+        if (ThisPieImage is not null) ThisPieImage.FillAmount = _fillTo;
+    }
+
+    /// <summary>Stops the fill animation where it is.</summary>
+    internal void StopFill() => _filling = false;
+
+    internal void ShowIcon(WorldSpaceUI.PieIcons icon)
+    {
+        Icon = icon;
+        for (var i = 0; i < Icons.Length; i++) Icons[i].SetActiveSafe(i == (int)icon);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_filling && ThisPieImage is not null)
+        {
+            var speed = WorldSpaceUI.Exists ? WorldSpaceUI.Instance.PieFillSpeed : 0.5f;
+            _fillTime += Time.DeltaTime;
+            var t = speed > 0f ? Math.Clamp(_fillTime / speed, 0f, 1f) : 1f;
+            ThisPieImage.FillAmount = _fillFrom + (_fillTo - _fillFrom) * Easing.Evaluate(Ease.OutQuad, t);
+            if (t >= 1f) _filling = false;
+        }
+        Follow();
+    }
+
+    public void Follow()
+    {
+        if (Target is null || !Target.IsAlive() || !Target.GameObject.ActiveInHierarchy)
+        {
+            if (GameObject.ActiveSelf && WorldSpaceUI.Exists) WorldSpaceUI.Instance.ReturnPieChart(this);
+            return;
+        }
+        var rect = _rect ??= GetComponent<RectTransform>();
+        if (rect is null || !WorldSpaceUI.Exists) return;
+        if (WorldSpaceUI.ScreenPoint(Target.Position + Lift, out var screen)) WorldSpaceUI.Instance.Place(rect, screen);
+    }
+
+    private static readonly string[] Whole = new string[128];
+
+    /// <summary>A count as a plain number: "3" for 3.0, "2.5" for 2.5 (whole numbers are made once).</summary>
+    public static string PlainNumber(float value)
+    {
+        var rounded = MathF.Round(value);
+        if (rounded == value && rounded >= 0f && rounded < Whole.Length)
+            return Whole[(int)rounded] ??= ((int)rounded).ToString(CultureInfo.InvariantCulture);
+        return value.ToString(CultureInfo.InvariantCulture);
     }
 }
 

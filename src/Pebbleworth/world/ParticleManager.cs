@@ -32,4 +32,10 @@ public sealed partial class ParticleManager : Component
     public void PlayGroundParticles(Transform trans, int tileIndex) { }
 
     public void EndGroundParticles() { }
+
+    /// <summary>The flare of a fire spreading onto the tile, turned toward the direction it came from.</summary>
+    public void PlayFireParticle(Transform trans, int direction) { }
+
+    /// <summary>The puff of pollution spreading onto the tile, turned toward the direction it came from.</summary>
+    public void PlayPollutionParticle(Transform trans, int direction) { }
 }

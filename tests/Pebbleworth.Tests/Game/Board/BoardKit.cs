@@ -99,6 +99,22 @@ public static class BoardKit
         Settle(host);
     }
 
+    /// <summary>No world events and no threat spawns from here on: the board changes only by the player's moves.</summary>
+    public static void CalmWorld()
+    {
+        var events = WorldEventManager.Instance ?? throw new InvalidOperationException("No world events");
+        events.PerTileEvents = Array.Empty<WorldEventBase>();
+        events.PerTurnEvents = Array.Empty<AirDropEvent>();
+        if (events.DifficultyTables is { } spawner) spawner.TileSpawnsBeforeTableAllowed = int.MaxValue;
+    }
+
+    /// <summary>Turns every totem on the board back to dirt (a totem whose row leaves play takes its tile with it).</summary>
+    public static void NoTotems()
+    {
+        foreach (var tile in Grid.TileGrid.Values)
+            if (tile.CurrentUpgradeType == UpgradeBase.UpgradeTypes.Totem) tile.UpgradeTile(UpgradeBase.UpgradeTypes.Dirt);
+    }
+
     /// <summary>Enough hearts that no strike ends the game.</summary>
     public static void PlentyOfHearts() => FractureColumnManager.instance!.CurrentLife = 1_000_000f;
 

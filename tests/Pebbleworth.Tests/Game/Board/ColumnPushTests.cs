@@ -196,6 +196,7 @@ public class ColumnPushTests
     public void A_thousand_pushes_with_new_land_between_reuse_the_pooled_tiles()
     {
         using var host = BoardKit.StartBoard();
+        BoardKit.CalmWorld();
         var pool = ObjectPool.Instance!;
         var grid = BoardKit.Grid;
 
@@ -207,6 +208,7 @@ public class ColumnPushTests
             {
                 BoardKit.PushColumn(host, push % GridManager.Columns);
                 if (push % 4 == 0) BoardKit.GrowFrontRow(host);
+                BoardKit.NoTotems();
             }
         }
 

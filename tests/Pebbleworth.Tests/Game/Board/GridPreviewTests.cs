@@ -191,6 +191,7 @@ public class GridPreviewTests
     public void Rows_are_culled_once_they_lie_more_than_RowsBeforeCull_behind_the_front()
     {
         using var host = BoardKit.StartBoard();
+        BoardKit.CalmWorld();
         var grid = BoardKit.Grid;
         var n = grid.NewestRow;
         (int Rows, int Oldest)[] table = { (1, n + 7), (5, n + 7), (6, n + 6), (7, n + 5), (10, n + 2) };
@@ -200,6 +201,7 @@ public class GridPreviewTests
             while (grown < rows)
             {
                 BoardKit.GrowFrontRow(host);
+                BoardKit.NoTotems();
                 grown++;
             }
             Assert.Equal(n - rows, grid.NewestRow);

@@ -73,6 +73,27 @@ public class TextBinderTests
     }
 
     [Fact]
+    public void A_text_in_the_scene_follows_the_language_and_leaves_the_scene_list_when_hidden()
+    {
+        using var game = new Game();
+        var sign = new GameObject("Sign");
+        var text = sign.AddComponent<WorldText>();
+        sign.AddComponent<TextUpdaterWorld>().StringKeyRef = "winter";
+        var world = RenderWorld.Of(game.Host.Runtime);
+        Assert.Contains(text, world.WorldTexts.ToList());
+        game.Host.Frame();
+        Assert.Equal(game.Locale.FallbackLocale!["Winter"], text.Value);
+        Assert.Equal(game.Locale.FallbackLocale!.Fontfilename + "World", text.FontMaterial?.Name);
+
+        var other = game.Other;
+        game.Locale.CurrentLocale = other;
+        Assert.Equal(other["Winter"], text.Value);
+        Assert.Equal(other.Fontfilename, text.Font);
+        sign.SetActive(false);
+        Assert.DoesNotContain(text, world.WorldTexts.ToList());
+    }
+
+    [Fact]
     public void Arguments_set_alone_wait_for_the_next_redraw()
     {
         using var game = new Game();

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Pebbleworth.Engine;
+
+/// <summary>
+/// Drives a threat's or item's look from its animator's parameters, as its animation states would: the
+/// factory turns into a turning windmill ("IsWind"), a rock or big rock crumbles into rubble ("Cleanup") or
+/// goes ("Cull", "Explode"), a big rock's heap throbs faster as its count runs out, a present's lid opens
+/// with "Blend", and a seed pops out of the ground ("seedSpawn").
+/// </summary>
+public sealed class ThreatLook : Component
+{
+    public enum Looks { Factory, Rock, BigRock, Present, Seed }
+
+    public Looks Kind;
+    public GameObject? Main;
+    public GameObject? Alternate;
+    public Transform? Spinner;
+    public Transform? Pulse;
+
+    private Animator? _anim;
+    private UpgradeBase? _piece;
+    private float _pop = 1f;
+
+    protected override void OnEnable()
+    {
+        _anim ??= GetComponent<Animator>();
+        _piece ??= GetComponent<UpgradeBase>();
+        if (_anim is not null)
+            foreach (var trigger in Triggers) _anim.ResetTrigger(trigger);
+        if (Kind is Looks.Rock or Looks.BigRock)
+        {
+            Show(Main, true);
+            Show(Alternate, false);
+        }
+        _pop = Kind == Looks.Seed ? 0f : 1f;
+    }
+
+    private static readonly string[] Triggers = { "Cleanup", "Cull", "Explode", "seedSpawn", "seedUpgrade" };
+
+    protected override void Update()
+    {
+        var anim = _anim;
+        if (anim is null) return;
+        var dt = Time.DeltaTime;
+        switch (Kind)
+        {
+            case Looks.Factory:
+            {
+                var wind = anim.GetBool("IsWind");
+                Show(Main, !wind);
+                Show(Alternate, wind);
+                if (wind && Spinner is not null) Spinner.LocalEulerAngles = new Vector3(0f, 0f, Time.TimeSinceStart * 120f % 360f);
+                anim.ConsumeTrigger("Cull");
+                break;
+            }
+            case Looks.Rock:
+            case Looks.BigRock:
+            {
+                if (anim.ConsumeTrigger("Cleanup"))
+                {
+                    Show(Main, false);
+                    Show(Alternate, true);
+                }
+                if (anim.ConsumeTrigger("Cull") | anim.ConsumeTrigger("Explode"))
+                {
+                    Show(Main, false);
+                    Show(Alternate, false);
+                }
+                if (Kind == Looks.BigRock && Pulse is not null && _piece is UpgradeBigRock rock)
+                {
+                    var left = Math.Max(1, rock.TurnsTilDestroy - rock.TurnCounter);
+                    var beat = 1f + 0.04f * MathF.Sin(Time.TimeSinceStart * (12f / left));
+                    Pulse.LocalScale = new Vector3(beat, 1f / beat, beat);
+                }
+                break;
+            }
+            case Looks.Present:
+                if (Spinner is not null) Spinner.LocalEulerAngles = new Vector3(-115f * Math.Clamp(anim.GetFloat("Blend"), 0f, 1f), 0f, 0f);
+                break;
+            case Looks.Seed:
+                if (anim.ConsumeTrigger("seedSpawn")) _pop = 0f;
+                anim.ConsumeTrigger("seedUpgrade");
+                if (_pop < 1f && Pulse is not null)
+                {
+                    _pop = Math.Min(1f, _pop + dt / 0.4f);
+                    var s = Easing.Evaluate(Ease.OutBack, _pop) * 1.6f;
+                    Pulse.LocalScale = new Vector3(s);
+                }
+                break;
+        }
+    }
+
+    private static void Show(GameObject? go, bool on)
+    {
+        if (go is not null && go.ActiveSelf != on) go.SetActive(on);
+    }
+}
+
+/// <summary>A tongue of flame that flickers, and burns taller the longer its fire has burned.</summary>
+public sealed class FireFlicker : Component
+{
+    public UpgradeFire? Fire;
+    public float Phase;
+
+    private Vector3 _rest;
+    private bool _restKnown;
+
+    protected override void OnEnable()
+    {
+        if (_restKnown) return;
+        _restKnown = true;
+        _rest = Transform.LocalScale;
+    }
+
+    protected override void Update()
+    {
+        var t = Time.TimeSinceStart * 9f + Phase;
+        var stage = Fire is null || Fire.TurnsTilSpread <= 0 ? 0f : Math.Clamp(Fire.CurrentTurns / (float)Fire.TurnsTilSpread, 0f, 1f);
+        var grow = 0.8f + 0.45f * stage;
+        var y = grow * (1f + 0.18f * MathF.Sin(t) + 0.08f * MathF.Sin(t * 2.3f));
+        var xz = grow * (1f - 0.08f * MathF.Sin(t * 1.3f));
+        Transform.LocalScale = new Vector3(_rest.X * xz, _rest.Y * y, _rest.Z * xz);
+    }
+}
