@@ -78,6 +78,7 @@ public sealed class ScriptedPlayer : IDisposable
     private void Run()
     {
         if (!_host.RunStartUp()) throw new InvalidOperationException("Start-up did not finish");
+        TapPlay();
         Wait();
         var n = Front;
 
@@ -100,7 +101,7 @@ public sealed class ScriptedPlayer : IDisposable
             planted.Add(next);
         }
         while (!planted.Any(Free)) PassTurn();
-        ring[0] = planted.First(Free);
+        ring[0] = planted.Where(Free).OrderBy(t => t.Key.Z).First(); // the front-most stays in play longest
         Swipe(ring[0], UpgradeBase.UpgradeTypes.ForestMax);
         var years = GameUI.GameplayUI.Current!.YearsScore;
         while (!Free(ring[0])) PassTurn();
@@ -168,7 +169,7 @@ public sealed class ScriptedPlayer : IDisposable
     private Tile PondCell(int front)
     {
         var keeper = AnimalWrangler.Instance!;
-        foreach (var z in new[] { front + 2, front + 1, front + 3 })
+        foreach (var z in new[] { front + 1, front + 2 })
             foreach (var x in new[] { 2, 1, 3 })
             {
                 var tile = Cell(x, z);
@@ -180,6 +181,25 @@ public sealed class ScriptedPlayer : IDisposable
                 return tile;
             }
         throw new InvalidOperationException("No tile for a pond");
+    }
+
+    /// <summary>Taps play on the title menu, the way a player starts a game, and waits for the start board.</summary>
+    private void TapPlay()
+    {
+        var title = GameUI.Binder.Instance.MainMenu ?? throw new InvalidOperationException("No title menu");
+        var button = title.GameObject.GetComponentsInChildren<RectTransform>(true).First(r => r.GameObject.Name == "PlayButton");
+        var rect = button.GetScreenRect();
+        var at = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        _host.RunFrames(15);
+        Record("press", at);
+        _host.Press(at);
+        _host.RunFrames(1);
+        Record("release", at);
+        _host.Release(at);
+        var menus = GameUI.MenuManager.Instance!;
+        if (!_host.RunUntil(() => Grid.TileGrid.Count > 0 && !Grid.Starting && menus.CurrentMenu == MenuDatabase.MenuTypes.GameplayUI &&
+                                  !menus.InTransition && Fadinator.Instance?._fadeCanvasGroup?.Alpha == 0f, 400))
+            throw new InvalidOperationException("Play on the title menu did not start a game");
     }
 
     private static bool Free(Tile tile) => AnimalWrangler.Instance?.CheckTileAgainstAnimals(tile.Key) is null;
