@@ -193,4 +193,45 @@ public class AnimalKeeperTests
         Assert.Equal(UnlockableAnimals.Fox, animal._animalType);
         Assert.IsType<UpgradeEventFox>(animal.UpgradeEventForAnimal);
     }
+
+    [Fact]
+    public void Warm_keeper_turns_on_a_board_of_flowers_and_the_glides_between_them_allocate_nothing()
+    {
+        using var host = AnimalKit.StartWithoutAnimals();
+        var keeper = AnimalKit.Keeper;
+        var grid = BoardKit.Grid;
+        for (var z = grid.NewestRow; z < grid.NewestRow + grid.RowCount; z++)
+            for (var x = 0; x < GridManager.Columns; x++)
+            {
+                var tile = grid.GetTileInGrid(x, z)!;
+                if (x == 0) AnimalKit.Block(tile);
+                else GrowthKit.Grow(tile, UpgradeBase.UpgradeTypes.Flower);
+            }
+        var land = AnimalKit.PlaceLand(GrowthKit.At(2, 2));
+        AnimalKit.PlaceWater(GrowthKit.At(0, 2));
+        keeper.ChanceToSpawnPerFlower = 0f;
+        var visited = new HashSet<Tile>();
+        for (var turn = 0; turn < 20; turn++)
+        {
+            keeper.UpdateAnimals();
+            host.RunFrames(20);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var turn = 0; turn < 20; turn++)
+        {
+            keeper.UpdateAnimals();
+            host.RunFrames(20);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        for (var turn = 0; turn < 10; turn++)
+        {
+            keeper.UpdateAnimals();
+            visited.Add(land.CurrentTile!);
+        }
+
+        Assert.Equal(0L, allocated);
+        Assert.True(visited.Count > 3, $"The fox kept to {visited.Count} tiles");
+        Assert.All(visited, t => Assert.NotEqual(0, t.Key.X));
+    }
 }
