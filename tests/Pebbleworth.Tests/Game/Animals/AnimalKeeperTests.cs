@@ -65,7 +65,20 @@ public class AnimalKeeperTests
         GrowthKit.Grow(Middle, UpgradeBase.UpgradeTypes.Grass);
 
         keeper.CheckAnimalSpawns();
-        Assert.Equal(UpgradeBase.UpgradeTypes.Totem, Middle.CurrentUpgradeType);
+        var totemTile = Middle;
+        Assert.Equal(UpgradeBase.UpgradeTypes.Totem, totemTile.CurrentUpgradeType);
+        var totem = Assert.IsType<UpgradeTotem>(totemTile.CurrentUpgrade);
+        // While that totem ticks no second one is put down.
+        keeper.CheckAnimalSpawns();
+        Assert.Same(totem, totemTile.CurrentUpgrade);
+        Assert.Single(BoardKit.Touch.TickUpgrades, p => p.UpgradeType == UpgradeBase.UpgradeTypes.Totem);
+
+        // The totem waits the land animal's respawn turns, then the animal comes back on its tile (and takes its
+        // first step in that same turn).
+        for (var turn = 0; turn < AnimalKit.Land.RespawnTimer; turn++) BoardKit.Touch.EndPlayerTurn();
+        Assert.True(keeper.LandAnimalActive());
+        Assert.Equal(UpgradeBase.UpgradeTypes.Grass, totemTile.CurrentUpgradeType);
+        Assert.Contains(AnimalKit.Land.CurrentTile, totemTile.SurroundingTiles);
 
         AnimalKit.PlaceLand(GrowthKit.At(0, 3));
         GrowthKit.Put(Middle, 'd');
