@@ -155,6 +155,9 @@ internal static class FullBoard
             Platform = new PlatformInfo { ScreenWidth = 540, ScreenHeight = 960 },
         });
         PebbleworthGame.Boot(host.Runtime);
+        // Start-up ends on the title menu; play starts the game.
+        host.RunUntil(() => GameUI.Binder.Instance.MainMenu is GameUI.MainMenu && Fadinator.Instance?._fadeCanvasGroup?.Alpha == 0f, 1200);
+        (GameUI.Binder.Instance.MainMenu as GameUI.MainMenu)?.GotoGame();
         if (!host.RunUntil(() => GridManager.Instance is { } g && g.TileGrid.Count == 40 && GameManager.CurrentState == GameStates.Playing, 1200))
             throw new InvalidOperationException("The game did not reach free play");
         var grid = GridManager.Instance!;

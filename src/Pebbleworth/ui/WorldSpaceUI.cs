@@ -123,7 +123,11 @@ public sealed partial class WorldSpaceUI : Component
     }
 
     /// <summary>Puts an element's pivot at a screen point (the elements hang from the canvas's bottom left).</summary>
-    internal void Place(RectTransform rect, Vector2 screen) => rect.AnchoredPosition = OverlayCanvas.ScreenToCanvasPoint(screen);
+    internal void Place(RectTransform rect, Vector2 screen)
+    {
+        var at = OverlayCanvas.ScreenToCanvasPoint(screen);
+        if (Vector2.DistanceSquared(rect.AnchoredPosition, at) > 1e-4f) rect.AnchoredPosition = at;
+    }
 
     // ---- pools ---------------------------------------------------------------------------------------
 
