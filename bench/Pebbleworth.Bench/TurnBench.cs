@@ -125,6 +125,7 @@ public class MergeCommitBench
     private void Prepare(Tile centre, Type rule)
     {
         FullBoard.RunOut(_host);
+        FullBoard.SendAnimalsAway();
         _from = FullBoard.ScreenOf(centre);
         _host.Press(_from);
         for (var i = 1; i <= 20; i++) _host.MoveTo(_from + new Vector2(0f, 10f * i));
@@ -155,9 +156,10 @@ internal static class FullBoard
             Platform = new PlatformInfo { ScreenWidth = 540, ScreenHeight = 960 },
         });
         PebbleworthGame.Boot(host.Runtime);
-        // Start-up ends on the title menu; play starts the game.
-        host.RunUntil(() => GameUI.Binder.Instance.MainMenu is GameUI.MainMenu && Fadinator.Instance?._fadeCanvasGroup?.Alpha == 0f, 1200);
-        (GameUI.Binder.Instance.MainMenu as GameUI.MainMenu)?.GotoGame();
+        // Start-up ends on the title menu; its play button starts the game.
+        if (!host.RunUntil(() => GameUI.MenuManager.Instance is { CurrentMenu: MenuDatabase.MenuTypes.MainMenu, InTransition: false }, 1200))
+            throw new InvalidOperationException("The title menu did not open");
+        (GameUI.Binder.Instance.MainMenu as GameUI.MainMenu)!.GotoGame();
         if (!host.RunUntil(() => GridManager.Instance is { } g && g.TileGrid.Count == 40 && GameManager.CurrentState == GameStates.Playing, 1200))
             throw new InvalidOperationException("The game did not reach free play");
         var grid = GridManager.Instance!;
@@ -191,6 +193,14 @@ internal static class FullBoard
             tile.TileTopSoil?.FinalizeTopSoil(true);
         }
         return centre;
+    }
+
+    /// <summary>The board animals leave, so that no animal's power takes a press meant for a rule.</summary>
+    public static void SendAnimalsAway()
+    {
+        var keeper = AnimalWrangler.Instance;
+        if (keeper?.LandAnimal is { } land && land.GameObject.ActiveInHierarchy) land.DeactivateAnimal();
+        if (keeper?.WaterAnimal is { } water && water.GameObject.ActiveInHierarchy) water.DeactivateAnimal();
     }
 
     public static Vector2 ScreenOf(Tile tile)

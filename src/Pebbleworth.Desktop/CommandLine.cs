@@ -41,6 +41,10 @@ public sealed class DesktopOptions
     /// <summary>Draws a full-board test scene and reports frame times and draw calls instead of playing.</summary>
     public bool BenchBoard { get; init; }
 
+    /// <summary>With <see cref="BenchBoard"/>: presses tiles on a board of this many rows, first with the batches
+    /// merged again at every change and then kept up to date in place, and reports both.</summary>
+    public int? BenchPressRows { get; init; }
+
     public bool ShowHelp { get; init; }
 }
 
@@ -59,6 +63,7 @@ public static class CommandLine
           --input FILE               replay a script of timed input
           --data DIR                 keep settings, the record and the log in DIR
           --bench-board              draw a full-board test scene and report frame times and draw calls
+          --bench-press ROWS         press tiles on a board of ROWS rows and report frames around the presses
           --help                     show this text
         """;
 
@@ -78,6 +83,7 @@ public static class CommandLine
         ulong? seed = null;
         DateTime? date = null;
         bool bench = false, help = false;
+        int? pressRows = null;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -127,6 +133,10 @@ public static class CommandLine
                 case "--bench-board":
                     bench = true;
                     break;
+                case "--bench-press":
+                    pressRows = PositiveInt(option, Value(args, ref i, option));
+                    bench = true;
+                    break;
                 case "--help":
                 case "-h":
                     help = true;
@@ -152,6 +162,7 @@ public static class CommandLine
             InputPath = input,
             DataFolder = data,
             BenchBoard = bench,
+            BenchPressRows = pressRows,
             ShowHelp = help,
         };
     }

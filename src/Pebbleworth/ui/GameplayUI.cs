@@ -80,6 +80,7 @@ namespace GameUI
         public void SetupGameplayUI()
         {
             ScreenshotButton.SetActiveSafe(!TutorialManager.IsRunning);
+            if (SeasonPopups.Exists) SeasonPopups.Instance!.NewGame();
 
             YearsScore = 0;
             QuestManager.ResetNonPersistentQuests();
@@ -123,7 +124,7 @@ namespace GameUI
         private IEnumerator ShowQuestPanelLater()
         {
             yield return new WaitForSeconds(OnStartWaitXBeforeUI);
-            // The quest panel joins the display with the quests.
+            QuestProgressUI.UpdateQuestText();
         }
 
         private IEnumerator ShowYearsAfterTenSeconds()
