@@ -72,6 +72,7 @@ public class SpreadingTests
     {
         using var host = ThreatKit.Start();
         var source = GrowthKit.At(2, 2);
+        ThreatKit.GrassAround(source);
         source.PolluteTile();
         Assert.Contains(source, BoardKit.Touch.PolutedTiles);
 
@@ -109,7 +110,7 @@ public class SpreadingTests
         var source = GrowthKit.At(2, 2);
         foreach (var n in source.SurroundingTiles) n?.UpgradeTile(UpgradeBase.UpgradeTypes.House);
         var target = source.SurroundingTiles[0]!;
-        target.UpgradeTile(UpgradeBase.UpgradeTypes.Dirt);
+        GrowthKit.Grow(target, UpgradeBase.UpgradeTypes.Grass);
         ThreatKit.Events.SpreadPollution(source, false);
         Assert.Equal(UpgradeBase.UpgradeTypes.Hold, target.CurrentUpgradeType);
         target.SetOutOfPlay();

@@ -32,6 +32,13 @@ public static class ThreatKit
         return Assert.IsType<T>(tile.CurrentUpgrade);
     }
 
+    /// <summary>Grass on every neighbour of the tile (bare dirt is not pollutable; grown land is).</summary>
+    public static void GrassAround(Tile tile)
+    {
+        foreach (var n in tile.SurroundingTiles)
+            if (n is not null) GrowthKit.Grow(n, UpgradeBase.UpgradeTypes.Grass);
+    }
+
     /// <summary>One end of turn, as a move ends it.</summary>
     public static void EndTurn() => BoardKit.Touch.EndPlayerTurn();
 

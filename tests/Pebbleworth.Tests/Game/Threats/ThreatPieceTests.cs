@@ -53,6 +53,7 @@ public class ThreatPieceTests
         ThreatKit.Spawner.CurrentDifficulty = DynamicDifficulty.SpawnDifficulty.TierSix;
         var factory = ThreatKit.Place<UpgradeFactory>(2, 2, UpgradeBase.UpgradeTypes.Factory);
         var tile = factory.UpgradeTile!;
+        ThreatKit.GrassAround(tile);
         Assert.Equal(6, factory.TurnsTilePollution);
 
         var spreadTurns = new List<int>();
@@ -75,6 +76,7 @@ public class ThreatPieceTests
     {
         using var host = ThreatKit.Start();
         var factory = ThreatKit.Place<UpgradeFactory>(2, 2, UpgradeBase.UpgradeTypes.Factory);
+        ThreatKit.GrassAround(factory.UpgradeTile!);
         ThreatKit.Events.SpreadPollution(factory.UpgradeTile!, false);
         var held = factory.UpgradeTile!.SurroundingTiles.Count(t => t?.CurrentUpgradeType == UpgradeBase.UpgradeTypes.Hold);
         Assert.Equal(3, held);

@@ -114,13 +114,14 @@ public class WorldEventTests
     {
         using var host = Board.BoardKit.StartBoard();
         var events = ThreatKit.Events;
-        Assert.Equal(new[] { "PollutionEvent", "PresentEvent", "PumpkingEvent", "SeedEvent", "TotemEvent", "FireEvent", "DryTileEvent" },
+        Assert.Equal(new[] { "PollutionEvent", "PresentEvent", "PumpkingEvent", "SeedEvent", "TotemEvent", "DryTileEvent", "FireEvent", "DryTileEvent" },
                      events.PerTileEvents.Select(e => e.GetType().Name));
         Assert.Single(events.PerTurnEvents);
         Assert.Equal(UpgradeBase.UpgradeTypes.Fire, events.PerTurnEvents[0].ReplacementUpgrade);
         Assert.True(events.CheckFlamable(UpgradeBase.UpgradeTypes.Grass));
         Assert.False(events.CheckFlamable(UpgradeBase.UpgradeTypes.Water));
-        Assert.True(events.CheckPollutable(UpgradeBase.UpgradeTypes.Dirt));
+        Assert.True(events.CheckPollutable(UpgradeBase.UpgradeTypes.Grass));
+        Assert.False(events.CheckPollutable(UpgradeBase.UpgradeTypes.Dirt));
         Assert.False(events.CheckPollutable(UpgradeBase.UpgradeTypes.House));
         var spawner = events.DifficultyTables!;
         Assert.Equal(30, spawner.TileSpawnsBeforeTableAllowed);
