@@ -29,19 +29,16 @@ public static class SeasonalEventManager
         {
             case HalloweenEvent:
                 EngineRuntime.Current.Analytics.CustomEvent(HalloweenEvent);
-                SeasonalSetupRequested?.Invoke(HalloweenEvent);
+                (GameUI.Binder.Instance.AnimalMenu as GameUI.AnimalMenu)?.DoHalloweenSetup();
                 ShowBasedOnSeasonEvent.RaiseUpdateSeasonalObject();
                 break;
             case XmasEvent:
                 EngineRuntime.Current.Analytics.CustomEvent(XmasEvent);
-                SeasonalSetupRequested?.Invoke(XmasEvent);
+                (GameUI.Binder.Instance.AnimalMenu as GameUI.AnimalMenu)?.DoXmasSetup();
                 ShowBasedOnSeasonEvent.RaiseUpdateSeasonalObject();
                 break;
         }
     }
-
-    /// <summary>Raised when an event is announced, for the animal gallery to dress itself when it exists.</summary>
-    public static event Action<string>? SeasonalSetupRequested;
 
     public static bool DoSeasonalEvent(string eventName, bool ignoreSwitch) =>
         !string.IsNullOrEmpty(eventName) && string.Equals(eventName, SeasonalEvent, StringComparison.Ordinal) &&
