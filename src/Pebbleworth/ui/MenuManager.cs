@@ -270,10 +270,16 @@ namespace GameUI
             if (!_animalGalleryDressingContainer.IsAlive())
                 _animalGalleryDressingContainer = GameObject.Find(AnimalMenu.BindPointName)?.Transform.Parent;
             if (_animalGalleryDressingContainer is null) return;
-            var dressing = SceneUtils.Instantiate<Transform>(_animalGalleryDressingTemplate, _animalGalleryDressingContainer, "DressingContainer");
-            if (dressing is null) return;
-            dressing.LocalPosition = System.Numerics.Vector3.Zero;
-            _animalGalleryDressing = dressing.GameObject;
+            var templates = EngineRuntime.Current.Templates;
+            if (!templates.Has(_animalGalleryDressingTemplate))
+            {
+                Log.Error("No gallery scenery at " + _animalGalleryDressingTemplate);
+                return;
+            }
+            var dressing = templates.Instantiate(_animalGalleryDressingTemplate, _animalGalleryDressingContainer)!;
+            dressing.Name = "DressingContainer";
+            dressing.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            _animalGalleryDressing = dressing;
         }
 
         // ---- the darkened transition -----------------------------------------------------------------
