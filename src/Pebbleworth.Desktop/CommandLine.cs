@@ -41,6 +41,9 @@ public sealed class DesktopOptions
     /// <summary>Draws a full-board test scene and reports frame times and draw calls instead of playing.</summary>
     public bool BenchBoard { get; init; }
 
+    /// <summary>Opens the animal gallery with sixteen models and reports its frame times instead of playing.</summary>
+    public bool BenchGallery { get; init; }
+
     public bool ShowHelp { get; init; }
 }
 
@@ -59,6 +62,7 @@ public static class CommandLine
           --input FILE               replay a script of timed input
           --data DIR                 keep settings, the record and the log in DIR
           --bench-board              draw a full-board test scene and report frame times and draw calls
+          --bench-gallery            open the animal gallery with sixteen models and report its frame times
           --help                     show this text
         """;
 
@@ -77,7 +81,7 @@ public static class CommandLine
         string? screenshot = null, everyDir = null, recordAudio = null, input = null, data = null;
         ulong? seed = null;
         DateTime? date = null;
-        bool bench = false, help = false;
+        bool bench = false, benchGallery = false, help = false;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -127,6 +131,9 @@ public static class CommandLine
                 case "--bench-board":
                     bench = true;
                     break;
+                case "--bench-gallery":
+                    benchGallery = true;
+                    break;
                 case "--help":
                 case "-h":
                     help = true;
@@ -152,6 +159,7 @@ public static class CommandLine
             InputPath = input,
             DataFolder = data,
             BenchBoard = bench,
+            BenchGallery = benchGallery,
             ShowHelp = help,
         };
     }
