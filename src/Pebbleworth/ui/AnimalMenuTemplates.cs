@@ -242,14 +242,16 @@ namespace GameUI
         /// <summary>A padlock over the animal: a shackle ring over a body with a keyhole.</summary>
         private static Image PadlockArt(Transform parent)
         {
-            var body = UIFactory.CreateImage(parent, "Padlock", MenuLayout.Bark, UIPlacement.Centered(new Vector2(170f, 140f), new Vector2(0f, 330f)), UISprites.Rounded);
+            var body = UIFactory.CreateImage(parent, "Padlock", MenuLayout.Bark, UIPlacement.Centered(new Vector2(120f, 96f), new Vector2(460f - 110f, 470f)), UISprites.Rounded);
             body.RaycastTarget = false;
-            var shackle = UIFactory.CreateImage(body.Transform, "Shackle", MenuLayout.Bark, UIPlacement.Centered(new Vector2(120f, 120f), new Vector2(0f, 80f)), UISprites.Circle);
+            var shackle = UIFactory.CreateImage(body.Transform, "Shackle", MenuLayout.Bark, UIPlacement.Centered(new Vector2(84f, 84f), new Vector2(0f, 54f)), UISprites.Circle);
             shackle.RaycastTarget = false;
-            shackle.Transform.SetAsFirstSibling();
-            var hole = UIFactory.CreateImage(shackle.Transform, "Hole", MenuLayout.Cream, UIPlacement.Centered(new Vector2(64f, 64f), new Vector2(0f, 4f)), UISprites.Circle);
+            var hole = UIFactory.CreateImage(shackle.Transform, "Hole", MenuLayout.Card, UIPlacement.Centered(new Vector2(44f, 44f), new Vector2(0f, 6f)), UISprites.Circle);
             hole.RaycastTarget = false;
-            var key = UIFactory.CreateImage(body.Transform, "Keyhole", MenuLayout.Cream, UIPlacement.Centered(new Vector2(30f, 44f)), UISprites.Rounded);
+            // The body is drawn over the lower half of the ring.
+            var front = UIFactory.CreateImage(body.Transform, "Front", MenuLayout.Bark, UIPlacement.Stretch(), UISprites.Rounded);
+            front.RaycastTarget = false;
+            var key = UIFactory.CreateImage(body.Transform, "Keyhole", MenuLayout.Cream, UIPlacement.Centered(new Vector2(22f, 34f)), UISprites.Rounded);
             key.RaycastTarget = false;
             body.Color = body.Color.WithAlpha(0f);
             return body;
