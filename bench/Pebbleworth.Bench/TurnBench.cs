@@ -155,6 +155,10 @@ internal static class FullBoard
             Platform = new PlatformInfo { ScreenWidth = 540, ScreenHeight = 960 },
         });
         PebbleworthGame.Boot(host.Runtime);
+        // Start-up ends on the title menu; its play button starts the game.
+        if (!host.RunUntil(() => GameUI.MenuManager.Instance is { CurrentMenu: MenuDatabase.MenuTypes.MainMenu, InTransition: false }, 1200))
+            throw new InvalidOperationException("The title menu did not open");
+        (GameUI.Binder.Instance.MainMenu as GameUI.MainMenu)!.GotoGame();
         if (!host.RunUntil(() => GridManager.Instance is { } g && g.TileGrid.Count == 40 && GameManager.CurrentState == GameStates.Playing, 1200))
             throw new InvalidOperationException("The game did not reach free play");
         var grid = GridManager.Instance!;

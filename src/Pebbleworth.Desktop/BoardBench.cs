@@ -63,8 +63,96 @@ internal static class BoardBench
         runtime.Log.Info(report, "Bench");
     }
 
+    /// <summary>
+    /// The press benchmark (<c>--bench-press ROWS</c>): a still board of ROWS rows, on which one tile a cycle is
+    /// pressed as a finger does: its top takes a tint material and it rises, then it drops back and takes its
+    /// own material again, and the board stands still until the next press. The cycle runs first with every
+    /// batch change merged again in full and empty batches let go at once (as the renderer used to do), then
+    /// with the batches kept and patched in place; for each, the still frames, the frames around the presses
+    /// and the bytes allocated a cycle are reported.
+    /// </summary>
+    public static void RunPress(EngineRuntime runtime, FrameRenderer renderer, DesktopOptions options, int rows)
+    {
+        Build(runtime, out _, rows, true, out var tops, out var tint);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Raylib.SetTargetFPS(0);
+        var cycles = Math.Max(4, (options.Frames ?? 1800) / Cycle);
+        var report = new System.Text.StringBuilder();
+        foreach (var incremental in new[] { false, true })
+        {
+            BatchCache.Incremental = incremental;
+            RenderWorld.KeepIdleBatches = incremental;
+            var still = new List<double>(cycles * Cycle);
+            var around = new List<double>(cycles * Cycle);
+            long allocated = 0;
+            var gen2 = 0;
+            var merges = 0;
+            for (var c = -WarmCycles; c < cycles && !Raylib.WindowShouldClose(); c++)
+            {
+                var top = tops[(c + WarmCycles) * 7 % tops.Count];
+                var own = top.SharedMaterial;
+                var rest = top.Transform.LocalPosition;
+                var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+                var gen2Before = GC.CollectionCount(2);
+                for (var f = 0; f < Cycle; f++)
+                {
+                    if (f == 0) top.SharedMaterial = tint;
+                    if (f < PressFrames) top.Transform.LocalPosition = rest + new Vector3(0f, 0.02f * f, 0f);
+                    if (f == PressFrames)
+                    {
+                        top.SharedMaterial = own;
+                        top.Transform.LocalPosition = rest;
+                    }
+                    var ms = TimedFrame(runtime, renderer, out var stats);
+                    if (c < 0) continue;
+                    merges += stats.Merges;
+                    if (f <= 2 || (f >= PressFrames && f <= PressFrames + 2) || f == PressFrames + BatchCache.SettleFrames + 1) around.Add(ms);
+                    else if (f >= Cycle - 20) still.Add(ms);
+                }
+                if (c < 0) continue;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                gen2 += GC.CollectionCount(2) - gen2Before;
+            }
+            still.Sort();
+            around.Sort();
+            report.Append(string.Create(CultureInfo.InvariantCulture,
+                $"Press bench, {rows} rows, {(incremental ? "batches kept and patched" : "batches merged again")}: still frame median {still[still.Count / 2]:0.00} ms; " +
+                $"frames around a press median {around[around.Count / 2]:0.00} ms, 95th percentile {around[(int)(around.Count * 0.95)]:0.00} ms, slowest {around[^1]:0.00} ms; " +
+                $"{allocated / (double)cycles:0} bytes allocated a press; {gen2} gen-2 collections; {merges / (double)cycles:0.0} merges a press. "));
+        }
+        BatchCache.Incremental = true;
+        RenderWorld.KeepIdleBatches = true;
+        // The same cycles with no press, for what a frame allocates anyway.
+        var idleBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < Cycle * 4; f++) TimedFrame(runtime, renderer, out _);
+        report.Append(string.Create(CultureInfo.InvariantCulture,
+            $"With no press: {(GC.GetAllocatedBytesForCurrentThread() - idleBefore) / 4.0:0} bytes allocated a cycle."));
+        runtime.Log.Info(report.ToString().TrimEnd(), "Bench");
+    }
+
+    private const int Cycle = 90;
+    private const int WarmCycles = 25;
+    private const int PressFrames = 20;
+
+    private static double TimedFrame(EngineRuntime runtime, FrameRenderer renderer, out DrawStats stats)
+    {
+        var watch = Stopwatch.StartNew();
+        runtime.Platform.ScreenWidth = Raylib.GetScreenWidth();
+        runtime.Platform.ScreenHeight = Raylib.GetScreenHeight();
+        runtime.RunFrame(1f / 30f);
+        Raylib.BeginDrawing();
+        renderer.Draw(runtime);
+        Raylib.EndDrawing();
+        stats = renderer.LastFrame;
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
     /// <summary>Builds the scene (400 mesh renderers, about 4,700 triangles); answers the number of mesh renderers and the tile that bobs.</summary>
-    internal static int Build(EngineRuntime runtime, out GameObject bobbing)
+    internal static int Build(EngineRuntime runtime, out GameObject bobbing) => Build(runtime, out bobbing, 20, false, out _, out _);
+
+    /// <summary>Builds the scene with <paramref name="rows"/> rows of tiles, each with a dirt top of its own
+    /// renderer; answers the tops and a tint material for presses too.</summary>
+    internal static int Build(EngineRuntime runtime, out GameObject bobbing, int rows, bool withTops, out List<MeshRenderer> tops, out Material tint)
     {
         EngineRuntime.Current = runtime;
         var random = new SeededRandom(7);
@@ -111,7 +199,11 @@ internal static class BoardBench
         var board = new GameObject("Board");
         var apothem = radius * MathF.Sqrt(3f) / 2f;
         bobbing = board;
-        for (var row = 0; row < 20; row++)
+        tops = new List<MeshRenderer>();
+        var dirt = Shared("DirtTop", "#B08A5E");
+        tint = new Material(dirt) { Name = "DirtTint" };
+        var topMesh = MeshBuilder.HexPrism(radius * 0.9f, 0.04f, HexOrientation.PointyTop, EngineColor.White, EngineColor.White);
+        for (var row = 0; row < rows; row++)
         {
             for (var col = 0; col < 5; col++)
             {
@@ -124,6 +216,11 @@ internal static class BoardBench
                 r.Static = true;
                 count++;
                 if (row == 4 && col == 2) bobbing = tile;
+                if (withTops)
+                {
+                    var top = Piece(tile.Transform, topMesh, dirt, new Vector3(0f, 0.3f, 0f)).GetComponent<MeshRenderer>()!;
+                    tops.Add(top);
+                }
 
                 // Three pieces a tile: trees, rocks, and a house on every seventh.
                 for (var k = 0; k < 3; k++)

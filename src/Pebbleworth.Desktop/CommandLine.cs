@@ -44,6 +44,10 @@ public sealed class DesktopOptions
     /// <summary>Opens the animal gallery with sixteen models and reports its frame times instead of playing.</summary>
     public bool BenchGallery { get; init; }
 
+    /// <summary>With <see cref="BenchBoard"/>: presses tiles on a board of this many rows, first with the batches
+    /// merged again at every change and then kept up to date in place, and reports both.</summary>
+    public int? BenchPressRows { get; init; }
+
     public bool ShowHelp { get; init; }
 }
 
@@ -63,6 +67,7 @@ public static class CommandLine
           --data DIR                 keep settings, the record and the log in DIR
           --bench-board              draw a full-board test scene and report frame times and draw calls
           --bench-gallery            open the animal gallery with sixteen models and report its frame times
+          --bench-press ROWS         press tiles on a board of ROWS rows and report frames around the presses
           --help                     show this text
         """;
 
@@ -82,6 +87,7 @@ public static class CommandLine
         ulong? seed = null;
         DateTime? date = null;
         bool bench = false, benchGallery = false, help = false;
+        int? pressRows = null;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -134,6 +140,10 @@ public static class CommandLine
                 case "--bench-gallery":
                     benchGallery = true;
                     break;
+                case "--bench-press":
+                    pressRows = PositiveInt(option, Value(args, ref i, option));
+                    bench = true;
+                    break;
                 case "--help":
                 case "-h":
                     help = true;
@@ -160,6 +170,7 @@ public static class CommandLine
             DataFolder = data,
             BenchBoard = bench,
             BenchGallery = benchGallery,
+            BenchPressRows = pressRows,
             ShowHelp = help,
         };
     }

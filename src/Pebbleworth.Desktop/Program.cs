@@ -180,7 +180,11 @@ public static class Program
         var exitCode = ExitOk;
         try
         {
-            if (options.BenchBoard)
+            if (options.BenchPressRows is { } rows)
+            {
+                BoardBench.RunPress(runtime, renderer, options, rows);
+            }
+            else if (options.BenchBoard)
             {
                 BoardBench.Run(runtime, renderer, options);
             }

@@ -13,11 +13,24 @@ namespace Pebbleworth.Desktop.Rendering;
 /// starts settled; so does everything at the first merge. Changes are seen through the renderers' versions
 /// (transform, mesh and settings), so nothing is merged on a frame where nothing moved.
 /// </para>
+/// <para>
+/// The settled group is kept up to date in place: an item that starts moving or leaves the batch has its
+/// triangles masked out of it, and an item that settles (or joins, once it has been still for a while) is
+/// added at its end, so a change to one tile never merges the whole settled board again. The group is merged
+/// afresh only when masked triangles make up a third of it. <see cref="Incremental"/> off merges it again at
+/// every such change instead, as a yardstick for the benchmark.
+/// </para>
 /// </summary>
 public sealed class BatchCache
 {
     /// <summary>Frames an item must stay unchanged before it is merged back with the settled ones.</summary>
     public const int SettleFrames = 30;
+
+    /// <summary>Masked triangles that make a fresh merge of the settled group worth it: a third of it, and at least this many.</summary>
+    public const int CompactMinimum = 512;
+
+    /// <summary>Keep the settled group up to date in place (the default), or merge it again at every change.</summary>
+    public static bool Incremental = true;
 
     private struct Item
     {
@@ -26,6 +39,8 @@ public sealed class BatchCache
         public int Version;
         public int ChangedFrame;
         public bool Moving;
+        public bool InSettled;
+        public MergedGeometry.Span Span;
     }
 
     private Item[] _items = new Item[16];
@@ -52,6 +67,9 @@ public sealed class BatchCache
     public int SettledMerges { get; private set; }
     public int MovingMerges { get; private set; }
 
+    /// <summary>Items masked out of or added to the settled group in place.</summary>
+    public int SettledPatches { get; private set; }
+
     /// <summary>The frame this cache was last brought up to date in.</summary>
     public int LastUsedFrame { get; private set; } = -1;
 
@@ -73,7 +91,7 @@ public sealed class BatchCache
                 {
                     item.Moving = true;
                     MovingCount++;
-                    _settledDirty = true;
+                    TakeOutOfSettled(ref item);
                 }
                 _movingDirty = true;
             }
@@ -81,14 +99,20 @@ public sealed class BatchCache
             {
                 item.Moving = false;
                 MovingCount--;
-                _settledDirty = true;
+                PutIntoSettled(ref item);
                 _movingDirty = true;
             }
+        }
+        if (_settledPatched)
+        {
+            _settledPatched = false;
+            if (!_settledDirty) Settled.MarkChanged();
         }
 
         if (_settledDirty)
         {
             Merge(Settled, moving: false);
+            _reserved = false;
             SettledMerges++;
             _settledDirty = false;
         }
@@ -100,17 +124,65 @@ public sealed class BatchCache
         }
     }
 
+    private bool _settledPatched;
+    private bool _reserved;
+
     private void Merge(MergedGeometry target, bool moving)
     {
         target.Begin();
         for (var i = 0; i < _count; i++)
         {
             ref var item = ref _items[i];
+            if (!moving) item.InSettled = false;
             if (item.Moving != moving) continue;
             var mesh = item.Renderer.Mesh;
             if (mesh is null) continue;
-            target.Add(mesh, item.SubMesh, item.Renderer.LocalToWorld);
+            if (moving)
+            {
+                target.Add(mesh, item.SubMesh, item.Renderer.LocalToWorld);
+                continue;
+            }
+            item.Span = target.Append(mesh, item.SubMesh, item.Renderer.LocalToWorld);
+            item.InSettled = true;
         }
+    }
+
+    /// <summary>An item leaves the settled group: masked out in place, or the whole group merged again.</summary>
+    private void TakeOutOfSettled(ref Item item)
+    {
+        if (!Incremental)
+        {
+            _settledDirty = true;
+            return;
+        }
+        if (!item.InSettled || _settledDirty) return;
+        item.InSettled = false;
+        Settled.Mask(item.Span);
+        SettledPatches++;
+        _settledPatched = true;
+        if (Settled.MaskedTriangles >= CompactMinimum && Settled.MaskedTriangles * 2 >= Settled.TriangleCount) _settledDirty = true;
+    }
+
+    /// <summary>An item joins the settled group: added at its end in place, or the whole group merged again.</summary>
+    private void PutIntoSettled(ref Item item)
+    {
+        if (!Incremental || _settledDirty)
+        {
+            _settledDirty = true;
+            return;
+        }
+        var mesh = item.Renderer.Mesh;
+        if (mesh is null) return;
+        if (!_reserved)
+        {
+            // Room, once per full merge, for what is added in place before the next one (at most half as much again).
+            Settled.Reserve(1.6f);
+            _reserved = true;
+        }
+        item.Span = Settled.Append(mesh, item.SubMesh, item.Renderer.LocalToWorld);
+        item.InSettled = true;
+        SettledPatches++;
+        _settledPatched = true;
     }
 
     private static bool Same(in Item item, DrawItem drawItem) =>
@@ -119,6 +191,7 @@ public sealed class BatchCache
     /// <summary>The batch's items changed: keep what is known about the ones still there.</summary>
     private void Rebuild(int frame)
     {
+        var first = _seenBatchVersion == -1;
         _seenBatchVersion = Batch.Version;
         (_previous, _items) = (_items, _previous);
         var previousCount = _count;
@@ -138,22 +211,39 @@ public sealed class BatchCache
                 for (var j = 0; j < previousCount; j++)
                     if (Same(_previous[j], drawItem)) { found = j; break; }
             }
-            if (found >= 0) hint = found + 1;
-            var item = found >= 0
-                ? _previous[found]
-                : new Item
+            Item item;
+            if (found >= 0)
+            {
+                hint = found + 1;
+                item = _previous[found];
+                _previous[found].Renderer = null!; // carried over
+            }
+            else
+            {
+                // Everything starts settled at the first merge, and so do static renderers; anything else that
+                // joins later waits among the moving ones until it has been still for a while.
+                var settled = first || drawItem.Renderer.Static || !Incremental;
+                item = new Item
                 {
                     Renderer = drawItem.Renderer,
                     SubMesh = drawItem.SubMesh,
                     Version = drawItem.Renderer.Version,
-                    ChangedFrame = frame - SettleFrames,
-                    Moving = false,
+                    ChangedFrame = settled ? frame - SettleFrames : frame,
+                    Moving = !settled,
                 };
+                if (settled && !first) PutIntoSettled(ref item);
+            }
             if (item.Moving) MovingCount++;
             _items[_count++] = item;
         }
+        // Items that left the batch leave the settled group.
+        for (var j = 0; j < previousCount; j++)
+        {
+            ref var gone = ref _previous[j];
+            if (gone.Renderer is not null && gone.InSettled) TakeOutOfSettled(ref gone);
+        }
         Array.Clear(_previous, 0, previousCount);
-        _settledDirty = true;
+        if (first || !Incremental) _settledDirty = true;
         _movingDirty = true;
     }
 }

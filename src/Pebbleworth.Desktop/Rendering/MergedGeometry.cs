@@ -87,11 +87,70 @@ public sealed class MergedGeometry
         TriangleCount = 0;
         Bounds = default;
         _hasBounds = false;
+        MaskedTriangles = 0;
         Version++;
     }
 
     private bool _hasBounds;
     private Vector3 _min, _max;
+
+    /// <summary>Triangles taken out by <see cref="Mask"/> since the last <see cref="Begin"/>.</summary>
+    public int MaskedTriangles { get; private set; }
+
+    /// <summary>Where one added sub-mesh's indices lie: from a chunk and index to a chunk and index (exclusive).</summary>
+    public readonly record struct Span(int StartChunk, int StartIndex, int EndChunk, int EndIndex);
+
+    /// <summary>Adds a sub-mesh at the end, as <see cref="Add"/> does, and answers where its indices went.</summary>
+    public Span Append(Mesh mesh, int subMesh, in Matrix4x4 localToWorld)
+    {
+        var startChunk = Math.Max(_used - 1, 0);
+        var startIndex = _used == 0 ? 0 : _chunks[_used - 1].IndexCount;
+        Add(mesh, subMesh, localToWorld);
+        if (_used == 0) return new Span(0, 0, 0, 0);
+        return new Span(startChunk, startIndex, _used - 1, _chunks[_used - 1].IndexCount);
+    }
+
+    /// <summary>Takes a sub-mesh added by <see cref="Append"/> out of the picture without building again: its
+    /// triangles collapse to points, which draw nothing. Answers the triangles taken out.</summary>
+    public int Mask(Span span)
+    {
+        var masked = 0;
+        for (var c = span.StartChunk; c <= span.EndChunk && c < _used; c++)
+        {
+            var chunk = _chunks[c];
+            var from = c == span.StartChunk ? span.StartIndex : 0;
+            var to = Math.Min(c == span.EndChunk ? span.EndIndex : chunk.IndexCount, chunk.IndexCount);
+            var indices = chunk.IndexArray;
+            for (var i = from; i + 2 < to; i += 3)
+            {
+                var first = indices[i];
+                if (indices[i + 1] == first && indices[i + 2] == first) continue;
+                indices[i + 1] = first;
+                indices[i + 2] = first;
+                masked++;
+            }
+        }
+        MaskedTriangles += masked;
+        TriangleCount -= masked;
+        return masked;
+    }
+
+    /// <summary>Makes room in every chunk in use for <paramref name="factor"/> times what it holds, so appends up to
+    /// that much allocate nothing.</summary>
+    public void Reserve(float factor)
+    {
+        for (var i = 0; i < _used; i++)
+        {
+            var chunk = _chunks[i];
+            var vertices = Math.Min(GeometryChunk.MaxVertices, (int)(chunk.VertexCount * factor) + 64);
+            var indices = (int)(chunk.IndexCount * factor) + 192;
+            if (chunk.VertexArray.Length < vertices) Array.Resize(ref chunk.VertexArray, vertices);
+            if (chunk.IndexArray.Length < indices) Array.Resize(ref chunk.IndexArray, indices);
+        }
+    }
+
+    /// <summary>Marks appends and masks made since the last <see cref="Begin"/> for upload.</summary>
+    public void MarkChanged() => Version++;
 
     /// <summary>Adds one sub-mesh of <paramref name="mesh"/> placed by <paramref name="localToWorld"/>.</summary>
     public void Add(Mesh mesh, int subMesh, in Matrix4x4 localToWorld)

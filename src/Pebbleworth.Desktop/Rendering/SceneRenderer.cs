@@ -292,13 +292,15 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.End();
     }
 
-    /// <summary>Lets go of batches that have not been drawn for a few seconds.</summary>
+    /// <summary>Lets go of what is kept for batches the render world has retired. An empty batch it keeps for its
+    /// material's return keeps its merged geometry and buffers here too, so a tint that comes and goes (a press,
+    /// a pollution blend, a push) finds them again instead of building new ones.</summary>
     private void PruneStale()
     {
         if (_frame % 150 != 0) return;
         _stale.Clear();
         foreach (var pair in _entries)
-            if (_frame - pair.Value.Cache.LastUsedFrame > 150) _stale.Add(pair.Key);
+            if (pair.Key.IsRetired || (!BatchCache.Incremental && _frame - pair.Value.Cache.LastUsedFrame > 150)) _stale.Add(pair.Key);
         for (var i = 0; i < _stale.Count; i++)
         {
             var entry = _entries[_stale[i]];

@@ -123,7 +123,7 @@ public static class Synth
                 if (f >= Rate * 0.45f) continue;
                 var level = timbre.Levels[Math.Min(k, timbre.Levels.Length - 1)] * twinLevel;
                 var tau = timbre.Decays[Math.Min(k, timbre.Decays.Length - 1)] * pitchDecay;
-                AddPartial(buffer, f, level, tau, timbre.Sustain, (twin * 0.37 + k * 0.11) * Math.PI);
+                AddPartial(buffer, f, level, tau, timbre.Sustain, k * 0.11 * Math.PI);
             }
         }
         if (timbre.Noise > 0f)

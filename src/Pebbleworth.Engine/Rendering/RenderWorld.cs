@@ -26,6 +26,13 @@ public sealed class RenderBatch
     /// <summary>Bumped when items join, leave or change order.</summary>
     public int Version { get; internal set; }
 
+    /// <summary>The batch has had no items since this many rebuilds of the batch list (-1 while it has items).</summary>
+    internal int EmptySince = -1;
+
+    /// <summary>Set when the render world has let go of the batch for good; a backend then frees what it keeps
+    /// for it. An empty batch is kept for a while first, so a material that comes back finds its batch again.</summary>
+    public bool IsRetired { get; internal set; }
+
     public bool IsTransparent => Material.IsTransparent;
     public int RenderQueue => Material.RenderQueue;
 
@@ -57,8 +64,17 @@ public sealed class RenderWorld
     private readonly List<RenderBatch> _batches = new();
     private readonly Dictionary<Material, RenderBatch> _batchByMaterial = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> _batchQueues = new();
+    private readonly List<RenderBatch> _idle = new();
     private bool _batchesDirty = true;
     private long _nextBatchSerial;
+    private int _rebuilds;
+
+    /// <summary>Keep empty batches for their materials' return (the default); off retires them at once, as a
+    /// yardstick for the benchmark.</summary>
+    public static bool KeepIdleBatches = true;
+
+    /// <summary>Rebuilds of the batch list an empty batch is kept through before it is retired.</summary>
+    public const int IdleBatchRebuilds = 240;
 
     private RenderWorld(EngineRuntime runtime) => Runtime = runtime;
 
@@ -83,6 +99,9 @@ public sealed class RenderWorld
 
     /// <summary>Mesh sub-meshes grouped by material, lower render queues first; see <see cref="PrepareBatches"/>.</summary>
     public ListView<RenderBatch> Batches => new(_batches);
+
+    /// <summary>Empty batches kept for their materials' return.</summary>
+    public int IdleBatchCount => _idle.Count;
 
     /// <summary>Bumped whenever any batch's items change.</summary>
     public int BatchesVersion { get; private set; }
@@ -173,6 +192,7 @@ public sealed class RenderWorld
             if (!_batchesDirty) return;
         }
         _batchesDirty = false;
+        _rebuilds++;
 
         foreach (var b in _batches) b.Scratch.Clear();
         for (var i = 0; i < renderers.Count; i++)
@@ -189,6 +209,14 @@ public sealed class RenderWorld
                 {
                     batch = new RenderBatch(material, _nextBatchSerial++);
                     _batchByMaterial[material] = batch;
+                    _batches.Add(batch);
+                }
+                else if (batch.EmptySince >= 0)
+                {
+                    // An idle batch of this material comes back into use, with whatever the backend kept for it.
+                    batch.EmptySince = -1;
+                    _idle.Remove(batch);
+                    batch.Scratch.Clear();
                     _batches.Add(batch);
                 }
                 batch.Scratch.Add(new DrawItem(r, s));
@@ -209,9 +237,18 @@ public sealed class RenderWorld
             if (b.ItemList.Count == 0)
             {
                 _batches.RemoveAt(i);
-                _batchByMaterial.Remove(b.Material);
+                b.EmptySince = _rebuilds;
+                _idle.Add(b);
                 changed = true;
             }
+        }
+        for (var i = _idle.Count - 1; i >= 0; i--)
+        {
+            var b = _idle[i];
+            if (KeepIdleBatches && _rebuilds - b.EmptySince < IdleBatchRebuilds) continue;
+            _idle.RemoveAt(i);
+            _batchByMaterial.Remove(b.Material);
+            b.IsRetired = true;
         }
 
         // Insertion sort by queue, then by first appearance: stable and allocation-free.

@@ -37,6 +37,9 @@ public static class AnimalTemplates
 
     private static Material Material => GrowthTemplates.PieceMaterial;
 
+    /// <summary>Animals walk the board a little larger than they stand in the gallery, to read among the trees.</summary>
+    public const float BoardScale = 1.35f;
+
     // ---- the keeper --------------------------------------------------------------------------------
 
     public static GameObject AnimalWranglerTemplate(Transform? parent)
@@ -62,6 +65,7 @@ public static class AnimalTemplates
         var visualGo = new GameObject("Visual");
         visualGo.Transform.SetParent(go.Transform, false);
         visualGo.Transform.LocalPosition = new Vector3(0f, -animal.YOffSet, 0f);
+        visualGo.Transform.LocalScale = new Vector3(BoardScale);
         var visual = visualGo.AddComponent<AnimalVisual>();
         visual.MyAnimal = animal;
         animal.AnimalVisual = visual;
@@ -89,8 +93,8 @@ public static class AnimalTemplates
         }
 
         var gold = Color.FromHex("#FFE08A");
-        animal.ParticleGO = Effect(visualGo.Transform, "PowerRing", AnimalLooks.Ring(1.45f, 0.07f, gold), 0f);
-        animal.BigRing = Effect(visualGo.Transform, "BigPowerRing", AnimalLooks.Ring(2.4f, 0.09f, gold), 0f);
+        animal.ParticleGO = Effect(visualGo.Transform, "PowerRing", AnimalLooks.Ring(1.45f / BoardScale, 0.07f, gold), 0f);
+        animal.BigRing = Effect(visualGo.Transform, "BigPowerRing", AnimalLooks.Ring(2.4f / BoardScale, 0.09f, gold), 0f);
         var area = Effect(visualGo.Transform, "PowerBurst", AnimalLooks.Ring(0.9f, 0.12f, Color.FromHex("#B8F08A")), 0.7f);
         area.GetComponent<OneShotEffect>()!.EndScale = 2.2f;
         animal.AreaParticle = area;
@@ -206,6 +210,7 @@ public sealed class AnimalPose : Component
             var pair = Bird ? (i % 2 == 0 ? 1f : -1f) : (i == 0 || i == 3 ? 1f : -1f);
             var fold = (Bird || i < 2 ? -1.35f : 1.35f) * SleepAmount;
             Legs[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing * pair + fold);
+            Legs[i].LocalScale = new Vector3(1f, 1f - 0.55f * SleepAmount, 1f);
         }
         var bob = MathF.Abs(MathF.Sin(Phase)) * 0.025f * blend * awake;
         var lie = Bird ? 0f : -LegLength * 0.8f * SleepAmount;

@@ -80,6 +80,7 @@ namespace GameUI
         public void SetupGameplayUI()
         {
             ScreenshotButton.SetActiveSafe(!TutorialManager.IsRunning);
+            if (SeasonPopups.Exists) SeasonPopups.Instance!.NewGame();
 
             YearsScore = 0;
             QuestManager.ResetNonPersistentQuests();

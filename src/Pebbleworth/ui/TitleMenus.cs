@@ -88,6 +88,7 @@ namespace GameUI
         public void GotoGame()
         {
             if (MenuSoundManager.Instance is not null) MenuSoundManager.FadeOutMenuMusic = true;
+            TimeOfDayManager.Instance?.SetupForNormalGame();
             MenuManager.FadeTransition(MenuDatabase.MenuTypes.GameplayUI, null, StartPlayGame, null);
         }
 
@@ -212,7 +213,9 @@ namespace GameUI
         public void _GoToRestart()
         {
             MenuManager.Instance?.SwitchToMenu(MenuDatabase.MenuTypes.GameplayUI);
-            if (GridManager.Instance is not null) MainMenu.StartPlayGame();
+            if (GridManager.Instance is null) return;
+            TimeOfDayManager.Instance?.SetupForNormalGame();
+            MainMenu.StartPlayGame();
         }
 
         public void _GoToMainMenu()

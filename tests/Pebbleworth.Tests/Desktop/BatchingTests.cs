@@ -168,7 +168,7 @@ public class BatchingTests
     }
 
     [Fact]
-    public void A_moving_tile_costs_one_settled_merge_then_only_its_own_until_it_has_been_still_a_second()
+    public void A_moving_tile_is_masked_out_of_the_settled_group_and_added_back_without_merging_the_board_again()
     {
         using var host = new HeadlessHost();
         var (batch, tiles) = Board(host, 100);
@@ -177,6 +177,7 @@ public class BatchingTests
         cache.Update(1);
         var settledBefore = cache.SettledMerges;
         var movingBefore = cache.MovingMerges;
+        var version = cache.Settled.Version;
 
         // Ten frames of dragging tile 7.
         for (var frame = 2; frame <= 11; frame++)
@@ -184,24 +185,56 @@ public class BatchingTests
             tiles[7].Transform.Position += new Vector3(0, 0, 0.1f);
             cache.Update(frame);
         }
-        Assert.Equal(settledBefore + 1, cache.SettledMerges);
+        Assert.Equal(settledBefore, cache.SettledMerges);
+        Assert.Equal(1, cache.SettledPatches);
+        Assert.Equal(version + 1, cache.Settled.Version); // one upload for the mask
         Assert.Equal(movingBefore + 10, cache.MovingMerges);
         Assert.Equal(1, cache.MovingCount);
         Assert.Equal(perTile, cache.Moving.TriangleCount);
         Assert.Equal(99 * perTile, cache.Settled.TriangleCount);
+        Assert.Equal(perTile, cache.Settled.MaskedTriangles);
         // The moving group has the tile where it is now.
         Assert.Equal(1f, cache.Moving.Bounds.Center.Z, 3);
 
-        // Still again: nothing is merged until it has rested SettleFrames frames, then it rejoins the rest.
+        // Still again: nothing changes until it has rested SettleFrames frames, then it is added back at the end.
         var frameAt = 12;
         for (; frameAt < 11 + BatchCache.SettleFrames; frameAt++) cache.Update(frameAt);
-        Assert.Equal(settledBefore + 1, cache.SettledMerges);
         Assert.Equal(1, cache.MovingCount);
+        Assert.Equal(version + 1, cache.Settled.Version);
         cache.Update(frameAt);
-        Assert.Equal(settledBefore + 2, cache.SettledMerges);
+        Assert.Equal(settledBefore, cache.SettledMerges);
+        Assert.Equal(2, cache.SettledPatches);
         Assert.Equal(0, cache.MovingCount);
         Assert.Equal(100 * perTile, cache.Settled.TriangleCount);
         Assert.Equal(0, cache.Moving.TriangleCount);
+        // The tile drawn where it came to rest: the last vertices of the settled group are its own.
+        var chunk = cache.Settled.GetChunk(cache.Settled.ChunkCount - 1);
+        Assert.Equal(tiles[7].Transform.Position.Z, chunk.Vertices[^1].Position.Z, 0);
+    }
+
+    [Fact]
+    public void Masked_triangles_past_a_third_of_the_settled_group_merge_it_afresh()
+    {
+        using var host = new HeadlessHost();
+        var (batch, tiles) = Board(host, 120);
+        var perTile = tiles[0].Mesh!.TriangleCount;
+        var cache = new BatchCache(batch);
+        cache.Update(1);
+        var merges = cache.SettledMerges;
+        var frame = 2;
+        var moved = 0;
+        while (cache.SettledMerges == merges && moved < 120)
+        {
+            // One more tile starts moving, and every one moved so far keeps moving.
+            moved++;
+            for (var i = 0; i < moved; i++) tiles[i].Transform.Position += Vector3.UnitY * 0.01f;
+            cache.Update(frame++);
+        }
+        // The fresh merge came once the masked part reached half of what still shows (a third of all).
+        var needed = Math.Max(BatchCache.CompactMinimum, 120 * perTile / 3);
+        Assert.True(moved * perTile >= needed && moved * perTile <= needed + 2 * perTile, $"{moved} tiles of {perTile} triangles, {needed} needed");
+        Assert.Equal(0, cache.Settled.MaskedTriangles);
+        Assert.Equal((120 - moved) * perTile, cache.Settled.TriangleCount);
     }
 
     [Fact]
@@ -244,7 +277,44 @@ public class BatchingTests
         world.PrepareBatches();
         cache.Update(4);
         Assert.Equal(10, cache.ItemCount);
-        Assert.Equal(9 * perTile, cache.Settled.TriangleCount);
+        Assert.Equal(2, cache.MovingCount); // the tile back in the batch waits with the moving ones
+        Assert.Equal(8 * perTile, cache.Settled.TriangleCount);
+        for (var frame = 5; frame <= 4 + BatchCache.SettleFrames; frame++) cache.Update(frame);
+        Assert.Equal(0, cache.MovingCount);
+        Assert.Equal(10 * perTile, cache.Settled.TriangleCount);
+        Assert.Equal(1, cache.SettledMerges); // only the first
+    }
+
+    [Fact]
+    public void An_emptied_batch_is_kept_for_its_material_and_found_again_until_it_is_retired()
+    {
+        using var host = new HeadlessHost();
+        var (batch, tiles) = Board(host, 3);
+        var world = RenderWorld.Of(host.Runtime);
+        var material = batch.Material;
+        var other = new Material(material) { Name = "Tint" };
+        foreach (var t in tiles) t.SharedMaterial = other;
+        world.PrepareBatches();
+        Assert.DoesNotContain(batch, world.Batches.ToList());
+        Assert.Equal(1, world.IdleBatchCount);
+        Assert.False(batch.IsRetired);
+
+        tiles[1].SharedMaterial = material;
+        world.PrepareBatches();
+        Assert.Same(batch, world.Batches.ToList().Single(b => b.Material == material));
+
+        // Let it go idle again and keep the batch list changing: after enough rebuilds it is retired.
+        tiles[1].SharedMaterial = other;
+        for (var i = 0; i <= RenderWorld.IdleBatchRebuilds; i++)
+        {
+            tiles[0].GameObject.SetActive(i % 2 == 0);
+            world.PrepareBatches();
+        }
+        Assert.True(batch.IsRetired);
+        Assert.Equal(0, world.IdleBatchCount);
+        tiles[2].SharedMaterial = material;
+        world.PrepareBatches();
+        Assert.NotSame(batch, world.Batches.ToList().Single(b => b.Material == material));
     }
 
     [Theory]

@@ -24,10 +24,12 @@ public class WindowTests
         var shot = folder["last.png"];
         var frames = folder["frames"];
         var data = folder["data"];
+        var sound = folder["sound.wav"];
         // Play sits just below the middle of the title menu; Escape once the game stands.
         var script = folder.Write("play.txt", "70 press 0.5 0.5625\n72 release 0.5 0.5625\n205 key escape\n");
         string[] game = [Desktop.DllPath, "--frames", "240", "--screenshot", shot, "--data", data, "--size", "360x640",
-                         "--seed", "1", "--date", "2026-06-01", "--screenshot-every", "10", frames, "--input", script];
+                         "--seed", "1", "--date", "2026-06-01", "--screenshot-every", "10", frames, "--input", script,
+                         "--record-audio", sound];
         var result = xvfb is not null
             ? Desktop.Run(xvfb, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout)
             : Desktop.Run(Desktop.DotnetHost, game, Timeout);
@@ -72,6 +74,16 @@ public class WindowTests
         var log = File.ReadAllText(Path.Combine(data, "pebbleworth.log"));
         Assert.Contains("Ran 240 frames", log);
         Assert.Contains("Ran 240 frames", result.Output);
+
+        // The run's sound was written whole, with or without an audio device: the title music, well below full scale.
+        var samples = Pebbleworth.Engine.WavFile.Read(sound, out var rate);
+        Assert.InRange(samples.Length / (double)rate, 6.0, 60.0);
+        var titleMusic = samples.Skip(rate * 3).Take(rate);
+        var rms = Math.Sqrt(titleMusic.Average(static x => (double)x * x));
+        Assert.True(rms > 0.01, $"The title is silent in the recording (RMS {rms})");
+        Assert.True(Pebbleworth.Engine.Synth.PeakOf(samples) < 0.9f);
+        Assert.Contains("Sound recorded: ", log);
+        if (log.Contains("No audio device")) Assert.Single(log.Split('\n'), static l => l.Contains("No audio device"));
     }
 
     [SkippableFact]

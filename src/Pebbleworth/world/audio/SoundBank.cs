@@ -86,6 +86,14 @@ public static class SoundBank
         t?.Wait();
     }
 
+    /// <summary>Forgets every clip made so far and the score; they are made again when next asked for.</summary>
+    public static void Forget()
+    {
+        WaitForBackground();
+        Clips.Clear();
+        lock (ScoreGate) _score = null;
+    }
+
     private static AudioClip? Recipe(string name, MusicScore score)
     {
         var parts = name.Split(':');

@@ -65,7 +65,20 @@ public class AnimalKeeperTests
         GrowthKit.Grow(Middle, UpgradeBase.UpgradeTypes.Grass);
 
         keeper.CheckAnimalSpawns();
-        Assert.Equal(UpgradeBase.UpgradeTypes.Totem, Middle.CurrentUpgradeType);
+        var totemTile = Middle;
+        Assert.Equal(UpgradeBase.UpgradeTypes.Totem, totemTile.CurrentUpgradeType);
+        var totem = Assert.IsType<UpgradeTotem>(totemTile.CurrentUpgrade);
+        // While that totem ticks no second one is put down.
+        keeper.CheckAnimalSpawns();
+        Assert.Same(totem, totemTile.CurrentUpgrade);
+        Assert.Single(BoardKit.Touch.TickUpgrades, p => p.UpgradeType == UpgradeBase.UpgradeTypes.Totem);
+
+        // The totem waits the land animal's respawn turns, then the animal comes back on its tile (and takes its
+        // first step in that same turn).
+        for (var turn = 0; turn < AnimalKit.Land.RespawnTimer; turn++) BoardKit.Touch.EndPlayerTurn();
+        Assert.True(keeper.LandAnimalActive());
+        Assert.Equal(UpgradeBase.UpgradeTypes.Grass, totemTile.CurrentUpgradeType);
+        Assert.Contains(AnimalKit.Land.CurrentTile, totemTile.SurroundingTiles);
 
         AnimalKit.PlaceLand(GrowthKit.At(0, 3));
         GrowthKit.Put(Middle, 'd');
@@ -192,5 +205,46 @@ public class AnimalKeeperTests
         var animal = AnimalKit.PlaceLand(GrowthKit.At(2, 2));
         Assert.Equal(UnlockableAnimals.Fox, animal._animalType);
         Assert.IsType<UpgradeEventFox>(animal.UpgradeEventForAnimal);
+    }
+
+    [Fact]
+    public void Warm_keeper_turns_on_a_board_of_flowers_and_the_glides_between_them_allocate_nothing()
+    {
+        using var host = AnimalKit.StartWithoutAnimals();
+        var keeper = AnimalKit.Keeper;
+        var grid = BoardKit.Grid;
+        for (var z = grid.NewestRow; z < grid.NewestRow + grid.RowCount; z++)
+            for (var x = 0; x < GridManager.Columns; x++)
+            {
+                var tile = grid.GetTileInGrid(x, z)!;
+                if (x == 0) AnimalKit.Block(tile);
+                else GrowthKit.Grow(tile, UpgradeBase.UpgradeTypes.Flower);
+            }
+        var land = AnimalKit.PlaceLand(GrowthKit.At(2, 2));
+        AnimalKit.PlaceWater(GrowthKit.At(0, 2));
+        keeper.ChanceToSpawnPerFlower = 0f;
+        var visited = new HashSet<Tile>();
+        for (var turn = 0; turn < 20; turn++)
+        {
+            keeper.UpdateAnimals();
+            host.RunFrames(20);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var turn = 0; turn < 20; turn++)
+        {
+            keeper.UpdateAnimals();
+            host.RunFrames(20);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        for (var turn = 0; turn < 10; turn++)
+        {
+            keeper.UpdateAnimals();
+            visited.Add(land.CurrentTile!);
+        }
+
+        Assert.Equal(0L, allocated);
+        Assert.True(visited.Count > 3, $"The fox kept to {visited.Count} tiles");
+        Assert.All(visited, t => Assert.NotEqual(0, t.Key.X));
     }
 }
