@@ -178,14 +178,15 @@ public class WindowTests
         var shot = folder["unlocked.png"];
         // The paw under the play button; two steps right (the wolf, the arctic fox); unlock; yes.
         var script = folder.Write("gallery.txt",
-            "80 press 0.5 0.703\n82 release 0.5 0.703\n110 press 0.884 0.38\n112 release 0.884 0.38\n120 press 0.884 0.38\n122 release 0.884 0.38\n" +
-            "140 press 0.282 0.919\n142 release 0.282 0.919\n160 press 0.315 0.625\n162 release 0.315 0.625\n");
-        string[] game = [Desktop.DllPath, "--frames", "200", "--screenshot", shot, "--data", data, "--size", "360x640", "--seed", "1",
+            "80 press 0.5 0.703\n82 release 0.5 0.703\n140 press 0.884 0.38\n142 release 0.884 0.38\n150 press 0.884 0.38\n152 release 0.884 0.38\n" +
+            "200 press 0.282 0.919\n202 release 0.282 0.919\n215 press 0.315 0.625\n217 release 0.315 0.625\n");
+        string[] game = [Desktop.DllPath, "--frames", "250", "--screenshot", shot, "--data", data, "--size", "360x640", "--seed", "1",
                          "--date", "2026-06-01", "--screenshot-every", "10", frames, "--input", script];
         var result = Desktop.Run(xvfb!, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout);
         Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
 
-        // Before the unlock the arctic fox stands as a dark silhouette; after it, in its white coat.
+        // Before the unlock (the camera has come to the gallery's stage) the arctic fox stands as a dark
+        // silhouette; after it, in its white coat.
         static int Dark(PngPicture p)
         {
             var n = 0;
@@ -197,7 +198,7 @@ public class WindowTests
             }
             return n;
         }
-        var locked = Dark(PngPicture.Read(Path.Combine(frames, "frame-000130.png")));
+        var locked = Dark(PngPicture.Read(Path.Combine(frames, "frame-000190.png")));
         var unlocked = Dark(PngPicture.Read(shot));
         Assert.True(locked > 800 && unlocked < locked / 4, $"Dark pixels where the animal stands: {locked} locked, {unlocked} unlocked");
 
