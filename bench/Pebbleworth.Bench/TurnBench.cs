@@ -125,6 +125,7 @@ public class MergeCommitBench
     private void Prepare(Tile centre, Type rule)
     {
         FullBoard.RunOut(_host);
+        FullBoard.SendAnimalsAway();
         _from = FullBoard.ScreenOf(centre);
         _host.Press(_from);
         for (var i = 1; i <= 20; i++) _host.MoveTo(_from + new Vector2(0f, 10f * i));
@@ -192,6 +193,14 @@ internal static class FullBoard
             tile.TileTopSoil?.FinalizeTopSoil(true);
         }
         return centre;
+    }
+
+    /// <summary>The board animals leave, so that no animal's power takes a press meant for a rule.</summary>
+    public static void SendAnimalsAway()
+    {
+        var keeper = AnimalWrangler.Instance;
+        if (keeper?.LandAnimal is { } land && land.GameObject.ActiveInHierarchy) land.DeactivateAnimal();
+        if (keeper?.WaterAnimal is { } water && water.GameObject.ActiveInHierarchy) water.DeactivateAnimal();
     }
 
     public static Vector2 ScreenOf(Tile tile)

@@ -36,15 +36,34 @@ internal interface IRegistered
 
 /// <summary>
 /// A list kept in the order items joined it, with removal that keeps that order. An item checks its own
-/// slot, so a copied component that carries its original's index is still seen as absent.
+/// slot, so a copied component that carries its original's index is still seen as absent. A removal only
+/// empties its slot; the list closes its gaps, in one pass and in order, the next time it is read, so a burst
+/// of removals (a row of tiles leaving the board) costs one pass rather than one per item.
 /// </summary>
 internal sealed class Registry<T> where T : class, IRegistered
 {
     private readonly List<T> _items = new();
+    private int _gaps;
 
-    public ListView<T> Items => new(_items);
-    public int Count => _items.Count;
-    public T this[int index] => _items[index];
+    public ListView<T> Items
+    {
+        get
+        {
+            CloseGaps();
+            return new(_items);
+        }
+    }
+
+    public int Count => _items.Count - _gaps;
+
+    public T this[int index]
+    {
+        get
+        {
+            CloseGaps();
+            return _items[index];
+        }
+    }
 
     /// <summary>Bumped when an item joins or leaves.</summary>
     public int Version { get; private set; }
@@ -68,10 +87,30 @@ internal sealed class Registry<T> where T : class, IRegistered
     {
         if (!Contains(item)) return false;
         var at = item.RegistryIndex;
-        _items.RemoveAt(at);
-        for (var i = at; i < _items.Count; i++) _items[i].RegistryIndex = i;
         item.RegistryIndex = -1;
         Version++;
+        if (at == _items.Count - 1)
+        {
+            _items.RemoveAt(at);
+            return true;
+        }
+        _items[at] = null!;
+        _gaps++;
         return true;
+    }
+
+    private void CloseGaps()
+    {
+        if (_gaps == 0) return;
+        var kept = 0;
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (item is null) continue;
+            item.RegistryIndex = kept;
+            _items[kept++] = item;
+        }
+        _items.RemoveRange(kept, _items.Count - kept);
+        _gaps = 0;
     }
 }

@@ -376,16 +376,19 @@ public static class AnimalLooks
             case Crown.Palms:
                 for (var s = -1; s <= 1; s += 2)
                 {
+                    // A short beam out to each side, then a broad plate tilted up with tines along its outer edge.
                     var root = at + new Vector3(s * h * 0.3f, h * 0.32f, -h * 0.05f);
-                    Put(b, Matrix4x4.CreateRotationZ(-s * 1.1f) * Matrix4x4.CreateTranslation(root));
-                    b.AddCylinder(0.015f, h * 0.5f, 4, k.CrownColour);
-                    var palm = root + new Vector3(s * h * 0.62f, h * 0.4f, 0f);
-                    Put(b, Matrix4x4.CreateRotationZ(-s * 0.5f) * Matrix4x4.CreateTranslation(palm));
-                    b.AddBox(new Vector3(h * 0.9f, h * 0.55f, 0.02f), k.CrownColour);
+                    Put(b, Matrix4x4.CreateRotationZ(-s * 1.2f) * Matrix4x4.CreateTranslation(root));
+                    b.AddCylinder(0.016f, h * 0.45f, 4, k.CrownColour);
+                    var tilt = Matrix4x4.CreateRotationZ(s * 0.5f);
+                    var palm = root + new Vector3(s * h * 0.8f, h * 0.35f, 0f);
+                    Put(b, tilt * Matrix4x4.CreateTranslation(palm));
+                    b.AddBox(new Vector3(h * 0.95f, 0.03f, h * 0.6f), k.CrownColour);
                     for (var t = -1; t <= 1; t++)
                     {
-                        Put(b, Matrix4x4.CreateRotationZ(-s * 0.5f) * Matrix4x4.CreateTranslation(palm + new Vector3(t * h * 0.25f + s * h * 0.1f, h * 0.35f, 0f)));
-                        b.AddCone(0.02f, h * 0.25f, 4, k.CrownColour);
+                        var edge = palm + Vector3.Transform(new Vector3(s * h * 0.45f, 0f, t * h * 0.22f), tilt);
+                        Put(b, Matrix4x4.CreateRotationZ(-s * 0.3f) * Matrix4x4.CreateTranslation(edge));
+                        b.AddCone(0.022f, h * 0.3f, 4, k.CrownColour);
                     }
                 }
                 break;

@@ -247,6 +247,7 @@ public sealed class LandAnimal : Animals
         _turnCount = 0;
         currentturns = TurnsTilGlow;
         CurrentTurnsTilMove = 0;
+        if (_animalType == UnlockableAnimals.PolarBear) QuestManager.PolarBearSpawned();
         AnimalForwardIndex = StartingAnimalForwardIndex;
         _targetRotation = Yaw(AnimalForwardIndex);
         Transform.LocalRotation = _targetRotation;

@@ -14,9 +14,6 @@ public sealed partial class GridManager
     /// <summary>Seconds the reset sequence waits before the ground effects stop.</summary>
     public const float ResetWaitTime = 1.2f;
 
-    /// <summary>Seconds the stand-in replay waits after a game over while there is no game-over menu.</summary>
-    public const float ReplayWithoutMenuDelay = 3f;
-
     /// <summary>A game-over sequence is under way (one game over per game).</summary>
     public bool GameOverLocked => _gameOverLock;
 
@@ -94,20 +91,7 @@ public sealed partial class GridManager
         GameOvers++;
         BackOfWorldIndicator.SetActiveSafe(false);
         StartReset();
-        var menus = GameUI.Binder.Instance.MenuManager;
-        menus?.SwitchToMenu(MenuDatabase.MenuTypes.GameOver);
-        // Without a game-over menu to offer the replay, the next game starts by itself once the board has sunk.
-        if (menus is null || !menus.Menus.ContainsKey(MenuDatabase.MenuTypes.GameOver)) StartCoroutine(ReplayWithoutGameOverMenu());
-    }
-
-    private IEnumerator ReplayWithoutGameOverMenu()
-    {
-        yield return new WaitForSeconds(ReplayWithoutMenuDelay);
-        if (GameRunning || Starting) yield break;
-        var menus = GameUI.Binder.Instance.MenuManager;
-        if (menus is not null && menus.CurrentMenu != MenuDatabase.MenuTypes.GameOver) yield break; // the player went elsewhere
-        menus?.SwitchToMenu(MenuDatabase.MenuTypes.GameplayUI);
-        StartPlayGame();
+        GameUI.Binder.Instance.MenuManager?.SwitchToMenu(MenuDatabase.MenuTypes.GameOver);
     }
 
     /// <summary>Runs the reset sequence as a timed routine.</summary>

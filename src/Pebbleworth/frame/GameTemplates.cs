@@ -33,6 +33,7 @@ public static class GameTemplates
         templates.Register(GameTemplatePaths.Fadinator, FadinatorTemplate);
         templates.Register(GameTemplatePaths.EventSystem, p => Simple<EventSystem>(p, "EventSystem"));
         GameUI.MenuTemplates.Register(templates);
+        GameUI.QuestMenuTemplates.Register(templates);
         GameUI.AnimalMenuTemplates.Register(templates);
     }
 

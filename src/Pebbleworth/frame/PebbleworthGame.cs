@@ -9,6 +9,8 @@ public static class PebbleworthGame
     public static void Boot(EngineRuntime runtime)
     {
         EngineRuntime.Current = runtime;
+        // A start is a new process: nothing of the language a previous run chose carries over.
+        GameUI.LocaleManager.ForgetInstance();
         GameTemplates.Register(runtime.Templates);
         runtime.Scenes.Register(GameScenes.GamePreloader, BuildBootScene);
         runtime.Scenes.Register(GameScenes.Empty, static () => { });

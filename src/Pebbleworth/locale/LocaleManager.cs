@@ -49,6 +49,10 @@ namespace GameUI
 
         public static bool Exists => _instance is not null;
 
+        /// <summary>Forgets the process's manager, so that the next use makes a new one: the game's start in a
+        /// fresh process, which a test host stands for.</summary>
+        internal static void ForgetInstance() => _instance = null;
+
         /// <summary>A manager over a table of its own, apart from the process's one (tests use it).</summary>
         internal LocaleManager(Func<LocalisationSettings?> tableSource, Func<ResourceLoader?> resources)
         {

@@ -157,10 +157,20 @@ public static class GrowthModels
         return MeshBuilder.FlatShaded(b.ToMesh("HouseLights"));
     });
 
-    /// <summary>The second storey of a grown house: a dormer room on the roof with its own lit window.</summary>
+    /// <summary>The second level of a grown house: a tower at its side, taller than the cottage, with its own
+    /// roof and lit windows, and a dormer room on the main roof.</summary>
     public static Mesh HouseAnnex() => Cached("houseAnnex", () =>
     {
         var b = new MeshBuilder();
+        Place(b, 0.3f, 0.29f, 0.06f);
+        b.AddBox(new Vector3(0.2f, 0.58f, 0.2f), Color.Lerp(WallCream, Stone, 0.25f));
+        b.Matrix = Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateTranslation(0.3f, 0.58f, 0.06f);
+        b.AddCone(0.19f, 0.24f, 4, Color.Lerp(RoofRed, Color.Black, 0.1f));
+        foreach (var y in stackalloc float[] { 0.3f, 0.46f })
+        {
+            Place(b, 0.3f, y, -0.042f);
+            b.AddBox(new Vector3(0.07f, 0.07f, 0.01f), WindowLight);
+        }
         Place(b, -0.09f, 0.56f, -0.1f);
         b.AddBox(new Vector3(0.18f, 0.15f, 0.14f), WallCream);
         b.Matrix = Matrix4x4.CreateScale(1.2f, 1f, 1f) * Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateTranslation(-0.09f, 0.635f, -0.1f);

@@ -124,7 +124,11 @@ public sealed class QuestManager : SceneSingleton<QuestManager>
             }
             if (quest.QuestType != typeToCheck || quest.Current >= quest.QuotaNeeded) continue;
             quest.Current += questProgress;
-            if (quest.Current >= quest.QuotaNeeded) quest.Current = quest.QuotaNeeded;
+            if (quest.Current >= quest.QuotaNeeded)
+            {
+                quest.Current = quest.QuotaNeeded;
+                GameUI.QuestProgressUI.UpdateQuestText();
+            }
             SaveUtils.Save();
         }
     }
@@ -151,6 +155,13 @@ public sealed class QuestManager : SceneSingleton<QuestManager>
             quest.Current = Math.Min(questProgress, quest.QuotaNeeded);
             SaveUtils.Save();
         }
+    }
+
+    /// <summary>Reports a polar bear set up as the land animal, when it is winter.</summary>
+    public static void PolarBearSpawned()
+    {
+        if (TimeOfDayManager.Instance?.CurrentSeason == SeasonType.Winter)
+            UpdateQuestProgress(QuestTypes.PolarbearsCreatedInWinter, 1);
     }
 
     // ---- keeping the quests usable -----------------------------------------------------------------

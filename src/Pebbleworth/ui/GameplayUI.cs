@@ -124,7 +124,7 @@ namespace GameUI
         private IEnumerator ShowQuestPanelLater()
         {
             yield return new WaitForSeconds(OnStartWaitXBeforeUI);
-            // The quest panel joins the display with the quests.
+            QuestProgressUI.UpdateQuestText();
         }
 
         private IEnumerator ShowYearsAfterTenSeconds()

@@ -409,6 +409,8 @@ namespace GameUI
                 MenuLayout.Bark.WithAlpha(0.9f), ui._GoToScreenshot, MenuLayout.CameraIcon);
             ui.ScreenshotButton = photo.GameObject;
 
+            QuestMenuTemplates.AddQuestPanel(t);
+
             var popups = UIFactory.CreateRect(ui.Transform, "PointPopups", UIPlacement.Stretch());
             ui.Popups = popups.AddComponent<PointPopups>();
 

@@ -22,6 +22,9 @@ public class SaveRecordTests
         "{\"QuestText\":\"quests01\",\"Current\":0,\"QuotaNeeded\":1,\"QuestType\":26,\"PersistentThroughGames\":false,\"AnimalCurrencyReward\":0}," +
         "{\"QuestText\":\"growWorldToXYears\",\"Current\":0,\"QuotaNeeded\":50,\"QuestType\":1,\"PersistentThroughGames\":false,\"AnimalCurrencyReward\":60}]";
 
+    /// <summary>A record text with the language that a first start picks for a player who has chosen none.</summary>
+    private static string English(string text) => text.Replace("\"Lang\":\"\"", "\"Lang\":\"en_US\"");
+
     /// <summary>A stored record as a player who has played has it: the default one with the level-1 quests.</summary>
     private static readonly string PlayedText = DefaultText.Replace("\"ActiveQuests\":[]", "\"ActiveQuests\":" + Level1Quests);
 
@@ -49,9 +52,10 @@ public class SaveRecordTests
         using var host = GameHost.Start(store);
         Assert.True(host.RunStartUp());
         // The repair adds nothing to the default record; the quests' first activation gives it the
-        // level-1 quests, and that is what first stores it.
-        Assert.Equal(PlayedText, RecordJson.ToJson(SaveUtils.Data!));
+        // level-1 quests, and that is what first stores it. The language is picked later, and that pick
+        // is written into the record without a save.
         Assert.Equal(PlayedText, store.GetString(SaveManager.SaveKey));
+        Assert.Equal(English(PlayedText), RecordJson.ToJson(SaveUtils.Data!));
         Assert.Equal(17, SaveManager.AnimDataDict.Count);
     }
 
@@ -106,7 +110,7 @@ public class SaveRecordTests
         Assert.True(check(SaveUtils.Data!), because);
         var nowStored = store.GetString(SaveManager.SaveKey);
         Assert.True(saves ? nowStored != stored : nowStored == stored, because);
-        if (saves) Assert.Equal(nowStored, RecordJson.ToJson(SaveUtils.Data!));
+        if (saves) Assert.Equal(English(nowStored), RecordJson.ToJson(SaveUtils.Data!));
     }
 
     [Fact]

@@ -217,7 +217,7 @@ public class MoveControllerTests
     }
 
     [Fact]
-    public void Key_9_costs_a_heart_and_the_last_one_ends_the_game_after_which_free_play_starts_a_new_board()
+    public void Key_9_costs_a_heart_and_the_last_one_ends_the_game_after_which_the_game_over_menu_plays_again()
     {
         using var host = BoardKit.StartBoard();
         var hearts = FractureColumnManager.instance!;
@@ -232,6 +232,7 @@ public class MoveControllerTests
         Assert.NotEqual(GameStates.Playing, GameManager.CurrentState);
         var turns = BoardKit.Touch.TurnsEnded;
         Assert.True(host.RunUntil(() => grid.TileGrid.Count == 0, 200)); // the board sinks away
+        Menus.MenuKit.ReplayFromGameOver(host);
         Assert.True(host.RunUntil(() => grid.GameRunning && grid.TileGrid.Count == 40, 200));
         BoardKit.Settle(host);
         Assert.Equal(3f, hearts.CurrentLife);

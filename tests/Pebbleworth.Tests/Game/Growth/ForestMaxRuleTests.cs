@@ -57,6 +57,32 @@ public class ForestMaxRuleTests
                 Assert.NotNull(GrowthKit.Grid.GetTileInGrid(x, z));
     }
 
+    // Board (the first cell is swiped), whether the land animal walks already, whether it stands on the swiped tile after.
+    [Theory]
+    [InlineData("2,1:M 3,1:M 4,1:g", false, true)]
+    [InlineData("2,1:M 3,1:M 1,0:f", false, true)]
+    [InlineData("2,1:M 3,1:M", false, false)]
+    [InlineData("2,1:M 3,1:M 4,1:g", true, false)]
+    public void A_harvest_beside_grass_or_flowers_calls_the_land_animal_unless_it_walks_already(string board, bool walking, bool called)
+    {
+        using var host = GrowthKit.StartBareBoard();
+        var keeper = AnimalWrangler.Instance!;
+        var land = keeper.LandAnimal!;
+        if (land.GameObject.ActiveInHierarchy) land.DeactivateAnimal();
+        var elsewhere = GrowthKit.At(0, 3);
+        if (walking) keeper.AssignLandAnimal(elsewhere);
+        var tiles = CombinationKit.Lay(board);
+        var rule = GrowthKit.Rule<UpgrtadeEventForestMax>();
+
+        // The commit alone, before the end of the turn lets the animal walk on.
+        Assert.True(rule.ConfigureEvent(tiles[0]));
+        rule.UpdateEvent(true, 0.9f);
+        rule.ApplyEvent(true);
+
+        Assert.Equal(called || walking, keeper.LandAnimalActive());
+        Assert.Equal(called, keeper.CheckTileAgainstAnimals(tiles[0].Key) == land);
+    }
+
     [Fact]
     public void A_harvested_forest_refuses_until_something_fills_it_again()
     {

@@ -11,6 +11,35 @@ namespace Pebbleworth.Tests.Game.Growth;
 public class ShrubRuleTests
 {
     [Fact]
+    public void Patches_of_shrubs_come_in_with_new_land_and_gather_in_play()
+    {
+        using var host = BoardKit.StartBoard();
+        BoardKit.PlentyOfHearts();
+        Tile? shrub = null;
+        for (var rows = 0; rows < 30 && shrub is null; rows++)
+        {
+            BoardKit.GrowFrontRow(host);
+            BoardKit.Touch.EndPlayerTurn(); // one world event a turn
+            shrub = GrowthKit.Grid.TileGrid.Values.FirstOrDefault(t => t.InPlay && t.CurrentUpgradeType == UpgradeBase.UpgradeTypes.Shrub &&
+                                                                      AnimalWrangler.Instance!.CheckTileAgainstAnimals(t.Key) is null);
+        }
+        Assert.NotNull(shrub);
+        Assert.IsType<UpgradeShrub>(shrub.CurrentUpgrade);
+        var patch = 1 + shrub.SurroundingTiles.Count(t => t?.CurrentUpgradeType == UpgradeBase.UpgradeTypes.Shrub);
+
+        var rule = GrowthKit.Rule<UpgradeEventShrub>();
+        var from = GrowthKit.PressAndLift(host, shrub, 0.5f);
+        Assert.Same(rule, BoardKit.Touch.CurrentEvent);
+        var gathered = rule._shrubLists.Count;
+        Assert.True(gathered >= patch);
+        host.Release(from + new Vector2(0f, 200f));
+        BoardKit.Settle(host);
+
+        var combination = Assert.IsType<UpgradeShrubCombo>(shrub.CurrentUpgrade);
+        Assert.Equal(gathered, combination.CurrentShrubCount);
+    }
+
+    [Fact]
     public void Connected_shrubs_gather_into_one_combination_and_leave_grass_behind()
     {
         using var host = GrowthKit.StartBareBoard();

@@ -115,7 +115,7 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void Two_losses_in_one_frame_give_one_game_over_and_after_it_a_new_game_starts_by_itself()
+    public void Two_losses_in_one_frame_give_one_game_over_and_its_menu_starts_the_next_game()
     {
         using var host = BoardKit.StartBoard();
         var grid = BoardKit.Grid;
@@ -133,6 +133,7 @@ public class GameFlowTests
         Assert.Equal(new[] { "reset" }, events.Seen);
         Assert.NotEqual(GameStates.Playing, GameManager.CurrentState);
 
+        Menus.MenuKit.ReplayFromGameOver(host);
         Assert.True(host.RunUntil(() => grid.GameRunning && grid.TileGrid.Count == 40 && !grid.Starting, 300));
         Assert.Equal(new[] { "reset", "start" }, events.Seen);
         Assert.Equal(3f, hearts.CurrentLife);

@@ -73,6 +73,7 @@ public class HeartsTests
         Assert.True(anim.Transform.LocalPosition.Y < -10f); // the heart has fallen
 
         var grid = BoardKit.Grid;
+        Menus.MenuKit.ReplayFromGameOver(host);
         Assert.True(host.RunUntil(() => grid.GameRunning && !grid.Starting && grid.TileGrid.Count == 40, 400));
         Assert.False(anim.GetBool(HeartContainer.LoseWarningFlag));
         Assert.Equal("3", Panel.TextObj!.Value);

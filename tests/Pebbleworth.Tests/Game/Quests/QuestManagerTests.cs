@@ -234,4 +234,20 @@ public class QuestManagerTests
         Assert.Contains(host.Runtime.Log.Entries, static e => e.Message == "SaveManager save data is null, trying to salvage");
         Assert.Equal(QuestManager.GetQuestsForLevel(1).Select(static q => q.QuestText), SaveUtils.Data!.ActiveQuests!.Select(static q => q.QuestText));
     }
+
+    [Theory]
+    [InlineData(SeasonType.Winter, 1)]
+    [InlineData(SeasonType.Autumn, 0)]
+    public void A_polar_bear_counts_only_when_it_is_set_up_in_winter(SeasonType season, int counted)
+    {
+        var (host, _) = StartAfterTutorial();
+        using var __ = host;
+        var data = SaveUtils.Data!;
+        data.ActiveQuests = [Q(QuestTypes.PolarbearsCreatedInWinter, 0, 3), Q(QuestTypes.ForestsCreated, 0, 20), Q(QuestTypes.WaterPlaced, 0, 5)];
+        TimeOfDayManager.Instance!.CurrentSeason = season;
+
+        QuestManager.PolarBearSpawned();
+
+        Assert.Equal(counted, data.ActiveQuests[0].Current);
+    }
 }
