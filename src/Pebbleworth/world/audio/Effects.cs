@@ -69,7 +69,7 @@ public static class Effects
 
     private static float[] Finish(float[] buffer, float peak)
     {
-        Synth.FadeEdges(buffer, 32, Math.Min(buffer.Length / 4, 640));
+        Synth.FadeEdges(buffer, 96, Math.Min(buffer.Length / 4, 640));
         Synth.Normalise(buffer, peak);
         return buffer;
     }

@@ -79,18 +79,20 @@ public static class ScoreRenderer
 {
     public static readonly string[] Layers = ["layer1", "spring", "summer", "fall", "winter", "inactive"];
 
+    /// <summary>Notes shared by every phrase and title piece: each timbre, pitch and length is rendered once.</summary>
     private sealed class NoteCache
     {
-        private readonly Dictionary<(string, int, int), float[]> _notes = new();
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int, int), Lazy<float[]>> Notes = new();
 
-        public float[] Get(string timbre, int midi, float seconds)
-        {
-            var key = (timbre, midi, Synth.Samples(seconds));
-            if (!_notes.TryGetValue(key, out var note))
-                _notes[key] = note = Synth.Note(Timbres.Find(timbre)!, Synth.MidiToHz(midi), seconds, 0.3f, (uint)midi);
-            return note;
-        }
+        public float[] Get(string timbre, int midi, float seconds) =>
+            Notes.GetOrAdd((timbre, midi, Synth.Samples(seconds)), static key => new Lazy<float[]>(() =>
+                Synth.Note(Timbres.Find(key.Item1)!, Synth.MidiToHz(key.Item2), key.Item3 / (float)Synth.Rate, 0.3f, (uint)key.Item2))).Value;
+
+        public static void Forget() => Notes.Clear();
     }
+
+    /// <summary>Forgets the notes rendered for the phrases and the title music.</summary>
+    public static void ForgetNotes() => NoteCache.Forget();
 
     public static float[] PhraseLayer(MusicScore score, int index, string layer)
     {

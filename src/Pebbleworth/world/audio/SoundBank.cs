@@ -91,6 +91,7 @@ public static class SoundBank
     {
         WaitForBackground();
         Clips.Clear();
+        ScoreRenderer.ForgetNotes();
         lock (ScoreGate) _score = null;
     }
 
