@@ -197,8 +197,9 @@ namespace GameUI
         {
             CleanOutAnimals();
             var templates = EngineRuntime.Current.Templates;
+            // Without its stage (the scene is not built yet) the gallery waits for the title menu to build it.
             var container = AnimalContainer;
-            if (container is null) Log.Warning("No " + BindPointName + " in the scene: the gallery's animals stand at the origin");
+            if (container is null) return;
             foreach (var name in AnimalsOnThisGallery)
             {
                 if (!SaveManager.AnimRefDict.TryGetValue(name, out var animal))

@@ -29,16 +29,19 @@ public static class SeasonalEventManager
         {
             case HalloweenEvent:
                 EngineRuntime.Current.Analytics.CustomEvent(HalloweenEvent);
-                (GameUI.Binder.Instance.AnimalMenu as GameUI.AnimalMenu)?.DoHalloweenSetup();
+                if (Gallery is { } halloween) halloween.DoHalloweenSetup();
                 ShowBasedOnSeasonEvent.RaiseUpdateSeasonalObject();
                 break;
             case XmasEvent:
                 EngineRuntime.Current.Analytics.CustomEvent(XmasEvent);
-                (GameUI.Binder.Instance.AnimalMenu as GameUI.AnimalMenu)?.DoXmasSetup();
+                if (Gallery is { } xmas) xmas.DoXmasSetup();
                 ShowBasedOnSeasonEvent.RaiseUpdateSeasonalObject();
                 break;
         }
     }
+
+    /// <summary>The animal gallery when it is built (a calendar event found before the menus are has nothing to dress).</summary>
+    private static GameUI.AnimalMenu? Gallery => GameUI.Binder.Instance.AnimalMenu is GameUI.AnimalMenu menu && menu.IsAlive() ? menu : null;
 
     public static bool DoSeasonalEvent(string eventName, bool ignoreSwitch) =>
         !string.IsNullOrEmpty(eventName) && string.Equals(eventName, SeasonalEvent, StringComparison.Ordinal) &&
