@@ -388,8 +388,8 @@ public sealed class LandAnimal : Animals
             QuestManager.UpdateQuestProgress(QuestTypes.WaterAnimalKeptForXSeasons, 1);
     }
 
-    /// <summary>Turns in half a day of the clock.</summary>
-    public static int TurnsInCycle => DefaultTurnsInCycle;
+    /// <summary>Turns in half a day of the clock (40 without a clock in the scene).</summary>
+    public static int TurnsInCycle => TimeOfDayManager.Instance is { } clock ? clock.TurnsInCycle : DefaultTurnsInCycle;
 
     public const int DefaultTurnsInCycle = 40;
 
