@@ -44,11 +44,22 @@ internal sealed class LitShader : IDisposable
         uniform vec3 fogColor;
         // x: 0 no fog, 1 linear, 2 exponential, 3 exponential squared; y: density; z: start; w: end
         uniform vec4 fogParams;
+        // The tile tops' values: how far grass has grown over the dirt (1 all grass), the darkening of a top
+        // pushed down, and the dirt's two colours (w 1 when the material has them: rim and face).
+        uniform float _EffectTransition;
+        uniform float _ShadowFade;
+        uniform vec4 _DarkDirtColour;
+        uniform vec4 _DirtColour;
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = fragColor * colDiffuse;
             vec3 n = normalize(fragNormal);
+            vec4 albedo = fragColor * colDiffuse;
+            if (_DirtColour.w > 0.5)
+                albedo = vec4(fragColor.rgb * mix(_DarkDirtColour.rgb, _DirtColour.rgb, smoothstep(0.5, 0.9, n.y)), fragColor.a * colDiffuse.a);
+            float grown = clamp(_EffectTransition, 0.0, 1.0);
+            albedo.rgb = mix(fragColor.rgb * vec3(0.69, 0.54, 0.37), albedo.rgb, grown);
+            albedo.rgb *= 1.0 - 0.35 * clamp(_ShadowFade, 0.0, 1.0);
             float diffuse = max(dot(n, -lightDirection), 0.0);
             vec3 rgb = albedo.rgb * (ambientColor + lightColor * diffuse);
             if (fogParams.x > 0.5)
@@ -65,6 +76,12 @@ internal sealed class LitShader : IDisposable
         """;
 
     private readonly int _mvp, _colour, _lightDirection, _lightColour, _ambient, _cameraPosition, _fogColour, _fogParams;
+    private readonly int _effect, _shadowFade, _darkDirt, _dirt;
+
+    private static readonly int EffectTransitionId = Pebbleworth.Engine.Shader.PropertyToID("_EffectTransition");
+    private static readonly int ShadowFadeId = Pebbleworth.Engine.Shader.PropertyToID("_ShadowFade");
+    private static readonly int DarkDirtColourId = Pebbleworth.Engine.Shader.PropertyToID("_DarkDirtColour");
+    private static readonly int DirtColourId = Pebbleworth.Engine.Shader.PropertyToID("_DirtColour");
 
     public LitShader(EngineLog log)
     {
@@ -83,6 +100,10 @@ internal sealed class LitShader : IDisposable
         _cameraPosition = Location("cameraPosition");
         _fogColour = Location("fogColor");
         _fogParams = Location("fogParams");
+        _effect = Location("_EffectTransition");
+        _shadowFade = Location("_ShadowFade");
+        _darkDirt = Location("_DarkDirtColour");
+        _dirt = Location("_DirtColour");
     }
 
     public Shader Shader { get; private set; }
@@ -127,6 +148,29 @@ internal sealed class LitShader : IDisposable
     }
 
     public void SetColour(Pebbleworth.Engine.Color c) => SetVector4(_colour, new Vector4(c.R, c.G, c.B, c.A));
+
+    /// <summary>The material's colour and the tile tops' values it carries (full grass, no push shadow and no
+    /// dirt colours where it has none).</summary>
+    public void SetMaterial(Pebbleworth.Engine.Material material)
+    {
+        SetColour(material.Color);
+        if (!IsLit) return;
+        var properties = material.Properties;
+        SetFloat(_effect, properties.TryGet(EffectTransitionId, out var effect) ? effect.Float : 1f);
+        SetFloat(_shadowFade, properties.TryGet(ShadowFadeId, out var fade) ? fade.Float : 0f);
+        if (properties.TryGet(DirtColourId, out var dirt) && properties.TryGet(DarkDirtColourId, out var dark))
+        {
+            SetVector4(_darkDirt, new Vector4(dark.Color.R, dark.Color.G, dark.Color.B, 1f));
+            SetVector4(_dirt, new Vector4(dirt.Color.R, dirt.Color.G, dirt.Color.B, 1f));
+        }
+        else SetVector4(_dirt, Vector4.Zero);
+    }
+
+    private static unsafe void SetFloat(int location, float v)
+    {
+        if (location < 0) return;
+        Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Float, 1);
+    }
 
     public static void End() => Rlgl.DisableShader();
 

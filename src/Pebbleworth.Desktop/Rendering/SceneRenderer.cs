@@ -172,7 +172,7 @@ internal sealed class SceneRenderer : IDisposable
                 InsertByDistance(entry);
                 continue;
             }
-            _shader.SetColour(batch.Material.Color);
+            _shader.SetMaterial(batch.Material);
             stats.Calls3D += entry.Settled.Draw() + entry.Moving.Draw();
         }
 
@@ -184,7 +184,7 @@ internal sealed class SceneRenderer : IDisposable
             for (var i = 0; i < _transparent.Count; i++)
             {
                 var entry = _transparent[i];
-                _shader.SetColour(entry.Cache.Batch.Material.Color);
+                _shader.SetMaterial(entry.Cache.Batch.Material);
                 stats.Calls3D += entry.Settled.Draw() + entry.Moving.Draw();
             }
             Rlgl.EnableDepthMask();

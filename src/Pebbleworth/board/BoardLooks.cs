@@ -63,6 +63,14 @@ public static class BoardLooks
 
     public static Material Lit(string name, string hex) => new(Renderer.DefaultShaderName) { Name = name, Color = Color.FromHex(hex) };
 
+    /// <summary>A dirt top tinted by its two colours: the dark one on its rim, the other on its face.</summary>
+    private static Material DirtTop(Material material, string dark, string light)
+    {
+        material.SetColor(TopSoil.DarkDirtColourId, Color.FromHex(dark));
+        material.SetColor(TopSoil.DirtColourId, Color.FromHex(light));
+        return material;
+    }
+
     private static Looks Build()
     {
         var white = Color.White;
@@ -86,12 +94,12 @@ public static class BoardLooks
 
             DirtBodies = new[] { Lit("DirtBodyA", "#8C6746"), Lit("DirtBodyB", "#82603F"), Lit("DirtBodyC", "#94714D") },
             TileBases = new[] { Lit("TileBaseA", "#7A5A3E"), Lit("TileBaseB", "#735438") },
-            SharedDirt = Lit("SharedDirt", "#B08A5E"),
+            SharedDirt = DirtTop(Lit("SharedDirt", "#B08A5E"), "#8E6B45", "#B08A5E"),
             SharedGrass = Lit("SharedGrass", "#8DC163"),
             SharedGrassEdge = Lit("SharedGrassEdge", "#6FAA4E"),
             PollutedGrass = Lit("PollutedGrass", "#8F9468"),
             PollutedGrassEdge = Lit("PollutedGrassEdge", "#7C8259"),
-            MovingDirt = Lit("MovingDirt", "#A58157"),
+            MovingDirt = DirtTop(Lit("MovingDirt", "#A58157"), "#8E6B45", "#B08A5E"),
             MovingGrass = Lit("MovingGrass", "#84B65C"),
             MovingEdge = Lit("MovingEdge", "#689F49"),
             Waters = new[] { Lit("WaterA", "#3C8CC4"), Lit("WaterB", "#3786BD") },

@@ -74,7 +74,7 @@ public static class BoardTemplates
         tile.TileTopSoil = top;
 
         ao.MyTile = tile;
-        ao.AOParent = go;
+        TileAO.Build(ao, go);
         tile.AOGroup = ao;
 
         var colliderObject = new GameObject("Collider") { Layer = Layers.NameToLayer(TileLayer) };
@@ -170,8 +170,10 @@ public static class BoardTemplates
         m.TileBaseMats = looks.TileBases;
         m.WaterMaterials = looks.Waters;
         m.WaterUpgradeColor = looks.WaterTopMat.Color;
-        m.GrassMaterials = Enumerable.Repeat(looks.SharedGrass, 7).ToArray();
-        m.GrassEdgeMaterials = Enumerable.Repeat(looks.SharedGrassEdge, 7).ToArray();
+        // One growth material per direction a growth comes from (6 for the swiped tile itself), so grass can
+        // spread over the dirt of one swipe without touching the settled grass.
+        m.GrassMaterials = Enumerable.Range(0, 7).Select(i => new Material(looks.SharedGrass) { Name = "GrowingGrass" + i }).ToArray();
+        m.GrassEdgeMaterials = Enumerable.Range(0, 7).Select(i => new Material(looks.SharedGrassEdge) { Name = "GrowingGrassEdge" + i }).ToArray();
         m.SharedGrassMaterial = looks.SharedGrass;
         m.SharedGrassEdgeMaterial = looks.SharedGrassEdge;
         m.SharedPollutedGrassMaterial = looks.PollutedGrass;
@@ -217,7 +219,9 @@ public static class BoardTemplates
         rig._tutorialCamera = Virtual(shake.Transform, "CM Tutorial", GameCameraOffset, GameCameraPitch, lens);
         rig._screenshotCamera = Virtual(shake.Transform, "CM Screenshot", GameCameraOffset, GameCameraPitch, lens);
         rig._menuCamera = Virtual(shake.Transform, "CM Menu", new Vector3(0f, 12.5f, -1.5f), 47f, lens);
-        rig._animalMenuCamera = Virtual(shake.Transform, "CM Animal", new Vector3(0f, 4f, 1.5f), 25f, lens);
+        // The gallery's camera looks at its stage beside the strip, a little from above.
+        rig._animalMenuCamera = Virtual(shake.Transform, "CM Animal", GameUI.AnimalMenuTemplates.StagePosition + new Vector3(0f, 2.6f, -5.4f), 32f, lens);
+        GameUI.AnimalMenuTemplates.Stage(go.Transform);
         rig._onStartCamera = Virtual(shake.Transform, "CM OnStart", new Vector3(0f, 16f, -4f), 45f, lens);
         go.SetActive(true);
         return go;

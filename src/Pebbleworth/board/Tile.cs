@@ -222,6 +222,7 @@ public sealed class Tile : Component
         TileTopSoil?.ResetGrassBits();
         Tweens.Kill(TweenKey);
         pool?.ReturnTile(this);
+        TileTopSoil?.ReleaseOwnMaterials();
         AOGroup?.ResetAOForNewTile();
         CurrentUpgradeType = UpgradeBase.UpgradeTypes.Dirt;
         CleanseUpgrade = UpgradeBase.UpgradeTypes.Dirt;

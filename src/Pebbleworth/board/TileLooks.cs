@@ -152,7 +152,40 @@ public sealed partial class TopSoil : Component
         TopsoilTile?.AOGroup?.CullAO();
     }
 
-    /// <summary>Puts the polluted (or clean) shared materials on the grass or dirt top.</summary>
+    public static readonly int EffectTransitionId = Shader.PropertyToID("_EffectTransition");
+    public static readonly int ShadowFadeId = Shader.PropertyToID("_ShadowFade");
+    public static readonly int DarkDirtColourId = Shader.PropertyToID("_DarkDirtColour");
+    public static readonly int DirtColourId = Shader.PropertyToID("_DirtColour");
+
+    /// <summary>How many of this top's own blend materials its renderers wear now (a pollution blend under way).</summary>
+    public int OwnMaterialCount =>
+        (GrassRenderer is not null && GrassRenderer.SharedMaterial == _blendGrass && _blendGrass is not null ? 1 : 0) +
+        (GrassEdges is not null && GrassEdges.SharedMaterial == _blendEdge && _blendEdge is not null ? 1 : 0) +
+        (DirtRenderer is not null && DirtRenderer.SharedMaterial == _blendDirt && _blendDirt is not null ? 1 : 0);
+
+    // A top's own copies for pollution blends, made with the top (so a blend allocates nothing) and worn only
+    // while a blend runs; the shared materials come back at its end and when the tile returns to its pool.
+    private Material? _blendGrass, _blendEdge, _blendDirt;
+    private bool _blendPolluted;
+    private Color _darkFrom, _darkTo, _lightFrom, _lightTo;
+    private Action<float>? _setGrassEffect, _setDarkDirt, _setLightDirt;
+    private Action? _grassFadedOut, _grassFadedIn, _dirtDone;
+    private bool _firstActivationDone;
+
+    protected override void OnEnable()
+    {
+        if (_firstActivationDone) return;
+        _firstActivationDone = true;
+        if (MaterialManager.Instance?.SharedPollutedDirtMaterial is { } polluted)
+        {
+            polluted.SetColor(DarkDirtColourId, PollutedDirtColour);
+            polluted.SetColor(DirtColourId, PollutedDirtOtherColour);
+        }
+    }
+
+    /// <summary>Blends the top to polluted or back: grass fades out and in again in the polluted (or clean)
+    /// colours, dirt darkens (or brightens) its two colours; the top wears copies of its own while the blend
+    /// runs and takes the shared materials again at its end.</summary>
     public void Pollute(bool isGrass, bool isPolluted)
     {
         var renderer = isGrass ? GrassRenderer : DirtRenderer;
@@ -163,30 +196,182 @@ public sealed partial class TopSoil : Component
         }
         var materials = MaterialManager.Instance;
         if (materials is null) return;
-        var material = isGrass
-            ? (isPolluted ? materials.SharedPollutedGrassMaterial : materials.SharedGrassMaterial)
-            : (isPolluted ? materials.SharedPollutedDirtMaterial : materials.SharedDirtMaterial);
-        if (material is not null) renderer.SharedMaterial = material;
-        if (!isGrass) return;
-        var edge = isPolluted ? materials.SharedPollutedGrassEdgeMaterial : materials.SharedGrassEdgeMaterial;
-        if (edge is not null) GrassEdges.SharedMaterial = edge;
+        if (_blendGrass is null) MakeCallbacks();
+        Tweens.Kill(this);
+        _blendPolluted = isPolluted;
+        if (isGrass)
+        {
+            CopyInto(_blendGrass!, renderer.SharedMaterial);
+            CopyInto(_blendEdge!, GrassEdges.SharedMaterial);
+            renderer.SharedMaterial = _blendGrass;
+            GrassEdges.SharedMaterial = _blendEdge;
+            var start = _blendGrass!.HasProperty(EffectTransitionId) ? _blendGrass.GetFloat(EffectTransitionId) : 1f;
+            Tweens.Float(start, 0f, 0.75f, _setGrassEffect!).SetId(this).OnComplete(_grassFadedOut);
+            return;
+        }
+
+        var target = isPolluted ? materials.SharedPollutedDirtMaterial : materials.SharedDirtMaterial;
+        if (target is null) return;
+        var dirt = _blendDirt!;
+        CopyInto(dirt, renderer.SharedMaterial);
+        renderer.SharedMaterial = dirt;
+        var shared = materials.SharedDirtMaterial;
+        _darkFrom = dirt.HasProperty(DarkDirtColourId) ? dirt.GetColor(DarkDirtColourId) : dirt.Color;
+        _lightFrom = dirt.HasProperty(DirtColourId) ? dirt.GetColor(DirtColourId) : dirt.Color;
+        _darkTo = isPolluted ? PollutedDirtColour : shared?.GetColor(DarkDirtColourId) ?? dirt.Color;
+        _lightTo = isPolluted ? PollutedDirtOtherColour : shared?.GetColor(DirtColourId) ?? dirt.Color;
+        Tweens.Float(0f, 1f, 1f, _setDarkDirt!).SetId(this).OnComplete(_dirtDone);
+        Tweens.Float(0f, 1f, 0.9f, _setLightDirt!).SetId(this);
     }
 
+    private static void CopyInto(Material blend, Material? source)
+    {
+        if (source is null) return;
+        blend.Shader = source.Shader;
+        blend.CopyPropertiesFrom(source);
+    }
+
+    private void GrassFadedOut()
+    {
+        var materials = MaterialManager.Instance;
+        var sharedGrass = _blendPolluted ? materials?.SharedPollutedGrassMaterial : materials?.SharedGrassMaterial;
+        var sharedEdge = _blendPolluted ? materials?.SharedPollutedGrassEdgeMaterial : materials?.SharedGrassEdgeMaterial;
+        CopyInto(_blendGrass!, sharedGrass);
+        CopyInto(_blendEdge!, sharedEdge);
+        _blendGrass!.SetFloat(EffectTransitionId, 0f);
+        _blendEdge!.SetFloat(EffectTransitionId, 0f);
+        Tweens.Float(0f, 1f, 0.75f, _setGrassEffect!).SetId(this).OnComplete(_grassFadedIn);
+    }
+
+    private void GrassFadedIn()
+    {
+        var materials = MaterialManager.Instance;
+        if (materials is null) return;
+        var sharedGrass = _blendPolluted ? materials.SharedPollutedGrassMaterial : materials.SharedGrassMaterial;
+        var sharedEdge = _blendPolluted ? materials.SharedPollutedGrassEdgeMaterial : materials.SharedGrassEdgeMaterial;
+        if (GrassRenderer is not null && sharedGrass is not null) GrassRenderer.SharedMaterial = sharedGrass;
+        if (GrassEdges is not null && sharedEdge is not null) GrassEdges.SharedMaterial = sharedEdge;
+        materials.SharedGrassMaterial?.SetFloat(EffectTransitionId, 1f);
+    }
+
+    private void DirtDone()
+    {
+        var materials = MaterialManager.Instance;
+        var target = _blendPolluted ? materials?.SharedPollutedDirtMaterial : materials?.SharedDirtMaterial;
+        if (DirtRenderer is not null && target is not null) DirtRenderer.SharedMaterial = target;
+    }
+
+    private Action<float>? _setGrassShadow, _setDirtShadow;
+    private Action? _putBack;
+
+    /// <summary>A pushed tile going down: its top takes the moving material and its shadow fades in.</summary>
     public void InitiateMaterialSwapForLoweringTiles(float moveTime)
     {
-        if (TopsoilTile?.CurrentUpgradeType == UpgradeBase.UpgradeTypes.Polluted) return;
+        var tile = TopsoilTile;
+        if (tile?.CurrentUpgradeType == UpgradeBase.UpgradeTypes.Polluted) return;
+        var materials = MaterialManager.Instance;
+        if (materials is not null)
+        {
+            if (ShowsGrass)
+            {
+                if (GrassRenderer is not null && materials.MovingGrass is not null) GrassRenderer.SharedMaterial = materials.MovingGrass;
+                if (GrassEdges is not null && materials.MovingEdge is not null) GrassEdges.SharedMaterial = materials.MovingEdge;
+                FadeShadow(grass: true, 1f, moveTime, tile, withPutBack: false);
+            }
+            else
+            {
+                if (DirtRenderer is not null && materials.MovingDirt is not null) DirtRenderer.SharedMaterial = materials.MovingDirt;
+                FadeShadow(grass: false, 1f, moveTime, tile, withPutBack: false);
+            }
+        }
         NeedRaising = true;
     }
 
+    /// <summary>A pushed tile coming back up: the shadow fades out and the shared materials return.</summary>
     public void StartShadowFadeForRaisingTiles(float moveTime)
     {
-        if (TopsoilTile?.CurrentUpgradeType == UpgradeBase.UpgradeTypes.Polluted) return;
+        var tile = TopsoilTile;
+        if (tile?.CurrentUpgradeType == UpgradeBase.UpgradeTypes.Polluted) return;
         NeedRaising = false;
+        if (MaterialManager.Instance is null) return;
+        FadeShadow(ShowsGrass, 0f, moveTime, tile, withPutBack: true);
     }
 
+    /// <summary>A push interrupted by a new grab: the shared materials go back at once.</summary>
     public void ResetFadedShadows()
     {
-        if (NeedRaising) NeedRaising = false;
+        if (!NeedRaising) return;
+        NeedRaising = false;
+        PutBackShared();
+    }
+
+    private void PutBackShared()
+    {
+        var materials = MaterialManager.Instance;
+        if (materials is null) return;
+        if (ShowsGrass)
+        {
+            if (GrassRenderer is not null && materials.SharedGrassMaterial is not null) GrassRenderer.SharedMaterial = materials.SharedGrassMaterial;
+            if (GrassEdges is not null && materials.SharedGrassEdgeMaterial is not null) GrassEdges.SharedMaterial = materials.SharedGrassEdgeMaterial;
+        }
+        else if (DirtRenderer is not null && materials.SharedDirtMaterial is not null) DirtRenderer.SharedMaterial = materials.SharedDirtMaterial;
+    }
+
+    protected override void Awake() => MakeCallbacks();
+
+    protected override void OnCopied(Component original) => MakeCallbacks();
+
+    /// <summary>The blend materials and every callback of the blends and push shadows, made once per top when it
+    /// is made, so neither a pollution blend nor a push allocates.</summary>
+    private void MakeCallbacks()
+    {
+        var source = MaterialManager.Instance?.SharedGrassMaterial;
+        _blendGrass = source is null ? new Material(Renderer.DefaultShaderName) : new Material(source);
+        _blendGrass.Name = "GrassBlend";
+        _blendEdge = new Material(_blendGrass) { Name = "GrassEdgeBlend" };
+        _blendDirt = new Material(_blendGrass) { Name = "DirtBlend" };
+        _setGrassEffect = v =>
+        {
+            _blendGrass?.SetFloat(EffectTransitionId, v);
+            _blendEdge?.SetFloat(EffectTransitionId, v);
+        };
+        _setDarkDirt = t => _blendDirt?.SetColor(DarkDirtColourId, Color.Lerp(_darkFrom, _darkTo, t));
+        _setLightDirt = t => _blendDirt?.SetColor(DirtColourId, Color.Lerp(_lightFrom, _lightTo, t));
+        _grassFadedOut = GrassFadedOut;
+        _grassFadedIn = GrassFadedIn;
+        _dirtDone = DirtDone;
+        _setGrassShadow = v =>
+        {
+            GrassRenderer?.SharedMaterial?.SetFloat(ShadowFadeId, v);
+            GrassEdges?.SharedMaterial?.SetFloat(ShadowFadeId, v);
+        };
+        _setDirtShadow = v => DirtRenderer?.SharedMaterial?.SetFloat(ShadowFadeId, v);
+        _putBack = PutBackShared;
+    }
+
+    /// <summary>Animates "_ShadowFade" of the top's current materials.</summary>
+    private void FadeShadow(bool grass, float to, float time, Tile? tile, bool withPutBack)
+    {
+        if (_setGrassShadow is null || _setDirtShadow is null || _putBack is null) MakeCallbacks();
+        var material = grass ? GrassRenderer?.SharedMaterial : DirtRenderer?.SharedMaterial;
+        var from = material?.GetFloat(ShadowFadeId) ?? 0f;
+        var tween = Tweens.Float(from, to, time, grass ? _setGrassShadow! : _setDirtShadow!);
+        if (tile is not null) tween.SetId(tile.TweenKey);
+        if (withPutBack) tween.OnComplete(_putBack);
+    }
+
+    /// <summary>A pooled tile's reset: blends stop and the shared materials go back on.</summary>
+    public void ReleaseOwnMaterials()
+    {
+        Tweens.Kill(this);
+        var materials = MaterialManager.Instance;
+        if (materials is not null && (OwnMaterialCount > 0 || NeedRaising))
+        {
+            if (GrassRenderer is not null && materials.SharedGrassMaterial is not null) GrassRenderer.SharedMaterial = materials.SharedGrassMaterial;
+            if (GrassEdges is not null && materials.SharedGrassEdgeMaterial is not null) GrassEdges.SharedMaterial = materials.SharedGrassEdgeMaterial;
+            if (DirtRenderer is not null && materials.SharedDirtMaterial is not null) DirtRenderer.SharedMaterial = materials.SharedDirtMaterial;
+        }
+        NeedRaising = false;
     }
 
     public void UpdateTopsoilFrontSprites() { }
@@ -212,19 +397,3 @@ public sealed partial class TopSoil : Component
     }
 }
 
-/// <summary>A tile's shadow sprites. The board draws no shadow sprites yet; the operations keep their places.</summary>
-public sealed partial class TileAO : Component
-{
-    public Tile? MyTile;
-    public GameObject? AOParent;
-
-    public void UpdateAO() { }
-
-    public void CullAO() { }
-
-    public void ResetAOForNewTile() { }
-
-    public void LowerAOForWater() { }
-
-    public void FadeAOTowardsTheBack(float p) { }
-}

@@ -33,6 +33,7 @@ public sealed partial class TopSoil
         {
             PlaceGrass(Mathx.Lerp(GrassStartHeight, GrassUpgradingHeight, percentage), LerpScale(GrassStartScale, GrassUpgradeScale, percentage));
             PlaceDirt(DirtStartHeight, new Vector3(0.99f));
+            SetGrowth(_center ? percentage : 2f * percentage);
             return;
         }
         PlaceDirt(Mathx.Lerp(DirtStartHeight, DirtEndHeight, percentage), LerpScale(DirtStartScale, DirtEndScale, percentage));
@@ -60,27 +61,19 @@ public sealed partial class TopSoil
         var t = GrassHex.Transform;
         t.LocalPosition = t.LocalPosition with { Y = Mathx.Lerp(GrassEndHeight, GrassStartHeight, q) };
         t.LocalScale = LerpScale(GrassEndScale, GrassStartScale, q);
+        SetGrowth(1f - q);
+    }
+
+    /// <summary>"_EffectTransition" of the grass and edge materials in use: how far the grass has grown over the
+    /// dirt (not clamped; the shader clamps).</summary>
+    private void SetGrowth(float value)
+    {
+        // The board-wide grass materials always show full grass; only the growth materials blend.
+        var materials = MaterialManager.Instance;
+        if (GrassRenderer?.SharedMaterial is { } grass && grass != materials?.SharedGrassMaterial) grass.SetFloat(EffectTransitionId, value);
+        if (GrassEdges?.SharedMaterial is { } edge && edge != materials?.SharedGrassEdgeMaterial) edge.SetFloat(EffectTransitionId, value);
     }
 
     private static Vector3 LerpScale(Vector3 from, Vector3 to, float t) => Vector3.Lerp(from, to, Math.Clamp(t, 0f, 1f));
 }
 
-/// <summary>The shadow previews of the growth rules. The board draws no shadow sprites yet, so these keep
-/// their places and change nothing.</summary>
-public sealed partial class TileAO
-{
-    /// <summary>The grass sprites' shadows toward their grown value.</summary>
-    public void LerpGrassAO(float percentage) { }
-
-    public void ResetGrassAO() { }
-
-    /// <summary>The top shadows of a tile turning to water.</summary>
-    public void LerpTopAOForDirt(float percentage) { }
-
-    public void ResetTopAOFade() { }
-
-    /// <summary>The neighbours' shadows toward this tile.</summary>
-    public void LerpSurroundingTopAO(float percentage) { }
-
-    public void EndAOLerp() { }
-}

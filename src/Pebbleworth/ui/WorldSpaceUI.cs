@@ -45,6 +45,7 @@ public sealed partial class WorldSpaceUI : Component
     public static FloatingGUI? _floatGUIRef;
 
     private Canvas? _canvas;
+    private Canvas? _textCanvas;
     private GameObject? _pointTemplate, _landTemplate, _labelTemplate, _pieTemplate;
 
     /// <summary>The overlay; its absence is an error that stops the operation that asked for it.</summary>
@@ -61,7 +62,11 @@ public sealed partial class WorldSpaceUI : Component
     public static bool Exists => _instance.IsAlive();
 
     /// <summary>The overlay canvas every element is drawn on.</summary>
-    public Canvas OverlayCanvas => _canvas ??= MakeCanvas();
+    public Canvas OverlayCanvas => _canvas ??= MakeCanvas("WorldSpaceOverlay", 5);
+
+    /// <summary>The canvas the elements' texts are drawn on, over the shapes of every element: the shapes of all
+    /// timers and pop-ups then go through the backend's batch together, and all their texts after them.</summary>
+    public Canvas TextCanvas => _textCanvas ??= MakeCanvas("WorldSpaceOverlayText", 6);
 
     /// <summary>Land-point pop-ups shown since the overlay was made.</summary>
     public int LandPointPopups { get; private set; }
@@ -100,11 +105,11 @@ public sealed partial class WorldSpaceUI : Component
         if (LandPointObjects.Count == 0) RepoolLandPointPopup();
     }
 
-    private Canvas MakeCanvas()
+    private Canvas MakeCanvas(string name, int order)
     {
-        var canvas = UIFactory.CreateCanvas("WorldSpaceOverlay", sortingOrder: 5);
+        var canvas = UIFactory.CreateCanvas(name, sortingOrder: order);
         canvas.Transform.SetParent(Transform, false);
-        TidyParent ??= canvas.Transform;
+        if (order == 5) TidyParent ??= canvas.Transform;
         return canvas;
     }
 
@@ -123,7 +128,29 @@ public sealed partial class WorldSpaceUI : Component
     }
 
     /// <summary>Puts an element's pivot at a screen point (the elements hang from the canvas's bottom left).</summary>
-    internal void Place(RectTransform rect, Vector2 screen) => rect.AnchoredPosition = OverlayCanvas.ScreenToCanvasPoint(screen);
+    internal void Place(RectTransform rect, Vector2 screen, Text? text = null)
+    {
+        var at = OverlayCanvas.ScreenToCanvasPoint(screen);
+        PlaceAt(rect, at);
+        if (text is not null) PlaceAt(text.RectTransform, at);
+    }
+
+    internal static void PlaceAt(RectTransform rect, Vector2 at)
+    {
+        if (Vector2.DistanceSquared(rect.AnchoredPosition, at) > 1e-4f) rect.AnchoredPosition = at;
+    }
+
+    /// <summary>Moves a copy's own text onto the text canvas, the size of the copy and centred on it, hidden with it.</summary>
+    private void Detach(GameObject copy)
+    {
+        var text = copy.GetComponent<IOverlayElement>()?.OwnText;
+        if (text is null) return;
+        var size = copy.GetComponent<RectTransform>()?.SizeDelta ?? new Vector2(100f);
+        text.Transform.SetParent(TextCanvas.Transform, false);
+        var rect = text.RectTransform;
+        rect.Apply(UIPlacement.At(Vector2.Zero, Vector2.Zero, size, new Vector2(0.5f)));
+        text.GameObject.SetActive(false);
+    }
 
     // ---- pools ---------------------------------------------------------------------------------------
 
@@ -142,6 +169,7 @@ public sealed partial class WorldSpaceUI : Component
         {
             var copy = GameObject.Instantiate(template, parent);
             copy.SetActive(false);
+            Detach(copy);
             pool.Enqueue(copy.GetComponent<T>()!);
         }
     }
@@ -245,7 +273,7 @@ public sealed partial class WorldSpaceUI : Component
 }
 
 /// <summary>A rising text or "+n" pop-up: it rises and fades over its life, then gives itself back.</summary>
-public sealed class PointPopup : Component
+public sealed class PointPopup : Component, IOverlayElement
 {
     public CanvasGroup? Group;
     public Text? ScoreText;
@@ -255,6 +283,12 @@ public sealed class PointPopup : Component
     private WorldSpaceUI? _owner;
     private RectTransform? _rect;
     private Vector2 _start;
+
+    public Text? OwnText => ScoreText;
+
+    protected override void OnEnable() => ScoreText.SetActiveSafe(true);
+
+    protected override void OnDisable() => ScoreText.SetActiveSafe(false);
     private float _life;
     private bool _running;
 
@@ -268,6 +302,7 @@ public sealed class PointPopup : Component
         Transform.LocalScale = new Vector3(scale, scale, 1f);
         if (ScoreText is not null)
         {
+            ScoreText.Transform.LocalScale = Transform.LocalScale;
             ScoreText.Value = text;
             ScoreText.Color = IsLandPoint ? ScoreText.Color.WithAlpha(1f) : colour;
         }
@@ -297,22 +332,19 @@ public sealed class PointPopup : Component
     {
         if (_owner is null || _rect is null) return;
         var t = _life > 0f ? Math.Clamp(1f - CurrentFade / _life, 0f, 1f) : 1f;
-        _rect.AnchoredPosition = _start + new Vector2(0f, _owner.PointRaiseHeight * t);
+        var at = _start + new Vector2(0f, _owner.PointRaiseHeight * t);
+        _rect.AnchoredPosition = at;
         var alpha = 1f - Easing.Evaluate(_owner.TextEase, t);
-        if (IsLandPoint)
-        {
-            if (Group is not null) Group.Alpha = alpha;
-        }
-        else if (ScoreText is not null)
-        {
-            ScoreText.Color = ScoreText.Color.WithAlpha(alpha);
-        }
+        if (IsLandPoint && Group is not null) Group.Alpha = alpha;
+        if (ScoreText is null) return;
+        ScoreText.RectTransform.AnchoredPosition = at;
+        ScoreText.Color = ScoreText.Color.WithAlpha(alpha);
     }
 }
 
 /// <summary>A text label that follows a world object: after every frame's updates it moves to the screen point
 /// a little above its target, and gives itself back when the target is gone.</summary>
-public sealed class FloatingGUI : Component
+public sealed class FloatingGUI : Component, IOverlayElement
 {
     /// <summary>How far above its target, in world units, the label floats.</summary>
     public static readonly Vector3 Lift = new(0f, 1.1f, 0f);
@@ -323,6 +355,12 @@ public sealed class FloatingGUI : Component
     public Transform? Target;
     public Text? ThisText;
     public string Text = "";
+
+    public Text? OwnText => ThisText;
+
+    protected override void OnEnable() => ThisText.SetActiveSafe(true);
+
+    protected override void OnDisable() => ThisText.SetActiveSafe(false);
 
     public void SetText(string text)
     {
@@ -342,15 +380,21 @@ public sealed class FloatingGUI : Component
         }
         var rect = _rect ??= GetComponent<RectTransform>();
         if (rect is null || !WorldSpaceUI.Exists) return;
-        if (WorldSpaceUI.ScreenPoint(Target.Position + Lift, out var screen)) WorldSpaceUI.Instance.Place(rect, screen);
+        if (WorldSpaceUI.ScreenPoint(Target.Position + Lift, out var screen)) WorldSpaceUI.Instance.Place(rect, screen, ThisText);
     }
+}
+
+/// <summary>An element of the overlay whose own text is drawn on the overlay's text canvas.</summary>
+public interface IOverlayElement
+{
+    Text? OwnText { get; }
 }
 
 /// <summary>
 /// A pie-chart timer over a world object: the pie fills to 1 - current / max over the overlay's fill time,
 /// the label shows the turns left, and one icon says what the count costs or brings.
 /// </summary>
-public sealed class FloatingPieChart : Component
+public sealed class FloatingPieChart : Component, IOverlayElement
 {
     /// <summary>How far above its target, in world units, the timer floats.</summary>
     public static readonly Vector3 Lift = new(0f, 0.75f, 0f);
@@ -369,6 +413,12 @@ public sealed class FloatingPieChart : Component
     private RectTransform? _rect;
     private float _fillFrom, _fillTo, _fillTime;
     private bool _filling;
+
+    public Text? OwnText => ThisPieText;
+
+    protected override void OnEnable() => ThisPieText.SetActiveSafe(true);
+
+    protected override void OnDisable() => ThisPieText.SetActiveSafe(false);
 
     /// <summary>The fill the pie is heading for: 1 - current / max (0 without a count).</summary>
     public float Fill => _fillTo;
@@ -424,7 +474,7 @@ public sealed class FloatingPieChart : Component
         }
         var rect = _rect ??= GetComponent<RectTransform>();
         if (rect is null || !WorldSpaceUI.Exists) return;
-        if (WorldSpaceUI.ScreenPoint(Target.Position + Lift, out var screen)) WorldSpaceUI.Instance.Place(rect, screen);
+        if (WorldSpaceUI.ScreenPoint(Target.Position + Lift, out var screen)) WorldSpaceUI.Instance.Place(rect, screen, ThisPieText);
     }
 
     private static readonly string[] Whole = new string[128];

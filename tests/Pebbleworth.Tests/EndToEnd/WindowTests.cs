@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Pebbleworth.Engine;
 using Pebbleworth.Tests.Engine;
 
 namespace Pebbleworth.Tests.EndToEnd;
@@ -86,6 +87,65 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void A_game_that_completes_a_quest_and_is_lost_pages_through_the_game_over_menu_to_a_replay()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Skip.If(xvfb is null && string.IsNullOrEmpty(display),
+                "Neither xvfb-run nor a display is available on this machine, so no window can be opened");
+
+        using var folder = new TempFolder();
+        var frames = folder["frames"];
+        var data = folder["data"];
+        // A player at level 4, past the tutorial, one column push short of a quest.
+        var quests = QuestManager.GetQuestsForLevel(4);
+        quests[2].Current = quests[2].QuotaNeeded - 1;
+        quests[2].PersistentThroughGames = true;
+        var record = GameSaveData.DefaultSaveData;
+        record.Level = 4;
+        record.Lang = "en_US";
+        record.ActiveQuests = quests;
+        var store = new Pebbleworth.Engine.FileSettingsStore(data);
+        store.SetString(SaveManager.SaveKey, Pebbleworth.Engine.RecordJson.ToJson(record));
+        store.SetInt(QuestManager.TutorialDoneKey, 0);
+        store.Save();
+
+        // Play; push a column; lose the three hearts; tap through the score and quest pages; play again.
+        var script = folder.Write("game.txt", string.Join('\n',
+            "120 press 0.5 0.5625", "122 release 0.5 0.5625",
+            "330 press 0.5 0.75", "332 move 0.5 0.82", "334 move 0.5 0.9", "336 release 0.5 0.95",
+            "420 key 9", "440 key 9", "460 key 9",
+            "570 press 0.5 0.3", "572 release 0.5 0.3",
+            "630 press 0.5 0.3", "632 release 0.5 0.3",
+            "690 press 0.5 0.622", "692 release 0.5 0.622") + "\n");
+        string[] game = [Desktop.DllPath, "--frames", "820", "--data", data, "--size", "360x640",
+                         "--seed", "1", "--date", "2026-06-01", "--screenshot-every", "20", frames, "--input", script];
+        var result = xvfb is not null
+            ? Desktop.Run(xvfb, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout)
+            : Desktop.Run(Desktop.DotnetHost, game, Timeout);
+        Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
+        PngPicture Frame(int n) => PngPicture.Read(Path.Combine(frames, $"frame-{n:D6}.png"));
+
+        // The push completed the quest, and the record kept it.
+        var stored = Pebbleworth.Engine.RecordJson.FromJson<GameSaveData>(new Pebbleworth.Engine.FileSettingsStore(data).GetString(SaveManager.SaveKey))!;
+        Assert.Equal(stored.ActiveQuests![2].QuotaNeeded, stored.ActiveQuests[2].Current);
+        Assert.Equal(4, stored.Level); // two quests are still open: no level-up
+
+        // The panel over the board showed the quests as the quest was done.
+        Assert.True(IsCream(Frame(380)[40, 200]), $"No quest panel over the board: {Frame(380)[40, 200]}");
+        // The game-over menu: the score card, then the quest page below it, then the summary's play-again button.
+        var score = Frame(540);
+        Assert.True(IsCream(score[40, 190]), $"No score card on the game-over menu: {score[40, 190]}");
+        Assert.False(IsCream(score[30, 420]), "The quest page is already up");
+        Assert.True(IsCream(Frame(620)[30, 420]), $"No quest page after a tap: {Frame(620)[30, 420]}");
+        Assert.True(IsGreen(Frame(680)[180, 398]), $"No play-again button on the summary: {Frame(680)[180, 398]}");
+        // And play again: the board stands under a light sky, no card in the way.
+        var again = Frame(820);
+        Assert.False(IsCream(again[30, 420]), "A game-over page is still up after play again");
+        Assert.True(again.Histogram().Count(static c => c.Share >= 0.0005) >= 8, "No board after play again");
+    }
+
+    [SkippableFact]
     public void Start_up_keeps_the_loading_screen_in_view_until_it_darkens_once()
     {
         var xvfb = FindOnPath("xvfb-run");
@@ -160,6 +220,54 @@ public class WindowTests
         var picture = PngPicture.Read(shot);
         var shades = picture.Histogram().Count(static c => c.Share >= 0.0005);
         Assert.True(shades >= 4, $"The title shows only {shades} shade(s)");
+    }
+
+    [SkippableFact]
+    public void A_player_with_currency_opens_the_gallery_and_unlocks_the_arctic_fox_with_it()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        Skip.If(xvfb is null, "xvfb-run is not available on this machine, so no window can be opened");
+
+        using var folder = new TempFolder();
+        var data = folder["data"];
+        Directory.CreateDirectory(data);
+        // A record holding 500 of the currency; the rest is filled in as for a new player.
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"PWSAVEDATAICLOUD\":{\"string\":\"{\\\"AnimalCurrency\\\":500}\"}}");
+        var frames = folder["frames"];
+        var shot = folder["unlocked.png"];
+        // The paw under the play button; two steps right (the wolf, the arctic fox); unlock; yes.
+        var script = folder.Write("gallery.txt",
+            "80 press 0.5 0.703\n82 release 0.5 0.703\n140 press 0.884 0.38\n142 release 0.884 0.38\n150 press 0.884 0.38\n152 release 0.884 0.38\n" +
+            "200 press 0.282 0.919\n202 release 0.282 0.919\n215 press 0.315 0.625\n217 release 0.315 0.625\n");
+        string[] game = [Desktop.DllPath, "--frames", "250", "--screenshot", shot, "--data", data, "--size", "360x640", "--seed", "1",
+                         "--date", "2026-06-01", "--screenshot-every", "10", frames, "--input", script];
+        var result = Desktop.Run(xvfb!, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout);
+        Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
+
+        // Before the unlock (the camera has come to the gallery's stage) the arctic fox stands as a dark
+        // silhouette; after it, in its white coat.
+        static int Dark(PngPicture p)
+        {
+            var n = 0;
+            for (var y = (int)(p.Height * 0.2); y < p.Height * 0.44; y++)
+            for (var x = (int)(p.Width * 0.3); x < p.Width * 0.7; x++)
+            {
+                var (r, g, b, _) = p[x, y];
+                if (r < 70 && g < 70 && b < 70) n++;
+            }
+            return n;
+        }
+        var locked = Dark(PngPicture.Read(Path.Combine(frames, "frame-000190.png")));
+        var unlocked = Dark(PngPicture.Read(shot));
+        Assert.True(locked > 800 && unlocked < locked / 4, $"Dark pixels where the animal stands: {locked} locked, {unlocked} unlocked");
+
+        // The price came out of the record, which now owns and walks the arctic fox.
+        Assert.Contains("AnimalUnlocked animal_name=ArcticFox, animals_UnlockedTotal=3", result.Output);
+        using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+        var record = RecordJson.FromJson<GameSaveData>(settings.RootElement.GetProperty(SaveManager.SaveKey).GetProperty("string").GetString()!)!;
+        Assert.Equal(380, record.AnimalCurrency);
+        Assert.Equal(UnlockableAnimals.ArcticFox, record.LandAnimal);
+        Assert.True(record.UnlockedAnimals.HasFlag(UnlockableAnimals.ArcticFox));
     }
 
     [Theory]
