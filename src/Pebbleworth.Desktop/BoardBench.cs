@@ -27,6 +27,7 @@ internal static class BoardBench
     public static void Run(EngineRuntime runtime, FrameRenderer renderer, DesktopOptions options)
     {
         var renderers = Build(runtime, out var bobbing);
+        var feedback = new BoardBenchFeedback(bobbing.Transform.Parent ?? bobbing.Transform);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetTargetFPS(0);
 
@@ -42,6 +43,7 @@ internal static class BoardBench
             watch.Restart();
             platform.ScreenWidth = Raylib.GetScreenWidth();
             platform.ScreenHeight = Raylib.GetScreenHeight();
+            feedback.Step(i);
             runtime.RunFrame(1f / 30f);
             bobbing.Transform.LocalPosition = bobBase + new Vector3(0f, 0.25f + 0.2f * MathF.Sin(i * 0.2f), 0f);
             Raylib.BeginDrawing();

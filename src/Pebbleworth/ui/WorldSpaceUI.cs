@@ -45,6 +45,7 @@ public sealed partial class WorldSpaceUI : Component
     public static FloatingGUI? _floatGUIRef;
 
     private Canvas? _canvas;
+    private Canvas? _textCanvas;
     private GameObject? _pointTemplate, _landTemplate, _labelTemplate, _pieTemplate;
 
     /// <summary>The overlay; its absence is an error that stops the operation that asked for it.</summary>
@@ -61,7 +62,11 @@ public sealed partial class WorldSpaceUI : Component
     public static bool Exists => _instance.IsAlive();
 
     /// <summary>The overlay canvas every element is drawn on.</summary>
-    public Canvas OverlayCanvas => _canvas ??= MakeCanvas();
+    public Canvas OverlayCanvas => _canvas ??= MakeCanvas("WorldSpaceOverlay", 5);
+
+    /// <summary>The canvas the elements' texts are drawn on, over the shapes of every element: the shapes of all
+    /// timers and pop-ups then go through the backend's batch together, and all their texts after them.</summary>
+    public Canvas TextCanvas => _textCanvas ??= MakeCanvas("WorldSpaceOverlayText", 6);
 
     /// <summary>Land-point pop-ups shown since the overlay was made.</summary>
     public int LandPointPopups { get; private set; }
@@ -100,12 +105,45 @@ public sealed partial class WorldSpaceUI : Component
         if (LandPointObjects.Count == 0) RepoolLandPointPopup();
     }
 
-    private Canvas MakeCanvas()
+    private Canvas MakeCanvas(string name, int order)
     {
-        var canvas = UIFactory.CreateCanvas("WorldSpaceOverlay", sortingOrder: 5);
+        var canvas = UIFactory.CreateCanvas(name, sortingOrder: order);
         canvas.Transform.SetParent(Transform, false);
-        TidyParent ??= canvas.Transform;
+        if (order == 5) TidyParent ??= canvas.Transform;
         return canvas;
+    }
+
+    /// <summary>Bumped whenever the main camera or the screen has changed since the last frame's check; elements
+    /// whose target has not moved skip their projection while it stays.</summary>
+    public static int ViewVersion { get; private set; }
+
+    private static Vector3 _seenCamPosition;
+    private static Quaternion _seenCamRotation;
+    private static float _seenFov;
+    private static int _seenWidth, _seenHeight, _seenFrame = -1;
+
+    /// <summary>Checks the main camera and the screen once a frame and bumps <see cref="ViewVersion"/> on a change.</summary>
+    public static int CurrentViewVersion()
+    {
+        var runtime = EngineRuntime.Current;
+        var frame = runtime.Time.FrameCount;
+        if (frame == _seenFrame) return ViewVersion;
+        _seenFrame = frame;
+        if (!_cam.IsAlive() || !_cam!.GameObject.ActiveInHierarchy) _cam = Camera.Main;
+        if (_cam is null) return ++ViewVersion;
+        var t = _cam.Transform;
+        var width = runtime.Platform.ScreenWidth;
+        var height = runtime.Platform.ScreenHeight;
+        if (t.Position != _seenCamPosition || t.Rotation != _seenCamRotation || _cam.FieldOfView != _seenFov || width != _seenWidth || height != _seenHeight)
+        {
+            _seenCamPosition = t.Position;
+            _seenCamRotation = t.Rotation;
+            _seenFov = _cam.FieldOfView;
+            _seenWidth = width;
+            _seenHeight = height;
+            ViewVersion++;
+        }
+        return ViewVersion;
     }
 
     /// <summary>The screen point of a world position through the main camera, in pixels from the bottom left.</summary>
@@ -123,7 +161,29 @@ public sealed partial class WorldSpaceUI : Component
     }
 
     /// <summary>Puts an element's pivot at a screen point (the elements hang from the canvas's bottom left).</summary>
-    internal void Place(RectTransform rect, Vector2 screen) => rect.AnchoredPosition = OverlayCanvas.ScreenToCanvasPoint(screen);
+    internal void Place(RectTransform rect, Vector2 screen, Text? text = null)
+    {
+        var at = OverlayCanvas.ScreenToCanvasPoint(screen);
+        PlaceAt(rect, at);
+        if (text is not null) PlaceAt(text.RectTransform, at);
+    }
+
+    internal static void PlaceAt(RectTransform rect, Vector2 at)
+    {
+        if (Vector2.DistanceSquared(rect.AnchoredPosition, at) > 1e-4f) rect.AnchoredPosition = at;
+    }
+
+    /// <summary>Moves a copy's own text onto the text canvas, the size of the copy and centred on it, hidden with it.</summary>
+    private void Detach(GameObject copy)
+    {
+        var text = copy.GetComponent<IOverlayElement>()?.OwnText;
+        if (text is null) return;
+        var size = copy.GetComponent<RectTransform>()?.SizeDelta ?? new Vector2(100f);
+        text.Transform.SetParent(TextCanvas.Transform, false);
+        var rect = text.RectTransform;
+        rect.Apply(UIPlacement.At(Vector2.Zero, Vector2.Zero, size, new Vector2(0.5f)));
+        text.GameObject.SetActive(false);
+    }
 
     // ---- pools ---------------------------------------------------------------------------------------
 
@@ -142,6 +202,7 @@ public sealed partial class WorldSpaceUI : Component
         {
             var copy = GameObject.Instantiate(template, parent);
             copy.SetActive(false);
+            Detach(copy);
             pool.Enqueue(copy.GetComponent<T>()!);
         }
     }
@@ -236,6 +297,7 @@ public sealed partial class WorldSpaceUI : Component
     {
         var pie = Take(_floatingPies, RepoolPieGUI);
         pie.Target = transformToFloatOn;
+        pie.ForgetPlacement();
         pie.UpdatePie(current, max, "");
         pie.SnapFill();
         pie.ShowIcon(iconType);
@@ -245,7 +307,7 @@ public sealed partial class WorldSpaceUI : Component
 }
 
 /// <summary>A rising text or "+n" pop-up: it rises and fades over its life, then gives itself back.</summary>
-public sealed class PointPopup : Component
+public sealed class PointPopup : Component, IOverlayElement
 {
     public CanvasGroup? Group;
     public Text? ScoreText;
@@ -255,6 +317,12 @@ public sealed class PointPopup : Component
     private WorldSpaceUI? _owner;
     private RectTransform? _rect;
     private Vector2 _start;
+
+    public Text? OwnText => ScoreText;
+
+    protected override void OnEnable() => ScoreText.SetActiveSafe(true);
+
+    protected override void OnDisable() => ScoreText.SetActiveSafe(false);
     private float _life;
     private bool _running;
 
@@ -268,6 +336,7 @@ public sealed class PointPopup : Component
         Transform.LocalScale = new Vector3(scale, scale, 1f);
         if (ScoreText is not null)
         {
+            ScoreText.Transform.LocalScale = Transform.LocalScale;
             ScoreText.Value = text;
             ScoreText.Color = IsLandPoint ? ScoreText.Color.WithAlpha(1f) : colour;
         }
@@ -297,22 +366,19 @@ public sealed class PointPopup : Component
     {
         if (_owner is null || _rect is null) return;
         var t = _life > 0f ? Math.Clamp(1f - CurrentFade / _life, 0f, 1f) : 1f;
-        _rect.AnchoredPosition = _start + new Vector2(0f, _owner.PointRaiseHeight * t);
+        var at = _start + new Vector2(0f, _owner.PointRaiseHeight * t);
+        _rect.AnchoredPosition = at;
         var alpha = 1f - Easing.Evaluate(_owner.TextEase, t);
-        if (IsLandPoint)
-        {
-            if (Group is not null) Group.Alpha = alpha;
-        }
-        else if (ScoreText is not null)
-        {
-            ScoreText.Color = ScoreText.Color.WithAlpha(alpha);
-        }
+        if (IsLandPoint && Group is not null) Group.Alpha = alpha;
+        if (ScoreText is null) return;
+        ScoreText.RectTransform.AnchoredPosition = at;
+        ScoreText.Color = ScoreText.Color.WithAlpha(alpha);
     }
 }
 
 /// <summary>A text label that follows a world object: after every frame's updates it moves to the screen point
 /// a little above its target, and gives itself back when the target is gone.</summary>
-public sealed class FloatingGUI : Component
+public sealed class FloatingGUI : Component, IOverlayElement
 {
     /// <summary>How far above its target, in world units, the label floats.</summary>
     public static readonly Vector3 Lift = new(0f, 1.1f, 0f);
@@ -323,6 +389,12 @@ public sealed class FloatingGUI : Component
     public Transform? Target;
     public Text? ThisText;
     public string Text = "";
+
+    public Text? OwnText => ThisText;
+
+    protected override void OnEnable() => ThisText.SetActiveSafe(true);
+
+    protected override void OnDisable() => ThisText.SetActiveSafe(false);
 
     public void SetText(string text)
     {
@@ -342,15 +414,21 @@ public sealed class FloatingGUI : Component
         }
         var rect = _rect ??= GetComponent<RectTransform>();
         if (rect is null || !WorldSpaceUI.Exists) return;
-        if (WorldSpaceUI.ScreenPoint(Target.Position + Lift, out var screen)) WorldSpaceUI.Instance.Place(rect, screen);
+        if (WorldSpaceUI.ScreenPoint(Target.Position + Lift, out var screen)) WorldSpaceUI.Instance.Place(rect, screen, ThisText);
     }
+}
+
+/// <summary>An element of the overlay whose own text is drawn on the overlay's text canvas.</summary>
+public interface IOverlayElement
+{
+    Text? OwnText { get; }
 }
 
 /// <summary>
 /// A pie-chart timer over a world object: the pie fills to 1 - current / max over the overlay's fill time,
 /// the label shows the turns left, and one icon says what the count costs or brings.
 /// </summary>
-public sealed class FloatingPieChart : Component
+public sealed class FloatingPieChart : Component, IOverlayElement
 {
     /// <summary>How far above its target, in world units, the timer floats.</summary>
     public static readonly Vector3 Lift = new(0f, 0.75f, 0f);
@@ -369,6 +447,12 @@ public sealed class FloatingPieChart : Component
     private RectTransform? _rect;
     private float _fillFrom, _fillTo, _fillTime;
     private bool _filling;
+
+    public Text? OwnText => ThisPieText;
+
+    protected override void OnEnable() => ThisPieText.SetActiveSafe(true);
+
+    protected override void OnDisable() => ThisPieText.SetActiveSafe(false);
 
     /// <summary>The fill the pie is heading for: 1 - current / max (0 without a count).</summary>
     public float Fill => _fillTo;
@@ -392,6 +476,9 @@ public sealed class FloatingPieChart : Component
         _filling = false;
         if (ThisPieImage is not null) ThisPieImage.FillAmount = _fillTo;
     }
+
+    /// <summary>Places the timer again at the next follow, wherever its target is.</summary>
+    internal void ForgetPlacement() => _placedView = -1;
 
     /// <summary>Stops the fill animation where it is.</summary>
     internal void StopFill() => _filling = false;
@@ -424,8 +511,16 @@ public sealed class FloatingPieChart : Component
         }
         var rect = _rect ??= GetComponent<RectTransform>();
         if (rect is null || !WorldSpaceUI.Exists) return;
-        if (WorldSpaceUI.ScreenPoint(Target.Position + Lift, out var screen)) WorldSpaceUI.Instance.Place(rect, screen);
+        var at = Target.Position;
+        var view = WorldSpaceUI.CurrentViewVersion();
+        if (at == _placedFor && view == _placedView) return;
+        _placedFor = at;
+        _placedView = view;
+        if (WorldSpaceUI.ScreenPoint(at + Lift, out var screen)) WorldSpaceUI.Instance.Place(rect, screen, ThisPieText);
     }
+
+    private Vector3 _placedFor = new(float.NaN);
+    private int _placedView = -1;
 
     private static readonly string[] Whole = new string[128];
 

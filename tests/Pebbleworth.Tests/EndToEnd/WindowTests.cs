@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Pebbleworth.Engine;
 using Pebbleworth.Tests.Engine;
 
 namespace Pebbleworth.Tests.EndToEnd;
@@ -282,6 +283,54 @@ public class WindowTests
         var picture = PngPicture.Read(shot);
         var shades = picture.Histogram().Count(static c => c.Share >= 0.0005);
         Assert.True(shades >= 4, $"The title shows only {shades} shade(s)");
+    }
+
+    [SkippableFact]
+    public void A_player_with_currency_opens_the_gallery_and_unlocks_the_arctic_fox_with_it()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        Skip.If(xvfb is null, "xvfb-run is not available on this machine, so no window can be opened");
+
+        using var folder = new TempFolder();
+        var data = folder["data"];
+        Directory.CreateDirectory(data);
+        // A record holding 500 of the currency; the rest is filled in as for a new player.
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"PWSAVEDATAICLOUD\":{\"string\":\"{\\\"AnimalCurrency\\\":500}\"}}");
+        var frames = folder["frames"];
+        var shot = folder["unlocked.png"];
+        // The paw under the play button; two steps right (the wolf, the arctic fox); unlock; yes.
+        var script = folder.Write("gallery.txt",
+            "80 press 0.5 0.703\n82 release 0.5 0.703\n140 press 0.884 0.38\n142 release 0.884 0.38\n150 press 0.884 0.38\n152 release 0.884 0.38\n" +
+            "200 press 0.282 0.919\n202 release 0.282 0.919\n215 press 0.315 0.625\n217 release 0.315 0.625\n");
+        string[] game = [Desktop.DllPath, "--frames", "250", "--screenshot", shot, "--data", data, "--size", "360x640", "--seed", "1",
+                         "--date", "2026-06-01", "--screenshot-every", "10", frames, "--input", script];
+        var result = Desktop.Run(xvfb!, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout);
+        Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
+
+        // Before the unlock (the camera has come to the gallery's stage) the arctic fox stands as a dark
+        // silhouette; after it, in its white coat.
+        static int Dark(PngPicture p)
+        {
+            var n = 0;
+            for (var y = (int)(p.Height * 0.2); y < p.Height * 0.44; y++)
+            for (var x = (int)(p.Width * 0.3); x < p.Width * 0.7; x++)
+            {
+                var (r, g, b, _) = p[x, y];
+                if (r < 70 && g < 70 && b < 70) n++;
+            }
+            return n;
+        }
+        var locked = Dark(PngPicture.Read(Path.Combine(frames, "frame-000190.png")));
+        var unlocked = Dark(PngPicture.Read(shot));
+        Assert.True(locked > 800 && unlocked < locked / 4, $"Dark pixels where the animal stands: {locked} locked, {unlocked} unlocked");
+
+        // The price came out of the record, which now owns and walks the arctic fox.
+        Assert.Contains("AnimalUnlocked animal_name=ArcticFox, animals_UnlockedTotal=3", result.Output);
+        using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+        var record = RecordJson.FromJson<GameSaveData>(settings.RootElement.GetProperty(SaveManager.SaveKey).GetProperty("string").GetString()!)!;
+        Assert.Equal(380, record.AnimalCurrency);
+        Assert.Equal(UnlockableAnimals.ArcticFox, record.LandAnimal);
+        Assert.True(record.UnlockedAnimals.HasFlag(UnlockableAnimals.ArcticFox));
     }
 
     [Theory]

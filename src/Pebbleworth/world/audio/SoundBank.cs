@@ -73,8 +73,12 @@ public static class SoundBank
         {
             var previous = _background ?? Task.CompletedTask;
             _background = previous.ContinueWith(_ =>
+            {
                 Parallel.ForEach(clips, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
-                    c => c.Prepare()), TaskScheduler.Default);
+                    c => c.Prepare());
+                // The phrases are made: the notes they were built from are not needed any more.
+                ScoreRenderer.ForgetNotes();
+            }, TaskScheduler.Default);
         }
     }
 
