@@ -41,6 +41,9 @@ public sealed class DesktopOptions
     /// <summary>Draws a full-board test scene and reports frame times and draw calls instead of playing.</summary>
     public bool BenchBoard { get; init; }
 
+    /// <summary>Opens the animal gallery with sixteen models and reports its frame times instead of playing.</summary>
+    public bool BenchGallery { get; init; }
+
     /// <summary>With <see cref="BenchBoard"/>: presses tiles on a board of this many rows, first with the batches
     /// merged again at every change and then kept up to date in place, and reports both.</summary>
     public int? BenchPressRows { get; init; }
@@ -63,6 +66,7 @@ public static class CommandLine
           --input FILE               replay a script of timed input
           --data DIR                 keep settings, the record and the log in DIR
           --bench-board              draw a full-board test scene and report frame times and draw calls
+          --bench-gallery            open the animal gallery with sixteen models and report its frame times
           --bench-press ROWS         press tiles on a board of ROWS rows and report frames around the presses
           --help                     show this text
         """;
@@ -82,7 +86,7 @@ public static class CommandLine
         string? screenshot = null, everyDir = null, recordAudio = null, input = null, data = null;
         ulong? seed = null;
         DateTime? date = null;
-        bool bench = false, help = false;
+        bool bench = false, benchGallery = false, help = false;
         int? pressRows = null;
 
         for (var i = 0; i < args.Count; i++)
@@ -133,6 +137,9 @@ public static class CommandLine
                 case "--bench-board":
                     bench = true;
                     break;
+                case "--bench-gallery":
+                    benchGallery = true;
+                    break;
                 case "--bench-press":
                     pressRows = PositiveInt(option, Value(args, ref i, option));
                     bench = true;
@@ -162,6 +169,7 @@ public static class CommandLine
             InputPath = input,
             DataFolder = data,
             BenchBoard = bench,
+            BenchGallery = benchGallery,
             BenchPressRows = pressRows,
             ShowHelp = help,
         };

@@ -117,15 +117,16 @@ public static class Program
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        var requestedWidth = options.Width ?? (options.BenchBoard ? 720 : 540);
-        var requestedHeight = options.Height ?? (options.BenchBoard ? 1280 : 960);
+        var bench = options.BenchBoard || options.BenchGallery;
+        var requestedWidth = options.Width ?? (bench ? 720 : 540);
+        var requestedHeight = options.Height ?? (bench ? 1280 : 960);
         Raylib.InitWindow(requestedWidth, requestedHeight, "Pebbleworth");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("No display: the window could not be opened (no X or Wayland server answered, or OpenGL 3.3 is missing)");
             return ExitNoDisplay;
         }
-        if (options.Width is null && !options.BenchBoard) FitToMonitor();
+        if (options.Width is null && !bench) FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
 
         var platform = new PlatformInfo
@@ -186,6 +187,10 @@ public static class Program
             else if (options.BenchBoard)
             {
                 BoardBench.Run(runtime, renderer, options);
+            }
+            else if (options.BenchGallery)
+            {
+                GalleryBench.Run(runtime, renderer, options);
             }
             else
             {

@@ -34,6 +34,7 @@ public static class GameTemplates
         templates.Register(GameTemplatePaths.EventSystem, p => Simple<EventSystem>(p, "EventSystem"));
         GameUI.MenuTemplates.Register(templates);
         GameUI.QuestMenuTemplates.Register(templates);
+        GameUI.AnimalMenuTemplates.Register(templates);
     }
 
     /// <summary>An inactive object under the parent; activate it once set up.</summary>

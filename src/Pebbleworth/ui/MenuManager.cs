@@ -23,6 +23,11 @@ namespace GameUI
         private readonly Queue<(MoveKind Kind, MenuDatabase.MenuTypes Menu)> _pending = new(4);
         private Routine? _runner;
         private bool _inMainMenu;
+
+        /// <summary>The gallery's scenery: its template, the live copy while the title is up, and its parent.</summary>
+        public string _animalGalleryDressingTemplate = AnimalMenuTemplates.DressingTemplatePath;
+        public GameObject? _animalGalleryDressing;
+        private Transform? _animalGalleryDressingContainer;
         private bool _titleSoundsStarted;
 
         /// <summary>True while a switch or a return runs.</summary>
@@ -240,18 +245,41 @@ namespace GameUI
                         MenuSoundManager.Instance?.Setup();
                     }
                     _inMainMenu = true;
+                    if (!_animalGalleryDressing.IsAlive()) DressGallery();
+                    (Binder.Instance.AnimalMenu as AnimalMenu)?.CheckSetup();
                     GameManager.CurrentState = GameStates.Menu;
                     break;
                 case MenuDatabase.MenuTypes.GameplayUI:
                     GameManager.CurrentState = GameStates.Playing;
                     _inMainMenu = false;
                     _titleSoundsStarted = false;
+                    if (_animalGalleryDressing.IsAlive()) GameObject.Destroy(_animalGalleryDressing!);
+                    _animalGalleryDressing = null;
+                    (Binder.Instance.AnimalMenu as AnimalMenu)?.CleanOutAnimals();
                     MenuSoundManager.FadeOutMenuMusic = true;
                     break;
                 default:
                     GameManager.CurrentState = GameStates.Menu;
                     break;
             }
+        }
+
+        /// <summary>Lays the gallery's scenery out beside its animals, under the parent of the scene's bind point.</summary>
+        private void DressGallery()
+        {
+            if (!_animalGalleryDressingContainer.IsAlive())
+                _animalGalleryDressingContainer = GameObject.Find(AnimalMenu.BindPointName)?.Transform.Parent;
+            if (_animalGalleryDressingContainer is null) return;
+            var templates = EngineRuntime.Current.Templates;
+            if (!templates.Has(_animalGalleryDressingTemplate))
+            {
+                Log.Error("No gallery scenery at " + _animalGalleryDressingTemplate);
+                return;
+            }
+            var dressing = templates.Instantiate(_animalGalleryDressingTemplate, _animalGalleryDressingContainer)!;
+            dressing.Name = "DressingContainer";
+            dressing.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            _animalGalleryDressing = dressing;
         }
 
         // ---- the darkened transition -----------------------------------------------------------------

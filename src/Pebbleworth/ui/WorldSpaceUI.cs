@@ -113,6 +113,39 @@ public sealed partial class WorldSpaceUI : Component
         return canvas;
     }
 
+    /// <summary>Bumped whenever the main camera or the screen has changed since the last frame's check; elements
+    /// whose target has not moved skip their projection while it stays.</summary>
+    public static int ViewVersion { get; private set; }
+
+    private static Vector3 _seenCamPosition;
+    private static Quaternion _seenCamRotation;
+    private static float _seenFov;
+    private static int _seenWidth, _seenHeight, _seenFrame = -1;
+
+    /// <summary>Checks the main camera and the screen once a frame and bumps <see cref="ViewVersion"/> on a change.</summary>
+    public static int CurrentViewVersion()
+    {
+        var runtime = EngineRuntime.Current;
+        var frame = runtime.Time.FrameCount;
+        if (frame == _seenFrame) return ViewVersion;
+        _seenFrame = frame;
+        if (!_cam.IsAlive() || !_cam!.GameObject.ActiveInHierarchy) _cam = Camera.Main;
+        if (_cam is null) return ++ViewVersion;
+        var t = _cam.Transform;
+        var width = runtime.Platform.ScreenWidth;
+        var height = runtime.Platform.ScreenHeight;
+        if (t.Position != _seenCamPosition || t.Rotation != _seenCamRotation || _cam.FieldOfView != _seenFov || width != _seenWidth || height != _seenHeight)
+        {
+            _seenCamPosition = t.Position;
+            _seenCamRotation = t.Rotation;
+            _seenFov = _cam.FieldOfView;
+            _seenWidth = width;
+            _seenHeight = height;
+            ViewVersion++;
+        }
+        return ViewVersion;
+    }
+
     /// <summary>The screen point of a world position through the main camera, in pixels from the bottom left.</summary>
     public static bool ScreenPoint(Vector3 world, out Vector2 screen)
     {
@@ -264,6 +297,7 @@ public sealed partial class WorldSpaceUI : Component
     {
         var pie = Take(_floatingPies, RepoolPieGUI);
         pie.Target = transformToFloatOn;
+        pie.ForgetPlacement();
         pie.UpdatePie(current, max, "");
         pie.SnapFill();
         pie.ShowIcon(iconType);
@@ -443,6 +477,9 @@ public sealed class FloatingPieChart : Component, IOverlayElement
         if (ThisPieImage is not null) ThisPieImage.FillAmount = _fillTo;
     }
 
+    /// <summary>Places the timer again at the next follow, wherever its target is.</summary>
+    internal void ForgetPlacement() => _placedView = -1;
+
     /// <summary>Stops the fill animation where it is.</summary>
     internal void StopFill() => _filling = false;
 
@@ -474,8 +511,16 @@ public sealed class FloatingPieChart : Component, IOverlayElement
         }
         var rect = _rect ??= GetComponent<RectTransform>();
         if (rect is null || !WorldSpaceUI.Exists) return;
-        if (WorldSpaceUI.ScreenPoint(Target.Position + Lift, out var screen)) WorldSpaceUI.Instance.Place(rect, screen, ThisPieText);
+        var at = Target.Position;
+        var view = WorldSpaceUI.CurrentViewVersion();
+        if (at == _placedFor && view == _placedView) return;
+        _placedFor = at;
+        _placedView = view;
+        if (WorldSpaceUI.ScreenPoint(at + Lift, out var screen)) WorldSpaceUI.Instance.Place(rect, screen, ThisPieText);
     }
+
+    private Vector3 _placedFor = new(float.NaN);
+    private int _placedView = -1;
 
     private static readonly string[] Whole = new string[128];
 

@@ -29,19 +29,19 @@ public static class SeasonalEventManager
         {
             case HalloweenEvent:
                 EngineRuntime.Current.Analytics.CustomEvent(HalloweenEvent);
-                SeasonalSetupRequested?.Invoke(HalloweenEvent);
+                if (Gallery is { } halloween) halloween.DoHalloweenSetup();
                 ShowBasedOnSeasonEvent.RaiseUpdateSeasonalObject();
                 break;
             case XmasEvent:
                 EngineRuntime.Current.Analytics.CustomEvent(XmasEvent);
-                SeasonalSetupRequested?.Invoke(XmasEvent);
+                if (Gallery is { } xmas) xmas.DoXmasSetup();
                 ShowBasedOnSeasonEvent.RaiseUpdateSeasonalObject();
                 break;
         }
     }
 
-    /// <summary>Raised when an event is announced, for the animal gallery to dress itself when it exists.</summary>
-    public static event Action<string>? SeasonalSetupRequested;
+    /// <summary>The animal gallery when it is built (a calendar event found before the menus are has nothing to dress).</summary>
+    private static GameUI.AnimalMenu? Gallery => GameUI.Binder.Instance.AnimalMenu is GameUI.AnimalMenu menu && menu.IsAlive() ? menu : null;
 
     public static bool DoSeasonalEvent(string eventName, bool ignoreSwitch) =>
         !string.IsNullOrEmpty(eventName) && string.Equals(eventName, SeasonalEvent, StringComparison.Ordinal) &&

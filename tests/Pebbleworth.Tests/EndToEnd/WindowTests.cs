@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Pebbleworth.Engine;
 using Pebbleworth.Tests.Engine;
 
 namespace Pebbleworth.Tests.EndToEnd;
@@ -145,6 +146,69 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void A_scripted_game_plays_past_its_first_night_the_sky_darkens_and_the_hearts_stay_on_screen()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Skip.If(xvfb is null && string.IsNullOrEmpty(display),
+                "Neither xvfb-run nor a display is available on this machine, so no window can be opened");
+
+        using var folder = new TempFolder();
+        var frames = folder["frames"];
+        // Play, then a drag up on a tile every second, across the front rows: water on dirt, trees on grass,
+        // forests where trees meet. The night falls when the 30th turn's step of the clock is done.
+        var lines = new List<string> { "70 press 0.5 0.5625", "72 release 0.5 0.5625" };
+        float[] xs = [0.22f, 0.36f, 0.5f, 0.64f, 0.78f];
+        float[] ys = [0.42f, 0.5f, 0.58f, 0.66f];
+        for (var i = 0; i < 40; i++)
+        {
+            var f = 210 + 30 * i;
+            var x = xs[i * 7 % 5];
+            var y = ys[i * 7 / 5 % 4];
+            FormattableString[] drag =
+            [
+                $"{f} press {x} {y}", $"{f + 1} move {x} {y - 0.08f}", $"{f + 2} move {x} {y - 0.18f}",
+                $"{f + 3} move {x} {y - 0.3f}", $"{f + 4} release {x} {y - 0.3f}",
+            ];
+            lines.AddRange(drag.Select(static d => FormattableString.Invariant(d)));
+        }
+        var script = folder.Write("days.txt", string.Join('\n', lines) + "\n");
+        string[] game = [Desktop.DllPath, "--frames", "1600", "--data", folder["data"], "--size", "360x640",
+                         "--seed", "1", "--date", "2026-06-01", "--screenshot-every", "50", frames, "--input", script];
+        var result = xvfb is not null
+            ? Desktop.Run(xvfb, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], TimeSpan.FromSeconds(150))
+            : Desktop.Run(Desktop.DotnetHost, game, TimeSpan.FromSeconds(150));
+        Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
+        PngPicture Frame(int n) => PngPicture.Read(Path.Combine(frames, $"frame-{n:D6}.png"));
+
+        // The sky below the board, by day and after the first night has fallen.
+        var day = Frame(400);
+        var night = Frame(1600);
+        var daySky = day[180, 630];
+        var nightSky = night[180, 630];
+        Assert.True(Luma(daySky) > 170, $"The day sky is not light: {daySky}");
+        Assert.True(Luma(nightSky) < Luma(daySky) * 0.35, $"The sky has not turned to night: {daySky} by day, {nightSky} at night");
+        Assert.True(nightSky.B > nightSky.R + 10, $"The night sky is not a night blue: {nightSky}");
+        // The board itself is lit less: the whole picture is darker.
+        Assert.True(Brightness(night) < Brightness(day) * 0.6, $"The picture is {Brightness(day):0} by day and {Brightness(night):0} at night");
+
+        // The hearts panel at the top left, by day and by night: a red heart on a light card, the count beside it.
+        foreach (var (name, picture) in new[] { ("day", day), ("night", night) })
+        {
+            var heart = picture[42, 91];
+            Assert.True(heart.R > 170 && heart.R > heart.G + 80 && heart.R > heart.B + 60, $"No red heart on the {name} frame: {heart}");
+            Assert.True(Luma(picture[120, 108]) > 170, $"No light hearts card on the {name} frame: {picture[120, 108]}");
+            var dark = 0;
+            for (var x = 80; x < 115; x++)
+            for (var y = 70; y < 110; y++)
+                if (Luma(picture[x, y]) < 120) dark++;
+            Assert.True(dark > 20, $"No count beside the heart on the {name} frame ({dark} dark pixels)");
+        }
+    }
+
+    private static double Luma((byte R, byte G, byte B, byte A) c) => 0.3 * c.R + 0.59 * c.G + 0.11 * c.B;
+
+    [SkippableFact]
     public void Start_up_keeps_the_loading_screen_in_view_until_it_darkens_once()
     {
         var xvfb = FindOnPath("xvfb-run");
@@ -219,6 +283,54 @@ public class WindowTests
         var picture = PngPicture.Read(shot);
         var shades = picture.Histogram().Count(static c => c.Share >= 0.0005);
         Assert.True(shades >= 4, $"The title shows only {shades} shade(s)");
+    }
+
+    [SkippableFact]
+    public void A_player_with_currency_opens_the_gallery_and_unlocks_the_arctic_fox_with_it()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        Skip.If(xvfb is null, "xvfb-run is not available on this machine, so no window can be opened");
+
+        using var folder = new TempFolder();
+        var data = folder["data"];
+        Directory.CreateDirectory(data);
+        // A record holding 500 of the currency; the rest is filled in as for a new player.
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"PWSAVEDATAICLOUD\":{\"string\":\"{\\\"AnimalCurrency\\\":500}\"}}");
+        var frames = folder["frames"];
+        var shot = folder["unlocked.png"];
+        // The paw under the play button; two steps right (the wolf, the arctic fox); unlock; yes.
+        var script = folder.Write("gallery.txt",
+            "80 press 0.5 0.703\n82 release 0.5 0.703\n140 press 0.884 0.38\n142 release 0.884 0.38\n150 press 0.884 0.38\n152 release 0.884 0.38\n" +
+            "200 press 0.282 0.919\n202 release 0.282 0.919\n215 press 0.315 0.625\n217 release 0.315 0.625\n");
+        string[] game = [Desktop.DllPath, "--frames", "250", "--screenshot", shot, "--data", data, "--size", "360x640", "--seed", "1",
+                         "--date", "2026-06-01", "--screenshot-every", "10", frames, "--input", script];
+        var result = Desktop.Run(xvfb!, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout);
+        Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
+
+        // Before the unlock (the camera has come to the gallery's stage) the arctic fox stands as a dark
+        // silhouette; after it, in its white coat.
+        static int Dark(PngPicture p)
+        {
+            var n = 0;
+            for (var y = (int)(p.Height * 0.2); y < p.Height * 0.44; y++)
+            for (var x = (int)(p.Width * 0.3); x < p.Width * 0.7; x++)
+            {
+                var (r, g, b, _) = p[x, y];
+                if (r < 70 && g < 70 && b < 70) n++;
+            }
+            return n;
+        }
+        var locked = Dark(PngPicture.Read(Path.Combine(frames, "frame-000190.png")));
+        var unlocked = Dark(PngPicture.Read(shot));
+        Assert.True(locked > 800 && unlocked < locked / 4, $"Dark pixels where the animal stands: {locked} locked, {unlocked} unlocked");
+
+        // The price came out of the record, which now owns and walks the arctic fox.
+        Assert.Contains("AnimalUnlocked animal_name=ArcticFox, animals_UnlockedTotal=3", result.Output);
+        using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+        var record = RecordJson.FromJson<GameSaveData>(settings.RootElement.GetProperty(SaveManager.SaveKey).GetProperty("string").GetString()!)!;
+        Assert.Equal(380, record.AnimalCurrency);
+        Assert.Equal(UnlockableAnimals.ArcticFox, record.LandAnimal);
+        Assert.True(record.UnlockedAnimals.HasFlag(UnlockableAnimals.ArcticFox));
     }
 
     [Theory]

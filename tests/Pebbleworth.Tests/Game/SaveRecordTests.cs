@@ -74,7 +74,7 @@ public class SaveRecordTests
         {
             "an old Small level of 2 raises the Small animals, without saving",
             PlayedText.Replace("\"SmallUpgradeLevel\":0", "\"SmallUpgradeLevel\":2"),
-            false, static d => d.AnimalUnlockLevels![UnlockableAnimals.Fox] == 2 && d.AnimalUnlockLevels[UnlockableAnimals.Wolf] == 0
+            false, static d => d.AnimalUnlockLevels![UnlockableAnimals.Fox] == 2 && d.AnimalUnlockLevels[UnlockableAnimals.Wolf] == 2 && d.AnimalUnlockLevels[UnlockableAnimals.Doe] == 0
         },
         {
             "arrays of unequal length: the map is refilled, without saving",

@@ -57,6 +57,26 @@ public class AnimalKeeperTests
     }
 
     [Fact]
+    public void In_play_the_duck_arrives_on_a_pond_in_the_middle_column_after_twenty_rows_of_new_land()
+    {
+        using var host = BoardKit.StartBoard();
+        BoardKit.PlentyOfHearts();
+        var rows = 0;
+        while (!AnimalKit.Active(AnimalKit.Water) && rows < 40)
+        {
+            BoardKit.GrowFrontRow(host);
+            rows++;
+        }
+
+        Assert.InRange(rows, 20, 40);
+        var pond = AnimalKit.Water.CurrentTile!;
+        Assert.Equal(2, pond.Key.X);
+        Assert.Equal(UpgradeBase.UpgradeTypes.Water, pond.CurrentUpgradeType);
+        Assert.IsType<UpgradeEventDuck>(AnimalKit.Water.UpgradeEventForAnimal);
+        Assert.True(AnimalKit.Water.DuckModel!.ActiveSelf);
+    }
+
+    [Fact]
     public void Without_the_land_animal_a_batch_puts_a_totem_in_the_middle_unless_one_is_ticking()
     {
         using var host = AnimalKit.StartWithoutAnimals();
