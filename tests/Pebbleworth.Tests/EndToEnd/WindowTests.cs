@@ -146,6 +146,69 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void A_scripted_game_plays_past_its_first_night_the_sky_darkens_and_the_hearts_stay_on_screen()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Skip.If(xvfb is null && string.IsNullOrEmpty(display),
+                "Neither xvfb-run nor a display is available on this machine, so no window can be opened");
+
+        using var folder = new TempFolder();
+        var frames = folder["frames"];
+        // Play, then a drag up on a tile every second, across the front rows: water on dirt, trees on grass,
+        // forests where trees meet. The night falls when the 30th turn's step of the clock is done.
+        var lines = new List<string> { "70 press 0.5 0.5625", "72 release 0.5 0.5625" };
+        float[] xs = [0.22f, 0.36f, 0.5f, 0.64f, 0.78f];
+        float[] ys = [0.42f, 0.5f, 0.58f, 0.66f];
+        for (var i = 0; i < 40; i++)
+        {
+            var f = 210 + 30 * i;
+            var x = xs[i * 7 % 5];
+            var y = ys[i * 7 / 5 % 4];
+            FormattableString[] drag =
+            [
+                $"{f} press {x} {y}", $"{f + 1} move {x} {y - 0.08f}", $"{f + 2} move {x} {y - 0.18f}",
+                $"{f + 3} move {x} {y - 0.3f}", $"{f + 4} release {x} {y - 0.3f}",
+            ];
+            lines.AddRange(drag.Select(static d => FormattableString.Invariant(d)));
+        }
+        var script = folder.Write("days.txt", string.Join('\n', lines) + "\n");
+        string[] game = [Desktop.DllPath, "--frames", "1600", "--data", folder["data"], "--size", "360x640",
+                         "--seed", "1", "--date", "2026-06-01", "--screenshot-every", "50", frames, "--input", script];
+        var result = xvfb is not null
+            ? Desktop.Run(xvfb, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], TimeSpan.FromSeconds(150))
+            : Desktop.Run(Desktop.DotnetHost, game, TimeSpan.FromSeconds(150));
+        Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
+        PngPicture Frame(int n) => PngPicture.Read(Path.Combine(frames, $"frame-{n:D6}.png"));
+
+        // The sky below the board, by day and after the first night has fallen.
+        var day = Frame(400);
+        var night = Frame(1600);
+        var daySky = day[180, 630];
+        var nightSky = night[180, 630];
+        Assert.True(Luma(daySky) > 170, $"The day sky is not light: {daySky}");
+        Assert.True(Luma(nightSky) < Luma(daySky) * 0.35, $"The sky has not turned to night: {daySky} by day, {nightSky} at night");
+        Assert.True(nightSky.B > nightSky.R + 10, $"The night sky is not a night blue: {nightSky}");
+        // The board itself is lit less: the whole picture is darker.
+        Assert.True(Brightness(night) < Brightness(day) * 0.6, $"The picture is {Brightness(day):0} by day and {Brightness(night):0} at night");
+
+        // The hearts panel at the top left, by day and by night: a red heart on a light card, the count beside it.
+        foreach (var (name, picture) in new[] { ("day", day), ("night", night) })
+        {
+            var heart = picture[42, 91];
+            Assert.True(heart.R > 170 && heart.R > heart.G + 80 && heart.R > heart.B + 60, $"No red heart on the {name} frame: {heart}");
+            Assert.True(Luma(picture[120, 108]) > 170, $"No light hearts card on the {name} frame: {picture[120, 108]}");
+            var dark = 0;
+            for (var x = 80; x < 115; x++)
+            for (var y = 70; y < 110; y++)
+                if (Luma(picture[x, y]) < 120) dark++;
+            Assert.True(dark > 20, $"No count beside the heart on the {name} frame ({dark} dark pixels)");
+        }
+    }
+
+    private static double Luma((byte R, byte G, byte B, byte A) c) => 0.3 * c.R + 0.59 * c.G + 0.11 * c.B;
+
+    [SkippableFact]
     public void Start_up_keeps_the_loading_screen_in_view_until_it_darkens_once()
     {
         var xvfb = FindOnPath("xvfb-run");
