@@ -13,6 +13,12 @@ public interface IAudioBackend
 
     /// <summary>The next stretch of mixed mono samples at <see cref="AudioEngine.SampleRate"/>.</summary>
     void Submit(ReadOnlySpan<float> samples);
+
+    /// <summary>
+    /// Whether it uses what the samples hold. While no backend does, the mixer only moves its voices on and
+    /// hands over silence of the same length: every voice starts, plays and ends just as it would be heard.
+    /// </summary>
+    bool HearsSamples => true;
 }
 
 /// <summary>Hears nothing and keeps the last few thousand clips that started playing, for tests and the log.</summary>
@@ -50,6 +56,8 @@ public sealed class NullAudioBackend : IAudioBackend
     }
 
     public void Submit(ReadOnlySpan<float> samples) => SamplesSubmitted += samples.Length;
+
+    public bool HearsSamples => false;
 
     public void Clear()
     {
@@ -114,7 +122,7 @@ public sealed class AudioEngine
     /// <summary>Samples rendered since the runtime started.</summary>
     public long SamplesRendered { get; private set; }
 
-    /// <summary>The largest absolute sum before the soft ceiling, since <see cref="ResetPeak"/>.</summary>
+    /// <summary>The largest absolute sum before the soft ceiling, since <see cref="ResetPeak"/>, of the sound a backend heard.</summary>
     public float Peak { get; private set; }
 
     public void ResetPeak() => Peak = 0f;
@@ -219,14 +227,23 @@ public sealed class AudioEngine
         {
             var n = (int)Math.Min(count, BlockSize);
             var block = _block.AsSpan(0, n);
-            Render(block);
+            Render(block, AnyBackendHears());
             foreach (var b in _backends) b.Submit(block);
             count -= n;
         }
     }
 
+    private bool AnyBackendHears()
+    {
+        foreach (var b in _backends) if (b.HearsSamples) return true;
+        return false;
+    }
+
     /// <summary>Mixes the next <c>output.Length</c> samples of every voice into <paramref name="output"/>.</summary>
-    public void Render(Span<float> output)
+    public void Render(Span<float> output) => Render(output, heard: true);
+
+    /// <summary>The next <c>output.Length</c> samples of every voice; unheard, the voices only move on and the output stays silent.</summary>
+    private void Render(Span<float> output, bool heard)
     {
         output.Clear();
         var n = output.Length;
@@ -259,23 +276,28 @@ public sealed class AudioEngine
             var step = (double)v.Step;
             var loop = v.Loop;
             var ended = false;
-            for (var i = 0; i < n; i++)
+            var i = 0;
+            // Sample by sample while the voice fades in or out.
+            for (; i < n && (releasing || env < 1f); i++)
             {
                 if (releasing)
                 {
                     env -= 1f / ReleaseSamples;
                     if (env <= 0f) { ended = true; break; }
                 }
-                else if (env < 1f)
+                else
                 {
                     env = MathF.Min(1f, env + 1f / AttackSamples);
                 }
-                var index = (int)pos;
-                var frac = (float)(pos - index);
-                var a = samples[index];
-                var next = index + 1;
-                var b = next < length ? samples[next] : loop ? samples[0] : 0f;
-                output[i] += (a + (b - a) * frac) * gain * env;
+                if (heard)
+                {
+                    var index = (int)pos;
+                    var frac = (float)(pos - index);
+                    var a = samples[index];
+                    var next = index + 1;
+                    var b = next < length ? samples[next] : loop ? samples[0] : 0f;
+                    output[i] += (a + (b - a) * frac) * gain * env;
+                }
                 gain += gainStep;
                 pos += step;
                 if (pos >= length)
@@ -283,6 +305,13 @@ public sealed class AudioEngine
                     if (loop) pos -= length * Math.Floor(pos / length);
                     else { ended = true; break; }
                 }
+            }
+            // At full level the envelope drops out of the sum (a factor of exactly one).
+            if (!ended && i < n)
+            {
+                ended = step == 1.0 && pos == Math.Floor(pos)
+                    ? MixWholeSamples(output[i..], samples, loop, heard, ref pos, ref gain, gainStep)
+                    : MixInterpolated(output[i..], samples, loop, heard, ref pos, ref gain, gainStep, step);
             }
             if (ended)
             {
@@ -294,6 +323,7 @@ public sealed class AudioEngine
             v.Gain = target;
         }
         SamplesRendered += n;
+        if (!heard) return;
 
         var peak = Peak;
         for (var i = 0; i < n; i++)
@@ -304,6 +334,67 @@ public sealed class AudioEngine
             if (ax > Ceiling) output[i] = MathF.CopySign(Ceiling + (Top - Ceiling) * MathF.Tanh((ax - Ceiling) / (Top - Ceiling)), x);
         }
         Peak = peak;
+    }
+
+    /// <summary>
+    /// A voice at its own pitch on a whole sample reads one clip sample per output sample, with nothing to
+    /// interpolate; a silent or unheard one only moves on. True when a clip that does not loop has run out.
+    /// </summary>
+    private static bool MixWholeSamples(Span<float> output, float[] samples, bool loop, bool heard, ref double pos, ref float gain, float gainStep)
+    {
+        var length = samples.Length;
+        var p = (int)pos;
+        var silent = !heard || (gain == 0f && gainStep == 0f);
+        var i = 0;
+        while (i < output.Length)
+        {
+            var run = Math.Min(output.Length - i, length - p);
+            if (!silent)
+            {
+                var from = samples.AsSpan(p, run);
+                var to = output.Slice(i, run);
+                for (var k = 0; k < to.Length; k++)
+                {
+                    to[k] += from[k] * gain;
+                    gain += gainStep;
+                }
+            }
+            i += run;
+            p += run;
+            if (p >= length)
+            {
+                if (!loop) return true;
+                p = 0;
+            }
+        }
+        pos = p;
+        return false;
+    }
+
+    /// <summary>A voice at full level at another pitch, read between samples. True when a clip that does not loop has run out.</summary>
+    private static bool MixInterpolated(Span<float> output, float[] samples, bool loop, bool heard, ref double pos, ref float gain, float gainStep, double step)
+    {
+        var length = samples.Length;
+        for (var i = 0; i < output.Length; i++)
+        {
+            if (heard)
+            {
+                var index = (int)pos;
+                var frac = (float)(pos - index);
+                var a = samples[index];
+                var next = index + 1;
+                var b = next < length ? samples[next] : loop ? samples[0] : 0f;
+                output[i] += (a + (b - a) * frac) * gain;
+            }
+            gain += gainStep;
+            pos += step;
+            if (pos >= length)
+            {
+                if (loop) pos -= length * Math.Floor(pos / length);
+                else return true;
+            }
+        }
+        return false;
     }
 
     private static void Free(ref Voice v)

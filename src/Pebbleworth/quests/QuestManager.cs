@@ -53,17 +53,17 @@ public sealed class QuestManager : SceneSingleton<QuestManager>
     /// table get three placeholders that never complete.</summary>
     public static List<Quest> GetQuestsForLevel(int saveDataLevel)
     {
-        var quests = new List<Quest>(3) { null!, null!, null! };
+        var quests = new List<Quest>(3);
         if (saveDataLevel < 1 || saveDataLevel > Levels.Length)
         {
-            for (var i = 0; i < quests.Count; i++)
-                quests[i] = new Quest { QuestText = "moreQuestsSoon", QuotaNeeded = 9999, QuestType = QuestTypes.MoreQuestsSoon, PersistentThroughGames = false, AnimalCurrencyReward = 0 };
+            for (var i = 0; i < 3; i++)
+                quests.Add(new Quest { QuestText = "moreQuestsSoon", QuotaNeeded = 9999, QuestType = QuestTypes.MoreQuestsSoon, PersistentThroughGames = false, AnimalCurrencyReward = 0 });
             return quests;
         }
         var rows = Levels[saveDataLevel - 1];
         for (var i = 0; i < rows.Length; i++)
         {
-            quests[i] = new Quest
+            quests.Add(new Quest
             {
                 QuestText = rows[i].Key,
                 Current = 0,
@@ -71,7 +71,7 @@ public sealed class QuestManager : SceneSingleton<QuestManager>
                 QuestType = rows[i].Type,
                 PersistentThroughGames = rows[i].Persistent,
                 AnimalCurrencyReward = i == 2 ? 50 + 10 * saveDataLevel : 0,
-            };
+            });
         }
         return quests;
     }
@@ -113,24 +113,7 @@ public sealed class QuestManager : SceneSingleton<QuestManager>
             LogException("Something went wrong with Quests");
             return;
         }
-        var quests = SaveUtils.Data!.ActiveQuests!;
-        for (var i = 0; i < quests.Count; i++)
-        {
-            var quest = quests[i];
-            if (quest is null)
-            {
-                LogException("quest is somehow null?");
-                continue;
-            }
-            if (quest.QuestType != typeToCheck || quest.Current >= quest.QuotaNeeded) continue;
-            quest.Current += questProgress;
-            if (quest.Current >= quest.QuotaNeeded)
-            {
-                quest.Current = quest.QuotaNeeded;
-                GameUI.QuestProgressUI.UpdateQuestText();
-            }
-            SaveUtils.Save();
-        }
+        Advance(typeToCheck, questProgress, add: true);
     }
 
     /// <summary>Sets progress outright (the unlocked-animal count); not gated on the tutorial.</summary>
@@ -142,6 +125,15 @@ public sealed class QuestManager : SceneSingleton<QuestManager>
             LogException("Something went wrong with Quests");
             return;
         }
+        Advance(typeToCheck, questProgress, add: false);
+    }
+
+    /// <summary>
+    /// Moves every unfinished active quest of a kind on, by <paramref name="amount"/> or to it, never past its
+    /// quota, and saves after each quest changed. A completion by a report brings the quest panel up.
+    /// </summary>
+    private static void Advance(QuestTypes type, int amount, bool add)
+    {
         var quests = SaveUtils.Data!.ActiveQuests!;
         for (var i = 0; i < quests.Count; i++)
         {
@@ -151,8 +143,13 @@ public sealed class QuestManager : SceneSingleton<QuestManager>
                 LogException("quest is somehow null?");
                 continue;
             }
-            if (quest.QuestType != typeToCheck || quest.Current >= quest.QuotaNeeded) continue;
-            quest.Current = Math.Min(questProgress, quest.QuotaNeeded);
+            if (quest.QuestType != type || quest.Current >= quest.QuotaNeeded) continue;
+            quest.Current = add ? quest.Current + amount : amount;
+            if (quest.Current >= quest.QuotaNeeded)
+            {
+                quest.Current = quest.QuotaNeeded;
+                if (add) GameUI.QuestProgressUI.UpdateQuestText();
+            }
             SaveUtils.Save();
         }
     }

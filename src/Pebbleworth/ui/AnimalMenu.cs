@@ -290,8 +290,18 @@ namespace GameUI
                 var selected = i == SelectedObject;
                 var scale = selected ? 1f : 0f;
                 model.DoKill();
-                if (animate) model.DoScale(scale, ScaleTime).SetEase(selected ? Ease.InCirc : Ease.OutCirc).SetId(model);
-                else model.LocalScale = new Vector3(scale);
+                // A model shrunk to nothing is also switched off, so the stage draws and poses only what shows.
+                if (selected) model.GameObject.SetActive(true);
+                if (animate)
+                {
+                    var tween = model.DoScale(scale, ScaleTime).SetEase(selected ? Ease.InCirc : Ease.OutCirc).SetId(model);
+                    if (!selected && model.GameObject.ActiveSelf) tween.OnComplete(() => HideShrunk(model));
+                }
+                else
+                {
+                    model.LocalScale = new Vector3(scale);
+                    if (!selected) model.GameObject.SetActive(false);
+                }
             }
 
             ClassButton(SmallCategoryButton, SmallCategoryIcon, AnimalCategories.Small);
@@ -314,6 +324,11 @@ namespace GameUI
                           .SetId(marker).SetTarget(marker);
                 else marker.AnchoredPosition = marker.AnchoredPosition with { X = x };
             }
+        }
+
+        private static void HideShrunk(Transform model)
+        {
+            if (model.IsAlive() && model.LocalScale.X <= 0f) model.GameObject.SetActive(false);
         }
 
         private void ClassButton(Button? button, Image? icon, AnimalCategories category)

@@ -154,6 +154,63 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_loop_shorter_than_a_frame_plays_its_samples_over_and_over_at_its_level_once_faded_in()
+    {
+        var (host, recorder) = NewHost();
+        using var _ = host;
+        var samples = new float[500];
+        for (var i = 0; i < samples.Length; i++) samples[i] = (i % 50 - 25) / 50f;
+        var source = NewSource(new AudioClip("ramp", samples), loop: true);
+        source.Volume = 0.5f;
+        source.Play();
+        host.RunFrames(6);
+
+        var output = recorder.ToArray();
+        Assert.True(output.Length > 6000);
+        for (var k = 64; k < output.Length; k++)
+            Assert.True(output[k] == samples[k % samples.Length] * 0.5f, $"sample {k}: {output[k]}");
+    }
+
+    public static TheoryData<float, bool, float, int> UnheardVoices => new()
+    {
+        // seconds, loop, pitch, frame it is stopped on (0: never)
+        { 0.5f, false, 1f, 0 },
+        { 0.05f, true, 1f, 40 },
+        { 0.3f, false, 1.5f, 0 },
+        { 0.2f, true, 0.75f, 25 },
+        { 1f, false, 1f, 12 },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnheardVoices))]
+    public void With_nobody_hearing_a_voice_plays_and_ends_on_the_same_samples_as_when_heard(float seconds, bool loop, float pitch, int stopOn)
+    {
+        var heard = Trace(true, seconds, loop, pitch, stopOn);
+        var unheard = Trace(false, seconds, loop, pitch, stopOn);
+        Assert.Equal(heard, unheard);
+        Assert.Contains(heard, s => s.Playing);
+        Assert.False(heard[^1].Playing);
+        Assert.Equal(0, heard[^1].Voices);
+    }
+
+    private static List<(bool Playing, float Time, int Voices)> Trace(bool heard, float seconds, bool loop, float pitch, int stopOn)
+    {
+        using var host = new HeadlessHost();
+        if (heard) host.Runtime.Audio.AddBackend(new MemoryAudioRecorder());
+        var source = NewSource(AudioKit.Sine("tone", 300f, seconds, 0.4f), loop: loop);
+        source.Pitch = pitch;
+        source.Play();
+        var trace = new List<(bool, float, int)>();
+        for (var frame = 1; frame <= 60; frame++)
+        {
+            if (frame == stopOn) source.Stop();
+            host.Frame();
+            trace.Add((source.IsPlaying, source.Time, host.Runtime.Audio.ActiveVoices));
+        }
+        return trace;
+    }
+
+    [Fact]
     public void A_wav_file_holds_what_was_written()
     {
         using var folder = new TempFolder();

@@ -49,13 +49,17 @@ public class AnimalGalleryTests
 
     private static GameSaveData Stored(MemorySettingsStore store) => RecordJson.FromJson<GameSaveData>(store.GetString(SaveManager.SaveKey))!;
 
-    /// <summary>The scale each model is going to: the selected one at 1, the others at 0.</summary>
+    /// <summary>Once the scaling has run: the selected model at 1, the others at 0 and switched off.</summary>
     private static void AssertOnlySelectedShows(HeadlessHost host)
     {
         host.RunFrames(20);
         var gallery = Gallery;
         for (var i = 0; i < gallery.AnimalTransforms.Count; i++)
-            Assert.Equal(i == gallery.SelectedObject ? 1f : 0f, gallery.AnimalTransforms[i].LocalScale.X, 3);
+        {
+            var selected = i == gallery.SelectedObject;
+            Assert.Equal(selected ? 1f : 0f, gallery.AnimalTransforms[i].LocalScale.X, 3);
+            Assert.Equal(selected, gallery.AnimalTransforms[i].GameObject.ActiveSelf);
+        }
     }
 
     // (animal, player level, animals owned besides Fox and Duck, currency) → the unlock button's label,
