@@ -13,21 +13,8 @@ namespace Pebbleworth.Bench;
 [MemoryDiagnoser]
 [MedianColumn]
 [SimpleJob(warmupCount: 10, iterationCount: 60, invocationCount: 1)]
-public class CombinationCommitBench
+public class CombinationCommitBench : ReleaseBench
 {
-    private HeadlessHost _host = null!;
-    private GridManager _grid = null!;
-    private TouchManager _touch = null!;
-    private Vector2 _from;
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        _host = FullBoard.Start();
-        _grid = GridManager.Instance!;
-        _touch = TouchManager.Instance!;
-    }
-
     [IterationSetup(Target = nameof(ForestMaxHarvestCommit))]
     public void PrepareHarvest() => Prepare(LayFullForests(_grid), typeof(UpgrtadeEventForestMax));
 
@@ -39,12 +26,6 @@ public class CombinationCommitBench
 
     [Benchmark]
     public int TreeHouseMergeCommit() => Release();
-
-    [IterationCleanup]
-    public void RunOut() => FullBoard.RunOut(_host);
-
-    [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
 
     /// <summary>Five full forests: the middle tile of the play area, its neighbours across and the ones in front and behind.</summary>
     private static Tile LayFullForests(GridManager grid)
@@ -80,21 +61,5 @@ public class CombinationCommitBench
             tile.TileTopSoil?.FinalizeTopSoil(true);
         }
         return centre;
-    }
-
-    private void Prepare(Tile centre, Type rule)
-    {
-        FullBoard.RunOut(_host);
-        FullBoard.SendAnimalsAway();
-        _from = FullBoard.ScreenOf(centre);
-        _host.Press(_from);
-        for (var i = 1; i <= 20; i++) _host.MoveTo(_from + new Vector2(0f, 10f * i));
-        if (_touch.CurrentEvent?.GetType() != rule) throw new InvalidOperationException("The " + rule.Name + " did not take the press");
-    }
-
-    private int Release()
-    {
-        _host.Release(_from + new Vector2(0f, 200f));
-        return _touch.TurnsEnded;
     }
 }

@@ -64,21 +64,7 @@ public class MixerBench
 [MemoryDiagnoser]
 public class SoundStartUpBench
 {
-    private static HeadlessHost Boot()
-    {
-        HeadlessHost? host = null;
-        host = new HeadlessHost(new RuntimeOptions
-        {
-            Settings = new MemorySettingsStore(),
-            Random = new SeededRandom(7),
-            Clock = new FixedClock(new DateTime(2026, 6, 1, 12, 0, 0), () => host?.Runtime.Time.UnscaledTimeAsDouble ?? 0),
-            Platform = new PlatformInfo { ScreenWidth = 540, ScreenHeight = 960 },
-        });
-        PebbleworthGame.Boot(host.Runtime);
-        if (!host.RunUntil(() => GameUI.MenuManager.Instance is { CurrentMenu: MenuDatabase.MenuTypes.MainMenu, InTransition: false }, 1200))
-            throw new InvalidOperationException("The title menu did not open");
-        return host;
-    }
+    private static HeadlessHost Boot() => FullBoard.BootToTitle();
 
     [GlobalSetup]
     public void Setup()

@@ -92,21 +92,8 @@ public class TurnBench
 [MemoryDiagnoser]
 [MedianColumn]
 [SimpleJob(warmupCount: 10, iterationCount: 60, invocationCount: 1)]
-public class MergeCommitBench
+public class MergeCommitBench : ReleaseBench
 {
-    private HeadlessHost _host = null!;
-    private GridManager _grid = null!;
-    private TouchManager _touch = null!;
-    private Vector2 _from;
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        _host = FullBoard.Start();
-        _grid = GridManager.Instance!;
-        _touch = TouchManager.Instance!;
-    }
-
     [IterationSetup(Target = nameof(ForestMergeCommit))]
     public void PrepareForestMerge() => Prepare(FullBoard.LayTrees(_grid), typeof(UpgradeEventTree));
 
@@ -118,11 +105,29 @@ public class MergeCommitBench
 
     [Benchmark]
     public int HouseMergeCommit() => Release();
+}
 
-    [IterationCleanup]
-    public void RunOut() => FullBoard.RunOut(_host);
+/// <summary>
+/// What the commit benchmarks share: a full board, and a release frame prepared afresh outside the
+/// measurement (the chain laid, pressed and dragged to 0.9, checked to be taken by the rule meant).
+/// </summary>
+public abstract class ReleaseBench
+{
+    private HeadlessHost _host = null!;
+    private TouchManager _touch = null!;
+    private Vector2 _from;
 
-    private void Prepare(Tile centre, Type rule)
+    protected GridManager _grid = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = FullBoard.Start();
+        _grid = GridManager.Instance!;
+        _touch = TouchManager.Instance!;
+    }
+
+    protected void Prepare(Tile centre, Type rule)
     {
         FullBoard.RunOut(_host);
         FullBoard.SendAnimalsAway();
@@ -132,11 +137,14 @@ public class MergeCommitBench
         if (_touch.CurrentEvent?.GetType() != rule) throw new InvalidOperationException("The " + rule.Name + " did not take the press");
     }
 
-    private int Release()
+    protected int Release()
     {
         _host.Release(_from + new Vector2(0f, 200f));
         return _touch.TurnsEnded;
     }
+
+    [IterationCleanup]
+    public void RunOut() => FullBoard.RunOut(_host);
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
@@ -145,7 +153,8 @@ public class MergeCommitBench
 /// <summary>A started game grown to the depth the board keeps, and the chains the merge benchmarks swipe.</summary>
 internal static class FullBoard
 {
-    public static HeadlessHost Start()
+    /// <summary>A fresh game (fixed seed and date, settings in memory) started up to its title menu.</summary>
+    public static HeadlessHost BootToTitle()
     {
         HeadlessHost? host = null;
         host = new HeadlessHost(new RuntimeOptions
@@ -156,9 +165,15 @@ internal static class FullBoard
             Platform = new PlatformInfo { ScreenWidth = 540, ScreenHeight = 960 },
         });
         PebbleworthGame.Boot(host.Runtime);
-        // Start-up ends on the title menu; its play button starts the game.
         if (!host.RunUntil(() => GameUI.MenuManager.Instance is { CurrentMenu: MenuDatabase.MenuTypes.MainMenu, InTransition: false }, 1200))
             throw new InvalidOperationException("The title menu did not open");
+        return host;
+    }
+
+    public static HeadlessHost Start()
+    {
+        // Start-up ends on the title menu; its play button starts the game.
+        var host = BootToTitle();
         (GameUI.Binder.Instance.MainMenu as GameUI.MainMenu)!.GotoGame();
         if (!host.RunUntil(() => GridManager.Instance is { } g && g.TileGrid.Count == 40 && GameManager.CurrentState == GameStates.Playing, 1200))
             throw new InvalidOperationException("The game did not reach free play");

@@ -211,13 +211,7 @@ public sealed class LandAnimal : Animals
         }
         if (power is null) return;
         UpgradeEventForAnimal = power;
-        switch (power)
-        {
-            case UpgradeEventBear bear: bear.MyAnimal = this; break;
-            case UpgradeEventDeer deer: deer.MyAnimal = this; break;
-            case UpgradeEventFox fox: fox.MyAnimal = this; break;
-            case UpgradeEventDuck duck: duck.MyAnimal = this; break;
-        }
+        if (power is AnimalPowerEvent animalPower) animalPower.MyAnimal = this;
     }
 
     /// <summary>Whether the rule is the power of the animal.</summary>

@@ -181,6 +181,22 @@ public sealed class ForestChain
     /// <summary>The cap of a search that gathers every connected match.</summary>
     public const int NoCap = int.MaxValue;
 
+    /// <summary>A rule's search at its swipe height: from the swiped tile, or no members when there is none.</summary>
+    public void SearchFrom(Tile? center, float swipeHeight, UpgradeBase.UpgradeTypes match, int cap)
+    {
+        SwipeHeight = swipeHeight;
+        if (center is null) Clear();
+        else Search(center, match, cap);
+    }
+
+    /// <summary>The same with a test of its own.</summary>
+    public void SearchFrom(Tile? center, float swipeHeight, Func<Tile, bool> match, int cap)
+    {
+        SwipeHeight = swipeHeight;
+        if (center is null) Clear();
+        else Search(center, match, cap);
+    }
+
     private UpgradeBase.UpgradeTypes _matchType;
     private Func<Tile, bool>? _matchTest;
 

@@ -99,6 +99,34 @@ public abstract class UpgradeEventBase : Component
     /// controller's column preview).</summary>
     protected bool OutsideSwipedColumn(Tile tile) => CenterTile is null || tile.Key.X != CenterTile.Key.X;
 
+    /// <summary>The swiped tile over <see cref="DropTime"/>, every other member a tenth of a second later per
+    /// step of key distance.</summary>
+    protected void DropCenterAndMembers(List<ForestTile> members)
+    {
+        var center = CenterTile;
+        if (!IsMissing(center)) DropTile(center!, DropTime);
+        for (var i = 1; i < members.Count; i++)
+        {
+            var tile = members[i].Tile;
+            if (!IsMissing(tile)) DropTileAfterKeyDelta(tile!);
+        }
+    }
+
+    /// <summary>When the swipe turns down, the members outside the swiped column walk back and lose their
+    /// shade; with <paramref name="resetTopSoil"/> their top soil comes back too.</summary>
+    protected void SettleMembers(List<ForestTile> members, bool resetTopSoil)
+    {
+        for (var i = 1; i < members.Count; i++)
+        {
+            var member = members[i];
+            var tile = member.Tile;
+            if (tile is null || !OutsideSwipedColumn(tile)) continue;
+            tile.AOGroup?.LerpGrassAO(0f);
+            member.LerpUpgrade(0f);
+            if (resetTopSoil) tile.TileTopSoil?.UpdateTopsoilForDowngrade(0f);
+        }
+    }
+
     /// <summary>Tiles whose shadows the current commit has refreshed, so that each is refreshed once.</summary>
     public List<Tile> _aoList = new(24);
 

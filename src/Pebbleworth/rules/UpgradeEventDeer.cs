@@ -4,10 +4,8 @@ using Pebbleworth.Engine;
 /// The deer's power: ring by ring through affected tiles, grass turns to flowers, pollution is cleansed and
 /// every threat in reach receives the animal's power.
 /// </summary>
-public sealed class UpgradeEventDeer : UpgradeEventBase
+public sealed class UpgradeEventDeer : AnimalPowerEvent
 {
-    public Animals? MyAnimal;
-
     public UpgradeBase.UpgradeTypes[] Upgrades =
     {
         UpgradeBase.UpgradeTypes.Grass, UpgradeBase.UpgradeTypes.Polluted, UpgradeBase.UpgradeTypes.Rock,
@@ -16,28 +14,17 @@ public sealed class UpgradeEventDeer : UpgradeEventBase
 
     public bool AOERequiresChain = true;
 
-    private Func<Tile, bool>? _affects;
-    private Func<Tile, bool>? _add;
-
     public bool AffectedUpgrade(UpgradeBase.UpgradeTypes type) => AnimalPowerArea.Lists(Upgrades, type);
 
-    public bool AddTileToList(Tile tile) => AnimalPowerArea.AddFinishing(EventTiles, tile);
+    protected override bool Affects(Tile tile) => AffectedUpgrade(tile.CurrentUpgradeType);
 
-    public void ConfigureList(Tile tile)
-    {
-        _affects ??= t => AffectedUpgrade(t.CurrentUpgradeType);
-        _add ??= AddTileToList;
-        var passes = AnimalAOE >= 2 ? AnimalAOE - 1 : 0;
-        AnimalPowerArea.Collect(tile, EventTiles, passes, AOERequiresChain, _affects, _add);
-    }
+    protected override int Passes => AnimalAOE >= 2 ? AnimalAOE - 1 : 0;
+
+    protected override bool Chained => AOERequiresChain;
 
     public override bool ConfigureEvent(Tile Center)
     {
-        // Forget the last press first, so that the cancel after a refusal has nothing stale to drop.
-        EventTiles.Clear();
-        if (MyAnimal is null || !MyAnimal.Charged) return false;
-        CenterTile = Center;
-        ConfigureList(Center);
+        if (!ArmCharged(Center)) return false;
         AnimalPowerArea.ShowPreview(MyAnimal, true);
         return true;
     }
@@ -50,15 +37,7 @@ public sealed class UpgradeEventDeer : UpgradeEventBase
 
     public override void ApplyEvent(bool swipedUp)
     {
-        if (MyAnimal is null || !MyAnimal.Charged)
-        {
-            CancelEvent();
-            return;
-        }
-        SoundManager.Instance?.TriggerChordSound("CollectCombo");
-        MyAnimal.UseAnimalPower();
-        DropTiles();
-        AnimalPowerArea.ShowPreview(MyAnimal, false);
+        if (!SpendCharge()) return;
         QuestManager.UpdateQuestProgress(QuestTypes.AnimalHealedWorld, 1);
         foreach (var tile in EventTiles)
         {
@@ -77,12 +56,5 @@ public sealed class UpgradeEventDeer : UpgradeEventBase
             }
         }
         EventTiles.Clear();
-    }
-
-    public override void CancelEvent()
-    {
-        DropTiles();
-        AnimalPowerArea.ShowPreview(MyAnimal, false);
-        GridManager.Instance?.CancelTilePreview();
     }
 }

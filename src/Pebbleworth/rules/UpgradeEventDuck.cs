@@ -4,34 +4,27 @@ using Pebbleworth.Engine;
 /// The duck's power: its first ring only. Grass turns to flowers, rocks take their land with them, factories
 /// become flowers, pollution is cleansed, and every empty cell around the duck gets a new tile.
 /// </summary>
-public sealed class UpgradeEventDuck : UpgradeEventBase
+public sealed class UpgradeEventDuck : AnimalPowerEvent
 {
-    public Animals? MyAnimal;
-
     public UpgradeBase.UpgradeTypes[] Upgrades =
     {
         UpgradeBase.UpgradeTypes.Grass, UpgradeBase.UpgradeTypes.Rock, UpgradeBase.UpgradeTypes.Polluted,
         UpgradeBase.UpgradeTypes.Factory,
     };
 
-    private Func<Tile, bool>? _affects;
-    private Func<Tile, bool>? _add;
-
     public bool EffectedUpgrade(UpgradeBase.UpgradeTypes type) => AnimalPowerArea.Lists(Upgrades, type);
 
-    public bool AddTileToList(Tile tile)
+    /// <summary>The duck lists its tiles as they stand, without finishing their animations.</summary>
+    public override bool AddTileToList(Tile tile)
     {
         if (EventTiles.Contains(tile)) return false;
         EventTiles.Add(tile);
         return true;
     }
 
-    public void ConfigureList(Tile tile)
-    {
-        _affects ??= t => EffectedUpgrade(t.CurrentUpgradeType);
-        _add ??= AddTileToList;
-        AnimalPowerArea.Collect(tile, EventTiles, 0, chained: true, _affects, _add);
-    }
+    protected override bool Affects(Tile tile) => EffectedUpgrade(tile.CurrentUpgradeType);
+
+    protected override int Passes => 0;
 
     /// <summary>The duck takes the press whatever its charge; the charge decides at release.</summary>
     public override bool ConfigureEvent(Tile Center)

@@ -64,13 +64,7 @@ public sealed class UpgradeEventForest : UpgradeEventBase
     /// <summary>The frontier search from the swiped tile over forests, capped at the tree rule's chain cap.</summary>
     public void ConfigureForestList()
     {
-        _forestTiles.SwipeHeight = MaxYHeight;
-        if (CenterTile is null)
-        {
-            _forestTiles.Clear();
-            return;
-        }
-        _forestTiles.Search(CenterTile, UpgradeBase.UpgradeTypes.Forest, _maxTreeCount);
+        _forestTiles.SearchFrom(CenterTile, MaxYHeight, UpgradeBase.UpgradeTypes.Forest, _maxTreeCount);
     }
 
     public bool AddTileToForestList(Tile nextTile, Tile currentTile) => _forestTiles.AddTileToForestList(nextTile, currentTile);
@@ -103,15 +97,7 @@ public sealed class UpgradeEventForest : UpgradeEventBase
             return true;
         }
         if (_houseUpgrade is not null) _houseUpgrade.Transform.LocalScale = Vector3.Zero;
-        for (var i = 1; i < members.Count; i++)
-        {
-            var member = members[i];
-            var tile = member.Tile;
-            if (tile is null || !OutsideSwipedColumn(tile)) continue;
-            tile.AOGroup?.LerpGrassAO(0f);
-            member.LerpUpgrade(0f);
-            tile.TileTopSoil?.UpdateTopsoilForDowngrade(0f);
-        }
+        SettleMembers(members, resetTopSoil: true);
         for (var i = 0; i < dirt.Count; i++)
         {
             var tile = dirt[i];
@@ -215,13 +201,7 @@ public sealed class UpgradeEventForest : UpgradeEventBase
     /// neighbours a tenth of a second later per step of key distance.</summary>
     public override void DropTiles()
     {
-        var center = CenterTile;
-        if (!IsMissing(center)) DropTile(center!, DropTime);
-        for (var i = 1; i < _forestLists.Count; i++)
-        {
-            var tile = _forestLists[i].Tile;
-            if (!IsMissing(tile)) DropTileAfterKeyDelta(tile!);
-        }
+        DropCenterAndMembers(_forestLists);
         foreach (var tile in _listOne) DropTileAfterKeyDelta(tile);
     }
 

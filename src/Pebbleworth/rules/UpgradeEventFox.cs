@@ -4,11 +4,9 @@ using Pebbleworth.Engine;
 /// The fox's power: it reaches like the deer but never takes a tile another animal stands on, scores five years
 /// a threat when it deals with two or more, and a medium-size animal also fills the gaps around it with new land.
 /// </summary>
-public sealed class UpgradeEventFox : UpgradeEventBase
+public sealed class UpgradeEventFox : AnimalPowerEvent
 {
     public const int YearsPerThreat = 5;
-
-    public Animals? MyAnimal;
 
     public UpgradeBase.UpgradeTypes[] Upgrades =
     {
@@ -18,9 +16,6 @@ public sealed class UpgradeEventFox : UpgradeEventBase
 
     public bool AOERequiresChain = true;
 
-    private Func<Tile, bool>? _affects;
-    private Func<Tile, bool>? _add;
-
     /// <summary>False for a tile a board animal stands on; otherwise whether its type is one the power affects.</summary>
     public bool AffectedUpgrade(Tile tile)
     {
@@ -28,49 +23,27 @@ public sealed class UpgradeEventFox : UpgradeEventBase
         return AnimalPowerArea.Lists(Upgrades, tile.CurrentUpgradeType);
     }
 
-    public bool AddTileToList(Tile tile) => AnimalPowerArea.AddFinishing(EventTiles, tile);
+    protected override bool Affects(Tile tile) => AffectedUpgrade(tile);
 
-    public void ConfigureList(Tile tile)
-    {
-        _affects ??= AffectedUpgrade;
-        _add ??= AddTileToList;
-        var passes = AnimalAOE >= 2 ? AnimalAOE - 1 : 0;
-        AnimalPowerArea.Collect(tile, EventTiles, passes, AOERequiresChain, _affects, _add);
-    }
+    protected override int Passes => AnimalAOE >= 2 ? AnimalAOE - 1 : 0;
+
+    protected override bool Chained => AOERequiresChain;
 
     private bool Medium => MyAnimal is not null && MyAnimal.AnimalCategory == AnimalCategories.Medium;
 
     public override bool ConfigureEvent(Tile Center)
     {
-        // Forget the last press first, so that the cancel after a refusal has nothing stale to drop.
-        EventTiles.Clear();
-        if (MyAnimal is null || !MyAnimal.Charged) return false;
-        CenterTile = Center;
-        ConfigureList(Center);
+        if (!ArmCharged(Center)) return false;
         AnimalPowerArea.ShowPreview(MyAnimal, true);
         if (Medium) GridManager.Instance?.PopulateAnimalSpawn(Center, true, true);
         return true;
     }
 
-    public override bool UpdateEvent(bool swipingUp, float percentage)
-    {
-        if (!swipingUp) return true;
-        AnimalPowerArea.Preview(this, percentage);
-        GridManager.Instance?.PreviewColumnSpawn(percentage);
-        return true;
-    }
+    public override bool UpdateEvent(bool swipingUp, float percentage) => PreviewWithColumnSpawn(swipingUp, percentage);
 
     public override void ApplyEvent(bool swipedUp)
     {
-        if (MyAnimal is null || !MyAnimal.Charged)
-        {
-            CancelEvent();
-            return;
-        }
-        SoundManager.Instance?.TriggerChordSound("CollectCombo");
-        MyAnimal.UseAnimalPower();
-        DropTiles();
-        AnimalPowerArea.ShowPreview(MyAnimal, false);
+        if (!SpendCharge()) return;
         var grid = GridManager.Instance;
         if (Medium && grid is not null)
         {
@@ -107,12 +80,5 @@ public sealed class UpgradeEventFox : UpgradeEventBase
         }
         if (threats >= 2) GameUI.GameplayUI.Current?.AddScore(YearsPerThreat * threats);
         EventTiles.Clear();
-    }
-
-    public override void CancelEvent()
-    {
-        DropTiles();
-        AnimalPowerArea.ShowPreview(MyAnimal, false);
-        GridManager.Instance?.CancelTilePreview();
     }
 }

@@ -41,13 +41,7 @@ public sealed class UpgradeEventShrub : UpgradeEventBase
     /// <summary>The frontier search from the swiped tile over tiles of the trigger type, with no cap.</summary>
     public void ConfigureForestList()
     {
-        _forestTiles.SwipeHeight = MaxYHeight;
-        if (CenterTile is null)
-        {
-            _forestTiles.Clear();
-            return;
-        }
-        _forestTiles.Search(CenterTile, UpgradeTrigger, ForestChain.NoCap);
+        _forestTiles.SearchFrom(CenterTile, MaxYHeight, UpgradeTrigger, ForestChain.NoCap);
     }
 
     public bool AddTileToForestList(Tile nextTile, Tile currentTile) => _forestTiles.AddTileToForestList(nextTile, currentTile);
@@ -64,22 +58,14 @@ public sealed class UpgradeEventShrub : UpgradeEventBase
             _shrubComboUpgrade?.AnimateUpgradeProcess(percentage);
             center.AOGroup?.LerpGrassAO(percentage * 2f);
             SetWorldHeight(center, Mathx.Lerp(0f, MaxYHeight, percentage));
-            for (var i = 1; i < members.Count; i++)
-            {
-                members[i].Tile?.AOGroup?.LerpGrassAO(percentage * 2f);
-                members[i].LerpUpgrade(percentage);
-            }
+            ShrubChains.LerpMembers(members, percentage);
             GridManager.Instance?.PreviewSpawnList(percentage);
             return true;
         }
         if (visual is not null) visual.Transform.LocalScale = _shrubFullScale;
         _shrubComboUpgrade?.AnimateUpgradeProcess(0f);
         SetWorldHeight(center, 0f);
-        for (var i = 1; i < members.Count; i++)
-        {
-            members[i].Tile?.AOGroup?.LerpGrassAO(0f);
-            members[i].LerpUpgrade(0f);
-        }
+        ShrubChains.LerpMembers(members, 0f);
         return false;
     }
 
@@ -197,14 +183,8 @@ public sealed class UpgradeEventShrubCombo : UpgradeEventBase
     /// <summary>The frontier search from the swiped tile over absorbable tiles, with no cap.</summary>
     public void ConfigureForestList()
     {
-        _forestTiles.SwipeHeight = MaxYHeight;
-        if (CenterTile is null)
-        {
-            _forestTiles.Clear();
-            return;
-        }
         _absorbable ??= IsAbsorbable;
-        _forestTiles.Search(CenterTile, _absorbable, ForestChain.NoCap);
+        _forestTiles.SearchFrom(CenterTile, MaxYHeight, _absorbable, ForestChain.NoCap);
     }
 
     public bool AddTileToForestList(Tile nextTile, Tile currentTile) => _forestTiles.AddTileToForestList(nextTile, currentTile);
@@ -219,19 +199,11 @@ public sealed class UpgradeEventShrubCombo : UpgradeEventBase
             center.AOGroup?.LerpGrassAO(percentage * 2f);
             _shrubComboUpgrade?.AnimateUpgradeProcess(percentage);
             SetWorldHeight(center, Mathx.Lerp(0f, MaxYHeight, percentage));
-            for (var i = 1; i < members.Count; i++)
-            {
-                members[i].Tile?.AOGroup?.LerpGrassAO(percentage * 2f);
-                members[i].LerpUpgrade(percentage);
-            }
+            ShrubChains.LerpMembers(members, percentage);
             return true;
         }
         _shrubComboUpgrade?.AnimateUpgradeProcess(0f);
-        for (var i = 1; i < members.Count; i++)
-        {
-            members[i].Tile?.AOGroup?.LerpGrassAO(0f);
-            members[i].LerpUpgrade(0f);
-        }
+        ShrubChains.LerpMembers(members, 0f);
         return false;
     }
 
@@ -302,6 +274,16 @@ internal static class ShrubChains
             if (UpgradeEventBase.IsMissing(tile)) continue;
             tile!.UpgradeTile(UpgradeBase.UpgradeTypes.Grass);
             tile.TileTopSoil?.FinalizeTopSoil(true);
+        }
+    }
+
+    /// <summary>Every member but the swiped one walks its path and shades its grass as far as the swipe has come.</summary>
+    public static void LerpMembers(List<ForestTile> members, float percentage)
+    {
+        for (var i = 1; i < members.Count; i++)
+        {
+            members[i].Tile?.AOGroup?.LerpGrassAO(percentage * 2f);
+            members[i].LerpUpgrade(percentage);
         }
     }
 

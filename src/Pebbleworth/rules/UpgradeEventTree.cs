@@ -53,13 +53,7 @@ public sealed class UpgradeEventTree : UpgradeEventBase
     /// <summary>The frontier search from the swiped tile over tiles of the trigger type, capped at <see cref="MaxTreeCount"/>.</summary>
     public void ConfigureForestList()
     {
-        _forestTiles.SwipeHeight = MaxYHeight;
-        if (CenterTile is null)
-        {
-            _forestTiles.Clear();
-            return;
-        }
-        _forestTiles.Search(CenterTile, UpgradeTrigger, MaxTreeCount);
+        _forestTiles.SearchFrom(CenterTile, MaxYHeight, UpgradeTrigger, MaxTreeCount);
     }
 
     public bool AddTileToForestList(Tile nextTile, Tile currentTile) => _forestTiles.AddTileToForestList(nextTile, currentTile);
@@ -90,15 +84,7 @@ public sealed class UpgradeEventTree : UpgradeEventBase
         }
         if (visual is not null) visual.Transform.LocalScale = _treeFullScale;
         _forestUpgrade?.AnimateUpgradeProcess(0f);
-        for (var i = 1; i < members.Count; i++)
-        {
-            var member = members[i];
-            var tile = member.Tile;
-            if (tile is null || !OutsideSwipedColumn(tile)) continue;
-            tile.AOGroup?.LerpGrassAO(0f);
-            member.LerpUpgrade(0f);
-            tile.TileTopSoil?.UpdateTopsoilForDowngrade(0f);
-        }
+        SettleMembers(members, resetTopSoil: true);
         return false;
     }
 

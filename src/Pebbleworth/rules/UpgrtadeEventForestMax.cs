@@ -71,14 +71,8 @@ public sealed class UpgrtadeEventForestMax : UpgradeEventBase
     /// <summary>The frontier search from the swiped tile over full forests, with no cap.</summary>
     public void ConfigureForestList()
     {
-        _forestTiles.SwipeHeight = MaxYHeight;
-        if (CenterTile is null)
-        {
-            _forestTiles.Clear();
-            return;
-        }
         _isFullForest ??= IsFullForest;
-        _forestTiles.Search(CenterTile, _isFullForest, ForestChain.NoCap);
+        _forestTiles.SearchFrom(CenterTile, MaxYHeight, _isFullForest, ForestChain.NoCap);
     }
 
     public bool AddTileToForestList(Tile nextTile, Tile currentTile) => _forestTiles.AddTileToForestList(nextTile, currentTile);
@@ -103,14 +97,7 @@ public sealed class UpgrtadeEventForestMax : UpgradeEventBase
             }
             return true;
         }
-        for (var i = 1; i < members.Count; i++)
-        {
-            var member = members[i];
-            var tile = member.Tile;
-            if (tile is null || !OutsideSwipedColumn(tile)) continue;
-            tile.AOGroup?.LerpGrassAO(0f);
-            member.LerpUpgrade(0f);
-        }
+        SettleMembers(members, resetTopSoil: false);
         return true;
     }
 
@@ -165,16 +152,7 @@ public sealed class UpgrtadeEventForestMax : UpgradeEventBase
 
     /// <summary>The swiped tile over <see cref="UpgradeEventBase.DropTime"/>, every other member a tenth of a
     /// second later per step of key distance.</summary>
-    public override void DropTiles()
-    {
-        var center = CenterTile;
-        if (!IsMissing(center)) DropTile(center!, DropTime);
-        for (var i = 1; i < _forestLists.Count; i++)
-        {
-            var tile = _forestLists[i].Tile;
-            if (!IsMissing(tile)) DropTileAfterKeyDelta(tile!);
-        }
-    }
+    public override void DropTiles() => DropCenterAndMembers(_forestLists);
 
     /// <summary>A refused harvest forgets what it gathered, so the cancel that may follow touches no tile.</summary>
     private bool Refuse()
