@@ -31,7 +31,18 @@ public class MixerBench
             source.Play();
         }
         _audio = _host.Runtime.Audio;
+        // Someone listens, as a sound device would: the voices are mixed, not only moved on.
+        _audio.AddBackend(new Listener());
         _audio.Advance(1f);
+    }
+
+    private sealed class Listener : IAudioBackend
+    {
+        public float Last;
+
+        public void OnPlay(in AudioPlayRecord record) { }
+
+        public void Submit(ReadOnlySpan<float> samples) => Last = samples[^1];
     }
 
     [Benchmark]

@@ -256,6 +256,11 @@ public static class Program
         var fps = 0;
         var clock = Stopwatch.StartNew();
         var screenshotSaved = false;
+        // The frame split after the first second: the game's update, the drawing, and the swap (which also
+        // waits out the rest of the frame at the target rate).
+        long updateTicks = 0, renderTicks = 0, swapTicks = 0;
+        var splitFrames = 0;
+        var split = new Stopwatch();
 
         while (!_quitRequested && !runtime.Platform.QuitRequested && !Raylib.WindowShouldClose())
         {
@@ -272,10 +277,15 @@ public static class Program
             script?.Feed(frame, runtime.Input, platform.ScreenWidth, platform.ScreenHeight);
 
             var dt = frame == 1 ? 1f / Math.Max(1, fps) : Raylib.GetFrameTime();
+            var measured = frame > 30;
+            split.Restart();
             runtime.RunFrame(Math.Clamp(dt, 0f, 0.25f));
+            if (measured) updateTicks += split.ElapsedTicks;
 
             Raylib.BeginDrawing();
+            split.Restart();
             renderer.Draw(runtime);
+            if (measured) renderTicks += split.ElapsedTicks;
             if (options.ScreenshotEvery > 0 && frame % options.ScreenshotEvery == 0)
                 SaveScreenshot(runtime, Path.Combine(options.ScreenshotFolder!, string.Create(CultureInfo.InvariantCulture, $"frame-{frame:D6}.png")));
             var last = options.Frames is { } n && frame >= n;
@@ -284,8 +294,20 @@ public static class Program
                 SaveScreenshot(runtime, shot);
                 screenshotSaved = true;
             }
+            split.Restart();
             Raylib.EndDrawing();
+            if (measured)
+            {
+                swapTicks += split.ElapsedTicks;
+                splitFrames++;
+            }
             if (last) break;
+        }
+        if (splitFrames > 0)
+        {
+            double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / splitFrames;
+            runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Frame split over {splitFrames} frames: update {Ms(updateTicks):0.00} ms, render {Ms(renderTicks):0.00} ms, swap and wait {Ms(swapTicks):0.00} ms"), "Desktop");
         }
 
         if (options.ScreenshotPath is { } path && !screenshotSaved)

@@ -85,7 +85,7 @@ public sealed class HeartPanelMotion : Component
         if (!Anim.IsActiveAndEnabled)
         {
             _pulse = _final = -1f;
-            Heart.Color = HeartColour;
+            if (Heart.Color != HeartColour) Heart.Color = HeartColour;
             return;
         }
         var dt = Time.DeltaTime;
@@ -130,9 +130,12 @@ public sealed class HeartPanelMotion : Component
             drop = -60f * f * f;
             colour = Color.Lerp(colour, LostColour, f);
         }
-        t.LocalScale = new Vector3(scale, scale, 1f);
-        t.LocalPosition = new Vector3(0f, drop, 0f);
-        Heart.Color = colour;
+        // Written only when they change: an idle panel costs the interface nothing.
+        var newScale = new Vector3(scale, scale, 1f);
+        if (t.LocalScale != newScale) t.LocalScale = newScale;
+        var newPosition = new Vector3(0f, drop, 0f);
+        if (t.LocalPosition != newPosition) t.LocalPosition = newPosition;
+        if (Heart.Color != colour) Heart.Color = colour;
     }
 }
 
