@@ -5,12 +5,9 @@ using GameUI;
 /// Binds a screen text to a text key: draws the key's text in the current language and draws it again
 /// whenever the language changes. With no key it is not bound, and language changes pass it by.
 /// </summary>
-public sealed class TextUpdater : Component, ILocalized
+public sealed class TextUpdater : TextBinder<Text>
 {
-    public Text? TextObj;
-    public string StringKeyRef = "";
     private object?[]? _parameters;
-    private bool _registered;
 
     /// <summary>The arguments every lookup is filled with; setting them alone does not redraw.</summary>
     public object?[]? Parameters
@@ -43,28 +40,12 @@ public sealed class TextUpdater : Component, ILocalized
         HandleLocaleChanged();
     }
 
-    /// <summary>Whether there is a text to write: the field, or the one on this object, kept from then on.</summary>
-    public bool CheckForObject()
-    {
-        if (TextObj.IsAlive()) return true;
-        if (!GameObject.IsAlive()) return false;
-        TextObj = GetComponent<Text>();
-        return TextObj.IsAlive();
-    }
-
-    public void HandleLocaleChanged() => Redraw();
-
-    public void HandleLocaleChanged(LocalisationSettingsData newLocale) => Redraw();
-
-    private void Redraw()
+    protected override void Redraw()
     {
         if (string.IsNullOrEmpty(StringKeyRef) || !CheckForObject()) return;
         if (!LocaleManager.Instance.SetTextWithKey(TextObj!, StringKeyRef, _parameters))
             Log.Error($"{SceneUtils.GetFullPath(GameObject)}: \nGot an error while trying to get this key: {StringKeyRef}", LocaleManager.Channel);
     }
-
-    /// <summary>Whether the binder has joined the locale manager's registry.</summary>
-    public bool IsRegistered => _registered;
 
     protected override void Start()
     {
@@ -74,38 +55,14 @@ public sealed class TextUpdater : Component, ILocalized
             return;
         }
         Redraw();
-        LocaleManager.Instance.AddLocalizedObject(this);
-        _registered = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (!_registered || !LocaleManager.Exists) return;
-        _registered = false;
-        LocaleManager.Instance.RemoveLocalizedObject(this);
+        Register();
     }
 }
 
 /// <summary>Binds a text in the scene to a text key set in the authored data, as <see cref="TextUpdater"/> does on screen.</summary>
-public sealed class TextUpdaterWorld : Component, ILocalized
+public sealed class TextUpdaterWorld : TextBinder<WorldText>
 {
-    public string StringKeyRef = "";
-    public WorldText? TextObj;
-    private bool _registered;
-
-    public bool CheckForObject()
-    {
-        if (TextObj.IsAlive()) return true;
-        if (!GameObject.IsAlive()) return false;
-        TextObj = GetComponent<WorldText>();
-        return TextObj.IsAlive();
-    }
-
-    public void HandleLocaleChanged() => Redraw();
-
-    public void HandleLocaleChanged(LocalisationSettingsData newLocale) => Redraw();
-
-    private void Redraw()
+    protected override void Redraw()
     {
         if (string.IsNullOrEmpty(StringKeyRef) || !CheckForObject()) return;
         LocaleManager.Instance.SetTextWithKey(TextObj!, StringKeyRef, "");
@@ -114,6 +71,42 @@ public sealed class TextUpdaterWorld : Component, ILocalized
     protected override void Start()
     {
         Redraw();
+        Register();
+    }
+}
+
+/// <summary>
+/// What the text binders share: the text they write (the field, or the one on their own object), the redraw
+/// on a change of language, and their place in the locale manager's registry while they live.
+/// </summary>
+public abstract class TextBinder<TText> : Component, ILocalized where TText : Component
+{
+    public TText? TextObj;
+    public string StringKeyRef = "";
+    private bool _registered;
+
+    /// <summary>Whether there is a text to write: the field, or the one on this object, kept from then on.</summary>
+    public bool CheckForObject()
+    {
+        if (TextObj.IsAlive()) return true;
+        if (!GameObject.IsAlive()) return false;
+        TextObj = GetComponent<TText>();
+        return TextObj.IsAlive();
+    }
+
+    public void HandleLocaleChanged() => Redraw();
+
+    public void HandleLocaleChanged(LocalisationSettingsData newLocale) => Redraw();
+
+    /// <summary>Writes the key's text in the current language.</summary>
+    protected abstract void Redraw();
+
+    /// <summary>Whether the binder has joined the locale manager's registry.</summary>
+    public bool IsRegistered => _registered;
+
+    /// <summary>Joins the locale manager's registry, to be redrawn on every change of language.</summary>
+    protected void Register()
+    {
         LocaleManager.Instance.AddLocalizedObject(this);
         _registered = true;
     }
