@@ -340,7 +340,7 @@ public static class HeartsPanelTemplate
 
         // The panel, under the score line at the top left.
         var panelRect = UIFactory.CreateRect(root.Transform, "HeartPanel",
-            UIPlacement.At(new Vector2(0f, 1f), new Vector2(36f, -188f), new Vector2(330f, 170f), new Vector2(0f, 1f)));
+            UIPlacement.At(new Vector2(0f, 1f), new Vector2(36f, -240f), new Vector2(330f, 170f), new Vector2(0f, 1f)));
         var group = panelRect.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         UIFactory.CreateImage(panelRect.Transform, "Band", GameTemplates.Cream.WithAlpha(0.82f), UIPlacement.Stretch(), UISprites.Rounded);

@@ -195,12 +195,12 @@ public class WindowTests
         // The hearts panel at the top left, by day and by night: a red heart on a light card, the count beside it.
         foreach (var (name, picture) in new[] { ("day", day), ("night", night) })
         {
-            var heart = picture[42, 91];
+            var heart = picture[42, 108];
             Assert.True(heart.R > 170 && heart.R > heart.G + 80 && heart.R > heart.B + 60, $"No red heart on the {name} frame: {heart}");
-            Assert.True(Luma(picture[120, 108]) > 170, $"No light hearts card on the {name} frame: {picture[120, 108]}");
+            Assert.True(Luma(picture[120, 125]) > 170, $"No light hearts card on the {name} frame: {picture[120, 125]}");
             var dark = 0;
             for (var x = 80; x < 115; x++)
-            for (var y = 70; y < 110; y++)
+            for (var y = 87; y < 127; y++)
                 if (Luma(picture[x, y]) < 120) dark++;
             Assert.True(dark > 20, $"No count beside the heart on the {name} frame ({dark} dark pixels)");
         }
