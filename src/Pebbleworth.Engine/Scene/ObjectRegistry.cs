@@ -13,6 +13,9 @@ public sealed class ObjectRegistry
     private readonly EngineRuntime _runtime;
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _components = new();
+    // Only components that have started can update, so a component joins these lists when its Start runs,
+    // kept in creation order (the order the frame walks them in). Pools of objects that never became active
+    // (particles, pop-ups, pie timers) are then never walked at all.
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _lateUpdaters = new();
     private readonly List<Component> _pendingStart = new();
@@ -56,8 +59,6 @@ public sealed class ObjectRegistry
         component.CreationIndex = _nextIndex++;
         component.Hooks = ComponentHooks.For(component.GetType());
         _components.Add(component);
-        if (component.Hooks.Update) _updaters.Add(component);
-        if (component.Hooks.LateUpdate) _lateUpdaters.Add(component);
         if (component.GameObject.ActiveInHierarchy)
         {
             CallAwake(component);
@@ -145,10 +146,30 @@ public sealed class ObjectRegistry
             {
                 if (c.StartCalled || !c.IsActiveAndEnabled) continue;
                 c.StartCalled = true;
+                if (c.Hooks.Update) InsertInCreationOrder(_updaters, c);
+                if (c.Hooks.LateUpdate) InsertInCreationOrder(_lateUpdaters, c);
                 Guard(c, static x => x.InvokeStart(), "Start");
             }
             _startBatch.Clear();
         }
+    }
+
+    private static void InsertInCreationOrder(List<Component> list, Component c)
+    {
+        var at = list.Count;
+        if (at == 0 || list[at - 1].CreationIndex < c.CreationIndex)
+        {
+            list.Add(c);
+            return;
+        }
+        var lo = 0;
+        while (lo < at)
+        {
+            var mid = (lo + at) >> 1;
+            if (list[mid].CreationIndex < c.CreationIndex) lo = mid + 1;
+            else at = mid;
+        }
+        list.Insert(lo, c);
     }
 
     internal void RunUpdates()
@@ -354,8 +375,6 @@ public sealed class ObjectRegistry
                 c.CreationIndex = _nextIndex++;
                 c.Hooks = ComponentHooks.For(c.GetType());
                 _components.Add(c);
-                if (c.Hooks.Update) _updaters.Add(c);
-                if (c.Hooks.LateUpdate) _lateUpdaters.Add(c);
             }
         RefreshActivation(root);
     }

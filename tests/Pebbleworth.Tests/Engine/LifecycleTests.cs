@@ -69,6 +69,42 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Objects_that_start_late_update_in_their_creation_place()
+    {
+        using var host = new HeadlessHost();
+        Recorder.Calls.Clear();
+        var pooled = new GameObject("pooled");
+        pooled.SetActive(false);
+        var template = new GameObject("template");
+        template.SetActive(false);
+        template.AddComponent<Recorder>().Label = "t";
+        pooled.AddComponent<Recorder>().Label = "p";
+        var live = new GameObject("live").AddComponent<Recorder>();
+        live.Label = "l";
+        var copy = GameObject.Instantiate(template);
+        copy.GetComponent<Recorder>()!.Label = "c";
+        host.Frame();
+        Recorder.Calls.Clear();
+
+        // The copy (made last) starts first, the pooled object (made first) after it: both still update in
+        // the order they were made, around the one that ran all along.
+        copy.SetActive(true);
+        host.Frame();
+        pooled.SetActive(true);
+        Recorder.Calls.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "p.Start", "p.Update", "l.Update", "c.Update", "p.LateUpdate", "l.LateUpdate", "c.LateUpdate" },
+            Recorder.Calls);
+
+        Recorder.Calls.Clear();
+        pooled.SetActive(false);
+        GameObject.Destroy(copy);
+        host.RunFrames(2);
+        Assert.Equal(new[] { "p.OnDisable", "c.OnDisable", "c.OnDestroy", "l.Update", "l.LateUpdate", "l.Update", "l.LateUpdate" },
+            Recorder.Calls);
+    }
+
+    [Fact]
     public void A_copied_object_runs_its_creation_hook_after_its_parent_and_name_are_set()
     {
         using var host = new HeadlessHost();
