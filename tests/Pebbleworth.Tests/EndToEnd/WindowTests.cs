@@ -15,11 +15,6 @@ public class WindowTests
     [SkippableFact]
     public void The_game_opens_on_the_title_menu_a_click_on_play_starts_a_game_and_escape_pauses_it()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Skip.If(xvfb is null && string.IsNullOrEmpty(display),
-                "Neither xvfb-run nor a display is available on this machine, so no window can be opened");
-
         using var folder = new TempFolder();
         var shot = folder["last.png"];
         var frames = folder["frames"];
@@ -30,9 +25,7 @@ public class WindowTests
         string[] game = [Desktop.DllPath, "--frames", "240", "--screenshot", shot, "--data", data, "--size", "360x640",
                          "--seed", "1", "--date", "2026-06-01", "--screenshot-every", "10", frames, "--input", script,
                          "--record-audio", sound];
-        var result = xvfb is not null
-            ? Desktop.Run(xvfb, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout)
-            : Desktop.Run(Desktop.DotnetHost, game, Timeout);
+        var result = RunInWindow(game, Timeout);
 
         Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
         var saved = Directory.GetFiles(frames, "frame-*.png").OrderBy(static f => f, StringComparer.Ordinal).ToArray();
@@ -89,11 +82,6 @@ public class WindowTests
     [SkippableFact]
     public void A_game_that_completes_a_quest_and_is_lost_pages_through_the_game_over_menu_to_a_replay()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Skip.If(xvfb is null && string.IsNullOrEmpty(display),
-                "Neither xvfb-run nor a display is available on this machine, so no window can be opened");
-
         using var folder = new TempFolder();
         var frames = folder["frames"];
         var data = folder["data"];
@@ -120,9 +108,7 @@ public class WindowTests
             "690 press 0.5 0.622", "692 release 0.5 0.622") + "\n");
         string[] game = [Desktop.DllPath, "--frames", "820", "--data", data, "--size", "360x640",
                          "--seed", "1", "--date", "2026-06-01", "--screenshot-every", "20", frames, "--input", script];
-        var result = xvfb is not null
-            ? Desktop.Run(xvfb, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout)
-            : Desktop.Run(Desktop.DotnetHost, game, Timeout);
+        var result = RunInWindow(game, Timeout);
         Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
         PngPicture Frame(int n) => PngPicture.Read(Path.Combine(frames, $"frame-{n:D6}.png"));
 
@@ -148,11 +134,6 @@ public class WindowTests
     [SkippableFact]
     public void A_scripted_game_plays_past_its_first_night_the_sky_darkens_and_the_hearts_stay_on_screen()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Skip.If(xvfb is null && string.IsNullOrEmpty(display),
-                "Neither xvfb-run nor a display is available on this machine, so no window can be opened");
-
         using var folder = new TempFolder();
         var frames = folder["frames"];
         // Play, then a drag up on a tile every second, across the front rows: water on dirt, trees on grass,
@@ -175,9 +156,7 @@ public class WindowTests
         var script = folder.Write("days.txt", string.Join('\n', lines) + "\n");
         string[] game = [Desktop.DllPath, "--frames", "1600", "--data", folder["data"], "--size", "360x640",
                          "--seed", "1", "--date", "2026-06-01", "--screenshot-every", "50", frames, "--input", script];
-        var result = xvfb is not null
-            ? Desktop.Run(xvfb, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], TimeSpan.FromSeconds(150))
-            : Desktop.Run(Desktop.DotnetHost, game, TimeSpan.FromSeconds(150));
+        var result = RunInWindow(game, TimeSpan.FromSeconds(150));
         Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
         PngPicture Frame(int n) => PngPicture.Read(Path.Combine(frames, $"frame-{n:D6}.png"));
 
@@ -211,18 +190,11 @@ public class WindowTests
     [SkippableFact]
     public void Start_up_keeps_the_loading_screen_in_view_until_it_darkens_once()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Skip.If(xvfb is null && string.IsNullOrEmpty(display),
-                "Neither xvfb-run nor a display is available on this machine, so no window can be opened");
-
         using var folder = new TempFolder();
         var frames = folder["frames"];
         string[] game = [Desktop.DllPath, "--frames", "50", "--data", folder["data"], "--size", "360x640",
                          "--seed", "1", "--date", "2026-06-01", "--screenshot-every", "1", frames];
-        var result = xvfb is not null
-            ? Desktop.Run(xvfb, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout)
-            : Desktop.Run(Desktop.DotnetHost, game, Timeout);
+        var result = RunInWindow(game, Timeout);
         Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
 
         // Frame by frame: once the loading screen is in full view it stays there until start-up darkens the
@@ -265,9 +237,6 @@ public class WindowTests
     [SkippableFact]
     public void A_player_whose_language_is_chinese_sees_the_title_menu_drawn_in_the_chinese_font()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        Skip.If(xvfb is null, "xvfb-run is not available on this machine, so no window can be opened");
-
         using var folder = new TempFolder();
         var data = folder["data"];
         Directory.CreateDirectory(data);
@@ -275,7 +244,7 @@ public class WindowTests
         File.WriteAllText(Path.Combine(data, "settings.json"), "{\"PWSAVEDATAICLOUD\":{\"string\":\"{\\\"Lang\\\":\\\"zh_CN\\\"}\"}}");
         var shot = folder["title.png"];
         string[] game = [Desktop.DllPath, "--frames", "75", "--screenshot", shot, "--data", data, "--size", "360x640", "--seed", "1"];
-        var result = Desktop.Run(xvfb!, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout);
+        var result = RunInWindow(game, Timeout);
         Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
 
         Assert.Contains("Font PebbleKai-Bold opened", result.Output);
@@ -288,9 +257,6 @@ public class WindowTests
     [SkippableFact]
     public void A_player_with_currency_opens_the_gallery_and_unlocks_the_arctic_fox_with_it()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        Skip.If(xvfb is null, "xvfb-run is not available on this machine, so no window can be opened");
-
         using var folder = new TempFolder();
         var data = folder["data"];
         Directory.CreateDirectory(data);
@@ -304,7 +270,7 @@ public class WindowTests
             "200 press 0.282 0.919\n202 release 0.282 0.919\n215 press 0.315 0.625\n217 release 0.315 0.625\n");
         string[] game = [Desktop.DllPath, "--frames", "250", "--screenshot", shot, "--data", data, "--size", "360x640", "--seed", "1",
                          "--date", "2026-06-01", "--screenshot-every", "10", frames, "--input", script];
-        var result = Desktop.Run(xvfb!, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout);
+        var result = RunInWindow(game, Timeout);
         Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
 
         // Before the unlock (the camera has come to the gallery's stage) the arctic fox stands as a dark
@@ -368,6 +334,20 @@ public class WindowTests
         Assert.Equal(1, result.ExitCode);
         Assert.StartsWith("No display:", result.Errors.Trim());
         Assert.DoesNotContain("   at ", result.Errors); // a message, not a stack trace
+    }
+
+    /// <summary>
+    /// Runs the game (the desktop dll and its options) in a real window: under <c>xvfb-run</c> where it is
+    /// installed, else on the display there is; skips the test where there is neither.
+    /// </summary>
+    private static Desktop.Result RunInWindow(string[] game, TimeSpan timeout)
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        Skip.If(xvfb is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+                "Neither xvfb-run nor a display is available on this machine, so no window can be opened");
+        return xvfb is not null
+            ? Desktop.Run(xvfb, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], timeout)
+            : Desktop.Run(Desktop.DotnetHost, game, timeout);
     }
 
     private static string? FindOnPath(string name)
