@@ -4,21 +4,22 @@ using Pebbleworth.Engine;
 using Pebbleworth.Tests.Engine;
 using Kind = MenuDatabase.MenuTypes;
 
+using static Pebbleworth.Tests.Game.Menus.MenuKit;
+
 namespace Pebbleworth.Tests.Game.Menus;
 
 /// <summary>The animal gallery, opened from the title menu and played through its own buttons and the prompt.</summary>
 [Collection(EngineCollection.Name)]
 public class AnimalGalleryTests
 {
-    private static MenuManager Menus => MenuManager.Instance ?? throw new InvalidOperationException("No menu stack");
+    // Inside this namespace a bare "Menus" names the namespace; the stack is MenuKit's.
+    private static MenuManager Menus => MenuKit.Menus;
 
     private static AnimalMenu Gallery => (AnimalMenu)Menus.GetMenu(Kind.Animal)!;
 
     private static Prompt ThePrompt => (Prompt)Binder.Instance.PromptPopup!;
 
     private static void Settle(HeadlessHost host) => Assert.True(host.RunUntil(() => !Menus.InTransition, 120));
-
-    private static Vector2 Centre(Component control) => control.GetComponent<RectTransform>()!.GetScreenRect().Center;
 
     private static Button ButtonOf(Menu menu, string name) =>
         menu.GameObject.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.GameObject.Name == name);

@@ -4,17 +4,18 @@ using Pebbleworth.Engine;
 using Pebbleworth.Tests.Engine;
 using Kind = MenuDatabase.MenuTypes;
 
+using static Pebbleworth.Tests.Game.Menus.MenuKit;
+
 namespace Pebbleworth.Tests.Game.Menus;
 
 /// <summary>The language list, reached from the title menu and tapped as a player taps it.</summary>
 [Collection(EngineCollection.Name)]
 public class LanguageMenuTests
 {
-    private static MenuManager Menus => MenuManager.Instance ?? throw new InvalidOperationException("No menu stack");
+    // Inside this namespace a bare "Menus" names the namespace; the stack is MenuKit's.
+    private static MenuManager Menus => MenuKit.Menus;
 
     private static void Settle(HeadlessHost host) => Assert.True(host.RunUntil(() => !Menus.InTransition, 120));
-
-    private static Vector2 Centre(Component control) => control.GetComponent<RectTransform>()!.GetScreenRect().Center;
 
     private static Button ButtonOf(Menu menu, string name) =>
         menu.GameObject.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.GameObject.Name == name);

@@ -5,12 +5,17 @@ using Pebbleworth.Tests.Engine;
 using Pebbleworth.Tests.Game.Board;
 using Kind = MenuDatabase.MenuTypes;
 
+using static Pebbleworth.Tests.Game.Menus.MenuKit;
+
 namespace Pebbleworth.Tests.Game.Menus;
 
 /// <summary>The menu stack as a player walks it: taps on the menus' own buttons, the back key, and the fades between.</summary>
 [Collection(EngineCollection.Name)]
 public class MenuStackTests
 {
+    // Inside this namespace a bare "Menus" names the namespace; the stack is MenuKit's.
+    private static MenuManager Menus => MenuKit.Menus;
+
     private static HeadlessHost StartAtTitle()
     {
         var host = GameHost.Start();
@@ -19,22 +24,12 @@ public class MenuStackTests
         return host;
     }
 
-    private static MenuManager Menus => MenuManager.Instance ?? throw new InvalidOperationException("No menu stack");
-
     /// <summary>Runs frames until no switch, return or darkened transition is under way.</summary>
     private static void Settle(HeadlessHost host)
     {
         var fader = Fadinator.Instance!._fadeCanvasGroup!;
         Assert.True(host.RunUntil(() => !Menus.InTransition && fader.Alpha == 0f && !Tweens.IsTweening(fader.InstanceId), 300));
     }
-
-    /// <summary>Where a control is on screen, in pixels from the bottom left.</summary>
-    private static Vector2 Centre(Component control) => control.GetComponent<RectTransform>()!.GetScreenRect().Center;
-
-    private static T Find<T>(Menu menu, string name) where T : Component =>
-        menu.GameObject.GetComponentsInChildren<T>(includeInactive: true).First(c => c.GameObject.Name == name);
-
-    private static void TapButton(HeadlessHost host, Menu menu, string name) => host.Tap(Centre(Find<Button>(menu, name)));
 
     /// <summary>The stack bottom first, each entry with its sort order when it is the one shown, else -100.</summary>
     private static string Describe(MenuManager menus) =>

@@ -5,17 +5,18 @@ using Pebbleworth.Tests.Engine;
 using Pebbleworth.Tests.Game.Board;
 using Kind = MenuDatabase.MenuTypes;
 
+using static Pebbleworth.Tests.Game.Menus.MenuKit;
+
 namespace Pebbleworth.Tests.Game.Menus;
 
 /// <summary>The title menu, the pause menu and the in-game display, played through their own controls.</summary>
 [Collection(EngineCollection.Name)]
 public class TitleAndPauseTests
 {
-    private static MenuManager Menus => MenuManager.Instance ?? throw new InvalidOperationException("No menu stack");
+    // Inside this namespace a bare "Menus" names the namespace; the stack is MenuKit's.
+    private static MenuManager Menus => MenuKit.Menus;
 
     private static void Settle(HeadlessHost host) => Assert.True(host.RunUntil(() => !Menus.InTransition, 120));
-
-    private static Vector2 Centre(Component control) => control.GetComponent<RectTransform>()!.GetScreenRect().Center;
 
     // The language row and the logo the title shows for it.
     [Theory]
