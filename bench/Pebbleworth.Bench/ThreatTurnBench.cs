@@ -9,7 +9,7 @@ namespace Pebbleworth.Bench;
 /// (which pollutes its neighbours every second turn), a rock, a big rock, a totem, a polluted patch and holes.
 /// Each measured turn is the player's downward drag through scripted input and every frame until the
 /// animations and spreads have run out; before each one the threats are put back on their cells with their
-/// counts wound back, so every turn sees them all counting. Targets: under 2 ms, nothing allocated.
+/// counts wound back, so every turn sees them all counting. Targets: under 2 ms, nothing allocated, once warm.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -20,6 +20,8 @@ public class ThreatTurnBench
     private GridManager _grid = null!;
     private TouchManager _touch = null!;
     private int _push;
+
+    private const int WarmUpTurns = 400;
 
     // Cells (column, rows behind the front) and what stands on each.
     private static readonly (int X, int Z, UpgradeBase.UpgradeTypes Type)[] Threats =
@@ -35,7 +37,10 @@ public class ThreatTurnBench
         _host = FullBoard.Start();
         _grid = GridManager.Instance!;
         _touch = TouchManager.Instance!;
-        for (var i = 0; i < 20; i++)
+        // Each measured iteration is a single turn, so the runtime would still be compiling the turn's code into
+        // its optimised form through the first couple of hundred of them (5 ms turns at first, 0.8 ms once it
+        // is done). Played here, those turns leave the measured ones to the game's own cost.
+        for (var i = 0; i < WarmUpTurns; i++)
         {
             Arm();
             Turn();

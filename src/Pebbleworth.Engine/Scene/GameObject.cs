@@ -57,11 +57,24 @@ public sealed class GameObject
         return component;
     }
 
-    internal void RemoveComponentEntry(Component component) => _components.Remove(component);
+    internal void RemoveComponentEntry(Component component)
+    {
+        _components.Remove(component);
+        Runtime.Objects.HierarchyChanged();
+    }
 
     // Used while copying a tree, before any hook may run.
-    internal void AddComponentEntrySilently(Component component) => _components.Add(component);
-    internal void SetActiveFlagSilently(bool active) => _activeSelf = active;
+    internal void AddComponentEntrySilently(Component component)
+    {
+        _components.Add(component);
+        Runtime.Objects.HierarchyChanged();
+    }
+
+    internal void SetActiveFlagSilently(bool active)
+    {
+        _activeSelf = active;
+        Runtime.Objects.HierarchyChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -29,6 +29,15 @@ public sealed class ObjectRegistry
 
     internal ObjectRegistry(EngineRuntime runtime) => _runtime = runtime;
 
+    /// <summary>
+    /// Bumped whenever the shape of the hierarchy changes: an object or component made, destroyed, activated,
+    /// deactivated, enabled or disabled, or a transform moved to another parent or place among its siblings.
+    /// Moves, turns and scales do not count. Lets a walk of the hierarchy keep its result while nothing changed.
+    /// </summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion = unchecked(HierarchyVersion + 1);
+
     /// <summary>Number of live objects.</summary>
     public int Count => _objects.Count - _deadObjects;
 
@@ -59,6 +68,7 @@ public sealed class ObjectRegistry
         component.CreationIndex = _nextIndex++;
         component.Hooks = ComponentHooks.For(component.GetType());
         _components.Add(component);
+        HierarchyChanged();
         if (component.GameObject.ActiveInHierarchy)
         {
             CallAwake(component);
@@ -83,6 +93,7 @@ public sealed class ObjectRegistry
         gameObject.ActiveInHierarchyCache = now;
         if (was != now)
         {
+            HierarchyChanged();
             var comps = gameObject.Components;
             if (now)
             {
@@ -106,6 +117,7 @@ public sealed class ObjectRegistry
 
     internal void OnComponentEnabledChanged(Component component)
     {
+        HierarchyChanged();
         if (!component.GameObject.ActiveInHierarchy) return;
         if (component.Enabled) CallEnable(component);
         else CallDisable(component);
@@ -242,6 +254,7 @@ public sealed class ObjectRegistry
 
         gameObject.Alive = false;
         gameObject.ActiveInHierarchyCache = false;
+        HierarchyChanged();
         _deadObjects++;
         var parent = gameObject.Transform.Parent;
         if (parent is not null) parent.RemoveChildEntry(gameObject.Transform);
@@ -264,6 +277,7 @@ public sealed class ObjectRegistry
         _runtime.DelayedCalls.CancelAllOwnedBy(c);
         CallDisable(c);
         c.Destroyed = true;
+        HierarchyChanged();
         _deadComponents++;
         if (c.Hooks.Update) _deadUpdaters++;
         if (c.Hooks.LateUpdate) _deadLateUpdaters++;

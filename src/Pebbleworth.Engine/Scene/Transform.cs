@@ -25,7 +25,19 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>Bumped on every change of this transform or an ancestor; renderers use it to skip work.</summary>
-    public int Version { get; private set; }
+    /// <remarks>Reading it brings the world matrix up to date, so a transform whose matrix is still stale has not
+    /// been looked at since its last bump, and neither have its children: further changes before anyone looks
+    /// need not bump them again (see <see cref="MarkDirty"/>).</remarks>
+    public int Version
+    {
+        get
+        {
+            if (_worldDirty) _ = LocalToWorld;
+            return _version;
+        }
+    }
+
+    private int _version;
 
     public Transform Root
     {
@@ -149,6 +161,7 @@ public sealed class Transform
 
         Parent?._children.Remove(this);
         Parent = parent;
+        GameObject.Runtime.Objects.HierarchyChanged();
         if (parent is null)
         {
             GameObject.Runtime.Objects.BecomeRoot(GameObject, previousScene);
@@ -179,6 +192,7 @@ public sealed class Transform
         if (Parent is null) return;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        GameObject.Runtime.Objects.HierarchyChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -206,7 +220,11 @@ public sealed class Transform
         return t;
     }
 
-    internal void RemoveChildEntry(Transform child) => _children.Remove(child);
+    internal void RemoveChildEntry(Transform child)
+    {
+        _children.Remove(child);
+        GameObject.Runtime.Objects.HierarchyChanged();
+    }
 
     /// <summary>Parents a freshly created root without running any hook; used while copying a tree.</summary>
     internal void SetParentSilently(Transform parent)
@@ -214,15 +232,31 @@ public sealed class Transform
         GameObject.Runtime.Objects.StopBeingRoot(GameObject);
         Parent = parent;
         parent._children.Add(this);
+        GameObject.Runtime.Objects.HierarchyChanged();
         MarkDirty();
     }
-    internal void ClearParentEntry() => Parent = null;
+
+    internal void ClearParentEntry()
+    {
+        Parent = null;
+        GameObject.Runtime.Objects.HierarchyChanged();
+    }
 
     private void MarkDirty()
     {
         _worldDirty = true;
-        Version++;
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        _version++;
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
+    }
+
+    // A stale matrix below a change is stale all the way down (cleaning a matrix cleans its parents' first) and
+    // unseen since it went stale, so a subtree already marked is left alone.
+    private void MarkDirtyFromParent()
+    {
+        if (_worldDirty) return;
+        _worldDirty = true;
+        _version++;
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }
 
     public override string ToString() => $"Transform of {Name}";

@@ -39,6 +39,7 @@ public sealed class Canvas : Component
     private float _manualScale = 1f;
     private CanvasScaler? _scaler;
     private GraphicRaycaster? _raycaster;
+    private int _sortingOrder;
 
     // what the last refresh saw
     private int _seenWidth = -1, _seenHeight = -1, _seenScalerVersion = -1;
@@ -77,7 +78,16 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Lower draws first; a higher canvas is on top and is hit first.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            GameObject?.Runtime.Objects.HierarchyChanged();
+        }
+    }
 
     /// <summary>World space only: canvas units in one world unit. Setting it sets the transform's scale.</summary>
     public float WorldPixelsPerUnit

@@ -38,6 +38,11 @@ public sealed class UISystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<Graphic> _graphics = new();
     private readonly List<Selectable> _selectables = new();
+    // What the last full layout walk visited, parents before children, and what it was walked for.
+    private readonly List<RectTransform> _laidOut = new();
+    private int _walkedVersion;
+    private bool _walked;
+    private bool _walkedMasks;
     private readonly PointerEventData _data = new();
     private ITextMeasurer _measurer = ApproximateTextMeasurer.Instance;
 
@@ -132,10 +137,15 @@ public sealed class UISystem
 
     internal void Register(Canvas canvas)
     {
-        if (!_registered.Contains(canvas)) _registered.Add(canvas);
+        if (_registered.Contains(canvas)) return;
+        _registered.Add(canvas);
+        _walked = false;
     }
 
-    internal void Unregister(Canvas canvas) => _registered.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        if (_registered.Remove(canvas)) _walked = false;
+    }
 
     internal void Register(Selectable selectable)
     {
@@ -335,9 +345,31 @@ public sealed class UISystem
 
     // ---- layout pass -------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Lays every canvas out and lists its graphics in draw order. While the hierarchy keeps its shape (nothing
+    /// made, destroyed, activated, enabled or reparented since the last walk) the lists stand as they are and only
+    /// the rectangles the walk visited are brought up to date, in the same order; a clipping mask, whose
+    /// rectangle the clips follow, always takes the full walk.
+    /// </summary>
     private void Refresh()
     {
+        var version = _runtime.Objects.HierarchyVersion;
+        if (_walked && !_walkedMasks && version == _walkedVersion)
+        {
+            for (var i = 0; i < _laidOut.Count; i++) _laidOut[i].UpdateLayout(ensureParent: false);
+            return;
+        }
+        // Taken before the walk: should laying out reshape anything, the next refresh walks again.
+        _walkedVersion = version;
+        _walked = true;
+        WalkCanvases();
+    }
+
+    private void WalkCanvases()
+    {
         Stamp++;
+        _laidOut.Clear();
+        _walkedMasks = false;
         _graphics.Clear();
         _canvases.Clear();
         for (var i = 0; i < _registered.Count; i++)
@@ -394,8 +426,10 @@ public sealed class UISystem
         if (!isRoot && inner is not null && !inner.Enabled) return; // a disabled inner canvas hides its part
 
         rect.UpdateLayout(ensureParent: false);
+        _laidOut.Add(rect);
         if (mask)
         {
+            _walkedMasks = true;
             var r = rect.GetScreenRect();
             clip = hasClip ? clip.Intersect(r) : r;
             hasClip = true;

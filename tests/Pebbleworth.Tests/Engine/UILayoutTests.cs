@@ -237,4 +237,89 @@ public class UILayoutTests
         Assert.Equal(0, allocated);
         Assert.Equal(SelectionState.Highlighted, buttons[^1].CurrentState);
     }
+
+    /// <summary>
+    /// A canvas "low" (order 0) holding a, with a1 inside it, and b; a canvas "high" (order 5) holding c. After a
+    /// still frame each change below is made between frames, as a game or a menu makes it, and the next frame's
+    /// draw list must show it. Names are listed in draw order.
+    /// </summary>
+    public static TheoryData<string, string> ShapeChanges => new()
+    {
+        { "nothing", "a a1 b c" },
+        { "a deactivated", "b c" },
+        { "a deactivated and back", "a a1 b c" },
+        { "a1's image disabled", "a b c" },
+        { "an image added to b", "a a1 b b1 c" },
+        { "b moved under a", "a a1 b c" },
+        { "b first among its siblings", "b a a1 c" },
+        { "low drawn above high", "c a a1 b" },
+        { "a destroyed", "b c" },
+        { "a1's image destroyed", "a b c" },
+        { "a copied into high", "a a1 b c a a1" },
+        { "high's canvas disabled", "a a1 b" },
+        { "an inner canvas on a disabled", "b c" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeChanges))]
+    public void The_draw_list_follows_every_change_of_shape_made_between_frames(string change, string drawn)
+    {
+        using var host = Host();
+        var low = UIFactory.CreateCanvas("low", 0);
+        var high = UIFactory.CreateCanvas("high", 5);
+        var a = UIFactory.CreateImage(low.Transform, "a", Color.White);
+        var a1 = UIFactory.CreateImage(a.Transform, "a1", Color.White);
+        var b = UIFactory.CreateImage(low.Transform, "b", Color.White);
+        UIFactory.CreateImage(high.Transform, "c", Color.White);
+        host.RunFrames(3);
+
+        switch (change)
+        {
+            case "a deactivated": a.GameObject.SetActive(false); break;
+            case "a deactivated and back":
+                a.GameObject.SetActive(false);
+                host.Frame();
+                a.GameObject.SetActive(true);
+                break;
+            case "a1's image disabled": a1.Enabled = false; break;
+            case "an image added to b": UIFactory.CreateImage(b.Transform, "b1", Color.White); break;
+            case "b moved under a": b.Transform.SetParent(a.Transform, false); break;
+            case "b first among its siblings": b.Transform.SetAsFirstSibling(); break;
+            case "low drawn above high": low.SortingOrder = 9; break;
+            case "a destroyed": GameObject.Destroy(a.GameObject); break;
+            case "a1's image destroyed": GameObject.Destroy(a1); break;
+            case "a copied into high": GameObject.Instantiate(a.GameObject, high.Transform); break;
+            case "high's canvas disabled": high.Enabled = false; break;
+            case "an inner canvas on a disabled": a.GameObject.AddComponent<Canvas>().Enabled = false; break;
+        }
+        host.Frame();
+
+        Assert.Equal(drawn, string.Join(" ", host.Runtime.UI.Graphics.Select(g => g.GameObject.Name)));
+        var orders = host.Runtime.UI.Graphics.Select(g => g.DrawOrder);
+        Assert.Equal(Enumerable.Range(0, host.Runtime.UI.Graphics.Count), orders);
+        if (change == "a1's image disabled") Assert.Equal(-1, a1.DrawOrder);
+    }
+
+    [Fact]
+    public void An_element_moved_without_a_change_of_shape_is_hit_where_it_now_is()
+    {
+        using var host = Host();
+        var canvas = UIFactory.CreateCanvas("c");
+        var panel = UIFactory.CreateRect(canvas.Transform, "panel", UIPlacement.At(new Vector2(0f, 0f), new Vector2(100f, 100f), new Vector2(400f, 400f), Vector2.Zero));
+        var button = UIFactory.CreateImage(panel.Transform, "button", Color.White, UIPlacement.At(new Vector2(0.5f), Vector2.Zero, new Vector2(100f, 100f)));
+        host.RunFrames(3);
+        // canvas units are two to a pixel: the panel spans pixels 50-250, the button 125-175
+        Assert.Same(button, host.Runtime.UI.Raycast(new Vector2(150f, 150f)));
+
+        panel.AnchoredPosition = new Vector2(700f, 1100f); // the panel spans 350-550 x 550-750 pixels
+        host.Frame();
+        Assert.Null(host.Runtime.UI.Raycast(new Vector2(150f, 150f)));
+        Assert.Same(button, host.Runtime.UI.Raycast(new Vector2(450f, 650f)));
+
+        // Moved through its transform alone, the next frame finds it there too, and its child's transform followed.
+        panel.Transform.Position = new Vector3(10f, 10f, 0f);
+        host.Frame();
+        Assert.Same(button, host.Runtime.UI.Raycast(new Vector2(110f, 110f)));
+        Assert.Equal(new Vector3(110f, 110f, 0f), button.Transform.Position);
+    }
 }
