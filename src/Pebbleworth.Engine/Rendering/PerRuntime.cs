@@ -42,6 +42,8 @@ internal interface IRegistered
 /// </summary>
 internal sealed class Registry<T> where T : class, IRegistered
 {
+    private const int MinGapsToClose = 64;
+
     private readonly List<T> _items = new();
     private int _gaps;
 
@@ -55,6 +57,9 @@ internal sealed class Registry<T> where T : class, IRegistered
     }
 
     public int Count => _items.Count - _gaps;
+
+    /// <summary>Entries held, gaps left by removals included.</summary>
+    internal int Length => _items.Count;
 
     public T this[int index]
     {
@@ -77,6 +82,9 @@ internal sealed class Registry<T> where T : class, IRegistered
     public bool Add(T item)
     {
         if (Contains(item)) return false;
+        // Gaps close when the list is read; where nobody reads it (a headless game), objects going on and off
+        // would otherwise lengthen it for ever. Closed once they make half of it, the cost stays spread out.
+        if (_gaps >= MinGapsToClose && _gaps * 2 >= _items.Count) CloseGaps();
         item.RegistryIndex = _items.Count;
         _items.Add(item);
         Version++;

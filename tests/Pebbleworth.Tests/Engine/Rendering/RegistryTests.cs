@@ -64,4 +64,28 @@ public class RegistryTests
         Assert.False(registry.Remove(copy));
         Assert.Equal(3, registry.Count);
     }
+
+    [Fact]
+    public void A_registry_nobody_reads_stays_near_its_size_while_items_come_and_go()
+    {
+        // A headless game never reads the renderers' lists: pooled tiles going on and off must not lengthen them.
+        var registry = new Registry<Item>();
+        var steady = Enumerable.Range(0, 100).Select(i => new Item("s" + i)).ToList();
+        foreach (var item in steady) registry.Add(item);
+        var pool = Enumerable.Range(0, 20).Select(i => new Item("p" + i)).ToList();
+        for (var round = 0; round < 5000; round++)
+        {
+            var item = pool[round % pool.Count];
+            if (registry.Contains(item)) registry.Remove(item);
+            else registry.Add(item);
+            if (round % 7 == 0) registry.Remove(steady[round % steady.Count]);
+            if (round % 7 == 3) registry.Add(steady[(round - 3) % steady.Count]);
+        }
+
+        Assert.InRange(registry.Length, registry.Count, 2 * registry.Count + 64);
+        var names = registry.Items.Select(i => i.Name).ToList();
+        Assert.Equal(registry.Count, names.Count);
+        Assert.Equal(names.Count, names.Distinct().Count());
+        for (var i = 0; i < registry.Count; i++) Assert.Equal(i, registry[i].RegistryIndex);
+    }
 }
