@@ -101,7 +101,7 @@ public sealed class UISystem
 
     public void SetSelected(GameObject? selected) => _selected = selected;
 
-    /// <summary>Lays every canvas out now and rebuilds the draw order (done twice a frame anyway).</summary>
+    /// <summary>Lays every canvas out now and brings the draw order up to date (done twice a frame anyway).</summary>
     public void ForceLayout() => Refresh();
 
     /// <summary>The topmost graphic at a screen point (pixels, origin bottom left) that takes the pointer, as of the
