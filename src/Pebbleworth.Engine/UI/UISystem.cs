@@ -135,17 +135,13 @@ public sealed class UISystem
 
     // ---- registration ------------------------------------------------------------------------------
 
+    // Canvases come and go from their enable hooks, which follow a change the hierarchy's version counts.
     internal void Register(Canvas canvas)
     {
-        if (_registered.Contains(canvas)) return;
-        _registered.Add(canvas);
-        _walked = false;
+        if (!_registered.Contains(canvas)) _registered.Add(canvas);
     }
 
-    internal void Unregister(Canvas canvas)
-    {
-        if (_registered.Remove(canvas)) _walked = false;
-    }
+    internal void Unregister(Canvas canvas) => _registered.Remove(canvas);
 
     internal void Register(Selectable selectable)
     {
