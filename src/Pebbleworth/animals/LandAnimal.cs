@@ -341,6 +341,9 @@ public sealed class LandAnimal : Animals
         var next = CurrentTile?.SurroundingTiles[newIndex];
         if (next is null) return;
         CurrentTile = next;
+        // During the tutorial the current lesson hears of every step of the land animal.
+        if (TutorialManager.IsRunning && AnimalWrangler.Instance?.LandAnimal == this)
+            TutorialManager.Instance?.CurrentRound?.CurrentGoal?.AnimalCheck();
         _targetRotation = Yaw(newIndex);
         CurrentState = AnimalStates.Moving;
         AnimalForwardIndex = newIndex;

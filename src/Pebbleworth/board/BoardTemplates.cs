@@ -2,10 +2,9 @@ using System.Numerics;
 using Pebbleworth.Engine;
 
 /// <summary>
-/// The board systems' templates: the object pool with the tile and piece templates, the tutorial manager,
-/// the move controller, the grid manager with its settings, the world events, the animal keeper, the
-/// particles, the shared materials and the camera rig with its virtual cameras. Each builder makes its
-/// object inactive, sets it up, then activates it.
+/// The board systems' templates: the object pool with the tile and piece templates, the move controller, the
+/// grid manager with its settings, the world events, the animal keeper, the particles, the shared materials and
+/// the camera rig with its virtual cameras. Each builder makes its object inactive, sets it up, then activates it.
 /// </summary>
 public static class BoardTemplates
 {
@@ -93,17 +92,6 @@ public static class BoardTemplates
 
     // ---- the systems -------------------------------------------------------------------------------
 
-    public static GameObject TutorialManagerTemplate(Transform? parent)
-    {
-        var go = GameTemplates.NewInactive("TutorialManager", parent);
-        var round = new GameObject("FreePlayRound");
-        round.Transform.SetParent(go.Transform, false);
-        round.AddComponent<FreePlayRound>();
-        go.AddComponent<TutorialManager>();
-        go.SetActive(true);
-        return go;
-    }
-
     public static GameObject TouchManagerTemplate(Transform? parent)
     {
         var looks = BoardLooks.Get();
@@ -112,10 +100,7 @@ public static class BoardTemplates
         var hint = BoardLooks.AddRenderer(go.Transform, "SwipeHint", looks.HintArrow, looks.Hint);
         hint.GameObject.SetActive(false);
         touch.SwipeHint = hint.GameObject;
-        var popups = new GameObject("HelperPopups");
-        popups.Transform.SetParent(go.Transform, false);
-        touch.HelperPopups = popups.AddComponent<PopUpsManager>();
-        popups.SetActive(false);
+        // The hint bubble is part of the in-game display; the controller finds it at the first game start.
         go.SetActive(true);
         return go;
     }

@@ -21,7 +21,7 @@ public static class GameTemplates
         templates.Register(GameTemplatePaths.GameLoader, GameLoaderTemplate);
 
         templates.Register(GameTemplatePaths.ObjectPool, BoardTemplates.ObjectPoolTemplate);
-        templates.Register(GameTemplatePaths.TutorialManager, BoardTemplates.TutorialManagerTemplate);
+        templates.Register(GameTemplatePaths.TutorialManager, TutorialTemplates.TutorialManagerTemplate);
         templates.Register(GameTemplatePaths.TouchManager, BoardTemplates.TouchManagerTemplate);
         templates.Register(GameTemplatePaths.GridManager, BoardTemplates.GridManagerTemplate);
         templates.Register(GameTemplatePaths.WorldEventManager, BoardTemplates.WorldEventManagerTemplate);

@@ -337,6 +337,10 @@ public static class HeartsPanelTemplate
         var root = canvas.GameObject;
         root.SetActive(false);
         root.Transform.SetParent(parent, false);
+        // The hearts only show: a press on them, seen or hidden, goes through to the board.
+        var through = root.AddComponent<CanvasGroup>();
+        through.BlocksRaycasts = false;
+        through.Interactable = false;
 
         // The panel, under the score line at the top left.
         var panelRect = UIFactory.CreateRect(root.Transform, "HeartPanel",

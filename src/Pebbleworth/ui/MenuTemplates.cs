@@ -386,6 +386,7 @@ namespace GameUI
             ui.YearsHighScoreText = MenuLayout.Label(t, "YearsHighScoreText", "", 46f, MenuLayout.Cream,
                 UIPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(700f, 70f), new Vector2(0.5f, 1f)));
             ui.YearsHighScoreText.Color = ui.YearsHighScoreText.Color.WithAlpha(0f);
+            ui.YearsHighScoreText.RaycastTarget = false;
 
             // The currency counter, shown for a while when it changes.
             var currency = UIFactory.CreateRect(t, "AnimalCurrency", UIPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(330f, 110f), new Vector2(0.5f, 1f)));
@@ -401,15 +402,19 @@ namespace GameUI
             ui.TutorialYearsCountup = MenuLayout.Label(t, "TutorialYearsCountup", "", 110f, MenuLayout.Cream,
                 UIPlacement.Centered(new Vector2(1000f, 180f), new Vector2(0f, 300f)), font: "Comfortaa-Bold");
             ui.TutorialYearsCountup.Color = ui.TutorialYearsCountup.Color.WithAlpha(0f);
+            // Texts that only show take no presses: the count-up lies over the board's back rows.
+            ui.TutorialYearsCountup.RaycastTarget = false;
 
             // Pause on the left, photo mode on the right.
             MenuLayout.IconButton(t, "PauseButton", UIPlacement.At(new Vector2(0f, 1f), new Vector2(50f, -60f), new Vector2(140f, 140f), new Vector2(0f, 1f)),
-                MenuLayout.Bark.WithAlpha(0.9f), ui._GoToPause, MenuLayout.PauseIcon);
+                MenuLayout.Bark.WithAlpha(0.9f), ui._GoToPause, MenuLayout.PauseIcon).GameObject.Tag = TutorialTemplates.PauseTag;
             var photo = MenuLayout.IconButton(t, "ScreenshotButton", UIPlacement.At(new Vector2(1f, 1f), new Vector2(-50f, -60f), new Vector2(140f, 140f), new Vector2(1f, 1f)),
                 MenuLayout.Bark.WithAlpha(0.9f), ui._GoToScreenshot, MenuLayout.CameraIcon);
             ui.ScreenshotButton = photo.GameObject;
 
             QuestMenuTemplates.AddQuestPanel(t);
+            TutorialTemplates.AddTutorialPanel(t, ui.Transform);
+            PopUpsManager.Build(ui.Transform);
 
             var popups = UIFactory.CreateRect(ui.Transform, "PointPopups", UIPlacement.Stretch());
             ui.Popups = popups.AddComponent<PointPopups>();

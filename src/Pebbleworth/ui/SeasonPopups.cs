@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Pebbleworth.Engine;
 
@@ -25,10 +24,11 @@ public sealed class SeasonPopups : SceneSingleton<SeasonPopups>
         _ => Winter,
     };
 
-    /// <summary>Hides all four banners at once.</summary>
+    /// <summary>Hides all four banners at once, stopping any banner still on its way (the title's self-running
+    /// clock shows banners too, and one of those must not come back over a new game).</summary>
     public void NewGame()
     {
-        foreach (var group in new[] { Spring, Summer, Autumn, Winter })
+        foreach (var group in Banners())
         {
             if (group is null) continue;
             Tweens.Kill(group);
@@ -36,21 +36,21 @@ public sealed class SeasonPopups : SceneSingleton<SeasonPopups>
         }
     }
 
-    /// <summary>Shows the banner of the season that has just begun.</summary>
+    private CanvasGroup?[] Banners() => _banners ??= new[] { Spring, Summer, Autumn, Winter };
+
+    private CanvasGroup?[]? _banners;
+
+    /// <summary>Shows the banner of the season that has just begun: it fades in, stays, and fades out again, on its
+    /// own (another banner shown meanwhile runs its own fades).</summary>
     public void BringUpNewSeason(SeasonType season)
     {
+        if (season is < SeasonType.Spring or > SeasonType.Winter) return;
         LastShown = season;
         if (Banner(season) is not { } group) return;
-        Scheduler.Run(ShowBanner(group));
-    }
-
-    private IEnumerator ShowBanner(CanvasGroup group)
-    {
         Tweens.Kill(group);
-        Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, FadeInTimer).SetId(group);
-        yield return new WaitForSeconds(FadeInTimer + OnscreenTimer);
-        if (!group.IsAlive()) yield break;
-        Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, FadeOutTimer).SetId(group);
+        Tweens.To(() => group.Alpha, a => group.Alpha = Math.Clamp(a, 0f, 1f), 1f, FadeInTimer).SetEase(Ease.OutBack).SetId(group).SetTarget(group)
+              .OnComplete(() => Tweens.To(() => group.Alpha, a => group.Alpha = Math.Clamp(a, 0f, 1f), 0f, FadeOutTimer)
+                                      .SetEase(Ease.InBack).SetDelay(OnscreenTimer).SetId(group).SetTarget(group));
     }
 
     /// <summary>Four banners across the upper middle of the screen, hidden.</summary>
@@ -73,11 +73,16 @@ public sealed class SeasonPopups : SceneSingleton<SeasonPopups>
     {
         var band = UIFactory.CreateImage(parent, season + "Banner", colour.WithAlpha(0.92f),
             UIPlacement.At(new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(640f, 150f), new Vector2(0.5f)), UISprites.Rounded);
-        var key = season.ToLowerInvariant();
-        var text = GameUI.LocaleManager.Instance.LocaleContainsKey(key) ? GameUI.LocaleManager.Instance.GetText(key) : season;
-        UIFactory.CreateText(band.Transform, "Label", text, 84f, GameTemplates.Bark, UIPlacement.Stretch());
+        var label = UIFactory.CreateText(band.Transform, "Label", season, 84f, GameTemplates.Bark, UIPlacement.Stretch());
+        // The season's name follows the language.
+        label.L(season.ToLowerInvariant());
+        // A banner only shows: presses go through it to the board below, seen or not.
+        band.RaycastTarget = false;
+        label.RaycastTarget = false;
         var group = band.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
         return group;
     }
 }

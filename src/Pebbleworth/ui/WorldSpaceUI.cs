@@ -533,9 +533,3 @@ public sealed class FloatingPieChart : Component, IOverlayElement
         return value.ToString(CultureInfo.InvariantCulture);
     }
 }
-
-/// <summary>The hint bubble over a tile, for the piece kinds of its list; the bubble itself comes with the interface.</summary>
-public sealed class PopUpsManager : Component
-{
-    public void ActivateUI(Tile tile) { }
-}

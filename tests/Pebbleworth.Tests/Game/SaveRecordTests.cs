@@ -170,14 +170,14 @@ public class SaveRecordTests
         store.SetInt("runTutorial", 0);
         store.SetInt("PolPop", 1);
 
-        var tutorialsBefore = host.Runtime.Log.Entries.Count(static e => e.Message == TutorialManager.NoRoundsLog);
         SaveManager.ResetProfile();
         Assert.True(host.RunUntil(() => host.Runtime.Log.Entries.Any(static e => e.Message == "Hard Reset Complete"), 900));
         BoardKit.PlayFromTitle(host);
 
-        // Without its key the rebuilt game takes the tutorial's road again (which, having no rounds yet, stores
-        // the key anew as it hands over to a normal game).
-        Assert.Equal(tutorialsBefore + 1, host.Runtime.Log.Entries.Count(static e => e.Message == TutorialManager.NoRoundsLog));
+        // Without its key the rebuilt game takes the tutorial's road again: its first lesson is on the board.
+        Assert.True(TutorialManager.IsRunning);
+        Assert.Equal(1, TutorialManager.Instance!.Counter.Round);
+        Assert.False(store.HasKey("runTutorial"));
         Assert.False(store.HasKey("PolPop"));
         var stored = RecordJson.FromJson<GameSaveData>(store.GetString(SaveManager.SaveKey))!;
         Assert.True(stored.UseCloudSave);

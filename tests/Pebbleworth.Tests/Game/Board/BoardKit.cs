@@ -6,14 +6,21 @@ namespace Pebbleworth.Tests.Game.Board;
 /// <summary>Starts the game into free play and plays it as a player does: drags on tiles seen on screen.</summary>
 public static class BoardKit
 {
-    /// <summary>A started game with its start board built and settled.</summary>
+    /// <summary>A returning player's store: the tutorial is done, so play starts a normal game.</summary>
+    public static MemorySettingsStore ReturningPlayer()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("runTutorial", 0);
+        return store;
+    }
+
+    /// <summary>A started normal game (the player has played the tutorial) with its start board built and settled.</summary>
     public static HeadlessHost StartBoard(int width = 540, int height = 960)
     {
-        var host = GameHost.Start(width: width, height: height);
+        var host = GameHost.Start(ReturningPlayer(), width: width, height: height);
         if (!host.RunStartUp()) throw new InvalidOperationException("Start-up did not finish");
         PlayFromTitle(host);
         var grid = Grid;
-        // A first start hands the empty tutorial over to a normal game, whose start board then rises.
         host.RunUntil(() => grid.TileGrid.Count > 0 && !grid.Starting, 300);
         if (grid.TileGrid.Count == 0) throw new InvalidOperationException("No start board was built");
         Settle(host);

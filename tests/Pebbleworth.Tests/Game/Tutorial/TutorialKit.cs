@@ -1,0 +1,106 @@
+using System.Numerics;
+using Pebbleworth.Engine;
+using Pebbleworth.Tests.Game.Board;
+
+namespace Pebbleworth.Tests.Game.Tutorial;
+
+/// <summary>Starts the game as a first-time player does and plays the tutorial through the pointer.</summary>
+public static class TutorialKit
+{
+    /// <summary>A fresh record at the title; play taps into the first lesson, built and settled.</summary>
+    public static HeadlessHost StartFirstLesson(MemorySettingsStore? store = null, int width = 540, int height = 960)
+    {
+        var host = GameHost.Start(store ?? new MemorySettingsStore(), width: width, height: height);
+        if (!host.RunStartUp()) throw new InvalidOperationException("Start-up did not finish");
+        BoardKit.PlayFromTitle(host);
+        if (!host.RunUntil(() => Manager.Counter.Round == 1, 300)) throw new InvalidOperationException("The first lesson did not start");
+        Settle(host);
+        return host;
+    }
+
+    public static TutorialManager Manager => TutorialManager.Instance ?? throw new InvalidOperationException("No tutorial manager");
+
+    public static TutorialRound Round => Manager.CurrentRound ?? throw new InvalidOperationException("No round");
+
+    public static RoundGoal? Goal => Round.CurrentGoal;
+
+    /// <summary>The tile on a cell of the current round's layout.</summary>
+    public static Tile Cell(int x, int z) =>
+        BoardKit.Grid.GetTileInGrid(Round.Cell(new TileKey(x, z))) ?? throw new InvalidOperationException($"No tile on layout cell ({x}, {z})");
+
+    /// <summary>The tile at (column, front row + rows).</summary>
+    public static Tile Front(int x, int rows) => BoardKit.TileAt(x, BoardKit.Grid.NewestRow + rows);
+
+    /// <summary>Runs frames until no tile moves, no tween plays and the camera rests (at most 10 s).</summary>
+    public static void Settle(HeadlessHost host)
+    {
+        host.RunUntil(() => !BoardKit.Grid.AnyTileMoving() && Tweens.PlayingCount == 0 && !host.Runtime.Cameras.IsBlending, 300);
+        host.RunFrames(2);
+    }
+
+    /// <summary>An upward swipe on the tile, then everything settles.</summary>
+    public static void SwipeUp(HeadlessHost host, Tile tile)
+    {
+        var from = BoardKit.ScreenOf(tile);
+        host.Drag(from, from + new Vector2(0f, 200f), 10);
+        Settle(host);
+    }
+
+    /// <summary>A downward swipe on the tile (a column push), then everything settles.</summary>
+    public static void SwipeDown(HeadlessHost host, Tile tile)
+    {
+        var from = BoardKit.ScreenOf(tile);
+        host.Drag(from, from - new Vector2(0f, 200f), 8);
+        Settle(host);
+    }
+
+    /// <summary>A move that changes little: water on the first bare dirt tile of the play area (column by column
+    /// from the front), away from the given cells and their neighbours.</summary>
+    public static Tile WaterSomewhere(HeadlessHost host, params (int X, int Rows)[] awayFrom)
+    {
+        var grid = BoardKit.Grid;
+        for (var x = 0; x < GridManager.Columns; x++)
+        {
+            for (var z = grid.NewestRow; z < grid.NewestRow + grid.RowCount; z++)
+            {
+                var tile = grid.GetTileInGrid(x, z);
+                if (tile is not { CurrentUpgradeType: UpgradeBase.UpgradeTypes.Dirt, InPlay: true }) continue;
+                if (AnimalWrangler.Instance?.CheckTileAgainstAnimals(tile.Key) is not null) continue;
+                var near = false;
+                foreach (var (ax, rows) in awayFrom)
+                {
+                    var other = grid.GetTileInGrid(ax, grid.NewestRow + rows);
+                    if (other is not null && (other == tile || tile.IsTileSurroundingTile(other))) near = true;
+                }
+                if (near) continue;
+                SwipeUp(host, tile);
+                return tile;
+            }
+        }
+        throw new InvalidOperationException("No bare dirt to water");
+    }
+
+    /// <summary>Where the continue button is on screen, once it is up.</summary>
+    public static Vector2? ContinueButtonPoint()
+    {
+        var button = Manager.ContinueButton;
+        if (button is null || !button.ActiveInHierarchy) return null;
+        return button.GetComponent<RectTransform>()!.GetScreenRect().Center;
+    }
+
+    /// <summary>Waits for the continue button and taps it.</summary>
+    public static void TapContinue(HeadlessHost host)
+    {
+        if (!host.RunUntil(() => ContinueButtonPoint() is not null, 300)) throw new InvalidOperationException("The continue button did not come up");
+        host.Tap(ContinueButtonPoint()!.Value);
+        host.RunFrames(2);
+    }
+
+    /// <summary>Waits until the round numbered <paramref name="round"/> is current and its board has settled.</summary>
+    public static void WaitForRound(HeadlessHost host, int round, int maxFrames = 900)
+    {
+        if (!host.RunUntil(() => Manager.Counter.Round == round && !Round.InOutro && !Manager.StopInteration, maxFrames))
+            throw new InvalidOperationException($"Round {round} did not start; the tutorial is at {Manager.Counter.Round} ({Round.RoundName}, {Goal})");
+        Settle(host);
+    }
+}
