@@ -55,8 +55,20 @@ public static class TutorialKit
     }
 
     /// <summary>A move that changes little: water on the first bare dirt tile of the play area (column by column
-    /// from the front), away from the given cells and their neighbours.</summary>
-    public static Tile WaterSomewhere(HeadlessHost host, params (int X, int Rows)[] awayFrom)
+    /// from the front), away from the given cells and their neighbours and from the animals.</summary>
+    public static Tile WaterSomewhere(HeadlessHost host, params (int X, int Rows)[] awayFrom) =>
+        SwipeFirst(host, UpgradeBase.UpgradeTypes.Dirt, awayFrom) ?? throw new InvalidOperationException("No bare dirt to water");
+
+    /// <summary>A tree on the first grass tile found as <see cref="WaterSomewhere"/> finds dirt.</summary>
+    public static Tile PlantSomewhere(HeadlessHost host, params (int X, int Rows)[] awayFrom) =>
+        SwipeFirst(host, UpgradeBase.UpgradeTypes.Grass, awayFrom) ?? throw new InvalidOperationException("No grass to plant");
+
+    /// <summary>Water on dirt when there is any, else a tree on grass.</summary>
+    public static Tile GrowSomething(HeadlessHost host, params (int X, int Rows)[] awayFrom) =>
+        SwipeFirst(host, UpgradeBase.UpgradeTypes.Dirt, awayFrom) ?? SwipeFirst(host, UpgradeBase.UpgradeTypes.Grass, awayFrom)
+        ?? throw new InvalidOperationException("Nothing left to grow");
+
+    private static Tile? SwipeFirst(HeadlessHost host, UpgradeBase.UpgradeTypes type, (int X, int Rows)[] awayFrom)
     {
         var grid = BoardKit.Grid;
         for (var x = 0; x < GridManager.Columns; x++)
@@ -64,7 +76,7 @@ public static class TutorialKit
             for (var z = grid.NewestRow; z < grid.NewestRow + grid.RowCount; z++)
             {
                 var tile = grid.GetTileInGrid(x, z);
-                if (tile is not { CurrentUpgradeType: UpgradeBase.UpgradeTypes.Dirt, InPlay: true }) continue;
+                if (tile is null || tile.CurrentUpgradeType != type || !tile.InPlay) continue;
                 if (AnimalWrangler.Instance?.CheckTileAgainstAnimals(tile.Key) is not null) continue;
                 var near = false;
                 foreach (var (ax, rows) in awayFrom)
@@ -77,8 +89,12 @@ public static class TutorialKit
                 return tile;
             }
         }
-        throw new InvalidOperationException("No bare dirt to water");
+        return null;
     }
+
+    /// <summary>The land animal's tile.</summary>
+    public static Tile AnimalTile() =>
+        AnimalWrangler.Instance?.LandAnimal?.CurrentTile ?? throw new InvalidOperationException("The land animal is not on the board");
 
     /// <summary>Where the continue button is on screen, once it is up.</summary>
     public static Vector2? ContinueButtonPoint()
