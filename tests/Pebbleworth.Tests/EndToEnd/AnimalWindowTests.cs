@@ -15,16 +15,16 @@ public class AnimalWindowTests
     private const string Opening = """
         70 press 0.5 0.5625
         72 release 0.5 0.5625
-        250 press 0.21 0.5
-        252 move 0.21 0.56
-        254 move 0.21 0.62
-        256 move 0.21 0.68
-        258 release 0.21 0.72
-        330 press 0.79 0.45
-        332 move 0.79 0.51
-        334 move 0.79 0.57
-        336 move 0.79 0.63
-        338 release 0.79 0.67
+        370 press 0.21 0.5
+        372 move 0.21 0.56
+        374 move 0.21 0.62
+        376 move 0.21 0.68
+        378 release 0.21 0.72
+        450 press 0.79 0.45
+        452 move 0.79 0.51
+        454 move 0.79 0.57
+        456 move 0.79 0.63
+        458 release 0.79 0.67
         """;
 
     private const int Width = 360;
@@ -38,12 +38,13 @@ public class AnimalWindowTests
                 "Neither xvfb-run nor a display is available on this machine, so no window can be opened");
         using var folder = new TempFolder();
 
-        // The first game: two turns, and where the fox has walked to.
-        var first = Play(xvfb, folder, "first", Opening, 415);
-        var start = Fox(first(240));
-        var walked = Fox(first(410));
+        // The first game of a returning player (its quest panel comes and goes first): two turns, and where the fox
+        // has walked to.
+        var first = Play(xvfb, folder, "first", Opening, 535);
+        var start = Fox(first(360));
+        var walked = Fox(first(530));
         Assert.True(Distance(start, walked) > 30, $"The fox went from {start} to {walked}");
-        Assert.True(SleepLetters(first(410)) < 20, "Sleep letters before the power");
+        Assert.True(SleepLetters(first(530)) < 20, "Sleep letters before the power");
 
         // The same game again, now swiping up the fox's tile (just below its coat), then two more turns pushed in
         // the columns farthest from it.
@@ -51,24 +52,24 @@ public class AnimalWindowTests
         var fy = (walked.Y + 8) / Height;
         var far = walked.X < Width / 2.0 ? 0.79 : 0.21;
         var lines = new List<string> { Opening.Replace("\r", "", StringComparison.Ordinal) };
-        lines.Add(Line(420, "press", fx, fy));
-        for (var i = 1; i <= 4; i++) lines.Add(Line(420 + 2 * i, "move", fx, fy - 0.06 * i));
-        lines.Add(Line(430, "release", fx, fy - 0.27));
-        foreach (var at in new[] { 500, 570 })
+        lines.Add(Line(540, "press", fx, fy));
+        for (var i = 1; i <= 4; i++) lines.Add(Line(540 + 2 * i, "move", fx, fy - 0.06 * i));
+        lines.Add(Line(550, "release", fx, fy - 0.27));
+        foreach (var at in new[] { 620, 690 })
         {
             lines.Add(Line(at, "press", far, 0.47));
             for (var i = 1; i <= 3; i++) lines.Add(Line(at + 2 * i, "move", far, 0.47 + 0.06 * i));
             lines.Add(Line(at + 8, "release", far, 0.7));
         }
-        var second = Play(xvfb, folder, "second", string.Join("\n", lines), 650);
-        Assert.True(Distance(walked, Fox(second(410))) < 6, $"The replayed game put the fox at {Fox(second(410))}, not {walked}");
-        var asleep = Fox(second(480));
-        var later = Fox(second(640));
+        var second = Play(xvfb, folder, "second", string.Join("\n", lines), 770);
+        Assert.True(Distance(walked, Fox(second(530))) < 6, $"The replayed game put the fox at {Fox(second(530))}, not {walked}");
+        var asleep = Fox(second(600));
+        var later = Fox(second(760));
 
         // After its power it lies asleep where it was, under its sleep letters, through two more turns.
         Assert.True(Distance(asleep, later) < 8, $"The sleeping fox went from {asleep} to {later}");
-        Assert.True(SleepLetters(second(480)) > 40, "No sleep letters after the power");
-        Assert.True(SleepLetters(second(640)) > 40, "No sleep letters two turns later");
+        Assert.True(SleepLetters(second(600)) > 40, "No sleep letters after the power");
+        Assert.True(SleepLetters(second(760)) > 40, "No sleep letters two turns later");
     }
 
     private static string Line(int frame, string action, double x, double y) =>
@@ -81,7 +82,7 @@ public class AnimalWindowTests
     {
         var input = folder.Write(name + ".txt", script.Replace("\r", "", StringComparison.Ordinal) + "\n");
         var shots = folder[name];
-        string[] game = [Desktop.DllPath, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", folder[name + "-data"],
+        string[] game = [Desktop.DllPath, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", Desktop.ReturningPlayer(folder[name + "-data"]),
                          "--size", $"{Width}x{Height}", "--seed", "1", "--date", "2026-06-01", "--input", input, "--screenshot-every", "10", shots];
         var result = xvfb is not null
             ? Desktop.Run(xvfb, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout)

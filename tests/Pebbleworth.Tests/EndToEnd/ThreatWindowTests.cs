@@ -26,7 +26,7 @@ public class ThreatWindowTests
         using var folder = new TempFolder();
         var frames = folder["frames"];
         var script = folder.Write("game.txt", Script(out var rockRaised, out var rockDragged, out var last));
-        string[] game = [Desktop.DllPath, "--frames", (last + 60).ToString(CultureInfo.InvariantCulture), "--data", folder["data"],
+        string[] game = [Desktop.DllPath, "--frames", (last + 60).ToString(CultureInfo.InvariantCulture), "--data", Desktop.ReturningPlayer(folder["data"]),
                          "--size", "540x960", "--seed", "1", "--date", "2026-06-01", "--input", script, "--screenshot-every", "25", frames];
         var result = Desktop.Run(xvfb!, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], Timeout);
         Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");

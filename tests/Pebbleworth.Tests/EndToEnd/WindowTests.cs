@@ -18,7 +18,7 @@ public class WindowTests
         using var folder = new TempFolder();
         var shot = folder["last.png"];
         var frames = folder["frames"];
-        var data = folder["data"];
+        var data = Desktop.ReturningPlayer(folder["data"]);
         var sound = folder["sound.wav"];
         // Play sits just below the middle of the title menu; Escape once the game stands.
         var script = folder.Write("play.txt", "70 press 0.5 0.5625\n72 release 0.5 0.5625\n205 key escape\n");
@@ -154,7 +154,7 @@ public class WindowTests
             lines.AddRange(drag.Select(static d => FormattableString.Invariant(d)));
         }
         var script = folder.Write("days.txt", string.Join('\n', lines) + "\n");
-        string[] game = [Desktop.DllPath, "--frames", "1600", "--data", folder["data"], "--size", "360x640",
+        string[] game = [Desktop.DllPath, "--frames", "1600", "--data", Desktop.ReturningPlayer(folder["data"]), "--size", "360x640",
                          "--seed", "1", "--date", "2026-06-01", "--screenshot-every", "50", frames, "--input", script];
         var result = RunInWindow(game, TimeSpan.FromSeconds(150));
         Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
@@ -394,6 +394,16 @@ internal static class Desktop
         var dll = Path.Combine(root.FullName, "src", "Pebbleworth.Desktop", "bin", configuration, framework, "Pebbleworth.Desktop.dll");
         if (!File.Exists(dll)) throw new InvalidOperationException($"The desktop executable has not been built: {dll}");
         return dll;
+    }
+
+    /// <summary>A data folder whose player has played the tutorial, so play starts a normal game; answers its path.</summary>
+    public static string ReturningPlayer(string data)
+    {
+        Directory.CreateDirectory(data);
+        using var store = new Pebbleworth.Engine.FileSettingsStore(data);
+        store.SetInt(TutorialManager.TutorialKey, 0);
+        store.Save();
+        return data;
     }
 
     /// <param name="display">With <paramref name="withoutDisplay"/>, a DISPLAY to give instead (one nothing listens on).</param>

@@ -17,7 +17,7 @@ public class CalendarEdgeTests
     public void The_game_starts_and_plays_on_the_calendars_edges(string start)
     {
         var date = DateTime.Parse(start, System.Globalization.CultureInfo.InvariantCulture);
-        using var host = GameHost.Start(date: date);
+        using var host = GameHost.Start(BoardKit.ReturningPlayer(), date: date);
         Assert.True(host.RunStartUp());
         DamagedSettingsTests.StartPlaying(host);
         var turns = BoardKit.Touch.TurnsEnded;

@@ -59,10 +59,9 @@ public sealed class DamagedSettingsTests : IDisposable
             Assert.True(host.RunStartUp(), "start-up did not reach its end");
             StartPlaying(host);
             var turns = BoardKit.Touch.TurnsEnded;
-            var column = BoardKit.PushSomeColumn(host, index % GridManager.Columns);
+            PlayOneMove(host, index);
             Assert.Equal(turns + 1, BoardKit.Touch.TurnsEnded);
             Assert.NotNull(SaveUtils.Data);
-            _ = column;
         }
 
         var fileStore = Assert.IsType<FileSettingsStore>(store);
@@ -83,6 +82,19 @@ public sealed class DamagedSettingsTests : IDisposable
         var reread = new FileSettingsStore(folder, static (_, _) => { });
         Assert.Null(reread.SetAsidePath);
         return aside is not null;
+    }
+
+    /// <summary>One move: a column pushed in a normal game; in the tutorial (a record set aside starts the player
+    /// afresh) the water its first lesson asks for, where its hand points.</summary>
+    private static void PlayOneMove(HeadlessHost host, int index)
+    {
+        if (TutorialManager.IsRunning)
+        {
+            var grid = BoardKit.Grid;
+            Pebbleworth.Tests.Game.Growth.GrowthKit.SwipeUp(host, BoardKit.TileAt(2, grid.NewestRow + 1));
+            return;
+        }
+        BoardKit.PushSomeColumn(host, index % GridManager.Columns);
     }
 
     /// <summary>Play from the title menu, as a player starts it, until the start board stands.</summary>

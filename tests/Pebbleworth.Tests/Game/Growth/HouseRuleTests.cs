@@ -103,7 +103,7 @@ public class HouseRuleTests
                 },
             },
         };
-        var host = GameHost.Start(beforeBoot: runtime => runtime.Resources.Register(UpgradeEventsDatabase.ResourcePath, table));
+        var host = GameHost.Start(BoardKit.ReturningPlayer(), beforeBoot: runtime => runtime.Resources.Register(UpgradeEventsDatabase.ResourcePath, table));
         Assert.True(host.RunStartUp());
         BoardKit.PlayFromTitle(host);
         BoardKit.Settle(host);

@@ -65,7 +65,7 @@ public class RuleListTests
                 new UpgradeEventsDatabase.Entry { Kind = nameof(UpgradeEventGrass), Tag = "GrassEvent", UpgradeTrigger = UpgradeBase.UpgradeTypes.Grass, UpUpgrade = UpgradeBase.UpgradeTypes.TreeRed },
             },
         };
-        using var host = GameHost.Start(beforeBoot: runtime => runtime.Resources.Register(UpgradeEventsDatabase.ResourcePath, table));
+        using var host = GameHost.Start(BoardKit.ReturningPlayer(), beforeBoot: runtime => runtime.Resources.Register(UpgradeEventsDatabase.ResourcePath, table));
         Assert.True(host.RunStartUp());
         BoardKit.PlayFromTitle(host);
         BoardKit.Settle(host);

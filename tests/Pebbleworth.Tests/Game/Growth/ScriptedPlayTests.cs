@@ -59,7 +59,8 @@ public sealed class ScriptedPlayer : IDisposable
         HeadlessHost? host = null;
         host = new HeadlessHost(new RuntimeOptions
         {
-            Settings = new MemorySettingsStore(),
+            // A returning player: the tutorial is done, so play starts a normal game.
+            Settings = BoardKit.ReturningPlayer(),
             Random = new SeededRandom(Seed),
             Clock = new FixedClock(Date, () => host?.Runtime.Time.UnscaledTimeAsDouble ?? 0),
             Platform = new PlatformInfo { ScreenWidth = ScriptedPlayTests.Width, ScreenHeight = ScriptedPlayTests.Height },

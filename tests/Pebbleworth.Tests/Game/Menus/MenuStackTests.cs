@@ -16,9 +16,10 @@ public class MenuStackTests
     // Inside this namespace a bare "Menus" names the namespace; the stack is MenuKit's.
     private static MenuManager Menus => MenuKit.Menus;
 
+    /// <summary>A returning player at the title: play starts a normal game, with its pause button.</summary>
     private static HeadlessHost StartAtTitle()
     {
-        var host = GameHost.Start();
+        var host = GameHost.Start(BoardKit.ReturningPlayer());
         Assert.True(host.RunStartUp());
         Settle(host);
         return host;

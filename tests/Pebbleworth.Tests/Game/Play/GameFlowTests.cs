@@ -35,7 +35,7 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void A_first_start_takes_the_tutorial_road_and_hands_over_to_a_normal_game_on_a_fresh_board()
+    public void A_first_start_takes_the_tutorial_road_and_its_first_lesson_is_built_in_place_of_a_start_board()
     {
         var store = new MemorySettingsStore();
         using var host = GameHost.Start(store);
@@ -43,17 +43,19 @@ public class GameFlowTests
         Assert.True(host.RunStartUp());
         var grid = BoardKit.Grid;
         BoardKit.PlayFromTitle(host);
+        Assert.True(host.RunUntil(() => !grid.Starting, 300));
+        host.RunSeconds(1f);
 
-        Assert.True(host.RunUntil(() => grid.TileGrid.Count == 40 && !grid.Starting, 300));
-        // The tutorial start raises both events and builds nothing; its hand-over resets, then a normal game starts.
-        Assert.Equal(new[] { "start", "tutorial", "reset", "start" }, events.Seen);
-        Assert.Equal(0, store.GetInt("runTutorial", -1));
-        Assert.False(TutorialManager.IsRunning);
+        // The tutorial start raises both events; the first lesson's three rows of dirt stand where a start board would.
+        Assert.Equal(new[] { "start", "tutorial" }, events.Seen);
+        Assert.True(TutorialManager.IsRunning);
         Assert.False(TutorialManager.BlocksInput);
-        Assert.True(grid.GameRunning);
-        Assert.True(grid.Initizlized);
-        Assert.Equal(1, grid.GamesStarted);
-        Assert.Equal(3f, FractureColumnManager.instance!.CurrentLife);
+        Assert.IsType<RoundOne>(TutorialManager.Instance!.CurrentRound);
+        Assert.Equal(3 * GridManager.Columns, grid.TileGrid.Count);
+        Assert.All(grid.TileGrid.Values, static t => Assert.Equal(UpgradeBase.UpgradeTypes.Dirt, t.CurrentUpgradeType));
+        Assert.False(store.HasKey("runTutorial"));
+        Assert.False(grid.Initizlized);
+        Assert.Equal(0, grid.GamesStarted);
         Assert.Equal(GameStates.Playing, GameManager.CurrentState);
     }
 

@@ -55,7 +55,8 @@ public static class SoakPlayer
         HeadlessHost? host = null;
         host = new HeadlessHost(new RuntimeOptions
         {
-            Settings = new MemorySettingsStore(),
+            // A returning player: the tutorial is done, so play starts a normal game.
+            Settings = Pebbleworth.Tests.Game.Board.BoardKit.ReturningPlayer(),
             Random = new SeededRandom(seed),
             Clock = new FixedClock(new DateTime(2026, 6, 1, 12, 0, 0), () => host?.Runtime.Time.UnscaledTimeAsDouble ?? 0),
             Platform = new PlatformInfo { ScreenWidth = 540, ScreenHeight = 960 },

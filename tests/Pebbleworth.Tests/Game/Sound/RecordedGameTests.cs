@@ -24,7 +24,7 @@ public class RecordedGameTests
         float peak;
         using (var wav = new WavFileRecorder(path))
         {
-            using var host = GameHost.Start(beforeBoot: r => r.Audio.AddBackend(wav));
+            using var host = GameHost.Start(BoardKit.ReturningPlayer(), beforeBoot: r => r.Audio.AddBackend(wav));
             Assert.True(host.RunStartUp());
             host.RunSeconds(4f);
             BoardKit.PlayFromTitle(host);
