@@ -153,13 +153,16 @@ public abstract class ReleaseBench
 /// <summary>A started game grown to the depth the board keeps, and the chains the merge benchmarks swipe.</summary>
 internal static class FullBoard
 {
-    /// <summary>A fresh game (fixed seed and date, settings in memory) started up to its title menu.</summary>
-    public static HeadlessHost BootToTitle()
+    /// <summary>A fresh game (fixed seed and date, settings in memory) started up to its title menu; by default its
+    /// player has played the tutorial, so play starts a normal game.</summary>
+    public static HeadlessHost BootToTitle(bool tutorialDone = true)
     {
+        var store = new MemorySettingsStore();
+        if (tutorialDone) store.SetInt(TutorialManager.TutorialKey, 0);
         HeadlessHost? host = null;
         host = new HeadlessHost(new RuntimeOptions
         {
-            Settings = new MemorySettingsStore(),
+            Settings = store,
             Random = new SeededRandom(7),
             Clock = new FixedClock(new DateTime(2026, 6, 1, 12, 0, 0), () => host?.Runtime.Time.UnscaledTimeAsDouble ?? 0),
             Platform = new PlatformInfo { ScreenWidth = 540, ScreenHeight = 960 },

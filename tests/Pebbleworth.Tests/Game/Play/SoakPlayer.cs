@@ -49,14 +49,21 @@ public static class SoakPlayer
         }
     }
 
+    /// <summary>A returning player's store: the tutorial is done, so play starts a normal game.</summary>
+    private static MemorySettingsStore ReturningPlayer()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(TutorialManager.TutorialKey, 0);
+        return store;
+    }
+
     public static SoakReport Play(int turns, int sampleEvery, ulong seed = 11)
     {
         var report = new SoakReport();
         HeadlessHost? host = null;
         host = new HeadlessHost(new RuntimeOptions
         {
-            // A returning player: the tutorial is done, so play starts a normal game.
-            Settings = Pebbleworth.Tests.Game.Board.BoardKit.ReturningPlayer(),
+            Settings = ReturningPlayer(),
             Random = new SeededRandom(seed),
             Clock = new FixedClock(new DateTime(2026, 6, 1, 12, 0, 0), () => host?.Runtime.Time.UnscaledTimeAsDouble ?? 0),
             Platform = new PlatformInfo { ScreenWidth = 540, ScreenHeight = 960 },
