@@ -215,8 +215,11 @@ public sealed class PollutionBlockRound : RoundGoal
     public bool _waitfortap;
     public bool _reset = true;
 
+    private bool _current;
+
     protected override void Update()
     {
+        if (_current && !_waitfortap) CheckOilGone();
         if (!_waitfortap || Manager is not { TapToCont: true }) return;
         _waitfortap = false;
         if (HelperLocalisationKey.Length > 0) NotificationManager.Instance?.AddNotification(HelperLocalisationKey);
@@ -231,6 +234,23 @@ public sealed class PollutionBlockRound : RoundGoal
         if (RoundForThisGoal is { } round) round.ForceThisEventOnly = true;
         if (Grid is { } grid) Manager?.SetSwipePosition(new TileKey(3, grid.NewestRow), true);
         _waitfortap = true;
+        _current = true;
+    }
+
+    /// <summary>
+    /// Only the oil may be moved while this lesson runs, so once no oil is left (it burnt itself out on the land)
+    /// the lesson cannot wait for a move any more: it takes the move it was waiting for as made, and is done.
+    /// </summary>
+    private void CheckOilGone()
+    {
+        if (GoalCompleted || Manager is not { } manager || manager.StopInteration || manager.waitingForTap) return;
+        if (RoundForThisGoal is not { } round || round.CurrentGoal != this || round.Rebuilding) return;
+        if (TouchManager.Instance is not { } touch || touch.PolutedTiles.Count > 0 || Grid is not { } grid) return;
+        foreach (var tile in grid.TileGrid.Values)
+            if (tile.CurrentUpgradeType == UpgradeBase.UpgradeTypes.Hold) return; // oil still on its way
+        _current = false;
+        FindRule();
+        manager.UpdateTutorial(EventForThisGoal);
     }
 
     public override bool CheckEventMatch(UpgradeEventBase? upgradeEvent)
@@ -253,6 +273,7 @@ public sealed class PollutionBlockRound : RoundGoal
             }
         }
         if (RoundForThisGoal is { } round) round.ForceThisEventOnly = false;
+        _current = false;
         base.ApplyGoal();
     }
 
@@ -270,6 +291,7 @@ public sealed class PollutionBlockRound : RoundGoal
         base.ResetRoundGoal();
         _waitfortap = false;
         _reset = true;
+        _current = false;
     }
 }
 

@@ -119,4 +119,132 @@ public static class TutorialKit
             throw new InvalidOperationException($"Round {round} did not start; the tutorial is at {Manager.Counter.Round} ({Round.RoundName}, {Goal})");
         Settle(host);
     }
+
+    // ---- the lessons, played as they are taught ---------------------------------------------------------
+
+    /// <summary>
+    /// Plays the current lesson the way its notices and hands ask, through the pointer, until the tutorial has
+    /// moved on from it. The layouts are the authored ones; cells are given in the lesson's own layout.
+    /// </summary>
+    public static void PlayLessonAsTaught(HeadlessHost host)
+    {
+        var name = Round.RoundName;
+        var number = Manager.Counter.Round;
+        switch (name)
+        {
+            case "FirstWater":
+                SwipeUp(host, Front(2, 1)); // where the hand is
+                SwipeUp(host, Front(0, 0));
+                SwipeUp(host, Front(4, 0));
+                break;
+            case "Trees":
+                foreach (var (x, z) in new[] { (1, 1), (2, 1), (3, 1), (2, 2), (1, 2) }) SwipeUp(host, Cell(x, z));
+                SwipeUp(host, Cell(2, 1));
+                TapContinue(host);
+                break;
+            case "Hearts":
+                TapContinue(host);
+                TapContinue(host);
+                while (Goal is HorizonGoal or TimerGoal) WaterSomewhere(host, (3, 1));
+                TapContinue(host);
+                TapContinue(host);
+                break;
+            case "ForestSizes":
+                Forest(host, (0, 0), (1, 0), (0, 1));
+                TapContinue(host);
+                Forest(host, (3, 0), (4, 0), (3, 1), (4, 1));
+                Forest(host, (0, 2), (1, 2), (2, 2), (0, 3), (1, 3));
+                SwipeUp(host, First(UpgradeBase.UpgradeTypes.GoldenTotem));
+                break;
+            case "Columns":
+                SwipeDown(host, Front(2, 1));
+                SwipeUp(host, First(UpgradeBase.UpgradeTypes.TreeRed));
+                SwipeDown(host, Front(0, 1));
+                SwipeDown(host, Front(4, 1));
+                SwipeUp(host, First(UpgradeBase.UpgradeTypes.Totem));
+                break;
+            case "Rock":
+                SwipeUp(host, Cell(0, 3));
+                SwipeUp(host, Cell(0, 0));
+                SwipeUp(host, Cell(4, 0));
+                for (var i = 0; i < 12 && Goal is AnimalWalkOne; i++) GrowSomething(host, (2, 2));
+                SwipeUp(host, AnimalTile());
+                TapContinue(host);
+                TapContinue(host);
+                break;
+            case "Factory":
+                SwipeUp(host, Cell(1, 0));
+                SwipeUp(host, Cell(3, 0));
+                WaterSomewhere(host, (2, 2));
+                break;
+            case "Pollution":
+                for (var i = 0; i < 8 && Goal is PollutionSpreadingRound; i++)
+                {
+                    if (Manager.waitingForTap) TapContinue(host);
+                    else WaterSomewhere(host, (1, 1));
+                }
+                // The oil lifted off; oil that burnt itself out on the land ends the lesson as well.
+                for (var i = 0; i < 4 && Goal is PollutionBlockRound; i++)
+                {
+                    host.RunSeconds(0.6f);
+                    if (Goal is not PollutionBlockRound) break;
+                    SwipeUp(host, First(UpgradeBase.UpgradeTypes.Polluted));
+                }
+                break;
+            case "Fire":
+                SwipeUp(host, Front(2, 1)); // water between the two middle fires
+                for (var i = 0; i < 4 && Goal is PutOutFireRound; i++) WaterSomewhere(host);
+                TapContinue(host);
+                host.RunSeconds(6f);
+                TapContinue(host);
+                break;
+            case "Animal":
+                for (var i = 0; i < 8 && Goal is AnimalWalkToCurrency; i++) WaterSomewhere(host, (2, 0), (2, 1), (2, 2), (2, 3));
+                for (var i = 0; i < 8 && Goal is AnimalWalkTwo; i++) WaterSomewhere(host, (2, 0), (2, 1), (2, 2), (2, 3));
+                SwipeUp(host, AnimalTile());
+                SwipeDown(host, Front(1, 1));
+                SwipeDown(host, Front(1, 1));
+                break;
+            case "Houses":
+                Forest(host, (1, 1), (2, 1), (3, 1), (2, 2), (3, 2));
+                SwipeUp(host, First(UpgradeBase.UpgradeTypes.ForestMax));
+                SwipeUp(host, Cell(1, 3));
+                SwipeUp(host, Cell(2, 3));
+                for (var i = 0; i < 5 && Goal is NoSlideGoal; i++) GrowSomething(host);
+                break;
+            case "YourWorld":
+                TapContinue(host);
+                TapContinue(host);
+                SwipeUp(host, Cell(0, 0));
+                SwipeUp(host, Cell(4, 0));
+                for (var i = 0; i < 5 && Goal is GameOverGoal; i++) GrowSomething(host);
+                TapContinue(host);
+                TapContinue(host);
+                break;
+            default:
+                throw new InvalidOperationException("No way to play the lesson " + name);
+        }
+        if (!host.RunUntil(() => !Manager.RunTutorial || Manager.Counter.Round != number && !Manager.StopInteration, 900))
+            throw new InvalidOperationException($"The lesson {name} did not end: {Goal}");
+        Settle(host);
+    }
+
+    /// <summary>Trees on the layout cells, then the first of them swiped up into a forest.</summary>
+    public static void Forest(HeadlessHost host, params (int X, int Z)[] cells)
+    {
+        foreach (var (x, z) in cells) SwipeUp(host, Cell(x, z));
+        SwipeUp(host, Cell(cells[0].X, cells[0].Z));
+    }
+
+    /// <summary>The first tile of the type on the board, column by column from the front.</summary>
+    public static Tile First(UpgradeBase.UpgradeTypes type)
+    {
+        Tile? found = null;
+        foreach (var tile in BoardKit.Grid.TileGrid.Values)
+        {
+            if (tile.CurrentUpgradeType != type) continue;
+            if (found is null || tile.Key.X < found.Key.X || tile.Key.X == found.Key.X && tile.Key.Z < found.Key.Z) found = tile;
+        }
+        return found ?? throw new InvalidOperationException("No " + type + " on the board");
+    }
 }
