@@ -251,6 +251,12 @@ public sealed class TutorialManager : Component
             tree.MinimumTreeCount = 2;
         }
         if (GridManager.Instance is { } grid) grid.NewestRow -= 5;
+        // The lessons framed the board from further away; the first game has the screen's own camera again.
+        if (VirtualCameraManager.Instance is { Settings: { } screen } cam)
+        {
+            cam.DistCamFromBlock = screen.DistCamFromBlock;
+            cam.CameraMoveSpeed = screen.CamMoveSpeed;
+        }
         NotificationManager.Instance?.HideAllNotifications();
         CurrentRound = FreePlayRound;
         Settings.SetInt(TutorialKey, 0);

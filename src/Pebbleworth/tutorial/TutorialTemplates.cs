@@ -66,28 +66,34 @@ public static class TutorialTemplates
 
     private static readonly Lazy<Material> HandMaterial = new(() => BoardLooks.Lit("SwipeHand", "#FFFDF8"));
 
+    /// <summary>A glove pointing down at the tile, its back turned to the camera: the index finger reaches down to
+    /// the tile's top, the other fingers are curled under the palm, the thumb lies along its side and a cuff
+    /// rises above it.</summary>
     private static readonly Lazy<Mesh> HandMesh = new(() =>
     {
         var b = new MeshBuilder();
         var white = Color.White;
-        var shade = new Color(0.9f, 0.9f, 0.92f);
-        // The palm, its fingers curled under it, the thumb and the cuff.
-        b.Matrix = Matrix4x4.CreateScale(0.34f, 0.26f, 0.24f) * Matrix4x4.CreateTranslation(0f, 0.98f, 0.04f);
-        b.AddSphere(1f, 1, white);
+        var shade = new Color(0.88f, 0.88f, 0.9f);
+        // The index finger, down to the tile, with its round tip.
+        b.Matrix = Matrix4x4.CreateTranslation(0f, 0.08f, 0f);
+        b.AddCylinder(0.075f, 0.5f, 10, white, smooth: true);
+        b.Matrix = Matrix4x4.CreateTranslation(0f, 0.08f, 0f);
+        b.AddSphere(0.076f, 1, white, smooth: true);
+        // The back of the hand.
+        b.Matrix = Matrix4x4.CreateScale(0.27f, 0.25f, 0.14f) * Matrix4x4.CreateTranslation(0.09f, 0.72f, -0.04f);
+        b.AddSphere(1f, 2, white, smooth: true);
+        // Three curled fingers beside the pointing one.
         for (var i = 0; i < 3; i++)
         {
-            b.Matrix = Matrix4x4.CreateScale(0.1f, 0.09f, 0.1f) * Matrix4x4.CreateTranslation(0.08f + i * 0.09f, 0.8f, 0.1f);
-            b.AddSphere(1f, 1, shade);
+            b.Matrix = Matrix4x4.CreateScale(0.085f, 0.1f, 0.09f) * Matrix4x4.CreateTranslation(0.12f + i * 0.09f, 0.5f, -0.1f);
+            b.AddSphere(1f, 1, shade, smooth: true);
         }
-        b.Matrix = Matrix4x4.CreateScale(0.09f, 0.16f, 0.09f) * Matrix4x4.CreateRotationZ(0.7f) * Matrix4x4.CreateTranslation(-0.22f, 0.92f, 0.02f);
-        b.AddSphere(1f, 1, white);
-        b.Matrix = Matrix4x4.CreateTranslation(0f, 1.12f, 0.04f);
-        b.AddCylinder(0.2f, 0.18f, 10, shade);
-        // The pointing finger, down to the tile, with its round tip.
-        b.Matrix = Matrix4x4.CreateTranslation(-0.05f, 0.42f, 0f);
-        b.AddCylinder(0.065f, 0.5f, 8, white, smooth: true);
-        b.Matrix = Matrix4x4.CreateTranslation(-0.05f, 0.42f, 0f);
-        b.AddSphere(0.066f, 1, white, smooth: true);
+        // The thumb, along the side toward the finger.
+        b.Matrix = Matrix4x4.CreateScale(0.07f, 0.17f, 0.08f) * Matrix4x4.CreateRotationZ(-0.5f) * Matrix4x4.CreateTranslation(-0.13f, 0.66f, -0.08f);
+        b.AddSphere(1f, 1, white, smooth: true);
+        // The cuff.
+        b.Matrix = Matrix4x4.CreateTranslation(0.09f, 0.9f, -0.02f);
+        b.AddCylinder(0.22f, 0.14f, 12, shade, smooth: true);
         return b.ToMesh("SwipeHand");
     });
 
@@ -193,20 +199,22 @@ public static class TutorialTemplates
         head.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
     }
 
-    /// <summary>The tick's mark: two white bars.</summary>
-    private static Graphic[] TickMark(Transform disc)
+    /// <summary>A tick's mark: two white bars, drawn for a disc of 300 and scaled to the disc's size.</summary>
+    private static Graphic[] TickMark(Transform disc, float scale = 1f)
     {
-        var shortBar = UIFactory.CreateImage(disc, "Short", Color.White.WithAlpha(0f), UIPlacement.Centered(new Vector2(46f, 110f), new Vector2(-50f, -10f)), UISprites.Rounded);
+        var shortBar = UIFactory.CreateImage(disc, "Short", Color.White.WithAlpha(0f),
+            UIPlacement.Centered(new Vector2(46f, 110f) * scale, new Vector2(-50f, -10f) * scale), UISprites.Rounded);
         shortBar.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.8f);
         shortBar.RaycastTarget = false;
-        var longBar = UIFactory.CreateImage(disc, "Long", Color.White.WithAlpha(0f), UIPlacement.Centered(new Vector2(46f, 200f), new Vector2(28f, 20f)), UISprites.Rounded);
+        var longBar = UIFactory.CreateImage(disc, "Long", Color.White.WithAlpha(0f),
+            UIPlacement.Centered(new Vector2(46f, 200f) * scale, new Vector2(28f, 20f) * scale), UISprites.Rounded);
         longBar.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.62f);
         longBar.RaycastTarget = false;
         return new Graphic[] { shortBar, longBar };
     }
 
     /// <summary>
-    /// The notification column on the left: the entry marker, then four places going down, each dimmer, and a
+    /// The notification column under the board: the entry marker, then three places going up, each dimmer, and a
     /// box template with a tick beside its message.
     /// </summary>
     private static void BuildNotificationColumn(Transform parent)
@@ -215,12 +223,12 @@ public static class TutorialTemplates
         var go = root.GameObject;
         go.SetActive(false);
         var markers = UIFactory.CreateRect(go.Transform, "Places", UIPlacement.Stretch());
-        float[] ys = { 470f, 410f, 530f, 650f, 770f };
+        float[] ys = { 470f, 410f, 530f, 650f };
         for (var i = 0; i < ys.Length; i++)
             UIFactory.CreateRect(markers.Transform, "Place" + i, UIPlacement.At(new Vector2(0.5f, 0f), new Vector2(i == 0 ? -60f : 0f, ys[i]), new Vector2(10f, 10f), new Vector2(0.5f)));
         var column = go.AddComponent<NotificationManager>();
         column.LockOnParent = markers.Transform;
-        column.AlphaLevels = new[] { 0f, 1f, 0.55f, 0.3f, 0.12f };
+        column.AlphaLevels = new[] { 0f, 1f, 0.55f, 0.25f };
         column.NotificationTemplate = NotificationBoxTemplate;
         go.SetActive(true);
     }
@@ -235,6 +243,9 @@ public static class TutorialTemplates
         var tick = UIFactory.CreateImage(card.Transform, "Check", MenuLayout.Moss.WithAlpha(0f),
             UIPlacement.At(new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(64f, 64f), new Vector2(0.5f)), UISprites.Circle);
         tick.RaycastTarget = false;
+        var marks = tick.AddComponent<AlphaFollower>();
+        marks.Source = tick;
+        marks.Targets = TickMark(tick.Transform, 0.2f);
         box.CheckBox = tick;
         var message = UIFactory.CreateText(card.Transform, "Message", "", 42f, MenuLayout.Bark, UIPlacement.Stretch(100f, 8f, 30f, 8f), TextAnchor.MiddleLeft);
         message.Wrap = true;
@@ -252,7 +263,7 @@ public static class TutorialTemplates
     private static void BuildPrompt(Transform parent)
     {
         var root = UIFactory.CreateRect(parent, "TutorialPrompt",
-            UIPlacement.At(new Vector2(0.5f, 0.5f), new Vector2(0f, 430f), new Vector2(620f, 150f), new Vector2(0.5f)));
+            UIPlacement.At(new Vector2(0.5f, 0f), new Vector2(0f, 292f), new Vector2(560f, 130f), new Vector2(0.5f)));
         var go = root.GameObject;
         go.SetActive(false);
         go.Tag = PromptTag;
@@ -271,14 +282,14 @@ public static class TutorialTemplates
         for (var i = 0; i < 3; i++)
         {
             var tree = UIFactory.CreateImage(go.Transform, "Tree" + (i + 1), leaf,
-                UIPlacement.At(new Vector2(0f, 0.5f), new Vector2(80f + i * 110f, 0f), new Vector2(90f, 90f), new Vector2(0.5f)), UISprites.Triangle);
+                UIPlacement.At(new Vector2(0f, 0.5f), new Vector2(75f + i * 100f, 0f), new Vector2(80f, 80f), new Vector2(0.5f)), UISprites.Triangle);
             tree.RaycastTarget = false;
             if (i == 0) prompt.RequiredUpgrade1 = tree;
             else if (i == 1) prompt.RequiredUpgrade2 = tree;
             else prompt.RequiredUpgrade3 = tree;
         }
         var forest = UIFactory.CreateImage(go.Transform, "Forest", Color.FromHex("#3F7D4A"),
-            UIPlacement.At(new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(120f, 120f), new Vector2(0.5f)), UISprites.Star);
+            UIPlacement.At(new Vector2(1f, 0.5f), new Vector2(-80f, 0f), new Vector2(110f, 110f), new Vector2(0.5f)), UISprites.Star);
         forest.RaycastTarget = false;
         prompt.UpgradeImage = forest;
         for (var i = 0; i < 2; i++)
