@@ -18,6 +18,23 @@ public static class TutorialKit
         return host;
     }
 
+    /// <summary>
+    /// A fresh record whose tutorial is made of the given rounds (the JSON of a book's "Rounds" list) instead of the
+    /// shipped ones; play taps into the first of them, built and settled.
+    /// </summary>
+    public static HeadlessHost StartWithLessons(string rounds, MemorySettingsStore? store = null)
+    {
+        var host = GameHost.Start(store ?? new MemorySettingsStore());
+        if (!host.RunStartUp()) throw new InvalidOperationException("Start-up did not finish");
+        var book = TutorialBook.Build("{ \"TryAgainLocalKey\": \"tutorialTryAgain\", \"Rounds\": [" + rounds + "] }", Manager.Transform);
+        if (book.Problems.Count > 0) throw new InvalidOperationException(string.Join("\n", book.Problems));
+        Manager.TutorialRounds = book.Rounds.ToArray();
+        BoardKit.PlayFromTitle(host);
+        if (!host.RunUntil(() => Manager.Counter.Round == 1, 300)) throw new InvalidOperationException("The first lesson did not start");
+        Settle(host);
+        return host;
+    }
+
     public static TutorialManager Manager => TutorialManager.Instance ?? throw new InvalidOperationException("No tutorial manager");
 
     public static TutorialRound Round => Manager.CurrentRound ?? throw new InvalidOperationException("No round");
@@ -44,6 +61,14 @@ public static class TutorialKit
         var from = BoardKit.ScreenOf(tile);
         host.Drag(from, from + new Vector2(0f, 200f), 10);
         Settle(host);
+    }
+
+    /// <summary>An upward swipe on the tile, and only the frames of the drag itself.</summary>
+    public static void SwipeUpNow(HeadlessHost host, Tile tile)
+    {
+        var from = BoardKit.ScreenOf(tile);
+        host.Drag(from, from + new Vector2(0f, 200f), 10);
+        host.RunFrames(1);
     }
 
     /// <summary>A downward swipe on the tile (a column push), then everything settles.</summary>
