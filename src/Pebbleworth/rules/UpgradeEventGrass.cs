@@ -183,6 +183,9 @@ public abstract class UpgradeEventPlanting : UpgradeEventBase
             return;
         }
         _upgrade = pool.RequestUpgrade(UpUpgrade, center.Transform);
+        // The lessons count trees one by one: while the tutorial runs no tree grows blue (a blue one counts twice).
+        if (TutorialManager.IsRunning && _upgrade is UpgradeTree { ColorOfUpgrade: UpgradeBase.UpgradeColor.Blue } tree)
+            tree.ShowColour(UpgradeBase.UpgradeColor.Red);
         var visual = _upgrade?.UpgradeVisual?.Transform;
         if (visual is null)
         {

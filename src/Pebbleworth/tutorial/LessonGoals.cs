@@ -535,7 +535,7 @@ public sealed class TotemGoal : RoundGoal
     public override bool CheckEventMatch(UpgradeEventBase? upgradeEvent)
     {
         FindRule();
-        if (upgradeEvent is not null && forestGoals is not null && upgradeEvent == forestGoals.EventForThisGoal)
+        if (upgradeEvent is not null && forestGoals is not null && upgradeEvent == forestGoals.Rule())
         {
             _counter++;
             if (_counter >= 4)

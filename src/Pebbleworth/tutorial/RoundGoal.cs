@@ -102,6 +102,13 @@ public class RoundGoal : Component
     /// <summary>Completes quietly: done, nothing else.</summary>
     protected void CompleteQuietly() => GoalCompleted = true;
 
+    /// <summary>The goal's rule, found through its tag when it has none yet.</summary>
+    public UpgradeEventBase? Rule()
+    {
+        FindRule();
+        return EventForThisGoal;
+    }
+
     /// <summary>The rule of the object tagged <see cref="RoundTag"/>, when the goal has none yet.</summary>
     protected void FindRule()
     {

@@ -158,9 +158,16 @@ public class TutorialRound : Component
             return;
         }
         tile.UpgradeTile(cell.UpgradeForTile);
+        CountOnce(tile);
         if (cell.GrassActive) tile.TileTopSoil?.FinalizeTopSoil(true);
         else tile.TileTopSoil?.CancelTopSoil();
         tile.TileTopSoil?.DirtHex.SetActiveSafe(cell.DirtActive);
+    }
+
+    /// <summary>A lesson's tree counts once toward a forest: a blue one (which counts twice) is shown red instead.</summary>
+    private static void CountOnce(Tile tile)
+    {
+        if (tile.CurrentUpgrade is UpgradeTree { ColorOfUpgrade: UpgradeBase.UpgradeColor.Blue } tree) tree.ShowColour(UpgradeBase.UpgradeColor.Red);
     }
 
     private static void PlaceLandAnimal(Tile tile)
@@ -454,6 +461,7 @@ public class TutorialRound : Component
         else
         {
             tile.UpgradeTile(cell.UpgradeForTile);
+            CountOnce(tile);
             if (cell.UpgradeForTile == UpgradeBase.UpgradeTypes.Flower) tile.CurrentUpgrade?.ActivateCurrency(1);
         }
         if (cell.GrassActive) tile.TileTopSoil?.FinalizeTopSoil(true);
@@ -491,6 +499,7 @@ public class TutorialRound : Component
             var tile = grid.SpawnTileAtPosition(key, false);
             if (tile is null) continue;
             tile.UpgradeTile(cell.UpgradeForTile);
+            CountOnce(tile);
             if (cell.GrassActive) tile.TileTopSoil?.FinalizeTopSoil(true);
             else tile.TileTopSoil?.CancelTopSoil();
             tile.TileTopSoil?.DirtHex.SetActiveSafe(cell.DirtActive);
