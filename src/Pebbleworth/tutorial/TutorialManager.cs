@@ -179,6 +179,8 @@ public sealed class TutorialManager : Component
     }
 
     /// <summary>The object with the tag: an active one first, else any.</summary>
+    public static GameObject? FindTagged(string tag) => Tagged(tag);
+
     private static GameObject? Tagged(string tag)
     {
         var active = GameObject.FindWithTag(tag);

@@ -124,6 +124,8 @@ public sealed class ShowHeartsEvent : TapEventToTrigger
 
     public override void Trigger()
     {
+        for (var i = 0; i < ColumnIndicators.Length; i++)
+            ColumnIndicators[i] ??= TutorialManager.FindTagged(TutorialTemplates.HeartMarkerTag + (i + 1))?.GetComponent<Image>();
         if (VirtualCameraManager.Instance is { } cam) cam.CameraMoveSpeed = 5f;
         Revealed = 0;
         Tweens.DelayedCall(delay, () => RevealStep(0));
@@ -140,11 +142,9 @@ public sealed class ShowHeartsEvent : TapEventToTrigger
             ChasmUI.Instance?.FadeColumn(column, true, false);
             FractureColumnManager.instance?.FixColumn(column);
             Revealed = column;
-            if (indicator is not null)
-            {
-                Fade(indicator, 0f);
-            }
-            RevealStep(i + 1);
+            // The next marker starts when this one has faded out again.
+            if (indicator is not null) Fade(indicator, 0f).OnComplete(() => RevealStep(i + 1));
+            else Tweens.DelayedCall(FadeTime, () => RevealStep(i + 1));
         }
         if (indicator is null)
         {
