@@ -202,4 +202,31 @@ public class TutorialRoundTests
         Assert.True(host.RunUntil(() => Manager.Counter.Round == 2 && Manager.waitingForTap, 600));
         Assert.Equal(UpgradeBase.UpgradeTypes.Factory, Front(2, 2).CurrentUpgradeType);
     }
+
+    [Fact]
+    public void Building_a_lesson_takes_its_tiles_from_the_pool_and_allocates_next_to_nothing()
+    {
+        var board = "\"d d d d d\", \"d g d g d\", \"d d t d d\", \"d r d d d\", \"d d d d d\"";
+        var goal = "{ \"Kind\": \"TreeHouseGoal\", \"RoundTag\": \"DirtEvent\", \"GoalLocalisationKey\": \"tutorialstep01goaltext01\", \"HelperLocalisationKey\": \"tutorialstep00helpertext01\" }";
+        var lessons = string.Join(", ", new[] { "A", "B", "C" }.Select(n => Lesson(n, goal, board, ", \"PollutionCountForRound\": 9")));
+        using var host = StartWithLessons(lessons);
+        for (var round = 2; round <= 3; round++)
+        {
+            SwipeUpNow(host, Front(4, 4));
+            var made = ObjectPool.Instance!.TilesMade;
+            long built = 0;
+            while (Manager.Counter.Round != round)
+            {
+                var before = GC.GetTotalAllocatedBytes(true);
+                host.Frame();
+                built = GC.GetTotalAllocatedBytes(true) - before;
+            }
+            Assert.Equal(made, ObjectPool.Instance.TilesMade);
+            Assert.Equal(25, BoardKit.Grid.TileGrid.Count);
+            // The second time round everything is warm: the frame that builds the lesson allocates a few
+            // kilobytes (its notice's and helper line's texts and fades), far from one new tile.
+            if (round == 3) Assert.InRange(built, 0, 16 * 1024);
+            Settle(host);
+        }
+    }
 }
