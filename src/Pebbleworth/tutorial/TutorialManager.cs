@@ -269,6 +269,8 @@ public sealed class TutorialManager : Component
     /// <summary>The board is being reset (home, restart, leaving the tutorial): every round back to unbuilt.</summary>
     public void ReturningToMenu()
     {
+        // Leaving a tutorial under way (home, restart): its notices go, so a new one starts with an empty column.
+        if (RunTutorial) NotificationManager.Instance?.ClearNotifications();
         ContinueButton.SetActiveSafe(false);
         waitingForTap = false;
         EndSwipe();

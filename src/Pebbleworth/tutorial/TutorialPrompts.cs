@@ -263,6 +263,18 @@ public sealed class TutorialPrompts : Component
     public void NoInteraction(Transform tileTransform)
     {
         SoundManager.Instance?.PlaySoundOnce(AudioReferenceFile.Instance.ImpossibleAction, "sfx", "");
+        if (!GameObject.ActiveSelf)
+        {
+            _firstActivation = false;
+            GameObject.SetActive(true);
+        }
+        if (Group is { } shown)
+        {
+            // The cross shows on its own: the prompt's pieces stay hidden, the group shows until the cross is gone.
+            Tweens.Kill(shown);
+            shown.Alpha = 1f;
+            Tweens.To(() => shown.Alpha, a => shown.Alpha = a, 0f, 0.2f).SetDelay(CrossFillTime + CrossStayTime + CrossFillTime / 0.67f).SetId(shown);
+        }
         if (Camera.Main is { } camera && GetComponent<RectTransform>() is { } rect)
         {
             var p = camera.WorldToScreenPoint(tileTransform.Position);
