@@ -148,7 +148,8 @@ public static class Program
             : new SystemClock();
         var settings = OpenSettings(dataFolder, runtime.Log);
         runtime.Settings = settings;
-        runtime.Photos = new FolderPhotoAlbum(PicturesFolder(options), runtime.Log);
+        runtime.Photos = new FolderPhotoAlbum(() => PicturesRoot(options, dataFolder, runtime.Log), runtime.Log);
+        runtime.Links = new SystemLinkOpener(runtime.Log, openForReal: script is null && options.Frames is null);
 
         runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Pebbleworth on {RuntimeInformation.OSDescription}: window {platform.ScreenWidth}x{platform.ScreenHeight}, OpenGL {GlVersionName()}, seed {seed}, data in {dataFolder}"),
@@ -366,17 +367,9 @@ public static class Program
         Raylib.PollInputEvents();
     }
 
-    private static string PicturesFolder(DesktopOptions options)
-    {
-        if (options.DataFolder is { } data) return Path.Combine(Path.GetFullPath(data), "Pictures");
-        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-        if (string.IsNullOrEmpty(pictures))
-        {
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            pictures = Path.Combine(string.IsNullOrEmpty(home) ? Path.GetTempPath() : home, "Pictures");
-        }
-        return pictures;
-    }
+    /// <summary>The folder photo albums go in: under the data folder given with <c>--data</c>, else the user's pictures.</summary>
+    private static string PicturesRoot(DesktopOptions options, string dataFolder, EngineLog log) =>
+        options.DataFolder is { } data ? Path.Combine(Path.GetFullPath(data), "Pictures") : PicturesFolder.Find(dataFolder, log);
 
     private static string GlVersionName() => Rlgl.GetVersion().ToString();
 }

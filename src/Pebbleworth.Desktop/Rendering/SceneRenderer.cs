@@ -63,7 +63,35 @@ internal sealed class SceneRenderer : IDisposable
             if (camera.TargetTexture is { } target) DrawToTexture(world, camera, target, ref stats);
             else DrawCamera(world, camera, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ref stats);
         }
+        DrawCaptures(world, ref stats);
         PruneStale();
+    }
+
+    /// <summary>The one-off pictures the game asked for this frame: each camera drawn again into its target and
+    /// read back, timed so that the cost of a photo can be read in the log.</summary>
+    private void DrawCaptures(RenderWorld world, ref DrawStats stats)
+    {
+        var captures = world.PendingCaptures;
+        if (captures.Count == 0) return;
+        for (var i = 0; i < captures.Count; i++)
+        {
+            var capture = captures[i];
+            if (!capture.Camera.IsAlive() || capture.Target.IsReleased) continue;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            DrawToTexture(world, capture.Camera, capture.Target, ref stats);
+            world.Runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Captured {capture.Target.Width}x{capture.Target.Height} in {watch.Elapsed.TotalMilliseconds:0.0} ms"), "Render");
+        }
+        world.ClearPendingCaptures();
+        // Back to the window for whatever draws next.
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>Lets go of the GPU target of a render texture the game no longer needs.</summary>
+    public void Forget(Texture texture)
+    {
+        if (texture is not RenderTexture target || !_targets.Remove(target, out var rt)) return;
+        if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
     }
 
     private void UpdateBatches(RenderWorld world, ref DrawStats stats)

@@ -54,6 +54,16 @@ public class Texture
 
     public void Apply() => Version++;
 
+    /// <summary>Set once the game has let go of the texture (<see cref="RenderWorld.Release"/>).</summary>
+    public bool IsReleased { get; private set; }
+
+    internal void MarkReleased()
+    {
+        IsReleased = true;
+        Pixels = null;
+        Version++;
+    }
+
     /// <summary>The backend reports the size of a loaded file.</summary>
     public void SetLoadedSize(int width, int height)
     {

@@ -105,7 +105,8 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
         var menus = GameUI.MenuManager.Instance;
         if (menus is not null)
         {
-            if (Input.GetKeyDown(Key.Alpha5))
+            // Key 5 is a developer's tool, like the debug menu: a player's keyboard never finishes animations.
+            if (Input.GetKeyDown(Key.Alpha5) && EngineRuntime.Current.Platform.IsDebugBuild)
             {
                 var completed = Tweens.CompleteAll();
                 Log.Info(completed.ToString(CultureInfo.InvariantCulture) + " tweens completed");
@@ -115,6 +116,12 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
                 if (GameUI.Binder.Instance.PromptPopup is GameUI.Prompt prompt && prompt.GameObject.ActiveInHierarchy)
                 {
                     prompt.BackKey();
+                    return;
+                }
+                // The game service's screen lies over the menus: the back key closes it first.
+                if (GameLogic.SocialFeatureManager.Instance?.ScreenIfMade is { IsOpen: true } serviceScreen)
+                {
+                    serviceScreen.Close();
                     return;
                 }
                 BackKey(menus);
@@ -178,8 +185,12 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
                 menus.SwitchToMenu(MenuDatabase.MenuTypes.MainMenu);
                 break;
             case MenuDatabase.MenuTypes.Pause:
-            case MenuDatabase.MenuTypes.Screenshot:
                 menus.SwitchToMenu(MenuDatabase.MenuTypes.GameplayUI);
+                break;
+            case MenuDatabase.MenuTypes.Screenshot:
+                // Photo mode leaves through its own close, which gives the camera and the clock back.
+                if (menus.GetMenu(MenuDatabase.MenuTypes.Screenshot) is GameUI.ScreenshotManager photo) photo.CloseScreenshotScreen();
+                else menus.SwitchToMenu(MenuDatabase.MenuTypes.GameplayUI);
                 break;
             case MenuDatabase.MenuTypes.Credits:
             case MenuDatabase.MenuTypes.Language:

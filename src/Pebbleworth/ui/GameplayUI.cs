@@ -246,17 +246,7 @@ namespace GameUI
 
         public void _GoToPause() => MenuManager.Instance?.SwitchToMenu(MenuDatabase.MenuTypes.Pause);
 
-        public void _GoToScreenshot()
-        {
-            var menus = MenuManager.Instance;
-            if (menus is null) return;
-            if (menus.GetMenu(MenuDatabase.MenuTypes.Screenshot) is null)
-            {
-                Log.Info("Photo mode is not in the game yet");
-                return;
-            }
-            menus.SwitchToMenu(MenuDatabase.MenuTypes.Screenshot);
-        }
+        public void _GoToScreenshot() => MenuManager.Instance?.SwitchToMenu(MenuDatabase.MenuTypes.Screenshot);
     }
 
     /// <summary>The in-game display's "+n" pop-ups: a few texts reused, each rising and fading on game time.</summary>
