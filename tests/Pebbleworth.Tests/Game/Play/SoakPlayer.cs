@@ -58,7 +58,8 @@ public static class SoakPlayer
             Settings = new MemorySettingsStore(),
             Random = new SeededRandom(seed),
             Clock = new FixedClock(new DateTime(2026, 6, 1, 12, 0, 0), () => host?.Runtime.Time.UnscaledTimeAsDouble ?? 0),
-            Platform = new PlatformInfo { ScreenWidth = 540, ScreenHeight = 960 },
+            // A debug build: the player ends games now and then with the heart key.
+            Platform = new PlatformInfo { ScreenWidth = 540, ScreenHeight = 960, IsDebugBuild = true },
         });
         using var _ = host;
         host.Runtime.Log.AddSink(new ErrorSink(report));
