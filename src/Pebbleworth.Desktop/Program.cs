@@ -262,9 +262,14 @@ public static class Program
         long updateTicks = 0, renderTicks = 0, swapTicks = 0;
         var splitFrames = 0;
         var split = new Stopwatch();
+        // A photo is drawn and read back in the frame that asks for it: that frame and the next two are logged.
+        var world = RenderWorld.Of(runtime);
+        var frameWatch = new Stopwatch();
+        var framesAfterCapture = 0;
 
         while (!_quitRequested && !runtime.Platform.QuitRequested && !Raylib.WindowShouldClose())
         {
+            frameWatch.Restart();
             var frame = runtime.Time.FrameCount + 1;
             platform.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
             platform.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
@@ -283,6 +288,7 @@ public static class Program
             runtime.RunFrame(Math.Clamp(dt, 0f, 0.25f));
             if (measured) updateTicks += split.ElapsedTicks;
 
+            if (world.PendingCaptures.Count > 0) framesAfterCapture = 3;
             Raylib.BeginDrawing();
             split.Restart();
             renderer.Draw(runtime);
@@ -301,6 +307,12 @@ public static class Program
             {
                 swapTicks += split.ElapsedTicks;
                 splitFrames++;
+            }
+            if (framesAfterCapture > 0)
+            {
+                framesAfterCapture--;
+                runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"Frame {frame} around a capture: {frameWatch.Elapsed.TotalMilliseconds:0.0} ms with the wait"), "Desktop");
             }
             if (last) break;
         }

@@ -46,6 +46,8 @@ public sealed class FrameRenderer : IDisposable
         _released.Clear();
         if (world.Cameras.Count == 0) Raylib.ClearBackground(UiRenderer.ToRaylib(world.Environment.ClearColor));
         _scene.Draw(world, ref stats);
+        // Photos are the world as drawn, without the interface over it.
+        _scene.DrawCaptures(world, ref stats);
         _ui.Draw(runtime, ref stats);
         LastFrame = stats;
     }

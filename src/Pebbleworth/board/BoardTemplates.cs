@@ -217,7 +217,13 @@ public static class BoardTemplates
         var lens = new LensSettings(54f, 0.3f, 1000f);
         rig._gameCamera = Virtual(shake.Transform, "CM Game", GameCameraOffset, GameCameraPitch, lens);
         rig._tutorialCamera = Virtual(shake.Transform, "CM Tutorial", GameCameraOffset, GameCameraPitch, lens);
-        rig._screenshotCamera = Virtual(shake.Transform, "CM Screenshot", GameCameraOffset, GameCameraPitch, lens);
+        // The photo camera moves in its own space: a pivot that stands where the game camera does, so that at
+        // rest (local position and rotation zero) it sees what the game camera sees.
+        var photoPivot = new GameObject("Screenshot Pivot");
+        photoPivot.Transform.SetParent(shake.Transform, false);
+        photoPivot.Transform.LocalPosition = GameCameraOffset;
+        photoPivot.Transform.LocalRotation = EulerMath.FromEuler(GameCameraPitch, 0f, 0f);
+        rig._screenshotCamera = Virtual(photoPivot.Transform, "CM Screenshot", Vector3.Zero, 0f, lens);
         rig._menuCamera = Virtual(shake.Transform, "CM Menu", new Vector3(0f, 12.5f, -1.5f), 47f, lens);
         // The gallery's camera looks at its stage beside the strip, a little from above.
         rig._animalMenuCamera = Virtual(shake.Transform, "CM Animal", GameUI.AnimalMenuTemplates.StagePosition + new Vector3(0f, 2.6f, -5.4f), 32f, lens);

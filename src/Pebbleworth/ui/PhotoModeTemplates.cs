@@ -32,7 +32,7 @@ namespace GameUI
             menu.PauseScreenCanvasGroup = take.AddComponent<CanvasGroup>();
             var t = take.Transform;
 
-            var hint = MenuLayout.Card_(t, "Hint", UIPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(640f, 110f), new Vector2(0.5f, 1f)),
+            var hint = MenuLayout.Card_(t, "Hint", UIPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(860f, 110f), new Vector2(0.5f, 1f)),
                 MenuLayout.Card.WithAlpha(0.85f));
             hint.RaycastTarget = false;
             MenuLayout.Label(hint.Transform, "HintText", "Photomodehint", 40f, MenuLayout.Bark, UIPlacement.Stretch(24f, 0f, 24f, 0f)).RaycastTarget = false;
@@ -67,6 +67,10 @@ namespace GameUI
             menu.PhotoSource = UIFactory.CreateImage(frame.Transform, "PhotoSource", Color.White, UIPlacement.Stretch(24f, 24f, 24f, 24f));
             menu.PhotoSource.PreserveAspect = true;
             menu.PhotoSource.RaycastTarget = false;
+            var fit = frame.AddComponent<FrameToPicture>();
+            fit.Picture = menu.PhotoSource;
+            fit.Largest = new Vector2(860f, 1200f);
+            fit.Border = 24f;
 
             var saved = UIFactory.CreateImage(frame.Transform, "PhotoSaveSuccess", MenuLayout.Moss.WithAlpha(0f),
                 UIPlacement.At(new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(560f, 110f), new Vector2(0.5f, 0f)), UISprites.Rounded);
@@ -132,6 +136,27 @@ namespace GameUI
             sparkles.SimulationSpace = ParticleSimulationSpace.World;
             sparkles.UseUnscaledTime = true;
             return go;
+        }
+    }
+
+    /// <summary>Shapes a frame to its picture: the largest box of the picture's aspect that fits, plus the border.</summary>
+    public sealed class FrameToPicture : Component
+    {
+        public Image? Picture;
+        public Vector2 Largest = new(800f, 1200f);
+        public float Border;
+        private float _aspect;
+
+        protected override void LateUpdate()
+        {
+            var texture = Picture.IsAlive() ? Picture!.Texture : null;
+            if (texture is null || texture.Height <= 0) return;
+            var aspect = texture.Width / (float)texture.Height;
+            if (aspect == _aspect) return;
+            _aspect = aspect;
+            var inner = Largest - new Vector2(2f * Border);
+            var size = inner.X / aspect <= inner.Y ? new Vector2(inner.X, inner.X / aspect) : new Vector2(inner.Y * aspect, inner.Y);
+            if (GetComponent<RectTransform>() is { } rect) rect.SizeDelta = size + new Vector2(2f * Border);
         }
     }
 

@@ -489,9 +489,7 @@ namespace GameUI
             }
 
             // The picture is ours now; the one before it goes.
-            var picture = new Texture(width, height, "Photo") { FilterMode = FilterMode.Bilinear };
-            Buffer.BlockCopy(_target.Pixels!, 0, picture.Pixels!, 0, picture.Pixels!.Length);
-            picture.Apply();
+            var picture = new Texture(width, height, _target.TakePixels()!, "Photo") { FilterMode = FilterMode.Bilinear };
             if (_picture is not null)
             {
                 if (PhotoSource.IsAlive() && PhotoSource!.Texture == _picture) PhotoSource.Texture = null;
