@@ -397,8 +397,9 @@ namespace GameUI
 
             var t = photo.Transform;
             var rotation = t.LocalRotation;
+            // With its rotation set aside, the camera's own axes are its parent's: the move is exact in local space.
             t.LocalRotation = Quaternion.Identity;
-            t.Translate(movement);
+            t.LocalPosition += movement;
             ClampPosition();
             t.LocalRotation = rotation;
             UpdatePitch();
@@ -412,13 +413,22 @@ namespace GameUI
             var settings = _currentSSSettings;
             if (photo is null || settings is null) return;
             var z = ZoomFraction();
-            var f = Input.TouchCount > 0 || Input.GetMouseButton(0) ? DragAllowance : 1f;
+            var f = PointerDown() ? DragAllowance : 1f;
             var p = photo.Transform.LocalPosition;
             var minX = f * Blend(At(settings.ZoomedInBoundsX, 0), At(settings.ZoomedOutBoundsX, 0), z);
             var maxX = f * Blend(At(settings.ZoomedInBoundsX, 1), At(settings.ZoomedOutBoundsX, 1), z);
             var minY = f * Blend(At(settings.ZoomedInBoundsY, 0), At(settings.ZoomedOutBoundsY, 0), z);
             var maxY = f * Blend(At(settings.ZoomedInBoundsY, 1), At(settings.ZoomedOutBoundsY, 1), z);
             photo.Transform.LocalPosition = new Vector3(SafeClamp(p.X, minX, maxX), SafeClamp(p.Y, minY, maxY), p.Z);
+        }
+
+        /// <summary>A finger on the screen (one that has not just lifted) or the left mouse button held.</summary>
+        private static bool PointerDown()
+        {
+            if (Input.GetMouseButton(0)) return true;
+            for (var i = 0; i < Input.TouchCount; i++)
+                if (Input.GetTouch(i).Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return true;
+            return false;
         }
 
         /// <summary>Above its rest height the camera tips by the shape's curve; at or below it looks as the game camera does.</summary>
