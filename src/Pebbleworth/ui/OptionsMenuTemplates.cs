@@ -49,7 +49,7 @@ namespace GameUI
                 UIPlacement.At(new Vector2(0f, 1f), new Vector2(60f, -580f), new Vector2(330f, 100f), new Vector2(0f, 0.5f)), TextAnchor.MiddleLeft);
             var language = MenuLayout.Button(t, "LanguageButton", "Langname",
                 UIPlacement.At(new Vector2(1f, 1f), new Vector2(-60f, -580f), new Vector2(460f, 110f), new Vector2(1f, 0.5f)), MenuLayout.Sky, menu.GotoLanguage, 48f);
-            menu.LanguageButtonTxt = language.GetComponentInChildren<TextUpdater>();
+            menu.LanguageButtonTxt = language.GetComponentInChildren<TextUpdater>(includeInactive: true);
 
             GridButton(t, "CreditsButton", "Credits", 0, -670f, MenuLayout.Moss, menu.GotoCredits);
             GridButton(t, "EventsButton", "Seasonaleventswitch", 1, -670f, MenuLayout.Leaf, static () => Title?.GotoEvents(), MenuLayout.Bark);
@@ -64,7 +64,7 @@ namespace GameUI
                 UIPlacement.At(new Vector2(0f, 1f), new Vector2(0f, -55f), new Vector2(400f, 100f), new Vector2(0f, 0.5f)), TextAnchor.MiddleLeft);
             var signIn = MenuLayout.Button(s, "SignInButton", menu.ConnectKey,
                 UIPlacement.At(new Vector2(1f, 1f), new Vector2(0f, -55f), new Vector2(400f, 110f), new Vector2(1f, 0.5f)), MenuLayout.Bark, menu.SignIn, 46f);
-            menu.SignInButtonText = signIn.GetComponentInChildren<TextUpdater>();
+            menu.SignInButtonText = signIn.GetComponentInChildren<TextUpdater>(includeInactive: true);
             var leaderboard = MenuLayout.Button(s, "LeaderboardButton", "Leaderboards",
                 UIPlacement.At(new Vector2(0.5f, 0f), new Vector2(-215f, 0f), new Vector2(400f, 110f), new Vector2(0.5f, 0f)), MenuLayout.Clay, menu.GotoLeaderboard, 44f);
             var achievements = MenuLayout.Button(s, "AchievementsButton", "Achievements",
