@@ -61,7 +61,7 @@ namespace GameUI
             menu._googlePlayGroup = service.GameObject;
             var s = service.Transform;
             MenuLayout.Label(s, "ServiceLabel", "Googleplay", 48f, MenuLayout.Bark,
-                UIPlacement.At(new Vector2(0f, 1f), new Vector2(0f, -55f), new Vector2(400f, 100f), new Vector2(0f, 0.5f)), TextAnchor.MiddleLeft);
+                UIPlacement.At(new Vector2(0f, 1f), new Vector2(20f, -55f), new Vector2(400f, 100f), new Vector2(0f, 0.5f)), TextAnchor.MiddleLeft);
             var signIn = MenuLayout.Button(s, "SignInButton", menu.ConnectKey,
                 UIPlacement.At(new Vector2(1f, 1f), new Vector2(0f, -55f), new Vector2(400f, 110f), new Vector2(1f, 0.5f)), MenuLayout.Bark, menu.SignIn, 46f);
             menu.SignInButtonText = signIn.GetComponentInChildren<TextUpdater>(includeInactive: true);

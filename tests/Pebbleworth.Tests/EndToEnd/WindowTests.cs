@@ -213,7 +213,7 @@ public class WindowTests
     }
 
     /// <summary>The mean brightness of a picture, 0 to 255, from every fourth pixel of every fourth row.</summary>
-    private static double Brightness(PngPicture picture)
+    internal static double Brightness(PngPicture picture)
     {
         double sum = 0;
         var count = 0;
@@ -230,9 +230,9 @@ public class WindowTests
     private static string Describe(double[] brightness) =>
         string.Join(" ", brightness.Select(static (b, i) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{i + 1}:{b:0}")));
 
-    private static bool IsCream((byte R, byte G, byte B, byte A) c) => c.R > 235 && c.G > 225 && c.B > 200 && c.R >= c.B;
+    internal static bool IsCream((byte R, byte G, byte B, byte A) c) => c.R > 235 && c.G > 225 && c.B > 200 && c.R >= c.B;
 
-    private static bool IsGreen((byte R, byte G, byte B, byte A) c) => c.G > c.R + 25 && c.G > c.B + 25;
+    internal static bool IsGreen((byte R, byte G, byte B, byte A) c) => c.G > c.R + 25 && c.G > c.B + 25;
 
     [SkippableFact]
     public void A_player_whose_language_is_chinese_sees_the_title_menu_drawn_in_the_chinese_font()
@@ -340,7 +340,7 @@ public class WindowTests
     /// Runs the game (the desktop dll and its options) in a real window: under <c>xvfb-run</c> where it is
     /// installed, else on the display there is; skips the test where there is neither.
     /// </summary>
-    private static Desktop.Result RunInWindow(string[] game, TimeSpan timeout)
+    internal static Desktop.Result RunInWindow(string[] game, TimeSpan timeout)
     {
         var xvfb = FindOnPath("xvfb-run");
         Skip.If(xvfb is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
