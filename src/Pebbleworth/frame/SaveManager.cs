@@ -212,7 +212,9 @@ public sealed class SaveManager : Manager<SaveManager>
     /// </summary>
     public static void ResetProfile()
     {
-        EngineRuntime.Current.Settings.DeleteAll();
+        var store = EngineRuntime.Current.Settings;
+        store.DeleteAll();
+        store.Save();
         var manager = GameLogic.Binder.Instance.SaveManager;
         if (!manager.IsAlive())
         {

@@ -63,7 +63,7 @@ namespace GameUI
             MenuLayout.Label(s, "ServiceLabel", "Googleplay", 48f, MenuLayout.Bark,
                 UIPlacement.At(new Vector2(0f, 1f), new Vector2(20f, -55f), new Vector2(400f, 100f), new Vector2(0f, 0.5f)), TextAnchor.MiddleLeft);
             var signIn = MenuLayout.Button(s, "SignInButton", menu.ConnectKey,
-                UIPlacement.At(new Vector2(1f, 1f), new Vector2(0f, -55f), new Vector2(400f, 110f), new Vector2(1f, 0.5f)), MenuLayout.Bark, menu.SignIn, 46f);
+                UIPlacement.At(new Vector2(1f, 1f), new Vector2(-20f, -55f), new Vector2(400f, 110f), new Vector2(1f, 0.5f)), MenuLayout.Bark, menu.SignIn, 46f);
             menu.SignInButtonText = signIn.GetComponentInChildren<TextUpdater>(includeInactive: true);
             var leaderboard = MenuLayout.Button(s, "LeaderboardButton", "Leaderboards",
                 UIPlacement.At(new Vector2(0.5f, 0f), new Vector2(-215f, 0f), new Vector2(400f, 110f), new Vector2(0.5f, 0f)), MenuLayout.Clay, menu.GotoLeaderboard, 44f);
