@@ -97,10 +97,24 @@ public class RecordedGameTests
             if (until - from < rate / 10) continue;
             heard++;
             var pitches = AudioKit.StrongestPitches(samples.AsSpan(from, until - from), 3);
+            // The day's birds sing at their own pitches, whatever the chord: a pitch that is among the strongest
+            // of the day ambience alone over the same stretch is theirs, not the music's.
+            var birds = AudioKit.StrongestPitches(DayAmbience(plays, from, until - from), 3);
             var tones = score.Chords[chord].PitchClasses;
-            Assert.All(pitches, p => Assert.True(tones.Contains(p % 12),
+            Assert.All(pitches.Except(birds), p => Assert.True(tones.Contains(p % 12),
                 $"pitch {p} at {at / (double)rate:0.00} s is not in {chord} ({string.Join(" ", pitches)})"));
         }
         Assert.True(heard >= 4, $"only {heard} stings could be listened to");
+    }
+
+    /// <summary>The day ambience's own samples over a stretch of the recording (it loops from where it started).</summary>
+    private static float[] DayAmbience(List<AudioPlayRecord> plays, int from, int count)
+    {
+        var start = plays.Last(p => p.Clip == "loop:day" && p.Sample <= from).Sample;
+        var loop = SoundBank.Get("loop:day")!.Samples;
+        var stretch = new float[count];
+        var at = (int)((from - start) % loop.Length);
+        for (var i = 0; i < count; i++) stretch[i] = loop[(at + i) % loop.Length];
+        return stretch;
     }
 }
