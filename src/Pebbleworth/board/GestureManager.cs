@@ -32,6 +32,12 @@ namespace GameLogic
             if (Input.GetKeyDown(Key.F1) && EngineRuntime.Current.Platform.IsDebugBuild) DoDebugPanel();
         }
 
+        /// <summary>Adds each letter of a text in turn.</summary>
+        public void AddGesture(string letters)
+        {
+            foreach (var letter in letters ?? "") AddGesture(letter);
+        }
+
         /// <summary>Forgets the letters and shows the panel (nothing when there is none).</summary>
         public void DoDebugPanel()
         {

@@ -39,6 +39,29 @@ public class OptionsMenuTests
         host.RunUntil(() => Menus.MenuStack.Count > 0 && Menus.MenuStack[^1].MenuType == kind && !Menus.InTransition &&
                             Menus.GetMenu(kind)!.CanvasGroup!.Alpha == 1f, 400);
 
+    // ---- sound ---------------------------------------------------------------------------------------
+
+    [Fact]
+    public void The_options_set_the_music_and_the_effects_and_store_them_on_disk_as_the_menu_closes()
+    {
+        using var folder = new TempFolder();
+        using var host = GameHost.Start(new FileSettingsStore(folder.Path));
+        var options = OpenOptions(host);
+        Assert.Equal(SoundManager.MusicVolume, options.m_musicSlider!.Value);
+
+        var bar = options.m_sfxSlider!.GetComponent<RectTransform>()!.GetScreenRect();
+        host.Tap(new System.Numerics.Vector2(bar.X + bar.Width * 0.25f, bar.Center.Y));
+        host.Tap(Centre(options.m_musicToggle!));
+        Assert.InRange(SoundManager.SFXVolume, 0.1f, 0.4f);
+        Assert.True(SoundManager.MusicMuted);
+        Assert.False(OnDisk(folder).HasKey(SoundManager.AudioSFXVolume));
+
+        TapButton(host, options, "BackButton");
+        Assert.True(WaitForReturnTo(host, Kind.MainMenu));
+        Assert.Equal(SoundManager.SFXVolume, OnDisk(folder).GetFloat(SoundManager.AudioSFXVolume));
+        Assert.Equal(1, OnDisk(folder).GetInt(SoundManager.AudioMusicMuted));
+    }
+
     // ---- the tutorial again, and the reset -----------------------------------------------------------
 
     [Fact]
