@@ -262,7 +262,7 @@ public static class Program
         long updateTicks = 0, renderTicks = 0, swapTicks = 0;
         var splitFrames = 0;
         var split = new Stopwatch();
-        // A photo is drawn and read back in the frame that asks for it: that frame and the next two are logged.
+        // A photo is read back in the frame that asks for it: that frame and the next three are logged.
         var world = RenderWorld.Of(runtime);
         var frameWatch = new Stopwatch();
         var framesAfterCapture = 0;
@@ -288,7 +288,7 @@ public static class Program
             runtime.RunFrame(Math.Clamp(dt, 0f, 0.25f));
             if (measured) updateTicks += split.ElapsedTicks;
 
-            if (world.PendingCaptures.Count > 0) framesAfterCapture = 3;
+            if (world.PendingCaptures.Count > 0) framesAfterCapture = 4;
             Raylib.BeginDrawing();
             split.Restart();
             renderer.Draw(runtime);

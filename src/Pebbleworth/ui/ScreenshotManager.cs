@@ -99,6 +99,10 @@ namespace GameUI
         private bool _capturing;
         private RenderTexture? _target;
         private Texture? _picture;
+        private Texture? _preview;
+
+        /// <summary>Pictures larger than this many pixels are shown from a smaller copy.</summary>
+        public const int PreviewPixels = 1_000_000;
         private Texture? _savedPicture;
         private string? _savedPath;
         private int _pendingSaves;
@@ -498,19 +502,28 @@ namespace GameUI
                 yield return null;
             }
 
-            // The picture is ours now; the one before it goes.
-            var picture = new Texture(width, height, _target.TakePixels()!, "Photo") { FilterMode = FilterMode.Bilinear };
+            // The picture is ours now; the one before it goes, with its preview.
+            var pixels = _target.TakePixels()!;
+            var picture = new Texture(width, height, pixels, "Photo") { FilterMode = FilterMode.Bilinear };
+            if (PhotoSource.IsAlive()) PhotoSource!.Texture = null;
+            if (_preview is not null && _preview != _picture) world.Release(_preview);
             if (_picture is not null)
             {
-                if (PhotoSource.IsAlive() && PhotoSource!.Texture == _picture) PhotoSource.Texture = null;
                 if (_lastScreenShot == _picture) _lastScreenShot = null;
                 world.Release(_picture);
             }
             _picture = picture;
+            _preview = null;
+            // A large picture is shown from a smaller copy, made away from the frame loop, so that showing it
+            // costs the next frames little.
+            var factor = PreviewFactor(width, height);
+            var shrinking = factor > 1 ? Task.Run(() => Shrink(pixels, width, height, factor)) : null;
 
             SoundManager.Instance?.PlaySoundOnce(AudioReferenceFile.Instance.CameraShutterSound, "sfx", "");
             Flash();
             yield return null;
+            while (shrinking is { IsCompleted: false }) yield return null;
+            _preview = shrinking is { IsCompletedSuccessfully: true } ? new Texture(width / factor, height / factor, shrinking.Result, "Photo preview") : picture;
 
             Bind(ShareButton, () => Share(picture));
             Bind(SaveButton, () => Save(picture));
@@ -523,10 +536,47 @@ namespace GameUI
             }
             if (PhotoSource.IsAlive())
             {
-                PhotoSource!.Texture = picture;
+                PhotoSource!.Texture = _preview;
                 PhotoSource.Sprite = null;
             }
             _capturing = false;
+        }
+
+        /// <summary>How much a picture of this size is shrunk for showing: by whole steps, to about a million pixels at most.</summary>
+        public static int PreviewFactor(int width, int height)
+        {
+            var factor = 1;
+            while ((long)(width / factor) * (height / factor) > PreviewPixels) factor++;
+            return factor;
+        }
+
+        /// <summary>A picture shrunk by <paramref name="factor"/>, each pixel the mean of the block it stands for.</summary>
+        public static byte[] Shrink(byte[] rgba, int width, int height, int factor)
+        {
+            int w = width / factor, h = height / factor, n = factor * factor;
+            var small = new byte[w * h * 4];
+            for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                int r = 0, g = 0, b = 0, a = 0;
+                for (var dy = 0; dy < factor; dy++)
+                {
+                    var row = ((y * factor + dy) * width + x * factor) * 4;
+                    for (var dx = 0; dx < factor; dx++, row += 4)
+                    {
+                        r += rgba[row];
+                        g += rgba[row + 1];
+                        b += rgba[row + 2];
+                        a += rgba[row + 3];
+                    }
+                }
+                var o = (y * w + x) * 4;
+                small[o] = (byte)(r / n);
+                small[o + 1] = (byte)(g / n);
+                small[o + 2] = (byte)(b / n);
+                small[o + 3] = (byte)(a / n);
+            }
+            return small;
         }
 
         private void Flash()
@@ -608,7 +658,11 @@ namespace GameUI
             if (!EngineRuntime.HasCurrent) return;
             var world = RenderWorld.Of(EngineRuntime.Current);
             world.Release(_target);
+            if (_preview != _picture) world.Release(_preview);
             world.Release(_picture);
         }
+
+        /// <summary>What the review shows of the last picture: the picture itself, or its smaller copy.</summary>
+        public Texture? Preview => _preview;
     }
 }

@@ -286,9 +286,9 @@ public class PhotoModeTests
         DrawCaptures(host);
         host.Release(Centre(shutter));
         DrawCaptures(host);
-        Frames(host, 3);
-        Assert.True(photo.PostSSGroup!.ActiveSelf);
+        Frames(host, 1);
         Assert.True(photo.ScreenshotWhiteFlash!.Color.A > 0.9f, "no white flash");
+        Assert.True(RunUntilWritten(host, () => photo.PostSSGroup!.ActiveSelf));
         // The save and share buttons come in once the flash has gone.
         Assert.Equal(0f, photo.ScreenshotShareCanvasGroup!.Alpha);
         Assert.True(host.RunUntil(() => photo.ScreenshotShareCanvasGroup.Alpha == 1f, 120));
@@ -341,6 +341,57 @@ public class PhotoModeTests
         TapButton(host, photo, "ShareButton");
         Assert.True(RunUntilWritten(host, () => album.Shared.Count == 2));
         Assert.Equal(2, Directory.GetFiles(Path.Combine(folder.Path, ScreenshotManager.AlbumName), "*.png").Length);
+    }
+
+    [Fact]
+    public void A_large_picture_is_shown_from_a_copy_half_its_size_and_saved_whole()
+    {
+        var (host, photo) = OpenPhotoMode(1080, 1920);
+        using var _ = host;
+        using var folder = new TempFolder();
+        host.Runtime.Photos = new FolderPhotoAlbum(folder.Path, host.Runtime.Log);
+
+        var first = TakePicture(host, photo);
+        var preview = photo.Preview!;
+        Assert.Equal((1080, 1920), (first.Width, first.Height));
+        Assert.Equal((540, 960), (preview.Width, preview.Height));
+        Assert.Same(preview, photo.PhotoSource!.Texture);
+        Assert.Equal(Sky, Rgb(preview.GetPixel(270, 900)));
+        Assert.Equal(Land, Rgb(preview.GetPixel(270, 10)));
+
+        TapButton(host, photo, "SaveButton");
+        Assert.True(RunUntilWritten(host, () => photo.SavedPath is not null));
+        var png = PngPicture.Read(photo.SavedPath!);
+        Assert.Equal((1080, 1920), (png.Width, png.Height));
+
+        TapButton(host, photo, "BackScreenshotScreenButton");
+        TakePicture(host, photo);
+        Assert.True(preview.IsReleased);
+        Assert.True(first.IsReleased);
+    }
+
+    private static (byte R, byte G, byte B) Rgb(Color c) => (Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B));
+
+    // A picture's size, and how much its preview is shrunk.
+    [Theory]
+    [InlineData(540, 960, 1)]
+    [InlineData(1000, 1000, 1)]
+    [InlineData(1001, 1000, 2)]
+    [InlineData(1080, 1920, 2)]
+    [InlineData(2160, 3840, 3)]
+    public void Pictures_of_more_than_a_million_pixels_are_shown_from_a_copy_shrunk_by_whole_steps(int width, int height, int factor) =>
+        Assert.Equal(factor, ScreenshotManager.PreviewFactor(width, height));
+
+    [Fact]
+    public void A_shrunk_copy_takes_the_mean_of_each_block()
+    {
+        // Two blocks of 2 x 2 side by side, rows from the bottom.
+        byte[] rgba =
+        [
+            0, 0, 0, 255,  100, 0, 0, 255,    10, 20, 30, 255,  10, 20, 30, 255,
+            200, 0, 0, 255,  100, 40, 0, 255,  10, 20, 30, 255,  50, 60, 70, 255,
+        ];
+        Assert.Equal(new byte[] { 100, 10, 0, 255, 20, 30, 40, 255 }, ScreenshotManager.Shrink(rgba, 4, 2, 2));
     }
 
     [Fact]
