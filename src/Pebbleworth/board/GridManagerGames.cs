@@ -85,6 +85,7 @@ public sealed partial class GridManager
     public void GameoverSequence()
     {
         if (_gameOverLock) return;
+        if (TouchManager.Instance?.HoldGameOverForCommit() == true) return;
         GameRunning = false;
         TouchManager.Instance?.Gameover();
         _gameOverLock = true;

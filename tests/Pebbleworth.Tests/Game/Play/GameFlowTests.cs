@@ -164,6 +164,35 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void A_merge_whose_new_land_sends_a_fire_out_of_play_for_the_last_heart_adds_its_land_and_then_ends_the_game()
+    {
+        using var host = Growth.GrowthKit.StartBareBoard();
+        BoardKit.CalmWorld();
+        var grid = BoardKit.Grid;
+        Growth.GrowthKit.Lay("1,1:t 2,1:t 3,1:t");
+        Growth.GrowthKit.At(0, 4).UpgradeTile(UpgradeBase.UpgradeTypes.Fire); // on the last row in play
+        FractureColumnManager.instance!.CurrentLife = 0.25f;
+        BoardKit.Settle(host);
+        var front = grid.NewestRow;
+        var overs = grid.GameOvers;
+        var logged = host.Runtime.Log.Entries.Count;
+        using var events = new EventLog();
+
+        // The merge brings a row of land; the fire's row leaves play with it and costs the quarter heart left.
+        var from = BoardKit.ScreenOf(Growth.GrowthKit.At(2, 1));
+        host.Drag(from, from + new System.Numerics.Vector2(0f, 200f), 10);
+
+        Assert.Empty(host.Runtime.Log.Entries.Skip(logged).Where(static e => e.Level == LogLevel.Error).Select(static e => e.Message));
+        Assert.True(grid.NewestRow < front, "the merge's land was not added");
+        Assert.Equal(overs + 1, grid.GameOvers);
+        Assert.Equal(new[] { "reset" }, events.Seen);
+        Assert.False(grid.GameRunning);
+        // The whole board sinks away, the new land with it, and the game-over menu opens.
+        Assert.True(host.RunUntil(() => grid.TileGrid.Count == 0, 150), grid.TileGrid.Count + " tiles stayed on the board");
+        Assert.True(Menus.MenuKit.WaitForMenu(host, MenuDatabase.MenuTypes.GameOver));
+    }
+
+    [Fact]
     public void The_tutorial_transition_slows_the_rise_and_the_camera_and_restores_both_after_the_start()
     {
         using var host = BoardKit.StartBoard();
