@@ -114,7 +114,7 @@ namespace GameUI
 
         public void _GotoMenu()
         {
-            GridManager.Instance?.StartReset();
+            GridManager.Instance?.LeaveForTitle();
             MenuManager.FadeTransition(MenuDatabase.MenuTypes.MainMenu, null, AtMidFade, null);
         }
 

@@ -220,8 +220,7 @@ namespace GameUI
 
         public void _GoToMainMenu()
         {
-            var grid = GridManager.Instance;
-            grid?.StartReset();
+            GridManager.Instance?.LeaveForTitle();
             MenuManager.FadeTransition(MenuDatabase.MenuTypes.MainMenu, null,
                 () => GridManager.Instance?.ClearGameBoard(true),
                 ReportScore);

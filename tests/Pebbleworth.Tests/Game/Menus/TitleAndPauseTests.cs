@@ -198,4 +198,97 @@ public class TitleAndPauseTests
         Assert.Equal(GameStates.Menu, GameManager.CurrentState);
         Assert.True(host.RunUntil(() => grid.TileGrid.Count == 0, 120));
     }
+
+    // After leaving a game through the pause menu, the quests menu of the title is left by the back key, or by
+    // its OK and then the back key on the title: either way the player stays on the title, with no pause menu
+    // over an empty world.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_game_left_for_the_title_the_quests_menu_leads_back_to_the_title_and_never_to_a_pause(bool throughOk)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("runTutorial", 0);
+        using var host = GameHost.Start(store);
+        Assert.True(host.RunStartUp());
+        var title = (MainMenu)Menus.GetMenu(Kind.MainMenu)!;
+        TapButton(host, title, "PlayButton");
+        var grid = BoardKit.Grid;
+        Assert.True(host.RunUntil(() => grid.TileGrid.Count > 0 && Menus.CurrentMenu == Kind.GameplayUI && !Menus.InTransition &&
+                                        Fadinator.Instance!._fadeCanvasGroup!.Alpha == 0f, 300));
+        TapButton(host, Menus.GetMenu(Kind.GameplayUI)!, "PauseButton");
+        Assert.True(WaitForMenu(host, Kind.Pause));
+        TapButton(host, Menus.GetMenu(Kind.Pause)!, "MainMenuButton");
+        Assert.True(host.RunUntil(() => Menus.CurrentMenu == Kind.MainMenu && !Menus.InTransition && Fadinator.Instance!._fadeCanvasGroup!.Alpha == 0f, 300));
+
+        TapButton(host, title, "QuestsButton");
+        Assert.True(WaitForMenu(host, Kind.Quests));
+        if (throughOk)
+        {
+            TapButton(host, Menus.GetMenu(Kind.Quests)!, "BackButton");
+            Assert.True(host.RunUntil(() => !Menus.InTransition && title.CanvasGroup!.Alpha == 1f, 120));
+        }
+        host.TapKey(Key.Escape);
+        host.RunSeconds(2f);
+
+        Assert.NotEqual(Kind.Pause, Menus.CurrentMenu);
+        Assert.DoesNotContain(Menus.MenuStack, static m => m.MenuType == Kind.Pause);
+        Assert.Equal(Kind.MainMenu, Menus.MenuStack[^1].MenuType);
+        Assert.True(title.CanvasGroup!.Alpha == 1f && title.GameObject.ActiveInHierarchy);
+        Assert.True(MenuManager.InMainMenu);
+        Assert.Equal(GameStates.Menu, GameManager.CurrentState);
+        Assert.False(host.Runtime.Platform.QuitRequested);
+    }
+
+    // The way back to the title sinks the board that stands; after a game over the board has sunk already, and the
+    // game-over menu's way back resets nothing more.
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void The_way_back_to_the_title_resets_the_board_only_when_one_stands(bool afterGameOver, int resets)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("runTutorial", 0);
+        using var host = GameHost.Start(store);
+        Assert.True(host.RunStartUp());
+        BoardKit.PlayFromTitle(host);
+        var grid = BoardKit.Grid;
+        string leave;
+        Menu from;
+        if (afterGameOver)
+        {
+            FractureColumnManager.instance!.FractureColumn(3f);
+            Assert.True(WaitForMenu(host, Kind.GameOver));
+            Assert.True(host.RunUntil(() => grid.TileGrid.Count == 0, 150));
+            from = Menus.GetMenu(Kind.GameOver)!;
+            TapButton(host, from, "TapArea");
+            host.RunFrames(30);
+            TapButton(host, from, "TapArea");
+            host.RunFrames(40);
+            leave = "MenuButton";
+        }
+        else
+        {
+            host.TapKey(Key.Escape);
+            Assert.True(WaitForMenu(host, Kind.Pause));
+            from = Menus.GetMenu(Kind.Pause)!;
+            leave = "MainMenuButton";
+        }
+        var seen = 0;
+        GridManager.ResetGameEvent count = () => seen++;
+        GridManager.GameBeingReset += count;
+        try
+        {
+            TapButton(host, from, leave);
+            Assert.True(host.RunUntil(() => Menus.CurrentMenu == Kind.MainMenu && !Menus.InTransition, 300));
+        }
+        finally
+        {
+            GridManager.GameBeingReset -= count;
+        }
+
+        Assert.Equal(resets, seen);
+        Assert.Empty(grid.TileGrid);
+        Assert.False(grid.GameRunning);
+    }
 }
