@@ -146,13 +146,13 @@ public class TitleAndPauseTests
         Assert.Equal("0 years", years.Value);
         Assert.Equal(display.MaxFontSize, years.FontSize);
         Assert.Equal(MathF.Ceiling(display.StartFontSize * 1.33f), display.MaxFontSize);
-        Assert.Equal(1, display.Popups!.Showing);
+        Assert.Equal(1, ShowingPopups());
         display.AddScore(1234);
         Assert.Equal("1,234 years", years.Value);
         host.RunSeconds(0.3f);
         Assert.Equal(display.StartFontSize, years.FontSize);
         host.RunSeconds(1.5f);
-        Assert.Equal(0, display.Popups.Showing);
+        Assert.Equal(0, ShowingPopups());
 
         var currency = display.AnimalCurrencyAlphaGroup;
         display.AddAnimalCurrency(5);
@@ -164,6 +164,51 @@ public class TitleAndPauseTests
         host.RunSeconds(1f);
         Assert.Equal(0f, currency.Alpha);
         Assert.Equal(SaveUtils.Data!.AnimalCurrency.ToString(System.Globalization.CultureInfo.InvariantCulture), display.AnimalCurrencyText!.Value);
+    }
+
+    /// <summary>The overlay's text pop-ups out on screen now.</summary>
+    private static int ShowingPopups() =>
+        WorldSpaceUI.Instance.GameObject.GetComponentsInChildren<PointPopup>(includeInactive: false).Count(static p => !p.IsLandPoint && p.GameObject.ActiveSelf);
+
+    [Fact]
+    public void A_years_gain_pops_up_from_the_overlay_s_pool_and_rises_and_fades_with_its_times_before_going_back()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("runTutorial", 0);
+        using var host = GameHost.Start(store);
+        Assert.True(host.RunStartUp());
+        BoardKit.PlayFromTitle(host);
+        var display = GameplayUI.Current!;
+        var overlay = WorldSpaceUI.Instance;
+        host.RunSeconds(1f);
+        var waiting = overlay.PointObjects.Count;
+        Assert.True(waiting > 0, "the overlay's pool is not filled");
+        var at = display.YearsScoreText!.Transform.Position - GameplayUI.MoveDownPointPopup;
+
+        display.AddScore(25);
+
+        Assert.Equal(waiting - 1, overlay.PointObjects.Count);
+        var popup = Assert.Single(overlay.GameObject.GetComponentsInChildren<PointPopup>(includeInactive: false), static p => !p.IsLandPoint && p.GameObject.ActiveSelf);
+        var text = popup.ScoreText!;
+        Assert.Equal("+25", text.Value);
+        Assert.Equal(overlay.FadeTime, popup.CurrentFade);
+        Assert.Equal(overlay.PointTextColor, text.Color);
+        Assert.Equal(1f, popup.Transform.LocalScale.X);
+        var start = Centre(text);
+        Assert.Equal(at.X, start.X, 1);
+        Assert.Equal(at.Y, start.Y, 1);
+
+        // Half its life on, it has risen half the overlay's raise height and faded by the overlay's ease.
+        host.RunSeconds(overlay.FadeTime / 2f);
+        var rise = overlay.PointRaiseHeight * text.RectTransform.ScreenScale.Y;
+        var t = 1f - popup.CurrentFade / overlay.FadeTime;
+        Assert.Equal(start.Y + rise * t, Centre(text).Y, 1);
+        Assert.Equal(1f - Easing.Evaluate(overlay.TextEase, t), text.Color.A, 3);
+
+        host.RunSeconds(overlay.FadeTime / 2f + 0.1f);
+        Assert.False(popup.GameObject.ActiveSelf);
+        Assert.Contains(popup, overlay.PointObjects);
+        Assert.Equal(waiting, overlay.PointObjects.Count);
     }
 
     [Fact]
