@@ -82,6 +82,7 @@ internal sealed class LitShader : IDisposable
     private static readonly int ShadowFadeId = Pebbleworth.Engine.Shader.PropertyToID("_ShadowFade");
     private static readonly int DarkDirtColourId = Pebbleworth.Engine.Shader.PropertyToID("_DarkDirtColour");
     private static readonly int DirtColourId = Pebbleworth.Engine.Shader.PropertyToID("_DirtColour");
+    private static readonly int TintId = Pebbleworth.Engine.Shader.PropertyToID(BackOfWorldMarker.ColourProperty);
 
     public LitShader(EngineLog log)
     {
@@ -153,9 +154,10 @@ internal sealed class LitShader : IDisposable
     /// dirt colours where it has none).</summary>
     public void SetMaterial(Pebbleworth.Engine.Material material)
     {
-        SetColour(material.Color);
-        if (!IsLit) return;
         var properties = material.Properties;
+        // A material tinted through "_Colour" (the back-of-world marker, by season) draws in that colour.
+        SetColour(properties.TryGet(TintId, out var tint) ? tint.Color : material.Color);
+        if (!IsLit) return;
         SetFloat(_effect, properties.TryGet(EffectTransitionId, out var effect) ? effect.Float : 1f);
         SetFloat(_shadowFade, properties.TryGet(ShadowFadeId, out var fade) ? fade.Float : 0f);
         if (properties.TryGet(DirtColourId, out var dirt) && properties.TryGet(DarkDirtColourId, out var dark))

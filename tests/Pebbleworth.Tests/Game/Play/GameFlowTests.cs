@@ -164,6 +164,45 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void The_back_of_world_marker_stands_at_the_back_of_the_play_area_follows_the_front_and_goes_with_the_board()
+    {
+        using var host = BoardKit.StartBoard();
+        var grid = BoardKit.Grid;
+        var marker = grid.BackOfWorldIndicator;
+        Assert.NotNull(marker);
+        var veil = Assert.Single(marker!.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+        void AssertAtTheSeam()
+        {
+            Assert.True(veil.GameObject.ActiveInHierarchy && veil.Enabled && veil.Mesh!.VertexCount > 0);
+            var seam = BoardKit.TileAt(2, grid.NewestRow + grid.RowCount).Transform.Position.Z - 0.5f;
+            var at = marker.Transform.Position;
+            Assert.Equal(grid.BOWX, at.X, 4);
+            Assert.Equal(grid.BOWY, at.Y, 4);
+            Assert.Equal(seam, at.Z, 4);
+            // Between the last row in play and the first behind it, wherever the camera shows them.
+            var camera = Camera.Main!;
+            var inPlay = camera.WorldToScreenPoint(BoardKit.TileAt(2, grid.NewestRow + grid.RowCount - 1).Transform.Position).Y;
+            var behind = camera.WorldToScreenPoint(BoardKit.TileAt(2, grid.NewestRow + grid.RowCount).Transform.Position).Y;
+            var drawn = camera.WorldToScreenPoint(at).Y;
+            Assert.InRange(drawn, inPlay, behind);
+        }
+        AssertAtTheSeam();
+        // The seasons tint it through its own material's "_Colour".
+        Assert.True(veil.SharedMaterial!.Properties.TryGet(BackOfWorldMarker.ColourId, out _));
+
+        BoardKit.GrowFrontRow(host);
+        AssertAtTheSeam();
+
+        grid.GameoverSequence();
+        Assert.False(marker.ActiveSelf);
+        Menus.MenuKit.ReplayFromGameOver(host);
+        Assert.True(host.RunUntil(() => grid.GameRunning && !grid.Starting && grid.TileGrid.Count == 40, 400));
+        BoardKit.Settle(host);
+        Assert.True(marker.ActiveSelf);
+        AssertAtTheSeam();
+    }
+
+    [Fact]
     public void A_merge_whose_new_land_sends_a_fire_out_of_play_for_the_last_heart_adds_its_land_and_then_ends_the_game()
     {
         using var host = Growth.GrowthKit.StartBareBoard();
