@@ -455,7 +455,9 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
             _committing = false;
             if (_gameOverAfterCommit)
             {
+                // The rule is committed, so there is nothing left for the game over to cancel.
                 _gameOverAfterCommit = false;
+                _currentEvent = null;
                 GridManager.Instance?.GameoverSequence();
             }
         }

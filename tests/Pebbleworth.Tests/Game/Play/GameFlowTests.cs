@@ -218,11 +218,13 @@ public class GameFlowTests
         using var events = new EventLog();
 
         // The merge brings a row of land; the fire's row leaves play with it and costs the quarter heart left.
-        var from = BoardKit.ScreenOf(Growth.GrowthKit.At(2, 1));
+        var swiped = Growth.GrowthKit.At(2, 1);
+        var from = BoardKit.ScreenOf(swiped);
         host.Drag(from, from + new System.Numerics.Vector2(0f, 200f), 10);
 
         Assert.Empty(host.Runtime.Log.Entries.Skip(logged).Where(static e => e.Level == LogLevel.Error).Select(static e => e.Message));
         Assert.True(grid.NewestRow < front, "the merge's land was not added");
+        Assert.Equal(UpgradeBase.UpgradeTypes.Forest, swiped.CurrentUpgradeType); // the merge was made whole
         Assert.Equal(overs + 1, grid.GameOvers);
         Assert.Equal(new[] { "reset" }, events.Seen);
         Assert.False(grid.GameRunning);
