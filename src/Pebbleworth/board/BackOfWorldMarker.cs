@@ -40,18 +40,16 @@ public static class BackOfWorldMarker
     }
 
     /// <summary>The seam as a line across the board: along each column's back edge, and up or down the slanted
-    /// edge between neighbouring columns.</summary>
+    /// edge between neighbouring columns; it ends at the outer columns' corners, never over the sky beside them.</summary>
     public static List<Vector2> Seam(int columns, float columnSpacing, float oddShift, float ownX)
     {
-        var points = new List<Vector2>(columns * 2 + 2);
+        var points = new List<Vector2>(columns * 2);
         for (var x = 0; x < columns; x++)
         {
             var centre = x * columnSpacing - ownX;
             var z = x % 2 == 1 ? oddShift : 0f;
-            if (x == 0) points.Add(new Vector2(centre - columnSpacing * 0.6f, z));
             points.Add(new Vector2(centre - EdgeHalf, z));
             points.Add(new Vector2(centre + EdgeHalf, z));
-            if (x == columns - 1) points.Add(new Vector2(centre + columnSpacing * 0.6f, z));
         }
         return points;
     }
