@@ -29,6 +29,7 @@ public static class BoardTemplates
         pool.TotemTemplate = ThreatTemplates.Totem(templates.Transform);
         pool.PresentTemplate = ThreatTemplates.Present(templates.Transform);
         pool.PumpkinTemplate = ThreatTemplates.Pumpkin(templates.Transform);
+        go.AddComponent<LegibleByNight>().Materials = ThreatTemplates.Materials();
         pool.TreeRedTemplate = GrowthTemplates.Tree(templates.Transform);
         pool.ForestTemplate = GrowthTemplates.Forest(templates.Transform);
         pool.HouseTemplate = GrowthTemplates.House(templates.Transform);
