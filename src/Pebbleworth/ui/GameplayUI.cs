@@ -180,7 +180,7 @@ namespace GameUI
         /// raises and saves the best score.</summary>
         public void AddScore(int scoreToAdd)
         {
-            YearsScore += scoreToAdd;
+            YearsScore = PWExtensions.AddSaturated(YearsScore, scoreToAdd);
             QuestManager.UpdateQuestProgress(QuestTypes.YearsScoreReached, scoreToAdd);
             MenuText.Set(YearsScoreText, "YearsScoreFormat", MenuText.Number(YearsScore));
 
@@ -207,7 +207,7 @@ namespace GameUI
         {
             var data = SaveUtils.Data;
             if (data is null) return;
-            data.AnimalCurrency += amountToAdd;
+            data.AnimalCurrency = PWExtensions.AddSaturated(data.AnimalCurrency, amountToAdd);
             SaveUtils.Save();
             MenuText.Set(AnimalCurrencyText, "empty", MenuText.Number(data.AnimalCurrency));
             if (AnimalCurrencyText.IsAlive())

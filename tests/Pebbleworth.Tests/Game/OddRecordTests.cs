@@ -201,4 +201,67 @@ public sealed partial class OddRecordTests
             Assert.DoesNotContain(host.Runtime.Log.Entries, static e => e.Level >= LogLevel.Warning && e.Channel != FileSettingsStore.Channel);
         }
     }
+
+    // ---- sums ------------------------------------------------------------------------------------------
+
+    /// <summary>A record whose three quests are done, so the title pays their rewards as it opens.</summary>
+    private static GameSaveData AllDone(int level, int currency, int reward)
+    {
+        var record = Played();
+        record.Level = level;
+        record.AnimalCurrency = currency;
+        foreach (var quest in record.ActiveQuests!)
+        {
+            quest.Current = quest.QuotaNeeded;
+            quest.AnimalCurrencyReward = reward;
+        }
+        return record;
+    }
+
+    // The record's level, currency and the reward of each quest; the level and currency after the payout.
+    [Theory]
+    [InlineData(1, int.MaxValue - 10, 20, 2, int.MaxValue)]   // currency near the top plus a reward
+    [InlineData(1, 35, int.MaxValue, 2, int.MaxValue)]        // three rewards of the largest int
+    [InlineData(1, 35, -1000, 2, 35)]                         // rewards below nothing pay nothing
+    [InlineData(int.MaxValue, 35, 20, int.MaxValue, 95)]      // the top level stays the top level
+    public void The_titles_payout_never_wraps_around(int level, int currency, int reward, int levelAfter, int currencyAfter)
+    {
+        var store = StoreWith(RecordJson.ToJson(AllDone(level, currency, reward)));
+        using var host = GameHost.Start(store);
+        Assert.True(host.RunStartUp());
+        Assert.True(MenuKit.WaitForMenu(host, Kind.MainMenu));
+
+        Assert.Contains(host.Runtime.Log.Entries, static e => e.Message == "All quests are complete for this level");
+        var data = SaveUtils.Data!;
+        Assert.Equal((levelAfter, currencyAfter), (data.Level, data.AnimalCurrency));
+        var stored = RecordJson.FromJson<GameSaveData>(store.GetString(SaveManager.SaveKey))!;
+        Assert.Equal((levelAfter, currencyAfter), (stored.Level, stored.AnimalCurrency));
+        AssertNoNegativeShown(host, "after the payout");
+    }
+
+    [Fact]
+    public void Earnings_years_and_progress_in_play_stop_at_the_largest_int()
+    {
+        var record = Played();
+        record.AnimalCurrency = int.MaxValue - 3;
+        record.ActiveQuests![2].QuotaNeeded = int.MaxValue;
+        record.ActiveQuests[2].Current = int.MaxValue - 10;
+        record.ActiveQuests[2].PersistentThroughGames = true; // not set back at the game start
+        using var host = GameHost.Start(StoreWith(RecordJson.ToJson(record)));
+        Assert.True(host.RunStartUp());
+        BoardKit.PlayFromTitle(host);
+        var display = GameUI.GameplayUI.Current!;
+
+        display.AddAnimalCurrency(5);
+        Assert.Equal(int.MaxValue, SaveUtils.Currency);
+
+        // Years toward the years quest: it completes at its quota instead of wrapping below it.
+        display.YearsScore = int.MaxValue - 20;
+        display.AddScore(25);
+        Assert.Equal(int.MaxValue, display.YearsScore);
+        var quest = SaveUtils.Data!.ActiveQuests![2];
+        Assert.Equal(QuestTypes.YearsScoreReached, quest.QuestType);
+        Assert.Equal(int.MaxValue, quest.Current);
+        AssertNoNegativeShown(host, "in play");
+    }
 }
