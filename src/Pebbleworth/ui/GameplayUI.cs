@@ -85,10 +85,10 @@ namespace GameUI
             YearsScore = 0;
             QuestManager.ResetNonPersistentQuests();
 
-            MenuText.Set(YearsScoreText, "YearsScoreFormat", MenuText.Digits(YearsScore));
+            MenuText.Set(YearsScoreText, "YearsScoreFormat", MenuText.Number(YearsScore));
             var data = SaveUtils.Data;
             if (YearsHighScoreText.IsAlive())
-                MenuText.Set(YearsHighScoreText, "HighScoreFormat", MenuText.Digits(data?.YearsHighScore ?? 0));
+                MenuText.Set(YearsHighScoreText, "HighScoreFormat", MenuText.Number(data?.YearsHighScore ?? 0));
             MenuText.Set(AnimalCurrencyText, "empty", MenuText.Number(data?.AnimalCurrency ?? 0));
 
             FadeCurrencyInAndOut();
@@ -187,7 +187,7 @@ namespace GameUI
             if (YearsScoreText.IsAlive())
             {
                 var years = YearsScoreText!;
-                ShowPointAdd(years.Transform.Position - MoveDownPointPopup, "+" + MenuText.Digits(scoreToAdd), 1f);
+                ShowPointAdd(years.Transform.Position - MoveDownPointPopup, "+" + MenuText.Number(scoreToAdd), 1f);
                 Tweens.Kill(years);
                 years.FontSize = MaxFontSize;
                 Tweens.To(() => years.FontSize, v => years.FontSize = v, StartFontSize, 0.2f).SetId(years).SetTarget(years);
@@ -211,7 +211,7 @@ namespace GameUI
             SaveUtils.Save();
             MenuText.Set(AnimalCurrencyText, "empty", MenuText.Number(data.AnimalCurrency));
             if (AnimalCurrencyText.IsAlive())
-                ShowPointAdd(AnimalCurrencyText!.Transform.Position - MoveDownPointPopup, "+" + MenuText.Digits(amountToAdd), 1f);
+                ShowPointAdd(AnimalCurrencyText!.Transform.Position - MoveDownPointPopup, "+" + MenuText.Number(amountToAdd), 1f);
             FadeCurrencyInAndOut();
         }
 
@@ -231,7 +231,7 @@ namespace GameUI
                 Log.Error("error setting up tutorial years countup");
                 yield break;
             }
-            MenuText.Set(text, "YearsScoreFormat", MenuText.Digits(score));
+            MenuText.Set(text, "YearsScoreFormat", MenuText.Number(score));
             var shown = text!;
             Tweens.To(() => shown.Color.A, a => shown.Color = shown.Color.WithAlpha(a), 1f, FadeInTimerTutorial).SetTarget(shown);
             yield return new WaitForSeconds(FadeInTimerTutorial);
@@ -295,7 +295,7 @@ namespace GameUI
             text.Transform.LocalScale = new Vector3(scale);
             text.RectTransform.SetScreenPosition(screen);
             text.Color = PointTextColor;
-            text.Value = value;
+            LocaleManager.Instance.SetReadyText(text, value);
             var rise = PointRaiseHeight * text.RectTransform.ScreenScale.Y;
             var t = text.Transform;
             Tweens.To(() => t.Position, p => t.Position = p, t.Position + new Vector3(0f, rise, 0f), FadeTime).SetTarget(text).SetEase(TextEase);
