@@ -29,6 +29,7 @@ public static class BoardTemplates
         pool.TotemTemplate = ThreatTemplates.Totem(templates.Transform);
         pool.PresentTemplate = ThreatTemplates.Present(templates.Transform);
         pool.PumpkinTemplate = ThreatTemplates.Pumpkin(templates.Transform);
+        go.AddComponent<LegibleByNight>().Materials = ThreatTemplates.Materials();
         pool.TreeRedTemplate = GrowthTemplates.Tree(templates.Transform);
         pool.ForestTemplate = GrowthTemplates.Forest(templates.Transform);
         pool.HouseTemplate = GrowthTemplates.House(templates.Transform);
@@ -221,7 +222,7 @@ public static class BoardTemplates
         rig._menuCamera = Virtual(shake.Transform, "CM Menu", new Vector3(0f, 12.5f, -1.5f), 47f, lens);
         // The gallery's camera looks at its stage beside the strip, a little from above.
         rig._animalMenuCamera = Virtual(shake.Transform, "CM Animal", GameUI.AnimalMenuTemplates.StagePosition + new Vector3(0f, 2.6f, -5.4f), 32f, lens);
-        GameUI.AnimalMenuTemplates.Stage(go.Transform);
+        GameUI.AnimalMenuTemplates.Stage(go.Transform, rig._animalMenuCamera);
         rig._onStartCamera = Virtual(shake.Transform, "CM OnStart", new Vector3(0f, 16f, -4f), 45f, lens);
         go.SetActive(true);
         return go;
