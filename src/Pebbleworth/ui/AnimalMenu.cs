@@ -492,12 +492,12 @@ namespace GameUI
                 MenuText.Bind(UpgradeMenuButtonText, "animalUpgradeButton");
                 if (offered)
                 {
-                    MenuText.Bind(UnlockButtonText, "unlock", MenuText.Digits(row.Currencycost));
+                    MenuText.Bind(UnlockButtonText, "unlock", MenuText.Number(row.Currencycost));
                     if (Padlock.IsAlive()) FadeImage(Padlock!, 0f);
                 }
                 else
                 {
-                    MenuText.Bind(UnlockButtonText, "AnimalScreenUnlockQuest", MenuText.Digits(ClassRow(row.ANIMALCATEGORIES).Levelrequiredtounlock));
+                    MenuText.Bind(UnlockButtonText, "AnimalScreenUnlockQuest", MenuText.Number(ClassRow(row.ANIMALCATEGORIES).Levelrequiredtounlock));
                     if (Padlock.IsAlive()) FadeImage(Padlock!, 1f);
                 }
                 UnlockButton?.OnClick.AddListener(() => UnlockAnimal(animal));
@@ -565,7 +565,7 @@ namespace GameUI
         {
             if (UnlockButton.IsAlive()) UnlockButton!.Interactable = false;
             var cost = Row(animal).Currencycost;
-            var prompt = Prompt.TriggerPrompt("unlockHeading", "UnlockConfirm", MenuText.Digits(cost));
+            var prompt = Prompt.TriggerPrompt("unlockHeading", "UnlockConfirm", MenuText.Number(cost));
             if (prompt is null)
             {
                 DoUnlock(animal, false);

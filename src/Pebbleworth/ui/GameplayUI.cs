@@ -82,10 +82,10 @@ namespace GameUI
             YearsScore = 0;
             QuestManager.ResetNonPersistentQuests();
 
-            MenuText.Set(YearsScoreText, "YearsScoreFormat", MenuText.Digits(YearsScore));
+            MenuText.Set(YearsScoreText, "YearsScoreFormat", MenuText.Number(YearsScore));
             var data = SaveUtils.Data;
             if (YearsHighScoreText.IsAlive())
-                MenuText.Set(YearsHighScoreText, "HighScoreFormat", MenuText.Digits(data?.YearsHighScore ?? 0));
+                MenuText.Set(YearsHighScoreText, "HighScoreFormat", MenuText.Number(data?.YearsHighScore ?? 0));
             MenuText.Set(AnimalCurrencyText, "empty", MenuText.Number(data?.AnimalCurrency ?? 0));
 
             FadeCurrencyInAndOut();
@@ -177,14 +177,14 @@ namespace GameUI
         /// raises and saves the best score.</summary>
         public void AddScore(int scoreToAdd)
         {
-            YearsScore += scoreToAdd;
+            YearsScore = PWExtensions.AddSaturated(YearsScore, scoreToAdd);
             QuestManager.UpdateQuestProgress(QuestTypes.YearsScoreReached, scoreToAdd);
             MenuText.Set(YearsScoreText, "YearsScoreFormat", MenuText.Number(YearsScore));
 
             if (YearsScoreText.IsAlive())
             {
                 var years = YearsScoreText!;
-                ShowPointAdd(years.Transform.Position - MoveDownPointPopup, "+" + MenuText.Digits(scoreToAdd), 1f);
+                ShowPointAdd(years.Transform.Position - MoveDownPointPopup, "+" + MenuText.Number(scoreToAdd), 1f);
                 Tweens.Kill(years);
                 years.FontSize = MaxFontSize;
                 Tweens.To(() => years.FontSize, v => years.FontSize = v, StartFontSize, 0.2f).SetId(years).SetTarget(years);
@@ -204,11 +204,11 @@ namespace GameUI
         {
             var data = SaveUtils.Data;
             if (data is null) return;
-            data.AnimalCurrency += amountToAdd;
+            data.AnimalCurrency = PWExtensions.AddSaturated(data.AnimalCurrency, amountToAdd);
             SaveUtils.Save();
             MenuText.Set(AnimalCurrencyText, "empty", MenuText.Number(data.AnimalCurrency));
             if (AnimalCurrencyText.IsAlive())
-                ShowPointAdd(AnimalCurrencyText!.Transform.Position - MoveDownPointPopup, "+" + MenuText.Digits(amountToAdd), 1f);
+                ShowPointAdd(AnimalCurrencyText!.Transform.Position - MoveDownPointPopup, "+" + MenuText.Number(amountToAdd), 1f);
             FadeCurrencyInAndOut();
         }
 
@@ -245,7 +245,7 @@ namespace GameUI
                 Log.Error("error setting up tutorial years countup");
                 yield break;
             }
-            MenuText.Set(text, "YearsScoreFormat", MenuText.Digits(score));
+            MenuText.Set(text, "YearsScoreFormat", MenuText.Number(score));
             var shown = text!;
             Tweens.To(() => shown.Color.A, a => shown.Color = shown.Color.WithAlpha(a), 1f, FadeInTimerTutorial).SetTarget(shown);
             yield return new WaitForSeconds(FadeInTimerTutorial);

@@ -390,7 +390,7 @@ public static class HeartsPanelTemplate
         fill.FillMethod = FillMethod.Vertical;
         fill.FillOrigin = (int)OriginVertical.Bottom;
         fill.FillAmount = 1f;
-        var count = UIFactory.CreateText(panelRect.Transform, "HeartCount", "3", 104f, GameTemplates.Bark,
+        var count = UIFactory.CreateText(panelRect.Transform, "HeartCount", "", 104f, GameTemplates.Bark,
             UIPlacement.At(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(140f, 150f), new Vector2(1f, 0.5f)));
 
         // Shards that fly from the heart at every lost heart.

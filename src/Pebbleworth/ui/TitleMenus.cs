@@ -140,7 +140,7 @@ namespace GameUI
         {
             SetUpAudioControls();
             MenuText.Set(_yearsScoreText, "empty", MenuText.Number(GameplayUI.Current?.YearsScore ?? 0));
-            MenuText.Set(_yearsHighScoreText, "empty", MenuText.Digits(SaveUtils.Data?.YearsHighScore ?? 0));
+            MenuText.Set(_yearsHighScoreText, "empty", MenuText.Number(SaveUtils.Data?.YearsHighScore ?? 0));
             MenuText.Set(_animalCurrencyText, "empty", MenuText.Number(SaveUtils.Data?.AnimalCurrency ?? 0));
         }
 
