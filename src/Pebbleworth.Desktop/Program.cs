@@ -169,7 +169,7 @@ public static class Program
         {
             try
             {
-                runtime.Audio.AddBackend(recorder = new WavFileRecorder(wav));
+                runtime.Audio.AddBackend(recorder = new WavFileRecorder(wav, runtime.Log));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
@@ -207,21 +207,36 @@ public static class Program
         }
         finally
         {
-            runtime.Shutdown();
-            renderer.Dispose();
+            // Each step of the shutdown on its own: one that fails is logged, and the rest still run, so the
+            // settings are always written.
+            Safely(runtime, "The game could not be shut down", runtime.Shutdown);
+            Safely(runtime, "The renderer could not be closed", renderer.Dispose);
             if (recorder is not null)
             {
-                recorder.Dispose();
-                runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
-                    $"Sound recorded: {recorder.Path} ({recorder.SamplesWritten / (double)AudioEngine.SampleRate:0.00} s)"), "Desktop");
+                Safely(runtime, "The sound recording could not be closed", recorder.Dispose);
+                if (!recorder.Dropped)
+                    runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                        $"Sound recorded: {recorder.Path} ({recorder.SamplesWritten / (double)AudioEngine.SampleRate:0.00} s)"), "Desktop");
             }
-            speakers?.Dispose();
+            if (speakers is not null) Safely(runtime, "The audio device could not be closed", speakers.Dispose);
             if (audio) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
-            (settings as IDisposable)?.Dispose();
+            if (settings is IDisposable store) Safely(runtime, "The settings could not be written", store.Dispose);
             fileLog.Dispose();
         }
         return exitCode;
+    }
+
+    private static void Safely(EngineRuntime runtime, string what, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Exception(what, e);
+        }
     }
 
     /// <summary>

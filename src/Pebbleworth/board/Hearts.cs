@@ -133,7 +133,7 @@ public sealed class FractureColumnManager : Component
             var target = FillFor(CurrentLife);
             Tweens.To(() => fill.FillAmount, a => fill.FillAmount = a, target, 0.2f).SetId(fill);
         }
-        if (panel.TextObj is { } text) text.Value = CountText(CurrentLife);
+        if (panel.TextObj is { } text) GameUI.LocaleManager.Instance.SetReadyText(text, CountText(CurrentLife));
         if (CurrentLife < 1.1f) SetWarning(true);
     }
 

@@ -59,6 +59,8 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
     private bool _startedInteraction;
     private GridManager.StartGame? _onStartGame;
     private readonly List<UpgradeBase> _tickSnapshot = new(64);
+    private bool _committing;
+    private bool _gameOverAfterCommit;
 
     /// <summary>Turns ended in this process.</summary>
     public int TurnsEnded { get; private set; }
@@ -320,7 +322,7 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
                 else
                 {
                     SoundManager.Instance?.TriggerMusicalPhrase();
-                    rule.ApplyEvent(Direction.Y > 0f);
+                    Commit(rule);
                     TutorialManager.Instance?.UpdateTutorial(rule);
                     EndPlayerTurn();
                 }
@@ -445,6 +447,39 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
         rule?.CancelEvent();
         ResetTiles();
         ResetTouchInput();
+    }
+
+    /// <summary>
+    /// Commits the rule in one piece. A strike inside the commit (a threat whose row its new land sends out of
+    /// play) may take the last heart: that game over waits until the commit is done, so it neither cancels
+    /// the rule halfway nor sinks a board that is still being added to.
+    /// </summary>
+    private void Commit(UpgradeEventBase rule)
+    {
+        _committing = true;
+        try
+        {
+            rule.ApplyEvent(Direction.Y > 0f);
+        }
+        finally
+        {
+            _committing = false;
+            if (_gameOverAfterCommit)
+            {
+                // The rule is committed, so there is nothing left for the game over to cancel.
+                _gameOverAfterCommit = false;
+                _currentEvent = null;
+                GridManager.Instance?.GameoverSequence();
+            }
+        }
+    }
+
+    /// <summary>True, and the game over is kept for the end of the commit, while a move is being committed.</summary>
+    public bool HoldGameOverForCommit()
+    {
+        if (!_committing) return false;
+        _gameOverAfterCommit = true;
+        return true;
     }
 
     /// <summary>Drops the running rule, then the press (game over).</summary>

@@ -420,9 +420,6 @@ namespace GameUI
 
             QuestMenuTemplates.AddQuestPanel(t);
 
-            var popups = UIFactory.CreateRect(ui.Transform, "PointPopups", UIPlacement.Stretch());
-            ui.Popups = popups.AddComponent<PointPopups>();
-
             ui.GameObject.SetActive(true);
             return ui.GameObject;
         }

@@ -130,7 +130,7 @@ namespace GameUI
         {
             SetUpAudioControls();
             MenuText.Set(_yearsScoreText, "empty", MenuText.Number(GameplayUI.Current?.YearsScore ?? 0));
-            MenuText.Set(_yearsHighScoreText, "empty", MenuText.Digits(SaveUtils.Data?.YearsHighScore ?? 0));
+            MenuText.Set(_yearsHighScoreText, "empty", MenuText.Number(SaveUtils.Data?.YearsHighScore ?? 0));
             MenuText.Set(_animalCurrencyText, "empty", MenuText.Number(SaveUtils.Data?.AnimalCurrency ?? 0));
         }
 
@@ -169,8 +169,7 @@ namespace GameUI
 
         public void _GoToMainMenu()
         {
-            var grid = GridManager.Instance;
-            grid?.StartReset();
+            GridManager.Instance?.LeaveForTitle();
             MenuManager.FadeTransition(MenuDatabase.MenuTypes.MainMenu, null,
                 () => GridManager.Instance?.ClearGameBoard(true),
                 ReportScore);

@@ -95,7 +95,8 @@ public class MenuWindowTests
         var photo = PngPicture.Read(pictures[0]);
         Assert.Equal((width, height), (photo.Width, photo.Height));
         var histogram = photo.Histogram();
-        Assert.True(histogram[0].Share < 0.7, $"One colour covers {histogram[0].Share:P0} of the picture: no board in it");
+        // A wide window shows the whole board small, with much sky beside it.
+        Assert.True(histogram[0].Share < 0.85, $"One colour covers {histogram[0].Share:P0} of the picture: no board in it");
         Assert.True(histogram.Count(static c => c.Share >= 0.0005) >= 8, "The picture shows hardly any shades: no board in it");
         var day = Frame(380);
         Assert.True(WindowTests.Brightness(photo) < WindowTests.Brightness(day) * 0.7, "The picture is not of the night");

@@ -255,6 +255,28 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void A_sound_recording_on_a_full_disk_is_dropped_and_the_game_plays_and_quits_cleanly()
+    {
+        Skip.IfNot(File.Exists("/dev/full"), "no device that is always full on this system");
+        using var folder = new TempFolder();
+        var data = folder["data"];
+        // Play, then a column push, well after the title's music has met the full disk.
+        var script = folder.Write("play.txt", "70 press 0.5 0.5625\n72 release 0.5 0.5625\n200 press 0.5 0.75\n202 move 0.5 0.85\n204 release 0.5 0.95\n");
+        string[] game = [Desktop.DllPath, "--frames", "260", "--data", data, "--size", "360x640", "--seed", "1",
+                         "--date", "2026-06-01", "--input", script, "--record-audio", "/dev/full"];
+        var result = RunInWindow(game, Timeout);
+
+        Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
+        Assert.Single(result.Output.Split('\n'), static l => l.Contains("sound recording to /dev/full", StringComparison.Ordinal));
+        Assert.Contains("Ran 260 frames", result.Output);
+        Assert.DoesNotContain("ERROR", result.Output);
+        Assert.DoesNotContain("Sound recorded:", result.Output);
+        // The settings were written at the end: the first game's hand-over from the tutorial, which nothing
+        // else writes out, is in them.
+        Assert.True(new Pebbleworth.Engine.FileSettingsStore(data).HasKey(QuestManager.TutorialDoneKey));
+    }
+
+    [SkippableFact]
     public void A_player_with_currency_opens_the_gallery_and_unlocks_the_arctic_fox_with_it()
     {
         using var folder = new TempFolder();
