@@ -45,6 +45,8 @@ public sealed class FractureColumnManager : Component
 
     protected override void Update()
     {
+        // Keys 9 and 0 are developers' tools: in a release build a stray key press never costs a heart.
+        if (!EngineRuntime.Current.Platform.IsDebugBuild) return;
         if (Input.GetKeyDown(Key.Alpha9)) FractureColumn(1f);
         if (Input.GetKeyDown(Key.Alpha0)) HealLife();
     }
@@ -131,7 +133,7 @@ public sealed class FractureColumnManager : Component
             var target = FillFor(CurrentLife);
             Tweens.To(() => fill.FillAmount, a => fill.FillAmount = a, target, 0.2f).SetId(fill);
         }
-        if (panel.TextObj is { } text) text.Value = CountText(CurrentLife);
+        if (panel.TextObj is { } text) GameUI.LocaleManager.Instance.SetReadyText(text, CountText(CurrentLife));
         if (CurrentLife < 1.1f) SetWarning(true);
     }
 

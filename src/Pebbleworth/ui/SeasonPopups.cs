@@ -73,8 +73,8 @@ public sealed class SeasonPopups : SceneSingleton<SeasonPopups>
     {
         var band = UIFactory.CreateImage(parent, season + "Banner", colour.WithAlpha(0.92f),
             UIPlacement.At(new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(640f, 150f), new Vector2(0.5f)), UISprites.Rounded);
-        var label = UIFactory.CreateText(band.Transform, "Label", season, 84f, GameTemplates.Bark, UIPlacement.Stretch());
-        // The season's name follows the language.
+        // Bound to the season's key, so the banner reads in the current language and its font, and follows a change.
+        var label = UIFactory.CreateText(band.Transform, "Label", "", 84f, GameTemplates.Bark, UIPlacement.Stretch());
         label.L(season.ToLowerInvariant());
         // A banner only shows: presses go through it to the board below, seen or not.
         band.RaycastTarget = false;

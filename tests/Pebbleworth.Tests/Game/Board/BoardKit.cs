@@ -15,9 +15,9 @@ public static class BoardKit
     }
 
     /// <summary>A started normal game (the player has played the tutorial) with its start board built and settled.</summary>
-    public static HeadlessHost StartBoard(int width = 540, int height = 960)
+    public static HeadlessHost StartBoard(int width = 540, int height = 960, bool debugBuild = false)
     {
-        var host = GameHost.Start(ReturningPlayer(), width: width, height: height);
+        var host = GameHost.Start(ReturningPlayer(), width: width, height: height, debugBuild: debugBuild);
         if (!host.RunStartUp()) throw new InvalidOperationException("Start-up did not finish");
         PlayFromTitle(host);
         var grid = Grid;
