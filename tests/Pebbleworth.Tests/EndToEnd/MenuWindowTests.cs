@@ -74,7 +74,7 @@ public class MenuWindowTests
         int width, int height, double cameraX, double cameraY, double nightX, double nightY, double shutterX, double shutterY, double saveX, double saveY)
     {
         using var folder = new TempFolder();
-        var data = folder["data"];
+        var data = Desktop.ReturningPlayer(folder["data"]);
         var lines = Script((60, 0.5, 0.5625), (300, cameraX, cameraY)).TrimEnd('\n').Split('\n').ToList();
         lines.AddRange(["360 press 0.5 0.5", "362 move 0.45 0.55", "364 move 0.4 0.6", "366 move 0.35 0.62", "368 release 0.35 0.62", "380 wheel 2", "382 wheel 2"]);
         lines.AddRange(Script((400, nightX, nightY), (440, shutterX, shutterY), (560, saveX, saveY)).TrimEnd('\n').Split('\n'));

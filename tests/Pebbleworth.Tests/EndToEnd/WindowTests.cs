@@ -260,8 +260,10 @@ public class WindowTests
         Skip.IfNot(File.Exists("/dev/full"), "no device that is always full on this system");
         using var folder = new TempFolder();
         var data = folder["data"];
-        // Play, then a column push, well after the title's music has met the full disk.
-        var script = folder.Write("play.txt", "70 press 0.5 0.5625\n72 release 0.5 0.5625\n200 press 0.5 0.75\n202 move 0.5 0.85\n204 release 0.5 0.95\n");
+        // Play, then (well after the title's music has met the full disk) the first lesson skipped: its skip button at
+        // the bottom right, then the prompt's yes.
+        var script = folder.Write("play.txt", "70 press 0.5 0.5625\n72 release 0.5 0.5625\n200 press 0.856 0.956\n201 release 0.856 0.956\n" +
+                                              "215 press 0.315 0.625\n216 release 0.315 0.625\n");
         string[] game = [Desktop.DllPath, "--frames", "260", "--data", data, "--size", "360x640", "--seed", "1",
                          "--date", "2026-06-01", "--input", script, "--record-audio", "/dev/full"];
         var result = RunInWindow(game, Timeout);
@@ -271,8 +273,7 @@ public class WindowTests
         Assert.Contains("Ran 260 frames", result.Output);
         Assert.DoesNotContain("ERROR", result.Output);
         Assert.DoesNotContain("Sound recorded:", result.Output);
-        // The settings were written at the end: the first game's hand-over from the tutorial, which nothing
-        // else writes out, is in them.
+        // The settings were written at the end: the skipped tutorial's key, which nothing else writes out, is in them.
         Assert.True(new Pebbleworth.Engine.FileSettingsStore(data).HasKey(QuestManager.TutorialDoneKey));
     }
 

@@ -19,7 +19,7 @@ public class RecordedGameTests
     {
         Skip.IfNot(File.Exists("/dev/full"), "no device that is always full on this system");
         WavFileRecorder? wav = null;
-        using (var host = GameHost.Start(beforeBoot: r => r.Audio.AddBackend(wav = new WavFileRecorder("/dev/full", r.Log))))
+        using (var host = GameHost.Start(BoardKit.ReturningPlayer(), beforeBoot: r => r.Audio.AddBackend(wav = new WavFileRecorder("/dev/full", r.Log))))
         {
             Assert.True(host.RunStartUp());
             host.RunSeconds(3f); // the title's music fills the file's buffer and meets the full disk
