@@ -325,7 +325,8 @@ public sealed class TutorialManager : Component
     public void OnHomeButtonResult(bool yes)
     {
         if (!yes) return;
-        GridManager.Instance?.StartReset();
+        // The same way back as the pause menu's: the lesson's game ends here, so nothing can pause it from the title.
+        GridManager.Instance?.LeaveForTitle();
         GameUI.MenuManager.FadeTransition(MenuDatabase.MenuTypes.MainMenu, null, () => GridManager.Instance?.ClearGameBoard(true), null);
     }
 

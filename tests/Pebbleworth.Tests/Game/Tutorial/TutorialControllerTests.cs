@@ -176,6 +176,28 @@ public class TutorialControllerTests
         Assert.Equal("FirstWater", Round.RoundName);
     }
 
+    // The home button leaves the tutorial for the title as the pause menu's way does: no game runs any more, so the
+    // title's quests menu and the back key keep the player on the title, not under a pause menu over an empty world.
+    [Fact]
+    public void After_the_home_prompt_the_titles_quests_menu_and_the_back_key_stay_on_the_title()
+    {
+        using var host = StartFirstLesson();
+        Answer(host, Manager.HomeButton!, yes: true);
+        var menus = GameUI.MenuManager.Instance!;
+        Assert.True(host.RunUntil(() => menus.CurrentMenu == MenuDatabase.MenuTypes.MainMenu && !menus.InTransition && BoardKit.Grid.TileGrid.Count == 0, 600));
+        Assert.False(BoardKit.Grid.GameRunning);
+
+        var title = menus.GetMenu(MenuDatabase.MenuTypes.MainMenu)!;
+        Menus.MenuKit.TapButton(host, title, "QuestsButton");
+        Assert.True(Menus.MenuKit.WaitForMenu(host, MenuDatabase.MenuTypes.Quests));
+        host.TapKey(Key.Escape);
+        host.RunSeconds(2f);
+
+        Assert.DoesNotContain(menus.MenuStack, static m => m.MenuType == MenuDatabase.MenuTypes.Pause);
+        Assert.Equal(MenuDatabase.MenuTypes.MainMenu, menus.MenuStack[^1].MenuType);
+        Assert.Equal(GameStates.Menu, GameManager.CurrentState);
+    }
+
     [Fact]
     public void The_restart_prompt_starts_the_tutorial_again_from_its_first_lesson_on_a_spring_morning()
     {
