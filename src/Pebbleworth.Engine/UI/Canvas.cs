@@ -50,7 +50,17 @@ public sealed class Canvas : Component
     private float _scale = 1f;
 
     /// <summary>Bumped whenever the canvas's size in canvas units or its scale changes.</summary>
-    internal int LayoutVersion { get; private set; } = 1;
+    internal int LayoutVersion
+    {
+        get => _layoutVersion;
+        private set
+        {
+            _layoutVersion = value;
+            GameObject.Runtime.UI.NoteLayoutChange();
+        }
+    }
+
+    private int _layoutVersion = 1;
 
     public RectTransform RectTransform
     {
