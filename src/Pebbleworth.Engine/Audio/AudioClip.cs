@@ -1,42 +1,123 @@
 namespace Pebbleworth.Engine;
 
 /// <summary>
-/// A mono clip of float samples at the engine's rate (<see cref="AudioEngine.SampleRate"/>). A clip can be
-/// made from ready samples or from a renderer that runs the first time its samples are needed (or earlier,
-/// from <see cref="Prepare"/> on another thread); either way its samples never change afterwards.
+/// A mono clip at the engine's rate (<see cref="AudioEngine.SampleRate"/>). A clip made from ready samples keeps
+/// them as they are, 32-bit floats. A rendered clip runs its renderer the first time its samples are needed (or
+/// earlier, from <see cref="Prepare"/> on another thread) and keeps what it gives as 16-bit samples, half the
+/// memory, as a sound file would; <see cref="Release"/> lets them go, and the next use renders them again. The
+/// renderer always gives the same samples, so a clip sounds the same however often it is made.
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly Lazy<float[]> _samples;
+    /// <summary>A 16-bit sample's value at full scale.</summary>
+    public const float PcmScale = 32767f;
+
+    private readonly Func<float[]>? _render;
+    private readonly float[]? _floats;
+    private readonly object _gate = new();
+    private volatile short[]? _pcm;
+    private int _length = -1;
 
     public AudioClip(string name, float[] samples)
     {
         Name = name;
-        _samples = new Lazy<float[]>(samples);
+        _floats = samples;
+        _length = samples.Length;
     }
 
     private AudioClip(string name, Func<float[]> render)
     {
         Name = name;
-        _samples = new Lazy<float[]>(render, LazyThreadSafetyMode.ExecutionAndPublication);
+        _render = render;
     }
 
-    /// <summary>A clip whose samples are rendered on first use; the renderer must always give the same samples.</summary>
+    /// <summary>A clip whose samples are rendered on first use and kept as 16-bit samples; the renderer must
+    /// always give the same samples.</summary>
     public static AudioClip Rendered(string name, Func<float[]> render) => new(name, render);
 
     public string Name { get; }
 
-    public float[] Samples => _samples.Value;
+    /// <summary>Whether the samples are there without rendering.</summary>
+    public bool IsReady => _floats is not null || _pcm is not null;
 
-    public bool IsReady => _samples.IsValueCreated;
-
-    public int SampleCount => Samples.Length;
+    /// <summary>Samples in the clip (a rendered clip is rendered to know).</summary>
+    public int SampleCount
+    {
+        get
+        {
+            if (Volatile.Read(ref _length) < 0) Prepare();
+            return _length;
+        }
+    }
 
     /// <summary>Length in seconds.</summary>
-    public float Length => Samples.Length / (float)AudioEngine.SampleRate;
+    public float Length => SampleCount / (float)AudioEngine.SampleRate;
+
+    /// <summary>Bytes the samples take while they are kept (none for a rendered clip not made yet or let go).</summary>
+    public long Bytes => _floats is not null ? _floats.Length * 4L : (_pcm?.Length ?? 0) * 2L;
+
+    /// <summary>
+    /// The samples as floats, to look at: the clip's own array for ready samples, a fresh copy of the 16-bit
+    /// samples (within half a step of 16 bits of what was rendered) for a rendered clip.
+    /// </summary>
+    public float[] Samples
+    {
+        get
+        {
+            if (_floats is not null) return _floats;
+            var pcm = Pcm!;
+            var copy = new float[pcm.Length];
+            for (var i = 0; i < pcm.Length; i++) copy[i] = pcm[i] / PcmScale;
+            return copy;
+        }
+    }
+
+    /// <summary>Ready samples as they were given; none for a rendered clip.</summary>
+    internal float[]? Floats => _floats;
+
+    /// <summary>A rendered clip's 16-bit samples, rendered now if they are not there; none for ready samples.</summary>
+    internal short[]? Pcm
+    {
+        get
+        {
+            if (_render is null) return null;
+            var pcm = _pcm;
+            if (pcm is not null) return pcm;
+            lock (_gate)
+            {
+                pcm = _pcm;
+                if (pcm is not null) return pcm;
+                var rendered = _render();
+                pcm = new short[rendered.Length];
+                for (var i = 0; i < rendered.Length; i++) pcm[i] = ToPcm(rendered[i]);
+                Volatile.Write(ref _length, rendered.Length);
+                _pcm = pcm;
+            }
+            return pcm;
+        }
+    }
 
     /// <summary>Renders the samples now if they are not there yet.</summary>
-    public void Prepare() => _ = _samples.Value;
+    public void Prepare()
+    {
+        if (_render is not null) _ = Pcm;
+    }
+
+    /// <summary>A rendered clip lets go of its samples (a voice playing them keeps them until it ends); true when
+    /// it held any. Ready samples stay.</summary>
+    public bool Release()
+    {
+        if (_render is null) return false;
+        lock (_gate)
+        {
+            if (_pcm is null) return false;
+            _pcm = null;
+            return true;
+        }
+    }
+
+    /// <summary>A float sample as a 16-bit one, rounded, clamped to full scale.</summary>
+    public static short ToPcm(float sample) => (short)Math.Clamp(MathF.Round(sample * PcmScale), -32768f, 32767f);
 
     public override string ToString() => Name;
 }

@@ -511,6 +511,7 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
                 if (!phrases.TryGetValue(0, out next)) return;
             }
             _nextPhrase = next;
+            SoundBank.PreparePhrase(next, _currentSeason);
         }
         if (!_secondPhraseQueued)
         {
@@ -520,6 +521,7 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
                 if (!phrases.TryGetValue(0, out second)) return;
             }
             _secondPhrase = second;
+            SoundBank.PreparePhrase(second, _currentSeason);
             var delay = e + (_nextPhrase?.Length ?? 0f);
             if (_layer1Active) delay -= t;
             SchedulePhrase(delay);
@@ -533,6 +535,7 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
                 if (!phrases.TryGetValue(0, out third)) return;
             }
             _thirdPhrase = third;
+            SoundBank.PreparePhrase(third, _currentSeason);
             var delay = e + (_nextPhrase?.Length ?? 0f) + (_secondPhrase?.Length ?? 0f);
             if (_layer1Active) delay -= t;
             SchedulePhrase(delay);
@@ -599,13 +602,7 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
                 return;
             }
             var phrase = _currentPhrase;
-            var (current, next) = _currentSeason switch
-            {
-                SeasonType.Spring => (phrase.Layer2Spring, phrase.Layer2Summer),
-                SeasonType.Summer => (phrase.Layer2Summer, phrase.Layer2Fall),
-                SeasonType.Autumn => (phrase.Layer2Fall, phrase.Layer2Winter),
-                _ => (phrase.Layer2Winter, phrase.Layer2Spring),
-            };
+            var (current, next) = SoundBank.SeasonLayers(phrase, _currentSeason);
             float seasonVolume;
             if (_layer2ActiveNextPhrase)
             {
@@ -761,6 +758,11 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
             _currentPhraseCurrentSeasonLayerPlayer = _currentPhraseNextSeasonLayerPlayer;
             _currentPhraseNextSeasonLayerPlayer = null;
             TriggerChordSound("Season");
+            // The music of seasons gone by lets go of its samples; the phrases queued are made for the new one.
+            SoundBank.ForgetPhrasesOutside(AudioReferenceFile.Instance, _currentSeason);
+            SoundBank.PreparePhrase(_nextPhrase, _currentSeason);
+            SoundBank.PreparePhrase(_secondPhrase, _currentSeason);
+            SoundBank.PreparePhrase(_thirdPhrase, _currentSeason);
         }
 
         var full = AudioReferenceFile.Instance.MusicalPhraseVolume;

@@ -1,0 +1,57 @@
+using Pebbleworth.Engine;
+using Pebbleworth.Tests.Engine;
+using Pebbleworth.Tests.Game.Board;
+using static Pebbleworth.Tests.Game.SoundAndMusic.SoundKit;
+
+namespace Pebbleworth.Tests.Game.SoundAndMusic;
+
+/// <summary>What the clips keep in memory: the start-up set under its cap, the music made as it is reached.</summary>
+[Collection(EngineCollection.Name)]
+public class ClipStoreTests
+{
+    [Fact]
+    public void After_start_up_every_clip_but_the_music_is_made_and_the_store_holds_under_its_cap()
+    {
+        SoundBank.Forget();
+        using var host = GameHost.Start();
+        Assert.True(host.RunStartUp());
+        SoundBank.WaitForBackground();
+
+        var startUp = SoundBank.StartUpClips(Data).ToList();
+        Assert.All(startUp, name => Assert.True(SoundBank.Get(name)!.IsReady, $"{name} was not made at start-up"));
+        Assert.Contains("title:intro", startUp);
+        Assert.Contains("loop:day", startUp);
+        Assert.Contains(startUp, name => name.StartsWith("note:", StringComparison.Ordinal));
+        Assert.DoesNotContain(startUp, name => name.StartsWith("phrase:", StringComparison.Ordinal));
+
+        // 16-bit samples: two bytes a sample, every clip made at start-up counted.
+        var samples = startUp.Sum(name => (long)SoundBank.Get(name)!.SampleCount);
+        Assert.Equal(2 * samples, SoundBank.BytesHeld);
+        Assert.True(SoundBank.BytesHeld < SoundBank.StartUpBudget, $"the clips hold {SoundBank.BytesHeld / 1e6:0.0} MB");
+    }
+
+    [Fact]
+    public void The_music_is_made_as_the_first_moves_reach_it_and_sounds_as_it_would_made_at_once()
+    {
+        SoundBank.Forget();
+        using var host = BoardKit.StartBoard();
+        SoundBank.WaitForBackground();
+        var first = Phrase(0);
+        Assert.False(SoundBank.Get(first.Layer1)!.IsReady);
+
+        BoardKit.PushSomeColumn(host, 2);
+        SoundBank.WaitForBackground();
+        Assert.True(SoundBank.Get(first.Layer1)!.IsReady);
+        var (current, next) = SoundBank.SeasonLayers(first, Sound.CurrentSeason);
+        Assert.True(SoundBank.Get(current)!.IsReady);
+        Assert.True(SoundBank.Get(next)!.IsReady);
+
+        // Within half a 16-bit step of the layer rendered straight from the score.
+        var made = SoundBank.Get(first.Layer1)!.Samples;
+        var index = int.Parse(first.Layer1.Split(':')[1]);
+        var rendered = ScoreRenderer.PhraseLayer(SoundBank.Score, index, first.Layer1.Split(':')[2]);
+        Assert.Equal(rendered.Length, made.Length);
+        for (var i = 0; i < made.Length; i++)
+            Assert.True(MathF.Abs(made[i] - rendered[i]) <= 0.5f / AudioClip.PcmScale + 1e-7f, $"sample {i}: {made[i]} against {rendered[i]}");
+    }
+}
