@@ -4,18 +4,20 @@ namespace Pebbleworth.Engine;
 /// A mono clip at the engine's rate (<see cref="AudioEngine.SampleRate"/>). A clip made from ready samples keeps
 /// them as they are, 32-bit floats. A rendered clip runs its renderer the first time its samples are needed (or
 /// earlier, from <see cref="Prepare"/> on another thread) and keeps what it gives as 16-bit samples, half the
-/// memory, as a sound file would; <see cref="Release"/> lets them go, and the next use renders them again. The
+/// memory, in steps of its own loudest sample's 32767th part (<see cref="PcmStep"/>), so a quiet clip keeps
+/// as fine a grain as a loud one; <see cref="Release"/> lets them go, and the next use renders them again. The
 /// renderer always gives the same samples, so a clip sounds the same however often it is made.
 /// </summary>
 public sealed class AudioClip
 {
-    /// <summary>A 16-bit sample's value at full scale.</summary>
+    /// <summary>The largest 16-bit sample value.</summary>
     public const float PcmScale = 32767f;
 
     private readonly Func<float[]>? _render;
     private readonly float[]? _floats;
     private readonly object _gate = new();
     private volatile short[]? _pcm;
+    private float _pcmStep = 1f / PcmScale;
     private int _length = -1;
 
     public AudioClip(string name, float[] samples)
@@ -58,7 +60,7 @@ public sealed class AudioClip
 
     /// <summary>
     /// The samples as floats, to look at: the clip's own array for ready samples, a fresh copy of the 16-bit
-    /// samples (within half a step of 16 bits of what was rendered) for a rendered clip.
+    /// samples (within half a <see cref="PcmStep"/> of what was rendered) for a rendered clip.
     /// </summary>
     public float[] Samples
     {
@@ -67,8 +69,19 @@ public sealed class AudioClip
             if (_floats is not null) return _floats;
             var pcm = Pcm!;
             var copy = new float[pcm.Length];
-            for (var i = 0; i < pcm.Length; i++) copy[i] = pcm[i] / PcmScale;
+            var step = _pcmStep;
+            for (var i = 0; i < pcm.Length; i++) copy[i] = pcm[i] * step;
             return copy;
+        }
+    }
+
+    /// <summary>The value of one step of a rendered clip's 16-bit samples: its loudest sample over 32767.</summary>
+    public float PcmStep
+    {
+        get
+        {
+            Prepare();
+            return _pcmStep;
         }
     }
 
@@ -88,8 +101,11 @@ public sealed class AudioClip
                 pcm = _pcm;
                 if (pcm is not null) return pcm;
                 var rendered = _render();
+                var peak = Synth.PeakOf(rendered);
+                var step = peak > 0f ? peak / PcmScale : 1f / PcmScale;
                 pcm = new short[rendered.Length];
-                for (var i = 0; i < rendered.Length; i++) pcm[i] = ToPcm(rendered[i]);
+                for (var i = 0; i < rendered.Length; i++) pcm[i] = ToPcm(rendered[i] / step);
+                _pcmStep = step;
                 Volatile.Write(ref _length, rendered.Length);
                 _pcm = pcm;
             }
@@ -116,8 +132,8 @@ public sealed class AudioClip
         }
     }
 
-    /// <summary>A float sample as a 16-bit one, rounded, clamped to full scale.</summary>
-    public static short ToPcm(float sample) => (short)Math.Clamp(MathF.Round(sample * PcmScale), -32768f, 32767f);
+    /// <summary>A value in steps as a 16-bit sample, rounded, clamped to the 16-bit range.</summary>
+    private static short ToPcm(float steps) => (short)Math.Clamp(MathF.Round(steps), -32768f, 32767f);
 
     public override string ToString() => Name;
 }

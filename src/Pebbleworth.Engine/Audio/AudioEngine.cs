@@ -86,8 +86,9 @@ public sealed class AudioEngine
     private struct Voice
     {
         public AudioSource? Source;
-        // The clip's samples: 16-bit for a rendered clip, floats for ready ones.
+        // The clip's samples: 16-bit for a rendered clip (in steps of PcmStep), floats for ready ones.
         public short[]? Pcm;
+        public float PcmStep;
         public float[]? Floats;
         public double Position;
         public float Step;
@@ -168,6 +169,7 @@ public sealed class AudioEngine
         v.Source = source;
         v.Floats = clip.Floats;
         v.Pcm = v.Floats is null ? clip.Pcm : null;
+        v.PcmStep = clip.PcmStep;
         v.Position = 0;
         v.Step = source.Pitch > 0f ? source.Pitch : 1f;
         v.Loop = source.Loop;
@@ -256,7 +258,9 @@ public sealed class AudioEngine
         {
             ref var v = ref _voices[vi];
             if (v.State == 0) continue;
-            var ended = v.Pcm is { } pcm ? MixVoice(ref v, pcm, output, heard, inverseN) : MixVoice(ref v, v.Floats ?? [], output, heard, inverseN);
+            var ended = v.Pcm is { } pcm
+                ? MixVoice(ref v, pcm, v.PcmStep, output, heard, inverseN)
+                : MixVoice(ref v, v.Floats ?? [], 1f, output, heard, inverseN);
             if (ended) Free(ref v);
         }
         SamplesRendered += n;
@@ -274,8 +278,9 @@ public sealed class AudioEngine
     }
 
     /// <summary>Mixes one voice's next <c>output.Length</c> samples into <paramref name="output"/> (unheard, only
-    /// moves it on); true when it has ended.</summary>
-    private static bool MixVoice<T>(ref Voice v, T[] samples, Span<float> output, bool heard, float inverseN) where T : struct
+    /// moves it on); true when it has ended. A sample's value is its stored value times <paramref name="unit"/>
+    /// (1 for float samples, so their sums are exactly as they were).</summary>
+    private static bool MixVoice<T>(ref Voice v, T[] samples, float unit, Span<float> output, bool heard, float inverseN) where T : struct
     {
         var n = output.Length;
         var length = samples.Length;
@@ -316,7 +321,7 @@ public sealed class AudioEngine
                 var a = At(samples, index);
                 var next = index + 1;
                 var b = next < length ? At(samples, next) : loop ? At(samples, 0) : 0f;
-                output[i] += (a + (b - a) * frac) * gain * env;
+                output[i] += (a + (b - a) * frac) * (gain * unit) * env;
             }
             gain += gainStep;
             pos += step;
@@ -330,8 +335,8 @@ public sealed class AudioEngine
         if (!ended && i < n)
         {
             ended = step == 1.0 && pos == Math.Floor(pos)
-                ? MixWholeSamples(output[i..], samples, loop, heard, ref pos, ref gain, gainStep)
-                : MixInterpolated(output[i..], samples, loop, heard, ref pos, ref gain, gainStep, step);
+                ? MixWholeSamples(output[i..], samples, unit, loop, heard, ref pos, ref gain, gainStep)
+                : MixInterpolated(output[i..], samples, unit, loop, heard, ref pos, ref gain, gainStep, step);
         }
         if (ended) return true;
         v.Position = pos;
@@ -340,20 +345,18 @@ public sealed class AudioEngine
         return false;
     }
 
-    private const float PcmToFloat = 1f / AudioClip.PcmScale;
-
-    /// <summary>A clip sample as a float: ready samples as they are, 16-bit ones scaled back to full scale.</summary>
+    /// <summary>A clip sample's stored value as a float: ready samples as they are, 16-bit ones in their steps.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static float At<T>(T[] samples, int index) where T : struct =>
         typeof(T) == typeof(short)
-            ? System.Runtime.CompilerServices.Unsafe.As<T, short>(ref samples[index]) * PcmToFloat
+            ? System.Runtime.CompilerServices.Unsafe.As<T, short>(ref samples[index])
             : System.Runtime.CompilerServices.Unsafe.As<T, float>(ref samples[index]);
 
     /// <summary>
     /// A voice at its own pitch on a whole sample reads one clip sample per output sample, with nothing to
     /// interpolate; a silent or unheard one only moves on. True when a clip that does not loop has run out.
     /// </summary>
-    private static bool MixWholeSamples<T>(Span<float> output, T[] samples, bool loop, bool heard, ref double pos, ref float gain, float gainStep) where T : struct
+    private static bool MixWholeSamples<T>(Span<float> output, T[] samples, float unit, bool loop, bool heard, ref double pos, ref float gain, float gainStep) where T : struct
     {
         var length = samples.Length;
         var p = (int)pos;
@@ -367,7 +370,7 @@ public sealed class AudioEngine
                 var to = output.Slice(i, run);
                 for (var k = 0; k < to.Length; k++)
                 {
-                    to[k] += At(samples, p + k) * gain;
+                    to[k] += At(samples, p + k) * (gain * unit);
                     gain += gainStep;
                 }
             }
@@ -384,7 +387,7 @@ public sealed class AudioEngine
     }
 
     /// <summary>A voice at full level at another pitch, read between samples. True when a clip that does not loop has run out.</summary>
-    private static bool MixInterpolated<T>(Span<float> output, T[] samples, bool loop, bool heard, ref double pos, ref float gain, float gainStep, double step) where T : struct
+    private static bool MixInterpolated<T>(Span<float> output, T[] samples, float unit, bool loop, bool heard, ref double pos, ref float gain, float gainStep, double step) where T : struct
     {
         var length = samples.Length;
         for (var i = 0; i < output.Length; i++)
@@ -396,7 +399,7 @@ public sealed class AudioEngine
                 var a = At(samples, index);
                 var next = index + 1;
                 var b = next < length ? At(samples, next) : loop ? At(samples, 0) : 0f;
-                output[i] += (a + (b - a) * frac) * gain;
+                output[i] += (a + (b - a) * frac) * (gain * unit);
             }
             gain += gainStep;
             pos += step;

@@ -46,12 +46,14 @@ public class ClipStoreTests
         Assert.True(SoundBank.Get(current)!.IsReady);
         Assert.True(SoundBank.Get(next)!.IsReady);
 
-        // Within half a 16-bit step of the layer rendered straight from the score.
-        var made = SoundBank.Get(first.Layer1)!.Samples;
+        // Within half a step of its 16 bits (and the floats' own rounding) of the layer rendered straight from the score.
+        var clip = SoundBank.Get(first.Layer1)!;
+        var made = clip.Samples;
         var index = int.Parse(first.Layer1.Split(':')[1]);
         var rendered = ScoreRenderer.PhraseLayer(SoundBank.Score, index, first.Layer1.Split(':')[2]);
         Assert.Equal(rendered.Length, made.Length);
         for (var i = 0; i < made.Length; i++)
-            Assert.True(MathF.Abs(made[i] - rendered[i]) <= 0.5f / AudioClip.PcmScale + 1e-7f, $"sample {i}: {made[i]} against {rendered[i]}");
+            Assert.True(MathF.Abs(made[i] - rendered[i]) <= 0.51f * clip.PcmStep, $"sample {i}: {made[i]} against {rendered[i]}");
+        Assert.Equal(Synth.PeakOf(rendered) / AudioClip.PcmScale, clip.PcmStep);
     }
 }
