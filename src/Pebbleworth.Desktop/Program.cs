@@ -261,10 +261,12 @@ public static class Program
         long updateTicks = 0, renderTicks = 0, swapTicks = 0;
         var splitFrames = 0;
         var split = new Stopwatch();
+        var watch = new StartUpWatch();
 
         while (!_quitRequested && !runtime.Platform.QuitRequested && !Raylib.WindowShouldClose())
         {
             var frame = runtime.Time.FrameCount + 1;
+            watch.FrameStarts(frame, runtime.Log);
             platform.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
             platform.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
             if (platform.TargetFrameRate != fps)
@@ -303,6 +305,7 @@ public static class Program
             }
             if (last) break;
         }
+        watch.Report(runtime.Log);
         if (splitFrames > 0)
         {
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / splitFrames;
