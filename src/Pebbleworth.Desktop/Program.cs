@@ -269,16 +269,18 @@ public static class Program
             watch.FrameStarts(frame, runtime.Log);
             platform.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
             platform.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
-            if (platform.TargetFrameRate != fps)
+            // The loading bar's frames, one system built in each, run as fast as they can; the game's rate holds after.
+            var rate = global::Main.MainContext.BuildingSystems ? 0 : platform.TargetFrameRate;
+            if (rate != fps)
             {
-                fps = platform.TargetFrameRate;
+                fps = rate;
                 Raylib.SetTargetFPS(fps);
             }
 
             input.Feed(runtime.Input, platform.ScreenHeight);
             script?.Feed(frame, runtime.Input, platform.ScreenWidth, platform.ScreenHeight);
 
-            var dt = frame == 1 ? 1f / Math.Max(1, fps) : Raylib.GetFrameTime();
+            var dt = frame == 1 ? 1f / Math.Max(1, platform.TargetFrameRate) : Raylib.GetFrameTime();
             var measured = frame > 30;
             split.Restart();
             runtime.RunFrame(Math.Clamp(dt, 0f, 0.25f));
