@@ -5,8 +5,8 @@ namespace Pebbleworth.Engine;
 /// them as they are, 32-bit floats. A rendered clip runs its renderer the first time its samples are needed (or
 /// earlier, from <see cref="Prepare"/> on another thread) and keeps what it gives as 16-bit samples, half the
 /// memory, in steps of its own loudest sample's 32767th part (<see cref="PcmStep"/>), so a quiet clip keeps
-/// as fine a grain as a loud one; <see cref="Release"/> lets them go, and the next use renders them again. The
-/// renderer always gives the same samples, so a clip sounds the same however often it is made.
+/// as fine a grain as a loud one. The renderer always gives the same samples, so a clip sounds the same on
+/// whichever thread and whenever it is made.
 /// </summary>
 public sealed class AudioClip
 {
@@ -117,19 +117,6 @@ public sealed class AudioClip
     public void Prepare()
     {
         if (_render is not null) _ = Pcm;
-    }
-
-    /// <summary>A rendered clip lets go of its samples (a voice playing them keeps them until it ends); true when
-    /// it held any. Ready samples stay.</summary>
-    public bool Release()
-    {
-        if (_render is null) return false;
-        lock (_gate)
-        {
-            if (_pcm is null) return false;
-            _pcm = null;
-            return true;
-        }
     }
 
     /// <summary>A value in steps as a 16-bit sample, rounded, clamped to the 16-bit range.</summary>

@@ -9,8 +9,7 @@ using Pebbleworth.Engine;
 /// once per process and shared, kept as 16-bit samples. <see cref="PrepareInBackground"/> renders clips on two
 /// spare cores, in the order given; a clip asked for before then is rendered on the spot (to the same samples).
 /// Start-up makes everything but the music's phrases (<see cref="StartUpClips"/>), the longest clips: they are
-/// made as the music queue comes to them (<see cref="PreparePhrase"/>), and the phrases of seasons gone by let
-/// go of their samples (<see cref="ForgetPhrasesOutside"/>).
+/// made as the music queue comes to them (<see cref="PreparePhrase"/>), a season's layers when it comes.
 /// </summary>
 public static class SoundBank
 {
@@ -136,26 +135,6 @@ public static class SoundBank
     {
         if (Get(name) is not { } clip) return false;
         return !clip.IsReady && !Pending.ContainsKey(clip);
-    }
-
-    /// <summary>
-    /// The season has turned: the phrases' layers of the other seasons (neither this one nor the next) let go of
-    /// their samples; they are made again if their season comes back. Answers the bytes let go.
-    /// </summary>
-    public static long ForgetPhrasesOutside(AudioReferenceFile data, SeasonType season)
-    {
-        long freed = 0;
-        foreach (var (_, phrase) in data.MusicalPhrases)
-        {
-            var (current, next) = SeasonLayers(phrase, season);
-            foreach (var layer in (ReadOnlySpan<string>)[phrase.Layer2Spring, phrase.Layer2Summer, phrase.Layer2Fall, phrase.Layer2Winter])
-            {
-                if (layer == current || layer == next || !Clips.TryGetValue(layer, out var clip) || clip is null) continue;
-                var bytes = clip.Bytes;
-                if (clip.Release()) freed += bytes;
-            }
-        }
-        return freed;
     }
 
     // Clips waiting for the background to make them.

@@ -758,8 +758,7 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
             _currentPhraseCurrentSeasonLayerPlayer = _currentPhraseNextSeasonLayerPlayer;
             _currentPhraseNextSeasonLayerPlayer = null;
             TriggerChordSound("Season");
-            // The music of seasons gone by lets go of its samples; the phrases queued are made for the new one.
-            SoundBank.ForgetPhrasesOutside(AudioReferenceFile.Instance, _currentSeason);
+            // The phrases queued are made for the new season's layers.
             SoundBank.PreparePhrase(_nextPhrase, _currentSeason);
             SoundBank.PreparePhrase(_secondPhrase, _currentSeason);
             SoundBank.PreparePhrase(_thirdPhrase, _currentSeason);
