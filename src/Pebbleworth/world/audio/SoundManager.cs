@@ -203,6 +203,19 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         LoadAudioSettings();
     }
 
+    private GridManager.StartGame? _onStartGame;
+
+    protected override void OnEnable()
+    {
+        _onStartGame ??= PrepareOpeningPhrases;
+        GridManager.StartTheGame += _onStartGame;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onStartGame is not null) GridManager.StartTheGame -= _onStartGame;
+    }
+
     /// <summary>Makes the four ambience players and loads the mixer; the stored volumes take effect at once.</summary>
     public void Setup()
     {
@@ -265,6 +278,16 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         _weatherTimeLeft = 0f;
         _recentTiles = InitialRecentTiles;
         CancelPhraseCalls();
+    }
+
+    /// <summary>A game is starting: the first two phrases of its season are made in the background while the board
+    /// rises, so the first move's music is ready.</summary>
+    public void PrepareOpeningPhrases()
+    {
+        var phrases = AudioReferenceFile.Instance.MusicalPhrases;
+        var season = TimeOfDayManager.Instance?.CurrentSeason ?? _currentSeason;
+        for (var i = 0; i < 2; i++)
+            if (phrases.TryGetValue(i, out var phrase)) SoundBank.PreparePhrase(phrase, season);
     }
 
     // ---- one-shots --------------------------------------------------------------------------------

@@ -31,21 +31,33 @@ public class ClipStoreTests
     }
 
     [Fact]
-    public void The_music_is_made_as_the_first_moves_reach_it_and_sounds_as_it_would_made_at_once()
+    public void The_first_phrases_are_made_while_the_board_rises_and_the_next_ones_as_the_music_reaches_them()
     {
         SoundBank.Forget();
         using var host = BoardKit.StartBoard();
         SoundBank.WaitForBackground();
+        var season = Sound.CurrentSeason;
+        foreach (var opening in new[] { 0, 1 })
+        {
+            var phrase = Phrase(opening);
+            var (layer, next) = SoundBank.SeasonLayers(phrase, season);
+            Assert.All(new[] { phrase.Layer1, layer, next, phrase.InactiveLayer }, name => Assert.True(SoundBank.Get(name)!.IsReady, $"{name} is not made"));
+        }
+        Assert.False(SoundBank.Get(Phrase(2).Layer1)!.IsReady);
+
+        // Moves carry the music on: every phrase it has queued is made by the time it comes.
+        var moves = 0;
+        while (Sound.PhraseIndex < 2 && moves++ < 12)
+        {
+            BoardKit.PushSomeColumn(host, moves % GridManager.Columns);
+            SoundBank.WaitForBackground();
+            foreach (var queued in new[] { Sound.NextPhrase, Sound.SecondPhrase, Sound.ThirdPhrase })
+                if (queued is not null) Assert.True(SoundBank.Get(queued.Layer1)!.IsReady, $"{queued.Layer1} is queued but not made");
+        }
+        Assert.True(Sound.PhraseIndex >= 2, $"the music stayed at phrase {Sound.PhraseIndex}");
+        Assert.True(SoundBank.Get(Phrase(2).Layer1)!.IsReady);
+
         var first = Phrase(0);
-        Assert.False(SoundBank.Get(first.Layer1)!.IsReady);
-
-        BoardKit.PushSomeColumn(host, 2);
-        SoundBank.WaitForBackground();
-        Assert.True(SoundBank.Get(first.Layer1)!.IsReady);
-        var (current, next) = SoundBank.SeasonLayers(first, Sound.CurrentSeason);
-        Assert.True(SoundBank.Get(current)!.IsReady);
-        Assert.True(SoundBank.Get(next)!.IsReady);
-
         // Within half a step of its 16 bits (and the floats' own rounding) of the layer rendered straight from the score.
         var clip = SoundBank.Get(first.Layer1)!;
         var made = clip.Samples;
