@@ -148,7 +148,8 @@ public static class Program
             : new SystemClock();
         var settings = OpenSettings(dataFolder, runtime.Log);
         runtime.Settings = settings;
-        runtime.Photos = new FolderPhotoAlbum(PicturesFolder(options), runtime.Log);
+        runtime.Photos = new FolderPhotoAlbum(() => PicturesRoot(options, dataFolder, runtime.Log), runtime.Log);
+        runtime.Links = new SystemLinkOpener(runtime.Log, openForReal: script is null && options.Frames is null);
 
         runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Pebbleworth on {RuntimeInformation.OSDescription}: window {platform.ScreenWidth}x{platform.ScreenHeight}, OpenGL {GlVersionName()}, seed {seed}, data in {dataFolder}"),
@@ -168,7 +169,7 @@ public static class Program
         {
             try
             {
-                runtime.Audio.AddBackend(recorder = new WavFileRecorder(wav));
+                runtime.Audio.AddBackend(recorder = new WavFileRecorder(wav, runtime.Log));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
@@ -206,21 +207,36 @@ public static class Program
         }
         finally
         {
-            runtime.Shutdown();
-            renderer.Dispose();
+            // Each step of the shutdown on its own: one that fails is logged, and the rest still run, so the
+            // settings are always written.
+            Safely(runtime, "The game could not be shut down", runtime.Shutdown);
+            Safely(runtime, "The renderer could not be closed", renderer.Dispose);
             if (recorder is not null)
             {
-                recorder.Dispose();
-                runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
-                    $"Sound recorded: {recorder.Path} ({recorder.SamplesWritten / (double)AudioEngine.SampleRate:0.00} s)"), "Desktop");
+                Safely(runtime, "The sound recording could not be closed", recorder.Dispose);
+                if (!recorder.Dropped)
+                    runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                        $"Sound recorded: {recorder.Path} ({recorder.SamplesWritten / (double)AudioEngine.SampleRate:0.00} s)"), "Desktop");
             }
-            speakers?.Dispose();
+            if (speakers is not null) Safely(runtime, "The audio device could not be closed", speakers.Dispose);
             if (audio) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
-            (settings as IDisposable)?.Dispose();
+            if (settings is IDisposable store) Safely(runtime, "The settings could not be written", store.Dispose);
             fileLog.Dispose();
         }
         return exitCode;
+    }
+
+    private static void Safely(EngineRuntime runtime, string what, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Exception(what, e);
+        }
     }
 
     /// <summary>
@@ -262,9 +278,14 @@ public static class Program
         var splitFrames = 0;
         var split = new Stopwatch();
         var watch = new StartUpWatch();
+        // A photo is read back in the frame that asks for it: that frame and the next three are logged.
+        var world = RenderWorld.Of(runtime);
+        var frameWatch = new Stopwatch();
+        var framesAfterCapture = 0;
 
         while (!_quitRequested && !runtime.Platform.QuitRequested && !Raylib.WindowShouldClose())
         {
+            frameWatch.Restart();
             var frame = runtime.Time.FrameCount + 1;
             watch.FrameStarts(frame, runtime.Log);
             platform.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
@@ -286,6 +307,7 @@ public static class Program
             runtime.RunFrame(Math.Clamp(dt, 0f, 0.25f));
             if (measured) updateTicks += split.ElapsedTicks;
 
+            if (world.PendingCaptures.Count > 0) framesAfterCapture = 4;
             Raylib.BeginDrawing();
             split.Restart();
             renderer.Draw(runtime);
@@ -304,6 +326,12 @@ public static class Program
             {
                 swapTicks += split.ElapsedTicks;
                 splitFrames++;
+            }
+            if (framesAfterCapture > 0)
+            {
+                framesAfterCapture--;
+                runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"Frame {frame} around a capture: {frameWatch.Elapsed.TotalMilliseconds:0.0} ms with the wait"), "Desktop");
             }
             if (last) break;
         }
@@ -371,17 +399,9 @@ public static class Program
         Raylib.PollInputEvents();
     }
 
-    private static string PicturesFolder(DesktopOptions options)
-    {
-        if (options.DataFolder is { } data) return Path.Combine(Path.GetFullPath(data), "Pictures");
-        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-        if (string.IsNullOrEmpty(pictures))
-        {
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            pictures = Path.Combine(string.IsNullOrEmpty(home) ? Path.GetTempPath() : home, "Pictures");
-        }
-        return pictures;
-    }
+    /// <summary>The folder photo albums go in: under the data folder given with <c>--data</c>, else the user's pictures.</summary>
+    private static string PicturesRoot(DesktopOptions options, string dataFolder, EngineLog log) =>
+        options.DataFolder is { } data ? Path.Combine(Path.GetFullPath(data), "Pictures") : PicturesFolder.Find(dataFolder, log);
 
     private static string GlVersionName() => Rlgl.GetVersion().ToString();
 }

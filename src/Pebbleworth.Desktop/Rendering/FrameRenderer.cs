@@ -31,12 +31,23 @@ public sealed class FrameRenderer : IDisposable
     /// <summary>False when the lit shader could not be compiled and meshes are drawn unlit.</summary>
     public bool IsLit => _scene.IsLit;
 
+    private readonly List<Texture> _released = new();
+
     public void Draw(EngineRuntime runtime)
     {
         var stats = new DrawStats();
         var world = RenderWorld.Of(runtime);
+        world.TakeReleasedTextures(_released);
+        for (var i = 0; i < _released.Count; i++)
+        {
+            _scene.Forget(_released[i]);
+            _textures.Forget(_released[i]);
+        }
+        _released.Clear();
         if (world.Cameras.Count == 0) Raylib.ClearBackground(UiRenderer.ToRaylib(world.Environment.ClearColor));
         _scene.Draw(world, ref stats);
+        // Photos are the world as drawn, without the interface over it.
+        _scene.DrawCaptures(world, ref stats);
         _ui.Draw(runtime, ref stats);
         LastFrame = stats;
     }

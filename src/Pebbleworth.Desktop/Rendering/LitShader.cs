@@ -7,7 +7,7 @@ namespace Pebbleworth.Desktop.Rendering;
 
 /// <summary>
 /// Our shader for meshes: vertex colour × material colour, lit by the ambient light and one directional
-/// light (Lambert), with the environment's fog. Geometry comes baked into world space, so the only matrix is
+/// light (Lambert) and by the light the material gives off itself (its emission), with the environment's fog. Geometry comes baked into world space, so the only matrix is
 /// the camera's view × projection. Attribute and uniform names are raylib's own, so its default shader can
 /// stand in (unlit) where ours does not compile.
 /// </summary>
@@ -50,6 +50,8 @@ internal sealed class LitShader : IDisposable
         uniform float _ShadowFade;
         uniform vec4 _DarkDirtColour;
         uniform vec4 _DirtColour;
+        // The light the surface gives off in its own colours (black for none).
+        uniform vec3 _EmissionColor;
         out vec4 finalColor;
         void main()
         {
@@ -61,7 +63,7 @@ internal sealed class LitShader : IDisposable
             albedo.rgb = mix(fragColor.rgb * vec3(0.69, 0.54, 0.37), albedo.rgb, grown);
             albedo.rgb *= 1.0 - 0.35 * clamp(_ShadowFade, 0.0, 1.0);
             float diffuse = max(dot(n, -lightDirection), 0.0);
-            vec3 rgb = albedo.rgb * (ambientColor + lightColor * diffuse);
+            vec3 rgb = albedo.rgb * (ambientColor + lightColor * diffuse + _EmissionColor);
             if (fogParams.x > 0.5)
             {
                 float d = distance(fragWorld, cameraPosition);
@@ -76,12 +78,13 @@ internal sealed class LitShader : IDisposable
         """;
 
     private readonly int _mvp, _colour, _lightDirection, _lightColour, _ambient, _cameraPosition, _fogColour, _fogParams;
-    private readonly int _effect, _shadowFade, _darkDirt, _dirt;
+    private readonly int _effect, _shadowFade, _darkDirt, _dirt, _emission;
 
     private static readonly int EffectTransitionId = Pebbleworth.Engine.Shader.PropertyToID("_EffectTransition");
     private static readonly int ShadowFadeId = Pebbleworth.Engine.Shader.PropertyToID("_ShadowFade");
     private static readonly int DarkDirtColourId = Pebbleworth.Engine.Shader.PropertyToID("_DarkDirtColour");
     private static readonly int DirtColourId = Pebbleworth.Engine.Shader.PropertyToID("_DirtColour");
+    private static readonly int TintId = Pebbleworth.Engine.Shader.PropertyToID(BackOfWorldMarker.ColourProperty);
 
     public LitShader(EngineLog log)
     {
@@ -104,6 +107,7 @@ internal sealed class LitShader : IDisposable
         _shadowFade = Location("_ShadowFade");
         _darkDirt = Location("_DarkDirtColour");
         _dirt = Location("_DirtColour");
+        _emission = Location("_EmissionColor");
     }
 
     public Shader Shader { get; private set; }
@@ -153,9 +157,10 @@ internal sealed class LitShader : IDisposable
     /// dirt colours where it has none).</summary>
     public void SetMaterial(Pebbleworth.Engine.Material material)
     {
-        SetColour(material.Color);
-        if (!IsLit) return;
         var properties = material.Properties;
+        // A material tinted through "_Colour" (the back-of-world marker, by season) draws in that colour.
+        SetColour(properties.TryGet(TintId, out var tint) ? tint.Color : material.Color);
+        if (!IsLit) return;
         SetFloat(_effect, properties.TryGet(EffectTransitionId, out var effect) ? effect.Float : 1f);
         SetFloat(_shadowFade, properties.TryGet(ShadowFadeId, out var fade) ? fade.Float : 0f);
         if (properties.TryGet(DirtColourId, out var dirt) && properties.TryGet(DarkDirtColourId, out var dark))
@@ -164,6 +169,8 @@ internal sealed class LitShader : IDisposable
             SetVector4(_dirt, new Vector4(dirt.Color.R, dirt.Color.G, dirt.Color.B, 1f));
         }
         else SetVector4(_dirt, Vector4.Zero);
+        var glow = material.EmissionColor;
+        SetVector3(_emission, new Vector3(glow.R, glow.G, glow.B));
     }
 
     private static unsafe void SetFloat(int location, float v)

@@ -66,6 +66,60 @@ internal sealed class SceneRenderer : IDisposable
         PruneStale();
     }
 
+    /// <summary>
+    /// The one-off pictures the game asked for this frame, taken once the world (and whatever is drawn over
+    /// it before the interface) is in the window. A camera that has just drawn the whole window is read back
+    /// from it, as it is, at no second drawing; any other is drawn again into its target and read back. Each
+    /// is timed, so that the cost of a photo can be read in the log.
+    /// </summary>
+    public void DrawCaptures(RenderWorld world, ref DrawStats stats)
+    {
+        var captures = world.PendingCaptures;
+        if (captures.Count == 0) return;
+        for (var i = 0; i < captures.Count; i++)
+        {
+            var capture = captures[i];
+            var camera = capture.Camera;
+            var target = capture.Target;
+            if (!camera.IsAlive() || target.IsReleased) continue;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            if (DrewWholeWindow(camera, target)) ReadWindow(world, target);
+            else DrawToTexture(world, camera, target, ref stats);
+            world.Runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Captured {target.Width}x{target.Height} in {watch.Elapsed.TotalMilliseconds:0.0} ms"), "Render");
+        }
+        world.ClearPendingCaptures();
+        // Back to the window for whatever draws next.
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private bool DrewWholeWindow(Camera camera, RenderTexture target) =>
+        camera.TargetTexture is null && camera.Rect == new Vector4(0f, 0f, 1f, 1f) && _cameras.Contains(camera) &&
+        target.Width == Raylib.GetRenderWidth() && target.Height == Raylib.GetRenderHeight();
+
+    private static unsafe void ReadWindow(RenderWorld world, RenderTexture target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var pixels = Rlgl.ReadScreenPixels(target.Width, target.Height);
+        if (pixels is null) return;
+        try
+        {
+            // raylib hands the window's rows back from the top.
+            target.CompleteReadback(new ReadOnlySpan<byte>(pixels, target.Width * target.Height * 4), world.Runtime.Time.FrameCount, topRowFirst: true);
+        }
+        finally
+        {
+            Raylib.MemFree(pixels);
+        }
+    }
+
+    /// <summary>Lets go of the GPU target of a render texture the game no longer needs.</summary>
+    public void Forget(Texture texture)
+    {
+        if (texture is not RenderTexture target || !_targets.Remove(target, out var rt)) return;
+        if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
+    }
+
     private void UpdateBatches(RenderWorld world, ref DrawStats stats)
     {
         _frameEntries.Clear();

@@ -76,6 +76,13 @@ internal sealed class TextureCache : IDisposable
         return entry.Texture;
     }
 
+    /// <summary>Lets go of the GPU copy of a texture the game has released.</summary>
+    public void Forget(Texture texture)
+    {
+        if (!_byTexture.Remove(texture, out var entry)) return;
+        if (entry.Owned && entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+    }
+
     /// <summary>A camera's render target stands for its engine texture (its rows are bottom first).</summary>
     public void RegisterRenderTarget(RenderTexture texture, Texture2D target)
     {

@@ -116,12 +116,11 @@ internal sealed class UiRenderer
         var sprite = image.Sprite;
 
         var texture = default(Texture2D);
-        if (sprite is not null && !UISprites.IsBuiltIn(sprite))
-        {
-            texture = _textures.Get(sprite);
-            if (texture.Id != 0 && image.PreserveAspect && texture.Height > 0)
-                rect = Image.FitAspect(rect, texture.Width / (float)texture.Height);
-        }
+        var flipY = false;
+        if (image.Texture is { } picture) texture = _textures.Get(picture, out flipY);
+        else if (sprite is not null && !UISprites.IsBuiltIn(sprite)) texture = _textures.Get(sprite);
+        if (texture.Id != 0 && image.PreserveAspect && texture.Height > 0)
+            rect = Image.FitAspect(rect, texture.Width / (float)texture.Height);
 
         var turned = MathF.Abs(placement.Rotation) > 0.01f;
         if (turned) BeginTurn(placement.Pivot, placement.Rotation);
@@ -144,6 +143,8 @@ internal sealed class UiRenderer
                 {
                     UseTexture(texture.Id, ref stats);
                     var source = new Rectangle(f.X * texture.Width, (1f - f.Y - f.Height) * texture.Height, f.Width * texture.Width, f.Height * texture.Height);
+                    // Rows stored bottom first: the region from the fill's bottom, drawn upside down.
+                    if (flipY) source = new Rectangle(source.X, f.Y * texture.Height, source.Width, -source.Height);
                     Raylib.DrawTexturePro(texture, source, ToRectangle(part), Vector2.Zero, 0f, c);
                 }
                 else

@@ -91,15 +91,23 @@ public static class WavFile
     }
 }
 
-/// <summary>Writes everything the mixer renders to a WAV file; the header's lengths are filled in when it is closed.</summary>
+/// <summary>
+/// Writes everything the mixer renders to a WAV file; the header's lengths are filled in when it is closed.
+/// A recording that cannot be written on (a full disk, a device that refuses it) is dropped with one warning:
+/// it stops listening, and play goes on as if it had never been asked for.
+/// </summary>
 public sealed class WavFileRecorder : IAudioBackend, IDisposable
 {
+    private const string Channel = "Audio";
+
     private readonly FileStream _file;
+    private readonly EngineLog? _log;
     private long _samples;
     private bool _closed;
 
-    public WavFileRecorder(string path)
+    public WavFileRecorder(string path, EngineLog? log = null)
     {
+        _log = log;
         Path = System.IO.Path.GetFullPath(path);
         var folder = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
@@ -111,22 +119,57 @@ public sealed class WavFileRecorder : IAudioBackend, IDisposable
 
     public long SamplesWritten => _samples;
 
+    /// <summary>The recording could not be written and was given up; the file holds whatever reached it.</summary>
+    public bool Dropped { get; private set; }
+
+    bool IAudioBackend.HearsSamples => !_closed;
+
     public void OnPlay(in AudioPlayRecord record) { }
 
     public void Submit(ReadOnlySpan<float> samples)
     {
         if (_closed) return;
-        WavFile.WriteSamples(_file, samples);
-        _samples += samples.Length;
+        try
+        {
+            WavFile.WriteSamples(_file, samples);
+            _samples += samples.Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Drop(e);
+        }
     }
 
     public void Dispose()
     {
         if (_closed) return;
         _closed = true;
-        _file.Flush();
-        _file.Position = 0;
-        WavFile.WriteHeader(_file, AudioEngine.SampleRate, _samples);
-        _file.Dispose();
+        try
+        {
+            _file.Flush();
+            _file.Position = 0;
+            WavFile.WriteHeader(_file, AudioEngine.SampleRate, _samples);
+            _file.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Drop(e);
+        }
+    }
+
+    /// <summary>Gives the recording up: says so once and lets go of the file, whatever it still holds back.</summary>
+    private void Drop(Exception e)
+    {
+        _closed = true;
+        Dropped = true;
+        _log?.Warning($"The sound recording to {Path} cannot be written ({e.Message}); it is dropped and play goes on.", Channel);
+        try
+        {
+            _file.Dispose();
+        }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // The bytes it still held could not go anywhere either; the file is closed all the same.
+        }
     }
 }

@@ -47,7 +47,7 @@ public sealed class EngineRuntime
         Audio = new AudioEngine(this);
         Analytics = options.Analytics ?? new LogAnalyticsSink(Log);
         Links = options.Links ?? new LoggingLinkOpener(Log);
-        GameService = options.GameService ?? new LocalGameService(Log);
+        GameService = options.GameService ?? new LocalGameService(Log, () => Settings);
         Photos = options.Photos ?? new FolderPhotoAlbum(Path.Combine(Path.GetTempPath(), "pebbleworth-pictures"), Log);
     }
 

@@ -58,6 +58,15 @@ public sealed class InputState
 
     public bool HasQueuedEvents => _queue.Count > 0;
 
+    private Touch[] _fingers = Array.Empty<Touch>();
+    private Touch[]? _nextFingers;
+
+    /// <summary>
+    /// The fingers on a touch screen, from the next frame on until set again (none: every finger lifted).
+    /// While fingers are down they are the touches, and the mouse plays none.
+    /// </summary>
+    public void SetTouches(params Touch[] touches) => _nextFingers = touches.ToArray();
+
     /// <summary>Applies queued events for the frame that begins.</summary>
     internal void BeginFrame()
     {
@@ -67,6 +76,11 @@ public sealed class InputState
         _pointerDown = _pointerUp = false;
         _lastPointer = _pointer;
         ScrollDelta = 0;
+        if (_nextFingers is not null)
+        {
+            _fingers = _nextFingers;
+            _nextFingers = null;
+        }
         var pointerChanged = false;
 
         while (_queue.Count > 0)
@@ -130,7 +144,8 @@ public sealed class InputState
     /// <summary>Whether the mouse also shows as the single touch.</summary>
     public bool MouseAsTouch { get; set; } = true;
 
-    public int TouchCount => MouseAsTouch && !_capturedByUi && (_pointerHeld || _pointerUp) ? 1 : 0;
+    public int TouchCount => _fingers.Length > 0 ? _fingers.Length
+        : MouseAsTouch && !_capturedByUi && (_pointerHeld || _pointerUp) ? 1 : 0;
 
     // ---- the interface's view ------------------------------------------------------------------
 
@@ -158,6 +173,7 @@ public sealed class InputState
 
     public Touch GetTouch(int index)
     {
+        if (_fingers.Length > 0) return (uint)index < (uint)_fingers.Length ? _fingers[index] : throw new ArgumentOutOfRangeException(nameof(index));
         if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index));
         var phase = _pointerDown ? TouchPhase.Began
             : _pointerUp ? TouchPhase.Ended

@@ -9,6 +9,9 @@ public sealed class PlatformInfo
     public bool IsMobile => Kind is PlatformKind.Android or PlatformKind.IPhone;
     public bool IsDebugBuild { get; set; }
 
+    /// <summary>The screen takes fingers (several at once); on the desktop only the mouse plays a single touch.</summary>
+    public bool SupportsTouch { get; set; }
+
     /// <summary>Screen (window) size in pixels.</summary>
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;

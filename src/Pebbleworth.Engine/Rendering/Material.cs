@@ -103,6 +103,7 @@ public sealed class Shader
 
     public static readonly int ColorId = PropertyToID("_Color");
     public static readonly int MainTexId = PropertyToID("_MainTex");
+    public static readonly int EmissionColorId = PropertyToID("_EmissionColor");
 
     private Shader(string name)
     {
@@ -252,6 +253,15 @@ public sealed class Material
     {
         get => _properties.GetColor(Engine.Shader.ColorId);
         set => _properties.SetColor(Engine.Shader.ColorId, value);
+    }
+
+    /// <summary>The light the surface gives off in its own colours, <c>_EmissionColor</c>: the backend adds its
+    /// colour (vertex colour × <see cref="Color"/>) times this to the light that falls on it. Black, the default,
+    /// adds nothing.</summary>
+    public Color EmissionColor
+    {
+        get => _properties.Has(Engine.Shader.EmissionColorId) ? _properties.GetColor(Engine.Shader.EmissionColorId) : Color.Black;
+        set => _properties.SetColor(Engine.Shader.EmissionColorId, value);
     }
 
     /// <summary>The main texture, <c>_MainTex</c>.</summary>

@@ -1,5 +1,15 @@
 namespace Pebbleworth.Engine;
 
+/// <summary>A one-off picture of a camera's view: asked for in <see cref="RequestedFrame"/>, done when the
+/// backend has read <see cref="Target"/> back.</summary>
+public sealed class CameraCapture(Camera camera, RenderTexture target, int requestedFrame)
+{
+    public Camera Camera { get; } = camera;
+    public RenderTexture Target { get; } = target;
+    public int RequestedFrame { get; } = requestedFrame;
+    public bool IsDone => Target.ReadbackFrame >= RequestedFrame && !Target.ReadbackRequested;
+}
+
 /// <summary>One mesh renderer's sub-mesh, drawn with its batch's material.</summary>
 public readonly record struct DrawItem(MeshRenderer Renderer, int SubMesh);
 
@@ -120,6 +130,51 @@ public sealed class RenderWorld
     internal void Remove(Camera c) => _cameras.Remove(c);
     internal void Add(WorldText t) => _worldTexts.Add(t);
     internal void Remove(WorldText t) => _worldTexts.Remove(t);
+
+    // ---- one-off captures and released textures ----------------------------------------------------
+
+    private readonly List<CameraCapture> _captures = new(2);
+    private readonly List<Texture> _released = new(4);
+
+    /// <summary>
+    /// Asks the backend to draw <paramref name="camera"/> once more this frame, after the frame's own
+    /// pictures, into <paramref name="target"/> and to read the picture back; the camera keeps drawing to its
+    /// own target as before. The answer is done once <see cref="RenderTexture.ReadbackFrame"/> has reached
+    /// the frame asked in (with a window, the same frame; with no backend, never).
+    /// </summary>
+    public CameraCapture RequestCapture(Camera camera, RenderTexture target)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(target);
+        var capture = new CameraCapture(camera, target, Runtime.Time.FrameCount);
+        target.RequestReadback();
+        _captures.Add(capture);
+        return capture;
+    }
+
+    /// <summary>The captures asked for and not yet drawn, oldest first.</summary>
+    public ListView<CameraCapture> PendingCaptures => new(_captures);
+
+    /// <summary>The backend has drawn and read back every pending capture.</summary>
+    public void ClearPendingCaptures() => _captures.Clear();
+
+    /// <summary>
+    /// The game is done with a picture: its pixels go now, and the backend lets go of its copy (see
+    /// <see cref="TakeReleasedTextures"/>). A released texture must not be drawn again.
+    /// </summary>
+    public void Release(Texture? texture)
+    {
+        if (texture is null || texture.IsReleased) return;
+        texture.MarkReleased();
+        _released.Add(texture);
+    }
+
+    /// <summary>Moves the textures released since the last call into <paramref name="into"/>.</summary>
+    public void TakeReleasedTextures(List<Texture> into)
+    {
+        into.AddRange(_released);
+        _released.Clear();
+    }
 
     // ---- queries -------------------------------------------------------------------------------
 

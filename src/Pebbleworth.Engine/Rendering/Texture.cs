@@ -23,6 +23,17 @@ public class Texture
         Pixels = new byte[width * height * 4];
     }
 
+    /// <summary>A picture of pixels already made (RGBA, bottom row first), kept as they are without a copy.</summary>
+    public Texture(int width, int height, byte[] rgba, string name = "Texture")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size");
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes for {width}x{height}", nameof(rgba));
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+    }
+
     private protected Texture(string name, int width, int height, string? resourcePath)
     {
         Name = name;
@@ -53,6 +64,16 @@ public class Texture
     public int Version { get; private set; }
 
     public void Apply() => Version++;
+
+    /// <summary>Set once the game has let go of the texture (<see cref="RenderWorld.Release"/>).</summary>
+    public bool IsReleased { get; private set; }
+
+    internal void MarkReleased()
+    {
+        IsReleased = true;
+        Pixels = null;
+        Version++;
+    }
 
     /// <summary>The backend reports the size of a loaded file.</summary>
     public void SetLoadedSize(int width, int height)
@@ -152,15 +173,32 @@ public sealed class RenderTexture : Texture
     /// <summary>The backend drew into the texture in <paramref name="frame"/>.</summary>
     public void MarkRendered(int frame) => RenderedFrame = frame;
 
-    /// <summary>The backend hands back the drawn pixels (RGBA, bottom row first).</summary>
-    public void CompleteReadback(ReadOnlySpan<byte> rgba, int frame)
+    /// <summary>The backend hands back the drawn pixels (RGBA, bottom row first unless <paramref name="topRowFirst"/>).</summary>
+    public void CompleteReadback(ReadOnlySpan<byte> rgba, int frame, bool topRowFirst = false)
     {
         var size = Width * Height * 4;
         if (rgba.Length != size) throw new ArgumentException($"Expected {size} bytes for {Width}x{Height}", nameof(rgba));
         Pixels ??= new byte[size];
-        rgba.CopyTo(Pixels);
+        if (topRowFirst)
+        {
+            var stride = Width * 4;
+            for (var y = 0; y < Height; y++) rgba.Slice((Height - 1 - y) * stride, stride).CopyTo(Pixels.AsSpan(y * stride, stride));
+        }
+        else
+        {
+            rgba.CopyTo(Pixels);
+        }
         ReadbackFrame = frame;
         ReadbackRequested = false;
+    }
+
+    /// <summary>Hands the read-back pixels over to the caller (a picture made from them); the next readback
+    /// fills a new buffer.</summary>
+    public byte[]? TakePixels()
+    {
+        var pixels = Pixels;
+        Pixels = null;
+        return pixels;
     }
 }
 

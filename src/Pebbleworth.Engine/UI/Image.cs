@@ -45,6 +45,10 @@ public sealed class Image : Graphic
     /// <summary>Texture resource path or built-in shape name; null for a plain colour.</summary>
     public string? Sprite { get; set; }
 
+    /// <summary>A picture made while the game runs (a photo, a render target); drawn instead of
+    /// <see cref="Sprite"/> while set.</summary>
+    public Texture? Texture { get; set; }
+
     public ImageType Type { get; set; } = ImageType.Simple;
 
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;

@@ -179,8 +179,9 @@ public static class AnimalLooks
         var b = new MeshBuilder();
         var centre = new Vector3(0f, k.Leg + k.Height * 0.5f, 0f);
         // The barrel of the body, and a paler belly under it.
+        // A striped coat is cut finer, so that its stripes can lie close on it.
         Put(b, Matrix4x4.CreateScale(k.Width, k.Height, k.Length) * Matrix4x4.CreateTranslation(centre));
-        b.AddSphere(0.5f, 1, k.Coat);
+        b.AddSphere(0.5f, k.Stripes ? 2 : 1, k.Coat);
         Put(b, Matrix4x4.CreateScale(k.Width * 0.8f, k.Height * 0.5f, k.Length * 0.75f) * Matrix4x4.CreateTranslation(centre - new Vector3(0f, k.Height * 0.22f, 0f)));
         b.AddSphere(0.5f, 1, k.Belly);
         if (k.Bird)
@@ -193,15 +194,7 @@ public static class AnimalLooks
                 b.AddSphere(0.5f, 1, Color.Lerp(k.Coat, Color.White, 0.15f));
             }
         }
-        if (k.Stripes)
-        {
-            for (var i = 0; i < 5; i++)
-            {
-                var z = (i - 2) * k.Length * 0.16f;
-                Put(b, Matrix4x4.CreateTranslation(centre + new Vector3(0f, k.Height * 0.36f, z)));
-                b.AddBox(new Vector3(k.Width * 0.9f, k.Height * 0.3f, k.Length * 0.045f), k.Accent);
-            }
-        }
+        if (k.Stripes) AddStripes(b, k, centre);
         if (k.Ruff)
         {
             Put(b, Matrix4x4.CreateScale(k.Width * 0.9f, k.Height * 0.8f, k.Length * 0.3f) * Matrix4x4.CreateTranslation(NeckPivot(k) + new Vector3(0f, -k.Height * 0.15f, 0.02f)));
@@ -233,6 +226,62 @@ public static class AnimalLooks
         AddTail(b, k);
         b.Matrix = Matrix4x4.Identity;
         return MeshBuilder.FlatShaded(b.ToMesh("AnimalBody"));
+    }
+
+    /// <summary>How far the stripes stand out of the coat, as a share of the body's size: enough not to flicker
+    /// into it, little enough to read as painted on.</summary>
+    public const float StripeLift = 1.015f;
+
+    /// <summary>The stripes: five bands over the back and down both flanks, each lying on the barrel of the body
+    /// where it crosses it and narrowing toward its ends, as a tiger's or a tabby's do.</summary>
+    private static void AddStripes(MeshBuilder b, Kind k, Vector3 centre)
+    {
+        const int steps = 7;
+        const float reach = 1.75f; // from the ridge of the back down each flank, in radians: a little past the side
+        b.Matrix = Matrix4x4.Identity;
+        Span<Vector3> quad = stackalloc Vector3[4];
+        for (var i = 0; i < 5; i++)
+        {
+            var z = (i - 2) * k.Length * 0.16f;
+            var half = k.Length * 0.026f;
+            for (var j = 0; j < 2 * steps; j++)
+            {
+                var a0 = -reach + j * reach / steps;
+                var a1 = a0 + reach / steps;
+                var w0 = half * (1f - 0.7f * MathF.Abs(a0) / reach);
+                var w1 = half * (1f - 0.7f * MathF.Abs(a1) / reach);
+                quad[0] = OnCoat(k, centre, a0, z - w0);
+                quad[1] = OnCoat(k, centre, a0, z + w0);
+                quad[2] = OnCoat(k, centre, a1, z + w1);
+                quad[3] = OnCoat(k, centre, a1, z - w1);
+                var middle = (quad[0] + quad[1] + quad[2] + quad[3]) * 0.25f;
+                b.AddConvexFace(quad, middle - new Vector3(centre.X, centre.Y, middle.Z), k.Accent);
+            }
+        }
+    }
+
+    /// <summary>A point just outside the body's barrel: <paramref name="angle"/> round from the ridge of the back
+    /// (toward +x), <paramref name="z"/> along the body.</summary>
+    private static Vector3 OnCoat(Kind k, Vector3 centre, float angle, float z)
+    {
+        var along = 2f * z / k.Length;
+        var ring = MathF.Sqrt(MathF.Max(0f, 1f - along * along)) * StripeLift;
+        return centre + new Vector3(k.Width * 0.5f * ring * MathF.Sin(angle), k.Height * 0.5f * ring * MathF.Cos(angle), z);
+    }
+
+    /// <summary>A tapering piece of a limb or a tail from one point to another, six-sided.</summary>
+    private static void Segment(MeshBuilder b, Vector3 from, Vector3 to, float fromRadius, float toRadius, Color colour)
+    {
+        var along = to - from;
+        var length = along.Length();
+        if (length <= 0f) return;
+        var direction = along / length;
+        var axis = Vector3.Cross(Vector3.UnitY, direction);
+        var turn = axis.LengthSquared() > 1e-10f
+            ? Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(direction.Y, -1f, 1f)))
+            : direction.Y > 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        b.Matrix = Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(from);
+        b.AddFrustum(fromRadius, toRadius, length, 6, colour);
     }
 
     private static void AddTail(MeshBuilder b, Kind k)
@@ -277,9 +326,23 @@ public static class AnimalLooks
                 b.AddSphere(0.5f, 0, k.Belly);
                 break;
             case Tail.Horse:
-                Put(b, Matrix4x4.CreateScale(1f, 1f, 1f) * Matrix4x4.CreateRotationX(-2.7f) * Matrix4x4.CreateTranslation(root));
-                b.AddFrustum(0.035f, 0.055f, k.Leg * 0.9f, 6, k.ManeColour);
+            {
+                // A switch of hair: carried out from the dock, then falling behind the hocks, fullest below the dock
+                // and thinning to its end; a shade of the mane warmed by the coat, as hair catches the light.
+                var colour = Color.Lerp(k.ManeColour, k.Coat, 0.3f);
+                var lift = root + new Vector3(0f, 0.02f, -k.Length * 0.22f);
+                var end = root + new Vector3(0f, -k.Leg * 0.85f, -k.Length * 0.27f);
+                Span<float> radii = stackalloc float[] { 0.026f, 0.045f, 0.052f, 0.045f, 0.032f, 0.012f };
+                var previous = root;
+                for (var i = 1; i < radii.Length; i++)
+                {
+                    var t = i / (float)(radii.Length - 1);
+                    var next = (1f - t) * (1f - t) * root + 2f * (1f - t) * t * lift + t * t * end;
+                    Segment(b, previous, next, radii[i - 1], radii[i], colour);
+                    previous = next;
+                }
                 break;
+            }
         }
     }
 

@@ -85,6 +85,9 @@ public sealed class LandAnimal : Animals
     private GridManager.StartGame? _onStartGame;
     private GridManager.StartTutorial? _onStartTutorial;
 
+    /// <summary>The power ring as authored, kept while a large animal shows <see cref="Animals.BigRing"/>.</summary>
+    private GameObject? _authoredRing;
+
     protected override void Awake() => ConfiguredStoppingDistance = stoppingDistance;
 
     /// <summary>Every time the animal is enabled (and so when it is first placed) it chooses its model and stats,
@@ -145,7 +148,7 @@ public sealed class LandAnimal : Animals
             if (UpgradeEventForAnimal is not null) UpgradeEventForAnimal.AnimalAOE = row.AOE;
             AnimalCategory = row.ANIMALCATEGORIES;
             var large = AnimalCategory == AnimalCategories.Large;
-            if (large && BigRing is not null) ParticleGO = BigRing;
+            ChooseRing(large);
             stoppingDistance = large ? ConfiguredStoppingDistance * 0.5f : ConfiguredStoppingDistance;
         }
         catch (Exception e)
@@ -161,6 +164,17 @@ public sealed class LandAnimal : Animals
             ErrorMessage(NoModelText);
             ShowModel(LoadErrorAnimal);
         }
+    }
+
+    /// <summary>A large animal shows the big power ring, any other the ring as authored, whatever the animal
+    /// before it showed.</summary>
+    private void ChooseRing(bool large)
+    {
+        if (_authoredRing is null && ParticleGO != BigRing) _authoredRing = ParticleGO;
+        var ring = large && BigRing is not null ? BigRing : _authoredRing ?? ParticleGO;
+        if (ring == ParticleGO) return;
+        ParticleGO.SetActiveSafe(false);
+        ParticleGO = ring;
     }
 
     private static AnimalSettingsData? FindSettingsRow(SaveManager saves, UnlockableAnimals animal)

@@ -29,6 +29,7 @@ public static class BoardTemplates
         pool.TotemTemplate = ThreatTemplates.Totem(templates.Transform);
         pool.PresentTemplate = ThreatTemplates.Present(templates.Transform);
         pool.PumpkinTemplate = ThreatTemplates.Pumpkin(templates.Transform);
+        go.AddComponent<LegibleByNight>().Materials = ThreatTemplates.Materials();
         pool.TreeRedTemplate = GrowthTemplates.Tree(templates.Transform);
         pool.ForestTemplate = GrowthTemplates.Forest(templates.Transform);
         pool.HouseTemplate = GrowthTemplates.House(templates.Transform);
@@ -138,6 +139,9 @@ public static class BoardTemplates
         grid.CollisionShakeTime = 0.25f;
         grid.CollisionShakeIntensity = 4f;
 
+        // Our board stands at height 0: the marker stands on its tile tops.
+        grid.BOWY = 0f;
+        grid.BackOfWorldIndicator = BackOfWorldMarker.Build(go.Transform, GridManager.Columns, grid.RowOffSet * 0.5f, grid.OffsetTileOffset.Z, grid.BOWX);
         grid.SideSpawner = Child<SideSpawner>(go.Transform, "SideSpawner");
         var hearts = Child<FractureColumnManager>(go.Transform, "Hearts");
         for (var x = 0; x < GridManager.Columns; x++) hearts.Columns[x] = Child<FracturedColumn>(hearts.Transform, "Column " + x);
@@ -217,11 +221,17 @@ public static class BoardTemplates
         var lens = new LensSettings(54f, 0.3f, 1000f);
         rig._gameCamera = Virtual(shake.Transform, "CM Game", GameCameraOffset, GameCameraPitch, lens);
         rig._tutorialCamera = Virtual(shake.Transform, "CM Tutorial", GameCameraOffset, GameCameraPitch, lens);
-        rig._screenshotCamera = Virtual(shake.Transform, "CM Screenshot", GameCameraOffset, GameCameraPitch, lens);
+        // The photo camera moves in its own space: a pivot that stands where the game camera does, so that at
+        // rest (local position and rotation zero) it sees what the game camera sees.
+        var photoPivot = new GameObject("Screenshot Pivot");
+        photoPivot.Transform.SetParent(shake.Transform, false);
+        photoPivot.Transform.LocalPosition = GameCameraOffset;
+        photoPivot.Transform.LocalRotation = EulerMath.FromEuler(GameCameraPitch, 0f, 0f);
+        rig._screenshotCamera = Virtual(photoPivot.Transform, "CM Screenshot", Vector3.Zero, 0f, lens);
         rig._menuCamera = Virtual(shake.Transform, "CM Menu", new Vector3(0f, 12.5f, -1.5f), 47f, lens);
         // The gallery's camera looks at its stage beside the strip, a little from above.
         rig._animalMenuCamera = Virtual(shake.Transform, "CM Animal", GameUI.AnimalMenuTemplates.StagePosition + new Vector3(0f, 2.6f, -5.4f), 32f, lens);
-        GameUI.AnimalMenuTemplates.Stage(go.Transform);
+        GameUI.AnimalMenuTemplates.Stage(go.Transform, rig._animalMenuCamera);
         rig._onStartCamera = Virtual(shake.Transform, "CM OnStart", new Vector3(0f, 16f, -4f), 45f, lens);
         go.SetActive(true);
         return go;

@@ -613,7 +613,11 @@ public sealed partial class GridManager : Component
             {
                 var tile = GetTileInGrid(x, z);
                 if (tile is null) continue;
-                if (tile.InPlay) tile.SetOutOfPlay();
+                if (tile.InPlay)
+                {
+                    tile.SetOutOfPlay();
+                    if (!ReferenceEquals(GetTileInGrid(x, z), tile)) continue; // a totem took its tile away
+                }
                 // Whatever was moving this tile (the rise out of the play area, a push) finishes first, so the
                 // settle is the last word and the row rests at height 0.
                 Tweens.Complete(tile.TweenKey);

@@ -68,7 +68,13 @@ public sealed partial class GridManager
 
             TileGrid.Add(key, tile);
             tile.Key = key;
-            if (tile.InPlay && key.Z >= NewestRow + RowCount) tile.SetOutOfPlay();
+            if (tile.InPlay && key.Z >= NewestRow + RowCount)
+            {
+                tile.SetOutOfPlay();
+                // A piece that takes its tile off the board as it leaves play (a totem) has given the tile back to
+                // the pool: it is no longer here to link or to move, and the pool hands it out elsewhere.
+                if (!ReferenceEquals(GetTileInGrid(key), tile)) continue;
+            }
             tile.InitializeTile(key, tile.TweenID);
             _spawnDistance[xVal] = distance;
             RelocateTileForRepositioning(tile, distance);

@@ -85,6 +85,7 @@ public sealed partial class GridManager
     public void GameoverSequence()
     {
         if (_gameOverLock) return;
+        if (TouchManager.Instance?.HoldGameOverForCommit() == true) return;
         GameRunning = false;
         TouchManager.Instance?.Gameover();
         _gameOverLock = true;
@@ -96,6 +97,20 @@ public sealed partial class GridManager
 
     /// <summary>Runs the reset sequence as a timed routine.</summary>
     public void StartReset() => Scheduler.Run(ResetGame());
+
+    /// <summary>A board stands (or is still sinking): the grid holds tiles.</summary>
+    public bool HasBoard => TileGrid.Count > 0;
+
+    /// <summary>
+    /// The player leaves for the title menu (the pause and game-over menus' way back): no game runs from here,
+    /// so the quests menu's back key leads to the title and not to a pause menu over an empty world, and the
+    /// board, when one still stands, sinks away. With no board there is nothing to reset.
+    /// </summary>
+    public void LeaveForTitle()
+    {
+        GameRunning = false;
+        if (HasBoard) StartReset();
+    }
 
     private IEnumerator ResetGame()
     {

@@ -45,6 +45,8 @@ public sealed class FractureColumnManager : Component
 
     protected override void Update()
     {
+        // Keys 9 and 0 are developers' tools: in a release build a stray key press never costs a heart.
+        if (!EngineRuntime.Current.Platform.IsDebugBuild) return;
         if (Input.GetKeyDown(Key.Alpha9)) FractureColumn(1f);
         if (Input.GetKeyDown(Key.Alpha0)) HealLife();
     }
@@ -132,7 +134,7 @@ public sealed class FractureColumnManager : Component
             if (!ReferenceEquals(_tweenedFill, fill)) TweenFill(fill);
             Tweens.To(_getFill!, _setFill!, target, 0.2f).SetId(fill);
         }
-        if (panel.TextObj is { } text) text.Value = CachedCountText(CurrentLife);
+        if (panel.TextObj is { } text) GameUI.LocaleManager.Instance.SetReadyText(text, CachedCountText(CurrentLife));
         if (CurrentLife < 1.1f) SetWarning(true);
     }
 

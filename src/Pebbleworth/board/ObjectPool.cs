@@ -224,7 +224,7 @@ public sealed class ObjectQueue : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Q)) ConfirmUpgradeUse();
+        if (Input.GetKeyDown(Key.Q) && EngineRuntime.Current.Platform.IsDebugBuild) ConfirmUpgradeUse();
     }
 
     public UpgradeBase.UpgradeTypes GetUpgradeFromQueue() => UpgradeBase.UpgradeTypes.Dirt;

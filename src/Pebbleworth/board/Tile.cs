@@ -110,6 +110,23 @@ public sealed class Tile : Component
         if (TweenID == 0) TweenID = tweenID;
     }
 
+    /// <summary>
+    /// The tile is land again where it stands (its hole filled or built over in place): every neighbour on the
+    /// board links to it once more, and it links to every neighbour that is not a hole. Without this the
+    /// neighbours that let go of the hole would never see the land that took its place.
+    /// </summary>
+    public void LinkAsLand()
+    {
+        var grid = GridManager.Instance;
+        if (grid is null || !ReferenceEquals(grid.GetTileInGrid(Key), this)) return;
+        for (var i = 0; i < 6; i++)
+        {
+            var neighbour = grid.GetTileInGrid(Key.Neighbour(i));
+            SurroundingTiles[i] = neighbour is { IsHole: false } ? neighbour : null;
+            if (neighbour is not null) neighbour.SurroundingTiles[TileKey.Opposite(i)] = this;
+        }
+    }
+
     /// <summary>Cuts every link of this tile, both ways, and every link a hole beside it keeps to it.</summary>
     public void UnlinkAll()
     {
@@ -235,6 +252,7 @@ public sealed class Tile : Component
     public void SetOutOfPlay()
     {
         if (TutorialManager.IsRunning) return;
+        var wasHole = IsHole;
         AOGroup?.CullAO();
         if (CurrentUpgradeType == UpgradeBase.UpgradeTypes.Polluted) CleanseTile();
         TileTopSoil?.CullGrass();
@@ -249,6 +267,9 @@ public sealed class Tile : Component
             if (!GameObject.ActiveSelf) return;
         }
         CurrentUpgradeType = UpgradeBase.UpgradeTypes.OutOfPlay;
+        // A hole keeps its own links while nobody links to it; behind the play area it is a hole no more, so it
+        // lets go of them rather than point for good at neighbours that never point back.
+        if (wasHole) UnlinkAll();
     }
 
     /// <summary>Enables or disables the tile's two body renderers.</summary>

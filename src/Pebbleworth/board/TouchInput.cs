@@ -166,11 +166,7 @@ public sealed class TouchInput : Manager<TouchInput>
     public void CheckGesture()
     {
         if (!EngineRuntime.Current.Platform.IsDebugBuild) return;
-        var d = _state.DragDirection;
-        if (d.Length() < GestureLength) return;
-        char letter;
-        if (MathF.Abs(d.X) > MathF.Abs(d.Y)) letter = d.X < 0f ? 'l' : 'r';
-        else letter = d.Y > 0f ? 'u' : 'd';
-        GameLogic.GestureManager.Instance?.AddGesture(letter);
+        if (GameLogic.GestureManager.LetterOf(_state.DragDirection, GestureLength) is { } letter)
+            GameLogic.GestureManager.Instance?.AddGesture(letter);
     }
 }

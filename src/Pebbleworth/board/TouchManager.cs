@@ -59,6 +59,8 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
     private bool _startedInteraction;
     private GridManager.StartGame? _onStartGame;
     private readonly List<UpgradeBase> _tickSnapshot = new(64);
+    private bool _committing;
+    private bool _gameOverAfterCommit;
 
     /// <summary>Turns ended in this process.</summary>
     public int TurnsEnded { get; private set; }
@@ -105,7 +107,8 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
         var menus = GameUI.MenuManager.Instance;
         if (menus is not null)
         {
-            if (Input.GetKeyDown(Key.Alpha5))
+            // Key 5 is a developer's tool, like the debug menu: a player's keyboard never finishes animations.
+            if (Input.GetKeyDown(Key.Alpha5) && EngineRuntime.Current.Platform.IsDebugBuild)
             {
                 var completed = Tweens.CompleteAll();
                 Log.Info(completed.ToString(CultureInfo.InvariantCulture) + " tweens completed");
@@ -115,6 +118,12 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
                 if (GameUI.Binder.Instance.PromptPopup is GameUI.Prompt prompt && prompt.GameObject.ActiveInHierarchy)
                 {
                     prompt.BackKey();
+                    return;
+                }
+                // The game service's screen lies over the menus: the back key closes it first.
+                if (GameLogic.SocialFeatureManager.Instance?.ScreenIfMade is { IsOpen: true } serviceScreen)
+                {
+                    serviceScreen.Close();
                     return;
                 }
                 BackKey(menus);
@@ -178,8 +187,12 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
                 menus.SwitchToMenu(MenuDatabase.MenuTypes.MainMenu);
                 break;
             case MenuDatabase.MenuTypes.Pause:
-            case MenuDatabase.MenuTypes.Screenshot:
                 menus.SwitchToMenu(MenuDatabase.MenuTypes.GameplayUI);
+                break;
+            case MenuDatabase.MenuTypes.Screenshot:
+                // Photo mode leaves through its own close, which gives the camera and the clock back.
+                if (menus.GetMenu(MenuDatabase.MenuTypes.Screenshot) is GameUI.ScreenshotManager photo) photo.CloseScreenshotScreen();
+                else menus.SwitchToMenu(MenuDatabase.MenuTypes.GameplayUI);
                 break;
             case MenuDatabase.MenuTypes.Credits:
             case MenuDatabase.MenuTypes.Language:
@@ -309,7 +322,7 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
                 else
                 {
                     SoundManager.Instance?.TriggerMusicalPhrase();
-                    rule.ApplyEvent(Direction.Y > 0f);
+                    Commit(rule);
                     TutorialManager.Instance?.UpdateTutorial(rule);
                     EndPlayerTurn();
                 }
@@ -434,6 +447,39 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
         rule?.CancelEvent();
         ResetTiles();
         ResetTouchInput();
+    }
+
+    /// <summary>
+    /// Commits the rule in one piece. A strike inside the commit (a threat whose row its new land sends out of
+    /// play) may take the last heart: that game over waits until the commit is done, so it neither cancels
+    /// the rule halfway nor sinks a board that is still being added to.
+    /// </summary>
+    private void Commit(UpgradeEventBase rule)
+    {
+        _committing = true;
+        try
+        {
+            rule.ApplyEvent(Direction.Y > 0f);
+        }
+        finally
+        {
+            _committing = false;
+            if (_gameOverAfterCommit)
+            {
+                // The rule is committed, so there is nothing left for the game over to cancel.
+                _gameOverAfterCommit = false;
+                _currentEvent = null;
+                GridManager.Instance?.GameoverSequence();
+            }
+        }
+    }
+
+    /// <summary>True, and the game over is kept for the end of the commit, while a move is being committed.</summary>
+    public bool HoldGameOverForCommit()
+    {
+        if (!_committing) return false;
+        _gameOverAfterCommit = true;
+        return true;
     }
 
     /// <summary>Drops the running rule, then the press (game over).</summary>

@@ -78,9 +78,9 @@ namespace GameUI
 
 namespace DebugView
 {
-    /// <summary>The debug context's locator.</summary>
+    /// <summary>The debug context's locator: the debug menu, in debug builds.</summary>
     public static class Binder
     {
-        public static Component? DebugMenu;
+        public static global::DebugMenu? DebugMenu;
     }
 }

@@ -135,9 +135,3 @@ namespace GameUI
         }
     }
 }
-
-namespace DebugView
-{
-    /// <summary>The debug build's context; its menu arrives with the debug tools.</summary>
-    public sealed class DebugViewContext : Context<DebugViewContext> { }
-}

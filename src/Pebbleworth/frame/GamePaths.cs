@@ -6,6 +6,8 @@ public static class GameDatabases
     public const string Menus = "Database/MenuDatabase";
     public const string AnimalSettings = "Database/AnimalSettings";
     public const string UpgradeSettings = "Database/UpgradeSettings";
+    public const string ScreenshotSettings = "Database/ScreenshotSettingsDatabase";
+    public const string SupportSettings = "Database/SupportSettings";
 }
 
 /// <summary>The scenes of the game.</summary>

@@ -35,6 +35,9 @@ public static class GameTemplates
         GameUI.MenuTemplates.Register(templates);
         GameUI.QuestMenuTemplates.Register(templates);
         GameUI.AnimalMenuTemplates.Register(templates);
+        GameUI.OptionsMenuTemplates.Register(templates);
+        GameUI.PhotoModeTemplates.Register(templates);
+        DebugMenuTemplates.Register(templates);
     }
 
     /// <summary>An inactive object under the parent; activate it once set up.</summary>

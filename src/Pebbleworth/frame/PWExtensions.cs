@@ -69,6 +69,9 @@ public static class PWExtensions
         return n;
     }
 
+    /// <summary>The sum of two counts, held at the largest (or smallest) int instead of wrapping around.</summary>
+    public static int AddSaturated(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     /// <summary>The object's selected properties by name with their current values.</summary>
     public static Dictionary<string, object?> AsDictionary(this object source, BindingFlags flags)
     {

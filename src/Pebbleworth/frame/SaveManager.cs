@@ -20,6 +20,9 @@ public sealed class SaveManager : Manager<SaveManager>
     private UpgradeSettings? animalUpgradeSettings;
 
     public GameSaveData? SaveData { get; set; }
+
+    /// <summary>The record last read held numbers out of range; the repair stores the record brought into range.</summary>
+    private bool _broughtIntoRange;
     public AnimalSettings? AnimalSettings => animalSettings;
     public UpgradeSettings? AnimalUpgradeSettings => animalUpgradeSettings;
 
@@ -54,11 +57,13 @@ public sealed class SaveManager : Manager<SaveManager>
     /// Reads the stored record. A record that cannot be read is kept under <see cref="UnreadableSaveKey"/> and
     /// logged, and the player starts from the default record instead of being stuck at every launch. A record
     /// the reader had to mend (a field of the wrong kind left at its initial value, an object none of whose
-    /// members belong to a record) is kept there too, as stored, before any save can overwrite it; play goes
-    /// on with what could be read.
+    /// members belong to a record, a number out of the game's range, <see cref="GameSaveData.BringIntoRange"/>)
+    /// is kept there too, as stored, before any save can overwrite it; play goes on with what could be read.
+    /// A record brought into range is stored once by the start-up repair, so the next start reads it clean.
     /// </summary>
     public void DataLoadLocal()
     {
+        _broughtIntoRange = false;
         var store = EngineRuntime.Current.Settings;
         if (!store.HasKey(SaveKey))
         {
@@ -77,6 +82,9 @@ public sealed class SaveManager : Manager<SaveManager>
         try
         {
             SaveData = RecordJson.FromJson<GameSaveData>(text, problems);
+            var read = problems.Count;
+            SaveData?.BringIntoRange(problems);
+            _broughtIntoRange = problems.Count > read;
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
         {
@@ -165,7 +173,8 @@ public sealed class SaveManager : Manager<SaveManager>
             data.AnimalUnlockLevels[animal] = data.AnimalUnlockLevels.TryGetValue(animal, out var level) ? Math.Max(old, level) : old;
         }
 
-        if (changed || PWExtensions.CountBits((int)data.UnlockedAnimals) > before) Save();
+        if (changed || _broughtIntoRange || PWExtensions.CountBits((int)data.UnlockedAnimals) > before) Save();
+        _broughtIntoRange = false;
     }
 
     public void CheckSaveDataValid()
@@ -212,7 +221,9 @@ public sealed class SaveManager : Manager<SaveManager>
     /// </summary>
     public static void ResetProfile()
     {
-        EngineRuntime.Current.Settings.DeleteAll();
+        var store = EngineRuntime.Current.Settings;
+        store.DeleteAll();
+        store.Save();
         var manager = GameLogic.Binder.Instance.SaveManager;
         if (!manager.IsAlive())
         {

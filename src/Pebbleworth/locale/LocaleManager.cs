@@ -411,6 +411,21 @@ namespace GameUI
         /// <summary>Writes a text and its font into a screen text, and the font's screen material.</summary>
         public static void UpdateTextObj(Text textObj, string str, FontAsset tmpFontAsset) => Instance.WriteText(textObj, str, tmpFontAsset);
 
+        /// <summary>The font the current language's texts are drawn in (English's before any is current).</summary>
+        public FontAsset CurrentFont => FontOf(CurrentLocale ?? FallbackLocale);
+
+        /// <summary>
+        /// Writes a ready-made text (a number, a count, a "+n") into a screen text in the current language's font
+        /// and material, as the key "empty" shows it, without a lookup: for texts that are written often and
+        /// must still never fall back to another script's font.
+        /// </summary>
+        public void SetReadyText(Text textObj, string value)
+        {
+            if (textObj is null) return;
+            textObj.AllCaps = false;
+            WriteText(textObj, value, CurrentFont);
+        }
+
         private void WriteText(Text textObj, string str, FontAsset font)
         {
             textObj.Value = str;

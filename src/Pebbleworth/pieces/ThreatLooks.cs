@@ -122,3 +122,51 @@ public sealed class FireFlicker : Component
         Transform.LocalScale = new Vector3(_rest.X * xz, _rest.Y * y, _rest.Z * xz);
     }
 }
+
+/// <summary>
+/// Keeps the threats and the items legible by night. The land darkens with the light, and a grey rock or a brown
+/// totem would sink into it; their materials give off light of their own colours, as much as the scene's light
+/// falls short of <see cref="LeastLight"/> on an upward face, so they keep their daytime brightness nearly whole
+/// while the board around them goes dark, and by day they glow not at all. The light is read once a frame from
+/// the ambient and the sun, and the materials are written only when it changed.
+/// </summary>
+public sealed class LegibleByNight : Component
+{
+    /// <summary>The light (a luminance, 1 for a white light straight on) an upward face of a threat never falls below.</summary>
+    public float LeastLight = 0.8f;
+
+    public Material[] Materials = Array.Empty<Material>();
+
+    private float _glow = -1f;
+
+    /// <summary>The glow given off now, added to the light on every face.</summary>
+    public float Glow => MathF.Max(_glow, 0f);
+
+    /// <summary>The luminance of the light that falls on a face turned up: the ambient light and the sun.</summary>
+    public static float UpwardLight(RenderWorld world)
+    {
+        var env = world.Environment;
+        var light = Luminance(env.AmbientLight) * env.AmbientIntensity;
+        if (world.MainLight is { } sun)
+        {
+            var facing = MathF.Max(0f, -Vector3.Normalize(sun.Direction).Y);
+            light += Luminance(sun.Color) * sun.Intensity * facing;
+        }
+        return light;
+    }
+
+    public static float Luminance(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    protected override void OnEnable() => Follow();
+
+    protected override void LateUpdate() => Follow();
+
+    private void Follow()
+    {
+        var glow = MathF.Max(0f, LeastLight - UpwardLight(RenderWorld.Of(GameObject.Runtime)));
+        if (glow == _glow) return;
+        _glow = glow;
+        var colour = new Color(glow, glow, glow);
+        foreach (var material in Materials) material.EmissionColor = colour;
+    }
+}

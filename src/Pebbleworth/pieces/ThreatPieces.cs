@@ -553,6 +553,8 @@ public sealed class UpgradeDryTile : UpgradeBase
         if (UpgradeTile is null) return;
         foreach (var c in UpgradeTile.DryTileColliders)
             if (c.IsAlive()) c!.Enabled = true;
+        // The hole gives way to land on the same tile: the neighbours that let go of it link to it again.
+        UpgradeTile.LinkAsLand();
     }
 
     private static void SetEmission(ParticleSystem?[] systems, int index, bool on)

@@ -2,13 +2,24 @@ using System.Numerics;
 using Pebbleworth.Engine;
 
 /// <summary>
-/// The templates of the threat and item pieces that the pool copies. Models draw with the growth pieces'
-/// one white material; flames, smoke, dust and bursts are particle systems, and the pieces' animator
+/// The templates of the threat and item pieces that the pool copies. Models draw with one white material of
+/// their own (their colours are in the mesh), apart from the growth pieces' so that it can glow by night
+/// (<see cref="LegibleByNight"/>); flames, smoke, dust and bursts are particle systems, and the pieces' animator
 /// parameters drive their looks (<see cref="ThreatLook"/>). Each template stays inactive.
 /// </summary>
 public static class ThreatTemplates
 {
-    private static Material PieceMaterial => GrowthTemplates.PieceMaterial;
+    private static readonly Lazy<Material> Shared = new(() => BoardLooks.Lit("ThreatPiece", "#FFFFFF"));
+
+    /// <summary>The material every threat and item model draws with, but the rock's stones.</summary>
+    public static Material PieceMaterial => Shared.Value;
+
+    /// <summary>Every material the threats and items draw with: kept legible by night.</summary>
+    public static Material[] Materials()
+    {
+        var looks = BoardLooks.Get();
+        return new[] { PieceMaterial, looks.Rock, looks.Pebble };
+    }
 
     /// <summary>A fire: a scorched patch with crossed logs, three flickering tongues of flame and, per turn of
     /// its count, a stage of rising sparks that grows livelier.</summary>

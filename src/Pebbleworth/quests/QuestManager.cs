@@ -144,7 +144,7 @@ public sealed class QuestManager : SceneSingleton<QuestManager>
                 continue;
             }
             if (quest.QuestType != type || quest.Current >= quest.QuotaNeeded) continue;
-            quest.Current = add ? quest.Current + amount : amount;
+            quest.Current = add ? PWExtensions.AddSaturated(quest.Current, amount) : amount;
             if (quest.Current >= quest.QuotaNeeded)
             {
                 quest.Current = quest.QuotaNeeded;
@@ -214,8 +214,9 @@ public sealed class QuestManager : SceneSingleton<QuestManager>
         if (!QuestsFinished) return false;
         Log.Info("All quests are complete for this level");
         var data = SaveUtils.Data!;
-        foreach (var quest in data.ActiveQuests!) data.AnimalCurrency += quest.AnimalCurrencyReward;
-        data.Level += 1;
+        // Held at the largest int: a record near the top must not wrap around to a debt or a negative level.
+        foreach (var quest in data.ActiveQuests!) data.AnimalCurrency = PWExtensions.AddSaturated(data.AnimalCurrency, quest.AnimalCurrencyReward);
+        data.Level = PWExtensions.AddSaturated(data.Level, 1);
         EngineRuntime.Current.Analytics?.LevelUp(data.Level);
         SetQuestsForLevel();
         return true;

@@ -19,6 +19,10 @@ public abstract class UpgradeEventBase : Component
     public int AnimalAOE = 1;
     public float DropTime;
 
+    /// <summary>The drag progress from which a release commits the rule (the move controller's); a preview looks
+    /// complete only from here on.</summary>
+    public float CommitThreshold = 0.8f;
+
     private bool _firstActivationDone;
 
     protected override void OnEnable()
@@ -31,14 +35,15 @@ public abstract class UpgradeEventBase : Component
     /// <summary>Once, when the rule is first active: the swipe height and the drop time of the move controller.</summary>
     protected virtual void FirstActivation() => CopyMoveSettings();
 
-    /// <summary>Copies <see cref="MaxYHeight"/> and <see cref="DropTime"/> from the move controller that holds the
-    /// rule (or the scene's one).</summary>
+    /// <summary>Copies <see cref="MaxYHeight"/>, <see cref="DropTime"/> and <see cref="CommitThreshold"/> from the move
+    /// controller that holds the rule (or the scene's one).</summary>
     public void CopyMoveSettings()
     {
         var touch = GetComponentInParent<TouchManager>(includeInactive: true) ?? TouchManager.Instance;
         if (touch is null) return;
         MaxYHeight = touch.MaxTileSwipeHeight;
         DropTime = touch.TileDropTime;
+        CommitThreshold = touch.PercentageNeededForUpgrade;
     }
 
     /// <summary>Takes the press on the touched tile; false makes it a plain drag.</summary>

@@ -171,6 +171,10 @@ public abstract class UpgradeEventPlanting : UpgradeEventBase
     public float TreeUpgradeStartHeight = -0.2f;
     public float TreeUpgradeHeight = 0.5f;
 
+    /// <summary>How far from its start scale to its own size the tree grows while a release would still cancel:
+    /// it stays a sapling, and stands at its full size only once the release commits.</summary>
+    public const float SaplingShare = 0.7f;
+
     /// <summary>A tree of <see cref="UpgradeEventBase.UpUpgrade"/> from the pool at the swiped tile, small; it
     /// stretches to <see cref="TreeLerpScale"/> (its own size, 1.75 times as tall) at full swipe.</summary>
     protected void TakeTree(Tile center)
@@ -202,11 +206,25 @@ public abstract class UpgradeEventPlanting : UpgradeEventBase
         {
             var local = _upgrade.Transform.LocalPosition;
             _upgrade.Transform.LocalPosition = local with { Y = Mathx.Lerp(TreeUpgradeStartHeight, TreeUpgradeHeight, percentage) };
-            if (_upgrade.UpgradeVisual is { } visual)
-                visual.Transform.LocalScale = Vector3.Lerp(TreeStartScale, TreeLerpScale, Math.Clamp(percentage, 0f, 1f));
+            if (_upgrade.UpgradeVisual is { } visual) visual.Transform.LocalScale = PreviewScale(percentage);
         }
         center.AOGroup?.LerpGrassAO(percentage * 2f);
         center.TileTopSoil?.UpdateTopSoilGrass(true, percentage);
+    }
+
+    /// <summary>
+    /// The tree's size at a drag progress. Short of the commit threshold it grows from its start scale toward its
+    /// own size but no further than <see cref="SaplingShare"/> of the way, so a preview that the release would
+    /// cancel never shows the tree it plants; at the threshold it stands at its own size, and the rest of the
+    /// way stretches it toward <see cref="TreeLerpScale"/>.
+    /// </summary>
+    public Vector3 PreviewScale(float percentage)
+    {
+        var p = Math.Clamp(percentage, 0f, 1f);
+        var threshold = CommitThreshold;
+        if (p < threshold)
+            return Vector3.Lerp(TreeStartScale, _upgradeFullScale, threshold > 0f ? SaplingShare * p / threshold : 0f);
+        return Vector3.Lerp(_upgradeFullScale, TreeLerpScale, threshold < 1f ? (p - threshold) / (1f - threshold) : 1f);
     }
 
     /// <summary>The tree stands on the swiped tile at full size; the grass goes back to its pool, a flower is

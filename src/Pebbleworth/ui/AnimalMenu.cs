@@ -45,6 +45,9 @@ namespace GameUI
         private readonly List<string> _shownNames = new();
         private Transform? _animalContainer;
 
+        /// <summary>How far the models reach from the stage's axis (x) and above it (y), in the stage's units.</summary>
+        private Vector2 _stageExtent;
+
         public Material? LockedSilhouette;
 
         // ---- the panel ----
@@ -72,6 +75,11 @@ namespace GameUI
         public RectTransform? CategorySelectedIcon;
         public Image? FilledButton;
 
+        /// <summary>The name plate over the animal and the panel under it: the gallery's camera frames the stage
+        /// in the window between them.</summary>
+        public RectTransform? NamePlate;
+        public RectTransform? PanelCard;
+
         public Color BaseStatColour = Color.White;
         public Color UpgradedColour = Color.White;
         public Color NeedUpgradeColour = Color.Black;
@@ -93,7 +101,8 @@ namespace GameUI
             if (SeasonalEventManager.DoSeasonalEvent(SeasonalEventManager.HalloweenEvent, false)) DoHalloweenSetup();
             else if (SeasonalEventManager.DoSeasonalEvent(SeasonalEventManager.XmasEvent, false)) DoXmasSetup();
             else if (AnimalTransforms.Count == 0) CheckSetup();
-            VirtualCameraManager.SwitchCam(VirtualCameraManager.Cameras.Animal);
+            var camera = VirtualCameraManager.SwitchCam(VirtualCameraManager.Cameras.Animal);
+            camera?.GetComponent<GalleryFraming>()?.Frame(NamePlate, PanelCard, _stageExtent);
         }
 
         public override void PreHide()
@@ -196,6 +205,7 @@ namespace GameUI
         public void FreshSetup()
         {
             CleanOutAnimals();
+            _stageExtent = Vector2.Zero;
             var templates = EngineRuntime.Current.Templates;
             // Without its stage (the scene is not built yet) the gallery waits for the title menu to build it.
             var container = AnimalContainer;
@@ -223,12 +233,31 @@ namespace GameUI
                 }
                 if (copy is null) continue;
                 copy.Name = animal.ToString();
+                _stageExtent = Vector2.Max(_stageExtent, Reach(copy, container));
                 AnimalTransforms.Add(copy.Transform);
                 _shownNames.Add(name);
                 if (real && !SaveUtils.IsAnimalUnlocked(animal)) Silhouette(copy);
             }
             SelectedObject = ChosenIndex();
             UpdatePositions(false);
+        }
+
+        /// <summary>How far a model just made (at its full size) reaches from the stage's axis and above it.</summary>
+        private static Vector2 Reach(GameObject model, Transform stage)
+        {
+            var toStage = stage.WorldToLocal;
+            var reach = Vector2.Zero;
+            foreach (var renderer in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                if (renderer.Mesh is not { } mesh) continue;
+                var toLocal = renderer.LocalToWorld * toStage;
+                foreach (var vertex in mesh.Vertices)
+                {
+                    var p = Vector3.Transform(vertex, toLocal);
+                    reach = Vector2.Max(reach, new Vector2(MathF.Sqrt(p.X * p.X + p.Z * p.Z), p.Y));
+                }
+            }
+            return reach;
         }
 
         /// <summary>Every material of every renderer of the model becomes the silhouette.</summary>
@@ -463,12 +492,12 @@ namespace GameUI
                 MenuText.Bind(UpgradeMenuButtonText, "animalUpgradeButton");
                 if (offered)
                 {
-                    MenuText.Bind(UnlockButtonText, "unlock", MenuText.Digits(row.Currencycost));
+                    MenuText.Bind(UnlockButtonText, "unlock", MenuText.Number(row.Currencycost));
                     if (Padlock.IsAlive()) FadeImage(Padlock!, 0f);
                 }
                 else
                 {
-                    MenuText.Bind(UnlockButtonText, "AnimalScreenUnlockQuest", MenuText.Digits(ClassRow(row.ANIMALCATEGORIES).Levelrequiredtounlock));
+                    MenuText.Bind(UnlockButtonText, "AnimalScreenUnlockQuest", MenuText.Number(ClassRow(row.ANIMALCATEGORIES).Levelrequiredtounlock));
                     if (Padlock.IsAlive()) FadeImage(Padlock!, 1f);
                 }
                 UnlockButton?.OnClick.AddListener(() => UnlockAnimal(animal));
@@ -536,7 +565,7 @@ namespace GameUI
         {
             if (UnlockButton.IsAlive()) UnlockButton!.Interactable = false;
             var cost = Row(animal).Currencycost;
-            var prompt = Prompt.TriggerPrompt("unlockHeading", "UnlockConfirm", MenuText.Digits(cost));
+            var prompt = Prompt.TriggerPrompt("unlockHeading", "UnlockConfirm", MenuText.Number(cost));
             if (prompt is null)
             {
                 DoUnlock(animal, false);

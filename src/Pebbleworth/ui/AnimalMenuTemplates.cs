@@ -31,8 +31,9 @@ namespace GameUI
 
         // ---- the scene ---------------------------------------------------------------------------------
 
-        /// <summary>The stage under the camera rig, with the bind point the models hang from; it turns slowly.</summary>
-        public static Transform Stage(Transform rig)
+        /// <summary>The stage under the camera rig, with the bind point the models hang from; it turns slowly. The
+        /// gallery's camera frames it for the screen.</summary>
+        public static Transform Stage(Transform rig, VirtualCamera camera)
         {
             var stage = new GameObject("AnimalGalleryStage");
             stage.Transform.SetParent(rig, false);
@@ -41,6 +42,9 @@ namespace GameUI
             var bind = new GameObject(AnimalMenu.BindPointName);
             bind.Transform.SetParent(stage.Transform, false);
             bind.AddComponent<Spin>().DegreesPerSecond = 24f;
+            var framing = camera.AddComponent<GalleryFraming>();
+            framing.Camera = camera;
+            framing.Stage = bind.Transform;
             return stage.Transform;
         }
 
@@ -111,6 +115,7 @@ namespace GameUI
             menu.TitleText.MinSize = 40;
             menu.TitleText.MaxSize = 84;
             menu.HalloweenAnimalIndicator = Pumpkin(nameCard.Transform);
+            menu.NamePlate = nameCard.RectTransform;
 
             // Browsing: a round button either side of the animal.
             ArrowButton(t, "LeftButton", -1, menu._SwitchAnimalLeft);
@@ -120,6 +125,7 @@ namespace GameUI
             // The panel.
             var card = MenuLayout.Card_(t, "Panel", UIPlacement.At(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(1000f, 880f), new Vector2(0.5f, 0f)),
                 MenuLayout.Card.WithAlpha(0.96f));
+            menu.PanelCard = card.RectTransform;
             var p = card.Transform;
 
             // The size classes: three buttons and the marker under the chosen one.

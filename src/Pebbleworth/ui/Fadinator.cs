@@ -103,7 +103,10 @@ public sealed class PreloaderCanvas : SceneSingleton<PreloaderCanvas>
     {
         foreach (var image in _fillObjects)
             if (image.IsAlive()) image.FillAmount = percentage;
-        if (_percentageText.IsAlive())
-            _percentageText!.Value = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(int)(percentage * 100f)}%");
+        if (!_percentageText.IsAlive()) return;
+        var shown = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(int)(percentage * 100f)}%");
+        // Once the language is known the count is drawn in its font; before, in the loading screen's own.
+        if (GameUI.LocaleManager.Exists) GameUI.LocaleManager.Instance.SetReadyText(_percentageText!, shown);
+        else _percentageText!.Value = shown;
     }
 }

@@ -45,7 +45,7 @@ namespace GameUI
             var data = SaveUtils.Data;
             ScoreText?.SetParameters(locales.TryLocalFormatNumber(GameplayUI.Current?.YearsScore ?? 0));
             HighScoreText?.SetParameters(locales.TryLocalFormatNumber(data?.YearsHighScore ?? 0));
-            WispScoreText?.SetParameters(data?.AnimalCurrency ?? 0);
+            WispScoreText?.SetParameters(locales.TryLocalFormatNumber(data?.AnimalCurrency ?? 0));
 
             UpdateQuestTexts();
             _state = 0;
@@ -80,7 +80,7 @@ namespace GameUI
                     break;
                 case 2:
                     QuestManager.EndOfGameQuestRoundup();
-                    WispScoreText?.SetParameters(SaveUtils.Data?.AnimalCurrency ?? 0);
+                    WispScoreText?.SetParameters(LocaleManager.Instance.TryLocalFormatNumber(SaveUtils.Data?.AnimalCurrency ?? 0));
                     _questGroup.HideCanvas(false, FadeTime, 0f, true);
                     _tapToContinueGroup.HideCanvas(false, FadeTime, 0f, true);
                     _scoreGroup.ShowCanvas(false, FadeTime, FadeTime, true);
@@ -114,7 +114,7 @@ namespace GameUI
 
         public void _GotoMenu()
         {
-            GridManager.Instance?.StartReset();
+            GridManager.Instance?.LeaveForTitle();
             MenuManager.FadeTransition(MenuDatabase.MenuTypes.MainMenu, null, AtMidFade, null);
         }
 

@@ -48,9 +48,6 @@ namespace GameUI
         public Text? AnimalCurrencyText;
         public Text? TutorialYearsCountup;
 
-        /// <summary>The "+n" pop-ups, reused.</summary>
-        public PointPopups? Popups;
-
         private GridManager.StartGame? _onStartGame;
 
         // ---- creation and game start ---------------------------------------------------------------
@@ -85,10 +82,10 @@ namespace GameUI
             YearsScore = 0;
             QuestManager.ResetNonPersistentQuests();
 
-            MenuText.Set(YearsScoreText, "YearsScoreFormat", MenuText.Digits(YearsScore));
+            MenuText.Set(YearsScoreText, "YearsScoreFormat", MenuText.Number(YearsScore));
             var data = SaveUtils.Data;
             if (YearsHighScoreText.IsAlive())
-                MenuText.Set(YearsHighScoreText, "HighScoreFormat", MenuText.Digits(data?.YearsHighScore ?? 0));
+                MenuText.Set(YearsHighScoreText, "HighScoreFormat", MenuText.Number(data?.YearsHighScore ?? 0));
             MenuText.Set(AnimalCurrencyText, "empty", MenuText.Number(data?.AnimalCurrency ?? 0));
 
             FadeCurrencyInAndOut();
@@ -180,14 +177,14 @@ namespace GameUI
         /// raises and saves the best score.</summary>
         public void AddScore(int scoreToAdd)
         {
-            YearsScore += scoreToAdd;
+            YearsScore = PWExtensions.AddSaturated(YearsScore, scoreToAdd);
             QuestManager.UpdateQuestProgress(QuestTypes.YearsScoreReached, scoreToAdd);
             MenuText.Set(YearsScoreText, "YearsScoreFormat", MenuText.Number(YearsScore));
 
             if (YearsScoreText.IsAlive())
             {
                 var years = YearsScoreText!;
-                ShowPointAdd(years.Transform.Position - MoveDownPointPopup, "+" + MenuText.Digits(scoreToAdd), 1f);
+                ShowPointAdd(years.Transform.Position - MoveDownPointPopup, "+" + MenuText.Number(scoreToAdd), 1f);
                 Tweens.Kill(years);
                 years.FontSize = MaxFontSize;
                 Tweens.To(() => years.FontSize, v => years.FontSize = v, StartFontSize, 0.2f).SetId(years).SetTarget(years);
@@ -207,18 +204,35 @@ namespace GameUI
         {
             var data = SaveUtils.Data;
             if (data is null) return;
-            data.AnimalCurrency += amountToAdd;
+            data.AnimalCurrency = PWExtensions.AddSaturated(data.AnimalCurrency, amountToAdd);
             SaveUtils.Save();
             MenuText.Set(AnimalCurrencyText, "empty", MenuText.Number(data.AnimalCurrency));
             if (AnimalCurrencyText.IsAlive())
-                ShowPointAdd(AnimalCurrencyText!.Transform.Position - MoveDownPointPopup, "+" + MenuText.Digits(amountToAdd), 1f);
+                ShowPointAdd(AnimalCurrencyText!.Transform.Position - MoveDownPointPopup, "+" + MenuText.Number(amountToAdd), 1f);
             FadeCurrencyInAndOut();
         }
 
-        /// <summary>One "+n" rising and fading from a point of the screen.</summary>
+        /// <summary>
+        /// One "+n" at a point of the screen, taken from the world-space overlay's pool of text pop-ups: it rises by
+        /// the overlay's raise height and fades with its ease over its fade time, then gives itself back. With no
+        /// overlay the pop-up is skipped (logged) and the gain itself goes on.
+        /// </summary>
         public void ShowPointAdd(Vector3 position, string text, float scale)
         {
-            if (Popups.IsAlive()) Popups!.Show(new Vector2(position.X, position.Y), text, scale);
+            WorldSpaceUI overlay;
+            try
+            {
+                overlay = WorldSpaceUI.Instance;
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Error(e.Message);
+                return;
+            }
+            if (overlay.PointObjects.Count == 0) overlay.RepoolWorldPointPopup();
+            var popup = overlay.PointObjects.Dequeue();
+            popup.GameObject.SetActive(true);
+            popup.Show(overlay, new Vector2(position.X, position.Y), scale, text, overlay.PointTextColor);
         }
 
         // ---- the tutorial's count-up ---------------------------------------------------------------
@@ -231,7 +245,7 @@ namespace GameUI
                 Log.Error("error setting up tutorial years countup");
                 yield break;
             }
-            MenuText.Set(text, "YearsScoreFormat", MenuText.Digits(score));
+            MenuText.Set(text, "YearsScoreFormat", MenuText.Number(score));
             var shown = text!;
             Tweens.To(() => shown.Color.A, a => shown.Color = shown.Color.WithAlpha(a), 1f, FadeInTimerTutorial).SetTarget(shown);
             yield return new WaitForSeconds(FadeInTimerTutorial);
@@ -246,69 +260,6 @@ namespace GameUI
 
         public void _GoToPause() => MenuManager.Instance?.SwitchToMenu(MenuDatabase.MenuTypes.Pause);
 
-        public void _GoToScreenshot()
-        {
-            var menus = MenuManager.Instance;
-            if (menus is null) return;
-            if (menus.GetMenu(MenuDatabase.MenuTypes.Screenshot) is null)
-            {
-                Log.Info("Photo mode is not in the game yet");
-                return;
-            }
-            menus.SwitchToMenu(MenuDatabase.MenuTypes.Screenshot);
-        }
-    }
-
-    /// <summary>The in-game display's "+n" pop-ups: a few texts reused, each rising and fading on game time.</summary>
-    public sealed class PointPopups : Component
-    {
-        public const int Batch = 10;
-        public float FadeTime = 1.2f;
-        public float PointRaiseHeight = 160f;
-        public Color PointTextColor = Color.FromHex("#FFF7E0");
-        public float FontSize = 72f;
-        public Ease TextEase = Ease.OutQuad;
-
-        private readonly Stack<Text> _free = new(Batch);
-
-        /// <summary>Pop-ups in use now.</summary>
-        public int Showing { get; private set; }
-
-        private void Grow()
-        {
-            for (var i = 0; i < Batch; i++)
-            {
-                var text = UIFactory.CreateText(Transform, "PointPopup", "", FontSize, PointTextColor,
-                                                UIPlacement.At(Vector2.Zero, Vector2.Zero, new Vector2(400f, 110f), new Vector2(0.5f)),
-                                                font: "Comfortaa-Bold");
-                text.GameObject.SetActive(false);
-                _free.Push(text);
-            }
-        }
-
-        public void Show(Vector2 screen, string value, float scale)
-        {
-            if (_free.Count == 0) Grow();
-            var text = _free.Pop();
-            Showing++;
-            text.GameObject.SetActive(true);
-            text.Transform.LocalScale = new Vector3(scale);
-            text.RectTransform.SetScreenPosition(screen);
-            text.Color = PointTextColor;
-            text.Value = value;
-            var rise = PointRaiseHeight * text.RectTransform.ScreenScale.Y;
-            var t = text.Transform;
-            Tweens.To(() => t.Position, p => t.Position = p, t.Position + new Vector3(0f, rise, 0f), FadeTime).SetTarget(text).SetEase(TextEase);
-            Tweens.To(() => text.Color.A, a => text.Color = text.Color.WithAlpha(a), 0f, FadeTime).SetTarget(text).SetEase(TextEase)
-                  .OnComplete(() => Return(text));
-        }
-
-        private void Return(Text text)
-        {
-            if (!text.IsAlive()) return;
-            text.GameObject.SetActive(false);
-            _free.Push(text);
-            Showing--;
-        }
+        public void _GoToScreenshot() => MenuManager.Instance?.SwitchToMenu(MenuDatabase.MenuTypes.Screenshot);
     }
 }

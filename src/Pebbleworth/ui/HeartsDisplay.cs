@@ -55,6 +55,38 @@ public sealed class HeartContainer : Component
 }
 
 /// <summary>
+/// Keeps the hearts on screen only while the in-game display is: they belong to play (the tutorial's too, which
+/// runs under the same display), so they fade out with it whenever a menu comes up over the board, and stay away
+/// on the title, in the gallery and at game over. The canvas is switched off while they are hidden, and nothing
+/// is written on a frame where the display did not change.
+/// </summary>
+public sealed class ShownWithPlay : Component
+{
+    public Canvas? Canvas;
+    public CanvasGroup? Group;
+
+    /// <summary>How much of the hearts shows: the in-game display's own fade, or 0 while it is down.</summary>
+    public static float PlayAlpha()
+    {
+        var display = GameUI.GameplayUI.Current;
+        if (!display.IsAlive() || !display!.GameObject.ActiveInHierarchy || display.Canvas is not { IsActiveAndEnabled: true }) return 0f;
+        return display.CanvasGroup.IsAlive() ? display.CanvasGroup!.Alpha : 1f;
+    }
+
+    protected override void OnEnable() => Follow();
+
+    protected override void LateUpdate() => Follow();
+
+    private void Follow()
+    {
+        var alpha = PlayAlpha();
+        if (Group is not null && Group.Alpha != alpha) Group.Alpha = alpha;
+        var on = alpha > 0f;
+        if (Canvas is not null && Canvas.Enabled != on) Canvas.Enabled = on;
+    }
+}
+
+/// <summary>
 /// Plays the hearts panel's clips from its animator's parameters: "HeartLoss" pulses the heart and throws its
 /// shards, "FinalHeartLose" drops it grey, and "LoseWarning" makes it throb red while it stays set.
 /// </summary>
@@ -325,7 +357,7 @@ public sealed class BrokenColumnParticleSetUp : Component
 }
 
 /// <summary>Builds the hearts panel, the shard burst and the column indicators on a screen canvas of their own,
-/// just above the in-game display.</summary>
+/// under every menu (the in-game display's canvas included), shown only while the in-game display is.</summary>
 public static class HeartsPanelTemplate
 {
     public static readonly Color HeartRed = Color.FromHex("#E0474C");
@@ -337,6 +369,9 @@ public static class HeartsPanelTemplate
         var root = canvas.GameObject;
         root.SetActive(false);
         root.Transform.SetParent(parent, false);
+        var shown = root.AddComponent<ShownWithPlay>();
+        shown.Canvas = canvas;
+        shown.Group = root.AddComponent<CanvasGroup>();
 
         // The panel, under the score line at the top left.
         var panelRect = UIFactory.CreateRect(root.Transform, "HeartPanel",
@@ -355,7 +390,7 @@ public static class HeartsPanelTemplate
         fill.FillMethod = FillMethod.Vertical;
         fill.FillOrigin = (int)OriginVertical.Bottom;
         fill.FillAmount = 1f;
-        var count = UIFactory.CreateText(panelRect.Transform, "HeartCount", "3", 104f, GameTemplates.Bark,
+        var count = UIFactory.CreateText(panelRect.Transform, "HeartCount", "", 104f, GameTemplates.Bark,
             UIPlacement.At(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(140f, 150f), new Vector2(1f, 0.5f)));
 
         // Shards that fly from the heart at every lost heart.

@@ -15,7 +15,9 @@ public class SuperButton : Button
                 _label = GetComponentInChildren<Text>(includeInactive: true);
                 _looked = true;
             }
-            if (_label.IsAlive()) _label!.Value = value;
+            if (!_label.IsAlive()) return;
+            if (GameUI.LocaleManager.Exists) GameUI.LocaleManager.Instance.SetReadyText(_label!, value);
+            else _label!.Value = value;
         }
     }
 }

@@ -69,7 +69,9 @@ namespace GameUI
                 {
                     if (!debugBuild) continue;
                     menu = SceneUtils.Instantiate<Menu>(template, Transform, kind.ToString());
-                    DebugView.Binder.DebugMenu = menu;
+                    DebugView.Binder.DebugMenu = menu as DebugMenu;
+                    // The debug gesture opens it.
+                    if (GameLogic.Binder.Instance.GestureManager is { } gestures && menu is not null) gestures.DebugPanel = menu.GameObject;
                 }
                 else if (kind is >= MenuDatabase.MenuTypes.MainMenu and < MenuDatabase.MenuTypes.Debug)
                 {

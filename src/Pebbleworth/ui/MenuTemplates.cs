@@ -132,6 +132,29 @@ namespace GameUI
         public static Slider Slider(Transform parent, string name, UIPlacement placement) =>
             UIFactory.CreateSlider(parent, name, placement, 0f, 1f, 1f, Bark.WithAlpha(0.2f), Moss, Color.White);
 
+        /// <summary>
+        /// The music and the effects rows of a card: each a label, a volume slider and a mute box with "Off"
+        /// under it, the first row at <paramref name="top"/> from the card's top and the second 170 units lower.
+        /// </summary>
+        public static (Slider Music, Slider Sfx, Toggle MusicMute, Toggle SfxMute) AudioRows(Transform card, float top)
+        {
+            var sliders = new Slider[2];
+            var toggles = new Toggle[2];
+            var keys = new[] { "Music", "Sfx" };
+            for (var i = 0; i < 2; i++)
+            {
+                var key = keys[i];
+                var y = top - i * 170f;
+                Label(card, key + "Label", key, 52f, Bark, UIPlacement.At(new Vector2(0f, 1f), new Vector2(60f, y), new Vector2(220f, 90f), new Vector2(0f, 0.5f)),
+                    TextAnchor.MiddleLeft);
+                sliders[i] = Slider(card, key + "Slider", UIPlacement.At(new Vector2(0f, 1f), new Vector2(290f, y), new Vector2(400f, 56f), new Vector2(0f, 0.5f)));
+                toggles[i] = MuteToggle(card, key + "Mute", UIPlacement.At(new Vector2(1f, 1f), new Vector2(-70f, y), new Vector2(90f, 90f), new Vector2(1f, 0.5f)));
+                Label(card, key + "MuteLabel", "Off", 30f, Bark.WithAlpha(0.7f),
+                    UIPlacement.At(new Vector2(1f, 1f), new Vector2(-115f, y - 68f), new Vector2(160f, 40f), new Vector2(0.5f)));
+            }
+            return (sliders[0], sliders[1], toggles[0], toggles[1]);
+        }
+
         /// <summary>A mute box: ticked means muted.</summary>
         public static Toggle MuteToggle(Transform parent, string name, UIPlacement placement)
         {
@@ -229,8 +252,11 @@ namespace GameUI
             MenuLayout.Button(safe.Transform, "OptionsButton", "Options",
                 UIPlacement.At(new Vector2(0.5f, 0.5f), new Vector2(250f, -390f), new Vector2(330f, 150f), new Vector2(0.5f)),
                 MenuLayout.Bark, menu.GotoSettings, 50f);
+            MenuLayout.Button(safe.Transform, "ShopButton", "Shop",
+                UIPlacement.At(new Vector2(0.5f, 0f), new Vector2(-230f, 170f), new Vector2(400f, 120f), new Vector2(0.5f)),
+                MenuLayout.Leaf, menu.GotoShop, 48f, MenuLayout.Bark);
             MenuLayout.Button(safe.Transform, "LanguageButton", "Language",
-                UIPlacement.At(new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(460f, 120f), new Vector2(0.5f)),
+                UIPlacement.At(new Vector2(0.5f, 0f), new Vector2(230f, 170f), new Vector2(400f, 120f), new Vector2(0.5f)),
                 MenuLayout.Card, menu.GotoLanguage, 48f, MenuLayout.Bark);
 
             menu.GameObject.SetActive(true);
@@ -294,32 +320,15 @@ namespace GameUI
             }
 
             // Music and effects: a volume slider and a mute box each.
-            var audio = new[] { ("Music", true), ("Sfx", false) };
-            for (var i = 0; i < audio.Length; i++)
-            {
-                var (key, music) = audio[i];
-                var y = -380f - i * 170f;
-                MenuLayout.Label(t, key + "Label", key, 52f, MenuLayout.Bark, UIPlacement.At(new Vector2(0f, 1f), new Vector2(60f, y), new Vector2(220f, 90f), new Vector2(0f, 0.5f)),
-                    TextAnchor.MiddleLeft);
-                var slider = MenuLayout.Slider(t, key + "Slider", UIPlacement.At(new Vector2(0f, 1f), new Vector2(290f, y), new Vector2(400f, 56f), new Vector2(0f, 0.5f)));
-                var toggle = MenuLayout.MuteToggle(t, key + "Mute", UIPlacement.At(new Vector2(1f, 1f), new Vector2(-70f, y), new Vector2(90f, 90f), new Vector2(1f, 0.5f)));
-                MenuLayout.Label(t, key + "MuteLabel", "Off", 30f, MenuLayout.Bark.WithAlpha(0.7f),
-                    UIPlacement.At(new Vector2(1f, 1f), new Vector2(-115f, y - 68f), new Vector2(160f, 40f), new Vector2(0.5f)));
-                if (music)
-                {
-                    menu.m_musicSlider = slider;
-                    menu.m_musicToggle = toggle;
-                    slider.OnValueChanged.AddListener(menu.OnVolumeChangedMusic);
-                    toggle.OnValueChanged.AddListener(menu.OnToggleMusic);
-                }
-                else
-                {
-                    menu.m_sfxSlider = slider;
-                    menu.m_sfxToggle = toggle;
-                    slider.OnValueChanged.AddListener(menu.OnVolumeChangedSFX);
-                    toggle.OnValueChanged.AddListener(menu.OnToggleSFX);
-                }
-            }
+            var audio = MenuLayout.AudioRows(t, -380f);
+            menu.m_musicSlider = audio.Music;
+            menu.m_musicToggle = audio.MusicMute;
+            menu.m_sfxSlider = audio.Sfx;
+            menu.m_sfxToggle = audio.SfxMute;
+            audio.Music.OnValueChanged.AddListener(menu.OnVolumeChangedMusic);
+            audio.MusicMute.OnValueChanged.AddListener(menu.OnToggleMusic);
+            audio.Sfx.OnValueChanged.AddListener(menu.OnVolumeChangedSFX);
+            audio.SfxMute.OnValueChanged.AddListener(menu.OnToggleSFX);
 
             // The ways out, one under the other.
             var ways = new[]
@@ -410,9 +419,6 @@ namespace GameUI
             ui.ScreenshotButton = photo.GameObject;
 
             QuestMenuTemplates.AddQuestPanel(t);
-
-            var popups = UIFactory.CreateRect(ui.Transform, "PointPopups", UIPlacement.Stretch());
-            ui.Popups = popups.AddComponent<PointPopups>();
 
             ui.GameObject.SetActive(true);
             return ui.GameObject;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Pebbleworth.Engine;
 
 namespace GameUI
@@ -24,8 +23,5 @@ namespace GameUI
 
         /// <summary>A number grouped for the current language.</summary>
         public static string Number(int number) => LocaleManager.Instance.TryLocalFormatNumber(number);
-
-        /// <summary>A number as plain digits.</summary>
-        public static string Digits(int number) => number.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -54,19 +54,25 @@ namespace GameUI
             Prepare(ConfirmButton);
             Prepare(CancelButton);
 
-            if (TitleText.IsAlive())
-            {
-                if (string.IsNullOrEmpty(titleKey)) MenuText.Bind(TitleText, "");
-                else MenuText.Bind(TitleText, titleKey);
-            }
-            if (DescriptionText.IsAlive())
-            {
-                if (string.IsNullOrEmpty(descriptionKey)) MenuText.Bind(DescriptionText, "");
-                else MenuText.Bind(DescriptionText, descriptionKey, descriptionFormat);
-            }
+            BindOrClear(TitleText, titleKey);
+            BindOrClear(DescriptionText, descriptionKey, descriptionFormat);
             MenuText.Bind(YesText, "Confirmyes");
             MenuText.Bind(NoText, "Confirmno");
             MenuText.Bind(TapToContinueText, "TapToContinue");
+        }
+
+        /// <summary>A key's text, following the language; no key leaves the text empty (and unbound, so no change
+        /// of language brings back the text of an earlier prompt).</summary>
+        private static void BindOrClear(Text? text, string key, params object?[] args)
+        {
+            if (!text.IsAlive()) return;
+            if (!string.IsNullOrEmpty(key))
+            {
+                MenuText.Bind(text, key, args);
+                return;
+            }
+            MenuText.Bind(text, "");
+            text!.Value = "";
         }
 
         private static void Prepare(Button? button)

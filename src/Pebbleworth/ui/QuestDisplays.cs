@@ -40,7 +40,7 @@ namespace GameUI
             }
             text.Color = text.Color.WithAlpha(percent < 100 ? 1f : DoneAlpha);
             if (percent >= 100) line = string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}", RichText.StrikeOpen, line, RichText.StrikeClose);
-            text.Value = line;
+            locales.SetReadyText(text, line);
             return percent;
         }
 
@@ -69,7 +69,7 @@ namespace GameUI
                     if (text.IsAlive()) text!.Value = "";
                     continue;
                 }
-                reward += quest.AnimalCurrencyReward;
+                reward = PWExtensions.AddSaturated(reward, quest.AnimalCurrencyReward);
                 try
                 {
                     if (!text.IsAlive()) throw new InvalidOperationException("quest line " + i + " is missing");
@@ -84,7 +84,7 @@ namespace GameUI
                     break;
                 }
             }
-            if (rewardText.IsAlive()) rewardText!.Value = reward.ToString(CultureInfo.InvariantCulture);
+            if (rewardText.IsAlive()) LocaleManager.Instance.SetReadyText(rewardText!, LocaleManager.Instance.TryLocalFormatNumber(reward));
         }
     }
 

@@ -14,24 +14,31 @@ namespace GameUI
 
         // ---- the quest list the three displays share ------------------------------------------------------
 
-        /// <summary>Three quest rows, each a star and a wrapped line, stacked down from the top of <paramref name="parent"/>.</summary>
-        private static (Text?[] Lines, Image?[] Stars) QuestRows(Transform parent, float top, float width, float rowHeight, float textSize)
+        /// <summary>Three quest rows stacked down from the top of <paramref name="parent"/>, each a wrapped line; with
+        /// <paramref name="stars"/>, a star before each line, and the line starts after it.</summary>
+        private static (Text?[] Lines, Image?[] Stars) QuestRows(Transform parent, float top, float width, float rowHeight, float textSize, bool stars = true)
         {
+            const float margin = 30f;
             var lines = new Text?[3];
-            var stars = new Image?[3];
+            var icons = stars ? new Image?[3] : Array.Empty<Image?>();
             for (var i = 0; i < 3; i++)
             {
                 var row = MenuLayout.Card_(parent, "Quest" + (i + 1), UIPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, top - i * (rowHeight + 24f)), new Vector2(width, rowHeight), new Vector2(0.5f, 1f)),
                     MenuLayout.Cream);
                 row.RaycastTarget = false;
-                var star = UIFactory.CreateImage(row.Transform, "Star", MenuLayout.Clay, UIPlacement.At(new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(90f, 90f), new Vector2(0f, 0.5f)), UISprites.Star);
-                star.RaycastTarget = false;
-                stars[i] = star;
-                var line = UIFactory.CreateText(row.Transform, "QuestText", "", textSize, MenuLayout.Bark, UIPlacement.Stretch(150f, 10f, 30f, 10f), TextAnchor.MiddleLeft);
+                var start = margin;
+                if (stars)
+                {
+                    var star = UIFactory.CreateImage(row.Transform, "Star", MenuLayout.Clay, UIPlacement.At(new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(90f, 90f), new Vector2(0f, 0.5f)), UISprites.Star);
+                    star.RaycastTarget = false;
+                    icons[i] = star;
+                    start = 150f;
+                }
+                var line = UIFactory.CreateText(row.Transform, "QuestText", "", textSize, MenuLayout.Bark, UIPlacement.Stretch(start, 10f, margin, 10f), TextAnchor.MiddleLeft);
                 line.Wrap = true;
                 lines[i] = line;
             }
-            return (lines, stars);
+            return (lines, icons);
         }
 
         /// <summary>A level badge: the player's level in a round disc.</summary>
@@ -165,8 +172,8 @@ namespace GameUI
             var ui = panel.AddComponent<QuestProgressUI>();
             ui.m_questProgressCanvasGroup = group;
             MenuLayout.Label(panel.Transform, "Title", "Quest", 56f, MenuLayout.Bark, UIPlacement.Row(1f, -20f, 90f), font: "bold");
-            var (lines, stars) = QuestRows(panel.Transform, -120f, 840f, 120f, 38f);
-            foreach (var star in stars) star!.GameObject.SetActive(false);
+            // The panel shows the lines alone: no star, and no room kept for one.
+            var (lines, _) = QuestRows(panel.Transform, -120f, 840f, 120f, 38f, stars: false);
             ui.QuestTexts = lines;
             return ui;
         }

@@ -73,9 +73,9 @@ public sealed class SeasonPopups : SceneSingleton<SeasonPopups>
     {
         var band = UIFactory.CreateImage(parent, season + "Banner", colour.WithAlpha(0.92f),
             UIPlacement.At(new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(640f, 150f), new Vector2(0.5f)), UISprites.Rounded);
-        var key = season.ToLowerInvariant();
-        var text = GameUI.LocaleManager.Instance.LocaleContainsKey(key) ? GameUI.LocaleManager.Instance.GetText(key) : season;
-        UIFactory.CreateText(band.Transform, "Label", text, 84f, GameTemplates.Bark, UIPlacement.Stretch());
+        // Bound to the season's key, so the banner reads in the current language and its font, and follows a change.
+        var label = UIFactory.CreateText(band.Transform, "Label", "", 84f, GameTemplates.Bark, UIPlacement.Stretch());
+        label.L(season.ToLowerInvariant());
         var group = band.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         return group;

@@ -106,18 +106,8 @@ namespace GameUI
 
         public void GotoZenGarden() => Log.Error("ZenGarden not set up");
 
-        /// <summary>Switches to a title-level menu; one that is not in the game yet only says so.</summary>
-        private static void GoTo(MenuDatabase.MenuTypes kind)
-        {
-            var menus = MenuManager.Instance;
-            if (menus is null) return;
-            if (menus.GetMenu(kind) is null)
-            {
-                Log.Info("The " + kind + " menu is not in the game yet");
-                return;
-            }
-            menus.SwitchToMenu(kind);
-        }
+        /// <summary>Switches to a title-level menu.</summary>
+        private static void GoTo(MenuDatabase.MenuTypes kind) => MenuManager.Instance?.SwitchToMenu(kind);
     }
 
     /// <summary>
@@ -140,7 +130,7 @@ namespace GameUI
         {
             SetUpAudioControls();
             MenuText.Set(_yearsScoreText, "empty", MenuText.Number(GameplayUI.Current?.YearsScore ?? 0));
-            MenuText.Set(_yearsHighScoreText, "empty", MenuText.Digits(SaveUtils.Data?.YearsHighScore ?? 0));
+            MenuText.Set(_yearsHighScoreText, "empty", MenuText.Number(SaveUtils.Data?.YearsHighScore ?? 0));
             MenuText.Set(_animalCurrencyText, "empty", MenuText.Number(SaveUtils.Data?.AnimalCurrency ?? 0));
         }
 
@@ -151,63 +141,22 @@ namespace GameUI
         }
 
         /// <summary>Sets the controls to the sound settings without setting anything off.</summary>
-        public void SetUpAudioControls()
-        {
-            if (!m_musicSlider.IsAlive())
-            {
-                Log.Warning("Settings screen needs to be set up first.");
-                return;
-            }
-            m_musicSlider!.SetValueWithoutNotify(SoundManager.MusicVolume);
-            m_sfxSlider?.SetValueWithoutNotify(SoundManager.SFXVolume);
-            m_sfxToggle?.SetIsOnWithoutNotify(SoundManager.SFXMuted);
-            m_musicToggle?.SetIsOnWithoutNotify(SoundManager.MusicMuted);
-            if (m_musicToggle.IsAlive()) m_musicToggle!.Interactable = true;
-            m_musicSlider.Interactable = true;
-        }
+        public void SetUpAudioControls() => AudioControls.SetUp(m_musicSlider, m_sfxSlider, m_musicToggle, m_sfxToggle);
 
-        public void OnToggleMusic(bool state)
-        {
-            SoundManager.MusicMuted = state;
-        }
+        public void OnToggleMusic(bool state) => AudioControls.OnToggleMusic(state);
 
-        public void OnToggleSFX(bool state)
-        {
-            SoundManager.SFXMuted = state;
-        }
+        public void OnToggleSFX(bool state) => AudioControls.OnToggleSFX(state);
 
         /// <summary>Moving a muted channel's slider unmutes it.</summary>
-        public void OnVolumeChangedMusic(float value)
-        {
-            SoundManager.MusicVolume = value;
-            if (!SoundManager.MusicMuted) return;
-            SoundManager.MusicMuted = false;
-            m_musicToggle?.SetIsOnWithoutNotify(false);
-        }
+        public void OnVolumeChangedMusic(float value) => AudioControls.OnVolumeChangedMusic(value, m_musicToggle);
 
-        public void OnVolumeChangedSFX(float value)
-        {
-            SoundManager.SFXVolume = value;
-            if (!SoundManager.SFXMuted) return;
-            SoundManager.SFXMuted = false;
-            m_sfxToggle?.SetIsOnWithoutNotify(false);
-        }
+        public void OnVolumeChangedSFX(float value) => AudioControls.OnVolumeChangedSFX(value, m_sfxToggle);
 
         // ---- buttons -------------------------------------------------------------------------------
 
         public void _GoToGameplay() => MenuManager.Instance?.SwitchToMenu(MenuDatabase.MenuTypes.GameplayUI);
 
-        public void _GoToQuests()
-        {
-            var menus = MenuManager.Instance;
-            if (menus is null) return;
-            if (menus.GetMenu(MenuDatabase.MenuTypes.Quests) is null)
-            {
-                Log.Info("The Quests menu is not in the game yet");
-                return;
-            }
-            menus.SwitchToMenu(MenuDatabase.MenuTypes.Quests);
-        }
+        public void _GoToQuests() => MenuManager.Instance?.SwitchToMenu(MenuDatabase.MenuTypes.Quests);
 
         /// <summary>A new game at once, with no darkened transition.</summary>
         public void _GoToRestart()
@@ -220,8 +169,7 @@ namespace GameUI
 
         public void _GoToMainMenu()
         {
-            var grid = GridManager.Instance;
-            grid?.StartReset();
+            GridManager.Instance?.LeaveForTitle();
             MenuManager.FadeTransition(MenuDatabase.MenuTypes.MainMenu, null,
                 () => GridManager.Instance?.ClearGameBoard(true),
                 ReportScore);

@@ -255,9 +255,10 @@ public sealed partial class WorldSpaceUI : Component
 
     private static readonly string[] LandTexts = new string[64];
 
+    /// <summary>"+n"; the small ones, the same in every language, are made once, the rest grouped for the language.</summary>
     private static string LandText(int n)
     {
-        if ((uint)n >= (uint)LandTexts.Length) return "+" + n.ToString(CultureInfo.InvariantCulture);
+        if ((uint)n >= (uint)LandTexts.Length) return "+" + GameUI.LocaleManager.Instance.TryLocalFormatNumber(n);
         return LandTexts[n] ??= "+" + n.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -337,7 +338,7 @@ public sealed class PointPopup : Component, IOverlayElement
         if (ScoreText is not null)
         {
             ScoreText.Transform.LocalScale = Transform.LocalScale;
-            ScoreText.Value = text;
+            GameUI.LocaleManager.Instance.SetReadyText(ScoreText, text);
             ScoreText.Color = IsLandPoint ? ScoreText.Color.WithAlpha(1f) : colour;
         }
         if (Group is not null) Group.Alpha = 1f;
@@ -400,7 +401,7 @@ public sealed class FloatingGUI : Component, IOverlayElement
     {
         Text = text;
         ThisText ??= GetComponentInChildren<Text>(includeInactive: true);
-        if (ThisText is not null) ThisText.Value = text;
+        if (ThisText is not null) GameUI.LocaleManager.Instance.SetReadyText(ThisText, text);
     }
 
     protected override void LateUpdate() => Follow();
@@ -467,7 +468,7 @@ public sealed class FloatingPieChart : Component, IOverlayElement
         _fillTime = 0f;
         _filling = true;
         Label = string.IsNullOrEmpty(timer) ? PlainNumber(max - current) : timer;
-        if (ThisPieText is not null) ThisPieText.Value = Label;
+        if (ThisPieText is not null) GameUI.LocaleManager.Instance.SetReadyText(ThisPieText, Label);
     }
 
     /// <summary>Jumps the fill to where it is heading.</summary>
@@ -487,7 +488,14 @@ public sealed class FloatingPieChart : Component, IOverlayElement
     {
         Icon = icon;
         for (var i = 0; i < Icons.Length; i++) Icons[i].SetActiveSafe(i == (int)icon);
+        // An icon drawn with a letter (the sleeping "z") takes the language's font like every other text.
+        if ((uint)icon >= (uint)Icons.Length || Icons[(int)icon] is not { } shown) return;
+        _glyphs.Clear();
+        shown.GetComponentsInChildren(_glyphs, includeInactive: true);
+        foreach (var glyph in _glyphs) GameUI.LocaleManager.Instance.SetReadyText(glyph, glyph.Value);
     }
+
+    private readonly List<Text> _glyphs = new(1);
 
     protected override void LateUpdate()
     {

@@ -158,8 +158,9 @@ public sealed class TimeOfDayManager : Manager<TimeOfDayManager>
         MatNorthernlights2?.SetFloat(TransparencyId, 0f);
     }
 
-    /// <summary>True while the title menu is the current screen, or while there is no menu stack.</summary>
-    public static bool InMainMenu => GameUI.Binder.Instance.MenuManager is not { } menus || menus.CurrentMenu == MenuDatabase.MenuTypes.MainMenu;
+    /// <summary>True while the title screen is up (the title and the menus opened over it, such as its quests or
+    /// gallery), or while there is no menu stack: the menu stack's title flag.</summary>
+    public static bool InMainMenu => GameUI.MenuManager.InMainMenu;
 
     /// <summary>Seconds a step lasts: 1 on the title menu, else <see cref="TweenTimer"/>.</summary>
     public float StepDuration => InMainMenu ? 1f : TweenTimer;

@@ -155,8 +155,10 @@ public sealed class VirtualCameraManager : Manager<VirtualCameraManager>
         if (_onStartGame is not null) GridManager.StartTheGame -= _onStartGame;
     }
 
-    /// <summary>The shape's settings, the rig's start pose, and the main camera's lens: the horizontal field of
-    /// view of the settings kept across shapes (a 3:4 screen shows what a 9:16 one does).</summary>
+    /// <summary>The shape's settings, the rig's start pose, and the main camera's lens. An upright screen keeps the
+    /// settings' horizontal field of view, so the five columns fill its width (a 3:4 screen shows what a 9:16 one
+    /// does). A window wider than high would then see only a few rows: it keeps the 9:16 screen's vertical view
+    /// instead, so the rows fill its height and the columns take the middle of its width.</summary>
     private void FitToScreen()
     {
         Cam = Camera.Main;
@@ -175,7 +177,7 @@ public sealed class VirtualCameraManager : Manager<VirtualCameraManager>
         CameraPosition = chosen.StartingPos;
 
         float horizontal, aspect;
-        if (shape == new Vector2(3f, 4f))
+        if (shape == new Vector2(3f, 4f) || WiderThanHigh(shape))
         {
             horizontal = (IPhone16x9 ?? chosen).FieldOfView;
             aspect = 0.5625f;
@@ -195,6 +197,9 @@ public sealed class VirtualCameraManager : Manager<VirtualCameraManager>
         if (_gameCamera is not null) _gameCamera.Lens = new LensSettings(vertical, chosen.NearClipPlane, chosen.FarClipPlane);
         EngineRuntime.Current.Platform.TargetFrameRate = 30;
     }
+
+    /// <summary>The classes of a window lying on its side: (4, 3), (16, 9), (19.5, 9).</summary>
+    private static bool WiderThanHigh(Vector2 shape) => shape.X > shape.Y;
 
     /// <summary>2 × atan(tan(h / 2) / a) in degrees: the vertical view that shows a horizontal one of h.</summary>
     public static float VerticalFieldOfView(float horizontalDegrees, float aspect)

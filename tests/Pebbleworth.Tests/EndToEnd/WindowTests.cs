@@ -213,7 +213,7 @@ public class WindowTests
     }
 
     /// <summary>The mean brightness of a picture, 0 to 255, from every fourth pixel of every fourth row.</summary>
-    private static double Brightness(PngPicture picture)
+    internal static double Brightness(PngPicture picture)
     {
         double sum = 0;
         var count = 0;
@@ -230,9 +230,9 @@ public class WindowTests
     private static string Describe(double[] brightness) =>
         string.Join(" ", brightness.Select(static (b, i) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{i + 1}:{b:0}")));
 
-    private static bool IsCream((byte R, byte G, byte B, byte A) c) => c.R > 235 && c.G > 225 && c.B > 200 && c.R >= c.B;
+    internal static bool IsCream((byte R, byte G, byte B, byte A) c) => c.R > 235 && c.G > 225 && c.B > 200 && c.R >= c.B;
 
-    private static bool IsGreen((byte R, byte G, byte B, byte A) c) => c.G > c.R + 25 && c.G > c.B + 25;
+    internal static bool IsGreen((byte R, byte G, byte B, byte A) c) => c.G > c.R + 25 && c.G > c.B + 25;
 
     [SkippableFact]
     public void A_player_whose_language_is_chinese_sees_the_title_menu_drawn_in_the_chinese_font()
@@ -252,6 +252,28 @@ public class WindowTests
         var picture = PngPicture.Read(shot);
         var shades = picture.Histogram().Count(static c => c.Share >= 0.0005);
         Assert.True(shades >= 4, $"The title shows only {shades} shade(s)");
+    }
+
+    [SkippableFact]
+    public void A_sound_recording_on_a_full_disk_is_dropped_and_the_game_plays_and_quits_cleanly()
+    {
+        Skip.IfNot(File.Exists("/dev/full"), "no device that is always full on this system");
+        using var folder = new TempFolder();
+        var data = folder["data"];
+        // Play, then a column push, well after the title's music has met the full disk.
+        var script = folder.Write("play.txt", "70 press 0.5 0.5625\n72 release 0.5 0.5625\n200 press 0.5 0.75\n202 move 0.5 0.85\n204 release 0.5 0.95\n");
+        string[] game = [Desktop.DllPath, "--frames", "260", "--data", data, "--size", "360x640", "--seed", "1",
+                         "--date", "2026-06-01", "--input", script, "--record-audio", "/dev/full"];
+        var result = RunInWindow(game, Timeout);
+
+        Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
+        Assert.Single(result.Output.Split('\n'), static l => l.Contains("sound recording to /dev/full", StringComparison.Ordinal));
+        Assert.Contains("Ran 260 frames", result.Output);
+        Assert.DoesNotContain("ERROR", result.Output);
+        Assert.DoesNotContain("Sound recorded:", result.Output);
+        // The settings were written at the end: the first game's hand-over from the tutorial, which nothing
+        // else writes out, is in them.
+        Assert.True(new Pebbleworth.Engine.FileSettingsStore(data).HasKey(QuestManager.TutorialDoneKey));
     }
 
     [SkippableFact]
@@ -340,7 +362,7 @@ public class WindowTests
     /// Runs the game (the desktop dll and its options) in a real window: under <c>xvfb-run</c> where it is
     /// installed, else on the display there is; skips the test where there is neither.
     /// </summary>
-    private static Desktop.Result RunInWindow(string[] game, TimeSpan timeout)
+    internal static Desktop.Result RunInWindow(string[] game, TimeSpan timeout)
     {
         var xvfb = FindOnPath("xvfb-run");
         Skip.If(xvfb is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),

@@ -50,8 +50,8 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         get => _musicVolume;
         set
         {
-            _musicVolume = value;
-            if (Exists) Instance!._audioMixer?.SetFloat("MusicVolume", ToDecibels(value));
+            _musicVolume = ValidVolume(value);
+            if (Exists) Instance!._audioMixer?.SetFloat("MusicVolume", ToDecibels(_musicVolume));
         }
     }
 
@@ -60,10 +60,14 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         get => _sfxVolume;
         set
         {
-            _sfxVolume = value;
-            if (Exists) Instance!._audioMixer?.SetFloat("SFXVolume", ToDecibels(value));
+            _sfxVolume = ValidVolume(value);
+            if (Exists) Instance!._audioMixer?.SetFloat("SFXVolume", ToDecibels(_sfxVolume));
         }
     }
+
+    /// <summary>A volume in 0..1, whatever was stored or asked: the mixer plays nothing louder than its full
+    /// level, and a value that is no number at all is the default, full volume.</summary>
+    public static float ValidVolume(float volume) => float.IsNaN(volume) ? 1f : Math.Clamp(volume, 0f, 1f);
 
     /// <summary>20 log10 v: 1 is 0 dB, 0.5 about -6 dB, 0 negative infinity (silence).</summary>
     public static float ToDecibels(float volume) => volume <= 0f ? float.NegativeInfinity : 20f * MathF.Log10(volume);

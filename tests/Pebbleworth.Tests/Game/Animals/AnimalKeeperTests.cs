@@ -216,6 +216,30 @@ public class AnimalKeeperTests
         Assert.True(animal.Charged);
     }
 
+    // A large animal, then another chosen for a later game: the ring its power shows as it is dragged.
+    [Theory]
+    [InlineData(UnlockableAnimals.Fox, false)]
+    [InlineData(UnlockableAnimals.Stag, false)]
+    [InlineData(UnlockableAnimals.Panda, true)]
+    public void An_animal_chosen_after_a_large_one_shows_the_ring_of_its_own_size(UnlockableAnimals next, bool big)
+    {
+        using var host = AnimalKit.StartWithoutAnimals();
+        AnimalKit.Choose(UnlockableAnimals.BrownBear);
+        var animal = AnimalKit.PlaceLand(GrowthKit.At(2, 2));
+        Assert.Same(animal.BigRing, animal.ParticleGO);
+
+        AnimalKit.Choose(next);
+        animal = AnimalKit.PlaceLand(GrowthKit.At(2, 2));
+        // Pressed and lifted a little, the power shows its ring around the animal.
+        GrowthKit.PressAndLift(host, GrowthKit.At(2, 2), 0.3f);
+
+        var small = animal.GetComponentInChildren<AnimalVisual>()!.Transform.Find("PowerRing")!.GameObject;
+        var shown = big ? animal.BigRing! : small;
+        Assert.Same(shown, animal.ParticleGO);
+        Assert.True(shown.ActiveSelf);
+        Assert.False((big ? small : animal.BigRing!).ActiveSelf);
+    }
+
     [Fact]
     public void Before_the_tutorial_is_done_the_land_animal_is_the_fox_whatever_the_record_chose()
     {

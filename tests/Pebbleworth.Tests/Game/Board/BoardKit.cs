@@ -7,9 +7,9 @@ namespace Pebbleworth.Tests.Game.Board;
 public static class BoardKit
 {
     /// <summary>A started game with its start board built and settled.</summary>
-    public static HeadlessHost StartBoard(int width = 540, int height = 960)
+    public static HeadlessHost StartBoard(int width = 540, int height = 960, bool debugBuild = false)
     {
-        var host = GameHost.Start(width: width, height: height);
+        var host = GameHost.Start(width: width, height: height, debugBuild: debugBuild);
         if (!host.RunStartUp()) throw new InvalidOperationException("Start-up did not finish");
         PlayFromTitle(host);
         var grid = Grid;

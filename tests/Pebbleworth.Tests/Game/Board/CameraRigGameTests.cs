@@ -44,6 +44,43 @@ public class CameraRigGameTests
         Assert.InRange(front.Y, 0.15f, 0.5f);
     }
 
+    // Window shapes from tall to wide: the upright ones are framed by their width, the wider ones by their height,
+    // and in every one the five columns show whole from the row new land comes in on to the back of the play area.
+    [Theory]
+    [InlineData(540, 960)]   // 9:16
+    [InlineData(540, 1170)]  // 9:19.5
+    [InlineData(768, 1024)]  // 3:4
+    [InlineData(800, 800)]   // 1:1
+    [InlineData(1024, 768)]  // 4:3
+    [InlineData(1280, 720)]  // 16:9
+    [InlineData(1680, 720)]  // 21:9
+    public void Every_window_shape_shows_the_whole_width_of_the_play_area_and_its_front_rows(int width, int height)
+    {
+        using var host = BoardKit.StartBoard(width, height);
+        var grid = BoardKit.Grid;
+        var camera = Camera.Main!;
+        var r = BoardLooks.TileRadius;
+        var outside = new List<string>();
+        foreach (var x in new[] { 0, GridManager.Columns - 1 })
+        {
+            foreach (var z in new[] { grid.NewestRow - 1, grid.NewestRow, grid.NewestRow + grid.RowCount - 1 })
+            {
+                var centre = grid.Transform.TransformPoint(grid.RestPosition(new TileKey(x, z)));
+                foreach (var corner in new[] { new Vector3(-r, 0f, -r), new Vector3(r, 0f, -r), new Vector3(-r, 0f, r), new Vector3(r, 0f, r) })
+                {
+                    var p = camera.WorldToViewportPoint(centre + corner);
+                    if (p.X is < 0f or > 1f || p.Y is < 0f or > 1f || p.Z <= 0f) outside.Add($"({x}, {z}) {corner} at {p}");
+                }
+            }
+        }
+        Assert.True(outside.Count == 0, "Off screen:\n" + string.Join("\n", outside));
+        // The land animal stands on the board in view.
+        var animal = AnimalWrangler.Instance!.LandAnimal!;
+        var seen = camera.WorldToViewportPoint(animal.AnimalVisual!.Transform.Position);
+        Assert.InRange(seen.X, 0f, 1f);
+        Assert.InRange(seen.Y, 0f, 1f);
+    }
+
     [Fact]
     public void Switching_gives_the_chosen_camera_the_active_priority_and_the_brain_blends_to_it()
     {

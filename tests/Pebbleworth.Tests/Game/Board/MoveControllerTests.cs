@@ -201,9 +201,9 @@ public class MoveControllerTests
     }
 
     [Fact]
-    public void Key_5_finishes_every_running_animation_at_once()
+    public void In_a_debug_build_key_5_finishes_every_running_animation_at_once()
     {
-        using var host = BoardKit.StartBoard();
+        using var host = BoardKit.StartBoard(debugBuild: true);
         var tile = BoardKit.TileAt(2, 1);
         BoardKit.DragDown(host, tile, settle: false);
         Assert.True(BoardKit.Grid.AnyTileMoving());
@@ -217,9 +217,9 @@ public class MoveControllerTests
     }
 
     [Fact]
-    public void Key_9_costs_a_heart_and_the_last_one_ends_the_game_after_which_the_game_over_menu_plays_again()
+    public void In_a_debug_build_key_9_costs_a_heart_and_the_last_one_ends_the_game_after_which_the_game_over_menu_plays_again()
     {
-        using var host = BoardKit.StartBoard();
+        using var host = BoardKit.StartBoard(debugBuild: true);
         var hearts = FractureColumnManager.instance!;
         var grid = BoardKit.Grid;
 
@@ -242,9 +242,9 @@ public class MoveControllerTests
     }
 
     [Fact]
-    public void Key_0_mends_only_column_4s_broken_display_and_Q_changes_nothing()
+    public void In_a_debug_build_key_0_mends_only_column_4s_broken_display_and_Q_changes_nothing()
     {
-        using var host = BoardKit.StartBoard();
+        using var host = BoardKit.StartBoard(debugBuild: true);
         var hearts = FractureColumnManager.instance!;
         var columns = hearts.Columns;
         host.TapKey(Key.Alpha0);
@@ -262,6 +262,29 @@ public class MoveControllerTests
         Assert.Equal(types, BoardKit.Grid.TileGrid.ToDictionary(p => p.Key, p => p.Value.CurrentUpgradeType));
         Assert.Equal(UpgradeBase.UpgradeTypes.Dirt, ObjectQueue.Instance!.GetUpgradeFromQueue());
         Assert.Empty(ObjectQueue.Instance.Queue);
+    }
+
+    [Fact]
+    public void In_a_release_build_the_debug_keys_do_nothing_a_player_could_press_by_accident()
+    {
+        using var host = BoardKit.StartBoard();
+        var hearts = FractureColumnManager.instance!;
+        var tile = BoardKit.TileAt(2, 1);
+        BoardKit.DragDown(host, tile, settle: false);
+
+        host.TapKey(Key.Alpha5);
+        Assert.True(BoardKit.Grid.AnyTileMoving());
+        Assert.DoesNotContain(host.Runtime.Log.Entries, static e => e.Message.EndsWith(" tweens completed", StringComparison.Ordinal));
+
+        host.TapKey(Key.Alpha9);
+        host.TapKey(Key.Alpha9);
+        host.TapKey(Key.Alpha9);
+        Assert.Equal(3f, hearts.CurrentLife);
+        Assert.True(BoardKit.Grid.GameRunning);
+
+        hearts.Columns[4]!.Fractured = true;
+        host.TapKey(Key.Alpha0);
+        Assert.True(hearts.Columns[4]!.Fractured);
     }
 
     // The menu on show, and where the back key leaves it (MAX: it quits the application).

@@ -100,19 +100,46 @@ public class GroundRuleTests
         var from = GrowthKit.PressAndLift(host, tile, 0.4f);
         var tree = rule._upgrade!;
         var visual = tree.UpgradeVisual!.Transform;
-        Assert.Equal(Vector3.Lerp(rule.TreeStartScale, rule.TreeLerpScale, 0.4f).Y, visual.LocalScale.Y, 3);
+        // Half-way to the commit threshold: half of the sapling's share of the way to its own size.
+        Assert.Equal(Vector3.Lerp(rule.TreeStartScale, Vector3.One, 0.35f).Y, visual.LocalScale.Y, 3);
         Assert.Equal(Mathx.Lerp(rule.TreeUpgradeStartHeight, rule.TreeUpgradeHeight, 0.4f), tree.Transform.LocalPosition.Y, 3);
 
         host.MoveTo(from - new Vector2(0f, 30f));
         Assert.Equal(Vector3.Zero, visual.LocalScale);
 
         host.MoveTo(from + new Vector2(0f, GrowthKit.PixelsFor(0.6f)));
-        Assert.Equal(Vector3.Lerp(rule.TreeStartScale, rule.TreeLerpScale, 0.6f).Y, visual.LocalScale.Y, 3);
+        Assert.Equal(Vector3.Lerp(rule.TreeStartScale, Vector3.One, 0.525f).Y, visual.LocalScale.Y, 3);
         host.Release(from + new Vector2(0f, GrowthKit.PixelsFor(0.6f)));
         BoardKit.Settle(host);
         Assert.IsType<UpgradeGrass>(tile.CurrentUpgrade);
         Assert.False(tree.GameObject.ActiveSelf);
         Assert.Equal(Vector3.One, visual.LocalScale);
+    }
+
+    // Upward drags at 540 x 960 on grass and on flowers: while the release would cancel, the tree is still a
+    // sapling; from the commit threshold (150 pixels) it stands at its own size, and farther it stretches.
+    [Theory]
+    [InlineData('g', 144f, false)]
+    [InlineData('g', 150f, true)]
+    [InlineData('g', 211f, true)]
+    [InlineData('f', 144f, false)]
+    [InlineData('f', 150f, true)]
+    public void A_tree_preview_looks_grown_only_where_the_release_plants_it(char ground, float pixels, bool plants)
+    {
+        using var host = GrowthKit.StartBareBoard();
+        var tile = GrowthKit.Lay("2,2:" + ground)[0];
+        var from = BoardKit.ScreenOf(tile);
+        host.Press(from);
+        for (var i = 1; i <= 12; i++) host.MoveTo(from + new Vector2(0f, pixels * i / 12f));
+        var rule = (UpgradeEventPlanting)BoardKit.Touch.CurrentEvent!;
+        var tree = rule._upgrade!;
+        var height = tree.UpgradeVisual!.Transform.LocalScale.Y;
+
+        if (plants) Assert.True(height >= 1f - 1e-4f, $"at {pixels} px the tree that is planted shows at {height} of its size");
+        else Assert.True(height <= 0.8f, $"at {pixels} px the release cancels, yet the tree shows at {height} of its size");
+        host.Release(from + new Vector2(0f, pixels));
+        BoardKit.Settle(host);
+        Assert.Equal(plants, tile.CurrentUpgrade is UpgradeTree);
     }
 
     [Fact]

@@ -306,4 +306,59 @@ public class AnimalGalleryTests
         Assert.Null(GameObject.Find("DressingContainer"));
         Assert.Empty(bind.Transform.Children);
     }
+
+    // Upright and wide windows: every animal of the gallery, the calendar ones too, turning on its stage, stands
+    // whole between the name plate over it and the panel under it.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(540, 1170)]
+    [InlineData(768, 1024)]
+    [InlineData(1280, 720)]
+    public void Every_animal_stands_clear_of_the_name_plate_and_the_panel(int width, int height)
+    {
+        var store = new MemorySettingsStore();
+        var record = GameSaveData.DefaultSaveData;
+        record.UnlockedAnimals |= UnlockableAnimals.Unicorn;
+        store.SetString(SaveManager.SaveKey, RecordJson.ToJson(record));
+        using var host = GameHost.Start(store, width: width, height: height, date: new DateTime(2026, 12, 20, 12, 0, 0));
+        Assert.True(host.RunStartUp());
+        Settle(host);
+        host.Tap(Centre(ButtonOf((Menu)Binder.Instance.MainMenu!, "AnimalsButton")));
+        Settle(host);
+        Assert.True(host.RunUntil(() => !host.Runtime.Cameras.IsBlending, 200));
+        var gallery = Gallery;
+        Assert.Contains("Reindeer", gallery.ShownNames);
+        Assert.Contains("Unicorn", gallery.ShownNames);
+        var plate = Find<Image>(gallery, "NameCard").RectTransform.GetScreenRect();
+        var panel = Find<Image>(gallery, "Panel").RectTransform.GetScreenRect();
+        var camera = Camera.Main!;
+
+        var faults = new List<string>();
+        foreach (var name in gallery.ShownNames)
+        {
+            Select(name);
+            foreach (var turn in new[] { 0, 30, 45 }) // three turns of the stage, an eighth of a turn apart and more
+            {
+                host.RunFrames(turn);
+                float top = float.MinValue, bottom = float.MaxValue, left = float.MaxValue, right = float.MinValue;
+                var model = gallery.AnimalTransforms[gallery.SelectedObject];
+                foreach (var renderer in model.GameObject.GetComponentsInChildren<MeshRenderer>())
+                {
+                    if (renderer.Mesh is not { } mesh || !renderer.IsActiveAndEnabled) continue;
+                    foreach (var v in mesh.Vertices)
+                    {
+                        var p = camera.WorldToScreenPoint(Vector3.Transform(v, renderer.LocalToWorld));
+                        top = MathF.Max(top, p.Y);
+                        bottom = MathF.Min(bottom, p.Y);
+                        left = MathF.Min(left, p.X);
+                        right = MathF.Max(right, p.X);
+                    }
+                }
+                if (top > plate.YMin) faults.Add($"{name}: reaches {top - plate.YMin:0} px behind the name plate");
+                if (bottom < panel.YMax) faults.Add($"{name}: stands {panel.YMax - bottom:0} px behind the panel");
+                if (left < 0f || right > width) faults.Add($"{name}: leaves the screen ({left:0} to {right:0})");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+    }
 }

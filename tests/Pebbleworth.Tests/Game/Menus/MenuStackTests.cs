@@ -141,6 +141,33 @@ public class MenuStackTests
         Assert.Equal("Pause@200", Describe(menus));
     }
 
+    // The keys of a second prompt, opened after one with a title and a description: an empty key leaves its
+    // text empty, in this language and after a change of language.
+    [Theory]
+    [InlineData("", "", "", "")]
+    [InlineData("Resetprofile", "", "Resetprofile", "")]
+    [InlineData("", "Resetprofileconfirm", "", "Resetprofileconfirm")]
+    public void A_prompt_opened_with_an_empty_key_shows_an_empty_text_and_none_of_the_last_prompts(
+        string titleKey, string descriptionKey, string titleShown, string descriptionShown)
+    {
+        using var host = StartAtTitle();
+        var prompt = Prompt.TriggerPrompt("Tutorial", "tutorialConfirm", "")!;
+        host.Frame();
+        prompt.DoneWithPrompt();
+
+        Prompt.TriggerPrompt(titleKey, descriptionKey, "");
+        host.Frame();
+        var locales = GameUI.LocaleManager.Instance;
+        string Expected(string key) => key.Length == 0 ? "" : locales.GetText(key);
+        Assert.Equal(Expected(titleShown), prompt.TitleText!.Value);
+        Assert.Equal(Expected(descriptionShown), prompt.DescriptionText!.Value);
+
+        locales.ChooseLocale("fr_FR");
+        host.Frame();
+        Assert.Equal(Expected(titleShown), prompt.TitleText.Value);
+        Assert.Equal(Expected(descriptionShown), prompt.DescriptionText.Value);
+    }
+
     [Fact]
     public void The_back_key_on_a_prompt_runs_the_callers_cancel_and_the_prompt_keeps_its_place_above_every_menu()
     {

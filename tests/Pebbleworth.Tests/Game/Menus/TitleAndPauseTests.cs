@@ -146,13 +146,13 @@ public class TitleAndPauseTests
         Assert.Equal("0 years", years.Value);
         Assert.Equal(display.MaxFontSize, years.FontSize);
         Assert.Equal(MathF.Ceiling(display.StartFontSize * 1.33f), display.MaxFontSize);
-        Assert.Equal(1, display.Popups!.Showing);
+        Assert.Equal(1, ShowingPopups());
         display.AddScore(1234);
         Assert.Equal("1,234 years", years.Value);
         host.RunSeconds(0.3f);
         Assert.Equal(display.StartFontSize, years.FontSize);
         host.RunSeconds(1.5f);
-        Assert.Equal(0, display.Popups.Showing);
+        Assert.Equal(0, ShowingPopups());
 
         var currency = display.AnimalCurrencyAlphaGroup;
         display.AddAnimalCurrency(5);
@@ -164,6 +164,51 @@ public class TitleAndPauseTests
         host.RunSeconds(1f);
         Assert.Equal(0f, currency.Alpha);
         Assert.Equal(SaveUtils.Data!.AnimalCurrency.ToString(System.Globalization.CultureInfo.InvariantCulture), display.AnimalCurrencyText!.Value);
+    }
+
+    /// <summary>The overlay's text pop-ups out on screen now.</summary>
+    private static int ShowingPopups() =>
+        WorldSpaceUI.Instance.GameObject.GetComponentsInChildren<PointPopup>(includeInactive: false).Count(static p => !p.IsLandPoint && p.GameObject.ActiveSelf);
+
+    [Fact]
+    public void A_years_gain_pops_up_from_the_overlay_s_pool_and_rises_and_fades_with_its_times_before_going_back()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("runTutorial", 0);
+        using var host = GameHost.Start(store);
+        Assert.True(host.RunStartUp());
+        BoardKit.PlayFromTitle(host);
+        var display = GameplayUI.Current!;
+        var overlay = WorldSpaceUI.Instance;
+        host.RunSeconds(1f);
+        var waiting = overlay.PointObjects.Count;
+        Assert.True(waiting > 0, "the overlay's pool is not filled");
+        var at = display.YearsScoreText!.Transform.Position - GameplayUI.MoveDownPointPopup;
+
+        display.AddScore(25);
+
+        Assert.Equal(waiting - 1, overlay.PointObjects.Count);
+        var popup = Assert.Single(overlay.GameObject.GetComponentsInChildren<PointPopup>(includeInactive: false), static p => !p.IsLandPoint && p.GameObject.ActiveSelf);
+        var text = popup.ScoreText!;
+        Assert.Equal("+25", text.Value);
+        Assert.Equal(overlay.FadeTime, popup.CurrentFade);
+        Assert.Equal(overlay.PointTextColor, text.Color);
+        Assert.Equal(1f, popup.Transform.LocalScale.X);
+        var start = Centre(text);
+        Assert.Equal(at.X, start.X, 1);
+        Assert.Equal(at.Y, start.Y, 1);
+
+        // Half its life on, it has risen half the overlay's raise height and faded by the overlay's ease.
+        host.RunSeconds(overlay.FadeTime / 2f);
+        var rise = overlay.PointRaiseHeight * text.RectTransform.ScreenScale.Y;
+        var t = 1f - popup.CurrentFade / overlay.FadeTime;
+        Assert.Equal(start.Y + rise * t, Centre(text).Y, 1);
+        Assert.Equal(1f - Easing.Evaluate(overlay.TextEase, t), text.Color.A, 3);
+
+        host.RunSeconds(overlay.FadeTime / 2f + 0.1f);
+        Assert.False(popup.GameObject.ActiveSelf);
+        Assert.Contains(popup, overlay.PointObjects);
+        Assert.Equal(waiting, overlay.PointObjects.Count);
     }
 
     [Fact]
@@ -197,5 +242,98 @@ public class TitleAndPauseTests
         Assert.True(MenuManager.InMainMenu);
         Assert.Equal(GameStates.Menu, GameManager.CurrentState);
         Assert.True(host.RunUntil(() => grid.TileGrid.Count == 0, 120));
+    }
+
+    // After leaving a game through the pause menu, the quests menu of the title is left by the back key, or by
+    // its OK and then the back key on the title: either way the player stays on the title, with no pause menu
+    // over an empty world.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_game_left_for_the_title_the_quests_menu_leads_back_to_the_title_and_never_to_a_pause(bool throughOk)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("runTutorial", 0);
+        using var host = GameHost.Start(store);
+        Assert.True(host.RunStartUp());
+        var title = (MainMenu)Menus.GetMenu(Kind.MainMenu)!;
+        TapButton(host, title, "PlayButton");
+        var grid = BoardKit.Grid;
+        Assert.True(host.RunUntil(() => grid.TileGrid.Count > 0 && Menus.CurrentMenu == Kind.GameplayUI && !Menus.InTransition &&
+                                        Fadinator.Instance!._fadeCanvasGroup!.Alpha == 0f, 300));
+        TapButton(host, Menus.GetMenu(Kind.GameplayUI)!, "PauseButton");
+        Assert.True(WaitForMenu(host, Kind.Pause));
+        TapButton(host, Menus.GetMenu(Kind.Pause)!, "MainMenuButton");
+        Assert.True(host.RunUntil(() => Menus.CurrentMenu == Kind.MainMenu && !Menus.InTransition && Fadinator.Instance!._fadeCanvasGroup!.Alpha == 0f, 300));
+
+        TapButton(host, title, "QuestsButton");
+        Assert.True(WaitForMenu(host, Kind.Quests));
+        if (throughOk)
+        {
+            TapButton(host, Menus.GetMenu(Kind.Quests)!, "BackButton");
+            Assert.True(host.RunUntil(() => !Menus.InTransition && title.CanvasGroup!.Alpha == 1f, 120));
+        }
+        host.TapKey(Key.Escape);
+        host.RunSeconds(2f);
+
+        Assert.NotEqual(Kind.Pause, Menus.CurrentMenu);
+        Assert.DoesNotContain(Menus.MenuStack, static m => m.MenuType == Kind.Pause);
+        Assert.Equal(Kind.MainMenu, Menus.MenuStack[^1].MenuType);
+        Assert.True(title.CanvasGroup!.Alpha == 1f && title.GameObject.ActiveInHierarchy);
+        Assert.True(MenuManager.InMainMenu);
+        Assert.Equal(GameStates.Menu, GameManager.CurrentState);
+        Assert.False(host.Runtime.Platform.QuitRequested);
+    }
+
+    // The way back to the title sinks the board that stands; after a game over the board has sunk already, and the
+    // game-over menu's way back resets nothing more.
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void The_way_back_to_the_title_resets_the_board_only_when_one_stands(bool afterGameOver, int resets)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("runTutorial", 0);
+        using var host = GameHost.Start(store);
+        Assert.True(host.RunStartUp());
+        BoardKit.PlayFromTitle(host);
+        var grid = BoardKit.Grid;
+        string leave;
+        Menu from;
+        if (afterGameOver)
+        {
+            FractureColumnManager.instance!.FractureColumn(3f);
+            Assert.True(WaitForMenu(host, Kind.GameOver));
+            Assert.True(host.RunUntil(() => grid.TileGrid.Count == 0, 150));
+            from = Menus.GetMenu(Kind.GameOver)!;
+            TapButton(host, from, "TapArea");
+            host.RunFrames(30);
+            TapButton(host, from, "TapArea");
+            host.RunFrames(40);
+            leave = "MenuButton";
+        }
+        else
+        {
+            host.TapKey(Key.Escape);
+            Assert.True(WaitForMenu(host, Kind.Pause));
+            from = Menus.GetMenu(Kind.Pause)!;
+            leave = "MainMenuButton";
+        }
+        var seen = 0;
+        GridManager.ResetGameEvent count = () => seen++;
+        GridManager.GameBeingReset += count;
+        try
+        {
+            TapButton(host, from, leave);
+            Assert.True(host.RunUntil(() => Menus.CurrentMenu == Kind.MainMenu && !Menus.InTransition, 300));
+        }
+        finally
+        {
+            GridManager.GameBeingReset -= count;
+        }
+
+        Assert.Equal(resets, seen);
+        Assert.Empty(grid.TileGrid);
+        Assert.False(grid.GameRunning);
     }
 }

@@ -201,6 +201,28 @@ public class ClockTests
     }
 
     [Fact]
+    public void The_title_clock_runs_on_while_the_quests_menu_is_open_over_the_title_and_after_it_closes()
+    {
+        using var host = GameHost.Start();
+        Assert.True(host.RunStartUp());
+        var clock = Clock;
+        var title = GameUI.Binder.Instance.MainMenu!;
+        host.RunSeconds(2f);
+
+        Menus.MenuKit.TapButton(host, title, "QuestsButton");
+        Assert.True(Menus.MenuKit.WaitForMenu(host, MenuDatabase.MenuTypes.Quests));
+        var steps = clock.StepsCompleted;
+        host.RunSeconds(4.5f);
+        Assert.InRange(clock.StepsCompleted - steps, 3, 5);
+
+        Menus.MenuKit.TapButton(host, GameUI.MenuManager.Instance!.GetMenu(MenuDatabase.MenuTypes.Quests)!, "BackButton");
+        Assert.True(host.RunUntil(() => !GameUI.MenuManager.Instance!.InTransition && title.CanvasGroup!.Alpha == 1f, 120));
+        steps = clock.StepsCompleted;
+        host.RunSeconds(4.5f);
+        Assert.InRange(clock.StepsCompleted - steps, 3, 5);
+    }
+
+    [Fact]
     public void A_shadow_group_with_no_turns_in_its_slot_turns_to_its_start_instead_of_dividing_by_zero()
     {
         using var host = BoardKit.StartBoard();

@@ -164,6 +164,76 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void The_back_of_world_marker_stands_at_the_back_of_the_play_area_follows_the_front_and_goes_with_the_board()
+    {
+        using var host = BoardKit.StartBoard();
+        var grid = BoardKit.Grid;
+        var marker = grid.BackOfWorldIndicator;
+        Assert.NotNull(marker);
+        var veil = Assert.Single(marker!.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+        void AssertAtTheSeam()
+        {
+            Assert.True(veil.GameObject.ActiveInHierarchy && veil.Enabled && veil.Mesh!.VertexCount > 0);
+            var seam = BoardKit.TileAt(2, grid.NewestRow + grid.RowCount).Transform.Position.Z - 0.5f;
+            var at = marker.Transform.Position;
+            Assert.Equal(grid.BOWX, at.X, 4);
+            Assert.Equal(grid.BOWY, at.Y, 4);
+            Assert.Equal(seam, at.Z, 4);
+            // Between the last row in play and the first behind it, wherever the camera shows them.
+            var camera = Camera.Main!;
+            var inPlay = camera.WorldToScreenPoint(BoardKit.TileAt(2, grid.NewestRow + grid.RowCount - 1).Transform.Position).Y;
+            var behind = camera.WorldToScreenPoint(BoardKit.TileAt(2, grid.NewestRow + grid.RowCount).Transform.Position).Y;
+            var drawn = camera.WorldToScreenPoint(at).Y;
+            Assert.InRange(drawn, inPlay, behind);
+        }
+        AssertAtTheSeam();
+        // The seasons tint it through its own material's "_Colour".
+        Assert.True(veil.SharedMaterial!.Properties.TryGet(BackOfWorldMarker.ColourId, out _));
+
+        BoardKit.GrowFrontRow(host);
+        AssertAtTheSeam();
+
+        grid.GameoverSequence();
+        Assert.False(marker.ActiveSelf);
+        Menus.MenuKit.ReplayFromGameOver(host);
+        Assert.True(host.RunUntil(() => grid.GameRunning && !grid.Starting && grid.TileGrid.Count == 40, 400));
+        BoardKit.Settle(host);
+        Assert.True(marker.ActiveSelf);
+        AssertAtTheSeam();
+    }
+
+    [Fact]
+    public void A_merge_whose_new_land_sends_a_fire_out_of_play_for_the_last_heart_adds_its_land_and_then_ends_the_game()
+    {
+        using var host = Growth.GrowthKit.StartBareBoard();
+        BoardKit.CalmWorld();
+        var grid = BoardKit.Grid;
+        Growth.GrowthKit.Lay("1,1:t 2,1:t 3,1:t");
+        Growth.GrowthKit.At(0, 4).UpgradeTile(UpgradeBase.UpgradeTypes.Fire); // on the last row in play
+        FractureColumnManager.instance!.CurrentLife = 0.25f;
+        BoardKit.Settle(host);
+        var front = grid.NewestRow;
+        var overs = grid.GameOvers;
+        var logged = host.Runtime.Log.Entries.Count;
+        using var events = new EventLog();
+
+        // The merge brings a row of land; the fire's row leaves play with it and costs the quarter heart left.
+        var swiped = Growth.GrowthKit.At(2, 1);
+        var from = BoardKit.ScreenOf(swiped);
+        host.Drag(from, from + new System.Numerics.Vector2(0f, 200f), 10);
+
+        Assert.Empty(host.Runtime.Log.Entries.Skip(logged).Where(static e => e.Level == LogLevel.Error).Select(static e => e.Message));
+        Assert.True(grid.NewestRow < front, "the merge's land was not added");
+        Assert.Equal(UpgradeBase.UpgradeTypes.Forest, swiped.CurrentUpgradeType); // the merge was made whole
+        Assert.Equal(overs + 1, grid.GameOvers);
+        Assert.Equal(new[] { "reset" }, events.Seen);
+        Assert.False(grid.GameRunning);
+        // The whole board sinks away, the new land with it, and the game-over menu opens.
+        Assert.True(host.RunUntil(() => grid.TileGrid.Count == 0, 150), grid.TileGrid.Count + " tiles stayed on the board");
+        Assert.True(Menus.MenuKit.WaitForMenu(host, MenuDatabase.MenuTypes.GameOver));
+    }
+
+    [Fact]
     public void The_tutorial_transition_slows_the_rise_and_the_camera_and_restores_both_after_the_start()
     {
         using var host = BoardKit.StartBoard();

@@ -60,7 +60,7 @@ public class HeartsTests
     [Fact]
     public void The_last_heart_plays_the_final_loss_and_the_next_game_starts_clean()
     {
-        using var host = BoardKit.StartBoard();
+        using var host = BoardKit.StartBoard(debugBuild: true); // the heart key is a debug build's
         host.RunSeconds(0.5f);
         var anim = Panel.HeartAnimator!;
         var motion = anim.GetComponent<HeartPanelMotion>()!;
@@ -128,9 +128,9 @@ public class HeartsTests
     }
 
     [Fact]
-    public void The_mend_key_fires_column_fours_gain_trigger_only_when_it_is_broken()
+    public void The_mend_key_of_a_debug_build_fires_column_fours_gain_trigger_only_when_it_is_broken()
     {
-        using var host = BoardKit.StartBoard();
+        using var host = BoardKit.StartBoard(debugBuild: true);
         var chasm = ChasmUI.Instance!;
         var column = Hearts.Columns[4]!;
         host.TapKey(Key.Alpha0);

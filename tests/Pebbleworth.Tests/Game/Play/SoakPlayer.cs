@@ -49,7 +49,7 @@ public static class SoakPlayer
         }
     }
 
-    public static SoakReport Play(int turns, int sampleEvery, ulong seed = 11)
+    public static SoakReport Play(int turns, int sampleEvery, ulong seed = 11, Action<int>? afterTurn = null)
     {
         var report = new SoakReport();
         HeadlessHost? host = null;
@@ -58,7 +58,8 @@ public static class SoakPlayer
             Settings = new MemorySettingsStore(),
             Random = new SeededRandom(seed),
             Clock = new FixedClock(new DateTime(2026, 6, 1, 12, 0, 0), () => host?.Runtime.Time.UnscaledTimeAsDouble ?? 0),
-            Platform = new PlatformInfo { ScreenWidth = 540, ScreenHeight = 960 },
+            // A debug build: the player ends games now and then with the heart key.
+            Platform = new PlatformInfo { ScreenWidth = 540, ScreenHeight = 960, IsDebugBuild = true },
         });
         using var _ = host;
         host.Runtime.Log.AddSink(new ErrorSink(report));
@@ -110,6 +111,7 @@ public static class SoakPlayer
             var rig = VirtualCameraManager.Instance;
             for (var f = 0; f < 240 && (Tweens.PlayingCount > 0 || (rig?.IsShaking ?? false)); f++) host.Frame();
             report.Turns++;
+            afterTurn?.Invoke(report.Turns);
             report.MostTilesMade = Math.Max(report.MostTilesMade, ObjectPool.Instance?.TilesMade ?? 0);
             report.MostMeshRenderers = Math.Max(report.MostMeshRenderers, RenderWorld.Of(host.Runtime).MeshRenderers.Count);
             if (report.Turns % sampleEvery == 0) report.Memory.Add((report.Turns, GC.GetTotalMemory(forceFullCollection: true)));

@@ -14,7 +14,7 @@ public class GameoverMenuTests
     /// <summary>A game whose level-1 quests are all done, lost to the last heart, with the game-over menu shown.</summary>
     private static (HeadlessHost Host, GameoverMenu Menu) LoseAGame(int level = 1, bool questsDone = true)
     {
-        var host = BoardKit.StartBoard();
+        var host = BoardKit.StartBoard(debugBuild: true); // the heart key is a debug build's
         var data = SaveUtils.Data!;
         data.Level = level;
         data.AnimalCurrency = 10;

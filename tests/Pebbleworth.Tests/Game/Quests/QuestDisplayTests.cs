@@ -65,6 +65,25 @@ public class QuestDisplayTests
     }
 
     [Fact]
+    public void The_in_game_panel_s_lines_fill_their_rows_where_the_quests_menu_leaves_room_for_its_stars()
+    {
+        using var host = BoardKit.StartBoard();
+        var menu = (QuestsMenu)MenuKit.Menus.GetMenu(Kind.Quests)!;
+        foreach (var (line, star) in menu.QuestTexts.Zip(menu.QuestStars))
+            Assert.True(star!.RectTransform.GetScreenRect().XMax <= line!.RectTransform.GetScreenRect().XMin, "A menu line runs under its star");
+
+        var panel = QuestProgressUI.Instance!;
+        foreach (var line in panel.QuestTexts)
+        {
+            var row = line!.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+            var text = line.RectTransform.GetScreenRect();
+            // As much room before the text as after it: no gutter for an icon the panel does not show.
+            Assert.Equal(row.XMax - text.XMax, text.XMin - row.XMin, 1);
+            Assert.DoesNotContain(line.Transform.Parent!.GameObject.GetComponentsInChildren<Image>(includeInactive: true), static i => i.GameObject.Name == "Star");
+        }
+    }
+
+    [Fact]
     public void Completing_a_quest_in_play_brings_the_panel_in_and_a_second_completion_restarts_its_show()
     {
         using var host = BoardKit.StartBoard();

@@ -14,6 +14,28 @@ namespace Pebbleworth.Tests.Game.SoundAndMusic;
 [Collection(EngineCollection.Name)]
 public class RecordedGameTests
 {
+    [SkippableFact]
+    public void A_recording_the_disk_refuses_is_dropped_with_one_warning_and_the_game_plays_on()
+    {
+        Skip.IfNot(File.Exists("/dev/full"), "no device that is always full on this system");
+        WavFileRecorder? wav = null;
+        using (var host = GameHost.Start(beforeBoot: r => r.Audio.AddBackend(wav = new WavFileRecorder("/dev/full", r.Log))))
+        {
+            Assert.True(host.RunStartUp());
+            host.RunSeconds(3f); // the title's music fills the file's buffer and meets the full disk
+            BoardKit.PlayFromTitle(host);
+            var turns = BoardKit.Touch.TurnsEnded;
+            BoardKit.PushSomeColumn(host, 1);
+            Assert.Equal(turns + 1, BoardKit.Touch.TurnsEnded);
+            host.RunSeconds(2f);
+
+            Assert.True(wav!.Dropped);
+            Assert.Single(host.Runtime.Log.Entries, static e => e.Level == LogLevel.Warning && e.Message.Contains("/dev/full", StringComparison.Ordinal));
+            Assert.Contains(host.Runtime.Audio.Recorder.Plays, static p => p.Clip == "title:intro"); // the mixer went on
+        }
+        wav!.Dispose(); // closing what is already given up is quiet
+    }
+
     [Fact]
     public void A_recorded_game_never_clips_its_loops_wrap_without_a_click_and_its_stings_are_in_the_chord()
     {
@@ -97,10 +119,24 @@ public class RecordedGameTests
             if (until - from < rate / 10) continue;
             heard++;
             var pitches = AudioKit.StrongestPitches(samples.AsSpan(from, until - from), 3);
+            // The day's birds sing at their own pitches, whatever the chord: a pitch that is among the strongest
+            // of the day ambience alone over the same stretch is theirs, not the music's.
+            var birds = AudioKit.StrongestPitches(DayAmbience(plays, from, until - from), 3);
             var tones = score.Chords[chord].PitchClasses;
-            Assert.All(pitches, p => Assert.True(tones.Contains(p % 12),
+            Assert.All(pitches.Except(birds), p => Assert.True(tones.Contains(p % 12),
                 $"pitch {p} at {at / (double)rate:0.00} s is not in {chord} ({string.Join(" ", pitches)})"));
         }
         Assert.True(heard >= 4, $"only {heard} stings could be listened to");
+    }
+
+    /// <summary>The day ambience's own samples over a stretch of the recording (it loops from where it started).</summary>
+    private static float[] DayAmbience(List<AudioPlayRecord> plays, int from, int count)
+    {
+        var start = plays.Last(p => p.Clip == "loop:day" && p.Sample <= from).Sample;
+        var loop = SoundBank.Get("loop:day")!.Samples;
+        var stretch = new float[count];
+        var at = (int)((from - start) % loop.Length);
+        for (var i = 0; i < count; i++) stretch[i] = loop[(at + i) % loop.Length];
+        return stretch;
     }
 }

@@ -36,6 +36,33 @@ public class SettingsAndTitleTests
         Assert.Contains(host.Runtime.Log.Entries, e => e.Message == "Sound settings have been loaded.");
     }
 
+    // A stored volume out of 0..1 (written by hand, or by another build), and the volume the game plays at.
+    [Theory]
+    [InlineData(1e30f, 1f)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    [InlineData(2.5f, 1f)]
+    [InlineData(float.NegativeInfinity, 0f)]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(float.NaN, 1f)] // no volume at all: the default
+    public void A_stored_volume_out_of_range_plays_within_the_mixers_range(float stored, float expected)
+    {
+        var store = new MemorySettingsStore();
+        store.SetFloat("audioMusicVolume", stored);
+        store.SetFloat("audioSFXVolume", stored);
+        using var host = GameHost.Start(store);
+        Assert.True(host.RunStartUp());
+
+        Assert.Equal((expected, expected), (SoundManager.MusicVolume, SoundManager.SFXVolume));
+        var mixer = Sound.Mixer!;
+        Assert.True(mixer.GetFloat("MusicVolume", out var musicDb));
+        Assert.True(mixer.GetFloat("SFXVolume", out var sfxDb));
+        Assert.Equal(SoundManager.ToDecibels(expected), musicDb);
+        Assert.Equal(SoundManager.ToDecibels(expected), sfxDb);
+        // What the game writes back is the volume it plays at.
+        SoundManager.SaveAudioSettings();
+        Assert.Equal(expected, store.GetFloat("audioMusicVolume"));
+    }
+
     [Fact]
     public void Saved_settings_are_what_the_next_start_reads()
     {
