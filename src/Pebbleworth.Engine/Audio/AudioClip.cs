@@ -55,7 +55,7 @@ public sealed class AudioClip
     /// <summary>Length in seconds.</summary>
     public float Length => SampleCount / (float)AudioEngine.SampleRate;
 
-    /// <summary>Bytes the samples take while they are kept (none for a rendered clip not made yet or let go).</summary>
+    /// <summary>Bytes the samples take (none for a rendered clip not made yet).</summary>
     public long Bytes => _floats is not null ? _floats.Length * 4L : (_pcm?.Length ?? 0) * 2L;
 
     /// <summary>

@@ -119,7 +119,11 @@ public sealed class Canvas : Component
             Refresh();
             return _scale;
         }
-        set => _manualScale = value > 0f ? value : 1f;
+        set
+        {
+            _manualScale = value > 0f ? value : 1f;
+            GameObject.Runtime.UI.NoteLayoutChange();
+        }
     }
 
     public CanvasScaler? Scaler
@@ -242,7 +246,18 @@ public sealed class CanvasScaler : Component
     private float _match = 0.5f;
     private float _scaleFactor = 1f;
 
-    internal int Version { get; private set; } = 1;
+    /// <summary>Bumped by every change of a setting; each is a change of the layout of the canvas it scales.</summary>
+    internal int Version
+    {
+        get => _version;
+        private set
+        {
+            _version = value;
+            GameObject.Runtime.UI.NoteLayoutChange();
+        }
+    }
+
+    private int _version = 1;
 
     public CanvasScaleMode ScaleMode
     {

@@ -15,7 +15,7 @@ public static class SoundBank
 {
     public const string ScorePath = "Audio/Score";
 
-    /// <summary>What the clips made at start-up may take at most, in bytes of samples.</summary>
+    /// <summary>The most the clips made at start-up may take, in bytes of samples.</summary>
     public const long StartUpBudget = 20_000_000;
 
     /// <summary>Threads that render in the background: start-up goes on on the others.</summary>
@@ -86,10 +86,8 @@ public static class SoundBank
             .OrderBy(Rank).ToList();
     }
 
-    /// <summary>
-    /// Renders the named clips on background threads, in the order given, while the store has room for them;
-    /// returns at once.
-    /// </summary>
+    /// <summary>Renders the named clips on background threads, in the order given (none already made or on its way);
+    /// returns at once.</summary>
     public static void PrepareInBackground(IEnumerable<string> names)
     {
         var clips = names.Distinct().Select(Get).Where(c => c is not null && !c.IsReady && Pending.TryAdd(c, 0)).Cast<AudioClip>().ToArray();
@@ -102,7 +100,7 @@ public static class SoundBank
                 Parallel.ForEach(Partitioner.Create(clips, EnumerablePartitionerOptions.NoBuffering),
                     new ParallelOptions { MaxDegreeOfParallelism = BackgroundThreads },
                     static clip => clip.Prepare());
-                foreach (var clip in clips) Pending.TryRemove(clip, out var _);
+                foreach (var clip in clips) Pending.TryRemove(clip, out _);
                 // The phrases are made: the notes they were built from are not needed any more.
                 ScoreRenderer.ForgetNotes();
             }, TaskScheduler.Default);

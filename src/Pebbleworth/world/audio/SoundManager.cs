@@ -286,7 +286,7 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
 
     /// <summary>A game is starting: the first two phrases of its season are made in the background while the board
     /// rises, so the first move's music is ready.</summary>
-    public void PrepareOpeningPhrases()
+    private void PrepareOpeningPhrases()
     {
         var phrases = AudioReferenceFile.Instance.MusicalPhrases;
         var season = TimeOfDayManager.Instance?.CurrentSeason ?? _currentSeason;
