@@ -1,15 +1,17 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Pebbleworth.Engine;
+using Pebbleworth.Threats;
 
 namespace Pebbleworth.Bench;
 
 /// <summary>
-/// One whole turn on a full board with every threat and item kind ticking under its timer: a fire, a factory
-/// (which pollutes its neighbours every second turn), a rock, a big rock, a totem, a polluted patch and holes.
-/// Each measured turn is the player's downward drag through scripted input and every frame until the
-/// animations and spreads have run out; before each one the threats are put back on their cells with their
-/// counts wound back, so every turn sees them all counting. Targets: under 2 ms, nothing allocated, once warm.
+/// One whole turn on a full board with every cell of the play area holding a threat or item ticking under its
+/// timer: fires, factories (which pollute their neighbours every second turn), rocks, big rocks, totems,
+/// polluted land and holes (<see cref="ThreatField"/>). Each measured turn is the player's downward drag
+/// through scripted input and every frame until the animations and spreads have run out; before each one the
+/// pieces are put back on their cells with their counts wound back, so every turn sees them all counting, and
+/// the set-up fails when one of them would not tick. Targets: under 1 ms, nothing allocated, once warm.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -22,14 +24,6 @@ public class ThreatTurnBench
     private int _push;
 
     private const int WarmUpTurns = 400;
-
-    // Cells (column, rows behind the front) and what stands on each.
-    private static readonly (int X, int Z, UpgradeBase.UpgradeTypes Type)[] Threats =
-    {
-        (0, 4, UpgradeBase.UpgradeTypes.Fire), (1, 5, UpgradeBase.UpgradeTypes.Grass), (4, 4, UpgradeBase.UpgradeTypes.Factory),
-        (0, 6, UpgradeBase.UpgradeTypes.Rock), (4, 6, UpgradeBase.UpgradeTypes.BigRock), (2, 5, UpgradeBase.UpgradeTypes.Totem),
-        (1, 7, UpgradeBase.UpgradeTypes.Polluted), (3, 7, UpgradeBase.UpgradeTypes.DryTile), (2, 8, UpgradeBase.UpgradeTypes.DryTile),
-    };
 
     [GlobalSetup]
     public void Setup()
@@ -52,40 +46,14 @@ public class ThreatTurnBench
     {
         FullBoard.RunOut(_host);
         _host.RunFrames(20);
-        foreach (var (x, z, type) in Threats)
-        {
-            var tile = _grid.GetTileInGrid(x, _grid.NewestRow + z);
-            if (tile is null || !tile.InPlay) continue;
-            if (tile.CurrentUpgradeType != type)
-            {
-                if (type == UpgradeBase.UpgradeTypes.Polluted)
-                {
-                    tile.UpgradeTile(UpgradeBase.UpgradeTypes.Dirt);
-                    tile.PolluteTile();
-                    tile.PollutionSpreadCount = -50;
-                    continue;
-                }
-                tile.UpgradeTile(type);
-                tile.TileTopSoil?.FinalizeTopSoil(type == UpgradeBase.UpgradeTypes.Grass);
-            }
-            switch (tile.CurrentUpgrade)
-            {
-                case UpgradeFire fire: fire.SetTickLevel(-50); break;
-                case UpgradeFactory factory: factory.SetTickLevel(factory.TurnsTilePollution); break;
-                case UpgradeRock rock: rock.SetTickLevel(rock.TurnsTilDestroy); break;
-                case UpgradeBigRock big: big.SetTickLevel(big.TurnsTilDestroy); break;
-                case UpgradeTotem totem: totem.currentTimer = -50; break;
-            }
-            if (tile.CurrentUpgradeType == UpgradeBase.UpgradeTypes.Polluted) tile.PollutionSpreadCount = -50;
-        }
-        _grid.columnPushCount = 0;
+        ThreatField.Arm(_grid, _touch);
     }
 
     [Benchmark]
     public int Turn()
     {
-        var column = 1 + _push++ % 3;
-        var tile = _grid.GetTileInGrid(column, _grid.NewestRow + 2)!;
+        var column = ThreatField.PushColumns[_push++ % ThreatField.PushColumns.Length];
+        var tile = _grid.GetTileInGrid(column, _grid.NewestRow + ThreatField.PushRow)!;
         var from = Camera.Main!.WorldToScreenPoint(tile.Transform.Position);
         var start = new Vector2(from.X, from.Y);
         _host.Press(start);

@@ -277,6 +277,7 @@ public static class Program
         long updateTicks = 0, renderTicks = 0, swapTicks = 0;
         var splitFrames = 0;
         var split = new Stopwatch();
+        var watch = new StartUpWatch();
         // A photo is read back in the frame that asks for it: that frame and the next three are logged.
         var world = RenderWorld.Of(runtime);
         var frameWatch = new Stopwatch();
@@ -286,18 +287,21 @@ public static class Program
         {
             frameWatch.Restart();
             var frame = runtime.Time.FrameCount + 1;
+            watch.FrameStarts(frame, runtime.Log);
             platform.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
             platform.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
-            if (platform.TargetFrameRate != fps)
+            // The loading bar's frames, one system built in each, run as fast as they can; the game's rate holds after.
+            var rate = global::Main.MainContext.BuildingSystems ? 0 : platform.TargetFrameRate;
+            if (rate != fps)
             {
-                fps = platform.TargetFrameRate;
+                fps = rate;
                 Raylib.SetTargetFPS(fps);
             }
 
             input.Feed(runtime.Input, platform.ScreenHeight);
             script?.Feed(frame, runtime.Input, platform.ScreenWidth, platform.ScreenHeight);
 
-            var dt = frame == 1 ? 1f / Math.Max(1, fps) : Raylib.GetFrameTime();
+            var dt = frame == 1 ? 1f / Math.Max(1, platform.TargetFrameRate) : Raylib.GetFrameTime();
             var measured = frame > 30;
             split.Restart();
             runtime.RunFrame(Math.Clamp(dt, 0f, 0.25f));
@@ -331,6 +335,7 @@ public static class Program
             }
             if (last) break;
         }
+        watch.Report(runtime.Log);
         if (splitFrames > 0)
         {
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / splitFrames;

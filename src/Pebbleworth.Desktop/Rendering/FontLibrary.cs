@@ -162,8 +162,22 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
             return Raylib.GetFontDefault();
         }
         Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+        ReleaseGlyphImages(loaded);
         sizes.Add(new Sized { PixelSize = size, Font = loaded, LastUsed = _stamp });
         return loaded;
+    }
+
+    /// <summary>Text is drawn from the atlas alone: the copy of every glyph's bitmap raylib keeps beside it goes
+    /// (a font of a few hundred glyphs at a large size holds megabytes of them).</summary>
+    private static unsafe void ReleaseGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            ref var image = ref font.Glyphs[i].Image;
+            if (image.Data == null) continue;
+            Raylib.UnloadImage(image);
+            image.Data = null;
+        }
     }
 
     /// <summary>The size a font is rasterised at to draw it at <paramref name="pixelSize"/>: never smaller.</summary>

@@ -1,42 +1,126 @@
 namespace Pebbleworth.Engine;
 
 /// <summary>
-/// A mono clip of float samples at the engine's rate (<see cref="AudioEngine.SampleRate"/>). A clip can be
-/// made from ready samples or from a renderer that runs the first time its samples are needed (or earlier,
-/// from <see cref="Prepare"/> on another thread); either way its samples never change afterwards.
+/// A mono clip at the engine's rate (<see cref="AudioEngine.SampleRate"/>). A clip made from ready samples keeps
+/// them as they are, 32-bit floats. A rendered clip runs its renderer the first time its samples are needed (or
+/// earlier, from <see cref="Prepare"/> on another thread) and keeps what it gives as 16-bit samples, half the
+/// memory, in steps of its own loudest sample's 32767th part (<see cref="PcmStep"/>), so a quiet clip keeps
+/// as fine a grain as a loud one. The renderer always gives the same samples, so a clip sounds the same on
+/// whichever thread and whenever it is made.
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly Lazy<float[]> _samples;
+    /// <summary>The largest 16-bit sample value.</summary>
+    public const float PcmScale = 32767f;
+
+    private readonly Func<float[]>? _render;
+    private readonly float[]? _floats;
+    private readonly object _gate = new();
+    private volatile short[]? _pcm;
+    private float _pcmStep = 1f / PcmScale;
+    private int _length = -1;
 
     public AudioClip(string name, float[] samples)
     {
         Name = name;
-        _samples = new Lazy<float[]>(samples);
+        _floats = samples;
+        _length = samples.Length;
     }
 
     private AudioClip(string name, Func<float[]> render)
     {
         Name = name;
-        _samples = new Lazy<float[]>(render, LazyThreadSafetyMode.ExecutionAndPublication);
+        _render = render;
     }
 
-    /// <summary>A clip whose samples are rendered on first use; the renderer must always give the same samples.</summary>
+    /// <summary>A clip whose samples are rendered on first use and kept as 16-bit samples; the renderer must
+    /// always give the same samples.</summary>
     public static AudioClip Rendered(string name, Func<float[]> render) => new(name, render);
 
     public string Name { get; }
 
-    public float[] Samples => _samples.Value;
+    /// <summary>Whether the samples are there without rendering.</summary>
+    public bool IsReady => _floats is not null || _pcm is not null;
 
-    public bool IsReady => _samples.IsValueCreated;
-
-    public int SampleCount => Samples.Length;
+    /// <summary>Samples in the clip (a rendered clip is rendered to know).</summary>
+    public int SampleCount
+    {
+        get
+        {
+            if (Volatile.Read(ref _length) < 0) Prepare();
+            return _length;
+        }
+    }
 
     /// <summary>Length in seconds.</summary>
-    public float Length => Samples.Length / (float)AudioEngine.SampleRate;
+    public float Length => SampleCount / (float)AudioEngine.SampleRate;
+
+    /// <summary>Bytes the samples take (none for a rendered clip not made yet).</summary>
+    public long Bytes => _floats is not null ? _floats.Length * 4L : (_pcm?.Length ?? 0) * 2L;
+
+    /// <summary>
+    /// The samples as floats, to look at: the clip's own array for ready samples, a fresh copy of the 16-bit
+    /// samples (within half a <see cref="PcmStep"/> of what was rendered) for a rendered clip.
+    /// </summary>
+    public float[] Samples
+    {
+        get
+        {
+            if (_floats is not null) return _floats;
+            var pcm = Pcm!;
+            var copy = new float[pcm.Length];
+            var step = _pcmStep;
+            for (var i = 0; i < pcm.Length; i++) copy[i] = pcm[i] * step;
+            return copy;
+        }
+    }
+
+    /// <summary>The value of one step of a rendered clip's 16-bit samples: its loudest sample over 32767.</summary>
+    public float PcmStep
+    {
+        get
+        {
+            Prepare();
+            return _pcmStep;
+        }
+    }
+
+    /// <summary>Ready samples as they were given; none for a rendered clip.</summary>
+    internal float[]? Floats => _floats;
+
+    /// <summary>A rendered clip's 16-bit samples, rendered now if they are not there; none for ready samples.</summary>
+    internal short[]? Pcm
+    {
+        get
+        {
+            if (_render is null) return null;
+            var pcm = _pcm;
+            if (pcm is not null) return pcm;
+            lock (_gate)
+            {
+                pcm = _pcm;
+                if (pcm is not null) return pcm;
+                var rendered = _render();
+                var peak = Synth.PeakOf(rendered);
+                var step = peak > 0f ? peak / PcmScale : 1f / PcmScale;
+                pcm = new short[rendered.Length];
+                for (var i = 0; i < rendered.Length; i++) pcm[i] = ToPcm(rendered[i] / step);
+                _pcmStep = step;
+                Volatile.Write(ref _length, rendered.Length);
+                _pcm = pcm;
+            }
+            return pcm;
+        }
+    }
 
     /// <summary>Renders the samples now if they are not there yet.</summary>
-    public void Prepare() => _ = _samples.Value;
+    public void Prepare()
+    {
+        if (_render is not null) _ = Pcm;
+    }
+
+    /// <summary>A value in steps as a 16-bit sample, rounded, clamped to the 16-bit range.</summary>
+    private static short ToPcm(float steps) => (short)Math.Clamp(MathF.Round(steps), -32768f, 32767f);
 
     public override string ToString() => Name;
 }

@@ -86,7 +86,10 @@ public sealed class AudioEngine
     private struct Voice
     {
         public AudioSource? Source;
-        public float[] Samples;
+        // The clip's samples: 16-bit for a rendered clip (in steps of PcmStep), floats for ready ones.
+        public short[]? Pcm;
+        public float PcmStep;
+        public float[]? Floats;
         public double Position;
         public float Step;
         public bool Loop;
@@ -164,7 +167,9 @@ public sealed class AudioEngine
         }
         ref var v = ref _voices[index];
         v.Source = source;
-        v.Samples = clip.Samples;
+        v.Floats = clip.Floats;
+        v.Pcm = v.Floats is null ? clip.Pcm : null;
+        v.PcmStep = clip.PcmStep;
         v.Position = 0;
         v.Step = source.Pitch > 0f ? source.Pitch : 1f;
         v.Loop = source.Loop;
@@ -253,74 +258,10 @@ public sealed class AudioEngine
         {
             ref var v = ref _voices[vi];
             if (v.State == 0) continue;
-            var samples = v.Samples;
-            var length = samples.Length;
-            if (length == 0)
-            {
-                Free(ref v);
-                continue;
-            }
-            var src = v.Source;
-            var target = src is not null ? TargetGain(src) : v.Gain;
-            if (src is not null)
-            {
-                v.Step = src.Pitch > 0f ? src.Pitch : 1f;
-                v.Loop = src.Loop;
-            }
-            var gain = v.Fresh ? target : v.Gain;
-            var gainStep = (target - gain) * inverseN;
-            v.Fresh = false;
-            var env = v.Envelope;
-            var releasing = v.State == 2;
-            var pos = v.Position;
-            var step = (double)v.Step;
-            var loop = v.Loop;
-            var ended = false;
-            var i = 0;
-            // Sample by sample while the voice fades in or out.
-            for (; i < n && (releasing || env < 1f); i++)
-            {
-                if (releasing)
-                {
-                    env -= 1f / ReleaseSamples;
-                    if (env <= 0f) { ended = true; break; }
-                }
-                else
-                {
-                    env = MathF.Min(1f, env + 1f / AttackSamples);
-                }
-                if (heard)
-                {
-                    var index = (int)pos;
-                    var frac = (float)(pos - index);
-                    var a = samples[index];
-                    var next = index + 1;
-                    var b = next < length ? samples[next] : loop ? samples[0] : 0f;
-                    output[i] += (a + (b - a) * frac) * gain * env;
-                }
-                gain += gainStep;
-                pos += step;
-                if (pos >= length)
-                {
-                    if (loop) pos -= length * Math.Floor(pos / length);
-                    else { ended = true; break; }
-                }
-            }
-            // At full level the envelope drops out of the sum (a factor of exactly one).
-            if (!ended && i < n)
-            {
-                ended = step == 1.0 && pos == Math.Floor(pos)
-                    ? MixWholeSamples(output[i..], samples, loop, heard, ref pos, ref gain, gainStep)
-                    : MixInterpolated(output[i..], samples, loop, heard, ref pos, ref gain, gainStep, step);
-            }
-            if (ended)
-            {
-                Free(ref v);
-                continue;
-            }
-            v.Position = pos;
-            v.Envelope = env;
-            v.Gain = target;
+            var ended = v.Pcm is { } pcm
+                ? MixVoice(ref v, pcm, v.PcmStep, output, heard, inverseN)
+                : MixVoice(ref v, v.Floats ?? [], 1f, output, heard, inverseN);
+            if (ended) Free(ref v);
         }
         SamplesRendered += n;
         if (!heard) return;
@@ -336,11 +277,86 @@ public sealed class AudioEngine
         Peak = peak;
     }
 
+    /// <summary>Mixes one voice's next <c>output.Length</c> samples into <paramref name="output"/> (unheard, only
+    /// moves it on); true when it has ended. A sample's value is its stored value times <paramref name="unit"/>
+    /// (1 for float samples, so their sums are exactly as they were).</summary>
+    private static bool MixVoice<T>(ref Voice v, T[] samples, float unit, Span<float> output, bool heard, float inverseN) where T : struct
+    {
+        var n = output.Length;
+        var length = samples.Length;
+        if (length == 0) return true;
+        var src = v.Source;
+        var target = src is not null ? TargetGain(src) : v.Gain;
+        if (src is not null)
+        {
+            v.Step = src.Pitch > 0f ? src.Pitch : 1f;
+            v.Loop = src.Loop;
+        }
+        var gain = v.Fresh ? target : v.Gain;
+        var gainStep = (target - gain) * inverseN;
+        v.Fresh = false;
+        var env = v.Envelope;
+        var releasing = v.State == 2;
+        var pos = v.Position;
+        var step = (double)v.Step;
+        var loop = v.Loop;
+        var ended = false;
+        var i = 0;
+        // Sample by sample while the voice fades in or out.
+        for (; i < n && (releasing || env < 1f); i++)
+        {
+            if (releasing)
+            {
+                env -= 1f / ReleaseSamples;
+                if (env <= 0f) { ended = true; break; }
+            }
+            else
+            {
+                env = MathF.Min(1f, env + 1f / AttackSamples);
+            }
+            if (heard)
+            {
+                var index = (int)pos;
+                var frac = (float)(pos - index);
+                var a = At(samples, index);
+                var next = index + 1;
+                var b = next < length ? At(samples, next) : loop ? At(samples, 0) : 0f;
+                output[i] += (a + (b - a) * frac) * (gain * unit) * env;
+            }
+            gain += gainStep;
+            pos += step;
+            if (pos >= length)
+            {
+                if (loop) pos -= length * Math.Floor(pos / length);
+                else { ended = true; break; }
+            }
+        }
+        // At full level the envelope drops out of the sum (a factor of exactly one).
+        if (!ended && i < n)
+        {
+            ended = step == 1.0 && pos == Math.Floor(pos)
+                ? MixWholeSamples(output[i..], samples, unit, loop, heard, ref pos, ref gain, gainStep)
+                : MixInterpolated(output[i..], samples, unit, loop, heard, ref pos, ref gain, gainStep, step);
+        }
+        if (ended) return true;
+        v.Position = pos;
+        v.Envelope = env;
+        v.Gain = target;
+        return false;
+    }
+
+    /// <summary>A clip sample's stored value as a float: ready samples as they are, 16-bit ones in their steps.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float At<T>(T[] samples, int index) where T : struct =>
+        typeof(T) == typeof(short)
+            ? System.Runtime.CompilerServices.Unsafe.As<T, short>(ref samples[index])
+            : System.Runtime.CompilerServices.Unsafe.As<T, float>(ref samples[index]);
+
     /// <summary>
     /// A voice at its own pitch on a whole sample reads one clip sample per output sample, with nothing to
     /// interpolate; a silent or unheard one only moves on. True when a clip that does not loop has run out.
     /// </summary>
-    private static bool MixWholeSamples(Span<float> output, float[] samples, bool loop, bool heard, ref double pos, ref float gain, float gainStep)
+    private static bool MixWholeSamples<T>(Span<float> output, T[] samples, float unit, bool loop, bool heard, ref double pos, ref float gain, float gainStep) where T : struct
     {
         var length = samples.Length;
         var p = (int)pos;
@@ -351,11 +367,10 @@ public sealed class AudioEngine
             var run = Math.Min(output.Length - i, length - p);
             if (!silent)
             {
-                var from = samples.AsSpan(p, run);
                 var to = output.Slice(i, run);
                 for (var k = 0; k < to.Length; k++)
                 {
-                    to[k] += from[k] * gain;
+                    to[k] += At(samples, p + k) * (gain * unit);
                     gain += gainStep;
                 }
             }
@@ -372,7 +387,7 @@ public sealed class AudioEngine
     }
 
     /// <summary>A voice at full level at another pitch, read between samples. True when a clip that does not loop has run out.</summary>
-    private static bool MixInterpolated(Span<float> output, float[] samples, bool loop, bool heard, ref double pos, ref float gain, float gainStep, double step)
+    private static bool MixInterpolated<T>(Span<float> output, T[] samples, float unit, bool loop, bool heard, ref double pos, ref float gain, float gainStep, double step) where T : struct
     {
         var length = samples.Length;
         for (var i = 0; i < output.Length; i++)
@@ -381,10 +396,10 @@ public sealed class AudioEngine
             {
                 var index = (int)pos;
                 var frac = (float)(pos - index);
-                var a = samples[index];
+                var a = At(samples, index);
                 var next = index + 1;
-                var b = next < length ? samples[next] : loop ? samples[0] : 0f;
-                output[i] += (a + (b - a) * frac) * gain;
+                var b = next < length ? At(samples, next) : loop ? At(samples, 0) : 0f;
+                output[i] += (a + (b - a) * frac) * (gain * unit);
             }
             gain += gainStep;
             pos += step;

@@ -185,26 +185,8 @@ public sealed class ParticleSystem : Component, IRegistered
     public void Simulate(float dt)
     {
         if (dt <= 0f) return;
-        var gravity = Gravity;
-        if (SimulationSpace == ParticleSimulationSpace.Local && gravity != Vector3.Zero)
-            gravity = Transform.InverseTransformDirection(gravity);
-
-        for (var i = 0; i < _count; i++)
-        {
-            ref var p = ref _particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime)
-            {
-                _particles[i--] = _particles[--_count];
-                continue;
-            }
-            p.Velocity += gravity * dt;
-            p.Position += p.Velocity * dt;
-            var t = p.Age / p.Lifetime;
-            p.Color = p.StartColor * Color.Lerp(ColorOverLifeStart, ColorOverLifeEnd, t);
-            p.Size = p.StartSize * (1f + (SizeOverLifeEnd - 1f) * t);
-        }
-
+        // A system that is neither playing nor showing particles has nothing to do (most of a board's are).
+        if (_count > 0) Age(dt);
         if (!IsPlaying) return;
         var before = _time;
         _time += dt;
@@ -231,6 +213,37 @@ public sealed class ParticleSystem : Component, IRegistered
                 IsPlaying = false;
             }
         }
+    }
+
+    /// <summary>Ages, moves and kills the live particles.</summary>
+    private void Age(float dt)
+    {
+        var gravity = Gravity;
+        if (SimulationSpace == ParticleSimulationSpace.Local && gravity != Vector3.Zero)
+            gravity = Transform.InverseTransformDirection(gravity);
+        var fall = gravity * dt;
+        var colorFrom = ColorOverLifeStart;
+        var colorTo = ColorOverLifeEnd;
+        var growth = SizeOverLifeEnd - 1f;
+        // Locals, not fields, in the loop: a write through a particle cannot be taken for a change of the list.
+        var particles = _particles;
+        var count = _count;
+        for (var i = 0; i < count; i++)
+        {
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                particles[i--] = particles[--count];
+                continue;
+            }
+            p.Velocity += fall;
+            p.Position += p.Velocity * dt;
+            var t = p.Age / p.Lifetime;
+            p.Color = p.StartColor * Color.Lerp(colorFrom, colorTo, t);
+            p.Size = p.StartSize * (1f + growth * t);
+        }
+        _count = count;
     }
 
     protected override void Start()

@@ -13,6 +13,7 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldDirty = true;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
@@ -73,7 +74,7 @@ public sealed class Transform
         set => LocalRotation = EulerMath.FromEuler(value);
     }
 
-    /// <summary>Local to world.</summary>
+    /// <summary>Local to world; worked out again, with the world rotation, only after a change here or above.</summary>
     public Matrix4x4 LocalToWorld
     {
         get
@@ -83,6 +84,8 @@ public sealed class Transform
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
                             Matrix4x4.CreateTranslation(_localPosition);
                 _world = Parent is null ? local : local * Parent.LocalToWorld;
+                // The parent is up to date now: its rotation is the one it keeps.
+                _worldRotation = Parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, Parent._worldRotation);
                 _worldDirty = false;
             }
             return _world;
@@ -99,7 +102,11 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, Parent.Rotation);
+        get
+        {
+            if (_worldDirty) _ = LocalToWorld;
+            return _worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
     }
 
@@ -242,10 +249,14 @@ public sealed class Transform
         GameObject.Runtime.Objects.HierarchyChanged();
     }
 
+    /// <summary>Set by a <see cref="RectTransform"/> on its object: a move of this transform is a change of the layout.</summary>
+    internal bool HoldsRect;
+
     private void MarkDirty()
     {
         _worldDirty = true;
         _version++;
+        if (HoldsRect) GameObject.Runtime.UI.NoteLayoutChange();
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }
 
@@ -256,6 +267,7 @@ public sealed class Transform
         if (_worldDirty) return;
         _worldDirty = true;
         _version++;
+        if (HoldsRect) GameObject.Runtime.UI.NoteLayoutChange();
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }
 

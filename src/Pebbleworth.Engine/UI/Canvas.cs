@@ -50,7 +50,17 @@ public sealed class Canvas : Component
     private float _scale = 1f;
 
     /// <summary>Bumped whenever the canvas's size in canvas units or its scale changes.</summary>
-    internal int LayoutVersion { get; private set; } = 1;
+    internal int LayoutVersion
+    {
+        get => _layoutVersion;
+        private set
+        {
+            _layoutVersion = value;
+            GameObject.Runtime.UI.NoteLayoutChange();
+        }
+    }
+
+    private int _layoutVersion = 1;
 
     public RectTransform RectTransform
     {
@@ -109,7 +119,11 @@ public sealed class Canvas : Component
             Refresh();
             return _scale;
         }
-        set => _manualScale = value > 0f ? value : 1f;
+        set
+        {
+            _manualScale = value > 0f ? value : 1f;
+            GameObject.Runtime.UI.NoteLayoutChange();
+        }
     }
 
     public CanvasScaler? Scaler
@@ -232,7 +246,18 @@ public sealed class CanvasScaler : Component
     private float _match = 0.5f;
     private float _scaleFactor = 1f;
 
-    internal int Version { get; private set; } = 1;
+    /// <summary>Bumped by every change of a setting; each is a change of the layout of the canvas it scales.</summary>
+    internal int Version
+    {
+        get => _version;
+        private set
+        {
+            _version = value;
+            GameObject.Runtime.UI.NoteLayoutChange();
+        }
+    }
+
+    private int _version = 1;
 
     public CanvasScaleMode ScaleMode
     {

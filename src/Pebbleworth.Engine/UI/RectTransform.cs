@@ -308,6 +308,9 @@ public sealed class RectTransform : Component
     private void ResetCaches()
     {
         _owner = new CacheOwner(this);
+        Transform.HoldsRect = true;
+        _laidOutAt = -1;
+        GameObject.Runtime.UI.NoteLayoutChange();
         _seenProps = -1;
         _seenParentVersion = -1;
         _parentSeen = null;
@@ -330,6 +333,7 @@ public sealed class RectTransform : Component
     private void Changed()
     {
         _props++;
+        GameObject.Runtime.UI.NoteLayoutChange();
         UpdateLayout(true);
     }
 
@@ -358,6 +362,21 @@ public sealed class RectTransform : Component
     {
         if (_owner.Owner != this) ResetCaches();
         if (Destroyed) return;
+        // Nothing the layout depends on has changed anywhere since this rectangle was brought up to date.
+        var ui = GameObject.Runtime.UI;
+        var hierarchy = GameObject.Runtime.Objects.HierarchyVersion;
+        if (_laidOutAt == ui.LayoutChanges && _laidOutInHierarchy == hierarchy) return;
+        LayOut(ensureParent);
+        _laidOutAt = ui.LayoutChanges;
+        _laidOutInHierarchy = hierarchy;
+    }
+
+    // The interface's count of layout changes, and the hierarchy's version, when this rectangle was last laid out.
+    private int _laidOutAt = -1;
+    private int _laidOutInHierarchy = -1;
+
+    private void LayOut(bool ensureParent)
+    {
 
         var parentTransform = Transform.Parent;
         if (parentTransform != _parentSeen || _parentRect is null || _parentRect.Destroyed)
@@ -446,6 +465,7 @@ public sealed class RectTransform : Component
         if (rect == _rect) return;
         _rect = rect;
         _rectVersion++;
+        GameObject.Runtime.UI.NoteLayoutChange();
     }
 
     /// <summary>Brings the screen placement up to date after the layout.</summary>

@@ -352,14 +352,31 @@ public sealed class UISystem
         var version = _runtime.Objects.HierarchyVersion;
         if (_walked && !_walkedMasks && version == _walkedVersion)
         {
+            // The window's size and the scalers reach the layout through the root canvases.
+            for (var i = 0; i < _canvases.Count; i++) _canvases[i].Refresh();
+            if (LayoutChanges == _refreshedAt) return;
             for (var i = 0; i < _laidOut.Count; i++) _laidOut[i].UpdateLayout(ensureParent: false);
+            _refreshedAt = LayoutChanges;
             return;
         }
         // Taken before the walk: should laying out reshape anything, the next refresh walks again.
         _walkedVersion = version;
         _walked = true;
         WalkCanvases();
+        _refreshedAt = LayoutChanges;
     }
+
+    /// <summary>
+    /// Counts the changes the layout depends on: an element's own settings or rectangle, a move of a transform
+    /// that holds an element, a canvas's size or scale. While it stands still (and the hierarchy keeps its shape)
+    /// every rectangle is as it was laid out, and nothing needs laying out again.
+    /// </summary>
+    internal int LayoutChanges { get; private set; }
+
+    internal void NoteLayoutChange() => LayoutChanges = unchecked(LayoutChanges + 1);
+
+    // The changes counted when the last refresh had brought every rectangle up to date.
+    private int _refreshedAt = -1;
 
     private void WalkCanvases()
     {

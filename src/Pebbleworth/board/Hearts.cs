@@ -131,10 +131,41 @@ public sealed class FractureColumnManager : Component
         {
             Tweens.Kill(fill);
             var target = FillFor(CurrentLife);
-            Tweens.To(() => fill.FillAmount, a => fill.FillAmount = a, target, 0.2f).SetId(fill);
+            if (!ReferenceEquals(_tweenedFill, fill)) TweenFill(fill);
+            Tweens.To(_getFill!, _setFill!, target, 0.2f).SetId(fill);
         }
-        if (panel.TextObj is { } text) GameUI.LocaleManager.Instance.SetReadyText(text, CountText(CurrentLife));
+        if (panel.TextObj is { } text) GameUI.LocaleManager.Instance.SetReadyText(text, CachedCountText(CurrentLife));
         if (CurrentLife < 1.1f) SetWarning(true);
+    }
+
+    // The fill the loss tween writes, and the tween's getter and setter of it, made once per fill image.
+    private Image? _tweenedFill;
+    private Func<float>? _getFill;
+    private Action<float>? _setFill;
+
+    private void TweenFill(Image fill)
+    {
+        _tweenedFill = fill;
+        _getFill = () => fill.FillAmount;
+        _setFill = a => fill.FillAmount = a;
+    }
+
+    // The count texts made so far in the current language's format: a game shows only a handful of counts.
+    private readonly Dictionary<int, string> _countTexts = new();
+    private string? _countFormat;
+
+    /// <summary><see cref="CountText"/>, each count's text made once per language.</summary>
+    private string CachedCountText(float life)
+    {
+        var format = GameUI.LocaleManager.Instance.GetText("empty");
+        if (!string.Equals(format, _countFormat, StringComparison.Ordinal) || _countTexts.Count > 32)
+        {
+            _countTexts.Clear();
+            _countFormat = format;
+        }
+        var count = Math.Max(0, (int)MathF.Ceiling(life));
+        if (!_countTexts.TryGetValue(count, out var text)) _countTexts[count] = text = CountText(life);
+        return text;
     }
 
     /// <summary>The fill of the heart on show: the fractional part of the hearts left, 1 for a whole number, and

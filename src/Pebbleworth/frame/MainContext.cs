@@ -12,6 +12,10 @@ namespace Main
     {
         public PlatformKind CurrentPlatform { get; private set; }
 
+        /// <summary>True while the systems are being built behind the loading bar, one a frame: nothing else moves
+        /// then, so a backend may run those frames as fast as it can.</summary>
+        public static bool BuildingSystems { get; private set; }
+
         public override void OnStart()
         {
             var recorded = Instance;
@@ -36,7 +40,15 @@ namespace Main
             Tweens.SetCapacity(750, 1);
             SeasonalEventManager.Initialise();
 
-            yield return MapBindings();
+            BuildingSystems = true;
+            try
+            {
+                yield return MapBindings();
+            }
+            finally
+            {
+                BuildingSystems = false;
+            }
             yield return Fadinator.EnDarkenRoutine(0.25f);
 
             GameObject.DontDestroyOnLoad(GameObject);

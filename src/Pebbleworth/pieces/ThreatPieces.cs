@@ -12,7 +12,7 @@ public static class PieceEffects
         effect.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         effect.Transform.SetParent(null, true);
         effect.SetActive(true);
-        foreach (var ps in effect.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) ps.Play();
+        PlayParticles(effect);
     }
 
     /// <summary>Shows an object and plays its particles from the start.</summary>
@@ -20,7 +20,18 @@ public static class PieceEffects
     {
         if (!effect.IsAlive()) return;
         effect!.SetActive(true);
-        foreach (var ps in effect.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) ps.Play();
+        PlayParticles(effect);
+    }
+
+    // The particle systems of the effect being shown, gathered into one list kept for every effect.
+    private static readonly List<ParticleSystem> Systems = new(8);
+
+    private static void PlayParticles(GameObject effect)
+    {
+        Systems.Clear();
+        effect.GetComponentsInChildren(Systems, includeInactive: true);
+        foreach (var ps in Systems) ps.Play();
+        Systems.Clear();
     }
 
     /// <summary>Turns the emission of the systems on or off (live particles finish on their own).</summary>

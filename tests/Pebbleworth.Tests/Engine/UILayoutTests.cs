@@ -322,4 +322,40 @@ public class UILayoutTests
         Assert.Same(button, host.Runtime.UI.Raycast(new Vector2(110f, 110f)));
         Assert.Equal(new Vector3(110f, 110f, 0f), button.Transform.Position);
     }
+
+    public static TheoryData<string, bool, float, float, float> QuietChanges => new()
+    {
+        // change, seen at once (before any frame), the button's centre and size in pixels after it
+        { "the window resized to 1080 x 1920", false, 300f, 300f, 100f },
+        { "the scaler's reference set to 540 x 960", true, 300f, 300f, 100f },
+        { "the panel resized to 800 x 800", true, 250f, 250f, 50f },
+        { "the panel's transform moved by 40 pixels", true, 190f, 150f, 50f },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuietChanges))]
+    public void After_quiet_frames_every_change_the_layout_depends_on_reaches_the_elements_under_it(string change, bool atOnce, float x, float y, float size)
+    {
+        using var host = Host();
+        var canvas = UIFactory.CreateCanvas("c");
+        var panel = UIFactory.CreateRect(canvas.Transform, "panel", UIPlacement.At(Vector2.Zero, new Vector2(100f, 100f), new Vector2(400f, 400f), Vector2.Zero));
+        var button = UIFactory.CreateImage(panel.Transform, "button", Color.White, UIPlacement.At(new Vector2(0.5f), Vector2.Zero, new Vector2(100f, 100f)));
+        host.RunFrames(5);
+        // Two canvas units to a pixel: the button's centre at (150, 150) pixels, 50 pixels wide.
+        AssertRect(new Rect(125f, 125f, 50f, 50f), button.RectTransform.GetScreenRect());
+
+        switch (change)
+        {
+            case "the window resized to 1080 x 1920": host.SetScreen(1080, 1920); break;
+            case "the scaler's reference set to 540 x 960": canvas.GetComponent<CanvasScaler>()!.ReferenceResolution = new Vector2(540f, 960f); break;
+            case "the panel resized to 800 x 800": panel.SizeDelta = new Vector2(800f, 800f); break;
+            case "the panel's transform moved by 40 pixels": panel.Transform.Position += new Vector3(40f, 0f, 0f); break;
+        }
+        if (!atOnce) host.Frame();
+
+        AssertRect(new Rect(x - size / 2f, y - size / 2f, size, size), button.RectTransform.GetScreenRect());
+        host.Frame();
+        AssertRect(new Rect(x - size / 2f, y - size / 2f, size, size), button.RectTransform.GetScreenRect());
+        Assert.Same(button, host.Runtime.UI.Raycast(new Vector2(x, y)));
+    }
 }

@@ -6,12 +6,20 @@ using Pebbleworth.Engine;
 /// stings ("note:bell:70" is a bell at MIDI pitch 70), the layers of the music's phrases ("phrase:3:spring"),
 /// the title music ("title:intro", "title:loop"), the effects ("sfx:Tree") and the ambience loops
 /// ("loop:rain") are all made by the synthesiser, the music from the score in "Audio/Score". Clips are made
-/// once per process and shared; <see cref="PrepareInBackground"/> renders them on spare cores at start-up,
-/// and a clip asked for before then is rendered on the spot (to the same samples).
+/// once per process and shared, kept as 16-bit samples. <see cref="PrepareInBackground"/> renders clips on two
+/// spare cores, in the order given; a clip asked for before then is rendered on the spot (to the same samples).
+/// Start-up makes everything but the music's phrases (<see cref="StartUpClips"/>), the longest clips: they are
+/// made as the music queue comes to them (<see cref="PreparePhrase"/>), a season's layers when it comes.
 /// </summary>
 public static class SoundBank
 {
     public const string ScorePath = "Audio/Score";
+
+    /// <summary>The most the clips made at start-up may take, in bytes of samples.</summary>
+    public const long StartUpBudget = 20_000_000;
+
+    /// <summary>Threads that render in the background: start-up goes on on the others.</summary>
+    public const int BackgroundThreads = 2;
 
     private static readonly ConcurrentDictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
     private static readonly object ScoreGate = new();
@@ -62,23 +70,82 @@ public static class SoundBank
                 foreach (var (_, clip) in table) yield return clip;
     }
 
-    /// <summary>Renders the named clips on background threads; returns at once.</summary>
+    /// <summary>
+    /// The clips made at start-up, the soonest needed first: the title music, the effects, the ambiences, then the
+    /// notes of the stings. The music's phrases are not among them: they are made as the music comes to them.
+    /// </summary>
+    public static IEnumerable<string> StartUpClips(AudioReferenceFile data)
+    {
+        static int Rank(string name) =>
+            name.StartsWith("title:", StringComparison.Ordinal) ? 0
+            : name.StartsWith("sfx:", StringComparison.Ordinal) ? 1
+            : name.StartsWith("loop:", StringComparison.Ordinal) ? 2
+            : 3;
+        return MenuSoundManager.AuthoredClipNames.Concat(ClipNames(data)).Distinct()
+            .Where(name => !name.StartsWith("phrase:", StringComparison.Ordinal))
+            .OrderBy(Rank).ToList();
+    }
+
+    /// <summary>Renders the named clips on background threads, in the order given (none already made or on its way);
+    /// returns at once.</summary>
     public static void PrepareInBackground(IEnumerable<string> names)
     {
-        var clips = names.Distinct().Select(Get).Where(c => c is not null && !c.IsReady).Cast<AudioClip>()
-            .OrderByDescending(c => c.Name.StartsWith("phrase:", StringComparison.Ordinal) || c.Name.StartsWith("title:", StringComparison.Ordinal))
-            .ToArray();
+        var clips = names.Distinct().Select(Get).Where(c => c is not null && !c.IsReady && Pending.TryAdd(c, 0)).Cast<AudioClip>().ToArray();
         if (clips.Length == 0) return;
         lock (ScoreGate)
         {
             var previous = _background ?? Task.CompletedTask;
-            _background = previous.ContinueWith(_ =>
+            _background = previous.ContinueWith(done =>
             {
-                Parallel.ForEach(clips, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
-                    c => c.Prepare());
+                Parallel.ForEach(Partitioner.Create(clips, EnumerablePartitionerOptions.NoBuffering),
+                    new ParallelOptions { MaxDegreeOfParallelism = BackgroundThreads },
+                    static clip => clip.Prepare());
+                foreach (var clip in clips) Pending.TryRemove(clip, out _);
                 // The phrases are made: the notes they were built from are not needed any more.
                 ScoreRenderer.ForgetNotes();
             }, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>The season layers a phrase plays with in a season: the season's own and the next season's.</summary>
+    public static (string Current, string Next) SeasonLayers(AudioReferenceFile.Phrase phrase, SeasonType season) => season switch
+    {
+        SeasonType.Spring => (phrase.Layer2Spring, phrase.Layer2Summer),
+        SeasonType.Summer => (phrase.Layer2Summer, phrase.Layer2Fall),
+        SeasonType.Autumn => (phrase.Layer2Fall, phrase.Layer2Winter),
+        _ => (phrase.Layer2Winter, phrase.Layer2Spring),
+    };
+
+    /// <summary>
+    /// Makes, in the background, the clips the music plays with a phrase in a season (its base layer, the
+    /// season's and the next season's, and the quiet tail that follows when no move comes), ahead of the music
+    /// reaching it; nothing when they are made or on their way.
+    /// </summary>
+    public static void PreparePhrase(AudioReferenceFile.Phrase? phrase, SeasonType season)
+    {
+        if (phrase is null) return;
+        var (current, next) = SeasonLayers(phrase, season);
+        if (Wanted(phrase.Layer1) | Wanted(current) | Wanted(next) | Wanted(phrase.InactiveLayer))
+            PrepareInBackground([phrase.Layer1, current, next, phrase.InactiveLayer]);
+    }
+
+    private static bool Wanted(string name)
+    {
+        if (Get(name) is not { } clip) return false;
+        return !clip.IsReady && !Pending.ContainsKey(clip);
+    }
+
+    // Clips waiting for the background to make them.
+    private static readonly ConcurrentDictionary<AudioClip, byte> Pending = new();
+
+    /// <summary>Bytes of samples the clips keep now.</summary>
+    public static long BytesHeld
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var clip in Clips.Values) bytes += clip?.Bytes ?? 0;
+            return bytes;
         }
     }
 
@@ -95,6 +162,7 @@ public static class SoundBank
     {
         WaitForBackground();
         Clips.Clear();
+        Pending.Clear();
         ScoreRenderer.ForgetNotes();
         lock (ScoreGate) _score = null;
     }

@@ -207,6 +207,19 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         LoadAudioSettings();
     }
 
+    private GridManager.StartGame? _onStartGame;
+
+    protected override void OnEnable()
+    {
+        _onStartGame ??= PrepareOpeningPhrases;
+        GridManager.StartTheGame += _onStartGame;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onStartGame is not null) GridManager.StartTheGame -= _onStartGame;
+    }
+
     /// <summary>Makes the four ambience players and loads the mixer; the stored volumes take effect at once.</summary>
     public void Setup()
     {
@@ -269,6 +282,16 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         _weatherTimeLeft = 0f;
         _recentTiles = InitialRecentTiles;
         CancelPhraseCalls();
+    }
+
+    /// <summary>A game is starting: the first two phrases of its season are made in the background while the board
+    /// rises, so the first move's music is ready.</summary>
+    private void PrepareOpeningPhrases()
+    {
+        var phrases = AudioReferenceFile.Instance.MusicalPhrases;
+        var season = TimeOfDayManager.Instance?.CurrentSeason ?? _currentSeason;
+        for (var i = 0; i < 2; i++)
+            if (phrases.TryGetValue(i, out var phrase)) SoundBank.PreparePhrase(phrase, season);
     }
 
     // ---- one-shots --------------------------------------------------------------------------------
@@ -515,6 +538,7 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
                 if (!phrases.TryGetValue(0, out next)) return;
             }
             _nextPhrase = next;
+            SoundBank.PreparePhrase(next, _currentSeason);
         }
         if (!_secondPhraseQueued)
         {
@@ -524,6 +548,7 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
                 if (!phrases.TryGetValue(0, out second)) return;
             }
             _secondPhrase = second;
+            SoundBank.PreparePhrase(second, _currentSeason);
             var delay = e + (_nextPhrase?.Length ?? 0f);
             if (_layer1Active) delay -= t;
             SchedulePhrase(delay);
@@ -537,6 +562,7 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
                 if (!phrases.TryGetValue(0, out third)) return;
             }
             _thirdPhrase = third;
+            SoundBank.PreparePhrase(third, _currentSeason);
             var delay = e + (_nextPhrase?.Length ?? 0f) + (_secondPhrase?.Length ?? 0f);
             if (_layer1Active) delay -= t;
             SchedulePhrase(delay);
@@ -603,13 +629,7 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
                 return;
             }
             var phrase = _currentPhrase;
-            var (current, next) = _currentSeason switch
-            {
-                SeasonType.Spring => (phrase.Layer2Spring, phrase.Layer2Summer),
-                SeasonType.Summer => (phrase.Layer2Summer, phrase.Layer2Fall),
-                SeasonType.Autumn => (phrase.Layer2Fall, phrase.Layer2Winter),
-                _ => (phrase.Layer2Winter, phrase.Layer2Spring),
-            };
+            var (current, next) = SoundBank.SeasonLayers(phrase, _currentSeason);
             float seasonVolume;
             if (_layer2ActiveNextPhrase)
             {
@@ -765,6 +785,10 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
             _currentPhraseCurrentSeasonLayerPlayer = _currentPhraseNextSeasonLayerPlayer;
             _currentPhraseNextSeasonLayerPlayer = null;
             TriggerChordSound("Season");
+            // The phrases queued are made for the new season's layers.
+            SoundBank.PreparePhrase(_nextPhrase, _currentSeason);
+            SoundBank.PreparePhrase(_secondPhrase, _currentSeason);
+            SoundBank.PreparePhrase(_thirdPhrase, _currentSeason);
         }
 
         var full = AudioReferenceFile.Instance.MusicalPhraseVolume;

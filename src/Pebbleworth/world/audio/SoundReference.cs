@@ -45,7 +45,7 @@ public sealed class SoundReference : SceneSingleton<SoundReference>
         DragLoopFadeIn = data.DragLoopFadeInTimer;
         DragLoopFadeOut = data.DragLoopFadeOutTimer;
 
-        SoundBank.PrepareInBackground(SoundBank.ClipNames(data).Concat(MenuSoundManager.AuthoredClipNames));
+        SoundBank.PrepareInBackground(SoundBank.StartUpClips(data));
     }
 
     /// <summary>The clip of a name, or none for an empty or unknown name.</summary>

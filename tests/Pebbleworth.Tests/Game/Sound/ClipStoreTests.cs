@@ -1,0 +1,71 @@
+using Pebbleworth.Engine;
+using Pebbleworth.Tests.Engine;
+using Pebbleworth.Tests.Game.Board;
+using static Pebbleworth.Tests.Game.SoundAndMusic.SoundKit;
+
+namespace Pebbleworth.Tests.Game.SoundAndMusic;
+
+/// <summary>What the clips keep in memory: the start-up set under its cap, the music made as it is reached.</summary>
+[Collection(EngineCollection.Name)]
+public class ClipStoreTests
+{
+    [Fact]
+    public void After_start_up_every_clip_but_the_music_is_made_and_the_store_holds_under_its_cap()
+    {
+        SoundBank.Forget();
+        using var host = GameHost.Start();
+        Assert.True(host.RunStartUp());
+        SoundBank.WaitForBackground();
+
+        var startUp = SoundBank.StartUpClips(Data).ToList();
+        Assert.All(startUp, name => Assert.True(SoundBank.Get(name)!.IsReady, $"{name} was not made at start-up"));
+        Assert.Contains("title:intro", startUp);
+        Assert.Contains("loop:day", startUp);
+        Assert.Contains(startUp, name => name.StartsWith("note:", StringComparison.Ordinal));
+        Assert.DoesNotContain(startUp, name => name.StartsWith("phrase:", StringComparison.Ordinal));
+
+        // 16-bit samples: two bytes a sample, every clip made at start-up counted.
+        var samples = startUp.Sum(name => (long)SoundBank.Get(name)!.SampleCount);
+        Assert.Equal(2 * samples, SoundBank.BytesHeld);
+        Assert.True(SoundBank.BytesHeld < SoundBank.StartUpBudget, $"the clips hold {SoundBank.BytesHeld / 1e6:0.0} MB");
+    }
+
+    [Fact]
+    public void The_first_phrases_are_made_while_the_board_rises_and_the_next_ones_as_the_music_reaches_them()
+    {
+        SoundBank.Forget();
+        using var host = BoardKit.StartBoard();
+        SoundBank.WaitForBackground();
+        var season = Sound.CurrentSeason;
+        foreach (var opening in new[] { 0, 1 })
+        {
+            var phrase = Phrase(opening);
+            var (layer, next) = SoundBank.SeasonLayers(phrase, season);
+            Assert.All(new[] { phrase.Layer1, layer, next, phrase.InactiveLayer }, name => Assert.True(SoundBank.Get(name)!.IsReady, $"{name} is not made"));
+        }
+        Assert.False(SoundBank.Get(Phrase(2).Layer1)!.IsReady);
+
+        // Moves carry the music on: every phrase it has queued is made by the time it comes.
+        var moves = 0;
+        while (Sound.PhraseIndex < 2 && moves++ < 12)
+        {
+            BoardKit.PushSomeColumn(host, moves % GridManager.Columns);
+            SoundBank.WaitForBackground();
+            foreach (var queued in new[] { Sound.NextPhrase, Sound.SecondPhrase, Sound.ThirdPhrase })
+                if (queued is not null) Assert.True(SoundBank.Get(queued.Layer1)!.IsReady, $"{queued.Layer1} is queued but not made");
+        }
+        Assert.True(Sound.PhraseIndex >= 2, $"the music stayed at phrase {Sound.PhraseIndex}");
+        Assert.True(SoundBank.Get(Phrase(2).Layer1)!.IsReady);
+
+        var first = Phrase(0);
+        // Within half a step of its 16 bits (and the floats' own rounding) of the layer rendered straight from the score.
+        var clip = SoundBank.Get(first.Layer1)!;
+        var made = clip.Samples;
+        var index = int.Parse(first.Layer1.Split(':')[1]);
+        var rendered = ScoreRenderer.PhraseLayer(SoundBank.Score, index, first.Layer1.Split(':')[2]);
+        Assert.Equal(rendered.Length, made.Length);
+        for (var i = 0; i < made.Length; i++)
+            Assert.True(MathF.Abs(made[i] - rendered[i]) <= 0.51f * clip.PcmStep, $"sample {i}: {made[i]} against {rendered[i]}");
+        Assert.Equal(Synth.PeakOf(rendered) / AudioClip.PcmScale, clip.PcmStep);
+    }
+}
