@@ -122,6 +122,12 @@ public sealed class PopUpsManager : Component
         CurrentDelay += Time.DeltaTime;
         if (CurrentDelay < DelayTime || _closing || TouchInput.GetTouchState().Mode != TouchMode.Began) return;
         _closing = true;
+        SlideAway();
+    }
+
+    // Apart from Update, which runs every frame: the slide's closure is made only when the bubble closes.
+    private void SlideAway()
+    {
         var motion = ActiveMotion;
         if (motion is null) return;
         Tweens.Kill(motion);
