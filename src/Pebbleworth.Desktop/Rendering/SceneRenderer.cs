@@ -302,6 +302,7 @@ internal sealed class SceneRenderer : IDisposable
 
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
+        var toCamera = Vector3.Cross(right, up);
         for (var i = 0; i < systems.Count; i++)
         {
             var system = systems[i];
@@ -309,13 +310,47 @@ internal sealed class SceneRenderer : IDisposable
             if (particles.Length == 0) continue;
             var tint = system.Material?.Color ?? EngineColor.White;
             if (_particleDot.Id != textureInUse) { stats.Calls2D++; textureInUse = _particleDot.Id; }
+            var mode = system.RenderMode;
+            // Ground quads lie in the system's own XZ plane; stretched ones need their velocity in the world.
+            var axisX = mode == ParticleRenderMode.Ground ? system.Transform.Right : right;
+            var axisY = mode == ParticleRenderMode.Ground ? system.Transform.Forward : up;
+            var local = system.SimulationSpace == ParticleSimulationSpace.Local;
             for (var p = 0; p < particles.Length; p++)
             {
                 ref readonly var particle = ref particles[p];
                 var centre = system.GetWorldPosition(particle);
                 var half = particle.Size * 0.5f;
-                var dx = right * half;
-                var dy = up * half;
+                Vector3 dx, dy;
+                if (mode == ParticleRenderMode.Stretched)
+                {
+                    var velocity = local ? system.Transform.TransformDirection(particle.Velocity) : particle.Velocity;
+                    // Across the view: the velocity with its part toward the camera taken out.
+                    var along = velocity - toCamera * Vector3.Dot(velocity, toCamera);
+                    var speed = along.Length();
+                    if (speed > 1e-4f)
+                    {
+                        along /= speed;
+                        var length = half * (1f + velocity.Length() * system.StretchPerSpeed);
+                        dy = along * length;
+                        dx = Vector3.Cross(toCamera, along) * half;
+                    }
+                    else
+                    {
+                        dx = right * half;
+                        dy = up * half;
+                    }
+                }
+                else if (particle.Rotation != 0f)
+                {
+                    var (sin, cos) = MathF.SinCos(particle.Rotation * (MathF.PI / 180f));
+                    dx = (axisX * cos + axisY * sin) * half;
+                    dy = (axisY * cos - axisX * sin) * half;
+                }
+                else
+                {
+                    dx = axisX * half;
+                    dy = axisY * half;
+                }
                 corners[0] = centre - dx - dy;
                 corners[1] = centre - dx + dy;
                 corners[2] = centre + dx + dy;
