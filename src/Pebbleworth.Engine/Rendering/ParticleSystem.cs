@@ -148,6 +148,10 @@ public sealed class ParticleSystem : Component, IRegistered
     public float StretchPerSpeed { get; set; } = 0.15f;
 
     public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
+
+    /// <summary>Where this system draws its random numbers; none uses the runtime's generator. Effects given a
+    /// generator of their own leave the runtime's sequence to the game.</summary>
+    public IRandomSource? Random { get; set; }
     public bool UseUnscaledTime { get; set; }
 
     /// <summary>How the backend draws the quads; none for plain coloured squares.</summary>
@@ -219,7 +223,7 @@ public sealed class ParticleSystem : Component, IRegistered
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count)
     {
-        var random = GameObject.Runtime.Random;
+        var random = Random ?? GameObject.Runtime.Random;
         for (var i = 0; i < count && _count < _capacity; i++)
         {
             if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(_capacity, _particles.Length * 2));

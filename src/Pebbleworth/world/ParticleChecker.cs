@@ -74,8 +74,11 @@ public sealed class ParticleRandomizer : Component
     public float BotRandom = 0.1f;
     public float TopRandom = 1f;
 
+    /// <summary>The generator drawn from; none uses the runtime's.</summary>
+    public IRandomSource? Random;
+
     protected override void Awake()
     {
-        if (DorrinsWindzone.IsAlive()) DorrinsWindzone!.Strength = GameObject.Runtime.Random.Range(BotRandom, TopRandom);
+        if (DorrinsWindzone.IsAlive()) DorrinsWindzone!.Strength = (Random ?? GameObject.Runtime.Random).Range(BotRandom, TopRandom);
     }
 }

@@ -107,10 +107,10 @@ public sealed class ParticleManager : Component
 
         var effect = checker!.GameObject;
         effect.SetActive(true);
-        effect.Transform.SetParent(trans, false);
-        effect.Transform.LocalPosition = Vector3.Zero;
-        effect.Transform.LocalRotation = EulerMath.FromEuler(0f, Yaw(tileIndex), 0f);
+        // The pose it would have under the tile at its origin, turned to the neighbour, kept under the manager
+        // (set directly: hanging it on the tile for a moment would grow the tile's list of children).
         effect.Transform.SetParent(Transform, true);
+        effect.Transform.SetPositionAndRotation(trans.Position, trans.Rotation * EulerMath.FromEuler(0f, Yaw(tileIndex), 0f));
         // Started again from its burst where it now stands, even when it was still playing elsewhere.
         foreach (var ps in checker.PS)
         {

@@ -100,17 +100,20 @@ public static class ParticleTemplates
         var book = EngineRuntime.Current.Resources.Load<ParticleBook>(BookPath);
         if (book is null) Log.Warning("No particle effects were found; the board plays none");
         book ??= new ParticleBook();
+        // The effects draw from a generator of their own, so how much dust flies never changes what the board does
+        // next; it follows the game's seed, so a seeded run shows the same sparks.
+        var random = EffectsRandom(EngineRuntime.Current.Random);
 
-        manager.WaterParticles = Set(go.Transform, book.Find(Water));
-        manager.PollutionParticles = Set(go.Transform, book.Find(Pollution));
-        manager.ComboParticles = Set(go.Transform, book.Find(Combo));
-        manager.FireParticles = Set(go.Transform, book.Find(Fire));
-        manager.TileDestroyParticle = Set(go.Transform, book.Find(TileDestroy));
-        manager.TileFixParticle = Set(go.Transform, book.Find(TileFix));
-        manager.BackOfWorldFixParticle = Set(go.Transform, book.Find(BackOfWorldFix));
-        manager.TreeParticles = Set(go.Transform, book.Find(Tree));
+        manager.WaterParticles = Set(go.Transform, book.Find(Water), random);
+        manager.PollutionParticles = Set(go.Transform, book.Find(Pollution), random);
+        manager.ComboParticles = Set(go.Transform, book.Find(Combo), random);
+        manager.FireParticles = Set(go.Transform, book.Find(Fire), random);
+        manager.TileDestroyParticle = Set(go.Transform, book.Find(TileDestroy), random);
+        manager.TileFixParticle = Set(go.Transform, book.Find(TileFix), random);
+        manager.BackOfWorldFixParticle = Set(go.Transform, book.Find(BackOfWorldFix), random);
+        manager.TreeParticles = Set(go.Transform, book.Find(Tree), random);
 
-        var ground = Set(go.Transform, book.Find(Ground));
+        var ground = Set(go.Transform, book.Find(Ground), random);
         manager.GroundParticles = new ParticleChecker?[ground.Length];
         for (var i = 0; i < ground.Length; i++) manager.GroundParticles[i] = ground[i]!.GetComponent<ParticleChecker>();
 
@@ -120,7 +123,7 @@ public static class ParticleTemplates
         for (var i = 0; i < manager.AnimalParticle.Length; i++)
         {
             var glow = AnimalTemplates.Glow(go.Transform);
-            foreach (var emitter in animal!.Emitters) AddEmitter(glow.Transform, emitter);
+            foreach (var emitter in animal!.Emitters) AddEmitter(glow.Transform, emitter, random);
             manager.AnimalParticle[i] = glow;
         }
 
@@ -130,6 +133,7 @@ public static class ParticleTemplates
         randomizer.DorrinsWindzone = wind.AddComponent<WindZone>();
         randomizer.BotRandom = book.WindBot;
         randomizer.TopRandom = book.WindTop;
+        randomizer.Random = random;
         wind.SetActive(true);
 
         go.SetActive(true);
@@ -137,26 +141,30 @@ public static class ParticleTemplates
     }
 
     /// <summary>The copies of one effect, inactive under the manager; none for a missing entry.</summary>
-    public static GameObject?[] Set(Transform parent, ParticleBook.Effect? effect)
+    public static GameObject?[] Set(Transform parent, ParticleBook.Effect? effect, IRandomSource random)
     {
         if (effect is null || effect.Count <= 0) return [];
         var set = new GameObject?[effect.Count];
-        for (var i = 0; i < set.Length; i++) set[i] = Build(parent, effect, i);
+        for (var i = 0; i < set.Length; i++) set[i] = Build(parent, effect, i, random);
         return set;
     }
 
-    private static GameObject Build(Transform parent, ParticleBook.Effect effect, int index)
+    /// <summary>The effects' own generator, seeded from the game's seed when it has one.</summary>
+    public static IRandomSource EffectsRandom(IRandomSource game) =>
+        new SeededRandom(game is SeededRandom seeded ? seeded.Seed ^ 0x5EED_F00DUL : 0x5EED_F00DUL);
+
+    private static GameObject Build(Transform parent, ParticleBook.Effect effect, int index, IRandomSource random)
     {
         var go = GameTemplates.NewInactive(effect.Set + " " + index, parent);
         if (effect.InChildren)
         {
-            foreach (var emitter in effect.Emitters) AddEmitter(go.Transform, emitter);
+            foreach (var emitter in effect.Emitters) AddEmitter(go.Transform, emitter, random);
         }
         else if (effect.Emitters.Count > 0)
         {
             // The first emitter on the effect itself, at its origin; the rest under it.
-            Configure(go.AddComponent<ParticleSystem>(), effect.Emitters[0]);
-            for (var i = 1; i < effect.Emitters.Count; i++) AddEmitter(go.Transform, effect.Emitters[i]);
+            Configure(go.AddComponent<ParticleSystem>(), effect.Emitters[0], random);
+            for (var i = 1; i < effect.Emitters.Count; i++) AddEmitter(go.Transform, effect.Emitters[i], random);
         }
         if (effect.SwitchOff)
         {
@@ -167,18 +175,19 @@ public static class ParticleTemplates
         return go;
     }
 
-    private static void AddEmitter(Transform parent, ParticleBook.Emitter emitter)
+    private static void AddEmitter(Transform parent, ParticleBook.Emitter emitter, IRandomSource random)
     {
         var child = new GameObject(emitter.Name);
         child.Transform.SetParent(parent, false);
         child.Transform.LocalPosition = emitter.Offset;
         child.Transform.LocalRotation = EulerMath.FromEuler(emitter.Turn);
-        Configure(child.AddComponent<ParticleSystem>(), emitter);
+        Configure(child.AddComponent<ParticleSystem>(), emitter, random);
     }
 
     /// <summary>Sets a system from its authored emitter. A non-looping system ends once its run and its particles are done.</summary>
-    public static void Configure(ParticleSystem ps, ParticleBook.Emitter e)
+    public static void Configure(ParticleSystem ps, ParticleBook.Emitter e, IRandomSource random)
     {
+        ps.Random = random;
         ps.PlayOnAwake = true;
         ps.Looping = e.Looping;
         ps.Duration = Math.Max(0.01f, e.Duration);

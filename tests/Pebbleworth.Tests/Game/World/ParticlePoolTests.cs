@@ -311,4 +311,26 @@ public class ParticlePoolTests
         for (var i = 40; i < 52; i++) Round(i);
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Effects_draw_their_sparks_from_their_own_generator_so_the_game_draws_the_same_numbers_with_or_without_them()
+    {
+        int NextDraw(bool withEffects)
+        {
+            using var host = GrowthKit.StartBareBoard();
+            var tiles = GrowthKit.Grid.TileGrid.Values.Where(t => t.InPlay).Take(6).ToArray();
+            for (var i = 0; i < tiles.Length; i++)
+            {
+                if (withEffects)
+                {
+                    Manager.PlayWaterParticle(tiles[i].Transform, i);
+                    Manager.PlayTileDestroyParticle(tiles[i].Transform);
+                    Manager.PlayGroundParticles(tiles[i].Transform, i);
+                }
+                host.RunFrames(10);
+            }
+            return host.Runtime.Random.Range(0, 1_000_000);
+        }
+        Assert.Equal(NextDraw(false), NextDraw(true));
+    }
 }
