@@ -131,6 +131,7 @@ public static class BoardTemplates
         var hearts = Child<FractureColumnManager>(go.Transform, "Hearts");
         for (var x = 0; x < GridManager.Columns; x++) hearts.Columns[x] = Child<FracturedColumn>(hearts.Transform, "Column " + x);
         HeartsPanelTemplate.Build(hearts.Transform, hearts);
+        BirdTemplates.AddBirdController(go.Transform);
         Child<WorldSpaceUI>(go.Transform, "WorldSpaceUI");
         Child<FlyingPointUI>(go.Transform, "FlyingPointUI");
         go.SetActive(true);

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Pebbleworth.Engine;
+
+/// <summary>
+/// Sends a flock across the sky now and then: birds, or bats while the Halloween calendar event is on.
+/// </summary>
+public sealed class BirdController : Component
+{
+    public GameObject? LeftBirds;
+    public GameObject? Bats;
+    public float MinTimeBetweenBirds = 14f;
+    public float MaxTimeBetweenBirds = 30f;
+    public float CurrentTimeBetweenBirds;
+    public float _currentTimer;
+
+    /// <summary>The flock shown last, or none yet.</summary>
+    public GameObject? LastFlock { get; private set; }
+
+    protected override void Start() => CurrentTimeBetweenBirds = Rng.Range(MinTimeBetweenBirds, MaxTimeBetweenBirds);
+
+    protected override void Update()
+    {
+        _currentTimer += Time.DeltaTime;
+        if (_currentTimer < CurrentTimeBetweenBirds) return;
+        _currentTimer = 0f;
+        CurrentTimeBetweenBirds = Rng.Range(MinTimeBetweenBirds, MaxTimeBetweenBirds);
+        SendFlock();
+    }
+
+    /// <summary>Shows the flock of the day: bats at Halloween, else birds.</summary>
+    public void SendFlock()
+    {
+        var flock = SeasonalEventManager.DoSeasonalEvent(SeasonalEventManager.HalloweenEvent, false) ? Bats : LeftBirds;
+        if (flock is null) return;
+        LastFlock = flock;
+        // Shown again while still crossing, it starts its crossing afresh.
+        if (flock.ActiveSelf) flock.SetActive(false);
+        flock.SetActive(true);
+    }
+}
+
+/// <summary>
+/// A flock crossing the sky from left to right in front of the camera; it hides itself when it has crossed.
+/// </summary>
+public sealed class BirdFlock : Component
+{
+    /// <summary>Where the crossing starts, in the main camera's space.</summary>
+    public Vector3 StartInView = new(-9f, 2.2f, 11f);
+
+    /// <summary>Where it ends, in the main camera's space.</summary>
+    public Vector3 EndInView = new(9f, 3.4f, 12f);
+
+    public float CrossingTime = 7f;
+
+    /// <summary>How far the flock rises and falls as it goes.</summary>
+    public float Bob = 0.35f;
+
+    private float _time;
+    private Vector3 _start;
+    private Vector3 _end;
+
+    /// <summary>How far along the crossing the flock is, 0 to 1.</summary>
+    public float Progress => CrossingTime <= 0f ? 1f : Math.Clamp(_time / CrossingTime, 0f, 1f);
+
+    protected override void OnEnable()
+    {
+        _time = 0f;
+        var camera = Camera.Main;
+        if (camera is null)
+        {
+            _start = Transform.Position;
+            _end = _start + new Vector3(18f, 1f, 0f);
+        }
+        else
+        {
+            var t = camera.Transform;
+            // Level with the ground, whatever the camera's pitch, so the flock crosses the sky and not the board.
+            var flatForward = t.Forward with { Y = 0f };
+            flatForward = flatForward.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(flatForward);
+            var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, flatForward));
+            var origin = t.Position;
+            _start = origin + right * StartInView.X + Vector3.UnitY * StartInView.Y + flatForward * StartInView.Z;
+            _end = origin + right * EndInView.X + Vector3.UnitY * EndInView.Y + flatForward * EndInView.Z;
+        }
+        Transform.Position = _start;
+        var heading = _end - _start;
+        if (heading.LengthSquared() > 1e-6f) Transform.Rotation = EulerMath.LookRotation(Vector3.Normalize(heading), Vector3.UnitY);
+    }
+
+    protected override void Update()
+    {
+        _time += Time.DeltaTime;
+        var p = Progress;
+        Transform.Position = Vector3.Lerp(_start, _end, p) + new Vector3(0f, MathF.Sin(p * MathF.PI * 3f) * Bob, 0f);
+        if (p >= 1f) GameObject.SetActive(false);
+    }
+}
