@@ -127,7 +127,7 @@ public static class BoardTemplates
         // Our board stands at height 0: the marker stands on its tile tops.
         grid.BOWY = 0f;
         grid.BackOfWorldIndicator = BackOfWorldMarker.Build(go.Transform, GridManager.Columns, grid.RowOffSet * 0.5f, grid.OffsetTileOffset.Z, grid.BOWX);
-        grid.SideSpawner = Child<SideSpawner>(go.Transform, "SideSpawner");
+        grid.SideSpawner = SideTemplates.Build(go.Transform);
         var hearts = Child<FractureColumnManager>(go.Transform, "Hearts");
         for (var x = 0; x < GridManager.Columns; x++) hearts.Columns[x] = Child<FracturedColumn>(hearts.Transform, "Column " + x);
         HeartsPanelTemplate.Build(hearts.Transform, hearts);
