@@ -296,13 +296,6 @@ namespace TreeBirb
             StartleBirb();
         }
 
-        // A perch copied from a piece template gets a bird of its own at its first set-up.
-        protected override void OnCopied(Component original)
-        {
-            IsTreeSetup = false;
-            MyBirb = null;
-        }
-
         private static readonly List<BirbPerch> Found = new();
 
         /// <summary>Startles every perch among the children of <paramref name="root"/> (a touched tile).</summary>
