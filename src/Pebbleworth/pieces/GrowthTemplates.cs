@@ -47,7 +47,7 @@ public static class GrowthTemplates
         piece.ModelColours = colours;
         piece.TreeRenderers = renderers;
         piece.UpgradeVisual = visual;
-        BirdTemplates.AddPerch(go.Transform, new System.Numerics.Vector3(0.1f, 0.78f, -0.06f));
+        BirdTemplates.AddPerch(go.Transform, new System.Numerics.Vector3(0.04f, 0.93f, -0.06f));
         return piece;
     }
 
@@ -105,7 +105,7 @@ public static class GrowthTemplates
         piece.UpgradeVisuals = looks;
         BoardLooks.AddRenderer(visual.Transform, "ForestFloor", GrowthModels.ForestFloor(), PieceMaterial);
         piece.UpgradeVisual = visual;
-        BirdTemplates.AddPerch(go.Transform, new System.Numerics.Vector3(0.02f, 0.95f, 0.12f));
+        BirdTemplates.AddPerch(go.Transform, new System.Numerics.Vector3(-0.32f, 0.68f, -0.05f));
         return piece;
     }
 
@@ -126,7 +126,7 @@ public static class GrowthTemplates
         piece.Level1Lights = new GameObject?[] { lights.GameObject };
         piece.TreeRenderers = new[] { house, annex };
         piece.UpgradeVisual = visual;
-        BirdTemplates.AddPerch(go.Transform, new System.Numerics.Vector3(0.12f, 0.92f, 0f));
+        BirdTemplates.AddPerch(go.Transform, new System.Numerics.Vector3(0f, 0.9f, 0f));
         return piece;
     }
 

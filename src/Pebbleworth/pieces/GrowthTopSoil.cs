@@ -97,7 +97,7 @@ public sealed partial class TopSoil
         for (var i = -1; i <= 1; i++)
         {
             b.Matrix = Matrix4x4.CreateRotationY(0.5f) * Matrix4x4.CreateTranslation(i * 0.16f, 0.004f, 0.02f * i);
-            b.AddBox(new Vector3(0.05f, 0.008f, 0.5f - 0.12f * MathF.Abs(i)), new Color(0.8f, 0.8f, 0.8f));
+            b.AddBox(new Vector3(0.035f, 0.006f, 0.42f - 0.1f * MathF.Abs(i)), new Color(0.88f, 0.88f, 0.88f));
         }
         return b.ToMesh("DirtHexFurrowed");
     }

@@ -29,6 +29,7 @@ public static class BirdTemplates
         var go = GameTemplates.NewInactive("Birb", parent);
         var model = new GameObject("Model");
         model.Transform.SetParent(go.Transform, false);
+        model.Transform.LocalScale = new Vector3(1.3f);
         var animator = model.AddComponent<Animator>();
         animator.DefaultStateName = TreeBirb.Birb.IdleState;
         var poses = BirdPoses.Value;
