@@ -82,9 +82,9 @@ public static class BirdTemplates
             var side = i % 2 == 0 ? 1f : -1f;
             var rank = (i + 1) / 2;
             bird.Transform.LocalPosition = bats
-                ? new Vector3(((i * 37) % 11 - 5) * 0.35f, ((i * 53) % 7 - 3) * 0.3f, ((i * 29) % 9 - 4) * 0.35f)
-                : new Vector3(side * rank * 0.7f, rank * 0.08f, -rank * 0.6f);
-            bird.Transform.LocalScale = new Vector3(bats ? 3.2f : 3f);
+                ? new Vector3(((i * 37) % 11 - 5) * 0.22f, ((i * 53) % 7 - 3) * 0.18f, ((i * 29) % 9 - 4) * 0.22f)
+                : new Vector3(side * rank * 0.42f, rank * 0.05f, -rank * 0.36f);
+            bird.Transform.LocalScale = new Vector3(bats ? 1.9f : 1.8f);
             var body = BoardLooks.AddRenderer(bird.Transform, "Body", poses[0], BirdMaterial);
             var wings = bird.AddComponent<TreeBirb.BirbWings>();
             wings.Body = body;

@@ -44,11 +44,11 @@ public sealed class BirdController : Component
 /// </summary>
 public sealed class BirdFlock : Component
 {
-    /// <summary>Where the crossing starts, in the main camera's space.</summary>
-    public Vector3 StartInView = new(-9f, 2.2f, 11f);
+    /// <summary>Where the crossing starts, in the main camera's space (right, up, ahead).</summary>
+    public Vector3 StartInView = new(-7f, 1.0f, 9f);
 
     /// <summary>Where it ends, in the main camera's space.</summary>
-    public Vector3 EndInView = new(9f, 3.4f, 12f);
+    public Vector3 EndInView = new(7f, 1.7f, 9.5f);
 
     public float CrossingTime = 7f;
 
@@ -73,14 +73,11 @@ public sealed class BirdFlock : Component
         }
         else
         {
+            // In the camera's own axes: ahead along its view, across from one side of the picture to the
+            // other, a little above its middle, so the flock crosses whatever the camera looks at.
             var t = camera.Transform;
-            // Level with the ground, whatever the camera's pitch, so the flock crosses the sky and not the board.
-            var flatForward = t.Forward with { Y = 0f };
-            flatForward = flatForward.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(flatForward);
-            var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, flatForward));
-            var origin = t.Position;
-            _start = origin + right * StartInView.X + Vector3.UnitY * StartInView.Y + flatForward * StartInView.Z;
-            _end = origin + right * EndInView.X + Vector3.UnitY * EndInView.Y + flatForward * EndInView.Z;
+            _start = t.TransformPoint(StartInView);
+            _end = t.TransformPoint(EndInView);
         }
         Transform.Position = _start;
         var heading = _end - _start;
