@@ -150,12 +150,12 @@ public static class BirdTemplates
         for (var s = -1; s <= 1; s += 2)
         {
             TwoSided(b, new Vector3(s * 0.01f, 0.09f, 0.05f), new Vector3(s * 0.028f, 0.12f, 0.05f), new Vector3(s * 0.025f, 0.085f, 0.04f), BatBody);
-            var root = new Vector3(s * 0.03f, 0.06f, 0.02f);
-            var rootBack = new Vector3(s * 0.03f, 0.06f, -0.03f);
-            var finger1 = new Vector3(s * 0.1f, 0.06f + tip * 0.6f, 0.03f);
-            var finger2 = new Vector3(s * 0.17f, 0.06f + tip, 0.0f);
-            var notch1 = new Vector3(s * 0.08f, 0.06f + tip * 0.4f, -0.04f);
-            var notch2 = new Vector3(s * 0.14f, 0.06f + tip * 0.8f, -0.05f);
+            var root = new Vector3(s * 0.03f, 0.06f, 0.045f);
+            var rootBack = new Vector3(s * 0.03f, 0.06f, -0.05f);
+            var finger1 = new Vector3(s * 0.1f, 0.06f + tip * 0.6f, 0.06f);
+            var finger2 = new Vector3(s * 0.17f, 0.06f + tip, 0.02f);
+            var notch1 = new Vector3(s * 0.085f, 0.06f + tip * 0.4f, -0.08f);
+            var notch2 = new Vector3(s * 0.15f, 0.06f + tip * 0.8f, -0.07f);
             TwoSided(b, root, finger1, rootBack, BatWing);
             TwoSided(b, rootBack, finger1, notch1, BatWing);
             TwoSided(b, notch1, finger1, finger2, BatWing);
