@@ -136,7 +136,7 @@ public sealed class SideSpawner : Component
             if (group is null || group.lowered) continue;
             Tweens.Complete(group);
             var t = group.Transform;
-            t.DoLocalMove(t.LocalPosition with { Y = height - LoweredDrop }, Rng.Range(1.5f, 2.5f)).SetEase(Ease.InBack).SetId(group);
+            t.DoLocalMove(t.LocalPosition with { Y = height - LoweredDrop }, LooksRandom.Range(1.5f, 2.5f)).SetEase(Ease.InBack).SetId(group);
             group.lowered = true;
         }
     }
@@ -158,7 +158,7 @@ public sealed class SideSpawner : Component
         {
             if (group is null || !group.lowered) continue;
             Tweens.Complete(group);
-            group.Transform.DoLocalMoveY(height, Rng.Range(min, max)).SetEase(Ease.OutBack).SetId(group);
+            group.Transform.DoLocalMoveY(height, LooksRandom.Range(min, max)).SetEase(Ease.OutBack).SetId(group);
             group.lowered = false;
         }
     }

@@ -22,7 +22,7 @@ public sealed partial class TopSoil
         foreach (var candidate in DirtHexTemplates) if (candidate is not null) count++;
         if (count > 0)
         {
-            var pick = Rng.Range(0, count);
+            var pick = LooksRandom.Range(0, count);
             var wasShown = DirtHex is null || DirtHex.ActiveSelf;
             foreach (var candidate in DirtHexTemplates)
             {

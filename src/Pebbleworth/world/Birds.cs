@@ -152,17 +152,17 @@ namespace TreeBirb
         {
             // A bird is handed from the pool to a perch after it was made: its home is read at every take-off.
             _myTree = Transform.Parent;
-            var yaw = Rng.Range(0, 361);
-            var pitch = Mathx.Lerp(MinHeightAngle, MaxHeightAngle, Rng.Value);
+            var yaw = LooksRandom.Range(0, 361);
+            var pitch = Mathx.Lerp(MinHeightAngle, MaxHeightAngle, LooksRandom.Value);
             // Turn about the vertical, then climb about the bird's own right axis.
             Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Deg2Rad) *
                                  Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * Deg2Rad);
             _angle = 180f;
-            _ranSpeedFactor = Mathx.Lerp(1f - RandomisedSpeedFactor, 1f + RandomisedSpeedFactor, Rng.Value);
-            _ranRotateFactor = Mathx.Lerp(1f - RandomisedRotationFactor, 1f + RandomisedRotationFactor, Rng.Value);
+            _ranSpeedFactor = Mathx.Lerp(1f - RandomisedSpeedFactor, 1f + RandomisedSpeedFactor, LooksRandom.Value);
+            _ranRotateFactor = Mathx.Lerp(1f - RandomisedRotationFactor, 1f + RandomisedRotationFactor, LooksRandom.Value);
             CanLand = false;
             Move = true;
-            Tweens.Kill(this);
+            _settling = false;
             TakeOffs++;
             BirdAnimator?.Play(FlyingState);
         }
@@ -176,6 +176,7 @@ namespace TreeBirb
 
         protected override void Update()
         {
+            if (_settling && !Move) Settle();
             if (!Move) return;
             var tree = _myTree;
             if (!tree.IsAlive())
@@ -217,10 +218,34 @@ namespace TreeBirb
             Move = false;
             Landings++;
             LastLandingPosition = home;
-            Transform.DoMove(home, 0.1f).SetId(this);
+            // The last tenth of a second onto the tree and round to face as the camera does, run by the bird
+            // itself so that a landing makes nothing.
+            _settleFrom = Transform.Position;
+            _settleFromRotation = Transform.Rotation;
             var camera = _camera.IsAlive() ? _camera : _camera = Camera.Main;
-            if (camera is not null) Transform.DoRotateQuaternion(camera.Transform.Rotation, 0.1f).SetId(this);
-            BirdAnimator?.Play(Rng.Value < 0.5f ? IdleState : IdleState2);
+            _settleToRotation = camera is not null ? camera.Transform.Rotation : _settleFromRotation;
+            _settleTime = 0f;
+            _settling = true;
+            BirdAnimator?.Play(LooksRandom.Value < 0.5f ? IdleState : IdleState2);
+        }
+
+        /// <summary>Seconds a landing takes to settle onto the tree.</summary>
+        public const float SettleTime = 0.1f;
+
+        private bool _settling;
+        private float _settleTime;
+        private Vector3 _settleFrom;
+        private Quaternion _settleFromRotation;
+        private Quaternion _settleToRotation;
+
+        private void Settle()
+        {
+            _settleTime += Time.DeltaTime;
+            var t = Math.Clamp(_settleTime / SettleTime, 0f, 1f);
+            var home = _myTree.IsAlive() ? _myTree!.Position : LastLandingPosition;
+            Transform.Position = Vector3.Lerp(_settleFrom, home, t);
+            Transform.Rotation = Quaternion.Slerp(_settleFromRotation, _settleToRotation, t);
+            if (t >= 1f) _settling = false;
         }
 
         /// <summary>Turns a unit direction toward another by at most <paramref name="maxRadians"/>.</summary>
@@ -269,14 +294,32 @@ namespace TreeBirb
             if (birb is null) return;
             birb.Transform.SetParent(Transform, false);
             birb.GameObject.SetActive(true);
-            var slot = Rng.Range(0, 10);
+            var slot = LooksRandom.Range(0, 10);
             birb.Transform.Position = Utils.CirclePos(Transform.Position, 1f, 10, slot, 0);
             birb.Transform.Rotation = Quaternion.Identity;
             birb.Transform.LocalScale = Vector3.Zero;
-            birb.Transform.DoScale(1f, 0.1f);
-            Transform.DoScale(1f, 0.1f);
+            _growStart = Transform.LocalScale;
+            _growTime = 0f;
+            _growing = true;
             IsTreeSetup = true;
             StartleBirb();
+        }
+
+        /// <summary>Seconds the bird and the perch take to grow to full size at set-up.</summary>
+        public const float GrowTime = 0.1f;
+
+        private bool _growing;
+        private float _growTime;
+        private Vector3 _growStart;
+
+        protected override void Update()
+        {
+            if (!_growing) return;
+            _growTime += Time.DeltaTime;
+            var t = Math.Clamp(_growTime / GrowTime, 0f, 1f);
+            if (MyBirb.IsAlive()) MyBirb!.Transform.LocalScale = new Vector3(t);
+            Transform.LocalScale = Vector3.Lerp(_growStart, Vector3.One, t);
+            if (t >= 1f) _growing = false;
         }
 
         /// <summary>The bird takes off, chirping. A perch that is not set up ignores it.</summary>
@@ -299,12 +342,14 @@ namespace TreeBirb
         private static readonly List<BirbPerch> Found = new();
 
         /// <summary>Startles every perch among the children of <paramref name="root"/> (a touched tile).</summary>
-        public static void StartleAllUnder(GameObject root)
+        public static void StartleAllUnder(GameObject root) => StartleUnder(root.Transform);
+
+        // A walk by index: a touch makes nothing.
+        private static void StartleUnder(Transform t)
         {
-            Found.Clear();
-            root.GetComponentsInChildren(Found);
-            foreach (var perch in Found) perch.StartleBirb();
-            Found.Clear();
+            if (!t.GameObject.ActiveInHierarchy) return;
+            if (t.GameObject.GetComponent<BirbPerch>() is { } perch) perch.StartleBirb();
+            for (var i = 0; i < t.ChildCount; i++) StartleUnder(t.GetChild(i));
         }
     }
 
@@ -322,7 +367,7 @@ namespace TreeBirb
 
         private float _phase;
 
-        protected override void OnEnable() => _phase = Rng.Value * BeatTime * 2f;
+        protected override void OnEnable() => _phase = LooksRandom.Value * BeatTime * 2f;
 
         protected override void Update()
         {

@@ -16,14 +16,14 @@ public sealed class BirdController : Component
     /// <summary>The flock shown last, or none yet.</summary>
     public GameObject? LastFlock { get; private set; }
 
-    protected override void Start() => CurrentTimeBetweenBirds = Rng.Range(MinTimeBetweenBirds, MaxTimeBetweenBirds);
+    protected override void Start() => CurrentTimeBetweenBirds = LooksRandom.Range(MinTimeBetweenBirds, MaxTimeBetweenBirds);
 
     protected override void Update()
     {
         _currentTimer += Time.DeltaTime;
         if (_currentTimer < CurrentTimeBetweenBirds) return;
         _currentTimer = 0f;
-        CurrentTimeBetweenBirds = Rng.Range(MinTimeBetweenBirds, MaxTimeBetweenBirds);
+        CurrentTimeBetweenBirds = LooksRandom.Range(MinTimeBetweenBirds, MaxTimeBetweenBirds);
         SendFlock();
     }
 
