@@ -3,6 +3,7 @@ using Pebbleworth.Engine;
 using Raylib_cs;
 using RenderBatch = Pebbleworth.Engine.RenderBatch;
 using Camera = Pebbleworth.Engine.Camera;
+using Material = Pebbleworth.Engine.Material;
 using EngineColor = Pebbleworth.Engine.Color;
 
 namespace Pebbleworth.Desktop.Rendering;
@@ -25,7 +26,10 @@ internal sealed class SceneRenderer : IDisposable
         public float SortDistance;
     }
 
-    private readonly LitShader _shader;
+    private readonly WorldShaders _shaders;
+    private WorldBend _bend;
+    private int _cameraStamp;
+    private readonly int[] _programStamps = new int[4];
     private readonly TextureCache _textures;
     private readonly Dictionary<RenderBatch, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Entry> _frameEntries = new();
@@ -38,7 +42,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer(EngineLog log, TextureCache textures)
     {
-        _shader = new LitShader(log);
+        _shaders = new WorldShaders(log);
         _textures = textures;
         // A soft round dot for particles.
         var image = Raylib.GenImageGradientRadial(32, 32, 0.6f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
@@ -47,7 +51,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(_particleDot, TextureFilter.Bilinear);
     }
 
-    public bool IsLit => _shader.IsLit;
+    public bool IsLit => _shaders.Standard.IsCompiled;
 
     /// <summary>Draws every camera's picture, lowest depth first; answers the draw calls made.</summary>
     public void Draw(RenderWorld world, ref DrawStats stats)
@@ -55,6 +59,7 @@ internal sealed class SceneRenderer : IDisposable
         _frame++;
         world.PrepareBatches();
         UpdateBatches(world, ref stats);
+        _bend = WorldBend.Of(world.Globals);
 
         world.GetCamerasInRenderOrder(_cameras);
         for (var i = 0; i < _cameras.Count; i++)
@@ -209,7 +214,8 @@ internal sealed class SceneRenderer : IDisposable
         // Our fronts run clockwise on the screen: OpenGL's back faces.
         Rlgl.SetCullFace(CullFront);
         Rlgl.DisableColorBlend();
-        _shader.Begin(camera, world);
+        _cameraStamp++;
+        WorldShader? inUse = null;
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
 
@@ -226,7 +232,7 @@ internal sealed class SceneRenderer : IDisposable
                 InsertByDistance(entry);
                 continue;
             }
-            _shader.SetMaterial(batch.Material);
+            inUse = Bind(batch.Material, inUse, camera, world);
             stats.Calls3D += entry.Settled.Draw() + entry.Moving.Draw();
         }
 
@@ -238,17 +244,34 @@ internal sealed class SceneRenderer : IDisposable
             for (var i = 0; i < _transparent.Count; i++)
             {
                 var entry = _transparent[i];
-                _shader.SetMaterial(entry.Cache.Batch.Material);
+                inUse = Bind(entry.Cache.Batch.Material, inUse, camera, world);
                 stats.Calls3D += entry.Settled.Draw() + entry.Moving.Draw();
             }
             Rlgl.EnableDepthMask();
         }
 
-        LitShader.End();
+        Rlgl.DisableShader();
         Rlgl.EnableColorBlend();
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Binds the material's shader (with the camera's values, once per camera) and its values.</summary>
+    private WorldShader Bind(Material material, WorldShader? inUse, Camera camera, RenderWorld world)
+    {
+        var shader = _shaders.For(material);
+        if (!ReferenceEquals(shader, inUse))
+        {
+            shader.Use();
+            if (_programStamps[(int)shader.Kind] != _cameraStamp)
+            {
+                _programStamps[(int)shader.Kind] = _cameraStamp;
+                shader.SetFrame(camera, world, _bend);
+            }
+        }
+        shader.SetMaterial(material, _textures);
+        return shader;
     }
 
     /// <summary>Farthest first.</summary>
@@ -278,6 +301,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // Sprites are the sun and the moon, high in the sky: they do not bend.
+        _shaders.BeginQuads(_bend, bends: false);
         var textureInUse = 0u;
 
         Span<Vector3> corners = stackalloc Vector3[4];
@@ -300,6 +325,7 @@ internal sealed class SceneRenderer : IDisposable
             Quad(id, corners, colour, u0, u1, vBottom, vTop);
         }
 
+        _shaders.QuadsBend(true);
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
         for (var i = 0; i < systems.Count; i++)
@@ -325,6 +351,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        _shaders.EndQuads();
         Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
@@ -375,7 +402,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();
         Raylib.UnloadTexture(_particleDot);
-        _shader.Dispose();
+        _shaders.Dispose();
     }
 }
 
