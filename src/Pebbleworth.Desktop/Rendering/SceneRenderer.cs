@@ -27,6 +27,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private readonly WorldShaders _shaders;
+    private readonly PostProcessPass _post;
     private WorldBend _bend;
     private int _cameraStamp;
     private readonly int[] _programStamps = new int[4];
@@ -44,6 +45,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         _shaders = new WorldShaders(log);
         _textures = textures;
+        _post = new PostProcessPass(log, textures);
         // A soft round dot for particles.
         var image = Raylib.GenImageGradientRadial(32, 32, 0.6f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _particleDot = Raylib.LoadTextureFromImage(image);
@@ -62,12 +64,20 @@ internal sealed class SceneRenderer : IDisposable
         _bend = WorldBend.Of(world.Globals);
 
         world.GetCamerasInRenderOrder(_cameras);
+        // With a grade or a vignette to show, the window's cameras draw into the picture pass's target.
+        var graded = _post.Begin(world);
         for (var i = 0; i < _cameras.Count; i++)
         {
             var camera = _cameras[i];
-            if (camera.TargetTexture is { } target) DrawToTexture(world, camera, target, ref stats);
+            if (camera.TargetTexture is { } target)
+            {
+                if (graded) PostProcessPass.Pause();
+                DrawToTexture(world, camera, target, ref stats);
+                if (graded) _post.Resume();
+            }
             else DrawCamera(world, camera, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ref stats);
         }
+        _post.End(world, ref stats);
         PruneStale();
     }
 
@@ -403,6 +413,7 @@ internal sealed class SceneRenderer : IDisposable
         _targets.Clear();
         Raylib.UnloadTexture(_particleDot);
         _shaders.Dispose();
+        _post.Dispose();
     }
 }
 
