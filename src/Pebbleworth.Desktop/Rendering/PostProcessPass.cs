@@ -125,6 +125,8 @@ internal sealed class PostProcessPass : IDisposable
         var grading = profile.ColourGrading;
         var vignette = profile.Vignette;
 
+        // Switching shaders flushes raylib's batch, which lets go of the extra textures: switch first.
+        Raylib.BeginShaderMode(_shader);
         var grade = Vector4.Zero;
         if (grading.IsVisible)
         {
@@ -150,7 +152,6 @@ internal sealed class PostProcessPass : IDisposable
         Raylib.SetShaderValue(_shader, _vignetteParams, edge, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _vignetteColour, new Vector4(colour.R, colour.G, colour.B, 1f), ShaderUniformDataType.Vec4);
 
-        Raylib.BeginShaderMode(_shader);
         var w = _target.Texture.Width;
         var h = _target.Texture.Height;
         // Render targets keep their rows bottom first.
