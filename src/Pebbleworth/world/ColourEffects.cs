@@ -149,7 +149,7 @@ public sealed class DirectionalLightingUpdater : Component
 {
     public Light? DirectionalLight;
     public Color Day = Color.FromHex("#FFF1DA");
-    public Color Night = Color.FromHex("#5A6EA8");
+    public Color Night = Color.FromHex("#44558E");
     public Ease TweenEase = Ease.OutCirc;
     public float TwilightIntensity = 0.75f;
     public float MidMorning = 0.25f;

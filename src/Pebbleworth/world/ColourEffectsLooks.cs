@@ -46,7 +46,7 @@ public sealed class ColourGradeTable : GenericSettings
     public float VignetteIntensity = 0.6f;
     public Color VignetteColour = Color.FromHex("#1C1712");
     public Color DayLight = Color.FromHex("#FFF1DA");
-    public Color NightLight = Color.FromHex("#5A6EA8");
+    public Color NightLight = Color.FromHex("#44558E");
     public Color AmbientStart = Color.FromHex("#5E6A7C");
     public Color AmbientEnd = Color.FromHex("#6A6470");
     public List<SeasonGradients> SunGradients = new();
