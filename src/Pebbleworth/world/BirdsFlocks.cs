@@ -16,7 +16,26 @@ public sealed class BirdController : Component
     /// <summary>The flock shown last, or none yet.</summary>
     public GameObject? LastFlock { get; private set; }
 
-    protected override void Start() => CurrentTimeBetweenBirds = LooksRandom.Range(MinTimeBetweenBirds, MaxTimeBetweenBirds);
+    private Action? _seasonChanged;
+
+    protected override void Start()
+    {
+        CurrentTimeBetweenBirds = LooksRandom.Range(MinTimeBetweenBirds, MaxTimeBetweenBirds);
+        _seasonChanged = SeasonChanged;
+        ShowBasedOnSeasonEvent.UpdateSeasonalObject += _seasonChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_seasonChanged is not null) ShowBasedOnSeasonEvent.UpdateSeasonalObject -= _seasonChanged;
+    }
+
+    /// <summary>The calendar event was switched (or found): bats in the sky go when Halloween is off.</summary>
+    private void SeasonChanged()
+    {
+        if (Bats is not null && Bats.ActiveSelf && !SeasonalEventManager.DoSeasonalEvent(SeasonalEventManager.HalloweenEvent, false))
+            Bats.SetActive(false);
+    }
 
     protected override void Update()
     {

@@ -206,6 +206,31 @@ public class BirdTests
     }
 
     [Fact]
+    public void Switching_halloween_off_sends_the_bats_away_and_birds_come_next()
+    {
+        using var host = GameHost.Start(BoardKit.ReturningPlayer(), date: new DateTime(2026, 10, 31, 12, 0, 0));
+        Assert.True(host.RunStartUp());
+        var controller = EngineRuntime.Current.Objects.FindFirst<BirdController>()!;
+        controller.SendFlock();
+        Assert.True(controller.Bats!.ActiveSelf);
+
+        // What the events page's switch does.
+        Settings.SetInt("Disable" + SeasonalEventManager.HalloweenEvent, 0);
+        SeasonalEventManager.UpdateSeasonalEventObjects();
+        Assert.False(controller.Bats.ActiveSelf);
+        controller.SendFlock();
+        Assert.Same(controller.LeftBirds, controller.LastFlock);
+        Assert.True(controller.LeftBirds!.ActiveSelf);
+
+        // Birds in the sky stay when the event is switched on again; the next flock is bats.
+        Settings.DeleteKey("Disable" + SeasonalEventManager.HalloweenEvent);
+        SeasonalEventManager.UpdateSeasonalEventObjects();
+        Assert.True(controller.LeftBirds.ActiveSelf);
+        controller.SendFlock();
+        Assert.Same(controller.Bats, controller.LastFlock);
+    }
+
+    [Fact]
     public void Flocks_come_at_intervals_drawn_between_their_bounds()
     {
         using var host = GameHost.Start(BoardKit.ReturningPlayer());
