@@ -26,6 +26,7 @@ public static class GameTemplates
         templates.Register(GameTemplatePaths.GridManager, BoardTemplates.GridManagerTemplate);
         templates.Register(GameTemplatePaths.WorldEventManager, BoardTemplates.WorldEventManagerTemplate);
         AnimalTemplates.Register(templates);
+        BirdTemplates.Register(templates);
         templates.Register(GameTemplatePaths.ParticleManager, ParticleTemplates.ParticleManagerTemplate);
         templates.Register(SkyTemplates.TimeOfDayPath, SkyTemplates.TimeOfDayTemplate);
 
