@@ -249,25 +249,26 @@ public sealed class Transform
         GameObject.Runtime.Objects.HierarchyChanged();
     }
 
-    /// <summary>Set by a <see cref="RectTransform"/> on its object: a move of this transform is a change of the layout.</summary>
-    internal bool HoldsRect;
+    /// <summary>Set by a <see cref="RectTransform"/> on its object: a move of this transform moves that element,
+    /// whose layout takes the new place as its anchored position.</summary>
+    internal RectTransform? Rect;
 
     private void MarkDirty()
     {
         _worldDirty = true;
         _version++;
-        if (HoldsRect) GameObject.Runtime.UI.NoteLayoutChange();
+        if (Rect is { Destroyed: false } rect) rect.OwnTransformChanged();
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }
 
     // A stale matrix below a change is stale all the way down (cleaning a matrix cleans its parents' first) and
-    // unseen since it went stale, so a subtree already marked is left alone.
+    // unseen since it went stale, so a subtree already marked is left alone. An element's layout lies in its
+    // parent's rectangle, not in the world, so a move from above changes no layout.
     private void MarkDirtyFromParent()
     {
         if (_worldDirty) return;
         _worldDirty = true;
         _version++;
-        if (HoldsRect) GameObject.Runtime.UI.NoteLayoutChange();
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }
 
