@@ -19,6 +19,8 @@ internal static class ProfileTool
             {
                 var bench = new ThreatTurnBench();
                 bench.Setup();
+                if (Environment.GetEnvironmentVariable("PEBBLE_COUNT") == "1") CountUpdaters();
+                if (Environment.GetEnvironmentVariable("PEBBLE_NO_PARTICLES") == "1") StopParticles();
                 bytes = Measure(count, times, () => bench.Arm(), () => bench.Turn());
                 bench.Cleanup();
                 break;
@@ -46,6 +48,35 @@ internal static class ProfileTool
         Array.Sort(times);
         Console.WriteLine($"{what}: median {times[count / 2] * 1000:F1} µs, min {times[0] * 1000:F1} µs, {bytes / (double)count:F0} B each");
         return 0;
+    }
+
+    // For measuring their share: every particle system switched off.
+    private static void StopParticles()
+    {
+        var all = new List<Pebbleworth.Engine.ParticleSystem>();
+        Pebbleworth.Engine.EngineRuntime.Current.Objects.FindAll(all, includeInactive: true);
+        foreach (var p in all) p.Enabled = false;
+    }
+
+    private static void CountUpdaters()
+    {
+        var reg = Pebbleworth.Engine.EngineRuntime.Current.Objects;
+        foreach (var name in new[] { "_updaters", "_lateUpdaters" })
+        {
+            var list = (List<Pebbleworth.Engine.Component>)typeof(Pebbleworth.Engine.ObjectRegistry).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(reg)!;
+            var live = 0;
+            var byType = new Dictionary<string, (int all, int live)>();
+            foreach (var c in list)
+            {
+                var on = !c.Destroyed && c.Enabled && c.GameObject.ActiveInHierarchy;
+                if (on) live++;
+                var k = c.GetType().Name;
+                byType.TryGetValue(k, out var v);
+                byType[k] = (v.all + 1, v.live + (on ? 1 : 0));
+            }
+            Console.WriteLine($"{name}: {list.Count}, live {live}");
+            foreach (var kv in byType.OrderByDescending(k => k.Value.all).Take(25)) Console.WriteLine($"   {kv.Key}: {kv.Value.all} ({kv.Value.live} live)");
+        }
     }
 
     private static long Measure(int count, double[] times, Action? arm, Action body)

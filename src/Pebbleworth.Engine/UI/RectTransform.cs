@@ -93,7 +93,7 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition
     {
         get { UpdateLayout(true); return _anchoredPosition; }
-        set => Change(ref _anchoredPosition, value);
+        set => MoveAnchored(value);
     }
 
     /// <summary>The bottom-left corner relative to the lower anchor.</summary>
@@ -329,6 +329,40 @@ public sealed class RectTransform : Component
         Changed();
     }
 
+    /// <summary>
+    /// A new anchored position. Laid out under a parent, only the pivot's place changes: the rectangle, and so
+    /// every element under it, stays as it is, and the transform is moved straight to where a layout would put it.
+    /// </summary>
+    private void MoveAnchored(Vector2 value)
+    {
+        UpdateLayout(true); // take in any move of the transform first
+        if (_anchoredPosition == value) return;
+        if (!_driving || _parentRect is null || _parentRect.Destroyed)
+        {
+            _anchoredPosition = value;
+            Changed();
+            return;
+        }
+        _anchoredPosition = value;
+        var pivotAt = AnchorReference(_parentRect._rect) + value;
+        PlaceTransform(pivotAt);
+    }
+
+    /// <summary>Drives the transform's local position to the pivot's place; that move is the layout's own, not a
+    /// move for the layout to take in.</summary>
+    private void PlaceTransform(Vector2 pivotAt)
+    {
+        var t = Transform;
+        var local = t.LocalPosition;
+        _drivenLocal = pivotAt;
+        if (local.X == pivotAt.X && local.Y == pivotAt.Y) return;
+        _placing = true;
+        try { t.LocalPosition = new Vector3(pivotAt, local.Z); }
+        finally { _placing = false; }
+    }
+
+    private bool _placing;
+
     private void Changed()
     {
         _props++;
@@ -358,7 +392,10 @@ public sealed class RectTransform : Component
     internal void Dequeued() => _queued = false;
 
     /// <summary>The transform on this object was moved, turned or scaled.</summary>
-    internal void OwnTransformChanged() => MarkLayoutStale();
+    internal void OwnTransformChanged()
+    {
+        if (!_placing) MarkLayoutStale();
+    }
 
     /// <summary>Every element at and under <paramref name="node"/> must be laid out again: the rectangle they
     /// hang from has changed, so their own (and theirs under them) may have too.</summary>
@@ -443,8 +480,7 @@ public sealed class RectTransform : Component
         var size = aMax - aMin + _sizeDelta;
         var pivotAt = aMin + (aMax - aMin) * _pivot + _anchoredPosition;
         SetRect(new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y));
-        if (local.X != pivotAt.X || local.Y != pivotAt.Y) Transform.LocalPosition = new Vector3(pivotAt, local.Z);
-        _drivenLocal = pivotAt;
+        PlaceTransform(pivotAt);
         _driving = true;
         _seenProps = _props;
         _seenParentVersion = parentVersion;
