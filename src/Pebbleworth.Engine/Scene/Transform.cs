@@ -168,7 +168,7 @@ public sealed class Transform
 
         Parent?._children.Remove(this);
         Parent = parent;
-        GameObject.Runtime.Objects.HierarchyChanged();
+        GameObject.Runtime.Objects.SubtreeMoved(this);
         if (parent is null)
         {
             GameObject.Runtime.Objects.BecomeRoot(GameObject, previousScene);
@@ -199,7 +199,7 @@ public sealed class Transform
         if (Parent is null) return;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
-        GameObject.Runtime.Objects.HierarchyChanged();
+        GameObject.Runtime.Objects.HierarchyChanged(GameObject);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -230,7 +230,7 @@ public sealed class Transform
     internal void RemoveChildEntry(Transform child)
     {
         _children.Remove(child);
-        GameObject.Runtime.Objects.HierarchyChanged();
+        GameObject.Runtime.Objects.HierarchyChanged(child.GameObject);
     }
 
     /// <summary>Parents a freshly created root without running any hook; used while copying a tree.</summary>
@@ -246,7 +246,7 @@ public sealed class Transform
     internal void ClearParentEntry()
     {
         Parent = null;
-        GameObject.Runtime.Objects.HierarchyChanged();
+        GameObject.Runtime.Objects.HierarchyChanged(GameObject);
     }
 
     /// <summary>Set by a <see cref="RectTransform"/> on its object: a move of this transform moves that element,
