@@ -41,6 +41,18 @@ internal static class ProfileTool
                 bench.Cleanup();
                 break;
             }
+            case "clips":
+            {
+                var host = FullBoard.BootToTitle();
+                SoundBank.WaitForBackground();
+                var field = typeof(SoundBank).GetField("Clips", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+                var clips = (System.Collections.Concurrent.ConcurrentDictionary<string, Pebbleworth.Engine.AudioClip?>)field.GetValue(null)!;
+                foreach (var kv in clips.Where(k => k.Value is { IsReady: true }).OrderByDescending(k => k.Value!.Bytes).Take(25))
+                    Console.WriteLine($"{kv.Key}: {kv.Value!.Bytes / 1e6:0.00} MB, {kv.Value.Length:0.0} s");
+                Console.WriteLine($"all: {SoundBank.BytesHeld / 1e6:0.00} MB in {clips.Count(k => k.Value is { IsReady: true })} clips");
+                host.Dispose();
+                return 0;
+            }
             default:
                 Console.Error.WriteLine("Unknown: " + what);
                 return 2;
