@@ -433,6 +433,7 @@ public sealed class RectTransform : Component
         // Nothing the layout depends on has changed since this rectangle was brought up to date.
         var hierarchy = GameObject.Runtime.Objects.HierarchyVersion;
         if (!_layoutStale && _laidOutInHierarchy == hierarchy) return;
+        GameObject.Runtime.UI.CountLayout();
         LayOut(ensureParent);
         _layoutStale = false;
         _laidOutInHierarchy = hierarchy;

@@ -369,6 +369,11 @@ public sealed class UISystem
 
     internal void QueueLayout(RectTransform rect) => _stale.Add(rect);
 
+    /// <summary>Elements laid out since the interface was made (each time one's rectangle and place were worked out).</summary>
+    internal long LayoutsDone { get; private set; }
+
+    internal void CountLayout() => LayoutsDone++;
+
     private void LayOutStale()
     {
         // Laying one out can make others stale (those under a rectangle that changed): they join the list.
