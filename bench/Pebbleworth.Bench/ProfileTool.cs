@@ -5,7 +5,9 @@ namespace Pebbleworth.Bench;
 /// <summary>
 /// "--profile threat|turn|drag N": plays N measured turns (or drag frames) of a benchmark in a plain loop after
 /// its warm-up and prints the median, for a sampling profiler to attach to without BenchmarkDotNet's child
-/// processes in the way.
+/// processes in the way (for example `perf record -g` with DOTNET_PerfMapEnabled=1). For the threat turn,
+/// PEBBLE_NO_PARTICLES=1 switches every particle system off first (their share of the turn) and PEBBLE_COUNT=1
+/// lists the components updated every frame. "--profile clips 1" lists the largest clips made at start-up.
 /// </summary>
 internal static class ProfileTool
 {
