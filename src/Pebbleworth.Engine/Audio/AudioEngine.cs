@@ -232,11 +232,25 @@ public sealed class AudioEngine
         {
             var n = (int)Math.Min(count, BlockSize);
             var block = _block.AsSpan(0, n);
-            Render(block, AnyBackendHears());
+            var heard = AnyBackendHears();
+            if (heard)
+            {
+                _blockSilent = false;
+            }
+            else if (!_blockSilent)
+            {
+                // Unheard, nothing is mixed into the block: silenced once, it stays silent.
+                _block.AsSpan().Clear();
+                _blockSilent = true;
+            }
+            Render(block, heard, clear: heard);
             foreach (var b in _backends) b.Submit(block);
             count -= n;
         }
     }
+
+    // The whole block holds silence (it was cleared and nothing has been mixed into it since).
+    private bool _blockSilent;
 
     private bool AnyBackendHears()
     {
@@ -245,12 +259,12 @@ public sealed class AudioEngine
     }
 
     /// <summary>Mixes the next <c>output.Length</c> samples of every voice into <paramref name="output"/>.</summary>
-    public void Render(Span<float> output) => Render(output, heard: true);
+    public void Render(Span<float> output) => Render(output, heard: true, clear: true);
 
     /// <summary>The next <c>output.Length</c> samples of every voice; unheard, the voices only move on and the output stays silent.</summary>
-    private void Render(Span<float> output, bool heard)
+    private void Render(Span<float> output, bool heard, bool clear)
     {
-        output.Clear();
+        if (clear) output.Clear();
         var n = output.Length;
         if (n == 0) return;
         var inverseN = 1f / n;

@@ -60,7 +60,7 @@ public sealed class GameObject
     internal void RemoveComponentEntry(Component component)
     {
         _components.Remove(component);
-        Runtime.Objects.HierarchyChanged();
+        Runtime.Objects.HierarchyChanged(this);
     }
 
     // Used while copying a tree, before any hook may run.

@@ -30,13 +30,38 @@ public sealed class ObjectRegistry
     internal ObjectRegistry(EngineRuntime runtime) => _runtime = runtime;
 
     /// <summary>
-    /// Bumped whenever the shape of the hierarchy changes: an object or component made, destroyed, activated,
-    /// deactivated, enabled or disabled, or a transform moved to another parent or place among its siblings.
-    /// Moves, turns and scales do not count. Lets a walk of the hierarchy keep its result while nothing changed.
+    /// Bumped whenever the shape of the interface's part of the hierarchy changes: an interface object (one with
+    /// a <see cref="RectTransform"/>) or one of its components made, destroyed, activated, deactivated, enabled
+    /// or disabled, or moved to another parent or place among its siblings, or a part of the hierarchy holding
+    /// one moved. Moves, turns and scales do not count, nor do changes of objects outside the interface (the
+    /// interface's walk never enters an object without a rectangle). Lets the interface keep its walk while
+    /// nothing it walks changed.
     /// </summary>
     internal int HierarchyVersion { get; private set; }
 
+    /// <summary>A change the interface may see, whatever the object.</summary>
     internal void HierarchyChanged() => HierarchyVersion = unchecked(HierarchyVersion + 1);
+
+    /// <summary>A change of this object's activation, components or place among its siblings: one the interface
+    /// sees only when the object is one of its elements.</summary>
+    internal void HierarchyChanged(GameObject gameObject)
+    {
+        if (gameObject.Transform.Rect is not null) HierarchyChanged();
+    }
+
+    /// <summary>A move of this object's subtree to another parent: one the interface sees when an element lies in it.</summary>
+    internal void SubtreeMoved(Transform root)
+    {
+        if (HoldsElement(root)) HierarchyChanged();
+    }
+
+    private static bool HoldsElement(Transform node)
+    {
+        if (node.Rect is not null) return true;
+        for (var i = 0; i < node.ChildCount; i++)
+            if (HoldsElement(node.GetChild(i))) return true;
+        return false;
+    }
 
     /// <summary>Number of live objects.</summary>
     public int Count => _objects.Count - _deadObjects;
@@ -68,7 +93,8 @@ public sealed class ObjectRegistry
         component.CreationIndex = _nextIndex++;
         component.Hooks = ComponentHooks.For(component.GetType());
         _components.Add(component);
-        HierarchyChanged();
+        if (component is RectTransform rect) component.GameObject.Transform.Rect = rect;
+        HierarchyChanged(component.GameObject);
         if (component.GameObject.ActiveInHierarchy)
         {
             CallAwake(component);
@@ -93,7 +119,7 @@ public sealed class ObjectRegistry
         gameObject.ActiveInHierarchyCache = now;
         if (was != now)
         {
-            HierarchyChanged();
+            HierarchyChanged(gameObject);
             var comps = gameObject.Components;
             if (now)
             {
@@ -117,7 +143,7 @@ public sealed class ObjectRegistry
 
     internal void OnComponentEnabledChanged(Component component)
     {
-        HierarchyChanged();
+        HierarchyChanged(component.GameObject);
         if (!component.GameObject.ActiveInHierarchy) return;
         if (component.Enabled) CallEnable(component);
         else CallDisable(component);
@@ -254,7 +280,7 @@ public sealed class ObjectRegistry
 
         gameObject.Alive = false;
         gameObject.ActiveInHierarchyCache = false;
-        HierarchyChanged();
+        HierarchyChanged(gameObject);
         _deadObjects++;
         var parent = gameObject.Transform.Parent;
         if (parent is not null) parent.RemoveChildEntry(gameObject.Transform);
@@ -277,7 +303,7 @@ public sealed class ObjectRegistry
         _runtime.DelayedCalls.CancelAllOwnedBy(c);
         CallDisable(c);
         c.Destroyed = true;
-        HierarchyChanged();
+        HierarchyChanged(c.GameObject);
         _deadComponents++;
         if (c.Hooks.Update) _deadUpdaters++;
         if (c.Hooks.LateUpdate) _deadLateUpdaters++;
@@ -389,7 +415,9 @@ public sealed class ObjectRegistry
                 c.CreationIndex = _nextIndex++;
                 c.Hooks = ComponentHooks.For(c.GetType());
                 _components.Add(c);
+                if (c is RectTransform rect) o.Transform.Rect = rect;
             }
+        HierarchyChanged();
         RefreshActivation(root);
     }
 

@@ -168,7 +168,7 @@ public sealed class Transform
 
         Parent?._children.Remove(this);
         Parent = parent;
-        GameObject.Runtime.Objects.HierarchyChanged();
+        GameObject.Runtime.Objects.SubtreeMoved(this);
         if (parent is null)
         {
             GameObject.Runtime.Objects.BecomeRoot(GameObject, previousScene);
@@ -199,7 +199,7 @@ public sealed class Transform
         if (Parent is null) return;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
-        GameObject.Runtime.Objects.HierarchyChanged();
+        GameObject.Runtime.Objects.HierarchyChanged(GameObject);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -230,7 +230,7 @@ public sealed class Transform
     internal void RemoveChildEntry(Transform child)
     {
         _children.Remove(child);
-        GameObject.Runtime.Objects.HierarchyChanged();
+        GameObject.Runtime.Objects.HierarchyChanged(child.GameObject);
     }
 
     /// <summary>Parents a freshly created root without running any hook; used while copying a tree.</summary>
@@ -246,28 +246,29 @@ public sealed class Transform
     internal void ClearParentEntry()
     {
         Parent = null;
-        GameObject.Runtime.Objects.HierarchyChanged();
+        GameObject.Runtime.Objects.HierarchyChanged(GameObject);
     }
 
-    /// <summary>Set by a <see cref="RectTransform"/> on its object: a move of this transform is a change of the layout.</summary>
-    internal bool HoldsRect;
+    /// <summary>Set by a <see cref="RectTransform"/> on its object: a move of this transform moves that element,
+    /// whose layout takes the new place as its anchored position.</summary>
+    internal RectTransform? Rect;
 
     private void MarkDirty()
     {
         _worldDirty = true;
         _version++;
-        if (HoldsRect) GameObject.Runtime.UI.NoteLayoutChange();
+        if (Rect is { Destroyed: false } rect) rect.OwnTransformChanged();
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }
 
     // A stale matrix below a change is stale all the way down (cleaning a matrix cleans its parents' first) and
-    // unseen since it went stale, so a subtree already marked is left alone.
+    // unseen since it went stale, so a subtree already marked is left alone. An element's layout lies in its
+    // parent's rectangle, not in the world, so a move from above changes no layout.
     private void MarkDirtyFromParent()
     {
         if (_worldDirty) return;
         _worldDirty = true;
         _version++;
-        if (HoldsRect) GameObject.Runtime.UI.NoteLayoutChange();
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }
 

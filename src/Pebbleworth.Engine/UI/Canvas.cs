@@ -56,7 +56,7 @@ public sealed class Canvas : Component
         private set
         {
             _layoutVersion = value;
-            GameObject.Runtime.UI.NoteLayoutChange();
+            RectTransform.InvalidateSubtree(Transform);
         }
     }
 
@@ -122,7 +122,7 @@ public sealed class Canvas : Component
         set
         {
             _manualScale = value > 0f ? value : 1f;
-            GameObject.Runtime.UI.NoteLayoutChange();
+            RectTransform.InvalidateSubtree(Transform);
         }
     }
 
@@ -253,7 +253,7 @@ public sealed class CanvasScaler : Component
         private set
         {
             _version = value;
-            GameObject.Runtime.UI.NoteLayoutChange();
+            RectTransform.InvalidateSubtree(Transform);
         }
     }
 

@@ -93,7 +93,7 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition
     {
         get { UpdateLayout(true); return _anchoredPosition; }
-        set => Change(ref _anchoredPosition, value);
+        set => MoveAnchored(value);
     }
 
     /// <summary>The bottom-left corner relative to the lower anchor.</summary>
@@ -308,9 +308,8 @@ public sealed class RectTransform : Component
     private void ResetCaches()
     {
         _owner = new CacheOwner(this);
-        Transform.HoldsRect = true;
-        _laidOutAt = -1;
-        GameObject.Runtime.UI.NoteLayoutChange();
+        Transform.Rect = this;
+        InvalidateSubtree(Transform);
         _seenProps = -1;
         _seenParentVersion = -1;
         _parentSeen = null;
@@ -330,11 +329,80 @@ public sealed class RectTransform : Component
         Changed();
     }
 
+    /// <summary>
+    /// A new anchored position. Laid out under a parent, only the pivot's place changes: the rectangle, and so
+    /// every element under it, stays as it is, and the transform is moved straight to where a layout would put it.
+    /// </summary>
+    private void MoveAnchored(Vector2 value)
+    {
+        UpdateLayout(true); // take in any move of the transform first
+        if (_anchoredPosition == value) return;
+        if (!_driving || _parentRect is null || _parentRect.Destroyed)
+        {
+            _anchoredPosition = value;
+            Changed();
+            return;
+        }
+        _anchoredPosition = value;
+        var pivotAt = AnchorReference(_parentRect._rect) + value;
+        PlaceTransform(pivotAt);
+    }
+
+    /// <summary>Drives the transform's local position to the pivot's place; that move is the layout's own, not a
+    /// move for the layout to take in.</summary>
+    private void PlaceTransform(Vector2 pivotAt)
+    {
+        var t = Transform;
+        var local = t.LocalPosition;
+        _drivenLocal = pivotAt;
+        if (local.X == pivotAt.X && local.Y == pivotAt.Y) return;
+        _placing = true;
+        try { t.LocalPosition = new Vector3(pivotAt, local.Z); }
+        finally { _placing = false; }
+    }
+
+    private bool _placing;
+
     private void Changed()
     {
         _props++;
-        GameObject.Runtime.UI.NoteLayoutChange();
+        MarkLayoutStale();
         UpdateLayout(true);
+    }
+
+    // ---- what is stale ------------------------------------------------------------------------------
+    //
+    // An element is laid out again only when something its layout depends on has changed: its own settings, a
+    // move of its own transform, its parent's rectangle, the canvas's size or scale, or the hierarchy's shape.
+    // A stale element stands on the interface's list for the next refresh; reading it lays it out at once.
+
+    private bool _layoutStale = true;
+    private bool _queued;
+
+    /// <summary>This element must be laid out again (its own settings or place changed).</summary>
+    private void MarkLayoutStale()
+    {
+        _layoutStale = true;
+        if (_queued || Destroyed) return;
+        _queued = true;
+        GameObject.Runtime.UI.QueueLayout(this);
+    }
+
+    /// <summary>Taken off the interface's list at its refresh.</summary>
+    internal void Dequeued() => _queued = false;
+
+    /// <summary>The transform on this object was moved, turned or scaled.</summary>
+    internal void OwnTransformChanged()
+    {
+        if (!_placing) MarkLayoutStale();
+    }
+
+    /// <summary>Every element at and under <paramref name="node"/> must be laid out again: the rectangle they
+    /// hang from has changed, so their own (and theirs under them) may have too.</summary>
+    internal static void InvalidateSubtree(Transform node)
+    {
+        if (node.Rect is { Destroyed: false } rect) rect.MarkLayoutStale();
+        for (var i = 0; i < node.ChildCount; i++) InvalidateSubtree(node.GetChild(i));
     }
 
     private void SetOffsets(Vector2 offsetMin, Vector2 offsetMax)
@@ -362,17 +430,16 @@ public sealed class RectTransform : Component
     {
         if (_owner.Owner != this) ResetCaches();
         if (Destroyed) return;
-        // Nothing the layout depends on has changed anywhere since this rectangle was brought up to date.
-        var ui = GameObject.Runtime.UI;
+        // Nothing the layout depends on has changed since this rectangle was brought up to date.
         var hierarchy = GameObject.Runtime.Objects.HierarchyVersion;
-        if (_laidOutAt == ui.LayoutChanges && _laidOutInHierarchy == hierarchy) return;
+        if (!_layoutStale && _laidOutInHierarchy == hierarchy) return;
+        GameObject.Runtime.UI.CountLayout();
         LayOut(ensureParent);
-        _laidOutAt = ui.LayoutChanges;
+        _layoutStale = false;
         _laidOutInHierarchy = hierarchy;
     }
 
-    // The interface's count of layout changes, and the hierarchy's version, when this rectangle was last laid out.
-    private int _laidOutAt = -1;
+    // The hierarchy's version when this rectangle was last laid out.
     private int _laidOutInHierarchy = -1;
 
     private void LayOut(bool ensureParent)
@@ -414,8 +481,7 @@ public sealed class RectTransform : Component
         var size = aMax - aMin + _sizeDelta;
         var pivotAt = aMin + (aMax - aMin) * _pivot + _anchoredPosition;
         SetRect(new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y));
-        if (local.X != pivotAt.X || local.Y != pivotAt.Y) Transform.LocalPosition = new Vector3(pivotAt, local.Z);
-        _drivenLocal = pivotAt;
+        PlaceTransform(pivotAt);
         _driving = true;
         _seenProps = _props;
         _seenParentVersion = parentVersion;
@@ -465,7 +531,8 @@ public sealed class RectTransform : Component
         if (rect == _rect) return;
         _rect = rect;
         _rectVersion++;
-        GameObject.Runtime.UI.NoteLayoutChange();
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++) InvalidateSubtree(t.GetChild(i));
     }
 
     /// <summary>Brings the screen placement up to date after the layout.</summary>

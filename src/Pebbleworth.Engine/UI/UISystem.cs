@@ -39,7 +39,6 @@ public sealed class UISystem
     private readonly List<Graphic> _graphics = new();
     private readonly List<Selectable> _selectables = new();
     // What the last full layout walk visited, parents before children, and what it was walked for.
-    private readonly List<RectTransform> _laidOut = new();
     private int _walkedVersion;
     private bool _walked;
     private bool _walkedMasks;
@@ -354,34 +353,42 @@ public sealed class UISystem
         {
             // The window's size and the scalers reach the layout through the root canvases.
             for (var i = 0; i < _canvases.Count; i++) _canvases[i].Refresh();
-            if (LayoutChanges == _refreshedAt) return;
-            for (var i = 0; i < _laidOut.Count; i++) _laidOut[i].UpdateLayout(ensureParent: false);
-            _refreshedAt = LayoutChanges;
+            LayOutStale();
             return;
         }
         // Taken before the walk: should laying out reshape anything, the next refresh walks again.
         _walkedVersion = version;
         _walked = true;
         WalkCanvases();
-        _refreshedAt = LayoutChanges;
+        LayOutStale();
     }
 
-    /// <summary>
-    /// Counts the changes the layout depends on: an element's own settings or rectangle, a move of a transform
-    /// that holds an element, a canvas's size or scale. While it stands still (and the hierarchy keeps its shape)
-    /// every rectangle is as it was laid out, and nothing needs laying out again.
-    /// </summary>
-    internal int LayoutChanges { get; private set; }
+    // The elements whose layout went stale since the last refresh (each once): while the hierarchy keeps its
+    // shape only they are laid out again, and a still interface lays out nothing.
+    private readonly List<RectTransform> _stale = new();
 
-    internal void NoteLayoutChange() => LayoutChanges = unchecked(LayoutChanges + 1);
+    internal void QueueLayout(RectTransform rect) => _stale.Add(rect);
 
-    // The changes counted when the last refresh had brought every rectangle up to date.
-    private int _refreshedAt = -1;
+    /// <summary>Elements laid out since the interface was made (each time one's rectangle and place were worked out).</summary>
+    internal long LayoutsDone { get; private set; }
+
+    internal void CountLayout() => LayoutsDone++;
+
+    private void LayOutStale()
+    {
+        // Laying one out can make others stale (those under a rectangle that changed): they join the list.
+        for (var i = 0; i < _stale.Count; i++)
+        {
+            var rect = _stale[i];
+            rect.Dequeued();
+            if (!rect.Destroyed) rect.UpdateLayout(ensureParent: true);
+        }
+        _stale.Clear();
+    }
 
     private void WalkCanvases()
     {
         Stamp++;
-        _laidOut.Clear();
         _walkedMasks = false;
         _graphics.Clear();
         _canvases.Clear();
@@ -439,7 +446,6 @@ public sealed class UISystem
         if (!isRoot && inner is not null && !inner.Enabled) return; // a disabled inner canvas hides its part
 
         rect.UpdateLayout(ensureParent: false);
-        _laidOut.Add(rect);
         if (mask)
         {
             _walkedMasks = true;

@@ -48,10 +48,10 @@ public sealed partial class TileAO : Component
     {
         var tile = MyTile;
         if (tile is null || !tile.InPlay || tile.CurrentUpgradeType == UpgradeBase.UpgradeTypes.DryTile) return;
-        SetAll(StartAO);
         UpdateSideAO();
         if (ShowsGrass(tile) || !ShowsDirt(tile))
         {
+            SetAll(StartAO);
             for (var i = 0; i < TopAO.Length; i++) TopAO[i].SetActiveSafe(false);
             return;
         }

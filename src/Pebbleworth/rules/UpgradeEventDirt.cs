@@ -49,6 +49,7 @@ public sealed class UpgradeEventDirt : UpgradeEventComboChain
     public override bool ConfigureEvent(Tile Center)
     {
         CenterTile = Center;
+        _downShown = false;
         WearTint(Center);
         EventTiles.Clear();
         DownComboList.Clear();
@@ -110,6 +111,7 @@ public sealed class UpgradeEventDirt : UpgradeEventComboChain
         center.AOGroup?.LerpGrassAO(percentage * 2f);
         if (swipingUp)
         {
+            _downShown = false;
             SetWorldHeight(center, Mathx.Lerp(0f, MaxYHeight, percentage));
             center.TileTopSoil?.UpdateTopSoilDirt(false, percentage);
             center.AOGroup?.LerpTopAOForDirt(percentage * 2.25f);
@@ -123,6 +125,9 @@ public sealed class UpgradeEventDirt : UpgradeEventComboChain
             }
             return true;
         }
+        // Dragged down the neighbours stand as they were; put back once, not again every frame the finger moves.
+        if (_downShown) return false;
+        _downShown = true;
         foreach (var tile in EventTiles)
         {
             if (OutsideSwipedColumn(tile)) SetLocalHeight(tile, 0f);
@@ -130,6 +135,9 @@ public sealed class UpgradeEventDirt : UpgradeEventComboChain
         }
         return false;
     }
+
+    // The neighbours have been put back for a downward drag since the last upward frame.
+    private bool _downShown;
 
     public override void ApplyEvent(bool swipedUp)
     {

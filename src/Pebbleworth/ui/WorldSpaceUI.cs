@@ -155,9 +155,61 @@ public sealed partial class WorldSpaceUI : Component
             screen = default;
             return false;
         }
-        var p = _cam.WorldToScreenPoint(world);
-        screen = new Vector2(p.X, p.Y);
-        return p.Z > 0f;
+        if (_cam.Orthographic)
+        {
+            var p = _cam.WorldToScreenPoint(world);
+            screen = new Vector2(p.X, p.Y);
+            return p.Z > 0f;
+        }
+        // The camera's own projection, with its matrix and lens taken once while it stands still.
+        var view = View.Of(_cam);
+        var v = Vector3.Transform(world, view.Matrix);
+        var z = MathF.Abs(v.Z) < 1e-7f ? 1e-7f : v.Z;
+        var nx = v.X / (z * view.Tan * view.Aspect);
+        var ny = v.Y / (z * view.Tan);
+        screen = new Vector2(view.Left + (nx + 1f) * 0.5f * view.Width, view.Bottom + (ny + 1f) * 0.5f * view.Height);
+        return v.Z > 0f;
+    }
+
+    /// <summary>What a perspective camera's projection of a point needs, kept while the camera, its lens and the
+    /// screen stay as they were.</summary>
+    private sealed class View
+    {
+        public Matrix4x4 Matrix;
+        public float Tan, Aspect, Left, Bottom, Width, Height;
+
+        private Camera? _camera;
+        private int _version = -1;
+        private float _fov;
+        private Vector4 _rect;
+        private int _targetWidth, _targetHeight;
+
+        private static readonly View Shared = new();
+
+        public static View Of(Camera camera)
+        {
+            var v = Shared;
+            var t = camera.Transform;
+            var width = camera.TargetWidth;
+            var height = camera.TargetHeight;
+            var aspect = camera.Aspect;
+            if (ReferenceEquals(camera, v._camera) && t.Version == v._version && camera.FieldOfView == v._fov &&
+                camera.Rect == v._rect && width == v._targetWidth && height == v._targetHeight && aspect == v.Aspect) return v;
+            v._camera = camera;
+            v._version = t.Version;
+            v._fov = camera.FieldOfView;
+            v._rect = camera.Rect;
+            v._targetWidth = width;
+            v._targetHeight = height;
+            v.Matrix = camera.ViewMatrix;
+            v.Tan = MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
+            v.Aspect = aspect;
+            v.Left = camera.Rect.X * width;
+            v.Bottom = camera.Rect.Y * height;
+            v.Width = camera.PixelWidth;
+            v.Height = camera.PixelHeight;
+            return v;
+        }
     }
 
     /// <summary>Puts an element's pivot at a screen point (the elements hang from the canvas's bottom left).</summary>

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+
+namespace Pebbleworth.Bench;
+
+/// <summary>
+/// "--profile threat|turn|drag N": plays N measured turns (or drag frames) of a benchmark in a plain loop after
+/// its warm-up and prints the median, for a sampling profiler to attach to without BenchmarkDotNet's child
+/// processes in the way (for example `perf record -g` with DOTNET_PerfMapEnabled=1). For the threat turn,
+/// PEBBLE_NO_PARTICLES=1 switches every particle system off first (their share of the turn) and PEBBLE_COUNT=1
+/// lists the components updated every frame. "--profile clips 1" lists the largest clips made at start-up.
+/// </summary>
+internal static class ProfileTool
+{
+    public static int Run(string what, int count)
+    {
+        var times = new double[count];
+        long bytes;
+        switch (what)
+        {
+            case "threat":
+            {
+                var bench = new ThreatTurnBench();
+                bench.Setup();
+                if (Environment.GetEnvironmentVariable("PEBBLE_COUNT") == "1") CountUpdaters();
+                if (Environment.GetEnvironmentVariable("PEBBLE_NO_PARTICLES") == "1") StopParticles();
+                bytes = Measure(count, times, () => bench.Arm(), () => bench.Turn());
+                bench.Cleanup();
+                break;
+            }
+            case "turn":
+            {
+                var bench = new TurnBench();
+                bench.Setup();
+                bytes = Measure(count, times, null, () => bench.Turn());
+                bench.Cleanup();
+                break;
+            }
+            case "drag":
+            {
+                var bench = new TurnBench();
+                bench.SetupPreview();
+                bytes = Measure(count, times, null, () => bench.ForestMergePreviewFrame());
+                bench.Cleanup();
+                break;
+            }
+            case "clips":
+            {
+                var host = FullBoard.BootToTitle();
+                SoundBank.WaitForBackground();
+                var field = typeof(SoundBank).GetField("Clips", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+                var clips = (System.Collections.Concurrent.ConcurrentDictionary<string, Pebbleworth.Engine.AudioClip?>)field.GetValue(null)!;
+                foreach (var kv in clips.Where(k => k.Value is { IsReady: true }).OrderByDescending(k => k.Value!.Bytes).Take(25))
+                    Console.WriteLine($"{kv.Key}: {kv.Value!.Bytes / 1e6:0.00} MB, {kv.Value.Length:0.0} s");
+                Console.WriteLine($"all: {SoundBank.BytesHeld / 1e6:0.00} MB in {clips.Count(k => k.Value is { IsReady: true })} clips");
+                host.Dispose();
+                return 0;
+            }
+            default:
+                Console.Error.WriteLine("Unknown: " + what);
+                return 2;
+        }
+        Array.Sort(times);
+        Console.WriteLine($"{what}: median {times[count / 2] * 1000:F1} µs, min {times[0] * 1000:F1} µs, {bytes / (double)count:F0} B each");
+        return 0;
+    }
+
+    // For measuring their share: every particle system switched off.
+    private static void StopParticles()
+    {
+        var all = new List<Pebbleworth.Engine.ParticleSystem>();
+        Pebbleworth.Engine.EngineRuntime.Current.Objects.FindAll(all, includeInactive: true);
+        foreach (var p in all) p.Enabled = false;
+    }
+
+    private static void CountUpdaters()
+    {
+        var reg = Pebbleworth.Engine.EngineRuntime.Current.Objects;
+        foreach (var name in new[] { "_updaters", "_lateUpdaters" })
+        {
+            var list = (List<Pebbleworth.Engine.Component>)typeof(Pebbleworth.Engine.ObjectRegistry).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(reg)!;
+            var live = 0;
+            var byType = new Dictionary<string, (int all, int live)>();
+            foreach (var c in list)
+            {
+                var on = !c.Destroyed && c.Enabled && c.GameObject.ActiveInHierarchy;
+                if (on) live++;
+                var k = c.GetType().Name;
+                byType.TryGetValue(k, out var v);
+                byType[k] = (v.all + 1, v.live + (on ? 1 : 0));
+            }
+            Console.WriteLine($"{name}: {list.Count}, live {live}");
+            foreach (var kv in byType.OrderByDescending(k => k.Value.all).Take(25)) Console.WriteLine($"   {kv.Key}: {kv.Value.all} ({kv.Value.live} live)");
+        }
+    }
+
+    private static long Measure(int count, double[] times, Action? arm, Action body)
+    {
+        long bytes = 0;
+        for (var i = 0; i < count; i++)
+        {
+            arm?.Invoke();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            body();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        return bytes;
+    }
+}
