@@ -136,6 +136,8 @@ public sealed class TutorialManager : Component
         SecondText.SetActiveSafe(RunTutorial);
         ThirdText.SetActiveSafe(RunTutorial);
         RoundCounter.SetActiveSafe(RunTutorial);
+        // The counter's card goes with it, or an empty card stays over the years in free play.
+        ParentOf(RoundCounter?.GameObject).SetActiveSafe(RunTutorial);
         // The continue button waits for a tap to ask for; it is never up at a start.
         ContinueButton.SetActiveSafe(false);
         ParentOf(SkipTutorialbutton).SetActiveSafe(RunTutorial);

@@ -53,6 +53,9 @@ public class TutorialControllerTests
         Assert.True(manager.PauseButton!.ActiveInHierarchy);
         Assert.False(manager.HelperText!.GameObject.ActiveInHierarchy);
         Assert.False(manager.RoundCounter!.GameObject.ActiveInHierarchy);
+        // Nothing of the tutorial's panel is drawn: no card or band left showing over the in-game display.
+        var panel = manager.RoundCounter.Transform.Parent!.Parent!.GameObject;
+        Assert.Empty(panel.GetComponentsInChildren<Image>().Where(static i => i.Color.A > 0f).Select(static i => i.GameObject.Name));
         Assert.False(manager.SkipTutorialbutton!.ActiveInHierarchy);
         Assert.False(manager.ContinueButton!.ActiveInHierarchy);
         Assert.False(VirtualCameraManager.Instance!.TutorialVignetteShown);
