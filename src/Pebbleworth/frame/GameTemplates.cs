@@ -27,7 +27,7 @@ public static class GameTemplates
         templates.Register(GameTemplatePaths.WorldEventManager, BoardTemplates.WorldEventManagerTemplate);
         AnimalTemplates.Register(templates);
         templates.Register(GameTemplatePaths.ParticleManager, p => Simple<ParticleManager>(p, "ParticleManager"));
-        templates.Register(SkyTemplates.TimeOfDayPath, SkyTemplates.TimeOfDayTemplate);
+        templates.Register(SkyTemplates.TimeOfDayPath, p => BackgroundTemplates.WithBackground(SkyTemplates.TimeOfDayTemplate(p)));
 
         templates.Register(GameTemplatePaths.MenuManager, p => Simple<GameUI.MenuManager>(p, "MenuManager"));
         templates.Register(GameTemplatePaths.Fadinator, FadinatorTemplate);

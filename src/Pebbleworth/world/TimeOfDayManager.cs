@@ -255,10 +255,13 @@ public sealed class TimeOfDayManager : Manager<TimeOfDayManager>
         {
             Tweens.Kill(aurora);
             _getAurora ??= () => MatNorthernlights?.GetFloat(TransparencyId) ?? 0f;
+            // The aurora's transparency is the opacity it is drawn with.
             _setAurora ??= value =>
             {
                 MatNorthernlights?.SetFloat(TransparencyId, value);
                 MatNorthernlights2?.SetFloat(TransparencyId, value);
+                MatNorthernlights?.SetFloat(OpacityId, value);
+                MatNorthernlights2?.SetFloat(OpacityId, value);
             };
             var target = !IsDayTime && CurrentSeason == SeasonType.Winter ? 1f : 0f;
             Tweens.To(_getAurora, _setAurora, target, NorthernLightsTweenTimer).SetId(aurora);
