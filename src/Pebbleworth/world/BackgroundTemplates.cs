@@ -265,6 +265,7 @@ public static class BackgroundTemplates
         fog.UpdateTexture();
         var changer = root.AddComponent<SeasonalMaterialChanger>();
         changer.DoStylizedFogYo = true;
+        changer.UseBoardMaterials = true;
         changer.SpringDayStyFog = WorldColourTable.Fog(colours.SpringDayFog);
         changer.SpringNightStyFog = WorldColourTable.Fog(colours.SpringNightFog);
         changer.SummerDayStyFog = WorldColourTable.Fog(colours.SummerDayFog);
@@ -284,7 +285,6 @@ public static class BackgroundTemplates
         changer.WorldDividerColours = colours.WorldDivider.ToColours();
         changer.SunMeshRenderer = sunHalo;
         changer.MoonMeshRenderer = moonHalo;
-        GatherBoardMaterials(changer);
         var seasonal = new GameObject("SeasonalParticles");
         seasonal.Transform.SetParent(camera is not null ? camera.Transform : root.Transform, false);
         changer.SpringParticles.Add(WeatherParticles.Petals(seasonal.Transform).GameObject);
@@ -322,19 +322,6 @@ public static class BackgroundTemplates
         // The sun's halo the clock fades is the one the colours were copied onto.
         if (clockNow is not null && changer._sunMaterial is not null) clockNow.SunGradientMaterial = changer._sunMaterial;
         return root;
-    }
-
-    /// <summary>The board's grass and tree materials, for the seasons to colour and snow on.</summary>
-    public static void GatherBoardMaterials(SeasonalMaterialChanger changer)
-    {
-        if (MaterialManager.Instance is not { } materials) return;
-        void Grass(Material? m) { if (m is not null && !changer.GrassMaterials.Contains(m)) changer.GrassMaterials.Add(m); }
-        void Tree(Material? m) { if (m is not null && !changer.TreeMaterials.Contains(m)) changer.TreeMaterials.Add(m); }
-        Grass(materials.SharedGrassMaterial);
-        foreach (var m in materials.GrassMaterials) Grass(m);
-        Grass(materials.MovingGrass);
-        foreach (var m in materials.TreeMats) Tree(m);
-        Tree(materials.TreeNoCurve);
     }
 
     // ---- meshes ---------------------------------------------------------------------------------

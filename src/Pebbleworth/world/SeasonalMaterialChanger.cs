@@ -118,9 +118,33 @@ public sealed class SeasonalMaterialChanger : Component
         return value;
     }
 
+    /// <summary>The board's grass materials and the growth pieces' material (trees carry snow) join the lists
+    /// once the board's materials exist.</summary>
+    public void GatherBoardMaterials()
+    {
+        if (_gathered) return;
+        if (!TreeMaterials.Contains(GrowthTemplates.PieceMaterial)) TreeMaterials.Add(GrowthTemplates.PieceMaterial);
+        if (MaterialManager.Instance is not { } materials) return;
+        _gathered = true;
+        AddGrass(materials.SharedGrassMaterial);
+        foreach (var m in materials.GrassMaterials) AddGrass(m);
+        AddGrass(materials.MovingGrass);
+        foreach (var m in materials.TreeMats) if (!TreeMaterials.Contains(m)) TreeMaterials.Add(m);
+    }
+
+    private void AddGrass(Material? m)
+    {
+        if (m is not null && !GrassMaterials.Contains(m)) GrassMaterials.Add(m);
+    }
+
+    /// <summary>Whether the lists take in the board's materials by themselves.</summary>
+    public bool UseBoardMaterials;
+    private bool _gathered;
+
     protected override void Awake()
     {
         _clock = TimeOfDayManager.Instance;
+        if (UseBoardMaterials) GatherBoardMaterials();
         _onStep ??= UpdateSeasonalMaterials;
         _clock?.OnTimeDayUpdate.AddListener(_onStep);
         ResetMaterials();
@@ -158,6 +182,7 @@ public sealed class SeasonalMaterialChanger : Component
     /// <summary>A clock step: every colour for the moment, and on a new season its particles and snow.</summary>
     public void UpdateSeasonalMaterials(SeasonType season, bool isDay, float percentage, float duration)
     {
+        if (UseBoardMaterials && !_gathered) GatherBoardMaterials();
         if (DoStylizedFogYo) UpdateStylizedFog(season, isDay, percentage);
         UpdateGrassMaterials(season, isDay, percentage);
         if (_bowIndicatorMaterial is not null)
@@ -273,12 +298,15 @@ public sealed class SeasonalMaterialChanger : Component
         for (var i = 0; i < TreeMaterials.Count; i++)
         {
             var snow = Value(TreeMaterials[i], SnowLevelId);
+            // A new season's snow replaces the last one's change (one runs on game time, the other not, so
+            // they would not otherwise give way to each other).
+            Tweens.Kill(snow);
             if (season == SeasonType.Winter)
             {
                 snow.Float = 0f;
-                snow.FloatTo(SnowLevel, SnowTweenTime, true);
+                snow.FloatTo(SnowLevel, SnowTweenTime, true, snow);
             }
-            else snow.FloatTo(xmas ? ChristmasSnow : 0f, SnowTweenTime, false);
+            else snow.FloatTo(xmas ? ChristmasSnow : 0f, SnowTweenTime, false, snow);
         }
     }
 
