@@ -282,6 +282,7 @@ public static class Program
         var world = RenderWorld.Of(runtime);
         var frameWatch = new Stopwatch();
         var framesAfterCapture = 0;
+        var clockSet = false;
 
         while (!_quitRequested && !runtime.Platform.QuitRequested && !Raylib.WindowShouldClose())
         {
@@ -306,6 +307,14 @@ public static class Program
             split.Restart();
             runtime.RunFrame(Math.Clamp(dt, 0f, 0.25f));
             if (measured) updateTicks += split.ElapsedTicks;
+            if (options.Clock is { } setClock && !clockSet && !TimeOfDayManager.InMainMenu && TimeOfDayManager.Instance is { } dayClock)
+            {
+                // Once play has started: the asked season, time of day and turn, and a step to show them.
+                clockSet = true;
+                (dayClock.CurrentSeason, dayClock.CurrentTurnInCycle, dayClock.IsDayTime) = (setClock.Season, setClock.Turn, !setClock.Night);
+                dayClock.UpdateLights();
+                dayClock.UpdateTimeOfDay();
+            }
 
             if (world.PendingCaptures.Count > 0) framesAfterCapture = 4;
             Raylib.BeginDrawing();
