@@ -283,6 +283,7 @@ public static class Program
         var frameWatch = new Stopwatch();
         var framesAfterCapture = 0;
         var clockSet = false;
+        var framesInPlay = 0;
 
         while (!_quitRequested && !runtime.Platform.QuitRequested && !Raylib.WindowShouldClose())
         {
@@ -307,13 +308,18 @@ public static class Program
             split.Restart();
             runtime.RunFrame(Math.Clamp(dt, 0f, 0.25f));
             if (measured) updateTicks += split.ElapsedTicks;
-            if (options.Clock is { } setClock && !clockSet && !TimeOfDayManager.InMainMenu && TimeOfDayManager.Instance is { } dayClock)
+            if (options.Clock is { } setClock && !clockSet && TimeOfDayManager.Instance is { } dayClock)
             {
-                // Once play has started: the asked season, time of day and turn, and a step to show them.
-                clockSet = true;
-                (dayClock.CurrentSeason, dayClock.CurrentTurnInCycle, dayClock.IsDayTime) = (setClock.Season, setClock.Turn, !setClock.Night);
-                dayClock.UpdateLights();
-                dayClock.UpdateTimeOfDay();
+                // A second and a half into play (the game has set its own clock by then): the asked season,
+                // time of day and turn.
+                framesInPlay = TimeOfDayManager.InMainMenu ? 0 : framesInPlay + 1;
+                if (framesInPlay == 45)
+                {
+                    clockSet = true;
+                    (dayClock.CurrentSeason, dayClock.CurrentTurnInCycle, dayClock.IsDayTime) = (setClock.Season, setClock.Turn, !setClock.Night);
+                    dayClock.UpdateLights();
+                    dayClock.StartNextOrbitTween();
+                }
             }
 
             if (world.PendingCaptures.Count > 0) framesAfterCapture = 4;

@@ -402,17 +402,14 @@ public static class BackgroundTemplates
         }
         else
         {
-            // The flank toward the middle of the view catches the light.
-            var low = new Vector2(0.2f * s, baseY);
-            var light = new Color(1f, 1f, 1f, 0.4f);
+            // The flank toward the middle of the view catches the light: a facet from the peak down its slope.
+            var light = new Color(1f, 1f, 1f, 0.45f);
             var i = b.AddVertex(new Vector3(peak, 0f), Toward, light, new Vector2(0f, 1f));
-            var j = b.AddVertex(new Vector3(shoulder, 0f), Toward, light, new Vector2(1f, 0.6f));
-            var k = b.AddVertex(new Vector3(foot.X, baseY, 0f), Toward, light.WithAlpha(0.1f), new Vector2(1f, 0f));
-            var l = b.AddVertex(new Vector3(low, 0f), Toward, light.WithAlpha(0.1f), new Vector2(0f, 0f));
-            var m = b.AddVertex(new Vector3(foot, 0f), Toward, light.WithAlpha(0.3f), new Vector2(1f, 0.2f));
-            Both(b, i, j, l);
-            Both(b, j, m, k);
-            Both(b, j, k, l);
+            var j = b.AddVertex(new Vector3(shoulder, 0f), Toward, light.WithAlpha(0.3f), new Vector2(1f, 0.6f));
+            var k = b.AddVertex(new Vector3(0.32f * s, Horizon - 0.02f, 0f), Toward, light.WithAlpha(0f), new Vector2(1f, 0f));
+            var l = b.AddVertex(new Vector3(0.12f * s, Horizon + 0.08f, 0f), Toward, light.WithAlpha(0.1f), new Vector2(0f, 0f));
+            Both(b, i, j, k);
+            Both(b, i, k, l);
         }
         return b.ToMesh(lit ? "MountainLight" : "Mountain");
     }
