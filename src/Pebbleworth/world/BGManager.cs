@@ -45,6 +45,9 @@ public sealed class BGManager : SceneSingleton<BGManager>
     /// <summary>The index of the art piece last shown, or -1.</summary>
     public int ShownArt { get; private set; } = -1;
 
+    /// <summary>Times the art was drawn.</summary>
+    public int ArtDraws { get; private set; }
+
     /// <summary>Weather spells started since the manager was made.</summary>
     public int WeatherSpells { get; private set; }
 
@@ -214,6 +217,7 @@ public sealed class BGManager : SceneSingleton<BGManager>
     /// <summary>One piece of background art shows, drawn at random; with none authored nothing shows.</summary>
     public void SetBGArt()
     {
+        ArtDraws++;
         for (var i = 0; i < BGart.Length; i++) BGart[i].SetActiveSafe(false);
         if (BGart.Length == 0)
         {

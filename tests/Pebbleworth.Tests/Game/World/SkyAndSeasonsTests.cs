@@ -392,4 +392,48 @@ public class SkyAndSeasonsTests
         host.RunFrames(2);
         Assert.False(ground.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void A_random_child_is_shown_alone_and_the_chooser_then_goes()
+    {
+        using var host = new HeadlessHost();
+        var shownCounts = new int[3];
+        for (var run = 0; run < 30; run++)
+        {
+            var go = new GameObject("Parent");
+            go.SetActive(false);
+            for (var i = 0; i < 3; i++) new GameObject("Child" + i).Transform.SetParent(go.Transform, false);
+            go.AddComponent<TurnOnRandomChild>();
+            go.SetActive(true);
+            host.Frame();
+            var shown = Enumerable.Range(0, 3).Where(i => go.Transform.GetChild(i).GameObject.ActiveSelf).ToList();
+            Assert.Single(shown);
+            shownCounts[shown[0]]++;
+            Assert.Null(go.GetComponent<TurnOnRandomChild>());
+        }
+        Assert.All(shownCounts, c => Assert.True(c > 0));
+    }
+
+    [Fact]
+    public void Every_menu_fade_draws_the_background_art_again_and_the_sky_follows_the_clock()
+    {
+        using var host = Title();
+        var sky = BGManager.Instance!;
+        Assert.InRange(sky.ShownArt, 0, sky.BGart.Length - 1);
+        var draws = sky.ArtDraws;
+        BoardKit.PlayFromTitle(host);
+        Assert.Equal(draws + 1, sky.ArtDraws);
+        Assert.Single(sky.BGart, piece => piece!.ActiveSelf);
+
+        // The sky's colours reach their gradient's colour for the moment after a step.
+        var clock = TimeOfDayManager.Instance!;
+        clock.UpdateTimeOfDay();
+        host.RunUntil(() => clock._tweensToDo == 0 && !Tweens.IsTweening(TimeOfDayManager.TweenID), 120);
+        host.RunFrames(2);
+        var expected = sky.SkyboxColourTop.ColToUse;
+        Assert.Equal(expected, sky.SkyboxColourTop.GetColor(clock.CurrentSeason, clock.IsDayTime, clock.StepTarget));
+        Assert.Equal(expected, sky.SkyboxMat!.GetColor(BGManager.TopColorId));
+        Assert.Equal(expected, sky.SkyboxBackground!.Color);
+        Assert.Equal(sky.Colour2.ColToUse, sky.MaterialFogCutout!.GetColor(BGManager.Colour2Id));
+    }
 }
