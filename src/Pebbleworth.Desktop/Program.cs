@@ -316,7 +316,9 @@ public static class Program
                 if (framesInPlay == 45)
                 {
                     clockSet = true;
-                    (dayClock.CurrentSeason, dayClock.CurrentTurnInCycle, dayClock.IsDayTime) = (setClock.Season, setClock.Turn, !setClock.Night);
+                    (dayClock.CurrentSeason, dayClock.CurrentTurnInCycle, dayClock.IsDayTime) = (setClock.Season, setClock.Turn, true);
+                    // Night falls as it does at the end of a day (the winter aurora with it).
+                    if (setClock.Night) dayClock.NightDaySwap();
                     dayClock.UpdateLights();
                     dayClock.StartNextOrbitTween();
                 }

@@ -189,6 +189,7 @@ public sealed class BGManager : SceneSingleton<BGManager>
         if (draw <= 100 - ChanceOfWeatherOnTurn) return false;
         if (season is < SeasonType.Spring or > SeasonType.Winter) throw new ArgumentOutOfRangeException(nameof(season), season, null);
         WeatherSpells++;
+        Log.Info($"Weather: {season} for {WeatherTime} s");
         SoundManager.Instance?.TriggerWeather(season, WeatherTime);
         switch (season)
         {
