@@ -178,8 +178,8 @@ public static class WeatherParticles
         p.StartSpeedMax = 0.5f;
         p.StartLifetimeMin = 1.1f;
         p.StartLifetimeMax = 1.6f;
-        p.StartSizeMin = 0.04f;
-        p.StartSizeMax = 0.07f;
+        p.StartSizeMin = 0.09f;
+        p.StartSizeMax = 0.14f;
         p.Gravity = new Vector3(-0.6f, -9f, 0f);
         p.ColorOverLifeEnd = Color.White.WithAlpha(0.4f);
         p.GameObject.SetActive(false);
@@ -198,8 +198,8 @@ public static class WeatherParticles
         p.StartSpeedMax = 4f;
         p.StartLifetimeMin = 3f;
         p.StartLifetimeMax = 4.5f;
-        p.StartSizeMin = 0.1f;
-        p.StartSizeMax = 0.18f;
+        p.StartSizeMin = 0.25f;
+        p.StartSizeMax = 0.4f;
         p.Gravity = new Vector3(2.5f, -0.8f, 0f);
         p.GameObject.SetActive(false);
         return p;
@@ -223,11 +223,11 @@ public static class WeatherParticles
         return p;
     }
 
-    public static ParticleSystem Petals(Transform parent) => Drift(parent, "SpringPetals", Color.FromHex("#F8C8D8"), 5f, new Vector3(0.25f, -0.35f, 0f), 0.12f);
+    public static ParticleSystem Petals(Transform parent) => Drift(parent, "SpringPetals", Color.FromHex("#F8C8D8"), 5f, new Vector3(0.25f, -0.35f, 0f), 0.26f);
 
-    public static ParticleSystem Motes(Transform parent) => Drift(parent, "SummerMotes", Color.FromHex("#FFE9A0").WithAlpha(0.8f), 6f, new Vector3(0.05f, 0.12f, 0f), 0.07f);
+    public static ParticleSystem Motes(Transform parent) => Drift(parent, "SummerMotes", Color.FromHex("#FFE9A0").WithAlpha(0.8f), 6f, new Vector3(0.05f, 0.12f, 0f), 0.16f);
 
-    public static ParticleSystem Leaves(Transform parent) => Drift(parent, "AutumnLeaves", Color.FromHex("#D0702E"), 5f, new Vector3(0.3f, -0.45f, 0f), 0.14f);
+    public static ParticleSystem Leaves(Transform parent) => Drift(parent, "AutumnLeaves", Color.FromHex("#D0702E"), 5f, new Vector3(0.3f, -0.45f, 0f), 0.3f);
 
-    public static ParticleSystem Snow(Transform parent, string name, float rate) => Drift(parent, name, Color.White.WithAlpha(0.9f), rate, new Vector3(0.05f, -0.6f, 0f), 0.1f);
+    public static ParticleSystem Snow(Transform parent, string name, float rate) => Drift(parent, name, Color.White.WithAlpha(0.9f), rate, new Vector3(0.05f, -0.6f, 0f), 0.22f);
 }
