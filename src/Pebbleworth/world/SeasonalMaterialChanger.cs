@@ -227,7 +227,8 @@ public sealed class SeasonalMaterialChanger : Component
     private void ApplyFog()
     {
         if (m_styFog is null) return;
-        m_styFog.Ramp.SetKeys((GradientColourKey[])_gck.Clone(), (GradientAlphaKey[])_gak.Clone());
+        // The ramp takes the working keys themselves: rewriting it every frame of the change makes nothing new.
+        m_styFog.Ramp.SetKeys(_gck, _gak);
         m_styFog.UpdateTexture();
     }
 
