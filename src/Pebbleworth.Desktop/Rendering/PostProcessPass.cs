@@ -8,8 +8,9 @@ namespace Pebbleworth.Desktop.Rendering;
 /// <summary>
 /// The picture's last step: while the render world's <see cref="PostProcessProfile"/> changes the picture, the
 /// cameras that draw to the window draw into a target of the window's size instead, and that target goes to the
-/// window through one grade-and-vignette shader (one extra full-screen draw). When the profile would change
-/// nothing the cameras draw straight to the window.
+/// window through one grade-and-vignette shader (one extra full-screen draw). While the grade is not blended in
+/// (the middle of the day) the cameras draw straight to the window and the vignette is laid over it with blending,
+/// which spares the target; when the profile would change nothing there is no extra draw at all.
 /// </summary>
 internal sealed class PostProcessPass : IDisposable
 {
@@ -33,7 +34,8 @@ internal sealed class PostProcessPass : IDisposable
         uniform sampler2D texture0;
         uniform sampler2D lutTex;
         uniform sampler2D vignetteTex;
-        // x: blend of the grade (0 none); y: steps per channel of the look-up strip; z: 1 when its rows run bottom first
+        // x: blend of the grade (0 none); y: steps per channel of the look-up strip; z: 1 when its rows run bottom first;
+        // w: 1 when the drawn texture is the vignette mask itself, laid over the picture with blending
         uniform vec4 gradeParams;
         // x: strength of the vignette (0 none)
         uniform vec4 vignetteParams;
@@ -55,6 +57,12 @@ internal sealed class PostProcessPass : IDisposable
         }
         void main()
         {
+            if (gradeParams.w > 0.5)
+            {
+                float edge = texture(texture0, fragTexCoord).r;
+                finalColor = vec4(vignetteColor.rgb, (1.0 - edge) * vignetteParams.x);
+                return;
+            }
             vec3 c = texture(texture0, fragTexCoord).rgb;
             if (gradeParams.x > 0.0) c = mix(c, lookUp(c), gradeParams.x);
             if (vignetteParams.x > 0.0)
@@ -90,10 +98,12 @@ internal sealed class PostProcessPass : IDisposable
     public bool Drawing => _drawing;
 
     /// <summary>Points the window's cameras at the target when the profile changes the picture; answers whether it did.</summary>
-    public bool Begin(RenderWorld world)
+    /// <param name="cleared">The first camera to draw clears the whole picture itself, so the target need not be.</param>
+    public bool Begin(RenderWorld world, bool cleared)
     {
         _drawing = false;
-        if (!_compiled || world.PostProcess is not { IsVisible: true }) return false;
+        if (!_compiled || world.PostProcess is not { ColourGrading.IsVisible: true } profile) return false;
+        if (_textures.Get(profile.ColourGrading.LookupTexture, out _).Id == 0) return false;
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
         if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
@@ -103,8 +113,7 @@ internal sealed class PostProcessPass : IDisposable
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
         }
         Resume();
-        var c = world.Environment.ClearColor;
-        Raylib.ClearBackground(UiRenderer.ToRaylib(c));
+        if (!cleared) Raylib.ClearBackground(UiRenderer.ToRaylib(world.Environment.ClearColor));
         _drawing = true;
         return true;
     }
@@ -115,16 +124,23 @@ internal sealed class PostProcessPass : IDisposable
     /// <summary>Out of the target so a camera can draw into a texture of its own.</summary>
     public static void Pause() => Raylib.EndTextureMode();
 
-    /// <summary>The target to the window through the grade and the vignette.</summary>
+    /// <summary>The target to the window through the grade and the vignette; with no grade, the vignette alone
+    /// over the window.</summary>
     public void End(RenderWorld world, ref DrawStats stats)
     {
-        if (!_drawing) return;
+        if (!_drawing)
+        {
+            DrawVignetteOver(world, ref stats);
+            return;
+        }
         _drawing = false;
         Raylib.EndTextureMode();
         var profile = world.PostProcess!;
         var grading = profile.ColourGrading;
         var vignette = profile.Vignette;
 
+        // Switching shaders flushes raylib's batch, which lets go of the extra textures: switch first.
+        Raylib.BeginShaderMode(_shader);
         var grade = Vector4.Zero;
         if (grading.IsVisible)
         {
@@ -150,11 +166,27 @@ internal sealed class PostProcessPass : IDisposable
         Raylib.SetShaderValue(_shader, _vignetteParams, edge, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _vignetteColour, new Vector4(colour.R, colour.G, colour.B, 1f), ShaderUniformDataType.Vec4);
 
-        Raylib.BeginShaderMode(_shader);
         var w = _target.Texture.Width;
         var h = _target.Texture.Height;
         // Render targets keep their rows bottom first.
         Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        stats.Calls2D++;
+    }
+
+    private void DrawVignetteOver(RenderWorld world, ref DrawStats stats)
+    {
+        if (!_compiled || world.PostProcess is not { Vignette: { IsVisible: true } vignette }) return;
+        var mask = _textures.Get(vignette.Mask, out _);
+        if (mask.Id == 0) return;
+        Raylib.BeginShaderMode(_shader);
+        var colour = vignette.Color;
+        Raylib.SetShaderValue(_shader, _gradeParams, new Vector4(0f, 0f, 0f, 1f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _vignetteParams, new Vector4(vignette.Intensity, 0f, 0f, 0f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _vignetteColour, new Vector4(colour.R, colour.G, colour.B, 1f), ShaderUniformDataType.Vec4);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.DrawTexturePro(mask, new Rectangle(0, 0, mask.Width, mask.Height),
+            new Rectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         stats.Calls2D++;
     }

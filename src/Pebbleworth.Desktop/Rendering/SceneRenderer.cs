@@ -65,7 +65,7 @@ internal sealed class SceneRenderer : IDisposable
 
         world.GetCamerasInRenderOrder(_cameras);
         // With a grade or a vignette to show, the window's cameras draw into the picture pass's target.
-        var graded = _post.Begin(world);
+        var graded = _post.Begin(world, FirstWindowCameraClears());
         for (var i = 0; i < _cameras.Count; i++)
         {
             var camera = _cameras[i];
@@ -79,6 +79,18 @@ internal sealed class SceneRenderer : IDisposable
         }
         _post.End(world, ref stats);
         PruneStale();
+    }
+
+    /// <summary>True when the first camera drawing to the window fills all of it with its clear colour.</summary>
+    private bool FirstWindowCameraClears()
+    {
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            var camera = _cameras[i];
+            if (camera.TargetTexture is not null) continue;
+            return camera.ClearFlags is CameraClearFlags.Environment or CameraClearFlags.SolidColor && camera.Rect == new Vector4(0f, 0f, 1f, 1f);
+        }
+        return false;
     }
 
     /// <summary>

@@ -260,13 +260,6 @@ internal readonly record struct WorldBend(Vector4 Pivot, float Amount, float Pow
         var power = values.TryGet(PowerId, out var w) ? w.Float : 1f;
         return new WorldBend(pivot, amount, power);
     }
-
-    /// <summary>How far a point at world <paramref name="z"/> drops, as the vertex stage works it out.</summary>
-    public float DropAt(float z)
-    {
-        var beyond = z - Pivot.Z;
-        return beyond > 0f && Amount != 0f ? Amount * MathF.Pow(beyond, Power) : 0f;
-    }
 }
 
 /// <summary>One compiled world shader with its uniform locations (-1 for those it lacks).</summary>

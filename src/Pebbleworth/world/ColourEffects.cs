@@ -13,8 +13,8 @@ public sealed class ColourEffectsUpdater : Component
 
     public float TweenDuration = 1f;
     public bool DoUpdateAmbientLighting;
-    public Color AmbientStart = Color.FromHex("#5E6A7C");
-    public Color AmbientEnd = Color.FromHex("#6A6470");
+    public Color AmbientStart = Color.FromHex("#4E5868");
+    public Color AmbientEnd = Color.FromHex("#585262");
 
     /// <summary>The colour-grading effect; the render world's profile's when not set.</summary>
     public ColourGradingSettings? Ace;
@@ -149,7 +149,7 @@ public sealed class DirectionalLightingUpdater : Component
 {
     public Light? DirectionalLight;
     public Color Day = Color.FromHex("#FFF1DA");
-    public Color Night = Color.FromHex("#5A6EA8");
+    public Color Night = Color.FromHex("#283466");
     public Ease TweenEase = Ease.OutCirc;
     public float TwilightIntensity = 0.75f;
     public float MidMorning = 0.25f;

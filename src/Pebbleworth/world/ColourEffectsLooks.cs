@@ -11,7 +11,8 @@ public sealed class ColourGradeTable : GenericSettings
     public const string ResourcePath = "Database/ColourGrades";
 
     /// <summary>How one season's picture is graded: saturation and contrast about mid grey, then gain
-    /// (a multiplier) and lift (raised shadows), then a tint.</summary>
+    /// (a multiplier) and lift (raised shadows), then a tint that colours the light tones and leaves the darkest
+    /// alone, so a night sky keeps its blue under a warm season.</summary>
     public sealed class Grade
     {
         public SeasonType Season;
@@ -46,9 +47,9 @@ public sealed class ColourGradeTable : GenericSettings
     public float VignetteIntensity = 0.6f;
     public Color VignetteColour = Color.FromHex("#1C1712");
     public Color DayLight = Color.FromHex("#FFF1DA");
-    public Color NightLight = Color.FromHex("#5A6EA8");
-    public Color AmbientStart = Color.FromHex("#5E6A7C");
-    public Color AmbientEnd = Color.FromHex("#6A6470");
+    public Color NightLight = Color.FromHex("#283466");
+    public Color AmbientStart = Color.FromHex("#4E5868");
+    public Color AmbientEnd = Color.FromHex("#585262");
     public List<SeasonGradients> SunGradients = new();
     public float CurveAmount = 0.02f;
     public float CurvePower = 2f;
@@ -88,11 +89,19 @@ public static class ColourLookup
         c = Vector3.Lerp(new Vector3(luma), c, grade.Saturation);
         c = (c - new Vector3(0.5f)) * grade.Contrast + new Vector3(0.5f);
         c = Vector3.Clamp(c, Vector3.Zero, Vector3.One);
-        var gain = new Vector3(grade.Gain.R, grade.Gain.G, grade.Gain.B);
+        // Gain and tint colour the light tones; the dark ones take only their brightness, and keep their hue.
+        var light = Math.Clamp(Vector3.Dot(c, Luma) * 1.6f, 0f, 1f);
+        var gain = Toned(grade.Gain, light);
         var lift = new Vector3(grade.Lift.R, grade.Lift.G, grade.Lift.B);
         c = c * gain + lift * (Vector3.One - c);
-        c *= new Vector3(grade.Tint.R, grade.Tint.G, grade.Tint.B);
+        c *= Toned(grade.Tint, light);
         return Vector3.Clamp(c, Vector3.Zero, Vector3.One);
+    }
+
+    private static Vector3 Toned(Color colour, float light)
+    {
+        var full = new Vector3(colour.R, colour.G, colour.B);
+        return Vector3.Lerp(new Vector3(Vector3.Dot(full, Luma)), full, light);
     }
 
     /// <summary>The look-up texture of a grade (none for no grade: the identity).</summary>
@@ -204,6 +213,8 @@ public static class ColourEffectsTemplates
         grading.DoUpdateAmbientLighting = true;
         grading.AmbientStart = table.AmbientStart;
         grading.AmbientEnd = table.AmbientEnd;
+        // It woke before it was told to follow the turn: the ambient light of the half cycle's start, now.
+        grading.UpdateBackgroundColours(0f, true);
 
         if (sun is not null)
         {

@@ -116,9 +116,10 @@ public static class SkyTemplates
         var light = go.AddComponent<DayNightLight>();
         light.SkyCamera = camera;
         var sunLight = camera?.GetComponentInChildren<Light>(includeInactive: true);
-        ColourEffectsTemplates.Build(go, sunLight, [sun, moon]);
         SeasonPopups.Build(go.Transform);
         go.SetActive(true);
+        // The listeners find the clock once it is awake.
+        ColourEffectsTemplates.Build(go, sunLight, [sun, moon]);
         return go;
     }
 
