@@ -84,7 +84,8 @@ public sealed class BGManager : SceneSingleton<BGManager>
         if (_clock.IsAlive() && _onStep is not null) _clock!.OnTimeDayUpdate.RemoveListener(_onStep);
         Tweens.Kill(MaterialFogBG);
         SetAt(SeasonType.Spring, true, 0f);
-        Settings.SetString(SettingsKey, System.Text.Json.JsonSerializer.Serialize(FakeSettingsStore));
+        // The settings map is written only when there is one: an empty key would outlive a reset of the record.
+        if (FakeSettingsStore is not null) Settings.SetString(SettingsKey, System.Text.Json.JsonSerializer.Serialize(FakeSettingsStore));
     }
 
     private void SetUpWeather(ParticleSystem? weather)

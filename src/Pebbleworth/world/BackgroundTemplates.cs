@@ -136,6 +136,8 @@ public static class BackgroundTemplates
         skyBack.RenderQueue = RenderQueue.Background;
         var skyDark = Far("Pebble/SkyGradient", "SkyboxDark", true);
         skyDark.SetColor(BGManager.TopColorId, Color.Clear);
+        // A gentle deepening toward the top, not a band of its own.
+        skyDark.SetFloat(TimeOfDayManager.OpacityId, 0.4f);
         BoardLooks.AddRenderer(Layer("SkyBackground", SkyDistance + 4f), "Plane", Rect(-6f, 6f, -3f, 3f, Color.White), skyBack);
         BoardLooks.AddRenderer(Layer("Sky", SkyDistance), "Gradient", Rect(-5f, 5f, Horizon - 0.25f, 1.4f, Color.White), sky);
         BoardLooks.AddRenderer(Layer("SkyDark", SkyDistance - 2f), "Top", Rect(-5f, 5f, 0.35f, 1.4f, Color.White, flipUv: true), skyDark);
