@@ -17,6 +17,10 @@ public sealed class BGManager : SceneSingleton<BGManager>
     public static readonly int BottomColorId = Shader.PropertyToID("_BottomColor");
     public static readonly int ColourId = Shader.PropertyToID("_Colour");
 
+    /// <summary>The weather's own dice: the sky never draws from the game's random numbers, so how long the
+    /// title ran or how often a star twinkled cannot change the game that follows.</summary>
+    public IRandomSource WeatherRandom = new SeededRandom(246);
+
     public int ChanceOfWeatherOnTurn = 5;
     public int WeatherTime = 20;
     public ParticleSystem? SpringParticle;
@@ -180,7 +184,7 @@ public sealed class BGManager : SceneSingleton<BGManager>
     public void CheckDoWeather(SeasonType season)
     {
         if (TutorialManager.IsRunning) return;
-        RollWeather(season, Rng.Range(0, 100));
+        RollWeather(season, WeatherRandom.Range(0, 100));
     }
 
     /// <summary>Weather for a draw: its sound, and the season's particles (winter has sound only). True when
@@ -226,7 +230,17 @@ public sealed class BGManager : SceneSingleton<BGManager>
             ShownArt = -1;
             return;
         }
-        ShownArt = Rng.Range(0, BGart.Length);
+        ShownArt = SkyRandom.Range(0, BGart.Length);
         BGart[ShownArt].SetActiveSafe(true);
     }
+}
+
+/// <summary>The random numbers of the sky's looks (art, stars, the sleigh), apart from the game's own.</summary>
+public static class SkyRandom
+{
+    private static readonly SeededRandom Source = new(2104);
+
+    public static int Range(int min, int max) => Source.Range(min, max);
+
+    public static float Range(float min, float max) => Source.Range(min, max);
 }

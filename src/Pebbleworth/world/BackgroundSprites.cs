@@ -8,6 +8,9 @@ public sealed class VariableBackgroundSprites : Component
 {
     public const int TweenId = -1000;
 
+    /// <summary>The identifier once boxed, so naming the animation makes nothing new.</summary>
+    private static readonly object TweenKey = TweenId;
+
     public SpriteRenderer? GradientRenderer;
     public SpriteRenderer? MoonGradient;
     public Color MorningColor;
@@ -49,13 +52,13 @@ public sealed class VariableBackgroundSprites : Component
         {
             _getSun ??= () => GradientRenderer!.Color;
             _setSun ??= c => GradientRenderer!.Color = c;
-            Tweens.To(_getSun, _setSun, colour, 0.2f).SetId(TweenId);
+            Tweens.To(_getSun, _setSun, colour, 0.2f).SetId(TweenKey);
         }
         else if (!isDay && MoonGradient is not null)
         {
             _getMoon ??= () => MoonGradient!.Color;
             _setMoon ??= c => MoonGradient!.Color = c;
-            Tweens.To(_getMoon, _setMoon, colour, 0.2f).SetId(TweenId);
+            Tweens.To(_getMoon, _setMoon, colour, 0.2f).SetId(TweenKey);
         }
         var fraction = _totalTurnsInCycle > 0 ? currentTurnInCycle / (float)_totalTurnsInCycle : 0f;
         ColourEffectsUpdater.Instance?.UpdateBackgroundColours(fraction, isDay);

@@ -38,7 +38,7 @@ public class NightTimeStars : Component
             var column = (int)(camera.WorldToScreenPoint(Transform.Position).X / MathF.Max(1f, camera.PixelWidth / 8f));
             TurnsActiveDuringDay = Math.Max(2, column);
         }
-        _timeBetweenTwinkles = Rng.Range(MinimumTimeBetweenTwinkles, MaxiumumTimeBetweenTwinkles);
+        _timeBetweenTwinkles = SkyRandom.Range(MinimumTimeBetweenTwinkles, MaxiumumTimeBetweenTwinkles);
         _hidden = true;
         GameObject.SetActive(false);
     }
@@ -73,7 +73,7 @@ public class NightTimeStars : Component
         _currentTimeBetweenTwinkles += dt;
         if (_currentTimeBetweenTwinkles <= _timeBetweenTwinkles) return;
         Tweens.Kill(TweenKey);
-        _timeBetweenTwinkles = Rng.Range(MinimumTimeBetweenTwinkles, MaxiumumTimeBetweenTwinkles);
+        _timeBetweenTwinkles = SkyRandom.Range(MinimumTimeBetweenTwinkles, MaxiumumTimeBetweenTwinkles);
         _currentTimeBetweenTwinkles = 0f;
         ColourValue.ColourTo(LerpColor, FadeOutTimeForTwinkle, false, TweenKey);
         Tweens.DelayedCall(FadeOutTimeForTwinkle, TwinkleBack).SetId(TweenKey);

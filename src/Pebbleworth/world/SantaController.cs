@@ -37,7 +37,7 @@ public sealed class SantaController : Component
     private IEnumerator DrawFirstInterval()
     {
         yield return new WaitForSecondsRealtime(0.5f);
-        TimeBetweenSantas = Rng.Range(MinTime, MaxTime);
+        TimeBetweenSantas = SkyRandom.Range(MinTime, MaxTime);
     }
 
     protected override void Update() => Tick(Time.DeltaTime);
@@ -64,7 +64,7 @@ public sealed class SantaController : Component
         }
         else if (CurrentTime >= TimeBetweenSantas)
         {
-            TimeBetweenSantas = Rng.Range(MinTime, MaxTime);
+            TimeBetweenSantas = SkyRandom.Range(MinTime, MaxTime);
             CurrentTime = 0f;
             if (!(TimeOfDayManager.Instance?.IsDayTime ?? true))
             {

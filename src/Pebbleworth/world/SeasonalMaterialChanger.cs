@@ -105,8 +105,13 @@ public sealed class SeasonalMaterialChanger : Component
     private TimeOfDayManager? _clock;
     private Action<SeasonType, bool, float, float>? _onStep;
     private GridManager.StartGame? _onGameStart;
-    private readonly List<(MaterialValue Value, Func<Color> Get, Action<Color> Set)> _fogKeys = new();
-    private Action? _applyFog;
+    private readonly object _fogKeys = new();
+    private Color[] _fogFrom = Array.Empty<Color>();
+    private Color[] _fogTo = Array.Empty<Color>();
+    private int _fogCount;
+    private float _fogT;
+    private Func<float>? _getFogT;
+    private Action<float>? _setFogT;
     private readonly Dictionary<(Material, int), MaterialValue> _values = new();
 
     /// <summary>The animated value of one property of one material, made once.</summary>
@@ -211,17 +216,28 @@ public sealed class SeasonalMaterialChanger : Component
     {
         var fogs = FogArray(season, isDay);
         if (m_styFog is null || fogs.Length == 0) return;
-        _applyFog ??= ApplyFog;
         var count = Math.Min(_gck.Length, fogs.Length);
+        if (_fogFrom.Length < count)
+        {
+            _fogFrom = new Color[_gck.Length];
+            _fogTo = new Color[_gck.Length];
+        }
         for (var i = 0; i < count; i++)
         {
-            var index = i;
-            var from = m_styFog.Ramp.ColourKeys.Length > i ? m_styFog.Ramp.ColourKeys[i].Colour : _gck[i].Colour;
-            var to = fogs[i].Evaluate(percentage);
-            _gck[index] = _gck[index] with { Colour = from };
-            Tweens.Float(0f, 1f, StyFogTweenTimer, t => _gck[index] = _gck[index] with { Colour = Color.Lerp(from, to, t) })
-                .SetUpdate(unscaled: true).OnUpdate(_applyFog).OnComplete(_applyFog);
+            _fogFrom[i] = m_styFog.Ramp.ColourKeys.Length > i ? m_styFog.Ramp.ColourKeys[i].Colour : _gck[i].Colour;
+            _fogTo[i] = fogs[i].Evaluate(percentage);
         }
+        _fogCount = count;
+        _fogT = 0f;
+        _getFogT ??= () => _fogT;
+        _setFogT ??= t =>
+        {
+            _fogT = t;
+            for (var i = 0; i < _fogCount; i++) _gck[i] = _gck[i] with { Colour = Color.Lerp(_fogFrom[i], _fogTo[i], t) };
+            ApplyFog();
+        };
+        Tweens.Kill(_fogKeys);
+        Tweens.To(_getFogT, _setFogT, 1f, StyFogTweenTimer).SetUpdate(unscaled: true).SetId(_fogKeys);
     }
 
     private void ApplyFog()

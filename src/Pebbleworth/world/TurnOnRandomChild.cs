@@ -12,7 +12,7 @@ public sealed class TurnOnRandomChild : Component
         var count = Transform.ChildCount;
         if (count > 0)
         {
-            var chosen = Rng.Range(0, count);
+            var chosen = SkyRandom.Range(0, count);
             for (var i = 0; i < count; i++) Transform.GetChild(i).GameObject.SetActive(i == chosen);
         }
         GameObject.Destroy(this);
