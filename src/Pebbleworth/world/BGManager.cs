@@ -238,7 +238,7 @@ public sealed class BGManager : SceneSingleton<BGManager>
 /// <summary>The random numbers of the sky's looks (art, stars, the sleigh), apart from the game's own.</summary>
 public static class SkyRandom
 {
-    private static readonly SeededRandom Source = new(2104);
+    public static readonly SeededRandom Source = new(2104);
 
     public static int Range(int min, int max) => Source.Range(min, max);
 

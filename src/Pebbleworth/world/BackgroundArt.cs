@@ -163,6 +163,7 @@ public static class WeatherParticles
         var material = new Material("Pebble/Unlit") { Name = name, IsTransparent = true };
         material.SetFloat(BackgroundTemplates.NoCurveId, 1f);
         p.Material = material;
+        SkyParticles.Adopt(p);
         return p;
     }
 
@@ -230,4 +231,61 @@ public static class WeatherParticles
     public static ParticleSystem Leaves(Transform parent) => Drift(parent, "AutumnLeaves", Color.FromHex("#D0702E"), 5f, new Vector3(0.3f, -0.45f, 0f), 0.3f);
 
     public static ParticleSystem Snow(Transform parent, string name, float rate) => Drift(parent, name, Color.White.WithAlpha(0.9f), rate, new Vector3(0.05f, -0.6f, 0f), 0.22f);
+}
+
+/// <summary>
+/// Emits for the sky's particle systems with the sky's own random numbers (the systems themselves would draw
+/// from the game's, and the weather would then change how the game plays). Each adopted system keeps its rate
+/// and duration; its own emission stays off.
+/// </summary>
+public sealed class SkyParticles : Component
+{
+    private static readonly List<(ParticleSystem System, float Rate)> Adopted = new();
+    private readonly List<float> _debts = new();
+
+    /// <summary>Takes over a system's emission: its rate is kept here and its own emission switched off.</summary>
+    public static void Adopt(ParticleSystem system)
+    {
+        system.EmissionEnabled = false;
+        Adopted.Add((system, 0f));
+    }
+
+    private readonly List<(ParticleSystem System, float Rate)> _systems = new();
+
+    /// <summary>The systems adopted since the last driver was made become this driver's.</summary>
+    public void TakeAdopted()
+    {
+        for (var i = 0; i < Adopted.Count; i++)
+        {
+            _systems.Add((Adopted[i].System, Adopted[i].System.RateOverTime));
+            _debts.Add(0f);
+        }
+        Adopted.Clear();
+    }
+
+    protected override void Update()
+    {
+        var runtime = GameObject.Runtime;
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            var (system, rate) = _systems[i];
+            if (!system.IsAlive() || !system.GameObject.ActiveInHierarchy || !system.IsPlaying) continue;
+            if (!system.Looping && system.Time >= system.Duration) continue;
+            var dt = system.UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
+            var debt = _debts[i] + rate * dt;
+            var n = (int)debt;
+            _debts[i] = debt - n;
+            if (n == 0) continue;
+            var saved = runtime.Random;
+            runtime.Random = SkyRandom.Source;
+            try
+            {
+                system.Emit(n);
+            }
+            finally
+            {
+                runtime.Random = saved;
+            }
+        }
+    }
 }

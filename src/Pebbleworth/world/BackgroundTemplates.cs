@@ -319,6 +319,7 @@ public static class BackgroundTemplates
         santa.EndRotation = new Vector3(0f, 0f, -38f);
         santa.sleigh = Sleigh(pivot.Transform);
 
+        root.AddComponent<SkyParticles>().TakeAdopted();
         root.SetActive(true);
         fitter.Fit(true);
         // The sun's halo the clock fades is the one the colours were copied onto.
