@@ -46,8 +46,8 @@ public sealed class ColourEffectsUpdater : Component
     {
         get
         {
-            if (_instance.IsAlive()) return _instance;
             if (!EngineRuntime.HasCurrent) return null;
+            if (_instance.IsAlive() && _instance!.GameObject.Runtime == EngineRuntime.Current) return _instance;
             Found.Clear();
             EngineRuntime.Current.Objects.FindAll(Found);
             _instance = Found.Count > 0 ? Found[0] : null;
@@ -61,7 +61,7 @@ public sealed class ColourEffectsUpdater : Component
     {
         if (_activated) return;
         _activated = true;
-        if (_instance.IsAlive() && _instance != this)
+        if (_instance.IsAlive() && _instance != this && _instance!.GameObject.Runtime == GameObject.Runtime)
         {
             _duplicate = true;
             GameObject.Destroy(GameObject);
