@@ -32,6 +32,9 @@ public sealed class DesktopOptions
     /// <summary>The local date the game starts on (at noon); none uses the system clock.</summary>
     public DateTime? Date { get; init; }
 
+    /// <summary>The clock set at the start of play: a season, a turn of the half cycle, and night when asked.</summary>
+    public (SeasonType Season, int Turn, bool Night)? Clock { get; init; }
+
     /// <summary>A script of timed input to replay.</summary>
     public string? InputPath { get; init; }
 
@@ -63,6 +66,7 @@ public static class CommandLine
           --size WxH                 window size in pixels (default: portrait, 90% of the monitor's height)
           --seed N                   fix the random numbers
           --date YYYY-MM-DD          start on that local date at 12:00 (time then runs as usual)
+          --clock SEASON:TURN[:night] set the clock when play starts (spring, summer, autumn or winter; turn 1-40)
           --input FILE               replay a script of timed input
           --data DIR                 keep settings, the record and the log in DIR
           --bench-board              draw a full-board test scene and report frame times and draw calls
@@ -86,6 +90,7 @@ public static class CommandLine
         string? screenshot = null, everyDir = null, recordAudio = null, input = null, data = null;
         ulong? seed = null;
         DateTime? date = null;
+        (SeasonType, int, bool)? clock = null;
         bool bench = false, benchGallery = false, help = false;
         int? pressRows = null;
 
@@ -128,6 +133,17 @@ public static class CommandLine
                     date = d.Date.AddHours(12);
                     break;
                 }
+                case "--clock":
+                {
+                    var text = Value(args, ref i, option);
+                    var parts = text.Split(':');
+                    if (parts.Length is < 2 or > 3 || !Enum.TryParse<SeasonType>(parts[0], true, out var season) || !Enum.IsDefined(season) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var turn) || turn is < 1 or > 40 ||
+                        (parts.Length == 3 && parts[2] != "night"))
+                        throw new CommandLineException($"{option}: expected SEASON:TURN or SEASON:TURN:night, got '{Excerpt.Of(text)}'");
+                    clock = (season, turn, parts.Length == 3);
+                    break;
+                }
                 case "--input":
                     input = PathValue(option, Value(args, ref i, option));
                     break;
@@ -166,6 +182,7 @@ public static class CommandLine
             Height = height,
             Seed = seed,
             Date = date,
+            Clock = clock,
             InputPath = input,
             DataFolder = data,
             BenchBoard = bench,

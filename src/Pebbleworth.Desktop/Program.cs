@@ -282,6 +282,8 @@ public static class Program
         var world = RenderWorld.Of(runtime);
         var frameWatch = new Stopwatch();
         var framesAfterCapture = 0;
+        var clockSet = false;
+        var framesInPlay = 0;
 
         while (!_quitRequested && !runtime.Platform.QuitRequested && !Raylib.WindowShouldClose())
         {
@@ -306,6 +308,21 @@ public static class Program
             split.Restart();
             runtime.RunFrame(Math.Clamp(dt, 0f, 0.25f));
             if (measured) updateTicks += split.ElapsedTicks;
+            if (options.Clock is { } setClock && !clockSet && TimeOfDayManager.Instance is { } dayClock)
+            {
+                // A second and a half into play (the game has set its own clock by then): the asked season,
+                // time of day and turn.
+                framesInPlay = TimeOfDayManager.InMainMenu ? 0 : framesInPlay + 1;
+                if (framesInPlay == 45)
+                {
+                    clockSet = true;
+                    (dayClock.CurrentSeason, dayClock.CurrentTurnInCycle, dayClock.IsDayTime) = (setClock.Season, setClock.Turn, true);
+                    // Night falls as it does at the end of a day (the winter aurora with it).
+                    if (setClock.Night) dayClock.NightDaySwap();
+                    dayClock.UpdateLights();
+                    dayClock.StartNextOrbitTween();
+                }
+            }
 
             if (world.PendingCaptures.Count > 0) framesAfterCapture = 4;
             Raylib.BeginDrawing();

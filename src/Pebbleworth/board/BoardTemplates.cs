@@ -190,6 +190,11 @@ public static class BoardTemplates
 
     public const float GameCameraPitch = 52f;
 
+    /// <summary>Where the title's camera stands above the rig, and how little it looks down.</summary>
+    public static readonly Vector3 MenuCameraOffset = new(4f, 4.2f, -4f);
+
+    public const float MenuCameraPitch = 8f;
+
     /// <summary>
     /// The rig: it stands on the strip <see cref="CameraSettings.DistCamFromBlock"/> in front of the newest
     /// row; the virtual cameras hang under its shake parent. The game camera frames the five columns from the
@@ -219,7 +224,9 @@ public static class BoardTemplates
         photoPivot.Transform.LocalPosition = GameCameraOffset;
         photoPivot.Transform.LocalRotation = EulerMath.FromEuler(GameCameraPitch, 0f, 0f);
         rig._screenshotCamera = Virtual(photoPivot.Transform, "CM Screenshot", Vector3.Zero, 0f, lens);
-        rig._menuCamera = Virtual(shake.Transform, "CM Menu", new Vector3(0f, 12.5f, -1.5f), 47f, lens);
+        // The menu camera stands low beside the strip and looks out over the world toward the mountains,
+        // turned away from the gallery's stage on the other side.
+        rig._menuCamera = Virtual(shake.Transform, "CM Menu", MenuCameraOffset, MenuCameraPitch, lens);
         // The gallery's camera looks at its stage beside the strip, a little from above.
         rig._animalMenuCamera = Virtual(shake.Transform, "CM Animal", GameUI.AnimalMenuTemplates.StagePosition + new Vector3(0f, 2.6f, -5.4f), 32f, lens);
         GameUI.AnimalMenuTemplates.Stage(go.Transform, rig._animalMenuCamera);

@@ -28,7 +28,7 @@ public static class GameTemplates
         AnimalTemplates.Register(templates);
         BirdTemplates.Register(templates);
         templates.Register(GameTemplatePaths.ParticleManager, ParticleTemplates.ParticleManagerTemplate);
-        templates.Register(SkyTemplates.TimeOfDayPath, SkyTemplates.TimeOfDayTemplate);
+        templates.Register(SkyTemplates.TimeOfDayPath, p => BackgroundTemplates.WithBackground(SkyTemplates.TimeOfDayTemplate(p)));
 
         templates.Register(GameTemplatePaths.MenuManager, p => Simple<GameUI.MenuManager>(p, "MenuManager"));
         templates.Register(GameTemplatePaths.Fadinator, FadinatorTemplate);

@@ -312,6 +312,7 @@ namespace GameUI
             onMidFade?.Invoke();
             GC.Collect();
             yield return null;
+            BGManager.Instance?.SetBGArt();
             yield return new WaitForSecondsRealtime(0.25f);
             Fadinator.EnLighten(0.25f);
             onTransitionFinished?.Invoke();

@@ -70,6 +70,7 @@ public sealed class TimeOfDayManager : Manager<TimeOfDayManager>
     public float NorthernLightsTweenTimer = 5f;
     public int TurnsInCycle = 40;
     public int TimeOfDaySlots = 6;
+    public VariableBackgroundSprites? BGSprites;
     public bool DoTestDayCycle;
     public float TimeBetweenUpdates = 0.2f;
 
@@ -82,6 +83,7 @@ public sealed class TimeOfDayManager : Manager<TimeOfDayManager>
     public bool IsDayTime = true;
     public List<MeshRenderer> NightTimeLightRenderers = new();
     public List<TimeOfDayShadow> ShadowsToUpdate = new();
+    public List<BackgroundSpriteGroup> BGSpritesToUpdate = new();
     public int _timeOfDayReturn;
     public float _currentTime;
 
@@ -235,6 +237,8 @@ public sealed class TimeOfDayManager : Manager<TimeOfDayManager>
         }
         var slot = TimeOfDayInt;
         for (var i = 0; i < ShadowsToUpdate.Count; i++) ShadowsToUpdate[i].UpdateShadows(slot);
+        BGSprites?.UpdateBackgroundSprites(CurrentTurnInCycle, IsDayTime);
+        for (var i = 0; i < BGSpritesToUpdate.Count; i++) BGSpritesToUpdate[i].LerpColors(CurrentTurnInCycle, IsDayTime);
         if (_tweensToDo > 0) StartNextOrbitTween();
         else if (_tweensToDo < 0) _tweensToDo = 0;
     }
@@ -246,14 +250,18 @@ public sealed class TimeOfDayManager : Manager<TimeOfDayManager>
         IsDayTime = !IsDayTime;
         Swaps++;
         UpdateLights();
+        BGSprites?.UpdateBackgroundSprites(CurrentTurnInCycle, IsDayTime);
         if (MatNorthernlights is { } aurora)
         {
             Tweens.Kill(aurora);
             _getAurora ??= () => MatNorthernlights?.GetFloat(TransparencyId) ?? 0f;
+            // The aurora's transparency is the opacity it is drawn with.
             _setAurora ??= value =>
             {
                 MatNorthernlights?.SetFloat(TransparencyId, value);
                 MatNorthernlights2?.SetFloat(TransparencyId, value);
+                MatNorthernlights?.SetFloat(OpacityId, value);
+                MatNorthernlights2?.SetFloat(OpacityId, value);
             };
             var target = !IsDayTime && CurrentSeason == SeasonType.Winter ? 1f : 0f;
             Tweens.To(_getAurora, _setAurora, target, NorthernLightsTweenTimer).SetId(aurora);
@@ -357,7 +365,12 @@ public sealed class TimeOfDayManager : Manager<TimeOfDayManager>
         Tweens.Kill(halo);
         if (!IsDayTime) return;
         _getHalo ??= () => SunGradientMaterial?.GetFloat(IntensityId) ?? 0f;
-        _setHalo ??= value => SunGradientMaterial?.SetFloat(IntensityId, value);
+        // The halo's strength is also its opacity, so the glow fades where it is drawn.
+        _setHalo ??= value =>
+        {
+            SunGradientMaterial?.SetFloat(IntensityId, value);
+            SunGradientMaterial?.SetFloat(OpacityId, value);
+        };
         float target;
         if (hideTurn.X <= sunX && sunX < showTurn.X)
         {

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Pebbleworth.Engine;
+
+/// <summary>
+/// A cloud drifting along its local x between two bounds; past the far bound it slides back a unit at a time
+/// to the near one. A cloud whose left bound lies right of its right bound says so once and stays where it is.
+/// </summary>
+public sealed class Cloud : Component
+{
+    public const string BoundsError = "FAR LEFT CAN'T BE MORE THAN FAR RIGHT!!!";
+
+    public float FarLeft = -10f;
+    public float FarRight = 10f;
+    public float Speed = 0.3f;
+    public bool Reverse;
+    public Vector3 _direction;
+
+    private bool _activated;
+
+    protected override void OnEnable()
+    {
+        if (_activated) return;
+        _activated = true;
+        if (FarLeft <= FarRight) return;
+        Log.Error(BoundsError);
+        Enabled = false;
+    }
+
+    protected override void Update()
+    {
+        var position = Transform.LocalPosition;
+        if (!Reverse ? position.X < FarRight : position.X > FarLeft)
+        {
+            _direction = Vector3.Transform(new Vector3(Speed * Time.DeltaTime, 0f, 0f), Transform.LocalRotation);
+            Transform.LocalPosition = Reverse ? position + _direction : position - _direction;
+            return;
+        }
+        if (!Reverse)
+        {
+            while (position.X > FarLeft) position.X -= 1f;
+        }
+        else
+        {
+            while (position.X < FarRight) position.X += 1f;
+        }
+        Transform.LocalPosition = position;
+    }
+}

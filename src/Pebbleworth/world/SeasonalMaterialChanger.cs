@@ -1,0 +1,361 @@
+using Pebbleworth.Engine;
+
+/// <summary>
+/// The fog of the world as a colour ramp of a few keys from near to far. Rebuilding it writes the ramp into a
+/// small texture, the global "_FogRamp", and its keys' colours into "_FogRamp0".."_FogRamp3".
+/// </summary>
+public sealed class StylizedFog : Component
+{
+    public static readonly int RampTextureId = Shader.PropertyToID("_FogRamp");
+    private static readonly int[] KeyIds =
+    {
+        Shader.PropertyToID("_FogRamp0"), Shader.PropertyToID("_FogRamp1"),
+        Shader.PropertyToID("_FogRamp2"), Shader.PropertyToID("_FogRamp3"),
+    };
+
+    public WorldGradient Ramp = WorldGradient.Solid(Color.White);
+    public int Rebuilds { get; private set; }
+
+    private Texture? _texture;
+
+    public void UpdateTexture()
+    {
+        Rebuilds++;
+        _texture ??= new Texture(16, 1, "FogRamp");
+        var pixels = _texture.Pixels!;
+        for (var x = 0; x < 16; x++)
+        {
+            var c = Ramp.Evaluate(x / 15f);
+            pixels[x * 4] = Color.ToByte(c.R);
+            pixels[x * 4 + 1] = Color.ToByte(c.G);
+            pixels[x * 4 + 2] = Color.ToByte(c.B);
+            pixels[x * 4 + 3] = Color.ToByte(c.A);
+        }
+        _texture.Apply();
+        Shader.SetGlobalTexture("_FogRamp", _texture);
+        var keys = Ramp.ColourKeys;
+        for (var i = 0; i < KeyIds.Length && i < keys.Length; i++) Shader.SetGlobalColor(KeyIds[i], keys[i].Colour);
+    }
+}
+
+/// <summary>
+/// The colours of the world following the season and the time of day: at every clock step the grass, the title
+/// scenery, the sun and moon, the marker at the back of the world and the fog ramp animate toward their colour
+/// for the moment; on a new season its particle set shows and snow settles on the trees (or melts). Its
+/// materials are shared, so it puts them back to their spring-morning look when it goes.
+/// </summary>
+public sealed class SeasonalMaterialChanger : Component
+{
+    public const float ChristmasSnow = 0.777f;
+
+    public static readonly int Grass1Id = Shader.PropertyToID("_Grass1");
+    public static readonly int Grass2Id = Shader.PropertyToID("_Grass2");
+    public static readonly int Grass3Id = Shader.PropertyToID("_Grass3");
+    public static readonly int Grass4Id = Shader.PropertyToID("_Grass4");
+    public static readonly int ColourId = Shader.PropertyToID("_Colour");
+    public static readonly int ColorId = Shader.PropertyToID("_Color");
+    public static readonly int WindDirectionId = Shader.PropertyToID("_WindDirection");
+    public static readonly int SnowLevelId = Shader.PropertyToID("_SnowLevel");
+    public static readonly int MainColourId = Shader.PropertyToID("_MainColour");
+
+    public SeasonType CachedSeasonType = SeasonType.Winter;
+    public float GrassTweenTime = 2f;
+    public float SnowLevel = 0.8f;
+    public float SnowTweenTime = 20f;
+    public bool DoStylizedFogYo;
+    public float StyFogTweenTimer = 1f;
+    public WorldGradient[] SpringDayStyFog = Array.Empty<WorldGradient>();
+    public WorldGradient[] SpringNightStyFog = Array.Empty<WorldGradient>();
+    public WorldGradient[] SummerDayStyFog = Array.Empty<WorldGradient>();
+    public WorldGradient[] SummerNightStyFog = Array.Empty<WorldGradient>();
+    public WorldGradient[] AutumnDayStyFog = Array.Empty<WorldGradient>();
+    public WorldGradient[] AutumnNightStyFog = Array.Empty<WorldGradient>();
+    public WorldGradient[] WinterDayStyFog = Array.Empty<WorldGradient>();
+    public WorldGradient[] WinterNightStyFog = Array.Empty<WorldGradient>();
+    public List<Material> TreeMaterials = new();
+    public List<Material> GrassMaterials = new();
+    public List<Material> WindSweptMaterials = new();
+    public GameObject? XmasParticle;
+    public List<GameObject?> SpringParticles = new();
+    public List<GameObject?> SummerParticles = new();
+    public List<GameObject?> AutumnParticles = new();
+    public List<GameObject?> WinterParticles = new();
+    public BGMatColours SeasonColors1;
+    public BGMatColours SeasonColors2;
+    public BGMatColours SeasonColors3;
+    public BGMatColours SeasonColors4;
+    public BGMatColours SunSeasonColours;
+    public BGMatColours MoonSeasonColours;
+    public MeshRenderer? SunMeshRenderer;
+    public MeshRenderer? MoonMeshRenderer;
+    public BGMatColours MenuGroundColors;
+    public BGMatColours MenuTreeColors;
+    public Material? _menuGroundMaterial;
+    public Material? _menuTreeMaterial;
+    public BGMatColours WorldDividerColours;
+
+    public StylizedFog? m_styFog;
+    public GradientColourKey[] _gck = Array.Empty<GradientColourKey>();
+    public GradientAlphaKey[] _gak = Array.Empty<GradientAlphaKey>();
+    public Material? _sunMaterial;
+    public Material? _moonMaterial;
+    public MeshRenderer? BackOfWorldIndicator;
+    public Material? _bowIndicatorMaterial;
+
+    private TimeOfDayManager? _clock;
+    private Action<SeasonType, bool, float, float>? _onStep;
+    private GridManager.StartGame? _onGameStart;
+    private readonly object _fogKeys = new();
+    private Color[] _fogFrom = Array.Empty<Color>();
+    private Color[] _fogTo = Array.Empty<Color>();
+    private int _fogCount;
+    private float _fogT;
+    private Func<float>? _getFogT;
+    private Action<float>? _setFogT;
+    private readonly Dictionary<(Material, int), MaterialValue> _values = new();
+
+    /// <summary>The animated value of one property of one material, made once.</summary>
+    private MaterialValue Value(Material material, int id)
+    {
+        if (_values.TryGetValue((material, id), out var value)) return value;
+        value = new MaterialValue(material, Shader.IdToName(id));
+        _values[(material, id)] = value;
+        return value;
+    }
+
+    /// <summary>The board's grass materials and the growth pieces' material (trees carry snow) join the lists
+    /// once the board's materials exist.</summary>
+    public void GatherBoardMaterials()
+    {
+        if (_gathered) return;
+        if (!TreeMaterials.Contains(GrowthTemplates.PieceMaterial)) TreeMaterials.Add(GrowthTemplates.PieceMaterial);
+        if (MaterialManager.Instance is not { } materials) return;
+        _gathered = true;
+        AddGrass(materials.SharedGrassMaterial);
+        foreach (var m in materials.GrassMaterials) AddGrass(m);
+        AddGrass(materials.MovingGrass);
+        foreach (var m in materials.TreeMats) if (!TreeMaterials.Contains(m)) TreeMaterials.Add(m);
+    }
+
+    private void AddGrass(Material? m)
+    {
+        if (m is not null && !GrassMaterials.Contains(m)) GrassMaterials.Add(m);
+    }
+
+    /// <summary>Whether the lists take in the board's materials by themselves.</summary>
+    public bool UseBoardMaterials;
+    private bool _gathered;
+
+    protected override void Awake()
+    {
+        _clock = TimeOfDayManager.Instance;
+        if (UseBoardMaterials) GatherBoardMaterials();
+        _onStep ??= UpdateSeasonalMaterials;
+        _clock?.OnTimeDayUpdate.AddListener(_onStep);
+        ResetMaterials();
+        if (SunMeshRenderer is not null && _sunMaterial is null && SunMeshRenderer.SharedMaterial is { } sun)
+            SunMeshRenderer.SharedMaterial = _sunMaterial = new Material(sun);
+        if (MoonMeshRenderer is not null && _moonMaterial is null && MoonMeshRenderer.SharedMaterial is { } moon)
+            MoonMeshRenderer.SharedMaterial = _moonMaterial = new Material(moon);
+        m_styFog = GameObject.Runtime.Objects.FindFirst<StylizedFog>();
+        if (m_styFog is not null)
+        {
+            _gck = (GradientColourKey[])m_styFog.Ramp.ColourKeys.Clone();
+            _gak = (GradientAlphaKey[])m_styFog.Ramp.AlphaKeys.Clone();
+        }
+        UpdateStylizedFog(SeasonType.Spring, true, 0f);
+        XmasParticle.SetActiveSafe(SeasonalEventManager.DoSeasonalEvent(SeasonalEventManager.XmasEvent, false));
+    }
+
+    protected override void OnEnable()
+    {
+        _onGameStart ??= GameStart;
+        GridManager.StartTheGame += _onGameStart;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onGameStart is not null) GridManager.StartTheGame -= _onGameStart;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_clock.IsAlive() && _onStep is not null) _clock!.OnTimeDayUpdate.RemoveListener(_onStep);
+        ResetMaterials();
+    }
+
+    /// <summary>A clock step: every colour for the moment, and on a new season its particles and snow.</summary>
+    public void UpdateSeasonalMaterials(SeasonType season, bool isDay, float percentage, float duration)
+    {
+        if (UseBoardMaterials && !_gathered) GatherBoardMaterials();
+        if (DoStylizedFogYo) UpdateStylizedFog(season, isDay, percentage);
+        UpdateGrassMaterials(season, isDay, percentage);
+        if (_bowIndicatorMaterial is not null)
+            Value(_bowIndicatorMaterial, ColourId).ColourTo(WorldDividerColours.Take(season, isDay, percentage), GrassTweenTime, true);
+        UpdateCelestialBodies(season, isDay, percentage);
+        UpdateMenu(season, isDay, percentage);
+        if (season == CachedSeasonType) return;
+        CachedSeasonType = season;
+        SetupParticle(season);
+        UpdateTrees(season);
+    }
+
+    /// <summary>The season's fog array for day or night.</summary>
+    public WorldGradient[] FogArray(SeasonType season, bool isDay) => season switch
+    {
+        SeasonType.Spring => isDay ? SpringDayStyFog : SpringNightStyFog,
+        SeasonType.Summer => isDay ? SummerDayStyFog : SummerNightStyFog,
+        SeasonType.Autumn => isDay ? AutumnDayStyFog : AutumnNightStyFog,
+        SeasonType.Winter => isDay ? WinterDayStyFog : WinterNightStyFog,
+        _ => throw new ArgumentOutOfRangeException(nameof(season), season, null),
+    };
+
+    /// <summary>Each key of the fog ramp animates to its gradient's colour for the moment. An array with fewer
+    /// gradients than the ramp has keys changes only the keys it covers.</summary>
+    public void UpdateStylizedFog(SeasonType season, bool isDay, float percentage)
+    {
+        var fogs = FogArray(season, isDay);
+        if (m_styFog is null || fogs.Length == 0) return;
+        var count = Math.Min(_gck.Length, fogs.Length);
+        if (_fogFrom.Length < count)
+        {
+            _fogFrom = new Color[_gck.Length];
+            _fogTo = new Color[_gck.Length];
+        }
+        for (var i = 0; i < count; i++)
+        {
+            _fogFrom[i] = m_styFog.Ramp.ColourKeys.Length > i ? m_styFog.Ramp.ColourKeys[i].Colour : _gck[i].Colour;
+            _fogTo[i] = fogs[i].Evaluate(percentage);
+        }
+        _fogCount = count;
+        _fogT = 0f;
+        _getFogT ??= () => _fogT;
+        _setFogT ??= t =>
+        {
+            _fogT = t;
+            for (var i = 0; i < _fogCount; i++) _gck[i] = _gck[i] with { Colour = Color.Lerp(_fogFrom[i], _fogTo[i], t) };
+            ApplyFog();
+        };
+        Tweens.Kill(_fogKeys);
+        Tweens.To(_getFogT, _setFogT, 1f, StyFogTweenTimer).SetUpdate(unscaled: true).SetId(_fogKeys);
+    }
+
+    private void ApplyFog()
+    {
+        if (m_styFog is null) return;
+        // The ramp takes the working keys themselves: rewriting it every frame of the change makes nothing new.
+        m_styFog.Ramp.SetKeys(_gck, _gak);
+        m_styFog.UpdateTexture();
+    }
+
+    /// <summary>The four grass colours for the moment on every grass material.</summary>
+    public void UpdateGrassMaterials(SeasonType season, bool isDay, float percentage)
+    {
+        var c1 = SeasonColors1.Take(season, isDay, percentage);
+        var c2 = SeasonColors2.Take(season, isDay, percentage);
+        var c3 = SeasonColors3.Take(season, isDay, percentage);
+        var c4 = SeasonColors4.Take(season, isDay, percentage);
+        for (var i = 0; i < GrassMaterials.Count; i++)
+        {
+            var m = GrassMaterials[i];
+            Value(m, Grass1Id).ColourTo(c1, GrassTweenTime, true);
+            Value(m, Grass2Id).ColourTo(c2, GrassTweenTime, true);
+            Value(m, Grass3Id).ColourTo(c3, GrassTweenTime, true);
+            Value(m, Grass4Id).ColourTo(c4, GrassTweenTime, true);
+        }
+    }
+
+    public void UpdateCelestialBodies(SeasonType season, bool isDay, float percentage)
+    {
+        var sun = SunSeasonColours.Take(season, isDay, percentage);
+        var moon = MoonSeasonColours.Take(season, isDay, percentage);
+        if (_sunMaterial is not null) Value(_sunMaterial, ColorId).ColourTo(sun, GrassTweenTime, true);
+        if (_moonMaterial is not null) Value(_moonMaterial, ColorId).ColourTo(moon, GrassTweenTime, true);
+    }
+
+    public void UpdateMenu(SeasonType season, bool isDay, float percentage)
+    {
+        var trees = MenuTreeColors.Take(season, isDay, percentage);
+        var ground = MenuGroundColors.Take(season, isDay, percentage);
+        if (_menuTreeMaterial is not null) Value(_menuTreeMaterial, MainColourId).ColourTo(trees, GrassTweenTime, true);
+        if (_menuGroundMaterial is not null) Value(_menuGroundMaterial, ColorId).ColourTo(ground, GrassTweenTime, true);
+    }
+
+    private List<GameObject?> Set(SeasonType season) => season switch
+    {
+        SeasonType.Spring => SpringParticles,
+        SeasonType.Summer => SummerParticles,
+        SeasonType.Autumn => AutumnParticles,
+        SeasonType.Winter => WinterParticles,
+        _ => throw new ArgumentOutOfRangeException(nameof(season), season, null),
+    };
+
+    /// <summary>Only the season's particle set shows.</summary>
+    public void SetupParticle(SeasonType season)
+    {
+        var shown = Set(season);
+        Hide(SpringParticles);
+        Hide(SummerParticles);
+        Hide(AutumnParticles);
+        Hide(WinterParticles);
+        for (var i = 0; i < shown.Count; i++) shown[i].SetActiveSafe(true);
+    }
+
+    private static void Hide(List<GameObject?> set)
+    {
+        for (var i = 0; i < set.Count; i++) set[i].SetActiveSafe(false);
+    }
+
+    /// <summary>Snow on the trees: it settles afresh in winter; at Christmas the other seasons keep a little,
+    /// otherwise it melts away.</summary>
+    public void UpdateTrees(SeasonType season)
+    {
+        if (season is < SeasonType.Spring or > SeasonType.Winter) throw new ArgumentOutOfRangeException(nameof(season), season, null);
+        var xmas = SeasonalEventManager.DoSeasonalEvent(SeasonalEventManager.XmasEvent, false);
+        for (var i = 0; i < TreeMaterials.Count; i++)
+        {
+            var snow = Value(TreeMaterials[i], SnowLevelId);
+            // A new season's snow replaces the last one's change (one runs on game time, the other not, so
+            // they would not otherwise give way to each other).
+            Tweens.Kill(snow);
+            if (season == SeasonType.Winter)
+            {
+                snow.Float = 0f;
+                snow.FloatTo(SnowLevel, SnowTweenTime, true, snow);
+            }
+            else snow.FloatTo(xmas ? ChristmasSnow : 0f, SnowTweenTime, false, snow);
+        }
+    }
+
+    /// <summary>The wind's direction on every wind-swept material.</summary>
+    public void UpdateWindDir(System.Numerics.Vector4 direction)
+    {
+        for (var i = 0; i < WindSweptMaterials.Count; i++) WindSweptMaterials[i].SetVector(WindDirectionId, direction);
+    }
+
+    /// <summary>A game starts: the marker at the back of the world gets a material of its own the first time.</summary>
+    public void GameStart()
+    {
+        var marker = GridManager.Instance?.BackOfWorldIndicator;
+        BackOfWorldIndicator = marker?.GetComponentInChildren<MeshRenderer>(includeInactive: true);
+        if (BackOfWorldIndicator is null || _bowIndicatorMaterial is not null || BackOfWorldIndicator.SharedMaterial is not { } shared) return;
+        BackOfWorldIndicator.SharedMaterial = _bowIndicatorMaterial = new Material(shared);
+    }
+
+    /// <summary>Spring's particles, no snow, and the spring-morning colours at once.</summary>
+    public void ResetMaterials()
+    {
+        SetupParticle(SeasonType.Spring);
+        for (var i = 0; i < TreeMaterials.Count; i++) TreeMaterials[i].SetFloat(SnowLevelId, 0f);
+        for (var i = 0; i < GrassMaterials.Count; i++)
+        {
+            var m = GrassMaterials[i];
+            m.SetColor(Grass1Id, SeasonColors1.GetColor(SeasonType.Spring, true, 0f));
+            m.SetColor(Grass2Id, SeasonColors2.GetColor(SeasonType.Spring, true, 0f));
+            m.SetColor(Grass3Id, SeasonColors3.GetColor(SeasonType.Spring, true, 0f));
+            m.SetColor(Grass4Id, SeasonColors4.GetColor(SeasonType.Spring, true, 0f));
+        }
+        _menuTreeMaterial?.SetColor(MainColourId, MenuTreeColors.GetColor(SeasonType.Spring, true, 0f));
+        _menuGroundMaterial?.SetColor(ColorId, MenuGroundColors.GetColor(SeasonType.Spring, true, 0f));
+    }
+}
