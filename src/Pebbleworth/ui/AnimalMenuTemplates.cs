@@ -12,8 +12,9 @@ namespace GameUI
     {
         public const string DressingTemplatePath = "Templates/UI/AnimalGalleryDressing";
 
-        /// <summary>Where the stage stands under the camera rig: beside the strip, out of the title's view.</summary>
-        public static readonly Vector3 StagePosition = new(-10f, 0f, 6f);
+        /// <summary>Where the stage stands under the camera rig: far beside the strip, out of the title's view and the
+        /// board's even in the widest windows.</summary>
+        public static readonly Vector3 StagePosition = new(-30f, 0f, 6f);
 
         /// <summary>The stage's size: the animals are shown larger than they walk.</summary>
         public const float StageScale = 1.9f;

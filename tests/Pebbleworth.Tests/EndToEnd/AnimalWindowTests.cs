@@ -94,10 +94,19 @@ public class AnimalWindowTests
     /// <summary>Where the fox's orange coat is in the board part of the picture.</summary>
     private static (double X, double Y) Fox(PngPicture picture)
     {
+        // The coat's centre over the board, then again over the fox's own neighbourhood, so a leaf or a spark of
+        // the same colour elsewhere in the world does not pull it away.
+        var (x0, y0) = Coat(picture, 0, picture.Height / 4, picture.Width, picture.Height);
+        const int Near = 40;
+        return Coat(picture, (int)x0 - Near, (int)y0 - Near, (int)x0 + Near, (int)y0 + Near);
+    }
+
+    private static (double X, double Y) Coat(PngPicture picture, int left, int top, int right, int bottom)
+    {
         double sx = 0, sy = 0;
         var n = 0;
-        for (var y = picture.Height / 4; y < picture.Height; y++)
-            for (var x = 0; x < picture.Width; x++)
+        for (var y = Math.Max(top, picture.Height / 4); y < Math.Min(bottom, picture.Height); y++)
+            for (var x = Math.Max(left, 0); x < Math.Min(right, picture.Width); x++)
             {
                 var (r, g, b, _) = picture[x, y];
                 if (r <= 180 || r - g <= 70 || g <= b) continue;
