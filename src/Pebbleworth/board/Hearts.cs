@@ -233,7 +233,14 @@ public sealed class FracturedColumn : Component
         // The look stays at the front edge as the board grows.
         if (BrokenVisual is null || !BrokenVisual.ActiveSelf) return;
         var grid = GridManager.Instance;
-        if (grid is not null && grid.NewestRow != _placedRow) PlaceAtFront(grid);
+        if (grid is null) return;
+        // It lies on the board's edge: once the board has sunk away there is no edge to show it on.
+        if (!grid.HasBoard)
+        {
+            BrokenVisual.SetActive(false);
+            return;
+        }
+        if (grid.NewestRow != _placedRow) PlaceAtFront(grid);
     }
 
     private void PlaceAtFront(GridManager? grid)

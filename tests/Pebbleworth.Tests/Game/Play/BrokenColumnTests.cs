@@ -66,6 +66,20 @@ public class BrokenColumnTests
     }
 
     [Fact]
+    public void The_broken_look_goes_with_the_board_at_game_over_and_does_not_hang_over_the_title()
+    {
+        using var host = BoardKit.StartBoard();
+        var grid = BoardKit.Grid;
+        var column = Hearts.Columns[1]!;
+        column.Fracture();
+        Assert.True(column.BrokenVisual!.ActiveSelf);
+        grid.GameoverSequence();
+        Assert.True(host.RunUntil(() => !grid.HasBoard, 900), "The board never sank away");
+        host.RunFrames(1);
+        Assert.False(column.BrokenVisual.ActiveSelf);
+    }
+
+    [Fact]
     public void An_authored_fractured_column_shows_its_look_when_it_comes_up()
     {
         using var host = BoardKit.StartBoard();
