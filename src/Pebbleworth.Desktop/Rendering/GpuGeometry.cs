@@ -74,6 +74,8 @@ internal sealed unsafe class GpuGeometry : IDisposable
             Rlgl.EnableVertexAttribute(2);
             Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, LitVertex.Stride, 24);
             Rlgl.EnableVertexAttribute(3);
+            Rlgl.SetVertexAttribute(1, 2, GlFloat, false, LitVertex.Stride, 28);
+            Rlgl.EnableVertexAttribute(1);
             fixed (ushort* ix = indices)
                 b.Ebo = Rlgl.LoadVertexBufferElement(ix, b.IndexCapacity * sizeof(ushort), true);
             Rlgl.DisableVertexArray();

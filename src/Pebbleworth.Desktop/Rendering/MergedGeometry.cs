@@ -5,15 +5,17 @@ using EngineColor = Pebbleworth.Engine.Color;
 
 namespace Pebbleworth.Desktop.Rendering;
 
-/// <summary>A vertex as the lit shader reads it: world position, world normal, RGBA bytes (28 bytes).</summary>
+/// <summary>A vertex as the world shaders read it: world position, world normal, RGBA bytes, texture
+/// coordinates (36 bytes).</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 4)]
 public struct LitVertex
 {
     public Vector3 Position;
     public Vector3 Normal;
     public uint Color;
+    public Vector2 Uv;
 
-    public const int Stride = 28;
+    public const int Stride = 36;
 
     public static uint Pack(EngineColor c) =>
         EngineColor.ToByte(c.R) | (uint)EngineColor.ToByte(c.G) << 8 | (uint)EngineColor.ToByte(c.B) << 16 | (uint)EngineColor.ToByte(c.A) << 24;
@@ -161,9 +163,11 @@ public sealed class MergedGeometry
         var positions = mesh.Vertices;
         var normals = mesh.Normals;
         var colors = mesh.Colors;
+        var uvs = mesh.UVs;
         var triangles = mesh.Triangles;
         var hasNormals = normals.Length == positions.Length;
         var hasColors = colors.Length == positions.Length;
+        if (uvs is not null && uvs.Length != positions.Length) uvs = null;
 
         var normalMatrix = Matrix4x4.Invert(localToWorld, out var inverse) ? Matrix4x4.Transpose(inverse) : localToWorld;
         var mirrored = localToWorld.GetDeterminant() < 0f;
@@ -183,16 +187,16 @@ public sealed class MergedGeometry
             }
             int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
             if (mirrored) (b, c) = (c, b);
-            chunk.AddIndex(Vertex(chunk, remap, a, positions, normals, colors, hasNormals, hasColors, localToWorld, normalMatrix));
-            chunk.AddIndex(Vertex(chunk, remap, b, positions, normals, colors, hasNormals, hasColors, localToWorld, normalMatrix));
-            chunk.AddIndex(Vertex(chunk, remap, c, positions, normals, colors, hasNormals, hasColors, localToWorld, normalMatrix));
+            chunk.AddIndex(Vertex(chunk, remap, a, positions, normals, colors, uvs, hasNormals, hasColors, localToWorld, normalMatrix));
+            chunk.AddIndex(Vertex(chunk, remap, b, positions, normals, colors, uvs, hasNormals, hasColors, localToWorld, normalMatrix));
+            chunk.AddIndex(Vertex(chunk, remap, c, positions, normals, colors, uvs, hasNormals, hasColors, localToWorld, normalMatrix));
             TriangleCount++;
         }
         if (_hasBounds) Bounds = Bounds.FromMinMax(_min, _max);
     }
 
     private int Vertex(GeometryChunk chunk, Span<int> remap, int index, Vector3[] positions, Vector3[] normals, EngineColor[] colors,
-                       bool hasNormals, bool hasColors, in Matrix4x4 world, in Matrix4x4 normalMatrix)
+                       Vector2[]? uvs, bool hasNormals, bool hasColors, in Matrix4x4 world, in Matrix4x4 normalMatrix)
     {
         if ((uint)index >= (uint)positions.Length) index = 0;
         var at = remap[index];
@@ -202,7 +206,7 @@ public sealed class MergedGeometry
         var length = n.Length();
         n = length > 1e-12f ? n / length : Vector3.UnitY;
         var colour = hasColors ? LitVertex.Pack(colors[index]) : 0xFFFFFFFFu;
-        at = chunk.AddVertex(new LitVertex { Position = p, Normal = n, Color = colour });
+        at = chunk.AddVertex(new LitVertex { Position = p, Normal = n, Color = colour, Uv = uvs is null ? default : uvs[index] });
         remap[index] = at;
         VertexCount++;
         if (!_hasBounds)

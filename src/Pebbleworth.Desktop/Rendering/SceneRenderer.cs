@@ -3,6 +3,7 @@ using Pebbleworth.Engine;
 using Raylib_cs;
 using RenderBatch = Pebbleworth.Engine.RenderBatch;
 using Camera = Pebbleworth.Engine.Camera;
+using Material = Pebbleworth.Engine.Material;
 using EngineColor = Pebbleworth.Engine.Color;
 
 namespace Pebbleworth.Desktop.Rendering;
@@ -25,7 +26,11 @@ internal sealed class SceneRenderer : IDisposable
         public float SortDistance;
     }
 
-    private readonly LitShader _shader;
+    private readonly WorldShaders _shaders;
+    private readonly PostProcessPass _post;
+    private WorldBend _bend;
+    private int _cameraStamp;
+    private readonly int[] _programStamps = new int[4];
     private readonly TextureCache _textures;
     private readonly Dictionary<RenderBatch, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Entry> _frameEntries = new();
@@ -38,8 +43,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer(EngineLog log, TextureCache textures)
     {
-        _shader = new LitShader(log);
+        _shaders = new WorldShaders(log);
         _textures = textures;
+        _post = new PostProcessPass(log, textures);
         // A soft round dot for particles.
         var image = Raylib.GenImageGradientRadial(32, 32, 0.6f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _particleDot = Raylib.LoadTextureFromImage(image);
@@ -47,7 +53,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(_particleDot, TextureFilter.Bilinear);
     }
 
-    public bool IsLit => _shader.IsLit;
+    public bool IsLit => _shaders.Standard.IsCompiled;
 
     /// <summary>Draws every camera's picture, lowest depth first; answers the draw calls made.</summary>
     public void Draw(RenderWorld world, ref DrawStats stats)
@@ -55,15 +61,36 @@ internal sealed class SceneRenderer : IDisposable
         _frame++;
         world.PrepareBatches();
         UpdateBatches(world, ref stats);
+        _bend = WorldBend.Of(world.Globals);
 
         world.GetCamerasInRenderOrder(_cameras);
+        // With a grade or a vignette to show, the window's cameras draw into the picture pass's target.
+        var graded = _post.Begin(world, FirstWindowCameraClears());
         for (var i = 0; i < _cameras.Count; i++)
         {
             var camera = _cameras[i];
-            if (camera.TargetTexture is { } target) DrawToTexture(world, camera, target, ref stats);
+            if (camera.TargetTexture is { } target)
+            {
+                if (graded) PostProcessPass.Pause();
+                DrawToTexture(world, camera, target, ref stats);
+                if (graded) _post.Resume();
+            }
             else DrawCamera(world, camera, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ref stats);
         }
+        _post.End(world, ref stats);
         PruneStale();
+    }
+
+    /// <summary>True when the first camera drawing to the window fills all of it with its clear colour.</summary>
+    private bool FirstWindowCameraClears()
+    {
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            var camera = _cameras[i];
+            if (camera.TargetTexture is not null) continue;
+            return camera.ClearFlags is CameraClearFlags.Environment or CameraClearFlags.SolidColor && camera.Rect == new Vector4(0f, 0f, 1f, 1f);
+        }
+        return false;
     }
 
     /// <summary>
@@ -209,7 +236,8 @@ internal sealed class SceneRenderer : IDisposable
         // Our fronts run clockwise on the screen: OpenGL's back faces.
         Rlgl.SetCullFace(CullFront);
         Rlgl.DisableColorBlend();
-        _shader.Begin(camera, world);
+        _cameraStamp++;
+        WorldShader? inUse = null;
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
 
@@ -226,7 +254,7 @@ internal sealed class SceneRenderer : IDisposable
                 InsertByDistance(entry);
                 continue;
             }
-            _shader.SetMaterial(batch.Material);
+            inUse = Bind(batch.Material, inUse, camera, world);
             stats.Calls3D += entry.Settled.Draw() + entry.Moving.Draw();
         }
 
@@ -238,17 +266,34 @@ internal sealed class SceneRenderer : IDisposable
             for (var i = 0; i < _transparent.Count; i++)
             {
                 var entry = _transparent[i];
-                _shader.SetMaterial(entry.Cache.Batch.Material);
+                inUse = Bind(entry.Cache.Batch.Material, inUse, camera, world);
                 stats.Calls3D += entry.Settled.Draw() + entry.Moving.Draw();
             }
             Rlgl.EnableDepthMask();
         }
 
-        LitShader.End();
+        Rlgl.DisableShader();
         Rlgl.EnableColorBlend();
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Binds the material's shader (with the camera's values, once per camera) and its values.</summary>
+    private WorldShader Bind(Material material, WorldShader? inUse, Camera camera, RenderWorld world)
+    {
+        var shader = _shaders.For(material);
+        if (!ReferenceEquals(shader, inUse))
+        {
+            shader.Use();
+            if (_programStamps[(int)shader.Kind] != _cameraStamp)
+            {
+                _programStamps[(int)shader.Kind] = _cameraStamp;
+                shader.SetFrame(camera, world, _bend);
+            }
+        }
+        shader.SetMaterial(material, _textures);
+        return shader;
     }
 
     /// <summary>Farthest first.</summary>
@@ -278,6 +323,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // Sprites are the sun and the moon, high in the sky: they do not bend.
+        _shaders.BeginQuads(_bend, bends: false);
         var textureInUse = 0u;
 
         Span<Vector3> corners = stackalloc Vector3[4];
@@ -300,8 +347,10 @@ internal sealed class SceneRenderer : IDisposable
             Quad(id, corners, colour, u0, u1, vBottom, vTop);
         }
 
+        _shaders.QuadsBend(true);
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
+        var toCamera = Vector3.Cross(right, up);
         for (var i = 0; i < systems.Count; i++)
         {
             var system = systems[i];
@@ -309,13 +358,47 @@ internal sealed class SceneRenderer : IDisposable
             if (particles.Length == 0) continue;
             var tint = system.Material?.Color ?? EngineColor.White;
             if (_particleDot.Id != textureInUse) { stats.Calls2D++; textureInUse = _particleDot.Id; }
+            var mode = system.RenderMode;
+            // Ground quads lie in the system's own XZ plane; stretched ones need their velocity in the world.
+            var axisX = mode == ParticleRenderMode.Ground ? system.Transform.Right : right;
+            var axisY = mode == ParticleRenderMode.Ground ? system.Transform.Forward : up;
+            var local = system.SimulationSpace == ParticleSimulationSpace.Local;
             for (var p = 0; p < particles.Length; p++)
             {
                 ref readonly var particle = ref particles[p];
                 var centre = system.GetWorldPosition(particle);
                 var half = particle.Size * 0.5f;
-                var dx = right * half;
-                var dy = up * half;
+                Vector3 dx, dy;
+                if (mode == ParticleRenderMode.Stretched)
+                {
+                    var velocity = local ? system.Transform.TransformDirection(particle.Velocity) : particle.Velocity;
+                    // Across the view: the velocity with its part toward the camera taken out.
+                    var along = velocity - toCamera * Vector3.Dot(velocity, toCamera);
+                    var speed = along.Length();
+                    if (speed > 1e-4f)
+                    {
+                        along /= speed;
+                        var length = half * (1f + velocity.Length() * system.StretchPerSpeed);
+                        dy = along * length;
+                        dx = Vector3.Cross(toCamera, along) * half;
+                    }
+                    else
+                    {
+                        dx = right * half;
+                        dy = up * half;
+                    }
+                }
+                else if (particle.Rotation != 0f)
+                {
+                    var (sin, cos) = MathF.SinCos(particle.Rotation * (MathF.PI / 180f));
+                    dx = (axisX * cos + axisY * sin) * half;
+                    dy = (axisY * cos - axisX * sin) * half;
+                }
+                else
+                {
+                    dx = axisX * half;
+                    dy = axisY * half;
+                }
                 corners[0] = centre - dx - dy;
                 corners[1] = centre - dx + dy;
                 corners[2] = centre + dx + dy;
@@ -325,6 +408,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        _shaders.EndQuads();
         Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
@@ -375,7 +459,8 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();
         Raylib.UnloadTexture(_particleDot);
-        _shader.Dispose();
+        _shaders.Dispose();
+        _post.Dispose();
     }
 }
 

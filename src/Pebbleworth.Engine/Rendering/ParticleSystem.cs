@@ -13,9 +13,37 @@ public struct Particle
     public float Size;
     public float Age;
     public float Lifetime;
+    /// <summary>Turn of the quad about its facing axis, in degrees.</summary>
+    public float Rotation;
+    /// <summary>Degrees a second the quad turns.</summary>
+    public float Spin;
 
     /// <summary>0 when born, 1 when it dies.</summary>
     public readonly float NormalizedAge => Lifetime > 0f ? Math.Clamp(Age / Lifetime, 0f, 1f) : 1f;
+}
+
+/// <summary>Where particles are born and which way they fly.</summary>
+public enum ParticleShape
+{
+    /// <summary>Within a cone of <see cref="ParticleSystem.ConeAngle"/> around local +Y.</summary>
+    Cone,
+    /// <summary>Any way, from within a ball of <see cref="ParticleSystem.ShapeRadius"/>.</summary>
+    Sphere,
+    /// <summary>On a flat circle of <see cref="ParticleSystem.ShapeRadius"/> in the local XZ plane (or the part
+    /// of it within <see cref="ParticleSystem.Arc"/> degrees centred on local +Z), flying outward and rising up
+    /// to <see cref="ParticleSystem.ConeAngle"/> degrees above the ground.</summary>
+    Ring,
+}
+
+/// <summary>How the backend lays each particle's quad.</summary>
+public enum ParticleRenderMode
+{
+    /// <summary>Facing the camera.</summary>
+    Billboard,
+    /// <summary>Lying flat in the system's local XZ plane, turned by the particle's rotation.</summary>
+    Ground,
+    /// <summary>Facing the camera, drawn out along the particle's velocity.</summary>
+    Stretched,
 }
 
 public enum ParticleSimulationSpace
@@ -95,7 +123,35 @@ public sealed class ParticleSystem : Component, IRegistered
     /// <summary>Particles are born within this distance of the object.</summary>
     public float ShapeRadius { get; set; }
 
+    public ParticleShape Shape { get; set; } = ParticleShape.Cone;
+
+    /// <summary>Degrees of the circle a <see cref="ParticleShape.Ring"/> uses, centred on local +Z.</summary>
+    public float Arc { get; set; } = 360f;
+
+    /// <summary>Start turn of each quad, degrees.</summary>
+    public float StartRotationMin { get; set; }
+    public float StartRotationMax { get; set; }
+
+    /// <summary>Degrees a second each quad turns.</summary>
+    public float SpinMin { get; set; }
+    public float SpinMax { get; set; }
+
+    /// <summary>Share of its speed a particle loses a second (0 keeps it).</summary>
+    public float Drag { get; set; }
+
+    /// <summary>How much the runtime's wind zones push the particles; 0 leaves them be.</summary>
+    public float WindInfluence { get; set; }
+
+    public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
+
+    /// <summary>For <see cref="ParticleRenderMode.Stretched"/>: extra length per unit of speed, times the size.</summary>
+    public float StretchPerSpeed { get; set; } = 0.15f;
+
     public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
+
+    /// <summary>Where this system draws its random numbers; none uses the runtime's generator. Effects given a
+    /// generator of their own leave the runtime's sequence to the game.</summary>
+    public IRandomSource? Random { get; set; }
     public bool UseUnscaledTime { get; set; }
 
     /// <summary>How the backend draws the quads; none for plain coloured squares.</summary>
@@ -108,8 +164,25 @@ public sealed class ParticleSystem : Component, IRegistered
     /// <summary>Playing, with emission on and within the cycle.</summary>
     public bool IsEmitting => IsPlaying && EmissionEnabled && (Looping || _time < Duration);
 
-    /// <summary>Playing, or particles still live.</summary>
-    public bool IsAlive => IsPlaying || _count > 0;
+    /// <summary>Emitting, or particles still live. A system whose emission was turned off is alive only
+    /// until its last particle dies.</summary>
+    public bool IsAlive => IsEmitting || _count > 0;
+
+    /// <summary>This system or any system on the objects under it is alive.</summary>
+    public bool IsAliveWithChildren() => IsAlive || AnyAliveUnder(Transform);
+
+    private static bool AnyAliveUnder(Transform transform)
+    {
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            var child = transform.GetChild(i);
+            if (!child.GameObject.ActiveSelf) continue;
+            var system = child.GameObject.GetComponent<ParticleSystem>();
+            if (system is not null && system.IsAlive) return true;
+            if (AnyAliveUnder(child)) return true;
+        }
+        return false;
+    }
 
     public int ParticleCount => _count;
 
@@ -141,10 +214,16 @@ public sealed class ParticleSystem : Component, IRegistered
 
     public void Clear() => _count = 0;
 
+    /// <summary>Makes room for <see cref="MaxParticles"/> now, so that emitting never grows the store later.</summary>
+    public void ReserveAll()
+    {
+        if (_particles.Length < _capacity) Array.Resize(ref _particles, _capacity);
+    }
+
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count)
     {
-        var random = GameObject.Runtime.Random;
+        var random = Random ?? GameObject.Runtime.Random;
         for (var i = 0; i < count && _count < _capacity; i++)
         {
             if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(_capacity, _particles.Length * 2));
@@ -154,13 +233,41 @@ public sealed class ParticleSystem : Component, IRegistered
 
     private Particle Spawn(IRandomSource random)
     {
-        // A direction in the cone around +Y, uniform over the cap.
-        var cosMax = MathF.Cos(Math.Clamp(ConeAngle, 0f, 180f) * (MathF.PI / 180f));
-        var cos = random.Range(cosMax, 1f);
-        var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
-        var phi = random.Range(0f, MathF.PI * 2f);
-        var dir = new Vector3(sin * MathF.Cos(phi), cos, sin * MathF.Sin(phi));
-        var position = ShapeRadius > 0f ? dir * (ShapeRadius * random.Value) : Vector3.Zero;
+        Vector3 dir, position;
+        switch (Shape)
+        {
+            case ParticleShape.Sphere:
+            {
+                var cos = random.Range(-1f, 1f);
+                var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
+                var phi = random.Range(0f, MathF.PI * 2f);
+                dir = new Vector3(sin * MathF.Cos(phi), cos, sin * MathF.Sin(phi));
+                position = ShapeRadius > 0f ? dir * (ShapeRadius * random.Value) : Vector3.Zero;
+                break;
+            }
+            case ParticleShape.Ring:
+            {
+                // Angle 0 is local +Z; the arc is centred on it.
+                var half = Math.Clamp(Arc, 0f, 360f) * (MathF.PI / 360f);
+                var around = random.Range(-half, half);
+                var outward = new Vector3(MathF.Sin(around), 0f, MathF.Cos(around));
+                var rise = random.Range(0f, Math.Clamp(ConeAngle, 0f, 90f)) * (MathF.PI / 180f);
+                dir = outward * MathF.Cos(rise) + Vector3.UnitY * MathF.Sin(rise);
+                position = outward * ShapeRadius;
+                break;
+            }
+            default:
+            {
+                // A direction in the cone around +Y, uniform over the cap.
+                var cosMax = MathF.Cos(Math.Clamp(ConeAngle, 0f, 180f) * (MathF.PI / 180f));
+                var cos = random.Range(cosMax, 1f);
+                var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
+                var phi = random.Range(0f, MathF.PI * 2f);
+                dir = new Vector3(sin * MathF.Cos(phi), cos, sin * MathF.Sin(phi));
+                position = ShapeRadius > 0f ? dir * (ShapeRadius * random.Value) : Vector3.Zero;
+                break;
+            }
+        }
         var velocity = dir * random.Range(StartSpeedMin, StartSpeedMax);
         if (SimulationSpace == ParticleSimulationSpace.World)
         {
@@ -168,6 +275,10 @@ public sealed class ParticleSystem : Component, IRegistered
             velocity = Transform.TransformDirection(velocity);
         }
         var size = random.Range(StartSizeMin, StartSizeMax);
+        var lifetime = MathF.Max(1e-3f, random.Range(StartLifetimeMin, StartLifetimeMax));
+        // Turns are drawn only when asked for, so systems without them repeat the sparks they always made.
+        var rotation = StartRotationMax > StartRotationMin ? random.Range(StartRotationMin, StartRotationMax) : StartRotationMin;
+        var spin = SpinMax > SpinMin ? random.Range(SpinMin, SpinMax) : SpinMin;
         return new Particle
         {
             Position = position,
@@ -177,7 +288,9 @@ public sealed class ParticleSystem : Component, IRegistered
             StartSize = size,
             Size = size,
             Age = 0f,
-            Lifetime = MathF.Max(1e-3f, random.Range(StartLifetimeMin, StartLifetimeMax)),
+            Lifetime = lifetime,
+            Rotation = rotation,
+            Spin = spin,
         };
     }
 
@@ -221,7 +334,14 @@ public sealed class ParticleSystem : Component, IRegistered
         var gravity = Gravity;
         if (SimulationSpace == ParticleSimulationSpace.Local && gravity != Vector3.Zero)
             gravity = Transform.InverseTransformDirection(gravity);
+        if (WindInfluence != 0f)
+        {
+            var wind = WindZone.SumOf(GameObject.Runtime) * WindInfluence;
+            if (SimulationSpace == ParticleSimulationSpace.Local) wind = Transform.InverseTransformDirection(wind);
+            gravity += wind;
+        }
         var fall = gravity * dt;
+        var keep = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
         var colorFrom = ColorOverLifeStart;
         var colorTo = ColorOverLifeEnd;
         var growth = SizeOverLifeEnd - 1f;
@@ -237,8 +357,9 @@ public sealed class ParticleSystem : Component, IRegistered
                 particles[i--] = particles[--count];
                 continue;
             }
-            p.Velocity += fall;
+            p.Velocity = (p.Velocity + fall) * keep;
             p.Position += p.Velocity * dt;
+            p.Rotation += p.Spin * dt;
             var t = p.Age / p.Lifetime;
             p.Color = p.StartColor * Color.Lerp(colorFrom, colorTo, t);
             p.Size = p.StartSize * (1f + growth * t);
@@ -267,7 +388,9 @@ public sealed class ParticleSystem : Component, IRegistered
 
     protected internal override void OnCopied(Component original)
     {
-        _particles = new Particle[Math.Max(4, Math.Min(_capacity, 64))];
+        // A copy keeps the room its original made, so a reserved system stays reserved.
+        var room = original is ParticleSystem source ? Math.Max(source._particles.Length, 64) : 64;
+        _particles = new Particle[Math.Max(4, Math.Min(_capacity, room))];
         _count = 0;
     }
 }

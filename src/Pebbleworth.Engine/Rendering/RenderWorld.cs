@@ -98,6 +98,9 @@ public sealed class RenderWorld
     public RenderEnvironment Environment { get; } = new();
     public ShaderGlobals Globals { get; } = new();
 
+    /// <summary>The full-screen grade and vignette over the window's picture, or none.</summary>
+    public PostProcessProfile? PostProcess { get; set; }
+
     public ListView<MeshRenderer> MeshRenderers => _meshRenderers.Items;
     public ListView<SpriteRenderer> SpriteRenderers => _spriteRenderers.Items;
     public ListView<ParticleSystem> ParticleSystems => _particleSystems.Items;

@@ -65,7 +65,7 @@ public static class BoardTemplates
         grass.GameObject.SetActive(false);
 
         top.TopsoilTile = tile;
-        top.DirtHexTemplates = new GameObject?[] { dirt.GameObject };
+        TopSoil.BuildLooks(top, go.Transform, dirt, grass, tufts);
         top.DirtHex = dirt.GameObject;
         top.DirtRenderer = dirt;
         top.GrassHex = grass.GameObject;
@@ -127,10 +127,16 @@ public static class BoardTemplates
         // Our board stands at height 0: the marker stands on its tile tops.
         grid.BOWY = 0f;
         grid.BackOfWorldIndicator = BackOfWorldMarker.Build(go.Transform, GridManager.Columns, grid.RowOffSet * 0.5f, grid.OffsetTileOffset.Z, grid.BOWX);
-        grid.SideSpawner = Child<SideSpawner>(go.Transform, "SideSpawner");
+        grid.SideSpawner = SideTemplates.Build(go.Transform);
         var hearts = Child<FractureColumnManager>(go.Transform, "Hearts");
-        for (var x = 0; x < GridManager.Columns; x++) hearts.Columns[x] = Child<FracturedColumn>(hearts.Transform, "Column " + x);
+        for (var x = 0; x < GridManager.Columns; x++)
+        {
+            var column = hearts.Columns[x] = Child<FracturedColumn>(hearts.Transform, "Column " + x);
+            column.Column = x;
+            column.BrokenVisual = FracturedColumn.BuildBrokenVisual(column.Transform);
+        }
         HeartsPanelTemplate.Build(hearts.Transform, hearts);
+        BirdTemplates.AddBirdController(go.Transform);
         Child<WorldSpaceUI>(go.Transform, "WorldSpaceUI");
         Child<FlyingPointUI>(go.Transform, "FlyingPointUI");
         go.SetActive(true);

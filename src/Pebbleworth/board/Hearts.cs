@@ -47,7 +47,12 @@ public sealed class FractureColumnManager : Component
     {
         // Keys 9 and 0 are developers' tools: in a release build a stray key press never costs a heart.
         if (!EngineRuntime.Current.Platform.IsDebugBuild) return;
-        if (Input.GetKeyDown(Key.Alpha9)) FractureColumn(1f);
+        if (Input.GetKeyDown(Key.Alpha9))
+        {
+            FractureColumn(1f);
+            // The pair of keys tries the broken look: 9 breaks the column that 0 mends.
+            if ((uint)_livesLeft < (uint)Columns.Length) Columns[_livesLeft]?.Fracture();
+        }
         if (Input.GetKeyDown(Key.Alpha0)) HealLife();
     }
 
@@ -189,11 +194,101 @@ public sealed class FractureColumnManager : Component
     private static void SetWarning(bool on) => HeartContainer.Instance?.HeartAnimator?.SetBool(HeartContainer.LoseWarningFlag, on);
 }
 
-/// <summary>One board column's broken-column visual.</summary>
+/// <summary>One board column's broken-column look: a crack and rubble at the column's front edge, shown while the
+/// column is fractured.</summary>
 public sealed class FracturedColumn : Component
 {
     public bool Fractured;
     public GameObject? BrokenVisual;
 
-    public void SetBrokenVisual() { }
+    /// <summary>The board column this stands for.</summary>
+    public int Column;
+
+    private int _placedRow = int.MinValue;
+
+    protected override void OnEnable()
+    {
+        // An authored fractured column shows its look from the start; a whole one shows none.
+        if (Fractured) SetBrokenVisual();
+        else BrokenVisual.SetActiveSafe(false);
+    }
+
+    /// <summary>Breaks the column: it is fractured and its look shows at its front edge.</summary>
+    public void Fracture()
+    {
+        Fractured = true;
+        SetBrokenVisual();
+    }
+
+    /// <summary>Shows the broken look and moves it to the column's front edge.</summary>
+    public void SetBrokenVisual()
+    {
+        if (BrokenVisual is null) return;
+        BrokenVisual.SetActive(true);
+        PlaceAtFront(GridManager.Instance);
+    }
+
+    protected override void Update()
+    {
+        // The look stays at the front edge as the board grows.
+        if (BrokenVisual is null || !BrokenVisual.ActiveSelf) return;
+        var grid = GridManager.Instance;
+        if (grid is not null && grid.NewestRow != _placedRow) PlaceAtFront(grid);
+    }
+
+    private void PlaceAtFront(GridManager? grid)
+    {
+        if (BrokenVisual is null) return;
+        var row = grid?.NewestRow ?? 0;
+        _placedRow = row;
+        var x = (grid?.RowOffSet ?? 1.77f) * 0.5f * Column;
+        var odd = (Column & 1) == 1 ? grid?.OffsetTileOffset.Z ?? 0.5f : 0f;
+        BrokenVisual.Transform.Position = Transform.Parent is { } parent
+            ? parent.TransformPoint(new System.Numerics.Vector3(x, 0f, row + odd - 0.5f))
+            : new System.Numerics.Vector3(x, 0f, row + odd - 0.5f);
+    }
+
+    /// <summary>The broken look: a jagged dark crack across the front edge with chunks of earth and stones
+    /// tumbled over it.</summary>
+    public static GameObject BuildBrokenVisual(Transform column)
+    {
+        var go = new GameObject("BrokenVisual");
+        go.Transform.SetParent(column, false);
+        BoardLooks.AddRenderer(go.Transform, "Rubble", Rubble.Value, RubbleMaterial.Value);
+        go.SetActive(false);
+        return go;
+    }
+
+    private static readonly System.Lazy<Material> RubbleMaterial = new(() => BoardLooks.Lit("BrokenColumn", "#FFFFFF"));
+
+    private static readonly System.Lazy<Mesh> Rubble = new(() =>
+    {
+        var b = new MeshBuilder();
+        var crack = Color.FromHex("#2A1E16");
+        var earth = Color.FromHex("#8A6A4A");
+        var stone = Color.FromHex("#8D9094");
+        // The crack: a zigzag of dark slivers lying across the edge.
+        var points = new[] { -0.5f, -0.3f, -0.12f, 0.08f, 0.27f, 0.5f };
+        for (var i = 0; i + 1 < points.Length; i++)
+        {
+            var a = new System.Numerics.Vector3(points[i], 0.012f, (i % 2 == 0 ? 0.05f : -0.06f));
+            var c = new System.Numerics.Vector3(points[i + 1], 0.012f, (i % 2 == 0 ? -0.06f : 0.05f));
+            var across = System.Numerics.Vector3.Normalize(System.Numerics.Vector3.Cross(c - a, System.Numerics.Vector3.UnitY)) * 0.035f;
+            b.AddFlatTriangle(a - across, a + across, c + across, crack);
+            b.AddFlatTriangle(a - across, c + across, c - across, crack);
+        }
+        (float X, float Y, float Z, float Size, bool Stone)[] chunks =
+        {
+            (-0.32f, 0.05f, -0.16f, 0.11f, false), (0.05f, 0.04f, -0.22f, 0.09f, true), (0.3f, 0.06f, -0.14f, 0.12f, false),
+            (-0.08f, 0.03f, -0.34f, 0.07f, true), (0.2f, 0.03f, -0.36f, 0.06f, false), (-0.4f, 0.03f, -0.38f, 0.06f, true),
+        };
+        for (var i = 0; i < chunks.Length; i++)
+        {
+            var (x, y, z, size, isStone) = chunks[i];
+            b.Matrix = System.Numerics.Matrix4x4.CreateScale(size * 1.2f, size * 0.8f, size) * System.Numerics.Matrix4x4.CreateRotationY(i * 1.1f) *
+                       System.Numerics.Matrix4x4.CreateTranslation(x, y, z);
+            b.AddSphere(1f, 0, isStone ? stone : earth);
+        }
+        return b.ToMesh("BrokenColumnRubble");
+    });
 }

@@ -114,6 +114,7 @@ public sealed partial class TopSoil : Component
         }
         PlaceGrass(GrassEndHeight, GrassEndScale);
         PlaceDirt(DirtStartHeight, DirtStartScale);
+        PlaceGrassSprites(1f);
         var materials = MaterialManager.Instance;
         if (materials is not null)
         {
@@ -127,6 +128,7 @@ public sealed partial class TopSoil : Component
     {
         GrassHex.SetActiveSafe(false);
         PlaceDirt(DirtStartHeight, DirtStartScale);
+        PlaceGrassSprites(1f);
         var tile = TopsoilTile;
         if (tile is null) return;
         tile.AOGroup?.UpdateAO();
@@ -317,7 +319,11 @@ public sealed partial class TopSoil : Component
         else if (DirtRenderer is not null && materials.SharedDirtMaterial is not null) DirtRenderer.SharedMaterial = materials.SharedDirtMaterial;
     }
 
-    protected override void Awake() => MakeCallbacks();
+    protected override void Awake()
+    {
+        PickDirtHex();
+        MakeCallbacks();
+    }
 
     protected override void OnCopied(Component original) => MakeCallbacks();
 

@@ -223,6 +223,8 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
             _startedInteraction = true;
             StartPos = touch.Position;
             TileGrabbed = _blockHit.Collider.GetComponent<TileGetter>()?.GetTile();
+            // The birds on the touched tile fly up.
+            if (TileGrabbed is not null) TreeBirb.BirbPerch.StartleAllUnder(TileGrabbed.GameObject);
         }
         if (TileGrabbed is null || !TileGrabbed.InPlay)
         {

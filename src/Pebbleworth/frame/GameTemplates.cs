@@ -26,7 +26,8 @@ public static class GameTemplates
         templates.Register(GameTemplatePaths.GridManager, BoardTemplates.GridManagerTemplate);
         templates.Register(GameTemplatePaths.WorldEventManager, BoardTemplates.WorldEventManagerTemplate);
         AnimalTemplates.Register(templates);
-        templates.Register(GameTemplatePaths.ParticleManager, p => Simple<ParticleManager>(p, "ParticleManager"));
+        BirdTemplates.Register(templates);
+        templates.Register(GameTemplatePaths.ParticleManager, ParticleTemplates.ParticleManagerTemplate);
         templates.Register(SkyTemplates.TimeOfDayPath, SkyTemplates.TimeOfDayTemplate);
 
         templates.Register(GameTemplatePaths.MenuManager, p => Simple<GameUI.MenuManager>(p, "MenuManager"));

@@ -47,6 +47,7 @@ public static class GrowthTemplates
         piece.ModelColours = colours;
         piece.TreeRenderers = renderers;
         piece.UpgradeVisual = visual;
+        BirdTemplates.AddPerch(go.Transform, new System.Numerics.Vector3(0.04f, 0.93f, -0.06f));
         return piece;
     }
 
@@ -104,6 +105,7 @@ public static class GrowthTemplates
         piece.UpgradeVisuals = looks;
         BoardLooks.AddRenderer(visual.Transform, "ForestFloor", GrowthModels.ForestFloor(), PieceMaterial);
         piece.UpgradeVisual = visual;
+        BirdTemplates.AddPerch(go.Transform, new System.Numerics.Vector3(-0.32f, 0.68f, -0.05f));
         return piece;
     }
 
@@ -124,6 +126,7 @@ public static class GrowthTemplates
         piece.Level1Lights = new GameObject?[] { lights.GameObject };
         piece.TreeRenderers = new[] { house, annex };
         piece.UpgradeVisual = visual;
+        BirdTemplates.AddPerch(go.Transform, new System.Numerics.Vector3(0f, 0.9f, 0f));
         return piece;
     }
 
@@ -147,6 +150,7 @@ public static class GrowthTemplates
         piece.HouseOptions = options;
         piece.TreeRenderers = renderers;
         piece.UpgradeVisual = visual;
+        BirdTemplates.AddPerch(go.Transform, new System.Numerics.Vector3(0.0f, 1.0f, 0.05f));
         return piece;
     }
 

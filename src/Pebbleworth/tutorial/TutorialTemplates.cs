@@ -377,7 +377,6 @@ public sealed class SwipeHandMotion : Component
             slide = 0f;
             scale = 0.6f;
         }
-        // Scaled, never to nothing: a renderer scaled to nothing is not drawn again when it grows back.
         Model.LocalPosition = new Vector3(0f, lift + (Direction > 0f ? slide * 0.35f : 0f), Direction * slide * Reach);
         Model.LocalScale = new Vector3(scale);
     }

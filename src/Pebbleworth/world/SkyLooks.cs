@@ -2,28 +2,22 @@ using System.Numerics;
 using Pebbleworth.Engine;
 
 /// <summary>
-/// The light of the sky following the clock: at each step the sun light, the ambient light and the sky colour
-/// blend toward day, dusk, night or dawn over the step's duration, so night falls visibly when day and night swap.
+/// The colour of the sky behind everything following the clock: at each step the camera's clear colour blends
+/// toward day, dusk, night or dawn over the step's duration, so night falls visibly when day and night swap.
+/// The sun's light and the ambient light are the <see cref="DirectionalLightingUpdater"/>'s and the
+/// <see cref="ColourEffectsUpdater"/>'s.
 /// </summary>
 public sealed class DayNightLight : Component
 {
-    public Light? Sun;
     public Camera? SkyCamera;
     public Color DaySky = Color.FromHex("#BFE3EE");
     public Color DuskSky = Color.FromHex("#F5A877");
     public Color NightSky = Color.FromHex("#0B1230");
-    public Color DayLight = Color.FromHex("#FFF4E0");
-    public Color DuskLight = Color.FromHex("#FFB27A");
-    public Color NightLight = Color.FromHex("#8EA6FF");
-    public float DayIntensity = 0.8f;
-    public float NightIntensity = 0.4f;
-    public Color DayAmbient = Color.FromHex("#6E7C8C");
-    public Color NightAmbient = Color.FromHex("#2A3556");
 
     /// <summary>0 in full day, 1 in deep night.</summary>
     public float Darkness { get; private set; }
 
-    /// <summary>How warm the light is toward dusk and dawn, 0 to 1.</summary>
+    /// <summary>How warm the sky is toward dusk and dawn, 0 to 1.</summary>
     public float Glow { get; private set; }
 
     private Action<SeasonType, bool, float, float>? _onStep;
@@ -46,7 +40,7 @@ public sealed class DayNightLight : Component
         Tweens.Kill(this);
     }
 
-    /// <summary>Where the light stands for a moment of the half cycle: (darkness, glow).</summary>
+    /// <summary>Where the sky stands for a moment of the half cycle: (darkness, glow).</summary>
     public static Vector2 LookFor(bool isDay, float percentage)
     {
         var p = Math.Clamp(percentage, 0f, 1f);
@@ -79,10 +73,6 @@ public sealed class DayNightLight : Component
         var sky = Color.Lerp(Color.Lerp(DaySky, DuskSky, Glow), NightSky, Darkness);
         if (SkyCamera is not null) SkyCamera.BackgroundColor = sky;
         RenderSettings.ClearColor = sky;
-        RenderSettings.AmbientLight = Color.Lerp(DayAmbient, NightAmbient, Darkness);
-        if (Sun is null) return;
-        Sun.Color = Color.Lerp(Color.Lerp(DayLight, DuskLight, Glow), NightLight, Darkness);
-        Sun.Intensity = Mathx.Lerp(DayIntensity, NightIntensity, Darkness);
     }
 }
 
@@ -125,9 +115,11 @@ public static class SkyTemplates
 
         var light = go.AddComponent<DayNightLight>();
         light.SkyCamera = camera;
-        light.Sun = camera?.GetComponentInChildren<Light>(includeInactive: true);
+        var sunLight = camera?.GetComponentInChildren<Light>(includeInactive: true);
         SeasonPopups.Build(go.Transform);
         go.SetActive(true);
+        // The listeners find the clock once it is awake.
+        ColourEffectsTemplates.Build(go, sunLight, [sun, moon]);
         return go;
     }
 

@@ -91,6 +91,7 @@ public sealed class VirtualCameraManager : Manager<VirtualCameraManager>
     public float TopHeight = -0.1083539f;
     public float BotHeight = -0.54f;
     public Transform? ShakeParent;
+    public PostProcessProfile? PebblePostProcessingProfile;
     public Texture? TutorialVignette;
     public Texture? GameVignette;
 
@@ -259,7 +260,12 @@ public sealed class VirtualCameraManager : Manager<VirtualCameraManager>
 
     public void RemoveTileFromBack(Tile tile) => BackOfWorldTiles.Remove(tile);
 
-    public void SetPPVignette(bool RunTutorial) => TutorialVignetteShown = RunTutorial;
+    /// <summary>The tutorial's stronger vignette or the game's soft one; the vignette's other settings stay.</summary>
+    public void SetPPVignette(bool RunTutorial)
+    {
+        TutorialVignetteShown = RunTutorial;
+        if (PebblePostProcessingProfile is { } profile) profile.Vignette.Mask = RunTutorial ? TutorialVignette : GameVignette;
+    }
 
     protected override void Update()
     {

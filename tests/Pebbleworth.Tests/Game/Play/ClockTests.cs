@@ -157,22 +157,28 @@ public class ClockTests
     public void The_light_falls_with_the_night_and_comes_back_with_the_day()
     {
         using var host = BoardKit.StartBoard();
-        var light = TimeOfDayManager.Instance!.GetComponent<DayNightLight>()!;
+        var sky = TimeOfDayManager.Instance!.GetComponent<DayNightLight>()!;
+        var sun = RenderWorld.Current.MainLight!;
+        static float Strength(Light l) => (l.Color.R + l.Color.G + l.Color.B) * l.Intensity;
         RunSteps(host);
+        host.RunSeconds(3.5f); // the sun's own animation outlasts a step
         var daySky = Camera.Main!.BackgroundColor;
-        var dayIntensity = light.Sun!.Intensity;
-        Assert.Equal(0f, light.Darkness, 3);
+        var dayStrength = Strength(sun);
+        Assert.Equal(0f, sky.Darkness, 3);
 
         Turns(host, 35); // five turns into the night
-        Assert.Equal(1f, light.Darkness, 3);
-        Assert.True(light.Sun.Intensity < dayIntensity * 0.6f);
+        host.RunSeconds(3.5f);
+        Assert.Equal(1f, sky.Darkness, 3);
+        Assert.True(Strength(sun) < dayStrength * 0.6f);
+        Assert.True(sun.Color.B > sun.Color.R); // a blue night light
         var nightSky = Camera.Main.BackgroundColor;
         Assert.True(nightSky.R + nightSky.G + nightSky.B < (daySky.R + daySky.G + daySky.B) * 0.3f);
         Assert.True(nightSky.B > nightSky.R); // a blue night, not a grey one
 
-        Turns(host, 40); // into the next day
-        Assert.Equal(0f, light.Darkness, 3);
-        Assert.Equal(dayIntensity, light.Sun.Intensity, 3);
+        Turns(host, 50); // into the middle of the next morning
+        host.RunSeconds(3.5f);
+        Assert.Equal(0f, sky.Darkness, 3);
+        Assert.Equal(dayStrength, Strength(sun), 2);
     }
 
     [Fact]

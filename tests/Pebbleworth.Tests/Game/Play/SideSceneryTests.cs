@@ -1,0 +1,248 @@
+using System.Numerics;
+using Pebbleworth.Engine;
+using Pebbleworth.Tests.Engine;
+using Pebbleworth.Tests.Game.Board;
+using Pebbleworth.Tests.Game.Tutorial;
+
+namespace Pebbleworth.Tests.Game.Play;
+
+/// <summary>The rows of scenery beside the strip as the board grows, loses edge tiles, clears and fades.</summary>
+[Collection(EngineCollection.Name)]
+public class SideSceneryTests
+{
+    private static SideSpawner Spawner => BoardKit.Grid.SideSpawner ?? throw new InvalidOperationException("No side spawner");
+
+    private static int Revealed(SideTileGroup?[] groups) => groups.Sum(g => g!.Rows.Count(r => r!.Revealed));
+
+    private static int Shown(SideTileGroup group) => group.Rows.Count(r => r!.GameObject.ActiveSelf);
+
+    [Fact]
+    public void The_start_board_lines_both_edges_and_a_middle_tile_changes_nothing_while_an_edge_tile_shows_the_next_row()
+    {
+        using var host = BoardKit.StartBoard();
+        var spawner = Spawner;
+        var grid = BoardKit.Grid;
+        // One row per start-board row on each side, each edge cell recorded.
+        Assert.Equal(grid.NewestRow, spawner.CurrentLeftZIndex);
+        Assert.Equal(grid.NewestRow, spawner.CurrentRightZIndex);
+        for (var z = grid.NewestRow; z <= grid.NewestRow + 7; z++)
+        {
+            Assert.True(spawner._sideObjects.ContainsKey(new TileKey(0, z)), $"left row beside {z}");
+            Assert.True(spawner._sideObjects.ContainsKey(new TileKey(4, z)), $"right row beside {z}");
+        }
+        var left = Revealed(spawner.LeftGroups);
+        var right = Revealed(spawner.RightGroups);
+        var recorded = spawner._sideObjects.Count;
+
+        spawner.SpawnSides(new TileKey(2, grid.NewestRow - 1));
+        Assert.Equal(left, Revealed(spawner.LeftGroups));
+        Assert.Equal(right, Revealed(spawner.RightGroups));
+        Assert.Equal(recorded, spawner._sideObjects.Count);
+
+        var key = new TileKey(0, grid.NewestRow - 1);
+        spawner.SpawnSides(key);
+        Assert.Equal(left + 1, Revealed(spawner.LeftGroups));
+        Assert.Equal(right, Revealed(spawner.RightGroups));
+        var row = spawner._sideObjects[key];
+        Assert.True(row.Revealed);
+        // The recorded row stands beside its cell.
+        Assert.Equal(key.Z, row.Transform.Position.Z - BoardKit.Grid.Transform.Position.Z, 3);
+    }
+
+    [Fact]
+    public void Land_two_rows_ahead_skips_one_row_of_the_group_and_shows_the_next()
+    {
+        using var host = BoardKit.StartBoard();
+        var spawner = Spawner;
+        var group = spawner.Current(right: true)!;
+        var z = spawner.CurrentRightZIndex;
+        // Far enough from the group's end that both rows are in it.
+        group.InitializeGroup();
+        var before = group.RowIndex;
+
+        spawner.SpawnSides(new TileKey(4, z - 2));
+
+        Assert.Equal(z - 2, spawner.CurrentRightZIndex);
+        Assert.Equal(before + 2, group.RowIndex);
+        Assert.False(group.Rows[before + 1]!.Revealed);
+        Assert.True(group.Rows[before + 2]!.Revealed);
+        Assert.Same(group.Rows[before + 2], spawner._sideObjects[new TileKey(4, z - 2)]);
+    }
+
+    [Fact]
+    public void After_a_groups_last_row_the_next_edge_tile_starts_the_following_group_at_its_row_and_the_cycle_wraps()
+    {
+        using var host = BoardKit.StartBoard();
+        var spawner = Spawner;
+        var groups = spawner.RightGroups;
+        Assert.True(groups.Length >= 2);
+        var z = spawner.CurrentRightZIndex;
+        var seen = new List<int>();
+        // Walk the strip far enough to use every group once and come back to the first.
+        var total = groups.Sum(g => g!.Rows.Length) + 2;
+        for (var i = 1; i <= total; i++)
+        {
+            var before = spawner.CurrentRightGroupIndex;
+            spawner.SpawnSides(new TileKey(4, z - i));
+            if (spawner.CurrentRightGroupIndex == before) continue;
+            seen.Add(spawner.CurrentRightGroupIndex);
+            var group = groups[spawner.CurrentRightGroupIndex]!;
+            Assert.Equal(z - i, (int)MathF.Round(group.Transform.LocalPosition.Z));
+            Assert.Equal(0, group.RowIndex);
+            Assert.True(group.Rows[0]!.Revealed);
+            Assert.All(group.Rows.Skip(1), r => Assert.False(r!.Revealed));
+            Assert.Equal(spawner.SideX(true), group.Transform.LocalPosition.X, 3);
+        }
+        Assert.Contains(0, seen); // wrapped to the first group again
+    }
+
+    [Fact]
+    public void Far_from_the_camera_a_group_hides_and_near_again_it_shows_only_revealed_rows_not_taken_away()
+    {
+        using var host = BoardKit.StartBoard();
+        var spawner = Spawner;
+        var grid = BoardKit.Grid;
+        var key = new TileKey(0, grid.NewestRow);
+        var deleted = spawner._sideObjects[key];
+        var group = deleted.GetComponentInParent<SideTileGroup>()!;
+        spawner.DeleteSidePiece(key);
+        Assert.False(deleted.GameObject.ActiveSelf);
+        Assert.False(spawner._sideObjects.ContainsKey(key));
+        var shouldShow = group.Rows.Where(r => r!.Revealed && !r.Deleted).ToList();
+        Assert.NotEmpty(shouldShow);
+        Assert.Contains(group.Rows, r => !r!.Revealed); // rows still to come
+
+        var distance = group.CullDistance;
+        group.CullDistance = 0.01f;
+        host.RunFrames(2);
+        Assert.Equal(0, Shown(group));
+        Assert.False(group.SceneObjectsActive);
+
+        group.CullDistance = distance;
+        host.RunFrames(2);
+        Assert.True(group.Near);
+        foreach (var row in group.Rows) Assert.Equal(shouldShow.Contains(row), row!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Forgetting_a_left_behind_row_keeps_its_scenery_and_a_later_hole_there_takes_nothing()
+    {
+        using var host = BoardKit.StartBoard();
+        var spawner = Spawner;
+        var z = BoardKit.Grid.NewestRow + 3;
+        var left = spawner._sideObjects[new TileKey(0, z)];
+        var right = spawner._sideObjects[new TileKey(4, z)];
+        spawner.DecurveSides(z);
+        Assert.False(spawner._sideObjects.ContainsKey(new TileKey(0, z)));
+        Assert.False(spawner._sideObjects.ContainsKey(new TileKey(4, z)));
+        spawner.DeleteSidePiece(new TileKey(0, z));
+        host.RunFrames(2);
+        Assert.True(left.GameObject.ActiveSelf);
+        Assert.True(right.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_hole_at_the_edge_takes_the_scenery_beside_it_away()
+    {
+        using var host = BoardKit.StartBoard();
+        BoardKit.CalmWorld();
+        var tile = BoardKit.TileAt(4, BoardKit.Grid.NewestRow + 2);
+        var row = Spawner._sideObjects[tile.Key];
+        tile.DeleteTile();
+        host.RunFrames(2);
+        Assert.True(row.Deleted);
+        Assert.False(row.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_cleared_board_lowers_every_group_and_a_new_board_raises_them()
+    {
+        using var host = BoardKit.StartBoard();
+        var spawner = Spawner;
+        var all = spawner.LeftGroups.Concat(spawner.RightGroups).Select(g => g!).ToList();
+        spawner.LowerSideBits();
+        Assert.All(all, g => Assert.True(g.lowered));
+        host.RunSeconds(2.6f);
+        Assert.All(all, g => Assert.Equal(spawner.height - SideSpawner.LoweredDrop, g.Transform.LocalPosition.Y, 3));
+        // Lowering again does nothing more.
+        spawner.LowerSideBits();
+        Assert.Equal(0, all.Count(g => Tweens.IsTweening(g)));
+
+        spawner.ResetSideBits();
+        Assert.All(all, g => Assert.False(g.lowered));
+        host.RunSeconds(1.1f);
+        Assert.All(all, g => Assert.Equal(spawner.height, g.Transform.LocalPosition.Y, 3));
+    }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(5, false)] // exactly the allowance: not yet
+    [InlineData(6, true)]
+    public void A_fade_starts_once_the_front_has_moved_more_than_its_allowance(int rowsOn, bool fading)
+    {
+        using var host = BoardKit.StartBoard();
+        var grid = BoardKit.Grid;
+        var fade = Spawner.Current(right: false)!.GetComponent<SideFade>()!;
+        fade.TurnsBeforeFade = 5;
+        fade.Enabled = false;
+        fade.Enabled = true;
+        var start = grid.NewestRow;
+        Assert.Equal(start, fade.StartingRow);
+
+        grid.NewestRow = start - rowsOn;
+        host.RunFrames(1);
+        Assert.Equal(fading, fade.Fading);
+        if (fading) Assert.Equal(start - rowsOn, fade.RowStartFade);
+        grid.NewestRow = start;
+    }
+
+    [Fact]
+    public void Each_row_the_front_moves_while_fading_steps_the_opacity_down_over_a_third_of_a_second()
+    {
+        using var host = BoardKit.StartBoard();
+        var grid = BoardKit.Grid;
+        var fade = Spawner.Current(right: true)!.GetComponent<SideFade>()!;
+        var material = fade.Renderers[0]!.SharedMaterial!;
+        fade.TurnsBeforeFade = 1;
+        fade.TurnsforFullFade = 4;
+        fade.Enabled = false;
+        fade.Enabled = true;
+        Assert.Equal(1f, material.GetFloat(SideFade.OpacityId));
+        var start = grid.NewestRow;
+
+        grid.NewestRow = start - 2; // fading starts: the first step goes to 3/4
+        host.RunFrames(1);
+        Assert.True(fade.Fading);
+        Assert.Equal(0.75f, fade.TargetOpacity, 3);
+        host.RunSeconds(0.15f);
+        var midway = material.GetFloat(SideFade.OpacityId);
+        Assert.InRange(midway, 0.76f, 0.99f);
+        host.RunSeconds(0.25f);
+        Assert.Equal(0.75f, material.GetFloat(SideFade.OpacityId), 3);
+
+        host.RunFrames(5); // no new row: no new step
+        Assert.Equal(0.75f, material.GetFloat(SideFade.OpacityId), 3);
+
+        grid.NewestRow = start - 3;
+        host.RunSeconds(0.4f);
+        Assert.Equal(0.5f, material.GetFloat(SideFade.OpacityId), 3);
+        grid.NewestRow = start - 9;
+        host.RunSeconds(0.4f);
+        Assert.Equal(0f, material.GetFloat(SideFade.OpacityId), 3);
+        grid.NewestRow = start;
+    }
+
+    [Fact]
+    public void The_tutorial_places_and_records_no_scenery()
+    {
+        using var host = TutorialKit.StartFirstLesson();
+        Assert.True(TutorialManager.IsRunning);
+        var spawner = Spawner;
+        Assert.NotEmpty(BoardKit.Grid.TileGrid);
+        Assert.Empty(spawner._sideObjects);
+        Assert.Equal(0, Revealed(spawner.LeftGroups) + Revealed(spawner.RightGroups));
+        Assert.True(spawner._firstLeft && spawner._firstRight);
+        spawner.SpawnSides(new TileKey(0, BoardKit.Grid.NewestRow - 1));
+        Assert.Empty(spawner._sideObjects);
+    }
+}
