@@ -51,6 +51,35 @@ internal static class ProfileTool
                 var clips = (System.Collections.Concurrent.ConcurrentDictionary<string, Pebbleworth.Engine.AudioClip?>)field.GetValue(null)!;
                 foreach (var kv in clips.Where(k => k.Value is { IsReady: true }).OrderByDescending(k => k.Value!.Bytes).Take(25))
                     Console.WriteLine($"{kv.Key}: {kv.Value!.Bytes / 1e6:0.00} MB, {kv.Value.Length:0.0} s");
+                foreach (var g in clips.Where(k => k.Value is { IsReady: true }).GroupBy(k => k.Key.Split(':')[0] + (k.Key.StartsWith("note:") ? ":" + k.Key.Split(':')[1] : "")))
+                    Console.WriteLine($"  {g.Key}: {g.Sum(k => k.Value!.Bytes) / 1e6:0.00} MB in {g.Count()} clips");
+                if (Environment.GetEnvironmentVariable("PEBBLE_TAILS") == "1")
+                    foreach (var g in clips.Where(k => k.Value is { IsReady: true }).GroupBy(k => k.Key.Split(':')[0] + (k.Key.StartsWith("note:") ? ":" + k.Key.Split(':')[1] : "")))
+                    {
+                        long zeros = 0, small = 0;
+                        foreach (var kv in g)
+                        {
+                            var pcm = kv.Value!.Samples; var step = kv.Value.PcmStep;
+                            var n = pcm.Length; while (n > 0 && MathF.Round(pcm[n - 1] / step) == 0) n--;
+                            zeros += (pcm.Length - n) * 2L;
+                            var m = pcm.Length; while (m > 0 && MathF.Abs(pcm[m - 1] / step) < 8) m--;
+                            small += (pcm.Length - m) * 2L;
+                        }
+                        Console.WriteLine($"  {g.Key}: trailing zeros {zeros / 1e6:0.00} MB, under 8 steps {small / 1e6:0.00} MB");
+                    }
+                if (Environment.GetEnvironmentVariable("PEBBLE_TIMES") == "1")
+                    foreach (var g in clips.Where(k => k.Value is { IsReady: true }).GroupBy(k => k.Key.Split(':')[0] + (k.Key.StartsWith("note:") ? ":" + k.Key.Split(':')[1] : "")))
+                    {
+                        var worst = 0.0;
+                        foreach (var kv in g)
+                        {
+                            kv.Value!.Release();
+                            var t0 = Stopwatch.GetTimestamp();
+                            kv.Value.Prepare();
+                            worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                        }
+                        Console.WriteLine($"  {g.Key}: slowest render {worst:0.0} ms");
+                    }
                 Console.WriteLine($"all: {SoundBank.BytesHeld / 1e6:0.00} MB in {clips.Count(k => k.Value is { IsReady: true })} clips");
                 host.Dispose();
                 return 0;

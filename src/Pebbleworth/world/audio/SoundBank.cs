@@ -9,14 +9,16 @@ using Pebbleworth.Engine;
 /// once per process and shared, kept as 16-bit samples. <see cref="PrepareInBackground"/> renders clips on two
 /// spare cores, in the order given; a clip asked for before then is rendered on the spot (to the same samples).
 /// Start-up makes everything but the music's phrases (<see cref="StartUpClips"/>), the longest clips: they are
-/// made as the music queue comes to them (<see cref="PreparePhrase"/>), a season's layers when it comes.
+/// made as the music queue comes to them (<see cref="PreparePhrase"/>), a season's layers when it comes, and let
+/// go once the queue has moved past them (<see cref="ReleasePhrasesExcept"/>). The title music is let go while a
+/// game is played and made again in the background on the way back to the title.
 /// </summary>
 public static class SoundBank
 {
     public const string ScorePath = "Audio/Score";
 
-    /// <summary>The most the clips made at start-up may take, in bytes of samples.</summary>
-    public const long StartUpBudget = 20_000_000;
+    /// <summary>The most the clips may take, after start-up and all through play, in bytes of samples.</summary>
+    public const long Budget = 20_000_000;
 
     /// <summary>Threads that render in the background: start-up goes on on the others.</summary>
     public const int BackgroundThreads = 2;
@@ -71,8 +73,9 @@ public static class SoundBank
     }
 
     /// <summary>
-    /// The clips made at start-up, the soonest needed first: the title music, the effects, the ambiences, then the
-    /// notes of the stings. The music's phrases are not among them: they are made as the music comes to them.
+    /// The clips made at start-up, the soonest needed first: the title music, the effects, the day's ambience (it
+    /// sounds on the title), then the notes of the stings. The music's phrases are not among them: they are made as
+    /// the music comes to them; nor the other ambiences: each is made when it first sounds and let go when it stops.
     /// </summary>
     public static IEnumerable<string> StartUpClips(AudioReferenceFile data)
     {
@@ -81,8 +84,10 @@ public static class SoundBank
             : name.StartsWith("sfx:", StringComparison.Ordinal) ? 1
             : name.StartsWith("loop:", StringComparison.Ordinal) ? 2
             : 3;
+        var title = data.DayAmbience.Clip;
         return MenuSoundManager.AuthoredClipNames.Concat(ClipNames(data)).Distinct()
             .Where(name => !name.StartsWith("phrase:", StringComparison.Ordinal))
+            .Where(name => !name.StartsWith("loop:", StringComparison.Ordinal) || name == title)
             .OrderBy(Rank).ToList();
     }
 
@@ -133,6 +138,25 @@ public static class SoundBank
     {
         if (Get(name) is not { } clip) return false;
         return !clip.IsReady && !Pending.ContainsKey(clip);
+    }
+
+    /// <summary>Lets a made clip's samples go (none while it waits for the background); it is made again, to the
+    /// same samples, when next asked for.</summary>
+    public static void Release(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || !Clips.TryGetValue(name, out var clip) || clip is null) return;
+        if (!Pending.ContainsKey(clip)) clip.Release();
+    }
+
+    /// <summary>Lets go of every made phrase clip but the named ones (the music's queue keeps those).</summary>
+    public static void ReleasePhrasesExcept(string?[] keep)
+    {
+        foreach (var (name, clip) in Clips)
+        {
+            if (clip is null || !clip.IsReady || !name.StartsWith("phrase:", StringComparison.Ordinal)) continue;
+            if (Array.IndexOf(keep, name) >= 0 || Pending.ContainsKey(clip)) continue;
+            clip.Release();
+        }
     }
 
     // Clips waiting for the background to make them.

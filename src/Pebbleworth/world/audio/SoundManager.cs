@@ -282,6 +282,35 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         _weatherTimeLeft = 0f;
         _recentTiles = InitialRecentTiles;
         CancelPhraseCalls();
+        // No phrase is queued on the title: their clips go, and the title music is made again if it went.
+        Array.Clear(_keptPhraseClips);
+        SoundBank.ReleasePhrasesExcept(_keptPhraseClips);
+        SoundBank.PrepareInBackground(MenuSoundManager.AuthoredClipNames);
+    }
+
+    // The phrase clips the music keeps: the playing phrase's and the next one's, in the season.
+    private readonly string?[] _keptPhraseClips = new string?[8];
+
+    /// <summary>Lets go of the clips of every phrase but the playing one and the next, as the queue moves on.</summary>
+    private void KeepQueuedPhrases()
+    {
+        KeepPhrase(_currentPhrase, 0);
+        KeepPhrase(_nextPhrase, 4);
+        SoundBank.ReleasePhrasesExcept(_keptPhraseClips);
+    }
+
+    private void KeepPhrase(AudioReferenceFile.Phrase? phrase, int at)
+    {
+        if (phrase is null)
+        {
+            Array.Clear(_keptPhraseClips, at, 4);
+            return;
+        }
+        var (current, next) = SoundBank.SeasonLayers(phrase, _currentSeason);
+        _keptPhraseClips[at] = phrase.Layer1;
+        _keptPhraseClips[at + 1] = current;
+        _keptPhraseClips[at + 2] = next;
+        _keptPhraseClips[at + 3] = phrase.InactiveLayer;
     }
 
     /// <summary>A game is starting: the first two phrases of its season are made in the background while the board
@@ -547,8 +576,8 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
                 _phraseIndex = -1;
                 if (!phrases.TryGetValue(0, out second)) return;
             }
+            // Made when it comes next in the queue, a phrase's length ahead.
             _secondPhrase = second;
-            SoundBank.PreparePhrase(second, _currentSeason);
             var delay = e + (_nextPhrase?.Length ?? 0f);
             if (_layer1Active) delay -= t;
             SchedulePhrase(delay);
@@ -562,7 +591,6 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
                 if (!phrases.TryGetValue(0, out third)) return;
             }
             _thirdPhrase = third;
-            SoundBank.PreparePhrase(third, _currentSeason);
             var delay = e + (_nextPhrase?.Length ?? 0f) + (_secondPhrase?.Length ?? 0f);
             if (_layer1Active) delay -= t;
             SchedulePhrase(delay);
@@ -667,6 +695,8 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
             _inactiveLayerActive = false;
             _phraseIndex++;
             _timeSinceLastPhraseStart = 0f;
+            SoundBank.PreparePhrase(_nextPhrase, _currentSeason);
+            KeepQueuedPhrases();
         }
         else
         {
@@ -704,8 +734,10 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         {
             // A loop that was sounding keeps sounding with its new clip.
             var wasPlaying = WeatherAmbience!.IsPlaying;
+            var before = WeatherAmbience.Clip;
             WeatherAmbience.Clip = SoundReference.Clip(slot.Clip);
             if (wasPlaying) WeatherAmbience.Play();
+            if (before is not null && !ReferenceEquals(before, WeatherAmbience.Clip)) SoundBank.Release(before.Name);
         }
         WeatherAmbienceMaxVol = slot.Volume;
         _weatherTimeLeft = weatherTime;
@@ -774,6 +806,11 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
 
     private void InGameUpdate()
     {
+        if (_onMenu)
+        {
+            // The title music is not heard again until the title: its voices keep what they play while it fades.
+            foreach (var name in MenuSoundManager.AuthoredClipNames) SoundBank.Release(name);
+        }
         _onMenu = false;
         var dt = Time.UnscaledDeltaTime;
         var clock = TimeOfDayManager.Instance;
@@ -787,8 +824,7 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
             TriggerChordSound("Season");
             // The phrases queued are made for the new season's layers.
             SoundBank.PreparePhrase(_nextPhrase, _currentSeason);
-            SoundBank.PreparePhrase(_secondPhrase, _currentSeason);
-            SoundBank.PreparePhrase(_thirdPhrase, _currentSeason);
+            KeepQueuedPhrases();
         }
 
         var full = AudioReferenceFile.Instance.MusicalPhraseVolume;
@@ -862,7 +898,7 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
 
     /// <summary>
     /// An ambience's level moves toward <paramref name="target"/> by <paramref name="rate"/> of its full level,
-    /// within 0 and full; a rise from 0 starts its loop and a fall to 0 stops it.
+    /// within 0 and full; a rise from 0 starts its loop and a fall to 0 stops it and lets its clip go.
     /// </summary>
     private static void Move(AudioSource? source, ref float level, float target, float full, float rate)
     {
@@ -873,7 +909,12 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         level = Math.Clamp(level, 0f, MathF.Max(0f, full));
         source!.Volume = level;
         if (was <= 0f && level > 0f && !source.IsPlaying) source.Play();
-        else if (level <= 0f && source.IsPlaying) source.Stop();
+        else if (level <= 0f && source.IsPlaying)
+        {
+            // A silent loop lets its clip go; it is made again when it next rises.
+            source.Stop();
+            SoundBank.Release(source.Clip?.Name);
+        }
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,

@@ -27,7 +27,7 @@ public class ClipStoreTests
         // 16-bit samples: two bytes a sample, every clip made at start-up counted.
         var samples = startUp.Sum(name => (long)SoundBank.Get(name)!.SampleCount);
         Assert.Equal(2 * samples, SoundBank.BytesHeld);
-        Assert.True(SoundBank.BytesHeld < SoundBank.StartUpBudget, $"the clips hold {SoundBank.BytesHeld / 1e6:0.0} MB");
+        Assert.True(SoundBank.BytesHeld < SoundBank.Budget, $"the clips hold {SoundBank.BytesHeld / 1e6:0.0} MB");
     }
 
     [Fact]
