@@ -31,7 +31,7 @@ internal static class ProfileTool
             {
                 var bench = new TurnBench();
                 bench.Setup();
-                bytes = Measure(count, times, null, () => bench.Turn());
+                bytes = Measure(count, times, SoundBank.WaitForBackground, () => bench.Turn());
                 bench.Cleanup();
                 break;
             }

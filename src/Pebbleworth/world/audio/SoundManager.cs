@@ -291,12 +291,24 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
     // The phrase clips the music keeps: the playing phrase's and the next one's, in the season.
     private readonly string?[] _keptPhraseClips = new string?[8];
 
-    /// <summary>Lets go of the clips of every phrase but the playing one and the next, as the queue moves on.</summary>
+    /// <summary>
+    /// Makes the coming phrase (the queued next one, or the one the next move starts when nothing is queued) and
+    /// lets go of the clips of every phrase but that one and the playing one, as the queue moves on.
+    /// </summary>
     private void KeepQueuedPhrases()
     {
+        var coming = ComingPhrase();
+        SoundBank.PreparePhrase(coming, _currentSeason);
         KeepPhrase(_currentPhrase, 0);
-        KeepPhrase(_nextPhrase, 4);
+        KeepPhrase(coming, 4);
         SoundBank.ReleasePhrasesExcept(_keptPhraseClips);
+    }
+
+    private AudioReferenceFile.Phrase? ComingPhrase()
+    {
+        if (_nextPhrase is not null) return _nextPhrase;
+        var phrases = AudioReferenceFile.Instance.MusicalPhrases;
+        return phrases.TryGetValue(_phraseIndex, out var at) ? at : phrases.TryGetValue(0, out var first) ? first : null;
     }
 
     private void KeepPhrase(AudioReferenceFile.Phrase? phrase, int at)
@@ -695,7 +707,6 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
             _inactiveLayerActive = false;
             _phraseIndex++;
             _timeSinceLastPhraseStart = 0f;
-            SoundBank.PreparePhrase(_nextPhrase, _currentSeason);
             KeepQueuedPhrases();
         }
         else
@@ -822,9 +833,9 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
             _currentPhraseCurrentSeasonLayerPlayer = _currentPhraseNextSeasonLayerPlayer;
             _currentPhraseNextSeasonLayerPlayer = null;
             TriggerChordSound("Season");
-            // The phrases queued are made for the new season's layers.
-            SoundBank.PreparePhrase(_nextPhrase, _currentSeason);
-            KeepQueuedPhrases();
+            // The phrases of a running queue are made for the new season's layers (a game yet to start makes its
+            // opening ones when it starts).
+            if (_currentPhrase is not null || _nextPhrase is not null) KeepQueuedPhrases();
         }
 
         var full = AudioReferenceFile.Instance.MusicalPhraseVolume;
@@ -862,7 +873,8 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
             }
             else
             {
-                Move(WeatherAmbience, ref WeatherAmbienceVol, 0f, WeatherAmbienceMaxVol, 0.25f * dt);
+                // Weather is seldom: its loop is let go once the weather has passed, and made again for the next.
+                if (Move(WeatherAmbience, ref WeatherAmbienceVol, 0f, WeatherAmbienceMaxVol, 0.25f * dt)) SoundBank.Release(WeatherAmbience!.Clip?.Name);
                 var night = !_isDay;
                 Move(DayAmbience, ref DayAmbienceVol, night ? 0f : DayAmbienceMaxVol, DayAmbienceMaxVol, 0.15f * dt);
                 Move(NightAmbience, ref NightAmbienceVol, night ? NightAmbienceMaxVol : 0f, NightAmbienceMaxVol, 0.15f * dt);
@@ -898,11 +910,11 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
 
     /// <summary>
     /// An ambience's level moves toward <paramref name="target"/> by <paramref name="rate"/> of its full level,
-    /// within 0 and full; a rise from 0 starts its loop and a fall to 0 stops it and lets its clip go.
+    /// within 0 and full; a rise from 0 starts its loop and a fall to 0 stops it (true then).
     /// </summary>
-    private static void Move(AudioSource? source, ref float level, float target, float full, float rate)
+    private static bool Move(AudioSource? source, ref float level, float target, float full, float rate)
     {
-        if (!source.IsAlive()) return;
+        if (!source.IsAlive()) return false;
         var step = rate * full;
         var was = level;
         level = level < target ? MathF.Min(target, level + step) : MathF.Max(target, level - step);
@@ -911,10 +923,10 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         if (was <= 0f && level > 0f && !source.IsPlaying) source.Play();
         else if (level <= 0f && source.IsPlaying)
         {
-            // A silent loop lets its clip go; it is made again when it next rises.
             source.Stop();
-            SoundBank.Release(source.Clip?.Name);
+            return true;
         }
+        return false;
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
