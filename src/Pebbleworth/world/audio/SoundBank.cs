@@ -130,15 +130,73 @@ public static class SoundBank
     {
         if (phrase is null) return;
         var (current, next) = SeasonLayers(phrase, season);
-        if (Wanted(phrase.Layer1) | Wanted(current) | Wanted(next) | Wanted(phrase.InactiveLayer))
-            PrepareInBackground([phrase.Layer1, current, next, phrase.InactiveLayer]);
+        lock (WorkGate)
+        {
+            QueuePhraseClip(phrase.Layer1);
+            QueuePhraseClip(current);
+            QueuePhraseClip(next);
+            QueuePhraseClip(phrase.InactiveLayer);
+        }
     }
 
-    private static bool Wanted(string name)
+    // The phrases' clips waiting for the music's own thread (the first one being made), in the order asked for:
+    // a ring, so the music's queue moving on allocates nothing.
+    private static readonly AudioClip?[] PhraseWork = new AudioClip?[32];
+    private static int _workHead, _workCount;
+    private static readonly object WorkGate = new();
+    private static Thread? _worker;
+
+    // Under WorkGate.
+    private static void QueuePhraseClip(string name)
     {
-        if (Get(name) is not { } clip) return false;
-        return !clip.IsReady && !Pending.ContainsKey(clip);
+        if (Get(name) is not { } clip || clip.IsReady || IsQueued(clip) || Pending.ContainsKey(clip)) return;
+        if (_workCount == PhraseWork.Length) return; // made on the spot when it plays
+        PhraseWork[(_workHead + _workCount) % PhraseWork.Length] = clip;
+        _workCount++;
+        if (_worker is null)
+        {
+            _worker = new Thread(RenderPhrases) { IsBackground = true, Name = "Music phrases" };
+            _worker.Start();
+        }
+        Monitor.PulseAll(WorkGate);
     }
+
+    // Under WorkGate.
+    private static bool IsQueued(AudioClip clip)
+    {
+        for (var i = 0; i < _workCount; i++)
+            if (ReferenceEquals(PhraseWork[(_workHead + i) % PhraseWork.Length], clip)) return true;
+        return false;
+    }
+
+    private static void RenderPhrases()
+    {
+        while (true)
+        {
+            AudioClip clip;
+            lock (WorkGate)
+            {
+                while (_workCount == 0) Monitor.Wait(WorkGate);
+                clip = PhraseWork[_workHead]!;
+            }
+            clip.Prepare();
+            lock (WorkGate)
+            {
+                PhraseWork[_workHead] = null;
+                _workHead = (_workHead + 1) % PhraseWork.Length;
+                _workCount--;
+                if (_workCount == 0)
+                {
+                    // The phrases are made: the notes they were built from are not needed any more.
+                    ScoreRenderer.ForgetNotes();
+                    Monitor.PulseAll(WorkGate);
+                }
+            }
+        }
+    }
+
+    // Every phrase clip named so far, for letting them go without walking the whole store.
+    private static readonly List<AudioClip> PhraseClips = new(64);
 
     /// <summary>Lets a made clip's samples go (none while it waits for the background); it is made again, to the
     /// same samples, when next asked for.</summary>
@@ -151,11 +209,13 @@ public static class SoundBank
     /// <summary>Lets go of every made phrase clip but the named ones (the music's queue keeps those).</summary>
     public static void ReleasePhrasesExcept(string?[] keep)
     {
-        foreach (var (name, clip) in Clips)
+        lock (WorkGate)
         {
-            if (clip is null || !clip.IsReady || !name.StartsWith("phrase:", StringComparison.Ordinal)) continue;
-            if (Array.IndexOf(keep, name) >= 0 || Pending.ContainsKey(clip)) continue;
-            clip.Release();
+            foreach (var clip in PhraseClips)
+            {
+                if (!clip.IsReady || Array.IndexOf(keep, clip.Name) >= 0 || IsQueued(clip) || Pending.ContainsKey(clip)) continue;
+                clip.Release();
+            }
         }
     }
 
@@ -179,6 +239,8 @@ public static class SoundBank
         Task? t;
         lock (ScoreGate) t = _background;
         t?.Wait();
+        lock (WorkGate)
+            while (_workCount > 0) Monitor.Wait(WorkGate);
     }
 
     /// <summary>Forgets every clip made so far and the score; they are made again when next asked for.</summary>
@@ -187,6 +249,7 @@ public static class SoundBank
         WaitForBackground();
         Clips.Clear();
         Pending.Clear();
+        lock (WorkGate) PhraseClips.Clear();
         ScoreRenderer.ForgetNotes();
         lock (ScoreGate) _score = null;
     }
@@ -199,7 +262,12 @@ public static class SoundBank
             case "note" when parts.Length == 3 && int.TryParse(parts[2], out var midi) && Timbres.Find(parts[1]) is { } timbre:
                 return AudioClip.Rendered(name, () => Synth.Note(timbre, Synth.MidiToHz(midi), Timbres.HeldFor(parts[1]), 0.3f, (uint)midi));
             case "phrase" when parts.Length == 3 && int.TryParse(parts[1], out var index) && index >= 0 && index < score.Phrases.Count:
-                return ScoreRenderer.Layers.Contains(parts[2]) ? AudioClip.Rendered(name, () => ScoreRenderer.PhraseLayer(score, index, parts[2])) : null;
+            {
+                if (!ScoreRenderer.Layers.Contains(parts[2])) return null;
+                var phrase = AudioClip.Rendered(name, () => ScoreRenderer.PhraseLayer(score, index, parts[2]));
+                lock (WorkGate) PhraseClips.Add(phrase);
+                return phrase;
+            }
             case "title" when parts.Length == 2 && parts[1] is "intro" or "loop":
                 return AudioClip.Rendered(name, () => ScoreRenderer.Title(score, parts[1] == "intro"));
             case "sfx" when parts.Length == 2 && Effects.Has(parts[1]):
