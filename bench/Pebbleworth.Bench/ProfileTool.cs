@@ -7,7 +7,8 @@ namespace Pebbleworth.Bench;
 /// its warm-up and prints the median, for a sampling profiler to attach to without BenchmarkDotNet's child
 /// processes in the way (for example `perf record -g` with DOTNET_PerfMapEnabled=1). For the threat turn,
 /// PEBBLE_NO_PARTICLES=1 switches every particle system off first (their share of the turn) and PEBBLE_COUNT=1
-/// lists the components updated every frame. "--profile clips 1" lists the largest clips made at start-up.
+/// lists the components updated every frame. "--profile clips 1" lists the largest clips made at start-up and each kind's share (PEBBLE_TIMES=1 adds
+/// each kind's slowest render).
 /// </summary>
 internal static class ProfileTool
 {
@@ -53,20 +54,6 @@ internal static class ProfileTool
                     Console.WriteLine($"{kv.Key}: {kv.Value!.Bytes / 1e6:0.00} MB, {kv.Value.Length:0.0} s");
                 foreach (var g in clips.Where(k => k.Value is { IsReady: true }).GroupBy(k => k.Key.Split(':')[0] + (k.Key.StartsWith("note:") ? ":" + k.Key.Split(':')[1] : "")))
                     Console.WriteLine($"  {g.Key}: {g.Sum(k => k.Value!.Bytes) / 1e6:0.00} MB in {g.Count()} clips");
-                if (Environment.GetEnvironmentVariable("PEBBLE_TAILS") == "1")
-                    foreach (var g in clips.Where(k => k.Value is { IsReady: true }).GroupBy(k => k.Key.Split(':')[0] + (k.Key.StartsWith("note:") ? ":" + k.Key.Split(':')[1] : "")))
-                    {
-                        long zeros = 0, small = 0;
-                        foreach (var kv in g)
-                        {
-                            var pcm = kv.Value!.Samples; var step = kv.Value.PcmStep;
-                            var n = pcm.Length; while (n > 0 && MathF.Round(pcm[n - 1] / step) == 0) n--;
-                            zeros += (pcm.Length - n) * 2L;
-                            var m = pcm.Length; while (m > 0 && MathF.Abs(pcm[m - 1] / step) < 8) m--;
-                            small += (pcm.Length - m) * 2L;
-                        }
-                        Console.WriteLine($"  {g.Key}: trailing zeros {zeros / 1e6:0.00} MB, under 8 steps {small / 1e6:0.00} MB");
-                    }
                 if (Environment.GetEnvironmentVariable("PEBBLE_TIMES") == "1")
                     foreach (var g in clips.Where(k => k.Value is { IsReady: true }).GroupBy(k => k.Key.Split(':')[0] + (k.Key.StartsWith("note:") ? ":" + k.Key.Split(':')[1] : "")))
                     {
