@@ -7,7 +7,8 @@ namespace Pebbleworth.Bench;
 /// its warm-up and prints the median, for a sampling profiler to attach to without BenchmarkDotNet's child
 /// processes in the way (for example `perf record -g` with DOTNET_PerfMapEnabled=1). For the threat turn,
 /// PEBBLE_NO_PARTICLES=1 switches every particle system off first (their share of the turn) and PEBBLE_COUNT=1
-/// lists the components updated every frame. "--profile clips 1" lists the largest clips made at start-up.
+/// lists the components updated every frame. "--profile clips 1" lists the largest clips made at start-up and each kind's share (PEBBLE_TIMES=1 adds
+/// each kind's slowest render).
 /// </summary>
 internal static class ProfileTool
 {
@@ -31,7 +32,7 @@ internal static class ProfileTool
             {
                 var bench = new TurnBench();
                 bench.Setup();
-                bytes = Measure(count, times, null, () => bench.Turn());
+                bytes = Measure(count, times, SoundBank.WaitForBackground, () => bench.Turn());
                 bench.Cleanup();
                 break;
             }
@@ -51,6 +52,21 @@ internal static class ProfileTool
                 var clips = (System.Collections.Concurrent.ConcurrentDictionary<string, Pebbleworth.Engine.AudioClip?>)field.GetValue(null)!;
                 foreach (var kv in clips.Where(k => k.Value is { IsReady: true }).OrderByDescending(k => k.Value!.Bytes).Take(25))
                     Console.WriteLine($"{kv.Key}: {kv.Value!.Bytes / 1e6:0.00} MB, {kv.Value.Length:0.0} s");
+                foreach (var g in clips.Where(k => k.Value is { IsReady: true }).GroupBy(k => k.Key.Split(':')[0] + (k.Key.StartsWith("note:") ? ":" + k.Key.Split(':')[1] : "")))
+                    Console.WriteLine($"  {g.Key}: {g.Sum(k => k.Value!.Bytes) / 1e6:0.00} MB in {g.Count()} clips");
+                if (Environment.GetEnvironmentVariable("PEBBLE_TIMES") == "1")
+                    foreach (var g in clips.Where(k => k.Value is { IsReady: true }).GroupBy(k => k.Key.Split(':')[0] + (k.Key.StartsWith("note:") ? ":" + k.Key.Split(':')[1] : "")))
+                    {
+                        var worst = 0.0;
+                        foreach (var kv in g)
+                        {
+                            kv.Value!.Release();
+                            var t0 = Stopwatch.GetTimestamp();
+                            kv.Value.Prepare();
+                            worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                        }
+                        Console.WriteLine($"  {g.Key}: slowest render {worst:0.0} ms");
+                    }
                 Console.WriteLine($"all: {SoundBank.BytesHeld / 1e6:0.00} MB in {clips.Count(k => k.Value is { IsReady: true })} clips");
                 host.Dispose();
                 return 0;

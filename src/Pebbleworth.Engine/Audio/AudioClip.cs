@@ -119,6 +119,22 @@ public sealed class AudioClip
         if (_render is not null) _ = Pcm;
     }
 
+    /// <summary>
+    /// Lets a rendered clip's samples go, to be rendered again (to the same samples) when next needed; true when
+    /// there were samples to let go. Voices playing the clip keep the samples they were given until they end.
+    /// Ready samples are kept: there is nothing to make them again from.
+    /// </summary>
+    public bool Release()
+    {
+        if (_render is null || _pcm is null) return false;
+        lock (_gate)
+        {
+            if (_pcm is null) return false;
+            _pcm = null;
+            return true;
+        }
+    }
+
     /// <summary>A value in steps as a 16-bit sample, rounded, clamped to the 16-bit range.</summary>
     private static short ToPcm(float steps) => (short)Math.Clamp(MathF.Round(steps), -32768f, 32767f);
 

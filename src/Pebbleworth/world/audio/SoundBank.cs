@@ -9,14 +9,16 @@ using Pebbleworth.Engine;
 /// once per process and shared, kept as 16-bit samples. <see cref="PrepareInBackground"/> renders clips on two
 /// spare cores, in the order given; a clip asked for before then is rendered on the spot (to the same samples).
 /// Start-up makes everything but the music's phrases (<see cref="StartUpClips"/>), the longest clips: they are
-/// made as the music queue comes to them (<see cref="PreparePhrase"/>), a season's layers when it comes.
+/// made as the music queue comes to them (<see cref="PreparePhrase"/>), a season's layers when it comes, and let
+/// go once the queue has moved past them (<see cref="ReleasePhrasesExcept"/>). The title music is let go while a
+/// game is played and made again in the background on the way back to the title.
 /// </summary>
 public static class SoundBank
 {
     public const string ScorePath = "Audio/Score";
 
-    /// <summary>The most the clips made at start-up may take, in bytes of samples.</summary>
-    public const long StartUpBudget = 20_000_000;
+    /// <summary>The most the clips may take, after start-up and all through play, in bytes of samples.</summary>
+    public const long Budget = 20_000_000;
 
     /// <summary>Threads that render in the background: start-up goes on on the others.</summary>
     public const int BackgroundThreads = 2;
@@ -71,8 +73,9 @@ public static class SoundBank
     }
 
     /// <summary>
-    /// The clips made at start-up, the soonest needed first: the title music, the effects, the ambiences, then the
-    /// notes of the stings. The music's phrases are not among them: they are made as the music comes to them.
+    /// The clips made at start-up, the soonest needed first: the title music, the effects, the day's ambience (it
+    /// sounds on the title), then the notes of the stings. The music's phrases are not among them: they are made as
+    /// the music comes to them; nor the other ambiences: each is made when it first sounds and let go when it stops.
     /// </summary>
     public static IEnumerable<string> StartUpClips(AudioReferenceFile data)
     {
@@ -81,8 +84,10 @@ public static class SoundBank
             : name.StartsWith("sfx:", StringComparison.Ordinal) ? 1
             : name.StartsWith("loop:", StringComparison.Ordinal) ? 2
             : 3;
+        var title = data.DayAmbience.Clip;
         return MenuSoundManager.AuthoredClipNames.Concat(ClipNames(data)).Distinct()
             .Where(name => !name.StartsWith("phrase:", StringComparison.Ordinal))
+            .Where(name => !name.StartsWith("loop:", StringComparison.Ordinal) || name == title)
             .OrderBy(Rank).ToList();
     }
 
@@ -125,14 +130,93 @@ public static class SoundBank
     {
         if (phrase is null) return;
         var (current, next) = SeasonLayers(phrase, season);
-        if (Wanted(phrase.Layer1) | Wanted(current) | Wanted(next) | Wanted(phrase.InactiveLayer))
-            PrepareInBackground([phrase.Layer1, current, next, phrase.InactiveLayer]);
+        lock (WorkGate)
+        {
+            QueuePhraseClip(phrase.Layer1);
+            QueuePhraseClip(current);
+            QueuePhraseClip(next);
+            QueuePhraseClip(phrase.InactiveLayer);
+        }
     }
 
-    private static bool Wanted(string name)
+    // The phrases' clips waiting for the music's own thread (the first one being made), in the order asked for:
+    // a ring, so the music's queue moving on allocates nothing.
+    private static readonly AudioClip?[] PhraseWork = new AudioClip?[32];
+    private static int _workHead, _workCount;
+    private static readonly object WorkGate = new();
+    private static Thread? _worker;
+
+    // Under WorkGate.
+    private static void QueuePhraseClip(string name)
     {
-        if (Get(name) is not { } clip) return false;
-        return !clip.IsReady && !Pending.ContainsKey(clip);
+        if (Get(name) is not { } clip || clip.IsReady || IsQueued(clip) || Pending.ContainsKey(clip)) return;
+        if (_workCount == PhraseWork.Length) return; // made on the spot when it plays
+        PhraseWork[(_workHead + _workCount) % PhraseWork.Length] = clip;
+        _workCount++;
+        if (_worker is null)
+        {
+            _worker = new Thread(RenderPhrases) { IsBackground = true, Name = "Music phrases" };
+            _worker.Start();
+        }
+        Monitor.PulseAll(WorkGate);
+    }
+
+    // Under WorkGate.
+    private static bool IsQueued(AudioClip clip)
+    {
+        for (var i = 0; i < _workCount; i++)
+            if (ReferenceEquals(PhraseWork[(_workHead + i) % PhraseWork.Length], clip)) return true;
+        return false;
+    }
+
+    private static void RenderPhrases()
+    {
+        while (true)
+        {
+            AudioClip clip;
+            lock (WorkGate)
+            {
+                while (_workCount == 0) Monitor.Wait(WorkGate);
+                clip = PhraseWork[_workHead]!;
+            }
+            clip.Prepare();
+            lock (WorkGate)
+            {
+                PhraseWork[_workHead] = null;
+                _workHead = (_workHead + 1) % PhraseWork.Length;
+                _workCount--;
+                if (_workCount == 0)
+                {
+                    // The phrases are made: the notes they were built from are not needed any more.
+                    ScoreRenderer.ForgetNotes();
+                    Monitor.PulseAll(WorkGate);
+                }
+            }
+        }
+    }
+
+    // Every phrase clip named so far, for letting them go without walking the whole store.
+    private static readonly List<AudioClip> PhraseClips = new(64);
+
+    /// <summary>Lets a made clip's samples go (none while it waits for the background); it is made again, to the
+    /// same samples, when next asked for.</summary>
+    public static void Release(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || !Clips.TryGetValue(name, out var clip) || clip is null) return;
+        if (!Pending.ContainsKey(clip)) clip.Release();
+    }
+
+    /// <summary>Lets go of every made phrase clip but the named ones (the music's queue keeps those).</summary>
+    public static void ReleasePhrasesExcept(string?[] keep)
+    {
+        lock (WorkGate)
+        {
+            foreach (var clip in PhraseClips)
+            {
+                if (!clip.IsReady || Array.IndexOf(keep, clip.Name) >= 0 || IsQueued(clip) || Pending.ContainsKey(clip)) continue;
+                clip.Release();
+            }
+        }
     }
 
     // Clips waiting for the background to make them.
@@ -155,6 +239,8 @@ public static class SoundBank
         Task? t;
         lock (ScoreGate) t = _background;
         t?.Wait();
+        lock (WorkGate)
+            while (_workCount > 0) Monitor.Wait(WorkGate);
     }
 
     /// <summary>Forgets every clip made so far and the score; they are made again when next asked for.</summary>
@@ -163,6 +249,7 @@ public static class SoundBank
         WaitForBackground();
         Clips.Clear();
         Pending.Clear();
+        lock (WorkGate) PhraseClips.Clear();
         ScoreRenderer.ForgetNotes();
         lock (ScoreGate) _score = null;
     }
@@ -175,7 +262,12 @@ public static class SoundBank
             case "note" when parts.Length == 3 && int.TryParse(parts[2], out var midi) && Timbres.Find(parts[1]) is { } timbre:
                 return AudioClip.Rendered(name, () => Synth.Note(timbre, Synth.MidiToHz(midi), Timbres.HeldFor(parts[1]), 0.3f, (uint)midi));
             case "phrase" when parts.Length == 3 && int.TryParse(parts[1], out var index) && index >= 0 && index < score.Phrases.Count:
-                return ScoreRenderer.Layers.Contains(parts[2]) ? AudioClip.Rendered(name, () => ScoreRenderer.PhraseLayer(score, index, parts[2])) : null;
+            {
+                if (!ScoreRenderer.Layers.Contains(parts[2])) return null;
+                var phrase = AudioClip.Rendered(name, () => ScoreRenderer.PhraseLayer(score, index, parts[2]));
+                lock (WorkGate) PhraseClips.Add(phrase);
+                return phrase;
+            }
             case "title" when parts.Length == 2 && parts[1] is "intro" or "loop":
                 return AudioClip.Rendered(name, () => ScoreRenderer.Title(score, parts[1] == "intro"));
             case "sfx" when parts.Length == 2 && Effects.Has(parts[1]):

@@ -282,6 +282,47 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         _weatherTimeLeft = 0f;
         _recentTiles = InitialRecentTiles;
         CancelPhraseCalls();
+        // No phrase is queued on the title: their clips go, and the title music is made again if it went.
+        Array.Clear(_keptPhraseClips);
+        SoundBank.ReleasePhrasesExcept(_keptPhraseClips);
+        SoundBank.PrepareInBackground(MenuSoundManager.AuthoredClipNames);
+    }
+
+    // The phrase clips the music keeps: the playing phrase's and the next one's, in the season.
+    private readonly string?[] _keptPhraseClips = new string?[8];
+
+    /// <summary>
+    /// Makes the coming phrase (the queued next one, or the one the next move starts when nothing is queued) and
+    /// lets go of the clips of every phrase but that one and the playing one, as the queue moves on.
+    /// </summary>
+    private void KeepQueuedPhrases()
+    {
+        var coming = ComingPhrase();
+        SoundBank.PreparePhrase(coming, _currentSeason);
+        KeepPhrase(_currentPhrase, 0);
+        KeepPhrase(coming, 4);
+        SoundBank.ReleasePhrasesExcept(_keptPhraseClips);
+    }
+
+    private AudioReferenceFile.Phrase? ComingPhrase()
+    {
+        if (_nextPhrase is not null) return _nextPhrase;
+        var phrases = AudioReferenceFile.Instance.MusicalPhrases;
+        return phrases.TryGetValue(_phraseIndex, out var at) ? at : phrases.TryGetValue(0, out var first) ? first : null;
+    }
+
+    private void KeepPhrase(AudioReferenceFile.Phrase? phrase, int at)
+    {
+        if (phrase is null)
+        {
+            Array.Clear(_keptPhraseClips, at, 4);
+            return;
+        }
+        var (current, next) = SoundBank.SeasonLayers(phrase, _currentSeason);
+        _keptPhraseClips[at] = phrase.Layer1;
+        _keptPhraseClips[at + 1] = current;
+        _keptPhraseClips[at + 2] = next;
+        _keptPhraseClips[at + 3] = phrase.InactiveLayer;
     }
 
     /// <summary>A game is starting: the first two phrases of its season are made in the background while the board
@@ -547,8 +588,8 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
                 _phraseIndex = -1;
                 if (!phrases.TryGetValue(0, out second)) return;
             }
+            // Made when it comes next in the queue, a phrase's length ahead.
             _secondPhrase = second;
-            SoundBank.PreparePhrase(second, _currentSeason);
             var delay = e + (_nextPhrase?.Length ?? 0f);
             if (_layer1Active) delay -= t;
             SchedulePhrase(delay);
@@ -562,7 +603,6 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
                 if (!phrases.TryGetValue(0, out third)) return;
             }
             _thirdPhrase = third;
-            SoundBank.PreparePhrase(third, _currentSeason);
             var delay = e + (_nextPhrase?.Length ?? 0f) + (_secondPhrase?.Length ?? 0f);
             if (_layer1Active) delay -= t;
             SchedulePhrase(delay);
@@ -667,6 +707,7 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
             _inactiveLayerActive = false;
             _phraseIndex++;
             _timeSinceLastPhraseStart = 0f;
+            KeepQueuedPhrases();
         }
         else
         {
@@ -704,8 +745,10 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         {
             // A loop that was sounding keeps sounding with its new clip.
             var wasPlaying = WeatherAmbience!.IsPlaying;
+            var before = WeatherAmbience.Clip;
             WeatherAmbience.Clip = SoundReference.Clip(slot.Clip);
             if (wasPlaying) WeatherAmbience.Play();
+            if (before is not null && !ReferenceEquals(before, WeatherAmbience.Clip)) SoundBank.Release(before.Name);
         }
         WeatherAmbienceMaxVol = slot.Volume;
         _weatherTimeLeft = weatherTime;
@@ -774,6 +817,11 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
 
     private void InGameUpdate()
     {
+        if (_onMenu)
+        {
+            // The title music is not heard again until the title: its voices keep what they play while it fades.
+            foreach (var name in MenuSoundManager.AuthoredClipNames) SoundBank.Release(name);
+        }
         _onMenu = false;
         var dt = Time.UnscaledDeltaTime;
         var clock = TimeOfDayManager.Instance;
@@ -785,10 +833,9 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
             _currentPhraseCurrentSeasonLayerPlayer = _currentPhraseNextSeasonLayerPlayer;
             _currentPhraseNextSeasonLayerPlayer = null;
             TriggerChordSound("Season");
-            // The phrases queued are made for the new season's layers.
-            SoundBank.PreparePhrase(_nextPhrase, _currentSeason);
-            SoundBank.PreparePhrase(_secondPhrase, _currentSeason);
-            SoundBank.PreparePhrase(_thirdPhrase, _currentSeason);
+            // The phrases of a running queue are made for the new season's layers (a game yet to start makes its
+            // opening ones when it starts).
+            if (_currentPhrase is not null || _nextPhrase is not null) KeepQueuedPhrases();
         }
 
         var full = AudioReferenceFile.Instance.MusicalPhraseVolume;
@@ -826,7 +873,8 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
             }
             else
             {
-                Move(WeatherAmbience, ref WeatherAmbienceVol, 0f, WeatherAmbienceMaxVol, 0.25f * dt);
+                // Weather is seldom: its loop is let go once the weather has passed, and made again for the next.
+                if (Move(WeatherAmbience, ref WeatherAmbienceVol, 0f, WeatherAmbienceMaxVol, 0.25f * dt)) SoundBank.Release(WeatherAmbience!.Clip?.Name);
                 var night = !_isDay;
                 Move(DayAmbience, ref DayAmbienceVol, night ? 0f : DayAmbienceMaxVol, DayAmbienceMaxVol, 0.15f * dt);
                 Move(NightAmbience, ref NightAmbienceVol, night ? NightAmbienceMaxVol : 0f, NightAmbienceMaxVol, 0.15f * dt);
@@ -862,18 +910,23 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
 
     /// <summary>
     /// An ambience's level moves toward <paramref name="target"/> by <paramref name="rate"/> of its full level,
-    /// within 0 and full; a rise from 0 starts its loop and a fall to 0 stops it.
+    /// within 0 and full; a rise from 0 starts its loop and a fall to 0 stops it (true then).
     /// </summary>
-    private static void Move(AudioSource? source, ref float level, float target, float full, float rate)
+    private static bool Move(AudioSource? source, ref float level, float target, float full, float rate)
     {
-        if (!source.IsAlive()) return;
+        if (!source.IsAlive()) return false;
         var step = rate * full;
         var was = level;
         level = level < target ? MathF.Min(target, level + step) : MathF.Max(target, level - step);
         level = Math.Clamp(level, 0f, MathF.Max(0f, full));
         source!.Volume = level;
         if (was <= 0f && level > 0f && !source.IsPlaying) source.Play();
-        else if (level <= 0f && source.IsPlaying) source.Stop();
+        else if (level <= 0f && source.IsPlaying)
+        {
+            source.Stop();
+            return true;
+        }
+        return false;
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,

@@ -65,6 +65,9 @@ public class TurnAllocationTests
     {
         var grid = BoardKit.Grid;
         var from = BoardKit.ScreenOf(grid.GetTileInGrid(column, grid.NewestRow + row)!);
+        // These turns run many times faster than the game's clock: the phrase the music comes to next is left
+        // its seconds of making in the background, as in play, not made on the spot inside the turn.
+        SoundBank.WaitForBackground();
         var before = GC.GetAllocatedBytesForCurrentThread();
         host.Press(from);
         for (var i = 1; i <= 4; i++) host.MoveTo(from - new Vector2(0f, 50f * i));

@@ -27,7 +27,7 @@ public class ClipStoreTests
         // 16-bit samples: two bytes a sample, every clip made at start-up counted.
         var samples = startUp.Sum(name => (long)SoundBank.Get(name)!.SampleCount);
         Assert.Equal(2 * samples, SoundBank.BytesHeld);
-        Assert.True(SoundBank.BytesHeld < SoundBank.StartUpBudget, $"the clips hold {SoundBank.BytesHeld / 1e6:0.0} MB");
+        Assert.True(SoundBank.BytesHeld < SoundBank.Budget, $"the clips hold {SoundBank.BytesHeld / 1e6:0.0} MB");
     }
 
     [Fact]
@@ -67,5 +67,53 @@ public class ClipStoreTests
         for (var i = 0; i < made.Length; i++)
             Assert.True(MathF.Abs(made[i] - rendered[i]) <= 0.51f * clip.PcmStep, $"sample {i}: {made[i]} against {rendered[i]}");
         Assert.Equal(Synth.PeakOf(rendered) / AudioClip.PcmScale, clip.PcmStep);
+    }
+
+    [Fact]
+    public void Through_a_long_stretch_of_play_in_every_season_the_store_keeps_only_the_music_near_the_queue_and_stays_under_its_cap()
+    {
+        SoundBank.Forget();
+        using var host = GameHost.Start(BoardKit.ReturningPlayer());
+        Assert.True(host.RunStartUp());
+        host.RunSeconds(2f);
+        SoundBank.WaitForBackground();
+        Assert.True(SoundBank.BytesHeld < SoundBank.Budget, $"the title holds {SoundBank.BytesHeld / 1e6:0.0} MB");
+        BoardKit.PlayFromTitle(host);
+        BoardKit.Settle(host);
+        BoardKit.PlentyOfHearts();
+
+        var seasons = new[] { SeasonType.Spring, SeasonType.Summer, SeasonType.Autumn, SeasonType.Winter };
+        var heard = new HashSet<string>();
+        long most = 0;
+        for (var move = 0; move < 200; move++)
+        {
+            if (move % 7 == 3) BoardKit.PushSomeColumn(host, move % GridManager.Columns);
+            else Sound.TriggerMusicalPhrase();
+            if (move % 30 == 29) Clock.CurrentSeason = seasons[(move / 30 + 1) % 4];
+            if (move % 45 == 20) Sound.TriggerWeather(Clock.CurrentSeason, 12);
+            host.RunSeconds(0.6f + 0.5f * (move % 5));
+            SoundBank.WaitForBackground();
+            most = Math.Max(most, SoundBank.BytesHeld);
+        }
+        foreach (var play in host.Runtime.Audio.Recorder.Plays) heard.Add(play.Clip);
+
+        // The music went round the score in every season, with weather, and the clips never passed the cap.
+        Assert.True(heard.Count(n => n.EndsWith(":layer1", StringComparison.Ordinal)) >= 4);
+        foreach (var season in new[] { "spring", "summer", "fall", "winter" }) Assert.Contains(heard, n => n.EndsWith(":" + season, StringComparison.Ordinal));
+        Assert.Contains("loop:rain", heard);
+        Assert.True(most < SoundBank.Budget, $"the clips held {most / 1e6:0.0} MB");
+
+        // Only the playing phrase's and the next one's clips are kept; the title music waits for the title.
+        var near = new List<string>();
+        foreach (var phrase in new[] { Sound.CurrentPhrase, Sound.NextPhrase })
+        {
+            if (phrase is null) continue;
+            var (layer, next) = SoundBank.SeasonLayers(phrase, Sound.CurrentSeason);
+            near.AddRange([phrase.Layer1, layer, next, phrase.InactiveLayer]);
+        }
+        var held = SoundBank.ClipNames(Data).Distinct().Where(n => n.StartsWith("phrase:", StringComparison.Ordinal) && SoundBank.Get(n)!.IsReady).ToList();
+        Assert.NotEmpty(held);
+        Assert.All(held, n => Assert.Contains(n, near));
+        Assert.False(SoundBank.Get("title:intro")!.IsReady);
     }
 }
