@@ -137,11 +137,12 @@ public class WindowTests
         using var folder = new TempFolder();
         var frames = folder["frames"];
         // Play, then a drag up on a tile every second, across the front rows: water on dirt, trees on grass,
-        // forests where trees meet. The night falls when the 30th turn's step of the clock is done.
+        // forests where trees meet. The night falls when the 30th turn's step of the clock is done, in the dusk's
+        // mauve; a dozen turns later it is the deep blue of the night proper.
         var lines = new List<string> { "70 press 0.5 0.5625", "72 release 0.5 0.5625" };
         float[] xs = [0.22f, 0.36f, 0.5f, 0.64f, 0.78f];
         float[] ys = [0.42f, 0.5f, 0.58f, 0.66f];
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < 52; i++)
         {
             var f = 210 + 30 * i;
             var x = xs[i * 7 % 5];
@@ -154,15 +155,15 @@ public class WindowTests
             lines.AddRange(drag.Select(static d => FormattableString.Invariant(d)));
         }
         var script = folder.Write("days.txt", string.Join('\n', lines) + "\n");
-        string[] game = [Desktop.DllPath, "--frames", "1600", "--data", Desktop.ReturningPlayer(folder["data"]), "--size", "360x640",
+        string[] game = [Desktop.DllPath, "--frames", "1900", "--data", Desktop.ReturningPlayer(folder["data"]), "--size", "360x640",
                          "--seed", "1", "--date", "2026-06-01", "--screenshot-every", "50", frames, "--input", script];
-        var result = RunInWindow(game, TimeSpan.FromSeconds(150));
+        var result = RunInWindow(game, TimeSpan.FromSeconds(240));
         Assert.True(result.ExitCode == 0, $"The game ended with {result.ExitCode}:\n{result.Output}\n{result.Errors}");
         PngPicture Frame(int n) => PngPicture.Read(Path.Combine(frames, $"frame-{n:D6}.png"));
 
         // The sky below the board, by day and after the first night has fallen.
         var day = Frame(400);
-        var night = Frame(1600);
+        var night = Frame(1900);
         var daySky = day[180, 630];
         var nightSky = night[180, 630];
         Assert.True(Luma(daySky) > 170, $"The day sky is not light: {daySky}");
