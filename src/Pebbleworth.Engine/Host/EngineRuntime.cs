@@ -113,11 +113,18 @@ public sealed class EngineRuntime
         Audio.Advance(Time.UnscaledDeltaTime);
     }
 
+    /// <summary>
+    /// Raised as the game shuts down, before anything is destroyed: the last chance to put what the player set
+    /// into the settings, which are written right after.
+    /// </summary>
+    public event Action? ShuttingDown;
+
     /// <summary>Destroys every object and stops every routine.</summary>
     public void Shutdown()
     {
         var previous = _current;
         _current = this;
+        ShuttingDown?.Invoke();
         Routines.StopAll();
         SharedRoutines.StopAll();
         Objects.DestroyAll();

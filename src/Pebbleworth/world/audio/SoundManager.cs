@@ -25,12 +25,14 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
     private static bool _sfxMuted;
     private static float _musicVolume = 1f;
     private static float _sfxVolume = 1f;
+    private static bool _unsaved; // set since the settings were loaded or saved
 
     public static bool MusicMuted
     {
         get => _musicMuted;
         set
         {
+            _unsaved |= _musicMuted != value;
             _musicMuted = value;
             var menuMusic = MenuSoundManager.Instance;
             if (menuMusic is null || !GameUI.MenuManager.InMainMenu) return;
@@ -42,7 +44,11 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
     public static bool SFXMuted
     {
         get => _sfxMuted;
-        set => _sfxMuted = value;
+        set
+        {
+            _unsaved |= _sfxMuted != value;
+            _sfxMuted = value;
+        }
     }
 
     public static float MusicVolume
@@ -50,7 +56,9 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         get => _musicVolume;
         set
         {
-            _musicVolume = ValidVolume(value);
+            var volume = ValidVolume(value);
+            _unsaved |= _musicVolume != volume;
+            _musicVolume = volume;
             if (Exists) Instance!._audioMixer?.SetFloat("MusicVolume", ToDecibels(_musicVolume));
         }
     }
@@ -60,7 +68,9 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         get => _sfxVolume;
         set
         {
-            _sfxVolume = ValidVolume(value);
+            var volume = ValidVolume(value);
+            _unsaved |= _sfxVolume != volume;
+            _sfxVolume = volume;
             if (Exists) Instance!._audioMixer?.SetFloat("SFXVolume", ToDecibels(_sfxVolume));
         }
     }
@@ -79,18 +89,35 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         SFXMuted = store.GetInt(AudioSFXMuted, 0) != 0;
         MusicVolume = store.GetFloat(AudioMusicVolume, 1f);
         SFXVolume = store.GetFloat(AudioSFXVolume, 1f);
+        _unsaved = false;
         Log.Info("Sound settings have been loaded.", Channel);
     }
 
     public static void SaveAudioSettings()
     {
         var store = EngineRuntime.Current.Settings;
+        WriteAudioSettings(store);
+        _unsaved = false;
+        Log.Info("Sound settings have been saved.", Channel);
+        store.Save();
+    }
+
+    private static void WriteAudioSettings(ISettingsStore store)
+    {
         store.SetInt(AudioMusicMuted, MusicMuted ? 1 : 0);
         store.SetInt(AudioSFXMuted, SFXMuted ? 1 : 0);
         store.SetFloat(AudioMusicVolume, MusicVolume);
         store.SetFloat(AudioSFXVolume, SFXVolume);
-        Log.Info("Sound settings have been saved.", Channel);
-        store.Save();
+    }
+
+    // The menus store the sound settings as they close; a game closed with one of them still open keeps what
+    // the player set there all the same, since the settings are written as the game shuts down. Settings nobody
+    // changed are left as they were stored.
+    private void OnShuttingDown()
+    {
+        if (!_unsaved) return;
+        WriteAudioSettings(EngineRuntime.Current.Settings);
+        _unsaved = false;
     }
 
     // ---- state --------------------------------------------------------------------------------------
@@ -205,6 +232,17 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
     {
         foreach (var action in ChordActions) _chordActionIndexes[action] = 0;
         LoadAudioSettings();
+        _runtime = EngineRuntime.Current;
+        _onShuttingDown = OnShuttingDown;
+        _runtime.ShuttingDown += _onShuttingDown;
+    }
+
+    private EngineRuntime? _runtime;
+    private Action? _onShuttingDown;
+
+    protected override void OnDestroy()
+    {
+        if (_runtime is not null && _onShuttingDown is not null) _runtime.ShuttingDown -= _onShuttingDown;
     }
 
     private GridManager.StartGame? _onStartGame;

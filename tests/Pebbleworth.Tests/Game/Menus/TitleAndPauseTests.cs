@@ -100,6 +100,36 @@ public class TitleAndPauseTests
         Assert.Contains(host.Runtime.Log.Entries, static e => e.Message == "Sound settings have been saved.");
     }
 
+    [Fact]
+    public void A_game_closed_with_the_pause_menu_open_keeps_the_volume_and_mutes_set_there()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(SoundManager.AudioSFXMuted, 1);
+        var host = GameHost.Start(store);
+        try
+        {
+            Assert.True(host.RunStartUp());
+            BoardKit.PlayFromTitle(host);
+            var pause = (PauseMenu)Menus.GetMenu(Kind.Pause)!;
+            host.TapKey(Key.Escape);
+            Settle(host);
+
+            var bar = pause.m_musicSlider!.GetComponent<RectTransform>()!.GetScreenRect();
+            host.Tap(new Vector2(bar.X + bar.Width * 0.25f, bar.Center.Y));
+            host.Tap(Centre(pause.m_sfxToggle!));
+            var volume = SoundManager.MusicVolume;
+            Assert.InRange(volume, 0.1f, 0.4f);
+            Assert.False(store.HasKey(SoundManager.AudioMusicVolume)); // the menu is still open
+        }
+        finally
+        {
+            host.Dispose(); // the window closed, the menu never hidden
+        }
+
+        Assert.InRange(store.GetFloat(SoundManager.AudioMusicVolume), 0.1f, 0.4f);
+        Assert.Equal(0, store.GetInt(SoundManager.AudioSFXMuted, 1));
+    }
+
     // Whether the tutorial is done, the stored best score, the years added, and the best score after (in the
     // record and in the store).
     [Theory]
