@@ -83,7 +83,7 @@ public sealed class GameSaveData
             UnlockedAnimals &= AllAnimals;
         }
         // 0 is "not chosen yet", which the start-up repair turns into the Fox.
-        if (LandAnimal != 0 && !IsOneAnimal(LandAnimal))
+        if (LandAnimal != 0 && (!IsOneAnimal(LandAnimal) || IsSeaAnimal(LandAnimal)))
         {
             var first = FirstOwnedAnimal();
             problems.Add(Changed(nameof(LandAnimal), (int)LandAnimal, (int)first));
@@ -102,13 +102,16 @@ public sealed class GameSaveData
         if (ActiveQuests is { } quests) QuestsInRange(quests, problems);
     }
 
-    /// <summary>The owned animal that comes first, the Fox when none is owned.</summary>
+    /// <summary>The owned land animal that comes first, the Fox (which every player has) when none is owned.</summary>
     private UnlockableAnimals FirstOwnedAnimal()
     {
         foreach (var animal in Enum.GetValues<UnlockableAnimals>())
-            if ((UnlockedAnimals & animal) != 0) return animal;
+            if ((UnlockedAnimals & animal) != 0 && !IsSeaAnimal(animal)) return animal;
         return UnlockableAnimals.Fox;
     }
+
+    /// <summary>The animals of the water, which are never chosen to walk the land.</summary>
+    private static bool IsSeaAnimal(UnlockableAnimals animal) => animal is UnlockableAnimals.Duck or UnlockableAnimals.Swan;
 
     /// <summary>The same map with its levels in 0 to 2 and without entries for values that are no animal; in its
     /// order, and the very same map when nothing had to change.</summary>
