@@ -104,7 +104,8 @@ public static class TutorialTemplates
     {
         var panel = UIFactory.CreateRect(safe, "TutorialPanel", UIPlacement.Stretch());
 
-        // Home on the left, the round counter in the middle, restart and skip on the right.
+        // Home on the top left, restart on the top right (the years show between them once a lesson has counted
+        // them); the round counter on the bottom left, across from skip.
         var home = Holder(panel.Transform, "HomeHolder");
         MenuLayout.IconButton(home.Transform, "HomeButton", UIPlacement.At(new Vector2(0f, 1f), new Vector2(50f, -60f), new Vector2(140f, 140f), new Vector2(0f, 1f)),
             MenuLayout.Bark.WithAlpha(0.9f), static () => { }, HomeIcon).GameObject.Tag = HomeTag;
@@ -118,17 +119,17 @@ public static class TutorialTemplates
         skipButton.GameObject.Tag = SkipTag;
 
         var counterCard = MenuLayout.Card_(panel.Transform, "RoundCounterCard",
-            UIPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(230f, 110f), new Vector2(0.5f, 1f)), MenuLayout.Card.WithAlpha(0.85f));
+            UIPlacement.At(new Vector2(0f, 0f), new Vector2(40f, 40f), new Vector2(230f, 90f), new Vector2(0f, 0f)), MenuLayout.Card.WithAlpha(0.85f));
         counterCard.RaycastTarget = false;
-        var counter = MenuLayout.Label(counterCard.Transform, "RoundCounter", "", 60f, MenuLayout.Bark, UIPlacement.Stretch(), font: "Comfortaa-Bold");
+        var counter = MenuLayout.Label(counterCard.Transform, "RoundCounter", "", 54f, MenuLayout.Bark, UIPlacement.Stretch(), font: "Comfortaa-Bold");
         counter.GameObject.Tag = RoundCounterTag;
         counter.RaycastTarget = false;
 
-        // The three helper lines, under the counter, each on a soft band that shows as its text does.
+        // The three helper lines, under the years and the hearts, each on a soft band that shows as its text does.
         for (var i = 0; i < 3; i++)
         {
             var band = UIFactory.CreateImage(panel.Transform, "HelperBand" + (i + 1), MenuLayout.Card.WithAlpha(0f),
-                UIPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -205f - i * 100f), new Vector2(1000f, 92f), new Vector2(0.5f, 1f)), UISprites.Rounded);
+                UIPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -425f - i * 100f), new Vector2(1000f, 92f), new Vector2(0.5f, 1f)), UISprites.Rounded);
             band.RaycastTarget = false;
             var line = MenuLayout.Label(band.Transform, "HelperLine" + (i + 1), "", i == 0 ? 50f : 44f, MenuLayout.Bark,
                 UIPlacement.Stretch(24f, 4f, 24f, 4f), font: "Comfortaa-Bold");

@@ -365,7 +365,10 @@ public static class HeartsPanelTemplate
 
     public static void Build(Transform parent, FractureColumnManager hearts)
     {
-        var canvas = UIFactory.CreateCanvas("HeartsCanvas", sortingOrder: 11);
+        // Scaled as the menus are, the panel inside the same centred safe area, so it stands under the in-game
+        // display's pause button at every window shape.
+        var canvas = UIFactory.CreateCanvas("HeartsCanvas", sortingOrder: 11, GameUI.MenuLayout.Reference);
+        canvas.Scaler!.ScaleMode = CanvasScaleMode.Expand;
         var root = canvas.GameObject;
         root.SetActive(false);
         root.Transform.SetParent(parent, false);
@@ -377,7 +380,8 @@ public static class HeartsPanelTemplate
         shown.Group.Interactable = false;
 
         // The panel, under the score line at the top left.
-        var panelRect = UIFactory.CreateRect(root.Transform, "HeartPanel",
+        var safe = UIFactory.CreateRect(root.Transform, "Safe", UIPlacement.Centered(GameUI.MenuLayout.Reference));
+        var panelRect = UIFactory.CreateRect(safe.Transform, "HeartPanel",
             UIPlacement.At(new Vector2(0f, 1f), new Vector2(36f, -240f), new Vector2(330f, 170f), new Vector2(0f, 1f)));
         var group = panelRect.AddComponent<CanvasGroup>();
         group.Alpha = 0f;

@@ -49,12 +49,12 @@ public class TutorialWindowTests
         }
 
         var lesson = Frame(300);
-        // The round counter's card at the top, with its "1/12" inked on it.
-        Assert.True(Cream(lesson[X(0), Y(90)]), $"No round counter card: {lesson[X(0), Y(90)]}");
-        Assert.True(Count(lesson, X(-90), Y(80), X(90), Y(160), Ink) > 20, "No round number on the counter");
-        // The first helper line on its band, written.
-        Assert.True(Count(lesson, X(-480), Y(215), X(480), Y(290), Cream) > 200, "No band behind the helper line");
-        Assert.True(Count(lesson, X(-480), Y(215), X(480), Y(290), Ink) > 60, "No words on the helper line");
+        // The round counter's card at the bottom left, across from skip, with its "1/12" inked on it.
+        Assert.True(Cream(lesson[X(-470), Y(1835)]), $"No round counter card: {lesson[X(-470), Y(1835)]}");
+        Assert.True(Count(lesson, X(-470), Y(1800), X(-300), Y(1870), Ink) > 20, "No round number on the counter");
+        // The first helper line on its band, written, under where the years and the hearts will show.
+        Assert.True(Count(lesson, X(-480), Y(435), X(480), Y(510), Cream) > 200, "No band behind the helper line");
+        Assert.True(Count(lesson, X(-480), Y(435), X(480), Y(510), Ink) > 60, "No words on the helper line");
         // The lesson's notice on its card under the board.
         Assert.True(Count(lesson, X(-450), Y(1460), X(450), Y(1560), Cream) > 300, "No notice under the board");
         Assert.True(Count(lesson, X(-350), Y(1480), X(450), Y(1540), Ink) > 40, "The notice has no words");
