@@ -516,6 +516,10 @@ public sealed class ForestGoals : RoundGoal
         _firstpass = true;
         _awaitingTap = false;
         treeEvent = null;
+        // A totem asked for after the second forest and not yet given goes with the lesson: left queued, it would
+        // rise from the next merge of whatever game comes next.
+        if (WorldEventManager.Instance is { } events && GoldenBoyEvent is not null && events.ForcedEvent == GoldenBoyEvent)
+            events.ForcedEvent = null;
     }
 }
 

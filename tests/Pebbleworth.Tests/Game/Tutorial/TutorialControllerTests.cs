@@ -135,6 +135,24 @@ public class TutorialControllerTests
     }
 
     [Fact]
+    public void A_skip_between_the_second_and_third_forest_of_the_sizes_lesson_takes_its_golden_totem_away()
+    {
+        using var host = StartFirstLesson();
+        while (Round.RoundName != "ForestSizes") PlayLessonAsTaught(host);
+        Forest(host, (0, 0), (1, 0), (0, 1));
+        TapContinue(host);
+        Forest(host, (3, 0), (4, 0), (3, 1), (4, 1));
+        var events = WorldEventManager.Instance!;
+        Assert.NotNull(events.ForcedEvent); // the lesson's totem waits for the third forest's land
+
+        Answer(host, Manager.SkipTutorialbutton!.GetComponentInChildren<Button>()!.GameObject, yes: true);
+        var grid = BoardKit.Grid;
+        Assert.True(host.RunUntil(() => grid.GamesStarted == 1 && !grid.Starting, 600));
+
+        Assert.Null(events.ForcedEvent);
+    }
+
+    [Fact]
     public void A_skip_confirmed_after_the_tutorial_has_ended_leaves_free_play_open()
     {
         using var host = StartFirstLesson();
