@@ -329,6 +329,34 @@ public class OptionsMenuTests
         Assert.All(Menus.GetMenu(opens)!.GameObject.GetComponentsInChildren<Text>(includeInactive: true), static t => Assert.False(t.Value.StartsWith('#'), t.Value));
     }
 
+    // The same in play: the in-game display's buttons and the pause menu's.
+    [Theory]
+    [InlineData(Kind.GameplayUI, "PauseButton", Kind.Pause)]
+    [InlineData(Kind.GameplayUI, "ScreenshotButton", Kind.Screenshot)]
+    [InlineData(Kind.Pause, "ResumeButton", Kind.GameplayUI)]
+    [InlineData(Kind.Pause, "QuestsButton", Kind.Quests)]
+    [InlineData(Kind.Pause, "RestartButton", Kind.GameplayUI)]
+    [InlineData(Kind.Pause, "MainMenuButton", Kind.MainMenu)]
+    public void Every_way_out_of_the_in_game_display_and_the_pause_menu_leads_to_a_menu_of_the_game(Kind on, string button, Kind opens)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("runTutorial", 0);
+        using var host = GameHost.Start(store);
+        Assert.True(host.RunStartUp());
+        BoardKit.PlayFromTitle(host);
+        Assert.True(WaitForMenu(host, Kind.GameplayUI));
+        if (on == Kind.Pause)
+        {
+            TapButton(host, Menus.GetMenu(Kind.GameplayUI)!, "PauseButton");
+            Assert.True(WaitForMenu(host, Kind.Pause));
+        }
+        var before = host.Runtime.Log.Entries.Count;
+        TapButton(host, Menus.GetMenu(on)!, button);
+        Assert.True(WaitForMenu(host, opens, 900), $"{button} led to {Menus.CurrentMenu}");
+        Assert.DoesNotContain(host.Runtime.Log.Entries.Skip(before), static e => e.Message.Contains("not in the game yet") || e.Message.Contains("not set up") || e.Message.StartsWith("No menu of the kind"));
+        Assert.DoesNotContain(host.Runtime.Log.Entries, static e => e.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void Options_to_credits_and_back_and_the_back_key_in_the_language_list_returns_to_the_options()
     {
