@@ -33,6 +33,25 @@ public class HeartsPanelRoadsTests
         TapButton(host, Menus.GetMenu(kind)!, button);
     }
 
+    [Fact]
+    public void In_the_tutorial_the_hearts_stay_hidden_until_the_animal_walks_to_its_second_rock_and_show_after()
+    {
+        using var host = Tutorial.TutorialKit.StartFirstLesson();
+        var seen = new List<(string Lesson, bool Shows)>();
+        var revealedBy = -1;
+        while (Tutorial.TutorialKit.Manager.RunTutorial)
+        {
+            var round = Tutorial.TutorialKit.Round;
+            host.RunSeconds(1f);
+            seen.Add((round.RoundName, HeartShows(host)));
+            if (revealedBy < 0 && round.RoundGoals.Any(static g => g is AnimalWalkTwo)) revealedBy = seen.Count - 1;
+            Tutorial.TutorialKit.PlayLessonAsTaught(host);
+        }
+        Assert.InRange(revealedBy, 1, seen.Count - 2);
+        // Hidden as each lesson starts up to the one whose walk reveals them, shown as every later one starts.
+        Assert.Equal(seen.Select((s, i) => (s.Lesson, i > revealedBy)), seen);
+    }
+
     // Each road starts in a game whose hearts have faded in, and ends on the menu named, fully shown.
     [Theory]
     [InlineData("play", true)]

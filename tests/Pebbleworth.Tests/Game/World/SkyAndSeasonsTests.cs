@@ -121,6 +121,24 @@ public class SkyAndSeasonsTests
     }
 
     [Fact]
+    public void The_marker_at_the_back_of_the_world_takes_the_divider_colour_of_each_season_and_time()
+    {
+        using var host = BoardKit.StartBoard();
+        var changer = host.Runtime.Objects.FindFirst<SeasonalMaterialChanger>()!;
+        var marker = BoardKit.Grid.BackOfWorldIndicator!.GetComponentInChildren<MeshRenderer>(includeInactive: true)!;
+        var seen = new HashSet<string>();
+        foreach (var (season, isDay) in new[] { (SeasonType.Spring, true), (SeasonType.Winter, false), (SeasonType.Autumn, true) })
+        {
+            changer.UpdateSeasonalMaterials(season, isDay, 0.5f, 0f);
+            host.RunSeconds(changer.GrassTweenTime + 0.2f);
+            var expected = changer.WorldDividerColours.Take(season, isDay, 0.5f).ToHex();
+            Assert.Equal(expected, marker.SharedMaterial!.GetColor(SeasonalMaterialChanger.ColourId).ToHex());
+            seen.Add(expected);
+        }
+        Assert.Equal(3, seen.Count); // three looks, not one colour that happens to match
+    }
+
+    [Fact]
     public void The_mountain_materials_follow_the_clock_steps_of_the_running_scene()
     {
         using var host = BoardKit.StartBoard();
