@@ -53,6 +53,39 @@ public class ThreatLessonTests
         Assert.Equal(0, goal._cout);
     }
 
+    // The factory lesson's board: the factory at (2, 2) with grass before, behind and beside it, dirt between.
+    private const string FactoryGoal = "{ \"Kind\": \"PollutionGoal\", \"RoundTag\": \"DirtEvent\", \"TilesToReset\": [ { \"X\": 1, \"Z\": 0 }, { \"X\": 2, \"Z\": 0 }, { \"X\": 3, \"Z\": 0 }, { \"X\": 1, \"Z\": 1 }, { \"X\": 3, \"Z\": 1 }, { \"X\": 0, \"Z\": 1 }, { \"X\": 4, \"Z\": 1 } ] }";
+    private static readonly string[] FactoryBoard = { "d d d d d", "d d g d d", "d g f g d", "d d g d d" };
+
+    public static TheoryData<(int X, int Z)[], bool, bool> FactoryMoves => new()
+    {
+        // Water beside the factory first (dirt is still left beside it), then the wall closed: the water touches it.
+        { new[] { (3, 1), (1, 0) }, true, false },
+        // Water two tiles off, then water beside the factory on the second move.
+        { new[] { (1, 0), (3, 1) }, true, false },
+        // Water two tiles off on each side: grass all round, done.
+        { new[] { (1, 0), (3, 0) }, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FactoryMoves))]
+    public void The_factory_lesson_checks_two_moves_and_rebuilds_its_area_after_a_failed_one((int X, int Z)[] moves, bool rebuilt, bool done)
+    {
+        using var host = StartWithLessons(Lesson(FactoryGoal, ", \"PollutionCountForRound\": 9", FactoryBoard));
+        var goal = (PollutionGoal)Goal!;
+        Assert.NotNull(goal.factory);
+        foreach (var (x, z) in moves) SwipeUpNow(host, Cell(x, z));
+        host.RunFrames(3);
+        Assert.Equal(rebuilt, Round.Rebuilding);
+        Assert.Equal(done, goal.GoalCompleted);
+        if (!rebuilt) return;
+        Assert.True(host.RunUntil(() => !Round.Rebuilding, 300));
+        // The area is back as it was laid out: the factory in its walls of dirt and grass, the count back to none.
+        Assert.Equal(UpgradeBase.UpgradeTypes.Factory, Cell(2, 2).CurrentUpgradeType);
+        Assert.Equal(UpgradeBase.UpgradeTypes.Dirt, Cell(3, 1).CurrentUpgradeType);
+        Assert.Equal(0, goal._cout);
+    }
+
     [Fact]
     public void The_timer_lesson_does_not_end_on_the_move_that_starts_the_ticking_even_one_turn_from_breaking()
     {
