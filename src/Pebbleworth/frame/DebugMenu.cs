@@ -110,7 +110,7 @@ public sealed class DebugMenu : GameUI.Menu
     public void AddAnimalCurrency()
     {
         if (GameUI.GameplayUI.Current is { } display) display.AddAnimalCurrency(500);
-        else Data.AnimalCurrency += 500;
+        else Data.AnimalCurrency = PWExtensions.AddSaturated(Data.AnimalCurrency, 500);
     }
 
     public void NextLocale() => GameUI.LocaleManager.NextLocale();

@@ -134,6 +134,30 @@ public class DebugToolsTests
     }
 
     [Fact]
+    public void The_debug_menu_adds_years_and_saved_currency_through_the_display_and_steps_the_language_both_ways()
+    {
+        var (host, menu) = OpenDebugMenu();
+        using var _ = host;
+        var display = GameUI.GameplayUI.Current!;
+        var (years, currency) = (display.YearsScore, SaveUtils.Data!.AnimalCurrency);
+
+        MenuKit.TapButton(host, menu, "Add Score");
+        Assert.InRange(display.YearsScore - years, 400, 499);
+
+        MenuKit.TapButton(host, menu, "Add Animal Currency");
+        Assert.Equal(currency + 500, SaveUtils.Data.AnimalCurrency);
+        var stored = RecordJson.FromJson<GameSaveData>(host.Runtime.Settings.GetString(SaveManager.SaveKey))!;
+        Assert.Equal(currency + 500, stored.AnimalCurrency);
+
+        var locales = GameUI.LocaleManager.Instance!;
+        var language = locales.CurrentLocaleID;
+        MenuKit.TapButton(host, menu, "Next Locale");
+        Assert.NotEqual(language, locales.CurrentLocaleID);
+        MenuKit.TapButton(host, menu, "Last Locale");
+        Assert.Equal(language, locales.CurrentLocaleID);
+    }
+
+    [Fact]
     public void Unlocking_locking_and_switching_animals_from_the_debug_menu_change_the_record_without_saving_it()
     {
         var (host, menu) = OpenDebugMenu();
