@@ -41,12 +41,24 @@ public class TutorialRoundTests
     {
         using var host = StartWithLessons(Lesson("One", Water("TreeHouseGoal")) + ", " + Lesson("Two", Water("TreeHouseGoal")));
         var first = Round;
+        var tick = Manager.TickImage!;
+        Assert.Equal(0f, tick.Color.A);
         SwipeUpNow(host, Front(2, 1));
         Assert.True(first.InOutro);
         Assert.True(TutorialManager.BlocksInput);
         Assert.False(first.RoundComplete);
-        var finished = host.RunUntil(() => first.RoundComplete, 120);
+        // The tick flashes up over its fade-in, holds, and is gone again before the round is done.
+        var alphas = new List<float>();
+        var finished = host.RunUntil(() =>
+        {
+            alphas.Add(tick.GameObject.ActiveInHierarchy ? tick.Color.A : 0f);
+            return first.RoundComplete;
+        }, 120);
         Assert.True(finished);
+        var full = alphas.FindIndex(static a => a >= 0.999f);
+        Assert.InRange(full, 0, (int)(Manager.TickFadeIn * 30) + 2);
+        Assert.True(alphas.Skip(full).TakeWhile(static a => a >= 0.999f).Count() >= (int)(Manager.TickFadeOutDelay * 30) - 1);
+        Assert.Equal(0f, tick.Color.A);
         // The final notice, one second, the drop, one more second.
         Assert.Equal("Two", Round.RoundName);
         Assert.False(TutorialManager.BlocksInput);
