@@ -307,7 +307,8 @@ public static class Program
             var measured = frame > 30;
             split.Restart();
             runtime.RunFrame(Math.Clamp(dt, 0f, 0.25f));
-            if (measured) updateTicks += split.ElapsedTicks;
+            var frameUpdate = split.ElapsedTicks;
+            if (measured) updateTicks += frameUpdate;
             if (options.Clock is { } setClock && !clockSet && TimeOfDayManager.Instance is { } dayClock)
             {
                 // A second and a half into play (the game has set its own clock by then): the asked season,
@@ -328,7 +329,8 @@ public static class Program
             Raylib.BeginDrawing();
             split.Restart();
             renderer.Draw(runtime);
-            if (measured) renderTicks += split.ElapsedTicks;
+            var frameDraw = split.ElapsedTicks;
+            if (measured) renderTicks += frameDraw;
             if (options.ScreenshotEvery > 0 && frame % options.ScreenshotEvery == 0)
                 SaveScreenshot(runtime, Path.Combine(options.ScreenshotFolder!, string.Create(CultureInfo.InvariantCulture, $"frame-{frame:D6}.png")));
             var last = options.Frames is { } n && frame >= n;
@@ -339,11 +341,13 @@ public static class Program
             }
             split.Restart();
             Raylib.EndDrawing();
+            var frameSwap = split.ElapsedTicks;
             if (measured)
             {
-                swapTicks += split.ElapsedTicks;
+                swapTicks += frameSwap;
                 splitFrames++;
             }
+            watch.FrameEnds(frame, frameUpdate, frameDraw, frameSwap, runtime.Log);
             if (framesAfterCapture > 0)
             {
                 framesAfterCapture--;
