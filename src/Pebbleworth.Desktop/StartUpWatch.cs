@@ -71,14 +71,13 @@ internal sealed class StartUpWatch
     {
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         var total = Ms(updateTicks + drawTicks + swapTicks);
-        if (_watching ? total <= HitchMs || _longFramesLogged >= LongFramesLogged : !LogFramesBeforeTitle) return;
+        if (_watching && (total <= HitchMs || _longFramesLogged >= LongFramesLogged)) return;
         if (_watching) _longFramesLogged++;
         log.Info(string.Create(CultureInfo.InvariantCulture,
             $"{(_watching ? "Long frame" : "Frame")} {frame}: {total:0.0} ms: update {Ms(updateTicks):0.0}, draw {Ms(drawTicks):0.0}, swap {Ms(swapTicks):0.0}"), "Desktop");
     }
 
     public const int LongFramesLogged = 40;
-    public static bool LogFramesBeforeTitle = true;
     private int _longFramesLogged;
 
     public void Report(EngineLog log)
