@@ -74,7 +74,7 @@ internal sealed class StartUpWatch
         if (_watching && (total <= HitchMs || _longFramesLogged >= LongFramesLogged)) return;
         if (_watching) _longFramesLogged++;
         log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"{(_watching ? "Long frame" : "Frame")} {frame}: {total:0.0} ms: update {Ms(updateTicks):0.0}, draw {Ms(drawTicks):0.0}, swap {Ms(swapTicks):0.0}"), "Desktop");
+            $"{(_watching ? "Long frame" : "Frame")} {frame}, done {Now:0.000} s after the process started: {total:0.0} ms: update {Ms(updateTicks):0.0}, draw {Ms(drawTicks):0.0}, swap {Ms(swapTicks):0.0}"), "Desktop");
     }
 
     public const int LongFramesLogged = 40;
