@@ -65,13 +65,15 @@ internal sealed class StartUpWatch
     }
 
     /// <summary>At the end of each frame: from the title on, a frame whose own work (the game's update, the
-    /// drawing and the swap) passes <see cref="HitchMs"/> is logged with its split, the first
+    /// drawing and the swap) passes <see cref="HitchMs"/>, half of it or more the update and the drawing, is logged
+    /// with its split, the first
     /// <see cref="LongFramesLogged"/> of them; before the title every frame is, the way there being the point.</summary>
     public void FrameEnds(int frame, long updateTicks, long drawTicks, long swapTicks, EngineLog log)
     {
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         var total = Ms(updateTicks + drawTicks + swapTicks);
-        if (_watching && (total <= HitchMs || _longFramesLogged >= LongFramesLogged)) return;
+        // From the title on, the frames the game's own work made long: a swap that waited on a busy machine alone is only counted.
+        if (_watching && (total <= HitchMs || Ms(updateTicks + drawTicks) <= HitchMs / 2 || _longFramesLogged >= LongFramesLogged)) return;
         if (_watching) _longFramesLogged++;
         log.Info(string.Create(CultureInfo.InvariantCulture,
             $"{(_watching ? "Long frame" : "Frame")} {frame}, done {Now:0.000} s after the process started: {total:0.0} ms: update {Ms(updateTicks):0.0}, draw {Ms(drawTicks):0.0}, swap {Ms(swapTicks):0.0}"), "Desktop");
