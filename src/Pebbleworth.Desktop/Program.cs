@@ -288,6 +288,7 @@ public static class Program
         var sinceDrawn = new Stopwatch();
         var sinceFrame = new Stopwatch();
         var previousDrawn = true;
+        var drawnInARow = 2;
 
         while (!_quitRequested && !runtime.Platform.QuitRequested && !Raylib.WindowShouldClose())
         {
@@ -307,9 +308,10 @@ public static class Program
             input.Feed(runtime.Input, platform.ScreenHeight);
             script?.Feed(frame, runtime.Input, platform.ScreenWidth, platform.ScreenHeight);
 
-            // raylib times the frames it draws; after one it did not draw, the time since the last frame's start.
+            // raylib times from one drawing's end to the next: once a frame has gone undrawn, and for the two frames
+            // drawn after it, the time since the last frame's start is the frame's time.
             var dt = frame == 1 ? 1f / Math.Max(1, platform.TargetFrameRate)
-                   : previousDrawn ? Raylib.GetFrameTime() : (float)sinceFrame.Elapsed.TotalSeconds;
+                   : drawnInARow >= 2 ? Raylib.GetFrameTime() : (float)sinceFrame.Elapsed.TotalSeconds;
             sinceFrame.Restart();
             var measured = frame > 30;
             split.Restart();
@@ -337,6 +339,7 @@ public static class Program
             var shotDue = options.ScreenshotEvery > 0 && frame % options.ScreenshotEvery == 0;
             previousDrawn = LoadingFrames.Draws(global::Main.MainContext.BuildingSystems, sinceDrawn.IsRunning ? sinceDrawn.Elapsed.TotalSeconds : double.MaxValue,
                 platform.TargetFrameRate, last || shotDue || world.PendingCaptures.Count > 0);
+            drawnInARow = previousDrawn ? drawnInARow + 1 : 0;
             if (!previousDrawn)
             {
                 Raylib.PollInputEvents();
