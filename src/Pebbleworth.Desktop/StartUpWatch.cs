@@ -66,8 +66,8 @@ internal sealed class StartUpWatch
 
     /// <summary>At the end of each frame: from the title on, a frame whose own work (the game's update, the
     /// drawing and the swap) passes <see cref="HitchMs"/>, half of it or more the update and the drawing, is logged
-    /// with its split, the first
-    /// <see cref="LongFramesLogged"/> of them; before the title every frame is, the way there being the point.</summary>
+    /// with its split, the first <see cref="LongFramesLogged"/> of them; before the title every frame is, the way
+    /// there being the point.</summary>
     public void FrameEnds(int frame, long updateTicks, long drawTicks, long swapTicks, EngineLog log)
     {
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -90,7 +90,6 @@ internal sealed class StartUpWatch
         log.Info($"Memory at the end: {ProcessMemory.Describe()}", "Desktop");
     }
 }
-
 
 /// <summary>
 /// The process's memory for the log: its peak and current resident size as the kernel counts them
