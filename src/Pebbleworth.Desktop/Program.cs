@@ -284,6 +284,11 @@ public static class Program
         var framesAfterCapture = 0;
         var clockSet = false;
         var framesInPlay = 0;
+        // The loading bar's frames are drawn at most at the game's rate; the ones between only build.
+        var sinceDrawn = new Stopwatch();
+        var sinceFrame = new Stopwatch();
+        var previousDrawn = true;
+        var drawnInARow = 2;
 
         while (!_quitRequested && !runtime.Platform.QuitRequested && !Raylib.WindowShouldClose())
         {
@@ -303,11 +308,16 @@ public static class Program
             input.Feed(runtime.Input, platform.ScreenHeight);
             script?.Feed(frame, runtime.Input, platform.ScreenWidth, platform.ScreenHeight);
 
-            var dt = frame == 1 ? 1f / Math.Max(1, platform.TargetFrameRate) : Raylib.GetFrameTime();
+            // raylib times from one drawing's end to the next: once a frame has gone undrawn, and for the two frames
+            // drawn after it, the time since the last frame's start is the frame's time.
+            var dt = frame == 1 ? 1f / Math.Max(1, platform.TargetFrameRate)
+                   : drawnInARow >= 2 ? Raylib.GetFrameTime() : (float)sinceFrame.Elapsed.TotalSeconds;
+            sinceFrame.Restart();
             var measured = frame > 30;
             split.Restart();
             runtime.RunFrame(Math.Clamp(dt, 0f, 0.25f));
-            if (measured) updateTicks += split.ElapsedTicks;
+            var frameUpdate = split.ElapsedTicks;
+            if (measured) updateTicks += frameUpdate;
             if (options.Clock is { } setClock && !clockSet && TimeOfDayManager.Instance is { } dayClock)
             {
                 // A second and a half into play (the game has set its own clock by then): the asked season,
@@ -325,13 +335,24 @@ public static class Program
             }
 
             if (world.PendingCaptures.Count > 0) framesAfterCapture = 4;
+            var last = options.Frames is { } n && frame >= n;
+            var shotDue = options.ScreenshotEvery > 0 && frame % options.ScreenshotEvery == 0;
+            previousDrawn = LoadingFrames.Draws(global::Main.MainContext.BuildingSystems, sinceDrawn.IsRunning ? sinceDrawn.Elapsed.TotalSeconds : double.MaxValue,
+                platform.TargetFrameRate, last || shotDue || world.PendingCaptures.Count > 0);
+            drawnInARow = previousDrawn ? drawnInARow + 1 : 0;
+            if (!previousDrawn)
+            {
+                Raylib.PollInputEvents();
+                watch.FrameEnds(frame, frameUpdate, 0, 0, runtime.Log);
+                continue;
+            }
             Raylib.BeginDrawing();
             split.Restart();
             renderer.Draw(runtime);
-            if (measured) renderTicks += split.ElapsedTicks;
-            if (options.ScreenshotEvery > 0 && frame % options.ScreenshotEvery == 0)
+            var frameDraw = split.ElapsedTicks;
+            if (measured) renderTicks += frameDraw;
+            if (shotDue)
                 SaveScreenshot(runtime, Path.Combine(options.ScreenshotFolder!, string.Create(CultureInfo.InvariantCulture, $"frame-{frame:D6}.png")));
-            var last = options.Frames is { } n && frame >= n;
             if (last && options.ScreenshotPath is { } shot)
             {
                 SaveScreenshot(runtime, shot);
@@ -339,11 +360,14 @@ public static class Program
             }
             split.Restart();
             Raylib.EndDrawing();
+            sinceDrawn.Restart();
+            var frameSwap = split.ElapsedTicks;
             if (measured)
             {
-                swapTicks += split.ElapsedTicks;
+                swapTicks += frameSwap;
                 splitFrames++;
             }
+            watch.FrameEnds(frame, frameUpdate, frameDraw, frameSwap, runtime.Log);
             if (framesAfterCapture > 0)
             {
                 framesAfterCapture--;
@@ -375,6 +399,18 @@ public static class Program
         runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Ran {frames} frames in {seconds:0.00} s ({(frames > 0 ? seconds * 1000.0 / frames : 0):0.0} ms a frame); last frame: {stats.DrawCalls} draw calls ({stats.Calls3D} for meshes, {stats.Calls2D} for sprites and the interface), {stats.Triangles} triangles"),
             "Desktop");
+    }
+
+    /// <summary>
+    /// Whether a frame is drawn. While the loading bar is up the game builds one system a frame as fast as it can;
+    /// drawing each of those frames would cost more than building, so the bar is drawn again only once
+    /// 1/<paramref name="targetRate"/> s has passed since the last drawing ended (every frame with no rate), and
+    /// always when <paramref name="forced"/> (a screenshot, a photo or the last frame). Every other frame is drawn.
+    /// </summary>
+    internal static class LoadingFrames
+    {
+        public static bool Draws(bool building, double secondsSinceDrawn, int targetRate, bool forced) =>
+            !building || forced || targetRate <= 0 || secondsSinceDrawn >= 1.0 / targetRate;
     }
 
     internal static void SaveScreenshot(EngineRuntime runtime, string path)

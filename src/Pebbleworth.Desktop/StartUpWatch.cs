@@ -60,14 +60,75 @@ internal sealed class StartUpWatch
         {
             _titleShown = true;
             log.Info(string.Create(CultureInfo.InvariantCulture, $"The title menu is fully shown {now:0.00} s after the process started (frame {frame})"), "Desktop");
+            log.Info($"Memory on the title: {ProcessMemory.Describe()}", "Desktop");
         }
     }
+
+    /// <summary>At the end of each frame: from the title on, a frame whose own work (the game's update, the
+    /// drawing and the swap) passes <see cref="HitchMs"/>, half of it or more the update and the drawing, is logged
+    /// with its split, the first <see cref="LongFramesLogged"/> of them; before the title every frame is, the way
+    /// there being the point.</summary>
+    public void FrameEnds(int frame, long updateTicks, long drawTicks, long swapTicks, EngineLog log)
+    {
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        var total = Ms(updateTicks + drawTicks + swapTicks);
+        // From the title on, the frames the game's own work made long: a swap that waited on a busy machine alone is only counted.
+        if (_watching && (total <= HitchMs || Ms(updateTicks + drawTicks) <= HitchMs / 2 || _longFramesLogged >= LongFramesLogged)) return;
+        if (_watching) _longFramesLogged++;
+        log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"{(_watching ? "Long frame" : "Frame")} {frame}, done {Now:0.000} s after the process started: {total:0.0} ms: update {Ms(updateTicks):0.0}, draw {Ms(drawTicks):0.0}, swap {Ms(swapTicks):0.0}"), "Desktop");
+    }
+
+    public const int LongFramesLogged = 40;
+    private int _longFramesLogged;
 
     public void Report(EngineLog log)
     {
         if (!_watching) return;
         log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Longest frame from the title on: {_longest:0.0} ms (frame {_longestFrame}); {_hitches} over {HitchMs:0} ms"), "Desktop");
+        log.Info($"Memory at the end: {ProcessMemory.Describe()}", "Desktop");
     }
 }
 
+/// <summary>
+/// The process's memory for the log: its peak and current resident size as the kernel counts them
+/// (<c>VmHWM</c> and <c>VmRSS</c> in /proc/self/status, where there is one) and the managed heap's share.
+/// </summary>
+internal static class ProcessMemory
+{
+    private const string StatusFile = "/proc/self/status";
+
+    /// <summary>A field of a /proc status text in kilobytes ("VmHWM:   248108 kB"); none when it is not there.</summary>
+    public static long? Kilobytes(string status, string field)
+    {
+        foreach (var line in status.AsSpan().EnumerateLines())
+        {
+            if (!line.StartsWith(field, StringComparison.Ordinal) || line.Length <= field.Length || line[field.Length] != ':') continue;
+            var value = line[(field.Length + 1)..].Trim();
+            if (value.EndsWith("kB", StringComparison.Ordinal)) value = value[..^2].TrimEnd();
+            return long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var kb) ? kb : null;
+        }
+        return null;
+    }
+
+    /// <summary>"peak 248 MiB, now 240 MiB resident; managed heap 61 MiB committed, 38 MiB in use".</summary>
+    public static string Describe()
+    {
+        string? status = null;
+        try
+        {
+            if (File.Exists(StatusFile)) status = File.ReadAllText(StatusFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        var gc = GC.GetGCMemoryInfo();
+        var managed = string.Create(CultureInfo.InvariantCulture,
+            $"managed heap {gc.TotalCommittedBytes / 1048576.0:0} MiB committed, {GC.GetTotalMemory(false) / 1048576.0:0} MiB in use");
+        var peak = status is null ? null : Kilobytes(status, "VmHWM");
+        var now = status is null ? null : Kilobytes(status, "VmRSS");
+        if (peak is null || now is null) return managed;
+        return string.Create(CultureInfo.InvariantCulture, $"peak {peak / 1024.0:0} MiB, now {now / 1024.0:0} MiB resident; {managed}");
+    }
+}

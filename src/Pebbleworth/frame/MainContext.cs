@@ -49,6 +49,9 @@ namespace Main
             {
                 BuildingSystems = false;
             }
+            // What building left behind (tables read, templates copied) goes now, behind the loading bar, and the
+            // heap gives back the room it took rather than holding it through play.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             yield return Fadinator.EnDarkenRoutine(0.25f);
 
             GameObject.DontDestroyOnLoad(GameObject);
