@@ -172,15 +172,18 @@ public static class WeatherParticles
     {
         var p = System(parent, name, new Vector3(0f, 6f, 14f), colour.WithAlpha(0.7f));
         p.PlayOnAwake = false;
-        p.MaxParticles = 220;
-        p.RateOverTime = 90f;
+        // Drops drawn out along their fall, so the spell reads as rain and not as drifting motes.
+        p.RenderMode = ParticleRenderMode.Stretched;
+        p.StretchPerSpeed = 0.5f;
+        p.MaxParticles = 320;
+        p.RateOverTime = 150f;
         p.ShapeRadius = 9f;
         p.StartSpeedMin = 0.2f;
         p.StartSpeedMax = 0.5f;
         p.StartLifetimeMin = 1.1f;
         p.StartLifetimeMax = 1.6f;
-        p.StartSizeMin = 0.09f;
-        p.StartSizeMax = 0.14f;
+        p.StartSizeMin = 0.06f;
+        p.StartSizeMax = 0.09f;
         p.Gravity = new Vector3(-0.6f, -9f, 0f);
         p.ColorOverLifeEnd = Color.White.WithAlpha(0.4f);
         p.GameObject.SetActive(false);
