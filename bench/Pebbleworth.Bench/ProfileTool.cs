@@ -7,7 +7,7 @@ namespace Pebbleworth.Bench;
 /// its warm-up and prints the median, for a sampling profiler to attach to without BenchmarkDotNet's child
 /// processes in the way (for example `perf record -g` with DOTNET_PerfMapEnabled=1). For the threat turn,
 /// PEBBLE_NO_PARTICLES=1 switches every particle system off first (their share of the turn) and PEBBLE_COUNT=1
-/// lists the components updated every frame. "--profile clips 1" lists the largest clips made at start-up and each kind's share (PEBBLE_TIMES=1 adds
+/// lists the components updated every frame; PEBBLE_EACH=1 prints each measured turn's time, bytes and collections. "--profile clips 1" lists the largest clips made at start-up and each kind's share (PEBBLE_TIMES=1 adds
 /// each kind's slowest render).
 /// </summary>
 internal static class ProfileTool
@@ -32,14 +32,14 @@ internal static class ProfileTool
             {
                 var bench = new TurnBench();
                 bench.Setup();
-                bytes = Measure(count, times, SoundBank.WaitForBackground, () => bench.Turn());
+                bytes = Measure(count, times, bench.Arm, () => bench.Turn());
                 bench.Cleanup();
                 break;
             }
             case "drag":
             {
-                var bench = new TurnBench();
-                bench.SetupPreview();
+                var bench = new DragFrameBench();
+                bench.Setup();
                 bytes = Measure(count, times, null, () => bench.ForestMergePreviewFrame());
                 bench.Cleanup();
                 break;
@@ -109,17 +109,23 @@ internal static class ProfileTool
         }
     }
 
+    // PEBBLE_EACH=1: every measured turn's time and bytes.
+    private static readonly bool Each = Environment.GetEnvironmentVariable("PEBBLE_EACH") == "1";
+
     private static long Measure(int count, double[] times, Action? arm, Action body)
     {
         long bytes = 0;
         for (var i = 0; i < count; i++)
         {
             arm?.Invoke();
+            var gcs = GC.CollectionCount(0);
             var before = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             body();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            var took = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += took;
+            if (Each) Console.WriteLine($"  {i}: {times[i] * 1000:F0} µs, {took} B, {GC.CollectionCount(0) - gcs} collections");
         }
         return bytes;
     }
