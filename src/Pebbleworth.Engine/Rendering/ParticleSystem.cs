@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Pebbleworth.Engine;
 
@@ -342,8 +343,10 @@ public sealed class ParticleSystem : Component, IRegistered
         }
         var fall = gravity * dt;
         var keep = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
-        var colorFrom = ColorOverLifeStart;
-        var colorTo = ColorOverLifeEnd;
+        // The colour over life as four lanes at once: the same sums and products, channel by channel, as
+        // StartColor * Color.Lerp(start, end, t) (t stays within [0, 1) for a live particle).
+        var colorFrom = AsLanes(ColorOverLifeStart);
+        var colorSpan = AsLanes(ColorOverLifeEnd) - colorFrom;
         var growth = SizeOverLifeEnd - 1f;
         // Locals, not fields, in the loop: a write through a particle cannot be taken for a change of the list.
         var particles = _particles;
@@ -361,18 +364,25 @@ public sealed class ParticleSystem : Component, IRegistered
             p.Position += p.Velocity * dt;
             p.Rotation += p.Spin * dt;
             var t = p.Age / p.Lifetime;
-            p.Color = p.StartColor * Color.Lerp(colorFrom, colorTo, t);
+            Unsafe.As<Color, Vector4>(ref p.Color) = Unsafe.As<Color, Vector4>(ref p.StartColor) * (colorFrom + colorSpan * t);
             p.Size = p.StartSize * (1f + growth * t);
         }
         _count = count;
     }
+
+    private static Vector4 AsLanes(Color c) => new(c.R, c.G, c.B, c.A);
 
     protected override void Start()
     {
         if (PlayOnAwake) Play();
     }
 
-    protected override void Update() => Simulate(UseUnscaledTime ? GameObject.Runtime.Time.UnscaledDeltaTime : GameObject.Runtime.Time.DeltaTime);
+    protected override void Update()
+    {
+        // Most of a board's systems are idle: they need not even look at the clock.
+        if (_count == 0 && !IsPlaying) return;
+        Simulate(UseUnscaledTime ? GameObject.Runtime.Time.UnscaledDeltaTime : GameObject.Runtime.Time.DeltaTime);
+    }
 
     protected override void OnEnable()
     {
