@@ -15,6 +15,7 @@ internal static class ProfileTool
     public static int Run(string what, int count)
     {
         var times = new double[count];
+        var cpu = new double[count];
         long bytes;
         switch (what)
         {
@@ -24,7 +25,7 @@ internal static class ProfileTool
                 bench.Setup();
                 if (Environment.GetEnvironmentVariable("PEBBLE_COUNT") == "1") CountUpdaters();
                 if (Environment.GetEnvironmentVariable("PEBBLE_NO_PARTICLES") == "1") StopParticles();
-                bytes = Measure(count, times, () => bench.Arm(), () => bench.Turn());
+                bytes = Measure(count, times, cpu, () => bench.Arm(), () => bench.Turn());
                 bench.Cleanup();
                 break;
             }
@@ -32,7 +33,7 @@ internal static class ProfileTool
             {
                 var bench = new TurnBench();
                 bench.Setup();
-                bytes = Measure(count, times, bench.Arm, () => bench.Turn());
+                bytes = Measure(count, times, cpu, bench.Arm, () => bench.Turn());
                 bench.Cleanup();
                 break;
             }
@@ -40,7 +41,7 @@ internal static class ProfileTool
             {
                 var bench = new DragFrameBench();
                 bench.Setup();
-                bytes = Measure(count, times, null, () => bench.ForestMergePreviewFrame());
+                bytes = Measure(count, times, cpu, null, () => bench.ForestMergePreviewFrame());
                 bench.Cleanup();
                 break;
             }
@@ -76,7 +77,8 @@ internal static class ProfileTool
                 return 2;
         }
         Array.Sort(times);
-        Console.WriteLine($"{what}: median {times[count / 2] * 1000:F1} µs, min {times[0] * 1000:F1} µs, {bytes / (double)count:F0} B each");
+        Array.Sort(cpu);
+        Console.WriteLine($"{what}: median {times[count / 2] * 1000:F1} µs, min {times[0] * 1000:F1} µs, thread time median {cpu[count / 2] * 1000:F1} µs, {bytes / (double)count:F0} B each");
         return 0;
     }
 
@@ -112,7 +114,21 @@ internal static class ProfileTool
     // PEBBLE_EACH=1: every measured turn's time and bytes.
     private static readonly bool Each = Environment.GetEnvironmentVariable("PEBBLE_EACH") == "1";
 
-    private static long Measure(int count, double[] times, Action? arm, Action body)
+    // The calling thread's own processor time, in milliseconds: on a loaded machine the wall clock also counts the
+    // time the thread waited for a core.
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec spec);
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    private static double ThreadMilliseconds() =>
+        OperatingSystem.IsLinux() && ClockGetTime(3, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : 0.0;
+
+    private static long Measure(int count, double[] times, double[] cpu, Action? arm, Action body)
     {
         long bytes = 0;
         for (var i = 0; i < count; i++)
@@ -120,9 +136,11 @@ internal static class ProfileTool
             arm?.Invoke();
             var gcs = GC.CollectionCount(0);
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var own = ThreadMilliseconds();
             var start = Stopwatch.GetTimestamp();
             body();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            cpu[i] = ThreadMilliseconds() - own;
             var took = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += took;
             if (Each) Console.WriteLine($"  {i}: {times[i] * 1000:F0} µs, {took} B, {GC.CollectionCount(0) - gcs} collections");
