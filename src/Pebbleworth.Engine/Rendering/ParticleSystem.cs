@@ -460,18 +460,28 @@ public sealed class Animator : Component
 
     public bool HasParameter(string name) => _parameters.ContainsKey(name);
 
-    public void SetFloat(string name, float value) => _parameters[name] = new Parameter { Kind = Kind.Float, Float = value };
+    /// <summary>Bumped by every write of a parameter (a trigger consumed or reset included) and by their being
+    /// forgotten: a reader that saw this value has seen every parameter as it still is.</summary>
+    public int ParameterVersion { get; private set; }
+
+    private void Write(string name, Parameter value)
+    {
+        _parameters[name] = value;
+        ParameterVersion++;
+    }
+
+    public void SetFloat(string name, float value) => Write(name, new Parameter { Kind = Kind.Float, Float = value });
     public float GetFloat(string name) => _parameters.TryGetValue(name, out var p) ? p.Float : 0f;
 
-    public void SetInteger(string name, int value) => _parameters[name] = new Parameter { Kind = Kind.Int, Int = value };
+    public void SetInteger(string name, int value) => Write(name, new Parameter { Kind = Kind.Int, Int = value });
     public int GetInteger(string name) => _parameters.TryGetValue(name, out var p) ? p.Int : 0;
 
-    public void SetBool(string name, bool value) => _parameters[name] = new Parameter { Kind = Kind.Bool, Bool = value };
+    public void SetBool(string name, bool value) => Write(name, new Parameter { Kind = Kind.Bool, Bool = value });
     public bool GetBool(string name) => _parameters.TryGetValue(name, out var p) && p.Bool;
 
     /// <summary>Sets a trigger; it stays set until consumed or reset.</summary>
-    public void SetTrigger(string name) => _parameters[name] = new Parameter { Kind = Kind.Trigger, Bool = true };
-    public void ResetTrigger(string name) => _parameters[name] = new Parameter { Kind = Kind.Trigger, Bool = false };
+    public void SetTrigger(string name) => Write(name, new Parameter { Kind = Kind.Trigger, Bool = true });
+    public void ResetTrigger(string name) => Write(name, new Parameter { Kind = Kind.Trigger, Bool = false });
     public bool IsTriggerSet(string name) => _parameters.TryGetValue(name, out var p) && p.Kind == Kind.Trigger && p.Bool;
 
     /// <summary>True once for a set trigger, which is then reset.</summary>
@@ -496,6 +506,7 @@ public sealed class Animator : Component
     {
         if (KeepStateOnDisable) return;
         _parameters.Clear();
+        ParameterVersion++;
         CurrentStateName = DefaultStateName;
         StateTime = 0f;
         StartNormalizedTime = 0f;
