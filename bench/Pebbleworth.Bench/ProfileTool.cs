@@ -7,7 +7,7 @@ namespace Pebbleworth.Bench;
 /// its warm-up and prints the median, for a sampling profiler to attach to without BenchmarkDotNet's child
 /// processes in the way (for example `perf record -g` with DOTNET_PerfMapEnabled=1). For the threat turn,
 /// PEBBLE_NO_PARTICLES=1 switches every particle system off first (their share of the turn) and PEBBLE_COUNT=1
-/// lists the components updated every frame. "--profile clips 1" lists the largest clips made at start-up and each kind's share (PEBBLE_TIMES=1 adds
+/// lists the components updated every frame; PEBBLE_EACH=1 prints each measured turn's time, bytes and collections. "--profile clips 1" lists the largest clips made at start-up and each kind's share (PEBBLE_TIMES=1 adds
 /// each kind's slowest render).
 /// </summary>
 internal static class ProfileTool
@@ -15,6 +15,7 @@ internal static class ProfileTool
     public static int Run(string what, int count)
     {
         var times = new double[count];
+        var cpu = new double[count];
         long bytes;
         switch (what)
         {
@@ -24,7 +25,7 @@ internal static class ProfileTool
                 bench.Setup();
                 if (Environment.GetEnvironmentVariable("PEBBLE_COUNT") == "1") CountUpdaters();
                 if (Environment.GetEnvironmentVariable("PEBBLE_NO_PARTICLES") == "1") StopParticles();
-                bytes = Measure(count, times, () => bench.Arm(), () => bench.Turn());
+                bytes = Measure(count, times, cpu, () => bench.Arm(), () => bench.Turn());
                 bench.Cleanup();
                 break;
             }
@@ -32,15 +33,15 @@ internal static class ProfileTool
             {
                 var bench = new TurnBench();
                 bench.Setup();
-                bytes = Measure(count, times, SoundBank.WaitForBackground, () => bench.Turn());
+                bytes = Measure(count, times, cpu, bench.Arm, () => bench.Turn());
                 bench.Cleanup();
                 break;
             }
             case "drag":
             {
-                var bench = new TurnBench();
-                bench.SetupPreview();
-                bytes = Measure(count, times, null, () => bench.ForestMergePreviewFrame());
+                var bench = new DragFrameBench();
+                bench.Setup();
+                bytes = Measure(count, times, cpu, null, () => bench.ForestMergePreviewFrame());
                 bench.Cleanup();
                 break;
             }
@@ -76,7 +77,8 @@ internal static class ProfileTool
                 return 2;
         }
         Array.Sort(times);
-        Console.WriteLine($"{what}: median {times[count / 2] * 1000:F1} µs, min {times[0] * 1000:F1} µs, {bytes / (double)count:F0} B each");
+        Array.Sort(cpu);
+        Console.WriteLine($"{what}: median {times[count / 2] * 1000:F1} µs, min {times[0] * 1000:F1} µs, thread time median {cpu[count / 2] * 1000:F1} µs, {bytes / (double)count:F0} B each");
         return 0;
     }
 
@@ -109,17 +111,39 @@ internal static class ProfileTool
         }
     }
 
-    private static long Measure(int count, double[] times, Action? arm, Action body)
+    // PEBBLE_EACH=1: every measured turn's time and bytes.
+    private static readonly bool Each = Environment.GetEnvironmentVariable("PEBBLE_EACH") == "1";
+
+    // The calling thread's own processor time, in milliseconds: on a loaded machine the wall clock also counts the
+    // time the thread waited for a core.
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec spec);
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    private static double ThreadMilliseconds() =>
+        OperatingSystem.IsLinux() && ClockGetTime(3, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : 0.0;
+
+    private static long Measure(int count, double[] times, double[] cpu, Action? arm, Action body)
     {
         long bytes = 0;
         for (var i = 0; i < count; i++)
         {
             arm?.Invoke();
+            var gcs = GC.CollectionCount(0);
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var own = ThreadMilliseconds();
             var start = Stopwatch.GetTimestamp();
             body();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            cpu[i] = ThreadMilliseconds() - own;
+            var took = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += took;
+            if (Each) Console.WriteLine($"  {i}: {times[i] * 1000:F0} µs, {took} B, {GC.CollectionCount(0) - gcs} collections");
         }
         return bytes;
     }

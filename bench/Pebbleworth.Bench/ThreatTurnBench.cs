@@ -47,9 +47,7 @@ public class ThreatTurnBench
         FullBoard.RunOut(_host);
         _host.RunFrames(20);
         ThreatField.Arm(_grid, _touch);
-        // The turns run many times faster than the game's clock: the music the queue comes to is left its
-        // seconds of rendering in the background, as in play, rather than waited for inside the turn.
-        SoundBank.WaitForBackground();
+        FullBoard.SettleMusic();
     }
 
     [Benchmark]

@@ -8,58 +8,38 @@ namespace Pebbleworth.Bench;
 /// One whole turn of the real game on a full board (thirteen rows, the depth the board keeps once it culls):
 /// a player's downward drag on a column through scripted input — press, four moves, release — which pushes
 /// the column, brings a new front tile and ends the turn, then every frame until all tiles' animations and
-/// the camera shake have run out (about 75 frames of the whole engine). Targets: under 2 ms, nothing
-/// allocated once warm.
+/// the camera shake have run out (about 75 frames of the whole engine). Each measured iteration is one turn,
+/// the music's background work for it done before it (<see cref="FullBoard.SettleMusic"/>). Targets: under
+/// 300 µs, nothing allocated once warm.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
+[SimpleJob(warmupCount: 10, iterationCount: 100, invocationCount: 1)]
 public class TurnBench
 {
     private HeadlessHost _host = null!;
     private GridManager _grid = null!;
     private TouchManager _touch = null!;
-    private VirtualCameraManager _rig = null!;
     private int _push;
-    private Vector2 _from;
-    private bool _high;
 
-    [GlobalSetup(Target = nameof(Turn))]
+    // Each measured iteration is a single turn: these leave the runtime's optimised code in place before any.
+    private const int WarmUpTurns = 200;
+
+    [GlobalSetup]
     public void Setup()
     {
         _host = FullBoard.Start();
         _grid = GridManager.Instance!;
         _touch = TouchManager.Instance!;
-        _rig = VirtualCameraManager.Instance!;
-        for (var i = 0; i < 30; i++) Turn();
+        for (var i = 0; i < WarmUpTurns; i++)
+        {
+            Arm();
+            Turn();
+        }
     }
 
-    /// <summary>
-    /// The drag frames of an upward forest merge: five trees around the swiped one, the finger held up and moving
-    /// between 0.5 and 0.6 of the swipe, so every frame walks the trees, grows the forest and raises the new land
-    /// (a whole engine frame with the preview in it). Targets: under 1 ms, nothing allocated.
-    /// </summary>
-    [GlobalSetup(Target = nameof(ForestMergePreviewFrame))]
-    public void SetupPreview()
-    {
-        _host = FullBoard.Start();
-        _grid = GridManager.Instance!;
-        _touch = TouchManager.Instance!;
-        _rig = VirtualCameraManager.Instance!;
-        var centre = FullBoard.LayTrees(_grid);
-        _from = FullBoard.ScreenOf(centre);
-        _host.Press(_from);
-        for (var i = 1; i <= 12; i++) _host.MoveTo(_from + new Vector2(0f, 9f * i));
-        if (_touch.CurrentEvent is not UpgradeEventTree) throw new InvalidOperationException("The tree rule did not take the press");
-        for (var i = 0; i < 200; i++) ForestMergePreviewFrame();
-    }
-
-    [Benchmark]
-    public float ForestMergePreviewFrame()
-    {
-        _high = !_high;
-        _host.MoveTo(_from + new Vector2(0f, _high ? 112.5f : 93.75f));
-        return _touch.LastPercentage;
-    }
+    [IterationSetup]
+    public void Arm() => FullBoard.SettleMusic();
 
     [Benchmark]
     public int Turn()
@@ -73,11 +53,49 @@ public class TurnBench
         _host.Press(start);
         for (var i = 1; i <= 4; i++) _host.MoveTo(start - new Vector2(0f, 50f * i));
         _host.Release(start - new Vector2(0f, 200f));
-        RunOut();
+        FullBoard.RunOut(_host);
         return _touch.TurnsEnded;
     }
 
-    private void RunOut() => FullBoard.RunOut(_host);
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}
+
+/// <summary>
+/// The drag frames of an upward forest merge: five trees around the swiped one, the finger held up and moving
+/// between 0.5 and 0.6 of the swipe, so every frame walks the trees, grows the forest and raises the new land
+/// (a whole engine frame with the preview in it). Targets: under 5 µs, nothing allocated.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class DragFrameBench
+{
+    private HeadlessHost _host = null!;
+    private TouchManager _touch = null!;
+    private Vector2 _from;
+    private bool _high;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = FullBoard.Start();
+        _touch = TouchManager.Instance!;
+        var centre = FullBoard.LayTrees(GridManager.Instance!);
+        _from = FullBoard.ScreenOf(centre);
+        _host.Press(_from);
+        for (var i = 1; i <= 12; i++) _host.MoveTo(_from + new Vector2(0f, 9f * i));
+        if (_touch.CurrentEvent is not UpgradeEventTree) throw new InvalidOperationException("The tree rule did not take the press");
+        for (var i = 0; i < 200; i++) ForestMergePreviewFrame();
+        FullBoard.SettleMusic();
+    }
+
+    [Benchmark]
+    public float ForestMergePreviewFrame()
+    {
+        _high = !_high;
+        _host.MoveTo(_from + new Vector2(0f, _high ? 112.5f : 93.75f));
+        return _touch.LastPercentage;
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
@@ -225,6 +243,29 @@ internal static class FullBoard
     {
         var p = Camera.Main!.WorldToScreenPoint(tile.Transform.Position);
         return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>
+    /// The music's background work done before a measured turn. The turns run many times faster than the game's
+    /// clock: left alone, the phrase the music's queue comes to next would be made on the music's thread while the
+    /// turn is measured (its allocations collecting under the turn), or on the spot once that thread falls behind.
+    /// In play the seconds between moves make it. So the phrases the queue can come to in one turn are made here,
+    /// as they are between moves, and everything on its way waited for.
+    /// </summary>
+    public static void SettleMusic()
+    {
+        if (SoundManager.Instance is { } sound)
+        {
+            var phrases = AudioReferenceFile.Instance.MusicalPhrases;
+            for (var ahead = 0; ahead <= 1; ahead++)
+            {
+                var i = sound.PhraseIndex + ahead;
+                if (i < 0) continue;
+                if (phrases.TryGetValue(i, out var phrase) || phrases.TryGetValue(i - phrases.Count, out phrase))
+                    SoundBank.PreparePhrase(phrase, sound.CurrentSeason);
+            }
+        }
+        SoundBank.WaitForBackground();
     }
 
     public static void RunOut(HeadlessHost host)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Pebbleworth.Engine;
 
@@ -342,8 +343,10 @@ public sealed class ParticleSystem : Component, IRegistered
         }
         var fall = gravity * dt;
         var keep = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
-        var colorFrom = ColorOverLifeStart;
-        var colorTo = ColorOverLifeEnd;
+        // The colour over life as four lanes at once: the same sums and products, channel by channel, as
+        // StartColor * Color.Lerp(start, end, t) (t stays within [0, 1) for a live particle).
+        var colorFrom = AsLanes(ColorOverLifeStart);
+        var colorSpan = AsLanes(ColorOverLifeEnd) - colorFrom;
         var growth = SizeOverLifeEnd - 1f;
         // Locals, not fields, in the loop: a write through a particle cannot be taken for a change of the list.
         var particles = _particles;
@@ -361,18 +364,25 @@ public sealed class ParticleSystem : Component, IRegistered
             p.Position += p.Velocity * dt;
             p.Rotation += p.Spin * dt;
             var t = p.Age / p.Lifetime;
-            p.Color = p.StartColor * Color.Lerp(colorFrom, colorTo, t);
+            Unsafe.As<Color, Vector4>(ref p.Color) = Unsafe.As<Color, Vector4>(ref p.StartColor) * (colorFrom + colorSpan * t);
             p.Size = p.StartSize * (1f + growth * t);
         }
         _count = count;
     }
+
+    private static Vector4 AsLanes(Color c) => new(c.R, c.G, c.B, c.A);
 
     protected override void Start()
     {
         if (PlayOnAwake) Play();
     }
 
-    protected override void Update() => Simulate(UseUnscaledTime ? GameObject.Runtime.Time.UnscaledDeltaTime : GameObject.Runtime.Time.DeltaTime);
+    protected override void Update()
+    {
+        // Most of a board's systems are idle: they need not even look at the clock.
+        if (_count == 0 && !IsPlaying) return;
+        Simulate(UseUnscaledTime ? GameObject.Runtime.Time.UnscaledDeltaTime : GameObject.Runtime.Time.DeltaTime);
+    }
 
     protected override void OnEnable()
     {
@@ -450,18 +460,28 @@ public sealed class Animator : Component
 
     public bool HasParameter(string name) => _parameters.ContainsKey(name);
 
-    public void SetFloat(string name, float value) => _parameters[name] = new Parameter { Kind = Kind.Float, Float = value };
+    /// <summary>Bumped by every write of a parameter (a trigger consumed or reset included) and by their being
+    /// forgotten: a reader that saw this value has seen every parameter as it still is.</summary>
+    public int ParameterVersion { get; private set; }
+
+    private void Write(string name, Parameter value)
+    {
+        _parameters[name] = value;
+        ParameterVersion++;
+    }
+
+    public void SetFloat(string name, float value) => Write(name, new Parameter { Kind = Kind.Float, Float = value });
     public float GetFloat(string name) => _parameters.TryGetValue(name, out var p) ? p.Float : 0f;
 
-    public void SetInteger(string name, int value) => _parameters[name] = new Parameter { Kind = Kind.Int, Int = value };
+    public void SetInteger(string name, int value) => Write(name, new Parameter { Kind = Kind.Int, Int = value });
     public int GetInteger(string name) => _parameters.TryGetValue(name, out var p) ? p.Int : 0;
 
-    public void SetBool(string name, bool value) => _parameters[name] = new Parameter { Kind = Kind.Bool, Bool = value };
+    public void SetBool(string name, bool value) => Write(name, new Parameter { Kind = Kind.Bool, Bool = value });
     public bool GetBool(string name) => _parameters.TryGetValue(name, out var p) && p.Bool;
 
     /// <summary>Sets a trigger; it stays set until consumed or reset.</summary>
-    public void SetTrigger(string name) => _parameters[name] = new Parameter { Kind = Kind.Trigger, Bool = true };
-    public void ResetTrigger(string name) => _parameters[name] = new Parameter { Kind = Kind.Trigger, Bool = false };
+    public void SetTrigger(string name) => Write(name, new Parameter { Kind = Kind.Trigger, Bool = true });
+    public void ResetTrigger(string name) => Write(name, new Parameter { Kind = Kind.Trigger, Bool = false });
     public bool IsTriggerSet(string name) => _parameters.TryGetValue(name, out var p) && p.Kind == Kind.Trigger && p.Bool;
 
     /// <summary>True once for a set trigger, which is then reset.</summary>
@@ -486,6 +506,7 @@ public sealed class Animator : Component
     {
         if (KeepStateOnDisable) return;
         _parameters.Clear();
+        ParameterVersion++;
         CurrentStateName = DefaultStateName;
         StateTime = 0f;
         StartNormalizedTime = 0f;

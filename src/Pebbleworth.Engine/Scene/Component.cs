@@ -25,6 +25,13 @@ public abstract class Component
     internal bool AwakeCalled;
     internal bool StartCalled;
     internal bool EnabledCalled;
+
+    /// <summary>
+    /// Whether the frame's update walks call this component: started, not destroyed, and enabled on an object active
+    /// in the hierarchy. The last two are what <see cref="EnabledCalled"/> follows (its enable hook ran and no disable
+    /// since), so the walk reads this object alone and never its game object's.
+    /// </summary>
+    internal bool WalkedByUpdates => EnabledCalled && StartCalled && !Destroyed;
     internal bool Destroyed;
     internal long CreationIndex;
     internal int RunningRoutines;

@@ -216,7 +216,7 @@ public sealed class ObjectRegistry
         for (var i = 0; i < count; i++)
         {
             var c = _updaters[i];
-            if (c.Destroyed || !c.StartCalled || !c.Enabled || !c.GameObject.ActiveInHierarchyCache) continue;
+            if (!c.WalkedByUpdates) continue;
             try { c.InvokeUpdate(); }
             catch (Exception e) { ReportException(c, "Update", e); }
         }
@@ -228,7 +228,7 @@ public sealed class ObjectRegistry
         for (var i = 0; i < count; i++)
         {
             var c = _lateUpdaters[i];
-            if (c.Destroyed || !c.StartCalled || !c.Enabled || !c.GameObject.ActiveInHierarchyCache) continue;
+            if (!c.WalkedByUpdates) continue;
             try { c.InvokeLateUpdate(); }
             catch (Exception e) { ReportException(c, "LateUpdate", e); }
         }

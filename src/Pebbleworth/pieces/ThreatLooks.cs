@@ -37,31 +37,64 @@ public sealed class ThreatLook : Component
 
     private static readonly string[] Triggers = { "Cleanup", "Cull", "Explode", "seedSpawn", "seedUpgrade" };
 
+    // The parameters as last read, and the animator's version then: while it stands, none has changed, no trigger
+    // is waiting and nothing needs looking up again.
+    private int _readVersion = -1;
+    private bool _wind;
+    private float _blend;
+    private bool _cleanup, _gone, _spawned;
+
+    private void ReadParameters(Animator anim)
+    {
+        _cleanup = _gone = _spawned = false;
+        if (anim.ParameterVersion == _readVersion) return;
+        switch (Kind)
+        {
+            case Looks.Factory:
+                _wind = anim.GetBool("IsWind");
+                anim.ConsumeTrigger("Cull");
+                break;
+            case Looks.Rock:
+            case Looks.BigRock:
+                _cleanup = anim.ConsumeTrigger("Cleanup");
+                _gone = anim.ConsumeTrigger("Cull") | anim.ConsumeTrigger("Explode");
+                break;
+            case Looks.Present:
+                _blend = anim.GetFloat("Blend");
+                break;
+            case Looks.Seed:
+                _spawned = anim.ConsumeTrigger("seedSpawn");
+                anim.ConsumeTrigger("seedUpgrade");
+                break;
+        }
+        _readVersion = anim.ParameterVersion;
+    }
+
     protected override void Update()
     {
         var anim = _anim;
         if (anim is null) return;
         var dt = Time.DeltaTime;
+        ReadParameters(anim);
         switch (Kind)
         {
             case Looks.Factory:
             {
-                var wind = anim.GetBool("IsWind");
+                var wind = _wind;
                 Show(Main, !wind);
                 Show(Alternate, wind);
                 if (wind && Spinner is not null) Spinner.LocalEulerAngles = new Vector3(0f, 0f, Time.TimeSinceStart * 120f % 360f);
-                anim.ConsumeTrigger("Cull");
                 break;
             }
             case Looks.Rock:
             case Looks.BigRock:
             {
-                if (anim.ConsumeTrigger("Cleanup"))
+                if (_cleanup)
                 {
                     Show(Main, false);
                     Show(Alternate, true);
                 }
-                if (anim.ConsumeTrigger("Cull") | anim.ConsumeTrigger("Explode"))
+                if (_gone)
                 {
                     Show(Main, false);
                     Show(Alternate, false);
@@ -75,11 +108,10 @@ public sealed class ThreatLook : Component
                 break;
             }
             case Looks.Present:
-                if (Spinner is not null) Spinner.LocalEulerAngles = new Vector3(-115f * Math.Clamp(anim.GetFloat("Blend"), 0f, 1f), 0f, 0f);
+                if (Spinner is not null) Spinner.LocalEulerAngles = new Vector3(-115f * Math.Clamp(_blend, 0f, 1f), 0f, 0f);
                 break;
             case Looks.Seed:
-                if (anim.ConsumeTrigger("seedSpawn")) _pop = 0f;
-                anim.ConsumeTrigger("seedUpgrade");
+                if (_spawned) _pop = 0f;
                 if (_pop < 1f && Pulse is not null)
                 {
                     _pop = Math.Min(1f, _pop + dt / 0.4f);

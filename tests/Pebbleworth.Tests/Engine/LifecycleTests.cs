@@ -68,6 +68,64 @@ public class LifecycleTests
         Assert.Equal(new[] { "x.Awake", "x.OnEnable", "x.Start", "x.Update", "x.LateUpdate" }, Recorder.Calls);
     }
 
+    private sealed class Ticker : Component
+    {
+        public int Updates, LateUpdates;
+        protected override void Update() => Updates++;
+        protected override void LateUpdate() => LateUpdates++;
+    }
+
+    // A started component under a parent, then one change: whether the next frame still updates it.
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("component disabled", false)]
+    [InlineData("component disabled and enabled again", true)]
+    [InlineData("object deactivated", false)]
+    [InlineData("object deactivated and activated again", true)]
+    [InlineData("parent deactivated", false)]
+    [InlineData("parent deactivated and activated again", true)]
+    [InlineData("component disabled, parent deactivated, component enabled", false)]
+    [InlineData("component disabled while the parent is off, parent activated", false)]
+    [InlineData("component enabled while the parent is off, parent activated", true)]
+    [InlineData("moved under an inactive object", false)]
+    [InlineData("moved under an inactive object and back", true)]
+    [InlineData("component destroyed", false)]
+    [InlineData("object destroyed", false)]
+    public void A_component_updates_exactly_while_it_is_started_alive_enabled_and_active_in_the_hierarchy(string change, bool updates)
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        var off = new GameObject("off");
+        off.SetActive(false);
+        var obj = new GameObject("obj");
+        obj.Transform.SetParent(parent.Transform, false);
+        var ticker = obj.AddComponent<Ticker>();
+        host.Frame();
+        Assert.Equal(1, ticker.Updates);
+
+        switch (change)
+        {
+            case "component disabled": ticker.Enabled = false; break;
+            case "component disabled and enabled again": ticker.Enabled = false; host.Frame(); ticker.Enabled = true; break;
+            case "object deactivated": obj.SetActive(false); break;
+            case "object deactivated and activated again": obj.SetActive(false); host.Frame(); obj.SetActive(true); break;
+            case "parent deactivated": parent.SetActive(false); break;
+            case "parent deactivated and activated again": parent.SetActive(false); host.Frame(); parent.SetActive(true); break;
+            case "component disabled, parent deactivated, component enabled": ticker.Enabled = false; parent.SetActive(false); ticker.Enabled = true; break;
+            case "component disabled while the parent is off, parent activated": parent.SetActive(false); ticker.Enabled = false; parent.SetActive(true); break;
+            case "component enabled while the parent is off, parent activated": ticker.Enabled = false; parent.SetActive(false); ticker.Enabled = true; parent.SetActive(true); break;
+            case "moved under an inactive object": obj.Transform.SetParent(off.Transform, false); break;
+            case "moved under an inactive object and back": obj.Transform.SetParent(off.Transform, false); host.Frame(); obj.Transform.SetParent(parent.Transform, false); break;
+            case "component destroyed": GameObject.Destroy(ticker); break;
+            case "object destroyed": GameObject.Destroy(obj); break;
+        }
+        var (before, lateBefore) = (ticker.Updates, ticker.LateUpdates);
+        host.Frame();
+
+        Assert.Equal(updates ? before + 1 : before, ticker.Updates);
+        Assert.Equal(updates ? lateBefore + 1 : lateBefore, ticker.LateUpdates);
+    }
+
     [Fact]
     public void Objects_that_start_late_update_in_their_creation_place()
     {

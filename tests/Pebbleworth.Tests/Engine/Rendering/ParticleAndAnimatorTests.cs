@@ -48,6 +48,30 @@ public class ParticleAndAnimatorTests
         Assert.True(ps.IsPlaying); // looping, waiting for its next cycle
     }
 
+    // Quarters of a one-second life: each channel blends on its own from the over-life start to its end and is
+    // multiplied by the particle's start colour (values chosen so every step is exact).
+    [Theory]
+    [InlineData(1, 0.375f, 0.0625f, 0.4375f, 0.6f)]
+    [InlineData(2, 0.25f, 0.125f, 0.375f, 0.4f)]
+    [InlineData(3, 0.125f, 0.1875f, 0.3125f, 0.2f)]
+    public void Each_colour_channel_blends_over_life_and_takes_the_start_colour(int quarters, float r, float g, float b, float a)
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { Random = new SeededRandom(5) });
+        var ps = Sparks(p =>
+        {
+            p.BurstCount = 3;
+            p.StartLifetimeMin = p.StartLifetimeMax = 1f;
+            p.StartColor = new Color(0.5f, 0.25f, 1f, 0.8f);
+            p.ColorOverLifeStart = new Color(1f, 0f, 0.5f, 1f);
+            p.ColorOverLifeEnd = new Color(0f, 1f, 0.25f, 0f);
+        });
+        ps.Play();
+        for (var i = 0; i < quarters; i++) ps.Simulate(0.25f);
+
+        Assert.Equal(3, ps.ParticleCount);
+        foreach (var p in ps.Particles) Assert.Equal(new Color(r, g, b, a), p.Color);
+    }
+
     [Fact]
     public void Emission_follows_the_rate_and_stops_with_stop_and_the_end_of_a_single_run()
     {
