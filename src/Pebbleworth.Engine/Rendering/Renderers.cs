@@ -183,6 +183,11 @@ public sealed class MeshRenderer : Renderer, IRegistered
         }
     }
 
+    // What the render world last found about whether any camera sees this renderer.
+    internal int ViewCheckVersion = -1;
+    internal int ViewCheckStamp = -1;
+    internal bool OutOfView;
+
     internal bool BatchKeyChanged() =>
         !ReferenceEquals(_mesh, _batchedMesh) || (_mesh?.SubMeshCount ?? -1) != _batchedSubMeshes || OwnVersion != _batchedOwnVersion;
 

@@ -86,8 +86,13 @@ public static class SideTemplates
             rowObject.Transform.SetParent(go.Transform, false);
             rowObject.Transform.LocalPosition = new Vector3(0f, 0f, -i);
             rowObject.AddComponent<SideTileCleaer>();
-            var renderer = BoardLooks.AddRenderer(rowObject.Transform, "Scenery", RowMesh(settings, data.Rows[i], right, data.Name + i + (right ? "R" : "L")), material);
-            renderer.Static = true;
+            // The bank in strips outward from the board, so that the renderer leaves out the ones out of view.
+            for (var strip = 0; strip < Strips; strip++)
+            {
+                var renderer = BoardLooks.AddRenderer(rowObject.Transform, "Scenery",
+                    RowMesh(settings, data.Rows[i], right, strip, data.Name + i + (right ? "R" : "L") + strip), material);
+                renderer.Static = true;
+            }
             rows[i] = rowObject.AddComponent<RowCulling>();
             rowObject.SetActive(false);
         }
@@ -103,31 +108,43 @@ public static class SideTemplates
     // Row meshes are made once per process: every game builds the same groups.
     private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
 
-    /// <summary>One row: the bank it stands on and its scenery, merged.</summary>
-    private static Mesh RowMesh(SideScenerySettings settings, SideScenerySettings.Row row, bool right, string name)
+    /// <summary>Strips a row's bank is cut into, outward from the board: on a tall screen only the inner one or
+    /// two are in view.</summary>
+    public const int Strips = 6;
+
+    /// <summary>The strip of the bank an item stands in, by its distance out from the board.</summary>
+    public static int StripOf(SideScenerySettings settings, float x)
+    {
+        var strip = (int)MathF.Floor((x - settings.GroundInner) / (settings.GroundWidth / Strips));
+        return Math.Clamp(strip, 0, Strips - 1);
+    }
+
+    /// <summary>One strip of a row: that part of the bank it stands on and the scenery standing in it, merged.</summary>
+    private static Mesh RowMesh(SideScenerySettings settings, SideScenerySettings.Row row, bool right, int strip, string name)
     {
         lock (Meshes)
         {
-            if (!Meshes.TryGetValue(name, out var mesh)) Meshes[name] = mesh = BuildRowMesh(settings, row, right, name);
+            if (!Meshes.TryGetValue(name, out var mesh)) Meshes[name] = mesh = BuildRowMesh(settings, row, right, strip, name);
             return mesh;
         }
     }
 
-    private static Mesh BuildRowMesh(SideScenerySettings settings, SideScenerySettings.Row row, bool right, string name)
+    private static Mesh BuildRowMesh(SideScenerySettings settings, SideScenerySettings.Row row, bool right, int strip, string name)
     {
         var s = right ? 1f : -1f;
         var b = new MeshBuilder();
         var grass = Color.FromHex(settings.GrassColour);
         var earth = Color.FromHex(settings.EarthColour);
-        var inner = settings.GroundInner;
-        var width = settings.GroundWidth;
+        var width = settings.GroundWidth / Strips;
+        var inner = settings.GroundInner + strip * width;
         var top = settings.GroundTop;
         var midX = s * (inner + width * 0.5f);
         b.Matrix = Matrix4x4.CreateTranslation(midX, top - 0.06f, 0f);
         b.AddBox(new Vector3(width, 0.12f, 1.0f), grass);
         b.Matrix = Matrix4x4.CreateTranslation(midX, (top - 0.12f + BoardLooks.BodyBottom) * 0.5f, 0f);
         b.AddBox(new Vector3(width, top - 0.12f - BoardLooks.BodyBottom, 1.0f), earth);
-        foreach (var item in row.Items) AddItem(b, item, new Vector3(s * item.X, top, item.Z));
+        foreach (var item in row.Items)
+            if (StripOf(settings, item.X) == strip) AddItem(b, item, new Vector3(s * item.X, top, item.Z));
         return b.ToMesh("Side " + name);
     }
 
