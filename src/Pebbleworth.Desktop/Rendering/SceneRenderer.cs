@@ -263,6 +263,8 @@ internal sealed class SceneRenderer : IDisposable
             var batch = entry.Cache.Batch;
             if (batch.IsTransparent)
             {
+                // Faded out wholly (a halo by day, a band at rest): nothing to blend in.
+                if (WorldShader.DrawsNothing(batch.Material, WorldShaders.KindOf(batch.Material))) continue;
                 var b = entry.Cache.Moving.VertexCount > 0 && entry.Cache.Settled.VertexCount == 0 ? entry.Cache.Moving.Bounds : entry.Cache.Settled.Bounds;
                 entry.SortDistance = Vector3.DistanceSquared(b.Center, eye);
                 InsertByDistance(entry);

@@ -39,6 +39,22 @@ namespace Pebbleworth.Desktop.Rendering;
 /// </summary>
 internal static class WorldShaderSources
 {
+    /// <summary>The world bend, shared by the mesh and the quad vertex stages: <c>bend(p)</c> answers the world
+    /// position lowered beyond the pivot.</summary>
+    private const string Bend = """
+        uniform vec4 _CurvePivot_WorldPosition;
+        uniform float _CurveAmount;
+        uniform float _CurvePower;
+        uniform float _NoCurve;
+        vec3 bend(vec3 p)
+        {
+            float beyond = p.z - _CurvePivot_WorldPosition.z;
+            if (_NoCurve < 0.5 && beyond > 0.0 && _CurveAmount != 0.0)
+                p.y -= _CurveAmount * pow(beyond, _CurvePower);
+            return p;
+        }
+        """;
+
     /// <summary>The vertex stage every world shader shares: world position through the bend, then view × projection.</summary>
     public const string Vertex = """
         #version 330
@@ -47,20 +63,14 @@ internal static class WorldShaderSources
         in vec4 vertexColor;
         in vec2 vertexTexCoord;
         uniform mat4 mvp;
-        uniform vec4 _CurvePivot_WorldPosition;
-        uniform float _CurveAmount;
-        uniform float _CurvePower;
-        uniform float _NoCurve;
+        """ + "\n" + Bend + "\n" + """
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragUv;
         void main()
         {
-            vec3 p = vertexPosition;
-            float beyond = p.z - _CurvePivot_WorldPosition.z;
-            if (_NoCurve < 0.5 && beyond > 0.0 && _CurveAmount != 0.0)
-                p.y -= _CurveAmount * pow(beyond, _CurvePower);
+            vec3 p = bend(vertexPosition);
             fragWorld = vertexPosition;
             fragNormal = vertexNormal;
             fragColor = vertexColor;
@@ -209,18 +219,12 @@ internal static class WorldShaderSources
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform vec4 _CurvePivot_WorldPosition;
-        uniform float _CurveAmount;
-        uniform float _CurvePower;
-        uniform float _NoCurve;
+        """ + "\n" + Bend + "\n" + """
         out vec2 fragTexCoord;
         out vec4 fragColor;
         void main()
         {
-            vec3 p = vertexPosition;
-            float beyond = p.z - _CurvePivot_WorldPosition.z;
-            if (_NoCurve < 0.5 && beyond > 0.0 && _CurveAmount != 0.0)
-                p.y -= _CurveAmount * pow(beyond, _CurvePower);
+            vec3 p = bend(vertexPosition);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(p, 1.0);
@@ -399,6 +403,16 @@ internal sealed class WorldShader : IDisposable
         return material.Color;
     }
 
+    /// <summary>True when a batch of the material would leave the picture as it is: a transparent one whose
+    /// "_Opacity" is 0, or (with the lit and the unlit shader, which draw in the tint) whose tint is wholly clear.
+    /// Opaque materials always draw, whatever their alpha.</summary>
+    public static bool DrawsNothing(Material material, WorldShaderKind kind)
+    {
+        if (!material.IsTransparent) return false;
+        if (material.Properties.TryGet(OpacityId, out var opacity) && opacity.Float <= 0f) return true;
+        return kind is WorldShaderKind.Standard or WorldShaderKind.Unlit && TintOf(material).A <= 0f;
+    }
+
     /// <summary>The material's values; the shader must be in use. <paramref name="textures"/> gives the GPU copy of "_MainTex".</summary>
     public void SetMaterial(Material material, TextureCache textures)
     {
@@ -532,13 +546,22 @@ internal sealed class WorldShaders : IDisposable
     public Shader Quad { get; }
     public bool QuadCompiled { get; }
 
-    public WorldShader For(Material material)
+    public WorldShader For(Material material) => KindOf(material) switch
+    {
+        WorldShaderKind.Unlit => Unlit,
+        WorldShaderKind.SkyGradient => SkyGradient,
+        WorldShaderKind.FogBands => FogBands,
+        _ => Standard,
+    };
+
+    /// <summary>Which of the world shaders draws the material.</summary>
+    public static WorldShaderKind KindOf(Material material)
     {
         var shader = material.Shader;
-        if (ReferenceEquals(shader, UnlitShader)) return Unlit;
-        if (ReferenceEquals(shader, SkyGradientShader)) return SkyGradient;
-        if (ReferenceEquals(shader, FogBandsShader)) return FogBands;
-        return Standard;
+        if (ReferenceEquals(shader, UnlitShader)) return WorldShaderKind.Unlit;
+        if (ReferenceEquals(shader, SkyGradientShader)) return WorldShaderKind.SkyGradient;
+        if (ReferenceEquals(shader, FogBandsShader)) return WorldShaderKind.FogBands;
+        return WorldShaderKind.Standard;
     }
 
     /// <summary>Starts drawing quads through the bend; <paramref name="bends"/> false for things high in the sky.</summary>

@@ -255,10 +255,10 @@ public sealed class RenderWorld
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            var outOfView = culling && IsOutOfView(r);
-            if (outOfView != r.OutOfView)
+            var outOfView = culling ? OutOfViewMask(r) : 0UL;
+            if (outOfView != r.OutOfViewMask)
             {
-                r.OutOfView = outOfView;
+                r.OutOfViewMask = outOfView;
                 _batchesDirty = true;
             }
         }
@@ -279,9 +279,10 @@ public sealed class RenderWorld
             var r = renderers[i];
             r.RecordBatchKey();
             var mesh = r.Mesh;
-            if (mesh is null || r.OutOfView) continue;
+            if (mesh is null) continue;
             for (var s = 0; s < mesh.SubMeshCount; s++)
             {
+                if (s < 64 && (r.OutOfViewMask & (1UL << s)) != 0) continue;
                 var material = r.GetSharedMaterial(s);
                 if (material is null) continue;
                 if (!_batchByMaterial.TryGetValue(material, out var batch))
@@ -355,14 +356,14 @@ public sealed class RenderWorld
     private Vector4 _bendPivot;
     private float _bendAmount, _bendPower = 1f;
 
-    /// <summary>Renderers left out of the batches because no camera sees them, as of the last <see cref="PrepareBatches"/>.</summary>
+    /// <summary>Sub-meshes left out of the batches because no camera sees them, as of the last <see cref="PrepareBatches"/>.</summary>
     public int OutOfViewCount
     {
         get
         {
             var n = 0;
             var renderers = _meshRenderers.Items;
-            for (var i = 0; i < renderers.Count; i++) if (renderers[i].OutOfView) n++;
+            for (var i = 0; i < renderers.Count; i++) n += System.Numerics.BitOperations.PopCount(renderers[i].OutOfViewMask);
             return n;
         }
     }
@@ -399,16 +400,29 @@ public sealed class RenderWorld
         return _views.Count > 0;
     }
 
-    /// <summary>True when no camera's view holds any part of the renderer's box, bent as the world shaders bend it
-    /// (or not: a material may opt out of the bend). Kept until the renderer or the views change.</summary>
-    private bool IsOutOfView(MeshRenderer r)
+    /// <summary>The renderer's sub-meshes no camera's view holds any part of (bit s for sub-mesh s), each by its
+    /// box bent as the world shaders bend it (or not: a material may opt out of the bend). Kept until the renderer
+    /// or the views change.</summary>
+    private ulong OutOfViewMask(MeshRenderer r)
     {
         var version = r.Version;
-        if (r.ViewCheckStamp == _viewStamp && r.ViewCheckVersion == version) return r.OutOfView;
+        if (r.ViewCheckStamp == _viewStamp && r.ViewCheckVersion == version) return r.OutOfViewMask;
         r.ViewCheckStamp = _viewStamp;
         r.ViewCheckVersion = version;
-        if (r.Mesh is not { } mesh || mesh.VertexCount == 0) return false;
-        var box = mesh.Bounds.Transformed(r.LocalToWorld);
+        if (r.Mesh is not { } mesh || mesh.VertexCount == 0) return 0UL;
+        var matrix = r.LocalToWorld;
+        var allBend = AllBend(r);
+        if (IsOutOfView(mesh.Bounds.Transformed(matrix), allBend))
+            return mesh.SubMeshCount >= 64 ? ulong.MaxValue : (1UL << mesh.SubMeshCount) - 1;
+        var mask = 0UL;
+        if (mesh.SubMeshCount == 1) return mask;
+        for (var s = 0; s < mesh.SubMeshCount && s < 64; s++)
+            if (IsOutOfView(mesh.GetSubMeshBounds(s).Transformed(matrix), allBend)) mask |= 1UL << s;
+        return mask;
+    }
+
+    private bool IsOutOfView(Bounds box, bool allBend)
+    {
         var min = box.Min - new Vector3(ViewMargin);
         var max = box.Max + new Vector3(ViewMargin);
         // The bend lowers a vertex by amount × (z − pivot z)^power beyond the pivot: the box reaches from its top
@@ -418,7 +432,7 @@ public sealed class RenderWorld
         var farDrop = Drop(max.Z);
         var most = MathF.Max(nearDrop, farDrop);
         var least = MathF.Min(nearDrop, farDrop);
-        if (!AllBend(r))
+        if (!allBend)
         {
             most = MathF.Max(most, 0f);
             least = MathF.Min(least, 0f);

@@ -86,13 +86,12 @@ public static class SideTemplates
             rowObject.Transform.SetParent(go.Transform, false);
             rowObject.Transform.LocalPosition = new Vector3(0f, 0f, -i);
             rowObject.AddComponent<SideTileCleaer>();
-            // The bank in strips outward from the board, so that the renderer leaves out the ones out of view.
-            for (var strip = 0; strip < Strips; strip++)
-            {
-                var renderer = BoardLooks.AddRenderer(rowObject.Transform, "Scenery",
-                    RowMesh(settings, data.Rows[i], right, strip, data.Name + i + (right ? "R" : "L") + strip), material);
-                renderer.Static = true;
-            }
+            var renderer = BoardLooks.AddRenderer(rowObject.Transform, "Scenery", RowMesh(settings, data.Rows[i], right, data.Name + i + (right ? "R" : "L")), material);
+            // One sub-mesh a strip of the bank, all in the group's material: the strips out of view are left out.
+            var materials = new Material?[Strips];
+            Array.Fill(materials, material);
+            renderer.SharedMaterials = materials;
+            renderer.Static = true;
             rows[i] = rowObject.AddComponent<RowCulling>();
             rowObject.SetActive(false);
         }
@@ -108,8 +107,8 @@ public static class SideTemplates
     // Row meshes are made once per process: every game builds the same groups.
     private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
 
-    /// <summary>Strips a row's bank is cut into, outward from the board: on a tall screen only the inner one or
-    /// two are in view.</summary>
+    /// <summary>Strips a row's bank is cut into outward from the board, one sub-mesh each: on a tall screen only
+    /// the inner ones are in view.</summary>
     public const int Strips = 6;
 
     /// <summary>The strip of the bank an item stands in, by its distance out from the board.</summary>
@@ -119,20 +118,30 @@ public static class SideTemplates
         return Math.Clamp(strip, 0, Strips - 1);
     }
 
-    /// <summary>One strip of a row: that part of the bank it stands on and the scenery standing in it, merged.</summary>
-    private static Mesh RowMesh(SideScenerySettings settings, SideScenerySettings.Row row, bool right, int strip, string name)
+    /// <summary>One row: the bank it stands on and its scenery, merged, a sub-mesh for each strip of it.</summary>
+    private static Mesh RowMesh(SideScenerySettings settings, SideScenerySettings.Row row, bool right, string name)
     {
         lock (Meshes)
         {
-            if (!Meshes.TryGetValue(name, out var mesh)) Meshes[name] = mesh = BuildRowMesh(settings, row, right, strip, name);
+            if (!Meshes.TryGetValue(name, out var mesh)) Meshes[name] = mesh = BuildRowMesh(settings, row, right, name);
             return mesh;
         }
     }
 
-    private static Mesh BuildRowMesh(SideScenerySettings settings, SideScenerySettings.Row row, bool right, int strip, string name)
+    private static Mesh BuildRowMesh(SideScenerySettings settings, SideScenerySettings.Row row, bool right, string name)
+    {
+        var b = new MeshBuilder();
+        for (var strip = 0; strip < Strips; strip++)
+        {
+            if (strip > 0) b.BeginSubMesh();
+            AddStrip(b, settings, row, right, strip);
+        }
+        return b.ToMesh("Side " + name);
+    }
+
+    private static void AddStrip(MeshBuilder b, SideScenerySettings settings, SideScenerySettings.Row row, bool right, int strip)
     {
         var s = right ? 1f : -1f;
-        var b = new MeshBuilder();
         var grass = Color.FromHex(settings.GrassColour);
         var earth = Color.FromHex(settings.EarthColour);
         var width = settings.GroundWidth / Strips;
@@ -145,7 +154,6 @@ public static class SideTemplates
         b.AddBox(new Vector3(width, top - 0.12f - BoardLooks.BodyBottom, 1.0f), earth);
         foreach (var item in row.Items)
             if (StripOf(settings, item.X) == strip) AddItem(b, item, new Vector3(s * item.X, top, item.Z));
-        return b.ToMesh("Side " + name);
     }
 
     private static void AddItem(MeshBuilder b, SideScenerySettings.Item item, Vector3 at)

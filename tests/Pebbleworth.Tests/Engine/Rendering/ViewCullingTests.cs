@@ -148,6 +148,39 @@ public class ViewCullingTests
     }
 
     [Fact]
+    public void A_sub_mesh_out_of_view_is_left_out_while_its_renderer_draws_the_rest()
+    {
+        using var host = new HeadlessHost();
+        var world = RenderWorld.Current;
+        LookingAhead(host);
+        var material = new Material("Lit") { Name = "Bank" };
+        var b = new MeshBuilder();
+        b.Matrix = Matrix4x4.CreateTranslation(0f, 0f, 10f);
+        b.AddBox(Vector3.One, Color.White);
+        b.BeginSubMesh();
+        b.Matrix = Matrix4x4.CreateTranslation(40f, 0f, 10f);
+        b.AddBox(Vector3.One, Color.White);
+        var r = new GameObject("Bank").AddComponent<MeshRenderer>();
+        r.Mesh = b.ToMesh("Bank");
+        r.SharedMaterials = [material, material];
+
+        world.PrepareBatches();
+        Assert.Equal(new[] { new DrawItem(r, 0) }, world.Batches.Single().Items);
+        Assert.Equal(1, world.OutOfViewCount);
+
+        // Moved left, the far strip comes into view and the near one leaves it.
+        r.Transform.Position = new Vector3(-40f, 0f, 0f);
+        world.PrepareBatches();
+        Assert.Equal(new[] { new DrawItem(r, 1) }, world.Batches.Single().Items);
+
+        // Moved far off, neither is drawn.
+        r.Transform.Position = new Vector3(0f, 0f, -100f);
+        world.PrepareBatches();
+        Assert.Empty(world.Batches);
+        Assert.Equal(2, world.OutOfViewCount);
+    }
+
+    [Fact]
     public void With_no_camera_nothing_is_culled()
     {
         using var host = new HeadlessHost();
