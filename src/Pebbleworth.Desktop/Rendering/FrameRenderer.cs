@@ -1,5 +1,6 @@
 using Pebbleworth.Engine;
 using Raylib_cs;
+using Material = Pebbleworth.Engine.Material;
 
 namespace Pebbleworth.Desktop.Rendering;
 
@@ -61,6 +62,10 @@ public sealed class FrameRenderer : IDisposable
         if (++_drawn == StagesWarmUp) Stages.Reset();
         LastFrame = stats;
     }
+
+    /// <summary>Draws <paramref name="geometry"/> with <paramref name="material"/> as the world's meshes, in one call
+    /// a chunk, besides the batches (the board bench's floor); none to go back.</summary>
+    internal void DrawAsOne(MergedGeometry? geometry, Material? material) => _scene.DrawAsOne(geometry, material);
 
     public void Dispose()
     {

@@ -42,6 +42,17 @@ internal sealed class SceneRenderer : IDisposable
     private int _frame;
 
     private readonly RenderStages _stages;
+    private MergedGeometry? _single;
+    private Material? _singleMaterial;
+    private readonly GpuGeometry _singleGpu = new();
+
+    /// <summary>The benchmark's floor: the world's meshes given as one merged geometry, drawn with one material in
+    /// as few calls as its chunks need, besides whatever batches there are; none to go back.</summary>
+    public void DrawAsOne(MergedGeometry? geometry, Material? material)
+    {
+        _single = geometry;
+        _singleMaterial = material;
+    }
 
     public SceneRenderer(EngineLog log, TextureCache textures, RenderStages? stages = null)
     {
@@ -243,7 +254,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawMeshes(RenderWorld world, Camera camera, ref DrawStats stats)
     {
-        if (_frameEntries.Count == 0) return;
+        if (_frameEntries.Count == 0 && _single is null) return;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -271,6 +282,16 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             inUse = DrawEntry(entry, inUse, camera, world, ref stats);
+        }
+
+        if (_single is not null && _singleMaterial is not null)
+        {
+            _stages.Begin(RenderStage.WorldMeshes);
+            inUse = Bind(_singleMaterial, inUse, camera, world);
+            _singleGpu.Sync(_single);
+            var calls = _singleGpu.Draw();
+            stats.Calls3D += calls;
+            _stages.AddCalls(RenderStage.WorldMeshes, calls);
         }
 
         if (_transparent.Count > 0)
@@ -498,6 +519,7 @@ internal sealed class SceneRenderer : IDisposable
         _entries.Clear();
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();
+        _singleGpu.Dispose();
         Raylib.UnloadTexture(_particleDot);
         _shaders.Dispose();
         _post.Dispose();
