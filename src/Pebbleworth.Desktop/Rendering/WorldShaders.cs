@@ -247,6 +247,20 @@ internal static class WorldShaderSources
 
 internal enum WorldShaderKind { Standard, Unlit, SkyGradient, FogBands }
 
+/// <summary>Compiling a shader of ours: the world's, the sprites' and the picture pass's.</summary>
+internal static class ShaderCompiler
+{
+    /// <summary>Compiles the pair; answers false (and logs <paramref name="warning"/>) when raylib's default
+    /// shader stands in because this OpenGL would not take it.</summary>
+    public static bool TryLoad(string vertex, string fragment, EngineLog log, string warning, out Shader shader)
+    {
+        shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        var compiled = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+        if (!compiled) log.Warning(warning, "Render");
+        return compiled;
+    }
+}
+
 /// <summary>The world bend as the shaders take it, read from the runtime's global values.</summary>
 internal readonly record struct WorldBend(Vector4 Pivot, float Amount, float Power)
 {
@@ -307,13 +321,9 @@ internal sealed class WorldShader : IDisposable
             WorldShaderKind.FogBands => WorldShaderSources.FogBands,
             _ => WorldShaderSources.Standard,
         };
-        Shader = Raylib.LoadShaderFromMemory(WorldShaderSources.Vertex, fragment);
-        IsCompiled = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
-        if (!IsCompiled)
-        {
-            log.Warning($"The {kind} world shader did not compile on this OpenGL: meshes are drawn unlit", "Render");
-            Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
-        }
+        IsCompiled = ShaderCompiler.TryLoad(WorldShaderSources.Vertex, fragment, log,
+            $"The {kind} world shader did not compile on this OpenGL: meshes are drawn unlit", out var shader);
+        Shader = IsCompiled ? shader : new Shader { Id = Rlgl.GetShaderIdDefault() };
         _mvp = Location("mvp");
         _colour = Location("colDiffuse");
         _opacity = Location("_Opacity");
@@ -528,9 +538,9 @@ internal sealed class WorldShaders : IDisposable
         Unlit = new WorldShader(WorldShaderKind.Unlit, log);
         SkyGradient = new WorldShader(WorldShaderKind.SkyGradient, log);
         FogBands = new WorldShader(WorldShaderKind.FogBands, log);
-        Quad = Raylib.LoadShaderFromMemory(WorldShaderSources.QuadVertex, WorldShaderSources.QuadFragment);
-        QuadCompiled = Quad.Id != 0 && Quad.Id != Rlgl.GetShaderIdDefault();
-        if (!QuadCompiled) log.Warning("The sprite shader did not compile on this OpenGL: sprites and particles do not bend", "Render");
+        QuadCompiled = ShaderCompiler.TryLoad(WorldShaderSources.QuadVertex, WorldShaderSources.QuadFragment, log,
+            "The sprite shader did not compile on this OpenGL: sprites and particles do not bend", out var quad);
+        Quad = quad;
         _quadPivot = Raylib.GetShaderLocation(Quad, "_CurvePivot_WorldPosition");
         _quadAmount = Raylib.GetShaderLocation(Quad, "_CurveAmount");
         _quadPower = Raylib.GetShaderLocation(Quad, "_CurvePower");
