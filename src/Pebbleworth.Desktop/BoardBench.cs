@@ -57,12 +57,74 @@ internal static class BoardBench
         var sorted = (double[])times.Clone();
         Array.Sort(sorted);
         var stats = renderer.LastFrame;
+        var median = sorted[sorted.Length / 2];
+        var (board, floor) = BoardAgainstFloor(runtime, renderer, feedback, measured, out var floorStats);
         var report = string.Create(CultureInfo.InvariantCulture,
             $"Board bench at {platform.ScreenWidth}x{platform.ScreenHeight}: {renderers} mesh renderers, {stats.Triangles} triangles; " +
-            $"{measured} frames: mean {times.Average():0.00} ms, median {sorted[sorted.Length / 2]:0.00} ms, 95th percentile {sorted[(int)(sorted.Length * 0.95)]:0.00} ms, slowest {sorted[^1]:0.00} ms; " +
+            $"{measured} frames: mean {times.Average():0.00} ms, median {median:0.00} ms, 95th percentile {sorted[(int)(sorted.Length * 0.95)]:0.00} ms, slowest {sorted[^1]:0.00} ms; " +
             $"{stats.DrawCalls} draw calls a frame ({stats.Calls3D} for meshes, {stats.Calls2D} for the interface); " +
-            $"{allocated / (double)measured:0} bytes allocated a frame");
+            $"{allocated / (double)measured:0} bytes allocated a frame; " +
+            $"against its one-draw floor (the same frame with every mesh merged once and drawn in one call), in alternate runs of {FloorBlock - FloorSettle} frames: " +
+            $"board median {board:0.00} ms, floor median {floor:0.00} ms with {floorStats.DrawCalls} draw calls ({floorStats.Calls3D} for meshes): " +
+            $"the board's frame is {board / floor:0.00} times its floor");
         runtime.Log.Info(report, "Bench");
+    }
+
+    private const int FloorBlock = 50;
+    private const int FloorSettle = 10;
+
+    /// <summary>
+    /// The frame against its floor: the same scene, interface and sparks, with every mesh renderer's geometry merged
+    /// once where it stands and drawn in one call with one of the board's materials, the renderers themselves
+    /// switched off. What the board costs beyond it is the price of its batches, their groups and their draw calls.
+    /// The two run in alternate blocks (the first frames of each left out), so that a busy machine weighs on both
+    /// alike; answers the median frame of each.
+    /// </summary>
+    private static (double Board, double Floor) BoardAgainstFloor(EngineRuntime runtime, FrameRenderer renderer, BoardBenchFeedback feedback, int measured, out DrawStats stats)
+    {
+        var world = RenderWorld.Of(runtime);
+        var merged = new MergedGeometry();
+        merged.Begin();
+        var off = new List<MeshRenderer>();
+        Material? material = null;
+        foreach (var r in world.MeshRenderers)
+        {
+            if (r.Mesh is not { } mesh) continue;
+            for (var s = 0; s < mesh.SubMeshCount; s++) merged.Add(mesh, s, r.LocalToWorld);
+            material ??= r.SharedMaterial;
+            off.Add(r);
+        }
+        var boardTimes = new List<double>(measured);
+        var floorTimes = new List<double>(measured);
+        var watch = new Stopwatch();
+        stats = default;
+        var frame = 0;
+        while (floorTimes.Count < measured && !Raylib.WindowShouldClose())
+        {
+            var asFloor = frame / FloorBlock % 2 == 1;
+            if (frame % FloorBlock == 0)
+            {
+                foreach (var r in off) r.Enabled = !asFloor;
+                renderer.DrawAsOne(asFloor ? merged : null, material);
+            }
+            watch.Restart();
+            runtime.Platform.ScreenWidth = Raylib.GetScreenWidth();
+            runtime.Platform.ScreenHeight = Raylib.GetScreenHeight();
+            feedback.Step(frame);
+            runtime.RunFrame(1f / 30f);
+            Raylib.BeginDrawing();
+            renderer.Draw(runtime);
+            Raylib.EndDrawing();
+            var ms = watch.Elapsed.TotalMilliseconds;
+            if (frame % FloorBlock >= FloorSettle) (asFloor ? floorTimes : boardTimes).Add(ms);
+            if (asFloor) stats = renderer.LastFrame;
+            frame++;
+        }
+        renderer.DrawAsOne(null, null);
+        foreach (var r in off) r.Enabled = true;
+        boardTimes.Sort();
+        floorTimes.Sort();
+        return (boardTimes.Count > 0 ? boardTimes[boardTimes.Count / 2] : 0, floorTimes.Count > 0 ? floorTimes[floorTimes.Count / 2] : 0);
     }
 
     /// <summary>

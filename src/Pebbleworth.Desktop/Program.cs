@@ -382,6 +382,7 @@ public static class Program
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / splitFrames;
             runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Frame split over {splitFrames} frames: update {Ms(updateTicks):0.00} ms, render {Ms(renderTicks):0.00} ms, swap and wait {Ms(swapTicks):0.00} ms"), "Desktop");
+            runtime.Log.Info($"Render stages a frame: {renderer.Stages.Summary()}", "Desktop");
         }
 
         if (options.ScreenshotPath is { } path && !screenshotSaved)

@@ -1,5 +1,6 @@
 using Pebbleworth.Engine;
 using Raylib_cs;
+using Material = Pebbleworth.Engine.Material;
 
 namespace Pebbleworth.Desktop.Rendering;
 
@@ -20,10 +21,17 @@ public sealed class FrameRenderer : IDisposable
         var resources = runtime.Resources.Root;
         _textures = new TextureCache(resources, runtime.Log);
         _fonts = new FontLibrary(Path.Combine(resources, "Fonts"), runtime.Log);
-        _scene = new SceneRenderer(runtime.Log, _textures);
+        _scene = new SceneRenderer(runtime.Log, _textures, Stages);
         _ui = new UiRenderer(_fonts, _textures, runtime.Log);
         runtime.UI.TextMeasurer = _fonts;
     }
+
+    /// <summary>Where the drawing's time goes, stage by stage, over the frames drawn after the first
+    /// <see cref="StagesWarmUp"/>.</summary>
+    public RenderStages Stages { get; } = new();
+
+    public const int StagesWarmUp = 30;
+    private int _drawn;
 
     /// <summary>Draw calls, triangles and merges of the last frame drawn.</summary>
     public DrawStats LastFrame { get; private set; }
@@ -48,9 +56,16 @@ public sealed class FrameRenderer : IDisposable
         _scene.Draw(world, ref stats);
         // Photos are the world as drawn, without the interface over it.
         _scene.DrawCaptures(world, ref stats);
+        Stages.Begin(RenderStage.Interface);
         _ui.Draw(runtime, ref stats);
+        Stages.FrameDone(stats.WorldDrawCalls);
+        if (++_drawn == StagesWarmUp) Stages.Reset();
         LastFrame = stats;
     }
+
+    /// <summary>Draws <paramref name="geometry"/> with <paramref name="material"/> as the world's meshes, in one call
+    /// a chunk, besides the batches (the board bench's floor); none to go back.</summary>
+    internal void DrawAsOne(MergedGeometry? geometry, Material? material) => _scene.DrawAsOne(geometry, material);
 
     public void Dispose()
     {

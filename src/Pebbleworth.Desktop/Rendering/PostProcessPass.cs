@@ -84,9 +84,8 @@ internal sealed class PostProcessPass : IDisposable
     public PostProcessPass(EngineLog log, TextureCache textures)
     {
         _textures = textures;
-        _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        _compiled = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
-        if (!_compiled) log.Warning("The picture's grade shader did not compile on this OpenGL: no colour grade or vignette", "Render");
+        _compiled = ShaderCompiler.TryLoad(VertexSource, FragmentSource, log,
+            "The picture's grade shader did not compile on this OpenGL: no colour grade or vignette", out _shader);
         _lut = Raylib.GetShaderLocation(_shader, "lutTex");
         _vignette = Raylib.GetShaderLocation(_shader, "vignetteTex");
         _gradeParams = Raylib.GetShaderLocation(_shader, "gradeParams");

@@ -41,8 +41,22 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Texture2D _particleDot;
     private int _frame;
 
-    public SceneRenderer(EngineLog log, TextureCache textures)
+    private readonly RenderStages _stages;
+    private MergedGeometry? _single;
+    private Material? _singleMaterial;
+    private readonly GpuGeometry _singleGpu = new();
+
+    /// <summary>The benchmark's floor: the world's meshes given as one merged geometry, drawn with one material in
+    /// as few calls as its chunks need, besides whatever batches there are; none to go back.</summary>
+    public void DrawAsOne(MergedGeometry? geometry, Material? material)
     {
+        _single = geometry;
+        _singleMaterial = material;
+    }
+
+    public SceneRenderer(EngineLog log, TextureCache textures, RenderStages? stages = null)
+    {
+        _stages = stages ?? new RenderStages();
         _shaders = new WorldShaders(log);
         _textures = textures;
         _post = new PostProcessPass(log, textures);
@@ -59,13 +73,16 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(RenderWorld world, ref DrawStats stats)
     {
         _frame++;
+        _stages.Begin(RenderStage.Batches);
         world.PrepareBatches();
         UpdateBatches(world, ref stats);
         _bend = WorldBend.Of(world.Globals);
 
         world.GetCamerasInRenderOrder(_cameras);
         // With a grade or a vignette to show, the window's cameras draw into the picture pass's target.
+        _stages.Begin(RenderStage.Post);
         var graded = _post.Begin(world, FirstWindowCameraClears());
+        _stages.Begin(RenderStage.Batches);
         for (var i = 0; i < _cameras.Count; i++)
         {
             var camera = _cameras[i];
@@ -77,7 +94,13 @@ internal sealed class SceneRenderer : IDisposable
             }
             else DrawCamera(world, camera, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ref stats);
         }
+        _stages.Begin(RenderStage.Post);
+        var postCalls = stats.Calls2D;
         _post.End(world, ref stats);
+        postCalls = stats.Calls2D - postCalls;
+        stats.WorldCalls2D += postCalls;
+        _stages.AddCalls(RenderStage.Post, postCalls);
+        _stages.End();
         PruneStale();
     }
 
@@ -217,7 +240,9 @@ internal sealed class SceneRenderer : IDisposable
         {
             var c = camera.EffectiveClearColor;
             Rlgl.ClearColor(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A));
+            _stages.Begin(RenderStage.Clear);
             Rlgl.ClearScreenBuffers();
+            _stages.Begin(RenderStage.Batches);
         }
 
         DrawMeshes(world, camera, ref stats);
@@ -229,7 +254,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawMeshes(RenderWorld world, Camera camera, ref DrawStats stats)
     {
-        if (_frameEntries.Count == 0) return;
+        if (_frameEntries.Count == 0 && _single is null) return;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -249,13 +274,24 @@ internal sealed class SceneRenderer : IDisposable
             var batch = entry.Cache.Batch;
             if (batch.IsTransparent)
             {
+                // Faded out wholly (a halo by day, a band at rest): nothing to blend in.
+                if (WorldShader.DrawsNothing(batch.Material, WorldShaders.KindOf(batch.Material))) continue;
                 var b = entry.Cache.Moving.VertexCount > 0 && entry.Cache.Settled.VertexCount == 0 ? entry.Cache.Moving.Bounds : entry.Cache.Settled.Bounds;
                 entry.SortDistance = Vector3.DistanceSquared(b.Center, eye);
                 InsertByDistance(entry);
                 continue;
             }
-            inUse = Bind(batch.Material, inUse, camera, world);
-            stats.Calls3D += entry.Settled.Draw() + entry.Moving.Draw();
+            inUse = DrawEntry(entry, inUse, camera, world, ref stats);
+        }
+
+        if (_single is not null && _singleMaterial is not null)
+        {
+            _stages.Begin(RenderStage.WorldMeshes);
+            inUse = Bind(_singleMaterial, inUse, camera, world);
+            _singleGpu.Sync(_single);
+            var calls = _singleGpu.Draw();
+            stats.Calls3D += calls;
+            _stages.AddCalls(RenderStage.WorldMeshes, calls);
         }
 
         if (_transparent.Count > 0)
@@ -265,9 +301,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             for (var i = 0; i < _transparent.Count; i++)
             {
-                var entry = _transparent[i];
-                inUse = Bind(entry.Cache.Batch.Material, inUse, camera, world);
-                stats.Calls3D += entry.Settled.Draw() + entry.Moving.Draw();
+                inUse = DrawEntry(_transparent[i], inUse, camera, world, ref stats);
             }
             Rlgl.EnableDepthMask();
         }
@@ -278,6 +312,29 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
     }
+
+    private WorldShader DrawEntry(Entry entry, WorldShader? inUse, Camera camera, RenderWorld world, ref DrawStats stats)
+    {
+        var material = entry.Cache.Batch.Material;
+        var shader = _shaders.For(material);
+        var stage = StageOf(shader.Kind);
+        _stages.Begin(stage);
+        inUse = Bind(material, inUse, camera, world);
+        // A group whose every triangle is masked out (its items all moving lately) would draw nothing.
+        var calls = (entry.Cache.Settled.TriangleCount > 0 ? entry.Settled.Draw() : 0) +
+                    (entry.Cache.Moving.TriangleCount > 0 ? entry.Moving.Draw() : 0);
+        stats.Calls3D += calls;
+        _stages.AddCalls(stage, calls);
+        return inUse;
+    }
+
+    private static RenderStage StageOf(WorldShaderKind kind) => kind switch
+    {
+        WorldShaderKind.SkyGradient => RenderStage.Sky,
+        WorldShaderKind.FogBands => RenderStage.Fog,
+        WorldShaderKind.Unlit => RenderStage.FarLayers,
+        _ => RenderStage.WorldMeshes,
+    };
 
     /// <summary>Binds the material's shader (with the camera's values, once per camera) and its values.</summary>
     private WorldShader Bind(Material material, WorldShader? inUse, Camera camera, RenderWorld world)
@@ -315,6 +372,8 @@ internal sealed class SceneRenderer : IDisposable
         var sprites = world.SpriteRenderers;
         var systems = world.ParticleSystems;
         if (sprites.Count == 0 && systems.Count == 0) return;
+        _stages.Begin(RenderStage.Particles);
+        var callsBefore = stats.Calls2D;
 
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
@@ -414,6 +473,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
+        stats.WorldCalls2D += stats.Calls2D - callsBefore;
+        _stages.AddCalls(RenderStage.Particles, stats.Calls2D - callsBefore);
     }
 
     /// <summary>A quad with corners bottom left, top left, top right, bottom right.</summary>
@@ -458,6 +519,7 @@ internal sealed class SceneRenderer : IDisposable
         _entries.Clear();
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();
+        _singleGpu.Dispose();
         Raylib.UnloadTexture(_particleDot);
         _shaders.Dispose();
         _post.Dispose();
@@ -469,8 +531,14 @@ public struct DrawStats
 {
     public int Calls3D;
     public int Calls2D;
+
+    /// <summary>The part of <see cref="Calls2D"/> the world made: sprites, particles and the full-screen pass.</summary>
+    public int WorldCalls2D;
     public int Triangles;
     public int Merges;
 
     public readonly int DrawCalls => Calls3D + Calls2D;
+
+    /// <summary>Everything but the interface.</summary>
+    public readonly int WorldDrawCalls => Calls3D + WorldCalls2D;
 }

@@ -39,6 +39,22 @@ namespace Pebbleworth.Desktop.Rendering;
 /// </summary>
 internal static class WorldShaderSources
 {
+    /// <summary>The world bend, shared by the mesh and the quad vertex stages: <c>bend(p)</c> answers the world
+    /// position lowered beyond the pivot.</summary>
+    private const string Bend = """
+        uniform vec4 _CurvePivot_WorldPosition;
+        uniform float _CurveAmount;
+        uniform float _CurvePower;
+        uniform float _NoCurve;
+        vec3 bend(vec3 p)
+        {
+            float beyond = p.z - _CurvePivot_WorldPosition.z;
+            if (_NoCurve < 0.5 && beyond > 0.0 && _CurveAmount != 0.0)
+                p.y -= _CurveAmount * pow(beyond, _CurvePower);
+            return p;
+        }
+        """;
+
     /// <summary>The vertex stage every world shader shares: world position through the bend, then view × projection.</summary>
     public const string Vertex = """
         #version 330
@@ -47,20 +63,14 @@ internal static class WorldShaderSources
         in vec4 vertexColor;
         in vec2 vertexTexCoord;
         uniform mat4 mvp;
-        uniform vec4 _CurvePivot_WorldPosition;
-        uniform float _CurveAmount;
-        uniform float _CurvePower;
-        uniform float _NoCurve;
+        """ + "\n" + Bend + "\n" + """
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragUv;
         void main()
         {
-            vec3 p = vertexPosition;
-            float beyond = p.z - _CurvePivot_WorldPosition.z;
-            if (_NoCurve < 0.5 && beyond > 0.0 && _CurveAmount != 0.0)
-                p.y -= _CurveAmount * pow(beyond, _CurvePower);
+            vec3 p = bend(vertexPosition);
             fragWorld = vertexPosition;
             fragNormal = vertexNormal;
             fragColor = vertexColor;
@@ -209,18 +219,12 @@ internal static class WorldShaderSources
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform vec4 _CurvePivot_WorldPosition;
-        uniform float _CurveAmount;
-        uniform float _CurvePower;
-        uniform float _NoCurve;
+        """ + "\n" + Bend + "\n" + """
         out vec2 fragTexCoord;
         out vec4 fragColor;
         void main()
         {
-            vec3 p = vertexPosition;
-            float beyond = p.z - _CurvePivot_WorldPosition.z;
-            if (_NoCurve < 0.5 && beyond > 0.0 && _CurveAmount != 0.0)
-                p.y -= _CurveAmount * pow(beyond, _CurvePower);
+            vec3 p = bend(vertexPosition);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(p, 1.0);
@@ -242,6 +246,20 @@ internal static class WorldShaderSources
 }
 
 internal enum WorldShaderKind { Standard, Unlit, SkyGradient, FogBands }
+
+/// <summary>Compiling a shader of ours: the world's, the sprites' and the picture pass's.</summary>
+internal static class ShaderCompiler
+{
+    /// <summary>Compiles the pair; answers false (and logs <paramref name="warning"/>) when raylib's default
+    /// shader stands in because this OpenGL would not take it.</summary>
+    public static bool TryLoad(string vertex, string fragment, EngineLog log, string warning, out Shader shader)
+    {
+        shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        var compiled = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+        if (!compiled) log.Warning(warning, "Render");
+        return compiled;
+    }
+}
 
 /// <summary>The world bend as the shaders take it, read from the runtime's global values.</summary>
 internal readonly record struct WorldBend(Vector4 Pivot, float Amount, float Power)
@@ -303,13 +321,9 @@ internal sealed class WorldShader : IDisposable
             WorldShaderKind.FogBands => WorldShaderSources.FogBands,
             _ => WorldShaderSources.Standard,
         };
-        Shader = Raylib.LoadShaderFromMemory(WorldShaderSources.Vertex, fragment);
-        IsCompiled = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
-        if (!IsCompiled)
-        {
-            log.Warning($"The {kind} world shader did not compile on this OpenGL: meshes are drawn unlit", "Render");
-            Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
-        }
+        IsCompiled = ShaderCompiler.TryLoad(WorldShaderSources.Vertex, fragment, log,
+            $"The {kind} world shader did not compile on this OpenGL: meshes are drawn unlit", out var shader);
+        Shader = IsCompiled ? shader : new Shader { Id = Rlgl.GetShaderIdDefault() };
         _mvp = Location("mvp");
         _colour = Location("colDiffuse");
         _opacity = Location("_Opacity");
@@ -397,6 +411,16 @@ internal sealed class WorldShader : IDisposable
         if (properties.TryGet(TintId, out var tint)) return tint.Color;
         if (properties.TryGet(MainColourId, out var main)) return main.Color;
         return material.Color;
+    }
+
+    /// <summary>True when a batch of the material would leave the picture as it is: a transparent one whose
+    /// "_Opacity" is 0, or (with the lit and the unlit shader, which draw in the tint) whose tint is wholly clear.
+    /// Opaque materials always draw, whatever their alpha.</summary>
+    public static bool DrawsNothing(Material material, WorldShaderKind kind)
+    {
+        if (!material.IsTransparent) return false;
+        if (material.Properties.TryGet(OpacityId, out var opacity) && opacity.Float <= 0f) return true;
+        return kind is WorldShaderKind.Standard or WorldShaderKind.Unlit && TintOf(material).A <= 0f;
     }
 
     /// <summary>The material's values; the shader must be in use. <paramref name="textures"/> gives the GPU copy of "_MainTex".</summary>
@@ -514,9 +538,9 @@ internal sealed class WorldShaders : IDisposable
         Unlit = new WorldShader(WorldShaderKind.Unlit, log);
         SkyGradient = new WorldShader(WorldShaderKind.SkyGradient, log);
         FogBands = new WorldShader(WorldShaderKind.FogBands, log);
-        Quad = Raylib.LoadShaderFromMemory(WorldShaderSources.QuadVertex, WorldShaderSources.QuadFragment);
-        QuadCompiled = Quad.Id != 0 && Quad.Id != Rlgl.GetShaderIdDefault();
-        if (!QuadCompiled) log.Warning("The sprite shader did not compile on this OpenGL: sprites and particles do not bend", "Render");
+        QuadCompiled = ShaderCompiler.TryLoad(WorldShaderSources.QuadVertex, WorldShaderSources.QuadFragment, log,
+            "The sprite shader did not compile on this OpenGL: sprites and particles do not bend", out var quad);
+        Quad = quad;
         _quadPivot = Raylib.GetShaderLocation(Quad, "_CurvePivot_WorldPosition");
         _quadAmount = Raylib.GetShaderLocation(Quad, "_CurveAmount");
         _quadPower = Raylib.GetShaderLocation(Quad, "_CurvePower");
@@ -532,13 +556,22 @@ internal sealed class WorldShaders : IDisposable
     public Shader Quad { get; }
     public bool QuadCompiled { get; }
 
-    public WorldShader For(Material material)
+    public WorldShader For(Material material) => KindOf(material) switch
+    {
+        WorldShaderKind.Unlit => Unlit,
+        WorldShaderKind.SkyGradient => SkyGradient,
+        WorldShaderKind.FogBands => FogBands,
+        _ => Standard,
+    };
+
+    /// <summary>Which of the world shaders draws the material.</summary>
+    public static WorldShaderKind KindOf(Material material)
     {
         var shader = material.Shader;
-        if (ReferenceEquals(shader, UnlitShader)) return Unlit;
-        if (ReferenceEquals(shader, SkyGradientShader)) return SkyGradient;
-        if (ReferenceEquals(shader, FogBandsShader)) return FogBands;
-        return Standard;
+        if (ReferenceEquals(shader, UnlitShader)) return WorldShaderKind.Unlit;
+        if (ReferenceEquals(shader, SkyGradientShader)) return WorldShaderKind.SkyGradient;
+        if (ReferenceEquals(shader, FogBandsShader)) return WorldShaderKind.FogBands;
+        return WorldShaderKind.Standard;
     }
 
     /// <summary>Starts drawing quads through the bend; <paramref name="bends"/> false for things high in the sky.</summary>

@@ -89,6 +89,34 @@ public sealed class Mesh
 
     public SubMesh GetSubMesh(int index) => _subMeshes[index];
 
+    private Bounds[] _subMeshBounds = [];
+    private int _subMeshBoundsVersion = -1;
+
+    /// <summary>Local-space box around the vertices one sub-mesh uses (the whole mesh's when it has one).</summary>
+    public Bounds GetSubMeshBounds(int index)
+    {
+        if (_subMeshes.Length == 1) return Bounds;
+        if (_subMeshBoundsVersion != Version || _subMeshBounds.Length != _subMeshes.Length)
+        {
+            if (_subMeshBounds.Length != _subMeshes.Length) _subMeshBounds = new Bounds[_subMeshes.Length];
+            for (var s = 0; s < _subMeshes.Length; s++)
+            {
+                var range = _subMeshes[s];
+                var min = new Vector3(float.MaxValue);
+                var max = new Vector3(float.MinValue);
+                for (var i = range.IndexStart; i < range.IndexStart + range.IndexCount && i < _triangles.Length; i++)
+                {
+                    var v = (uint)_triangles[i] < (uint)_vertices.Length ? _vertices[_triangles[i]] : Vector3.Zero;
+                    min = Vector3.Min(min, v);
+                    max = Vector3.Max(max, v);
+                }
+                _subMeshBounds[s] = min.X <= max.X ? Bounds.FromMinMax(min, max) : default;
+            }
+            _subMeshBoundsVersion = Version;
+        }
+        return _subMeshBounds[index];
+    }
+
     /// <summary>The triangles of one sub-mesh, as a new array.</summary>
     public int[] GetTriangles(int subMesh)
     {

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Pebbleworth.Engine;
 
 /// <summary>A one-off picture of a camera's view: asked for in <see cref="RequestedFrame"/>, done when the
@@ -82,6 +84,14 @@ public sealed class RenderWorld
     /// <summary>Keep empty batches for their materials' return (the default); off retires them at once, as a
     /// yardstick for the benchmark.</summary>
     public static bool KeepIdleBatches = true;
+
+    /// <summary>Leave out of the batches the mesh renderers no enabled camera can see (the default); off draws
+    /// every one, as a yardstick for the benchmark.</summary>
+    public static bool CullOutOfView = true;
+
+    /// <summary>World units the view is widened by on every side before a renderer counts as out of it, so that
+    /// a shaking camera does not take things at the edge in and out of the batches.</summary>
+    public const float ViewMargin = 0.25f;
 
     /// <summary>Rebuilds of the batch list an empty batch is kept through before it is retired.</summary>
     public const int IdleBatchRebuilds = 240;
@@ -241,6 +251,17 @@ public sealed class RenderWorld
     public void PrepareBatches()
     {
         var renderers = _meshRenderers.Items;
+        var culling = UpdateViews();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var outOfView = culling ? OutOfViewMask(r) : 0UL;
+            if (outOfView != r.OutOfViewMask)
+            {
+                r.OutOfViewMask = outOfView;
+                _batchesDirty = true;
+            }
+        }
         if (!_batchesDirty)
         {
             for (var i = 0; i < renderers.Count && !_batchesDirty; i++)
@@ -261,6 +282,7 @@ public sealed class RenderWorld
             if (mesh is null) continue;
             for (var s = 0; s < mesh.SubMeshCount; s++)
             {
+                if (s < 64 && (r.OutOfViewMask & (1UL << s)) != 0) continue;
                 var material = r.GetSharedMaterial(s);
                 if (material is null) continue;
                 if (!_batchByMaterial.TryGetValue(material, out var batch))
@@ -321,6 +343,141 @@ public sealed class RenderWorld
         _batchQueues.Clear();
         foreach (var b in _batches) _batchQueues.Add(b.Material.RenderQueue);
         if (changed) BatchesVersion++;
+    }
+
+    // ---- what the cameras see ----------------------------------------------------------------------
+
+    private static readonly int CurvePivotId = Shader.PropertyToID("_CurvePivot_WorldPosition");
+    private static readonly int CurveAmountId = Shader.PropertyToID("_CurveAmount");
+    private static readonly int CurvePowerId = Shader.PropertyToID("_CurvePower");
+
+    private readonly List<Matrix4x4> _views = new();
+    private int _viewStamp;
+    private Vector4 _bendPivot;
+    private float _bendAmount, _bendPower = 1f;
+
+    /// <summary>Sub-meshes left out of the batches because no camera sees them, as of the last <see cref="PrepareBatches"/>.</summary>
+    public int OutOfViewCount
+    {
+        get
+        {
+            var n = 0;
+            var renderers = _meshRenderers.Items;
+            for (var i = 0; i < renderers.Count; i++) n += System.Numerics.BitOperations.PopCount(renderers[i].OutOfViewMask);
+            return n;
+        }
+    }
+
+    /// <summary>Reads the enabled cameras' views and the world bend; moves the stamp when any of them changed.
+    /// Answers whether renderers can be culled at all (culling is on and some camera draws).</summary>
+    private bool UpdateViews()
+    {
+        if (!CullOutOfView) return false;
+        // Every enabled camera, and any camera asked to take a picture this frame.
+        var cams = _cameras.Items;
+        var count = cams.Count + _captures.Count;
+        var changed = count != _views.Count;
+        if (changed)
+        {
+            _views.Clear();
+            for (var i = 0; i < count; i++) _views.Add(default);
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var vp = i < cams.Count ? cams[i].ViewProjectionMatrix : _captures[i - cams.Count].Camera.ViewProjectionMatrix;
+            if (vp != _views[i]) { _views[i] = vp; changed = true; }
+        }
+        var values = Globals.Values;
+        var pivot = values.TryGet(CurvePivotId, out var p) ? p.Vector : Vector4.Zero;
+        var amount = values.TryGet(CurveAmountId, out var a) ? a.Float : 0f;
+        var power = values.TryGet(CurvePowerId, out var w) ? w.Float : 1f;
+        if (pivot != _bendPivot || amount != _bendAmount || power != _bendPower)
+        {
+            (_bendPivot, _bendAmount, _bendPower) = (pivot, amount, power);
+            changed = true;
+        }
+        if (changed) _viewStamp++;
+        return _views.Count > 0;
+    }
+
+    /// <summary>The renderer's sub-meshes no camera's view holds any part of (bit s for sub-mesh s), each by its
+    /// box bent as the world shaders bend it (or not: a material may opt out of the bend). Kept until the renderer
+    /// or the views change.</summary>
+    private ulong OutOfViewMask(MeshRenderer r)
+    {
+        var version = r.Version;
+        if (r.ViewCheckStamp == _viewStamp && r.ViewCheckVersion == version) return r.OutOfViewMask;
+        r.ViewCheckStamp = _viewStamp;
+        r.ViewCheckVersion = version;
+        if (r.Mesh is not { } mesh || mesh.VertexCount == 0) return 0UL;
+        var matrix = r.LocalToWorld;
+        var allBend = AllBend(r);
+        if (IsOutOfView(mesh.Bounds.Transformed(matrix), allBend))
+            return mesh.SubMeshCount >= 64 ? ulong.MaxValue : (1UL << mesh.SubMeshCount) - 1;
+        var mask = 0UL;
+        if (mesh.SubMeshCount == 1) return mask;
+        for (var s = 0; s < mesh.SubMeshCount && s < 64; s++)
+            if (IsOutOfView(mesh.GetSubMeshBounds(s).Transformed(matrix), allBend)) mask |= 1UL << s;
+        return mask;
+    }
+
+    private bool IsOutOfView(Bounds box, bool allBend)
+    {
+        var min = box.Min - new Vector3(ViewMargin);
+        var max = box.Max + new Vector3(ViewMargin);
+        // The bend lowers a vertex by amount × (z − pivot z)^power beyond the pivot: the box reaches from its top
+        // carried by the least drop to its bottom carried by the most. A material that does not bend keeps the
+        // box where it is as well.
+        var nearDrop = Drop(min.Z);
+        var farDrop = Drop(max.Z);
+        var most = MathF.Max(nearDrop, farDrop);
+        var least = MathF.Min(nearDrop, farDrop);
+        if (!allBend)
+        {
+            most = MathF.Max(most, 0f);
+            least = MathF.Min(least, 0f);
+        }
+        min.Y -= most;
+        max.Y -= least;
+        for (var i = 0; i < _views.Count; i++)
+            if (!OutsideView(_views[i], min, max)) return false;
+        return true;
+    }
+
+    private static readonly int NoCurveId = Shader.PropertyToID("_NoCurve");
+
+    /// <summary>Every material of the renderer bends with the world (none has "_NoCurve" set).</summary>
+    private static bool AllBend(MeshRenderer r)
+    {
+        for (var i = 0; i < r.MaterialCount; i++)
+            if (r.GetSharedMaterial(i) is { } m && m.Properties.TryGet(NoCurveId, out var v) && v.Float >= 0.5f) return false;
+        return true;
+    }
+
+    private float Drop(float z)
+    {
+        var beyond = z - _bendPivot.Z;
+        if (_bendAmount == 0f || beyond <= 0f) return 0f;
+        return _bendAmount * MathF.Pow(beyond, _bendPower);
+    }
+
+    /// <summary>True when the box lies wholly beyond one of the view's six planes (clip space: −w ≤ x, y, z ≤ w).</summary>
+    public static bool OutsideView(in Matrix4x4 viewProjection, Vector3 min, Vector3 max)
+    {
+        // Each plane is linear in the point, so a box is beyond it when all eight corners are.
+        int left = 0, right = 0, bottom = 0, top = 0, near = 0, far = 0;
+        for (var c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+            var clip = Vector4.Transform(new Vector4(corner, 1f), viewProjection);
+            if (clip.X < -clip.W) left++;
+            if (clip.X > clip.W) right++;
+            if (clip.Y < -clip.W) bottom++;
+            if (clip.Y > clip.W) top++;
+            if (clip.Z < -clip.W) near++;
+            if (clip.Z > clip.W) far++;
+        }
+        return left == 8 || right == 8 || bottom == 8 || top == 8 || near == 8 || far == 8;
     }
 
     private static bool Before(RenderBatch a, RenderBatch b) =>

@@ -183,6 +183,12 @@ public sealed class MeshRenderer : Renderer, IRegistered
         }
     }
 
+    // What the render world last found about whether any camera sees this renderer.
+    internal int ViewCheckVersion = -1;
+    internal int ViewCheckStamp = -1;
+    // Bit s set: sub-mesh s is out of view (sub-meshes past the 64th are always drawn).
+    internal ulong OutOfViewMask;
+
     internal bool BatchKeyChanged() =>
         !ReferenceEquals(_mesh, _batchedMesh) || (_mesh?.SubMeshCount ?? -1) != _batchedSubMeshes || OwnVersion != _batchedOwnVersion;
 

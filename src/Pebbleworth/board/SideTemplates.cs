@@ -87,6 +87,10 @@ public static class SideTemplates
             rowObject.Transform.LocalPosition = new Vector3(0f, 0f, -i);
             rowObject.AddComponent<SideTileCleaer>();
             var renderer = BoardLooks.AddRenderer(rowObject.Transform, "Scenery", RowMesh(settings, data.Rows[i], right, data.Name + i + (right ? "R" : "L")), material);
+            // One sub-mesh a strip of the bank, all in the group's material: the strips out of view are left out.
+            var materials = new Material?[Strips];
+            Array.Fill(materials, material);
+            renderer.SharedMaterials = materials;
             renderer.Static = true;
             rows[i] = rowObject.AddComponent<RowCulling>();
             rowObject.SetActive(false);
@@ -103,7 +107,18 @@ public static class SideTemplates
     // Row meshes are made once per process: every game builds the same groups.
     private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
 
-    /// <summary>One row: the bank it stands on and its scenery, merged.</summary>
+    /// <summary>Strips a row's bank is cut into outward from the board, one sub-mesh each: on a tall screen only
+    /// the inner ones are in view.</summary>
+    public const int Strips = 6;
+
+    /// <summary>The strip of the bank an item stands in, by its distance out from the board.</summary>
+    public static int StripOf(SideScenerySettings settings, float x)
+    {
+        var strip = (int)MathF.Floor((x - settings.GroundInner) / (settings.GroundWidth / Strips));
+        return Math.Clamp(strip, 0, Strips - 1);
+    }
+
+    /// <summary>One row: the bank it stands on and its scenery, merged, a sub-mesh for each strip of it.</summary>
     private static Mesh RowMesh(SideScenerySettings settings, SideScenerySettings.Row row, bool right, string name)
     {
         lock (Meshes)
@@ -115,20 +130,30 @@ public static class SideTemplates
 
     private static Mesh BuildRowMesh(SideScenerySettings settings, SideScenerySettings.Row row, bool right, string name)
     {
-        var s = right ? 1f : -1f;
         var b = new MeshBuilder();
+        for (var strip = 0; strip < Strips; strip++)
+        {
+            if (strip > 0) b.BeginSubMesh();
+            AddStrip(b, settings, row, right, strip);
+        }
+        return b.ToMesh("Side " + name);
+    }
+
+    private static void AddStrip(MeshBuilder b, SideScenerySettings settings, SideScenerySettings.Row row, bool right, int strip)
+    {
+        var s = right ? 1f : -1f;
         var grass = Color.FromHex(settings.GrassColour);
         var earth = Color.FromHex(settings.EarthColour);
-        var inner = settings.GroundInner;
-        var width = settings.GroundWidth;
+        var width = settings.GroundWidth / Strips;
+        var inner = settings.GroundInner + strip * width;
         var top = settings.GroundTop;
         var midX = s * (inner + width * 0.5f);
         b.Matrix = Matrix4x4.CreateTranslation(midX, top - 0.06f, 0f);
         b.AddBox(new Vector3(width, 0.12f, 1.0f), grass);
         b.Matrix = Matrix4x4.CreateTranslation(midX, (top - 0.12f + BoardLooks.BodyBottom) * 0.5f, 0f);
         b.AddBox(new Vector3(width, top - 0.12f - BoardLooks.BodyBottom, 1.0f), earth);
-        foreach (var item in row.Items) AddItem(b, item, new Vector3(s * item.X, top, item.Z));
-        return b.ToMesh("Side " + name);
+        foreach (var item in row.Items)
+            if (StripOf(settings, item.X) == strip) AddItem(b, item, new Vector3(s * item.X, top, item.Z));
     }
 
     private static void AddItem(MeshBuilder b, SideScenerySettings.Item item, Vector3 at)

@@ -22,6 +22,8 @@ public class FrameAllocationTests
         follow.NoiseAmplitudeGain = 0.05f;
         var overview = new GameObject("Overview").AddComponent<VirtualCamera>();
         overview.Transform.Position = new Vector3(0, 20, -5);
+        // Looking down on the tiles, so that they stay in view (and in the batches walked) from either camera.
+        overview.Transform.EulerAngles = new Vector3(70, 0, 0);
         overview.Priority = 5;
 
         var grass = new Material("Lit");
