@@ -229,9 +229,10 @@ public class TutorialRoundTests
             long built = 0;
             while (Manager.Counter.Round != round)
             {
-                var before = GC.GetTotalAllocatedBytes(true);
+                // The frame's own bytes: the music makes its phrases on a thread of its own meanwhile.
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 host.Frame();
-                built = GC.GetTotalAllocatedBytes(true) - before;
+                built = GC.GetAllocatedBytesForCurrentThread() - before;
             }
             Assert.Equal(made, ObjectPool.Instance.TilesMade);
             Assert.Equal(25, BoardKit.Grid.TileGrid.Count);
