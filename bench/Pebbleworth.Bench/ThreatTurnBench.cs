@@ -54,13 +54,7 @@ public class ThreatTurnBench
     public int Turn()
     {
         var column = ThreatField.PushColumns[_push++ % ThreatField.PushColumns.Length];
-        var tile = _grid.GetTileInGrid(column, _grid.NewestRow + ThreatField.PushRow)!;
-        var from = Camera.Main!.WorldToScreenPoint(tile.Transform.Position);
-        var start = new Vector2(from.X, from.Y);
-        _host.Press(start);
-        for (var i = 1; i <= 4; i++) _host.MoveTo(start - new Vector2(0f, 50f * i));
-        _host.Release(start - new Vector2(0f, 200f));
-        FullBoard.RunOut(_host);
+        FullBoard.PushDown(_host, _grid.GetTileInGrid(column, _grid.NewestRow + ThreatField.PushRow)!);
         return _touch.TurnsEnded;
     }
 

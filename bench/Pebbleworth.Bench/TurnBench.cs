@@ -47,13 +47,7 @@ public class TurnBench
         // Each turn is a plain push: the rock pressure is kept from building up, so holes never pile up.
         _grid.columnPushCount = 0;
         var column = _push++ % GridManager.Columns;
-        var tile = _grid.GetTileInGrid(column, _grid.NewestRow + 2)!;
-        var from = Camera.Main!.WorldToScreenPoint(tile.Transform.Position);
-        var start = new Vector2(from.X, from.Y);
-        _host.Press(start);
-        for (var i = 1; i <= 4; i++) _host.MoveTo(start - new Vector2(0f, 50f * i));
-        _host.Release(start - new Vector2(0f, 200f));
-        FullBoard.RunOut(_host);
+        FullBoard.PushDown(_host, _grid.GetTileInGrid(column, _grid.NewestRow + 2)!);
         return _touch.TurnsEnded;
     }
 
@@ -266,6 +260,17 @@ internal static class FullBoard
             }
         }
         SoundBank.WaitForBackground();
+    }
+
+    /// <summary>A downward drag on the tile through the pointer, and every frame until the turn has run out.</summary>
+    public static void PushDown(HeadlessHost host, Tile tile)
+    {
+        var from = Camera.Main!.WorldToScreenPoint(tile.Transform.Position);
+        var start = new Vector2(from.X, from.Y);
+        host.Press(start);
+        for (var i = 1; i <= 4; i++) host.MoveTo(start - new Vector2(0f, 50f * i));
+        host.Release(start - new Vector2(0f, 200f));
+        RunOut(host);
     }
 
     public static void RunOut(HeadlessHost host)
