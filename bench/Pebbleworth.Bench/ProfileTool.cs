@@ -117,9 +117,9 @@ internal static class ProfileTool
     // The calling thread's own processor time, in milliseconds: on a loaded machine the wall clock also counts the
     // time the thread waited for a core.
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec spec);
+    private static extern int ClockGetTime(int clock, out ClockReading reading);
 
-    private struct TimeSpec
+    private struct ClockReading
     {
         public long Seconds;
         public long Nanoseconds;
