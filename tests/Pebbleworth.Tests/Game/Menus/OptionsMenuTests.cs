@@ -303,6 +303,10 @@ public class OptionsMenuTests
 
     // ---- where the buttons lead ------------------------------------------------------------------------
 
+    // A button's log line saying it leads to nothing built.
+    private static bool LeadsNowhere(LogEntry e) =>
+        e.Message.Contains("not in the game yet") || e.Message.Contains("not set up") || e.Message.StartsWith("No menu of the kind");
+
     // The menu a button is on, the button, and the menu it opens.
     [Theory]
     [InlineData(Kind.MainMenu, "QuestsButton", Kind.Quests)]
@@ -325,7 +329,7 @@ public class OptionsMenuTests
         }
         TapButton(host, Menus.GetMenu(on)!, button);
         Assert.True(WaitForMenu(host, opens));
-        Assert.DoesNotContain(host.Runtime.Log.Entries, static e => e.Message.Contains("not in the game yet") || e.Message.Contains("not set up") || e.Message.StartsWith("No menu of the kind"));
+        Assert.DoesNotContain(host.Runtime.Log.Entries, LeadsNowhere);
         Assert.All(Menus.GetMenu(opens)!.GameObject.GetComponentsInChildren<Text>(includeInactive: true), static t => Assert.False(t.Value.StartsWith('#'), t.Value));
     }
 
@@ -339,9 +343,7 @@ public class OptionsMenuTests
     [InlineData(Kind.Pause, "MainMenuButton", Kind.MainMenu)]
     public void Every_way_out_of_the_in_game_display_and_the_pause_menu_leads_to_a_menu_of_the_game(Kind on, string button, Kind opens)
     {
-        var store = new MemorySettingsStore();
-        store.SetInt("runTutorial", 0);
-        using var host = GameHost.Start(store);
+        using var host = GameHost.Start(BoardKit.ReturningPlayer());
         Assert.True(host.RunStartUp());
         BoardKit.PlayFromTitle(host);
         Assert.True(WaitForMenu(host, Kind.GameplayUI));
@@ -353,7 +355,7 @@ public class OptionsMenuTests
         var before = host.Runtime.Log.Entries.Count;
         TapButton(host, Menus.GetMenu(on)!, button);
         Assert.True(WaitForMenu(host, opens, 900), $"{button} led to {Menus.CurrentMenu}");
-        Assert.DoesNotContain(host.Runtime.Log.Entries.Skip(before), static e => e.Message.Contains("not in the game yet") || e.Message.Contains("not set up") || e.Message.StartsWith("No menu of the kind"));
+        Assert.DoesNotContain(host.Runtime.Log.Entries.Skip(before), LeadsNowhere);
         Assert.DoesNotContain(host.Runtime.Log.Entries, static e => e.Level == LogLevel.Error);
     }
 
