@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Pebbleworth.Engine;
 
@@ -182,12 +183,34 @@ public sealed partial class GridManager : Component
 
     // ---- board building --------------------------------------------------------------------------
 
-    /// <summary>Builds the start board: eight rows from the front row back, grass here and there, the land animal.</summary>
+    /// <summary>Rows of the start board built in one frame when it is built behind the dark transition.</summary>
+    public const int StartRowsPerFrame = 2;
+
+    /// <summary>Builds the start board at once: eight rows from the front row back, grass here and there, the land animal.</summary>
     public void SpawnGameBoard()
     {
+        var build = BuildGameBoard(int.MaxValue);
+        while (build.MoveNext()) { }
+    }
+
+    /// <summary>
+    /// Builds the start board <paramref name="rowsPerFrame"/> rows a frame, front row last as at once, then the
+    /// grass, the land animal and the shadows in the frame after the last row. Nothing it draws from the game's
+    /// random numbers is drawn between its frames by the board, so with nothing else drawing from them meanwhile
+    /// the board is the one <see cref="SpawnGameBoard"/> builds.
+    /// </summary>
+    public IEnumerator BuildGameBoard(int rowsPerFrame)
+    {
+        rowsPerFrame = Math.Max(1, rowsPerFrame);
         SideSpawner?.ResetSideBits();
+        var rowsThisFrame = 0;
         for (var z = NewestRow + 7; z >= NewestRow; z--)
         {
+            if (rowsThisFrame == rowsPerFrame)
+            {
+                rowsThisFrame = 0;
+                yield return null;
+            }
             for (var x = 0; x < Columns; x++)
             {
                 var key = new TileKey(x, z);
@@ -205,7 +228,9 @@ public sealed partial class GridManager : Component
                 TweenID++;
             }
             UpdatePlayArea();
+            rowsThisFrame++;
         }
+        if (rowsPerFrame < 8) yield return null;
 
         var placed = 0;
         for (var tries = 0; placed < GrassCounter && tries < 1000; tries++)

@@ -23,16 +23,21 @@ public sealed partial class GridManager
     /// <summary>Game-over sequences that ran, since the manager was made.</summary>
     public int GameOvers { get; private set; }
 
-    /// <summary>Starts a game: normal, or the tutorial while its key is absent from the settings.</summary>
-    public void StartPlayGame()
+    /// <summary>
+    /// Starts a game: normal, or the tutorial while its key is absent from the settings. Behind the dark of a
+    /// transition (<paramref name="behindTheDark"/>) the work is spread over the frames the player does not see:
+    /// the systems hear of the start in one frame, the board rises from the next,
+    /// <see cref="StartRowsPerFrame"/> rows a frame; otherwise all of it happens in this frame.
+    /// </summary>
+    public void StartPlayGame(bool behindTheDark = false)
     {
         var completed = Tweens.CompleteAll();
         Log.Info(completed + " Tweens completed and cleared");
         _gameOverLock = false;
-        StartCoroutine(PlayGame());
+        StartCoroutine(PlayGame(behindTheDark));
     }
 
-    private IEnumerator PlayGame()
+    private IEnumerator PlayGame(bool behindTheDark)
     {
         if (Starting) yield break;
         Starting = true;
@@ -51,7 +56,15 @@ public sealed partial class GridManager
         }
 
         StartTheGame?.Invoke();
-        SpawnGameBoard();
+        if (behindTheDark)
+        {
+            yield return null;
+            yield return BuildGameBoard(StartRowsPerFrame);
+        }
+        else
+        {
+            SpawnGameBoard();
+        }
         Initizlized = true;
         GamesStarted++;
         Cam?.CheckCameraPosition(NewestRow);

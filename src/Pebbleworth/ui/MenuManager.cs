@@ -310,6 +310,8 @@ namespace GameUI
             yield return new WaitForSecondsRealtime(2.5f);
             SwitchToMenu(menuType);
             onMidFade?.Invoke();
+            // The leavings of the old screen go in a dark frame of their own, not in the one that built the new.
+            yield return null;
             GC.Collect();
             yield return null;
             BGManager.Instance?.SetBGArt();

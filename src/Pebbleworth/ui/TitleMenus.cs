@@ -89,11 +89,14 @@ namespace GameUI
         {
             if (MenuSoundManager.Instance is not null) MenuSoundManager.FadeOutMenuMusic = true;
             TimeOfDayManager.Instance?.SetupForNormalGame();
-            MenuManager.FadeTransition(MenuDatabase.MenuTypes.GameplayUI, null, StartPlayGame, null);
+            MenuManager.FadeTransition(MenuDatabase.MenuTypes.GameplayUI, null, StartPlayGameBehindTheDark, null);
         }
 
         /// <summary>Starts a game on the board.</summary>
         public static void StartPlayGame() => GridManager.Instance?.StartPlayGame();
+
+        /// <summary>Starts a game on the board over the dark frames of the transition.</summary>
+        private static void StartPlayGameBehindTheDark() => GridManager.Instance?.StartPlayGame(behindTheDark: true);
 
         public void GotoSettings() => GoTo(MenuDatabase.MenuTypes.Options);
         public void GotoShop() => GoTo(MenuDatabase.MenuTypes.Shop);
