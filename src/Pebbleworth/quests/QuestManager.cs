@@ -226,12 +226,15 @@ public sealed class QuestManager : SceneSingleton<QuestManager>
     public static void ResetNonPersistentQuests()
     {
         if (!SafetyQuestCheck()) return;
+        var changed = false;
         foreach (var quest in SaveUtils.Data!.ActiveQuests!)
         {
-            if (quest.PersistentThroughGames || quest.Current >= quest.QuotaNeeded) continue;
+            if (quest.PersistentThroughGames || quest.Current >= quest.QuotaNeeded || quest.Current == 0) continue;
             quest.Current = 0;
-            SaveUtils.Save();
+            changed = true;
         }
+        // Written once, and only when a count went back: the record on disk already says so otherwise.
+        if (changed) SaveUtils.Save();
     }
 
     private static void LogException(string message) =>

@@ -192,6 +192,29 @@ public class QuestManagerTests
         Assert.Equal(new[] { 0, 10, 7 }, data.ActiveQuests.Select(static q => q.Current));
     }
 
+    // The one-game quests' counts at a new game's start, and whether the record is written for them.
+    [Theory]
+    [InlineData(3, 0, 1)]  // one count goes back: one write for the whole reset
+    [InlineData(3, 4, 1)]  // two go back: still one write
+    [InlineData(0, 0, 0)]  // nothing goes back: the record already says so
+    [InlineData(0, 10, 0)] // a finished quest keeps its count
+    public void A_new_game_writes_the_record_once_and_only_when_a_one_game_count_goes_back(int first, int second, int writes)
+    {
+        var (host, store) = StartAfterTutorial();
+        using var __ = host;
+        var data = SaveUtils.Data!;
+        data.ActiveQuests = [Q(QuestTypes.ColumnsSlided, first, 10, persistent: false), Q(QuestTypes.WaterPlaced, second, 10, persistent: false), Q(QuestTypes.ForestsCreated, 7, 20, persistent: true)];
+        SaveUtils.Save();
+        var before = store.RecordWrites;
+
+        QuestManager.ResetNonPersistentQuests();
+
+        Assert.Equal(writes, store.RecordWrites - before);
+        var expected = new[] { 0, second >= 10 ? second : 0, 7 };
+        Assert.Equal(expected, data.ActiveQuests.Select(static q => q.Current));
+        Assert.Equal(RecordJson.ToJson(data), Stored(store));
+    }
+
     [Fact]
     public void Setting_a_level_with_an_unlocked_animal_quest_starts_it_at_the_animals_unlocked_beyond_the_first_two()
     {
