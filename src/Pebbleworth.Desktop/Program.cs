@@ -195,6 +195,8 @@ public static class Program
             }
             else
             {
+                // Frames run in real time here: the title shows without waiting for its music to be made.
+                MenuSoundManager.IntroStartsWhenMade = true;
                 PebbleworthGame.Boot(runtime);
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
                 Loop(runtime, renderer, options, script);

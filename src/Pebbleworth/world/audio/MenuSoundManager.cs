@@ -2,11 +2,18 @@ using Pebbleworth.Engine;
 
 /// <summary>
 /// The title music: an intro of about thirteen seconds, then the menu piece, repeated for as long as the
-/// title shows; it fades out when a game starts or the music is muted.
+/// title shows; it fades out when a game starts or the music is muted. The music is made in the background at
+/// start-up. Where frames run in real time (<see cref="IntroStartsWhenMade"/>) a title reached before its intro is
+/// made shows at once, and the intro starts, faded in, in the first frame after it is made: no frame waits for it.
+/// Otherwise a clip not made yet is made on the spot, so a run at fixed steps hears the intro from the title's
+/// first frame whatever the background threads have done.
 /// </summary>
 public sealed class MenuSoundManager : SceneSingleton<MenuSoundManager>
 {
     public const float IntroLength = 12.969f;
+
+    /// <summary>Whether a title whose intro is not made yet starts it once made instead of making it on the spot.</summary>
+    public static bool IntroStartsWhenMade { get; set; }
 
     public static readonly string[] AuthoredClipNames = ["title:intro", "title:loop"];
 
@@ -20,6 +27,8 @@ public sealed class MenuSoundManager : SceneSingleton<MenuSoundManager>
     private AudioSource? _menuMusic;
     private readonly float _menuMusicMaxVolume = 0.7f;
     private float _menuMusicIntroCounter;
+    private bool _introWaiting;
+    private bool _loopQueued;
 
     protected override void Awake()
     {
@@ -28,6 +37,9 @@ public sealed class MenuSoundManager : SceneSingleton<MenuSoundManager>
     }
 
     public AudioSource? IntroSource => _menuMusicIntro;
+
+    /// <summary>The intro is to start as soon as its clip is made.</summary>
+    public bool IntroWaiting => _introWaiting;
     public AudioSource? MusicSource => _menuMusic;
 
     private static IndexedClipDictionary Clips(params string[] names)
@@ -51,8 +63,16 @@ public sealed class MenuSoundManager : SceneSingleton<MenuSoundManager>
         _menuMusicIntro.Clip = SoundReference.Clip(MenuIntroClip);
         _menuMusicIntro.Volume = _menuMusicMaxVolume;
         FadeOutMenuMusic = SoundManager.MusicMuted;
-        if (!SoundManager.MusicMuted) _menuMusicIntro.Play();
-        else MenuMusicIntroFinished = true;
+        _introWaiting = false;
+        if (SoundManager.MusicMuted) MenuMusicIntroFinished = true;
+        else if (IntroStartsWhenMade && _menuMusicIntro.Clip is { IsReady: false })
+        {
+            // Not made yet: the background makes it (first of the start-up clips) and Update starts it then.
+            _introWaiting = true;
+            _menuMusicIntro.Volume = 0f;
+            SoundBank.PrepareInBackground(AuthoredClipNames);
+        }
+        else _menuMusicIntro.Play();
     }
 
     private AudioSource MakeSource(string name)
@@ -70,11 +90,22 @@ public sealed class MenuSoundManager : SceneSingleton<MenuSoundManager>
         var dt = Time.DeltaTime;
         if (FadeOutMenuMusic)
         {
+            if (_introWaiting)
+            {
+                _introWaiting = false;
+                MenuMusicIntroFinished = true;
+            }
             if (_menuMusicIntro!.IsPlaying && FadeDown(_menuMusicIntro, 0.6f * dt)) MenuMusicIntroFinished = true;
             if (_menuMusic!.IsPlaying) FadeDown(_menuMusic, 0.6f * dt);
             return;
         }
         if (!GameUI.MenuManager.InMainMenu) return;
+        if (_introWaiting)
+        {
+            if (_menuMusicIntro!.Clip is { IsReady: false }) return;
+            _introWaiting = false;
+            _menuMusicIntro.Play();
+        }
         if (!MenuMusicIntroFinished)
         {
             if (_menuMusicIntroCounter > IntroLength) MenuMusicIntroFinished = true;
@@ -85,6 +116,14 @@ public sealed class MenuSoundManager : SceneSingleton<MenuSoundManager>
         if (!_menuMusic!.IsPlaying)
         {
             _menuMusic.Clip = MenuClips.TryGetValue(NextSoundIndex, out var name) ? SoundReference.Clip(name) : null;
+            if (IntroStartsWhenMade && _menuMusic.Clip is { IsReady: false })
+            {
+                // The intro has run out before the menu piece was made (a very busy machine): it starts once made.
+                if (!_loopQueued) SoundBank.PrepareInBackground(AuthoredClipNames);
+                _loopQueued = true;
+                return;
+            }
+            _loopQueued = false;
             _menuMusic.Volume = _menuMusicMaxVolume;
             _menuMusic.Play();
             NextSoundIndex = Math.Min(NextSoundIndex + 1, 0);

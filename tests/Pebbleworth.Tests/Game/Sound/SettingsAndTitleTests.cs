@@ -117,6 +117,97 @@ public class SettingsAndTitleTests
         Assert.False(music.IntroSource.IsPlaying);
     }
 
+    // The intro let go while muted, so that the title has it to make again when the music comes back on.
+    private static (HeadlessHost Host, MenuSoundManager Music) TitleWithTheIntroUnmade()
+    {
+        var host = GameHost.Start();
+        Assert.True(host.RunStartUp());
+        var music = MenuSoundManager.Instance!;
+        SoundManager.MusicMuted = true;
+        host.RunSeconds(1.5f);
+        Assert.False(music.IntroSource!.IsPlaying);
+        SoundBank.WaitForBackground();
+        SoundBank.Release("title:intro");
+        Assert.False(music.IntroSource.Clip!.IsReady);
+        return (host, music);
+    }
+
+    [Fact]
+    public void Where_frames_run_in_real_time_the_title_waits_for_no_music_and_the_intro_fades_in_once_made()
+    {
+        MenuSoundManager.IntroStartsWhenMade = true;
+        try
+        {
+            var (host, music) = TitleWithTheIntroUnmade();
+            using var _ = host;
+            var before = Now(host);
+
+            SoundManager.MusicMuted = false;
+            // Nothing was made in this frame: the intro waits for the background instead.
+            Assert.True(music.IntroWaiting);
+            Assert.False(music.IntroSource!.IsPlaying);
+            SoundBank.WaitForBackground();
+            Assert.True(music.IntroSource.Clip!.IsReady);
+            Assert.Empty(PlaysSince(host, before, "title:intro"));
+
+            host.Frame();
+            Assert.True(music.IntroSource.IsPlaying);
+            Assert.False(music.IntroWaiting);
+            Assert.Single(PlaysSince(host, before, "title:intro"));
+            Assert.InRange(music.IntroSource.Volume, 0.001f, 0.1f); // faded in from silence
+            host.RunSeconds(1.5f);
+            Assert.Equal(0.7f, music.IntroSource.Volume, 3);
+
+            // Its length counts from when it started: the menu piece follows the whole intro.
+            host.RunSeconds(MenuSoundManager.IntroLength - 2f);
+            Assert.False(music.MenuMusicIntroFinished);
+            host.RunSeconds(1f);
+            Assert.True(music.MenuMusicIntroFinished);
+        }
+        finally
+        {
+            MenuSoundManager.IntroStartsWhenMade = false;
+        }
+    }
+
+    [Fact]
+    public void A_game_started_while_the_intro_is_still_being_made_never_hears_it()
+    {
+        MenuSoundManager.IntroStartsWhenMade = true;
+        try
+        {
+            var (host, music) = TitleWithTheIntroUnmade();
+            using var _ = host;
+            var before = Now(host);
+            SoundManager.MusicMuted = false;
+            Assert.True(music.IntroWaiting);
+
+            BoardKit.PlayFromTitle(host);
+            SoundBank.WaitForBackground();
+            host.RunSeconds(2f);
+            Assert.False(music.IntroWaiting);
+            Assert.False(music.IntroSource!.IsPlaying);
+            Assert.Empty(PlaysSince(host, before, "title:intro"));
+        }
+        finally
+        {
+            MenuSoundManager.IntroStartsWhenMade = false;
+        }
+    }
+
+    [Fact]
+    public void At_fixed_steps_the_title_makes_an_unmade_intro_on_the_spot_and_plays_it_at_once()
+    {
+        var (host, music) = TitleWithTheIntroUnmade();
+        using var _ = host;
+        var before = Now(host);
+
+        SoundManager.MusicMuted = false;
+        Assert.False(music.IntroWaiting);
+        Assert.True(music.IntroSource!.IsPlaying);
+        Assert.Single(PlaysSince(host, before, "title:intro"));
+    }
+
     [Fact]
     public void Muting_the_music_on_the_title_fades_it_out_and_unmuting_starts_the_intro_again()
     {
