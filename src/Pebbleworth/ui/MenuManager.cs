@@ -310,12 +310,12 @@ namespace GameUI
             yield return new WaitForSecondsRealtime(2.5f);
             SwitchToMenu(menuType);
             onMidFade?.Invoke();
-            // The leavings of the old screen go in a dark frame of their own, not in the one that built the new.
-            yield return null;
-            GC.Collect();
             yield return null;
             BGManager.Instance?.SetBGArt();
             yield return new WaitForSecondsRealtime(0.25f);
+            // The leavings of the old screen go in the last dark frame, once the new one has been built over the
+            // frames before it, not in the frame that started building it.
+            GC.Collect();
             Fadinator.EnLighten(0.25f);
             onTransitionFinished?.Invoke();
         }
