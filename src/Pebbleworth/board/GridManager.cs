@@ -183,13 +183,16 @@ public sealed partial class GridManager : Component
 
     // ---- board building --------------------------------------------------------------------------
 
+    /// <summary>Rows of the start board.</summary>
+    public const int StartRows = 8;
+
     /// <summary>Rows of the start board built in one frame when it is built behind the dark transition.</summary>
     public const int StartRowsPerFrame = 2;
 
     /// <summary>Builds the start board at once: eight rows from the front row back, grass here and there, the land animal.</summary>
     public void SpawnGameBoard()
     {
-        var build = BuildGameBoard(int.MaxValue);
+        var build = BuildGameBoard(StartRows);
         while (build.MoveNext()) { }
     }
 
@@ -204,7 +207,7 @@ public sealed partial class GridManager : Component
         rowsPerFrame = Math.Max(1, rowsPerFrame);
         SideSpawner?.ResetSideBits();
         var rowsThisFrame = 0;
-        for (var z = NewestRow + 7; z >= NewestRow; z--)
+        for (var z = NewestRow + StartRows - 1; z >= NewestRow; z--)
         {
             if (rowsThisFrame == rowsPerFrame)
             {
@@ -230,7 +233,7 @@ public sealed partial class GridManager : Component
             UpdatePlayArea();
             rowsThisFrame++;
         }
-        if (rowsPerFrame < 8) yield return null;
+        if (rowsPerFrame < StartRows) yield return null;
 
         var placed = 0;
         for (var tries = 0; placed < GrassCounter && tries < 1000; tries++)

@@ -76,9 +76,9 @@ public class BoardBehindTheDarkTests
         Assert.Equal(0, spread.TilesAtTheStart);
         var rows = spread.TilesEachFrame.Select(c => c / GridManager.Columns).ToList();
         var steps = rows.Zip(rows.Skip(1), (a, b) => b - a).Prepend(rows[0]).Where(d => d > 0).ToList();
-        Assert.Equal(8, steps.Sum());
+        Assert.Equal(GridManager.StartRows, steps.Sum());
         Assert.All(steps, step => Assert.InRange(step, 1, GridManager.StartRowsPerFrame));
-        Assert.True(steps.Count >= 8 / GridManager.StartRowsPerFrame);
+        Assert.True(steps.Count >= GridManager.StartRows / GridManager.StartRowsPerFrame);
         Assert.True(spread.BuiltInTheDark);
     }
 }
