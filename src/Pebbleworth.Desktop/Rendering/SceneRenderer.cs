@@ -21,8 +21,8 @@ internal sealed class SceneRenderer : IDisposable
     private sealed class Entry(RenderBatch batch)
     {
         public readonly BatchCache Cache = new(batch);
-        public readonly GpuGeometry Settled = new();
-        public readonly GpuGeometry Moving = new();
+        /// <summary>Both groups, drawn together.</summary>
+        public readonly GpuGeometry Gpu = new();
         public float SortDistance;
     }
 
@@ -186,8 +186,7 @@ internal sealed class SceneRenderer : IDisposable
             var movingBefore = entry.Cache.MovingMerges;
             entry.Cache.Update(_frame);
             stats.Merges += entry.Cache.SettledMerges - settledBefore + entry.Cache.MovingMerges - movingBefore;
-            entry.Settled.Sync(entry.Cache.Settled);
-            entry.Moving.Sync(entry.Cache.Moving);
+            entry.Gpu.Sync(entry.Cache.Settled, entry.Cache.Moving);
             stats.Triangles += entry.Cache.Settled.TriangleCount + entry.Cache.Moving.TriangleCount;
             _frameEntries.Add(entry);
         }
@@ -320,9 +319,7 @@ internal sealed class SceneRenderer : IDisposable
         var stage = StageOf(shader.Kind);
         _stages.Begin(stage);
         inUse = Bind(material, inUse, camera, world);
-        // A group whose every triangle is masked out (its items all moving lately) would draw nothing.
-        var calls = (entry.Cache.Settled.TriangleCount > 0 ? entry.Settled.Draw() : 0) +
-                    (entry.Cache.Moving.TriangleCount > 0 ? entry.Moving.Draw() : 0);
+        var calls = entry.Gpu.Draw();
         stats.Calls3D += calls;
         _stages.AddCalls(stage, calls);
         return inUse;
@@ -503,19 +500,14 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < _stale.Count; i++)
         {
             var entry = _entries[_stale[i]];
-            entry.Settled.Dispose();
-            entry.Moving.Dispose();
+            entry.Gpu.Dispose();
             _entries.Remove(_stale[i]);
         }
     }
 
     public void Dispose()
     {
-        foreach (var entry in _entries.Values)
-        {
-            entry.Settled.Dispose();
-            entry.Moving.Dispose();
-        }
+        foreach (var entry in _entries.Values) entry.Gpu.Dispose();
         _entries.Clear();
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();
