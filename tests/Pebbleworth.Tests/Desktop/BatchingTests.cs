@@ -317,6 +317,48 @@ public class BatchingTests
         Assert.NotSame(batch, world.Batches.ToList().Single(b => b.Material == material));
     }
 
+    [Fact]
+    public void A_tile_set_again_to_where_it_already_is_stays_settled_and_merges_nothing()
+    {
+        using var host = new HeadlessHost();
+        var (batch, tiles) = Board(host, 20);
+        var cache = new BatchCache(batch);
+        cache.Update(1);
+        var settledVersion = cache.Settled.Version;
+        var movingMerges = cache.MovingMerges;
+
+        // Every frame something writes the tile's place and turn again, unchanged: its version moves all the same.
+        for (var frame = 2; frame <= 10; frame++)
+        {
+            var before = tiles[5].Version;
+            tiles[5].Transform.Position = tiles[5].Transform.Position;
+            tiles[5].Transform.Rotation = tiles[5].Transform.Rotation;
+            Assert.NotEqual(before, tiles[5].Version);
+            cache.Update(frame);
+        }
+        Assert.Equal(0, cache.MovingCount);
+        Assert.Equal(movingMerges, cache.MovingMerges);
+        Assert.Equal(settledVersion, cache.Settled.Version);
+        Assert.Equal(0, cache.SettledPatches);
+
+        // A real move after all that is still seen at once.
+        tiles[5].Transform.Position += new Vector3(0, 0.5f, 0);
+        cache.Update(11);
+        Assert.Equal(1, cache.MovingCount);
+        Assert.Equal(tiles[5].Mesh!.TriangleCount, cache.Moving.TriangleCount);
+        Assert.Equal(0.5f + tiles[5].Mesh!.Bounds.Center.Y, cache.Moving.Bounds.Center.Y, 3);
+
+        // So is a change to the mesh itself in place.
+        for (var frame = 12; frame <= 12 + BatchCache.SettleFrames; frame++) cache.Update(frame);
+        Assert.Equal(0, cache.MovingCount);
+        var mesh = tiles[5].Mesh!;
+        var moved = mesh.Vertices;
+        for (var i = 0; i < moved.Length; i++) moved[i] += new Vector3(0, 0, 2f);
+        mesh.MarkModified();
+        cache.Update(13 + BatchCache.SettleFrames);
+        Assert.Equal(20, cache.MovingCount); // every tile shares the mesh
+    }
+
     // ---- one draw for both groups ------------------------------------------------------------------
 
     [Theory]
