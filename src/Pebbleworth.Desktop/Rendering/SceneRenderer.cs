@@ -35,6 +35,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<RenderBatch, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Entry> _frameEntries = new();
     private readonly List<Entry> _transparent = new();
+    private readonly List<Entry> _background = new();
     private readonly List<RenderBatch> _stale = new();
     private readonly List<Camera> _cameras = new();
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
@@ -266,18 +267,25 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
 
         _transparent.Clear();
+        _background.Clear();
         var eye = camera.Transform.Position;
         for (var i = 0; i < _frameEntries.Count; i++)
         {
             var entry = _frameEntries[i];
             var batch = entry.Cache.Batch;
-            if (batch.IsTransparent)
+            var pass = PassOf(batch);
+            if (pass == MeshPass.Transparent)
             {
                 // Faded out wholly (a halo by day, a band at rest): nothing to blend in.
                 if (WorldShader.DrawsNothing(batch.Material, WorldShaders.KindOf(batch.Material))) continue;
                 var b = entry.Cache.Moving.VertexCount > 0 && entry.Cache.Settled.VertexCount == 0 ? entry.Cache.Moving.Bounds : entry.Cache.Settled.Bounds;
                 entry.SortDistance = Vector3.DistanceSquared(b.Center, eye);
                 InsertByDistance(entry);
+                continue;
+            }
+            if (pass == MeshPass.BehindWorld)
+            {
+                _background.Add(entry);
                 continue;
             }
             inUse = DrawEntry(entry, inUse, camera, world, ref stats);
@@ -292,6 +300,11 @@ internal sealed class SceneRenderer : IDisposable
             stats.Calls3D += calls;
             _stages.AddCalls(RenderStage.WorldMeshes, calls);
         }
+
+        // The opaque sky behind the world goes in after it: the same picture (opaque geometry that tests and writes
+        // depth comes out the same in any order), but the pixels the world covers are rejected by the depth test
+        // before they are shaded.
+        for (var i = 0; i < _background.Count; i++) inUse = DrawEntry(_background[i], inUse, camera, world, ref stats);
 
         if (_transparent.Count > 0)
         {
@@ -311,6 +324,20 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
     }
+
+    /// <summary>The passes of a camera's meshes, in the order they draw.</summary>
+    internal enum MeshPass
+    {
+        /// <summary>Opaque batches of the world, in queue order.</summary>
+        World,
+        /// <summary>Opaque batches queued before the world (the sky): drawn after it, where it left pixels uncovered.</summary>
+        BehindWorld,
+        /// <summary>Blended batches, farthest first.</summary>
+        Transparent,
+    }
+
+    internal static MeshPass PassOf(RenderBatch batch) =>
+        batch.IsTransparent ? MeshPass.Transparent : batch.RenderQueue < RenderQueue.Geometry ? MeshPass.BehindWorld : MeshPass.World;
 
     private WorldShader DrawEntry(Entry entry, WorldShader? inUse, Camera camera, RenderWorld world, ref DrawStats stats)
     {

@@ -359,6 +359,44 @@ public class BatchingTests
         Assert.Equal(20, cache.MovingCount); // every tile shares the mesh
     }
 
+    [Fact]
+    public void The_opaque_sky_is_drawn_after_the_opaque_world_and_before_anything_blended()
+    {
+        using var host = new HeadlessHost();
+        Material Made(string shader, string name, int queue)
+        {
+            var material = new Material(shader) { Name = name, RenderQueue = queue };
+            var go = new GameObject(name);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = MeshBuilder.HexPrism(0.5f, 0.3f, HexOrientation.PointyTop, Color.Green, Color.Grey);
+            r.SharedMaterial = material;
+            return material;
+        }
+        var sky = Made("Pebble/SkyGradient", "Sky", RenderQueue.Background);
+        var behind = Made("Pebble/Unlit", "Sky behind", RenderQueue.Background);
+        var board = Made("Lit", "Board", RenderQueue.Geometry);
+        var cutout = Made("Lit", "Cut out", RenderQueue.AlphaTest);
+        var mountains = Made("Pebble/Unlit", "Mountains", RenderQueue.Transparent);
+        host.Frame();
+        var world = RenderWorld.Of(host.Runtime);
+        world.PrepareBatches();
+
+        SceneRenderer.MeshPass PassOf(Material m) => SceneRenderer.PassOf(world.Batches.ToList().Single(b => b.Material == m));
+        Assert.Equal(SceneRenderer.MeshPass.BehindWorld, PassOf(sky));
+        Assert.Equal(SceneRenderer.MeshPass.BehindWorld, PassOf(behind));
+        Assert.Equal(SceneRenderer.MeshPass.World, PassOf(board));
+        Assert.Equal(SceneRenderer.MeshPass.World, PassOf(cutout));
+        Assert.Equal(SceneRenderer.MeshPass.Transparent, PassOf(mountains));
+        // Within a pass the batches keep the world's queue order: the sky before what it hides.
+        var order = world.Batches.ToList();
+        Assert.True(order.FindIndex(b => b.Material == sky) < order.FindIndex(b => b.Material == behind));
+
+        // A sky that fades into a blend moves with it.
+        sky.IsTransparent = true;
+        world.PrepareBatches();
+        Assert.Equal(SceneRenderer.MeshPass.Transparent, PassOf(sky));
+    }
+
     // ---- one draw for both groups ------------------------------------------------------------------
 
     [Theory]
