@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pebbleworth.Engine;
 
 namespace Pebbleworth.Desktop.Rendering;
@@ -41,6 +42,26 @@ public sealed class BatchCache
         public bool Moving;
         public bool InSettled;
         public MergedGeometry.Span Span;
+
+        // What the geometry was merged from: a bump of the renderer's version that changes none of it (a transform
+        // set again to where it already was, a setting that does not touch the geometry) moves nothing.
+        public Matrix4x4 Matrix;
+        public Mesh? Mesh;
+        public int MeshVersion;
+    }
+
+    /// <summary>Takes down what the item's geometry is made from; answers whether any of it changed.</summary>
+    private static bool Record(ref Item item)
+    {
+        var renderer = item.Renderer;
+        var mesh = renderer.Mesh;
+        var meshVersion = mesh?.Version ?? -1;
+        var matrix = renderer.LocalToWorld;
+        if (ReferenceEquals(mesh, item.Mesh) && meshVersion == item.MeshVersion && matrix == item.Matrix) return false;
+        item.Mesh = mesh;
+        item.MeshVersion = meshVersion;
+        item.Matrix = matrix;
+        return true;
     }
 
     private Item[] _items = new Item[16];
@@ -83,7 +104,7 @@ public sealed class BatchCache
         {
             ref var item = ref _items[i];
             var version = item.Renderer.Version;
-            if (version != item.Version)
+            if (version != item.Version && Record(ref item))
             {
                 item.Version = version;
                 item.ChangedFrame = frame;
@@ -95,8 +116,10 @@ public sealed class BatchCache
                 }
                 _movingDirty = true;
             }
-            else if (item.Moving && frame - item.ChangedFrame >= SettleFrames)
+            else
             {
+                item.Version = version;
+                if (!item.Moving || frame - item.ChangedFrame < SettleFrames) continue;
                 item.Moving = false;
                 MovingCount--;
                 PutIntoSettled(ref item);
@@ -231,6 +254,7 @@ public sealed class BatchCache
                     ChangedFrame = settled ? frame - SettleFrames : frame,
                     Moving = !settled,
                 };
+                Record(ref item);
                 if (settled && !first) PutIntoSettled(ref item);
             }
             if (item.Moving) MovingCount++;

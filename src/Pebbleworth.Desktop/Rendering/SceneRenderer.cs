@@ -21,8 +21,8 @@ internal sealed class SceneRenderer : IDisposable
     private sealed class Entry(RenderBatch batch)
     {
         public readonly BatchCache Cache = new(batch);
-        public readonly GpuGeometry Settled = new();
-        public readonly GpuGeometry Moving = new();
+        /// <summary>Both groups, drawn together.</summary>
+        public readonly GpuGeometry Gpu = new();
         public float SortDistance;
     }
 
@@ -35,6 +35,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<RenderBatch, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Entry> _frameEntries = new();
     private readonly List<Entry> _transparent = new();
+    private readonly List<Entry> _background = new();
     private readonly List<RenderBatch> _stale = new();
     private readonly List<Camera> _cameras = new();
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
@@ -186,8 +187,7 @@ internal sealed class SceneRenderer : IDisposable
             var movingBefore = entry.Cache.MovingMerges;
             entry.Cache.Update(_frame);
             stats.Merges += entry.Cache.SettledMerges - settledBefore + entry.Cache.MovingMerges - movingBefore;
-            entry.Settled.Sync(entry.Cache.Settled);
-            entry.Moving.Sync(entry.Cache.Moving);
+            entry.Gpu.Sync(entry.Cache.Settled, entry.Cache.Moving);
             stats.Triangles += entry.Cache.Settled.TriangleCount + entry.Cache.Moving.TriangleCount;
             _frameEntries.Add(entry);
         }
@@ -267,18 +267,25 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
 
         _transparent.Clear();
+        _background.Clear();
         var eye = camera.Transform.Position;
         for (var i = 0; i < _frameEntries.Count; i++)
         {
             var entry = _frameEntries[i];
             var batch = entry.Cache.Batch;
-            if (batch.IsTransparent)
+            var pass = PassOf(batch);
+            if (pass == MeshPass.Transparent)
             {
                 // Faded out wholly (a halo by day, a band at rest): nothing to blend in.
                 if (WorldShader.DrawsNothing(batch.Material, WorldShaders.KindOf(batch.Material))) continue;
                 var b = entry.Cache.Moving.VertexCount > 0 && entry.Cache.Settled.VertexCount == 0 ? entry.Cache.Moving.Bounds : entry.Cache.Settled.Bounds;
                 entry.SortDistance = Vector3.DistanceSquared(b.Center, eye);
                 InsertByDistance(entry);
+                continue;
+            }
+            if (pass == MeshPass.BehindWorld)
+            {
+                _background.Add(entry);
                 continue;
             }
             inUse = DrawEntry(entry, inUse, camera, world, ref stats);
@@ -293,6 +300,11 @@ internal sealed class SceneRenderer : IDisposable
             stats.Calls3D += calls;
             _stages.AddCalls(RenderStage.WorldMeshes, calls);
         }
+
+        // The opaque sky behind the world goes in after it: the same picture (opaque geometry that tests and writes
+        // depth comes out the same in any order), but the pixels the world covers are rejected by the depth test
+        // before they are shaded.
+        for (var i = 0; i < _background.Count; i++) inUse = DrawEntry(_background[i], inUse, camera, world, ref stats);
 
         if (_transparent.Count > 0)
         {
@@ -313,6 +325,20 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    /// <summary>The passes of a camera's meshes, in the order they draw.</summary>
+    internal enum MeshPass
+    {
+        /// <summary>Opaque batches of the world, in queue order.</summary>
+        World,
+        /// <summary>Opaque batches queued before the world (the sky): drawn after it, where it left pixels uncovered.</summary>
+        BehindWorld,
+        /// <summary>Blended batches, farthest first.</summary>
+        Transparent,
+    }
+
+    internal static MeshPass PassOf(RenderBatch batch) =>
+        batch.IsTransparent ? MeshPass.Transparent : batch.RenderQueue < RenderQueue.Geometry ? MeshPass.BehindWorld : MeshPass.World;
+
     private WorldShader DrawEntry(Entry entry, WorldShader? inUse, Camera camera, RenderWorld world, ref DrawStats stats)
     {
         var material = entry.Cache.Batch.Material;
@@ -320,9 +346,7 @@ internal sealed class SceneRenderer : IDisposable
         var stage = StageOf(shader.Kind);
         _stages.Begin(stage);
         inUse = Bind(material, inUse, camera, world);
-        // A group whose every triangle is masked out (its items all moving lately) would draw nothing.
-        var calls = (entry.Cache.Settled.TriangleCount > 0 ? entry.Settled.Draw() : 0) +
-                    (entry.Cache.Moving.TriangleCount > 0 ? entry.Moving.Draw() : 0);
+        var calls = entry.Gpu.Draw();
         stats.Calls3D += calls;
         _stages.AddCalls(stage, calls);
         return inUse;
@@ -503,19 +527,14 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < _stale.Count; i++)
         {
             var entry = _entries[_stale[i]];
-            entry.Settled.Dispose();
-            entry.Moving.Dispose();
+            entry.Gpu.Dispose();
             _entries.Remove(_stale[i]);
         }
     }
 
     public void Dispose()
     {
-        foreach (var entry in _entries.Values)
-        {
-            entry.Settled.Dispose();
-            entry.Moving.Dispose();
-        }
+        foreach (var entry in _entries.Values) entry.Gpu.Dispose();
         _entries.Clear();
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();

@@ -317,6 +317,241 @@ public class BatchingTests
         Assert.NotSame(batch, world.Batches.ToList().Single(b => b.Material == material));
     }
 
+    [Fact]
+    public void A_tile_set_again_to_where_it_already_is_stays_settled_and_merges_nothing()
+    {
+        using var host = new HeadlessHost();
+        var (batch, tiles) = Board(host, 20);
+        var cache = new BatchCache(batch);
+        cache.Update(1);
+        var settledVersion = cache.Settled.Version;
+        var movingMerges = cache.MovingMerges;
+
+        // Every frame something writes the tile's place and turn again, unchanged: its version moves all the same.
+        for (var frame = 2; frame <= 10; frame++)
+        {
+            var before = tiles[5].Version;
+            tiles[5].Transform.Position = tiles[5].Transform.Position;
+            tiles[5].Transform.Rotation = tiles[5].Transform.Rotation;
+            Assert.NotEqual(before, tiles[5].Version);
+            cache.Update(frame);
+        }
+        Assert.Equal(0, cache.MovingCount);
+        Assert.Equal(movingMerges, cache.MovingMerges);
+        Assert.Equal(settledVersion, cache.Settled.Version);
+        Assert.Equal(0, cache.SettledPatches);
+
+        // A real move after all that is still seen at once.
+        tiles[5].Transform.Position += new Vector3(0, 0.5f, 0);
+        cache.Update(11);
+        Assert.Equal(1, cache.MovingCount);
+        Assert.Equal(tiles[5].Mesh!.TriangleCount, cache.Moving.TriangleCount);
+        Assert.Equal(0.5f + tiles[5].Mesh!.Bounds.Center.Y, cache.Moving.Bounds.Center.Y, 3);
+
+        // So is a change to the mesh itself in place.
+        for (var frame = 12; frame <= 12 + BatchCache.SettleFrames; frame++) cache.Update(frame);
+        Assert.Equal(0, cache.MovingCount);
+        var mesh = tiles[5].Mesh!;
+        var moved = mesh.Vertices;
+        for (var i = 0; i < moved.Length; i++) moved[i] += new Vector3(0, 0, 2f);
+        mesh.MarkModified();
+        cache.Update(13 + BatchCache.SettleFrames);
+        Assert.Equal(20, cache.MovingCount); // every tile shares the mesh
+    }
+
+    [Fact]
+    public void The_opaque_sky_is_drawn_after_the_opaque_world_and_before_anything_blended()
+    {
+        using var host = new HeadlessHost();
+        Material Made(string shader, string name, int queue)
+        {
+            var material = new Material(shader) { Name = name, RenderQueue = queue };
+            var go = new GameObject(name);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = MeshBuilder.HexPrism(0.5f, 0.3f, HexOrientation.PointyTop, Color.Green, Color.Grey);
+            r.SharedMaterial = material;
+            return material;
+        }
+        var sky = Made("Pebble/SkyGradient", "Sky", RenderQueue.Background);
+        var behind = Made("Pebble/Unlit", "Sky behind", RenderQueue.Background);
+        var board = Made("Lit", "Board", RenderQueue.Geometry);
+        var cutout = Made("Lit", "Cut out", RenderQueue.AlphaTest);
+        var mountains = Made("Pebble/Unlit", "Mountains", RenderQueue.Transparent);
+        host.Frame();
+        var world = RenderWorld.Of(host.Runtime);
+        world.PrepareBatches();
+
+        SceneRenderer.MeshPass PassOf(Material m) => SceneRenderer.PassOf(world.Batches.ToList().Single(b => b.Material == m));
+        Assert.Equal(SceneRenderer.MeshPass.BehindWorld, PassOf(sky));
+        Assert.Equal(SceneRenderer.MeshPass.BehindWorld, PassOf(behind));
+        Assert.Equal(SceneRenderer.MeshPass.World, PassOf(board));
+        Assert.Equal(SceneRenderer.MeshPass.World, PassOf(cutout));
+        Assert.Equal(SceneRenderer.MeshPass.Transparent, PassOf(mountains));
+        // Within a pass the batches keep the world's queue order: the sky before what it hides.
+        var order = world.Batches.ToList();
+        Assert.True(order.FindIndex(b => b.Material == sky) < order.FindIndex(b => b.Material == behind));
+
+        // A sky that fades into a blend moves with it.
+        sky.IsTransparent = true;
+        world.PrepareBatches();
+        Assert.Equal(SceneRenderer.MeshPass.Transparent, PassOf(sky));
+    }
+
+    // ---- one draw for both groups ------------------------------------------------------------------
+
+    [Theory]
+    // settled chunks, vertices of the last, moving chunks, vertices of the first: buffers (draws), moving shares the last
+    [InlineData(1, 3000, 0, 0, 1, true)]
+    [InlineData(1, 3000, 1, 500, 1, true)]
+    [InlineData(0, 0, 1, 500, 1, true)]
+    [InlineData(3, 1200, 1, 500, 3, true)]
+    [InlineData(1, 65100, 1, 500, 2, false)]
+    [InlineData(1, 65036, 1, 500, 1, true)]
+    [InlineData(1, 3000, 2, 65536, 3, false)]
+    [InlineData(0, 0, 2, 65536, 2, false)]
+    public void The_moving_group_rides_in_the_last_settled_buffer_while_the_indices_allow(
+        int settledChunks, int lastSettled, int movingChunks, int firstMoving, int buffers, bool shared)
+    {
+        var layout = GroupLayout.Of(settledChunks, lastSettled, movingChunks, firstMoving);
+        Assert.Equal(buffers, layout.Buffers);
+        Assert.Equal(shared, layout.Shared);
+    }
+
+    /// <summary>The triangles one buffer draws, as the GPU reads them: the head's vertices, the tail's after them,
+    /// and the tail's indices moved on past the head's vertices.</summary>
+    private static List<(Vector3, Vector3, Vector3)> Drawn(GeometryChunk? head, GeometryChunk? tail)
+    {
+        var vertices = new List<LitVertex>();
+        var indices = new List<int>();
+        if (head is not null)
+        {
+            vertices.AddRange(head.Vertices.ToArray());
+            foreach (var i in head.Indices) indices.Add(i);
+        }
+        if (tail is not null)
+        {
+            var shifted = new ushort[tail.IndexCount];
+            GroupLayout.Shift(tail.Indices, vertices.Count, shifted);
+            vertices.AddRange(tail.Vertices.ToArray());
+            foreach (var i in shifted) indices.Add(i);
+        }
+        return Triangles(vertices, indices);
+    }
+
+    private static List<(Vector3, Vector3, Vector3)> Triangles(IReadOnlyList<LitVertex> v, IReadOnlyList<int> ix)
+    {
+        var list = new List<(Vector3, Vector3, Vector3)>();
+        for (var t = 0; t + 2 < ix.Count; t += 3)
+        {
+            // Masked triangles collapse to a point and draw nothing.
+            if (ix[t] == ix[t + 1] && ix[t] == ix[t + 2]) continue;
+            list.Add((v[ix[t]].Position, v[ix[t + 1]].Position, v[ix[t + 2]].Position));
+        }
+        return list;
+    }
+
+    private static List<(Vector3, Vector3, Vector3)> TrianglesOf(MergedGeometry geometry)
+    {
+        var list = new List<(Vector3, Vector3, Vector3)>();
+        for (var c = 0; c < geometry.ChunkCount; c++)
+        {
+            var chunk = geometry.GetChunk(c);
+            var indices = new List<int>();
+            foreach (var i in chunk.Indices) indices.Add(i);
+            list.AddRange(Triangles(chunk.Vertices.ToArray(), indices));
+        }
+        return list;
+    }
+
+    private static string Key((Vector3 A, Vector3 B, Vector3 C) t) => $"{t.A}{t.B}{t.C}";
+
+    [Fact]
+    public void A_board_with_tiles_on_the_move_draws_in_one_call_with_every_triangle_in_place()
+    {
+        using var host = new HeadlessHost();
+        var (batch, tiles) = Board(host, 60);
+        var cache = new BatchCache(batch);
+        cache.Update(1);
+        // Two tiles pushed along for a few frames: both in the moving group, masked out of the settled one.
+        for (var frame = 2; frame <= 6; frame++)
+        {
+            tiles[3].Transform.Position += new Vector3(0, 0, 0.2f);
+            tiles[40].Transform.Position += new Vector3(0, 0.1f, 0);
+            cache.Update(frame);
+        }
+        Assert.Equal(2, cache.MovingCount);
+
+        var layout = GroupLayout.Of(cache.Settled, cache.Moving);
+        Assert.Equal(1, layout.Buffers);
+        var drawn = Drawn(layout.Head(0, cache.Settled), layout.Tail(0, cache.Moving));
+        var expected = TrianglesOf(cache.Settled).Concat(TrianglesOf(cache.Moving)).ToList();
+        Assert.Equal(60 * tiles[0].Mesh!.TriangleCount, drawn.Count);
+        Assert.Equal(expected.Select(Key).Order(), drawn.Select(Key).Order());
+        // The moved tiles are drawn where they are now, not where they were merged first.
+        Assert.Contains(drawn, t => MathF.Abs(t.Item1.Z - 1f) < 0.6f && MathF.Abs(t.Item1.X - 3f) < 0.6f);
+    }
+
+    [Fact]
+    public void A_batch_whose_settled_triangles_are_all_masked_draws_its_moving_group_alone()
+    {
+        using var host = new HeadlessHost();
+        var (batch, tiles) = Board(host, 4);
+        var cache = new BatchCache(batch);
+        cache.Update(1);
+        foreach (var t in tiles) t.Transform.Position += Vector3.UnitY;
+        cache.Update(2);
+        Assert.Equal(0, cache.Settled.TriangleCount);
+        Assert.True(cache.Settled.VertexCount > 0);
+
+        var layout = GroupLayout.Of(cache.Settled, cache.Moving);
+        Assert.Equal(1, layout.Buffers);
+        Assert.Null(layout.Head(0, cache.Settled));
+        var drawn = Drawn(null, layout.Tail(0, cache.Moving));
+        Assert.Equal(4 * tiles[0].Mesh!.TriangleCount, drawn.Count);
+        Assert.Equal(TrianglesOf(cache.Moving).Select(Key).Order(), drawn.Select(Key).Order());
+        // Where the tiles are now: raised by one.
+        var lowest = tiles[0].Mesh!.Bounds.Min.Y + 1f;
+        Assert.All(drawn, t => Assert.True(MathF.Min(t.Item1.Y, MathF.Min(t.Item2.Y, t.Item3.Y)) >= lowest - 1e-4f));
+    }
+
+    [Theory]
+    // vertices of the settled and of the moving group: whether the moving one shares the last settled buffer
+    [InlineData(30000, 39999, false)]
+    [InlineData(150000, 999, true)]
+    [InlineData(150000, 60000, false)]
+    public void Every_triangle_of_both_groups_is_drawn_once_whichever_buffers_they_share(int settledVertices, int movingVertices, bool shared)
+    {
+        var settled = new MergedGeometry();
+        settled.Begin();
+        settled.Add(Strip(settledVertices), 0, Matrix4x4.Identity);
+        var moving = new MergedGeometry();
+        moving.Begin();
+        moving.Add(Strip(movingVertices), 0, Matrix4x4.CreateTranslation(0, 5, 0));
+
+        var layout = GroupLayout.Of(settled, moving);
+        Assert.Equal(shared, layout.Shared);
+        Assert.Equal(settled.ChunkCount + (shared ? 0 : moving.ChunkCount), layout.Buffers);
+        var drawn = new List<(Vector3, Vector3, Vector3)>();
+        for (var b = 0; b < layout.Buffers; b++) drawn.AddRange(Drawn(layout.Head(b, settled), layout.Tail(b, moving)));
+        Assert.Equal(settled.TriangleCount + moving.TriangleCount, drawn.Count);
+        Assert.Equal(TrianglesOf(settled).Concat(TrianglesOf(moving)).Select(Key).Order(), drawn.Select(Key).Order());
+    }
+
+    /// <summary>A row of separate triangles, three vertices each, <paramref name="count"/> vertices in all.</summary>
+    private static Mesh Strip(int count)
+    {
+        var vertices = new Vector3[count];
+        var triangles = new int[count];
+        for (var i = 0; i < count; i++)
+        {
+            vertices[i] = new Vector3(i / 3, i % 3 == 1 ? 1 : 0, i % 3 == 2 ? 1 : 0);
+            triangles[i] = i;
+        }
+        var mesh = new Mesh("Strip");
+        mesh.Set(vertices, Enumerable.Repeat(Vector3.UnitY, count).ToArray(), Enumerable.Repeat(Color.White, count).ToArray(), null, triangles);
+        return mesh;
+    }
+
     [Theory]
     [InlineData(0.5f)]
     [InlineData(7.2f)]
