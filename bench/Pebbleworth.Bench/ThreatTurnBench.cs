@@ -23,6 +23,8 @@ public class ThreatTurnBench
     private TouchManager _touch = null!;
     private int _push;
 
+    internal HeadlessHost Host => _host;
+
     private const int WarmUpTurns = 400;
 
     [GlobalSetup]

@@ -22,6 +22,8 @@ public class TurnBench
     private TouchManager _touch = null!;
     private int _push;
 
+    internal HeadlessHost Host => _host;
+
     // Each measured iteration is a single turn: these leave the runtime's optimised code in place before any.
     private const int WarmUpTurns = 200;
 

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Reflection;
+using Pebbleworth.Engine;
+using Pebbleworth.Threats;
+
+namespace Pebbleworth.Bench;
+
+/// <summary>
+/// "--profile phases|threatphases N": plays N turns of the turn (or threat) benchmark with each engine frame run
+/// step by step under a stopwatch, and prints each step's share of the turn and, within the update walks, each
+/// component type's. The frame's steps are those of <see cref="EngineRuntime.RunFrame"/>, in its order.
+/// </summary>
+internal static class PhaseTool
+{
+    private static readonly string[] Steps =
+        { "clock+input", "scenes", "ui input", "destroys", "delayed calls", "routines", "starts", "updates", "tweens", "late updates", "cameras", "ui late", "compact", "audio" };
+
+    private static readonly double[] StepTicks = new double[Steps.Length];
+    private static readonly Dictionary<Type, double> UpdateTicks = new();
+    private static readonly Dictionary<Type, double> LateTicks = new();
+    private static int _frames;
+
+    public static int Run(bool threats, int turns)
+    {
+        var turn = threats ? null : new TurnBench();
+        var threat = threats ? new ThreatTurnBench() : null;
+        if (turn is not null) turn.Setup(); else threat!.Setup();
+        var host = turn?.Host ?? threat!.Host;
+        var grid = GridManager.Instance!;
+        var updaters = List("_updaters");
+        var lates = List("_lateUpdaters");
+        double total = 0;
+        for (var n = 0; n < turns; n++)
+        {
+            if (turn is not null) turn.Arm(); else threat!.Arm();
+            grid.columnPushCount = 0;
+            var column = threats ? ThreatField.PushColumns[n % ThreatField.PushColumns.Length] : n % GridManager.Columns;
+            var tile = grid.GetTileInGrid(column, grid.NewestRow + (threats ? ThreatField.PushRow : 2))!;
+            var t0 = Stopwatch.GetTimestamp();
+            var from = Camera.Main!.WorldToScreenPoint(tile.Transform.Position);
+            var s = new Vector2(from.X, from.Y);
+            var rt = host.Runtime;
+            rt.Input.QueuePointerMove(s);
+            rt.Input.QueuePointerDown(s);
+            Frame(rt, host.Step, updaters, lates);
+            for (var i = 1; i <= 4; i++)
+            {
+                rt.Input.QueuePointerMove(s - new Vector2(0f, 50f * i));
+                Frame(rt, host.Step, updaters, lates);
+            }
+            rt.Input.QueuePointerMove(s - new Vector2(0f, 200f));
+            rt.Input.QueuePointerUp(s - new Vector2(0f, 200f));
+            Frame(rt, host.Step, updaters, lates);
+            var rig = VirtualCameraManager.Instance;
+            for (var f = 0; f < 600 && (Tweens.PlayingCount > 0 || (rig?.IsShaking ?? false)); f++) Frame(rt, host.Step, updaters, lates);
+            total += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        var perTurn = 1000.0 / turns;
+        Console.WriteLine($"{turns} turns, {_frames / (double)turns:F1} frames a turn, {total * perTurn:F0} µs a turn (timed)");
+        var f2ms = 1000.0 / Stopwatch.Frequency;
+        for (var i = 0; i < Steps.Length; i++) Console.WriteLine($"  {Steps[i],-14} {StepTicks[i] * f2ms * perTurn,8:F1} µs");
+        Console.WriteLine("updates by type:");
+        foreach (var kv in UpdateTicks.OrderByDescending(k => k.Value).Take(25)) Console.WriteLine($"  {kv.Key.Name,-28} {kv.Value * f2ms * perTurn,8:F1} µs");
+        Console.WriteLine("late updates by type:");
+        foreach (var kv in LateTicks.OrderByDescending(k => k.Value).Take(10)) Console.WriteLine($"  {kv.Key.Name,-28} {kv.Value * f2ms * perTurn,8:F1} µs");
+        PrintTweens(turns);
+        if (turn is not null) turn.Cleanup(); else threat!.Cleanup();
+        return 0;
+    }
+
+    private static List<Component> List(string name) =>
+        (List<Component>)typeof(ObjectRegistry).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(EngineRuntime.Current.Objects)!;
+
+    private static void Frame(EngineRuntime rt, float step, List<Component> updaters, List<Component> lates)
+    {
+        _frames++;
+        var t = Stopwatch.GetTimestamp();
+        void Lap(int i)
+        {
+            var now = Stopwatch.GetTimestamp();
+            StepTicks[i] += now - t;
+            t = now;
+        }
+        rt.Time.BeginFrame(step);
+        rt.Input.BeginFrame();
+        Lap(0);
+        rt.Scenes.ProcessPendingLoads();
+        Lap(1);
+        rt.UI.ProcessInput();
+        Lap(2);
+        rt.Objects.RunDelayedDestroys(rt.Time.TimeAsDouble);
+        Lap(3);
+        rt.DelayedCalls.Step();
+        Lap(4);
+        rt.Routines.Step();
+        rt.SharedRoutines.Step();
+        Lap(5);
+        rt.Objects.RunPendingStarts();
+        Lap(6);
+        Walk(updaters, UpdateTicks, late: false);
+        Lap(7);
+        CountTweens(rt.Tweens);
+        t = Stopwatch.GetTimestamp();
+        rt.Tweens.Update();
+        Lap(8);
+        Walk(lates, LateTicks, late: true);
+        Lap(9);
+        rt.Cameras.LateUpdate();
+        Lap(10);
+        rt.UI.LateUpdate();
+        Lap(11);
+        rt.Input.EndFrame();
+        rt.Objects.Compact();
+        Lap(12);
+        rt.Audio.Advance(rt.Time.UnscaledDeltaTime);
+        Lap(13);
+    }
+
+    private static readonly Dictionary<string, int> TweenKinds = new();
+    private static readonly FieldInfo ActiveField = typeof(TweenEngine).GetField("_active", BindingFlags.NonPublic | BindingFlags.Instance)!;
+
+    private static void CountTweens(TweenEngine engine)
+    {
+        foreach (var core in (List<TweenCore>)ActiveField.GetValue(engine)!)
+        {
+            if (!core.Alive || core.Owner is not null || core.Paused) continue;
+            var key = core is ValueTween v
+                ? $"{v.Kind} {(v.Setter?.Method is { } m ? m.DeclaringType?.Name + "." + m.Name : v.Transform?.GameObject.Name)} {(v.Started ? "" : "waiting")} loops {v.Loops}"
+                : "sequence " + core.Id;
+            TweenKinds.TryGetValue(key, out var n);
+            TweenKinds[key] = n + 1;
+        }
+    }
+
+    internal static void PrintTweens(int turns)
+    {
+        Console.WriteLine("tweens stepped a turn, by kind:");
+        foreach (var kv in TweenKinds.OrderByDescending(k => k.Value).Take(30)) Console.WriteLine($"  {kv.Value / (double)turns,7:F1}  {kv.Key}");
+    }
+
+    private static void Walk(List<Component> list, Dictionary<Type, double> ticks, bool late)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.WalkedByUpdates) continue;
+            var t = Stopwatch.GetTimestamp();
+            try { if (late) c.InvokeLateUpdate(); else c.InvokeUpdate(); }
+            catch (Exception e) { Console.Error.WriteLine(e); }
+            var type = c.GetType();
+            ticks.TryGetValue(type, out var v);
+            ticks[type] = v + (Stopwatch.GetTimestamp() - t);
+        }
+    }
+}
