@@ -266,6 +266,17 @@ public static class Program
         false;
 #endif
 
+    /// <summary>
+    /// How far a frame moves the game on, from the time it took: never backwards and never more than a quarter of a
+    /// second (a stall). A scripted run plays the same frames on a busy machine as on a quiet one, so a frame it
+    /// drives moves the game on by at most the game's own frame time, however long the machine took to draw the last.
+    /// </summary>
+    internal static float GameFrameTime(float measured, bool scripted, int targetFrameRate)
+    {
+        var dt = Math.Clamp(measured, 0f, 0.25f);
+        return scripted ? Math.Min(dt, 1f / Math.Max(1, targetFrameRate)) : dt;
+    }
+
     /// <summary>The plain loop: input, frame, drawing, until the window closes or the frames asked for have run.</summary>
     private static void Loop(EngineRuntime runtime, FrameRenderer renderer, DesktopOptions options, InputScript? script)
     {
@@ -317,7 +328,7 @@ public static class Program
             sinceFrame.Restart();
             var measured = frame > 30;
             split.Restart();
-            runtime.RunFrame(Math.Clamp(dt, 0f, 0.25f));
+            runtime.RunFrame(GameFrameTime(dt, scripted: script is not null, platform.TargetFrameRate));
             var frameUpdate = split.ElapsedTicks;
             if (measured) updateTicks += frameUpdate;
             if (options.Clock is { } setClock && !clockSet && TimeOfDayManager.Instance is { } dayClock)

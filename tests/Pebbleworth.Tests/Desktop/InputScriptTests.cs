@@ -166,4 +166,22 @@ public class InputScriptTests
         Assert.True(input.GetMouseButtonUp(0));
         Assert.Equal(new Vector2(10, 0), input.MousePosition);
     }
+
+    // A replayed script moves the game on by the game's own frame at most, so a busy machine shows the same frames;
+    // a played game follows the clock up to a quarter-second stall either way.
+    [Theory]
+    [InlineData(0.020f, true, 30, 0.020f)]
+    [InlineData(0.033f, true, 30, 0.033f)]
+    [InlineData(0.090f, true, 30, 1f / 30f)]
+    [InlineData(0.900f, true, 30, 1f / 30f)]
+    [InlineData(0.090f, true, 60, 1f / 60f)]
+    [InlineData(0.090f, false, 30, 0.090f)]
+    [InlineData(0.900f, false, 30, 0.25f)]
+    [InlineData(-0.010f, true, 30, 0f)]
+    [InlineData(-0.010f, false, 30, 0f)]
+    [InlineData(0.090f, true, 0, 0.090f)]
+    public void A_scripted_frame_moves_the_game_on_by_at_most_the_games_own_frame(float measured, bool scripted, int rate, float expected)
+    {
+        Assert.Equal(expected, Program.GameFrameTime(measured, scripted, rate), 5);
+    }
 }
