@@ -117,6 +117,18 @@ public class SettingsAndTitleTests
         Assert.False(music.IntroSource.IsPlaying);
     }
 
+    // The title music as the window plays it, where frames run in real time, until disposed.
+    private static RealTimeFrameScope RealTimeFrames()
+    {
+        MenuSoundManager.IntroStartsWhenMade = true;
+        return new RealTimeFrameScope();
+    }
+
+    private sealed class RealTimeFrameScope : IDisposable
+    {
+        public void Dispose() => MenuSoundManager.IntroStartsWhenMade = false;
+    }
+
     // The intro let go while muted, so that the title has it to make again when the music comes back on.
     private static (HeadlessHost Host, MenuSoundManager Music) TitleWithTheIntroUnmade()
     {
@@ -135,8 +147,7 @@ public class SettingsAndTitleTests
     [Fact]
     public void Where_frames_run_in_real_time_the_title_waits_for_no_music_and_the_intro_fades_in_once_made()
     {
-        MenuSoundManager.IntroStartsWhenMade = true;
-        try
+        using (RealTimeFrames())
         {
             var (host, music) = TitleWithTheIntroUnmade();
             using var _ = host;
@@ -164,17 +175,12 @@ public class SettingsAndTitleTests
             host.RunSeconds(1f);
             Assert.True(music.MenuMusicIntroFinished);
         }
-        finally
-        {
-            MenuSoundManager.IntroStartsWhenMade = false;
-        }
     }
 
     [Fact]
     public void A_game_started_while_the_intro_is_still_being_made_never_hears_it()
     {
-        MenuSoundManager.IntroStartsWhenMade = true;
-        try
+        using (RealTimeFrames())
         {
             var (host, music) = TitleWithTheIntroUnmade();
             using var _ = host;
@@ -188,10 +194,6 @@ public class SettingsAndTitleTests
             Assert.False(music.IntroWaiting);
             Assert.False(music.IntroSource!.IsPlaying);
             Assert.Empty(PlaysSince(host, before, "title:intro"));
-        }
-        finally
-        {
-            MenuSoundManager.IntroStartsWhenMade = false;
         }
     }
 
