@@ -144,16 +144,22 @@ public class SettingsAndTitleTests
         return (host, music);
     }
 
+    // The title with its intro unmade, the music switched back on in this frame; when that was.
+    private static (HeadlessHost Host, MenuSoundManager Music, double Unmuted) UnmutedWithTheIntroUnmade()
+    {
+        var (host, music) = TitleWithTheIntroUnmade();
+        var unmuted = Now(host);
+        SoundManager.MusicMuted = false;
+        return (host, music, unmuted);
+    }
+
     [Fact]
     public void Where_frames_run_in_real_time_the_title_waits_for_no_music_and_the_intro_fades_in_once_made()
     {
         using (RealTimeFrames())
         {
-            var (host, music) = TitleWithTheIntroUnmade();
+            var (host, music, before) = UnmutedWithTheIntroUnmade();
             using var _ = host;
-            var before = Now(host);
-
-            SoundManager.MusicMuted = false;
             // Nothing was made in this frame: the intro waits for the background instead.
             Assert.True(music.IntroWaiting);
             Assert.False(music.IntroSource!.IsPlaying);
@@ -182,10 +188,8 @@ public class SettingsAndTitleTests
     {
         using (RealTimeFrames())
         {
-            var (host, music) = TitleWithTheIntroUnmade();
+            var (host, music, before) = UnmutedWithTheIntroUnmade();
             using var _ = host;
-            var before = Now(host);
-            SoundManager.MusicMuted = false;
             Assert.True(music.IntroWaiting);
 
             BoardKit.PlayFromTitle(host);
@@ -200,11 +204,8 @@ public class SettingsAndTitleTests
     [Fact]
     public void At_fixed_steps_the_title_makes_an_unmade_intro_on_the_spot_and_plays_it_at_once()
     {
-        var (host, music) = TitleWithTheIntroUnmade();
+        var (host, music, before) = UnmutedWithTheIntroUnmade();
         using var _ = host;
-        var before = Now(host);
-
-        SoundManager.MusicMuted = false;
         Assert.False(music.IntroWaiting);
         Assert.True(music.IntroSource!.IsPlaying);
         Assert.Single(PlaysSince(host, before, "title:intro"));
