@@ -113,21 +113,26 @@ internal static class ProcessMemory
         return null;
     }
 
-    /// <summary>Each generation's size and free space after the last collection, in MiB:
+    /// <summary>Each generation's size and free space after the last collection, in MiB, and the collections so far:
     /// "gen0 1.2 (free 0.3), gen1 ..., large 20.1 (free 0.0), pinned 0.4 (free 0.0); 12 collections (3 full)".</summary>
     public static string Generations()
     {
         var gc = GC.GetGCMemoryInfo(GCKind.Any);
+        var generations = new (long Size, long Free)[gc.GenerationInfo.Length];
+        for (var i = 0; i < generations.Length; i++)
+            generations[i] = (gc.GenerationInfo[i].SizeAfterBytes, gc.GenerationInfo[i].FragmentationAfterBytes);
+        return Generations(generations, GC.CollectionCount(0), GC.CollectionCount(GC.MaxGeneration));
+    }
+
+    /// <summary>The generations in the order the collector numbers them (0, 1, 2, large, pinned), in bytes.</summary>
+    public static string Generations(IReadOnlyList<(long Size, long Free)> generations, int collections, int full)
+    {
         string[] names = ["gen0", "gen1", "gen2", "large", "pinned"];
         var parts = new List<string>();
-        for (var i = 0; i < names.Length && i < gc.GenerationInfo.Length; i++)
-        {
-            var g = gc.GenerationInfo[i];
+        for (var i = 0; i < names.Length && i < generations.Count; i++)
             parts.Add(string.Create(CultureInfo.InvariantCulture,
-                $"{names[i]} {g.SizeAfterBytes / 1048576.0:0.0} (free {g.FragmentationAfterBytes / 1048576.0:0.0})"));
-        }
-        return string.Create(CultureInfo.InvariantCulture,
-            $"{string.Join(", ", parts)}; {GC.CollectionCount(0)} collections ({GC.CollectionCount(2)} full)");
+                $"{names[i]} {generations[i].Size / 1048576.0:0.0} (free {generations[i].Free / 1048576.0:0.0})"));
+        return string.Create(CultureInfo.InvariantCulture, $"{string.Join(", ", parts)}; {collections} collections ({full} full)");
     }
 
     /// <summary>"peak 248 MiB, now 240 MiB resident; managed heap 61 MiB committed, 38 MiB in use".</summary>
