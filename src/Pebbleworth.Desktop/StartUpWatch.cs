@@ -88,6 +88,7 @@ internal sealed class StartUpWatch
         log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Longest frame from the title on: {_longest:0.0} ms (frame {_longestFrame}); {_hitches} over {HitchMs:0} ms"), "Desktop");
         log.Info($"Memory at the end: {ProcessMemory.Describe()}", "Desktop");
+        log.Info($"Managed heap at the last collection: {ProcessMemory.Generations()}", "Desktop");
     }
 }
 
@@ -110,6 +111,28 @@ internal static class ProcessMemory
             return long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var kb) ? kb : null;
         }
         return null;
+    }
+
+    /// <summary>Each generation's size and free space after the last collection, in MiB, and the collections so far:
+    /// "gen0 1.2 (free 0.3), gen1 ..., large 20.1 (free 0.0), pinned 0.4 (free 0.0); 12 collections (3 full)".</summary>
+    public static string Generations()
+    {
+        var gc = GC.GetGCMemoryInfo(GCKind.Any);
+        var generations = new (long Size, long Free)[gc.GenerationInfo.Length];
+        for (var i = 0; i < generations.Length; i++)
+            generations[i] = (gc.GenerationInfo[i].SizeAfterBytes, gc.GenerationInfo[i].FragmentationAfterBytes);
+        return Generations(generations, GC.CollectionCount(0), GC.CollectionCount(GC.MaxGeneration));
+    }
+
+    /// <summary>The generations in the order the collector numbers them (0, 1, 2, large, pinned), in bytes.</summary>
+    public static string Generations(IReadOnlyList<(long Size, long Free)> generations, int collections, int full)
+    {
+        string[] names = ["gen0", "gen1", "gen2", "large", "pinned"];
+        var parts = new List<string>();
+        for (var i = 0; i < names.Length && i < generations.Count; i++)
+            parts.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{names[i]} {generations[i].Size / 1048576.0:0.0} (free {generations[i].Free / 1048576.0:0.0})"));
+        return string.Create(CultureInfo.InvariantCulture, $"{string.Join(", ", parts)}; {collections} collections ({full} full)");
     }
 
     /// <summary>"peak 248 MiB, now 240 MiB resident; managed heap 61 MiB committed, 38 MiB in use".</summary>
