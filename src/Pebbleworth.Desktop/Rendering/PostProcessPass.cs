@@ -6,15 +6,11 @@ using Shader = Raylib_cs.Shader;
 namespace Pebbleworth.Desktop.Rendering;
 
 /// <summary>
-/// The picture's last step: while the render world's <see cref="PostProcessProfile"/> grades the picture, the world
-/// shaders grade their own output (<see cref="PictureGrade"/>): the cameras that draw to the window draw straight
-/// into it, and the look-up strip and the vignette mask stay bound on texture units of their own for the frame. So
-/// the whole frame is one picture for llvmpipe, drawn when the window is shown, instead of the world's picture
-/// being drawn and waited for in the middle of the frame before a full-screen pass can read it. With
-/// <see cref="GradeInWorld"/> off, the cameras draw into a target of the window's size instead, and that target
-/// goes to the window through one grade-and-vignette shader (one extra full-screen draw). While the grade is not
-/// blended in (the middle of the day) the vignette is laid over the window with blending; when the profile would
-/// change nothing there is no extra draw at all.
+/// The picture's last step: while the render world's <see cref="PostProcessProfile"/> changes the picture, the
+/// cameras that draw to the window draw into a target of the window's size instead, and that target goes to the
+/// window through one grade-and-vignette shader (one extra full-screen draw). While the grade is not blended in
+/// (the middle of the day) the cameras draw straight to the window and the vignette is laid over it with blending,
+/// which spares the target; when the profile would change nothing there is no extra draw at all.
 /// </summary>
 internal sealed class PostProcessPass : IDisposable
 {
@@ -85,14 +81,6 @@ internal sealed class PostProcessPass : IDisposable
     private RenderTexture2D _target;
     private bool _drawing;
 
-    /// <summary>The world shaders grade their own output (the default); off, the picture goes through a target and a
-    /// full-screen pass, as a yardstick for the frame's cost.</summary>
-    public static bool GradeInWorld = true;
-
-    /// <summary>What the window's cameras grade their colours by between <see cref="Begin"/> and <see cref="End"/>:
-    /// <see cref="PictureGrade.None"/> unless the world shaders grade the picture this frame.</summary>
-    public PictureGrade Grade { get; private set; }
-
     public PostProcessPass(EngineLog log, TextureCache textures)
     {
         _textures = textures;
@@ -113,23 +101,10 @@ internal sealed class PostProcessPass : IDisposable
     public bool Begin(RenderWorld world, bool cleared)
     {
         _drawing = false;
-        Grade = PictureGrade.None;
         if (!_compiled || world.PostProcess is not { ColourGrading.IsVisible: true } profile) return false;
-        var lut = _textures.Get(profile.ColourGrading.LookupTexture, out var flip);
-        if (lut.Id == 0) return false;
+        if (_textures.Get(profile.ColourGrading.LookupTexture, out _).Id == 0) return false;
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
-        if (GradeInWorld)
-        {
-            var mask = profile.Vignette.IsVisible ? _textures.Get(profile.Vignette.Mask, out _) : default;
-            Grade = PictureGrade.Of(profile.ColourGrading, true, flip, profile.Vignette, mask.Id != 0, w, h);
-            Rlgl.ActiveTextureSlot(PictureGrade.LutUnit);
-            Rlgl.EnableTexture(lut.Id);
-            Rlgl.ActiveTextureSlot(PictureGrade.MaskUnit);
-            Rlgl.EnableTexture(mask.Id != 0 ? mask.Id : Rlgl.GetTextureIdDefault());
-            Rlgl.ActiveTextureSlot(0);
-            return false;
-        }
         if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
         {
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
@@ -152,11 +127,6 @@ internal sealed class PostProcessPass : IDisposable
     /// over the window.</summary>
     public void End(RenderWorld world, ref DrawStats stats)
     {
-        if (Grade.IsOn)
-        {
-            Grade = PictureGrade.None;
-            return;
-        }
         if (!_drawing)
         {
             DrawVignetteOver(world, ref stats);

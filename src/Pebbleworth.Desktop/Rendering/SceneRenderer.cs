@@ -29,7 +29,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly WorldShaders _shaders;
     private readonly PostProcessPass _post;
     private WorldBend _bend;
-    private PictureGrade _grade;
     private int _cameraStamp;
     private readonly int[] _programStamps = new int[4];
     private readonly TextureCache _textures;
@@ -83,14 +82,7 @@ internal sealed class SceneRenderer : IDisposable
         world.GetCamerasInRenderOrder(_cameras);
         // With a grade or a vignette to show, the window's cameras draw into the picture pass's target.
         _stages.Begin(RenderStage.Post);
-        var cleared = FirstWindowCameraClears();
-        var graded = _post.Begin(world, cleared);
-        if (_post.Grade.IsOn && !cleared)
-        {
-            var c = world.Environment.ClearColor;
-            Raylib.ClearBackground(UiRenderer.ToRaylib(c));
-            DrawGradedBackground(c, _post.Grade, ref stats);
-        }
+        var graded = _post.Begin(world, FirstWindowCameraClears());
         _stages.Begin(RenderStage.Batches);
         for (var i = 0; i < _cameras.Count; i++)
         {
@@ -101,7 +93,7 @@ internal sealed class SceneRenderer : IDisposable
                 DrawToTexture(world, camera, target, ref stats);
                 if (graded) _post.Resume();
             }
-            else DrawCamera(world, camera, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _post.Grade, ref stats);
+            else DrawCamera(world, camera, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ref stats);
         }
         _stages.Begin(RenderStage.Post);
         var postCalls = stats.Calls2D;
@@ -211,7 +203,7 @@ internal sealed class SceneRenderer : IDisposable
             _textures.RegisterRenderTarget(target, rt.Texture);
         }
         Raylib.BeginTextureMode(rt);
-        DrawCamera(world, camera, target.Width, target.Height, PictureGrade.None, ref stats);
+        DrawCamera(world, camera, target.Width, target.Height, ref stats);
         Raylib.EndTextureMode();
         target.MarkRendered(world.Runtime.Time.FrameCount);
         if (target.ReadbackRequested)
@@ -228,10 +220,9 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawCamera(RenderWorld world, Camera camera, int targetWidth, int targetHeight, in PictureGrade grade, ref DrawStats stats)
+    private void DrawCamera(RenderWorld world, Camera camera, int targetWidth, int targetHeight, ref DrawStats stats)
     {
         Rlgl.DrawRenderBatchActive();
-        _grade = grade;
         var r = camera.Rect;
         var x = (int)MathF.Round(r.X * targetWidth);
         var y = (int)MathF.Round(r.Y * targetHeight);
@@ -251,8 +242,6 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.ClearColor(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A));
             _stages.Begin(RenderStage.Clear);
             Rlgl.ClearScreenBuffers();
-            // The clear colour takes the grade as the rest of the picture does.
-            if (grade.IsOn) DrawGradedBackground(c, grade, ref stats);
             _stages.Begin(RenderStage.Batches);
         }
 
@@ -381,7 +370,7 @@ internal sealed class SceneRenderer : IDisposable
             if (_programStamps[(int)shader.Kind] != _cameraStamp)
             {
                 _programStamps[(int)shader.Kind] = _cameraStamp;
-                shader.SetFrame(camera, world, _bend, _grade);
+                shader.SetFrame(camera, world, _bend);
             }
         }
         shader.SetMaterial(material, _textures);
@@ -418,7 +407,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         // Sprites are the sun and the moon, high in the sky: they do not bend.
-        _shaders.BeginQuads(_bend, bends: false, _grade);
+        _shaders.BeginQuads(_bend, bends: false);
         var textureInUse = 0u;
 
         Span<Vector3> corners = stackalloc Vector3[4];
@@ -510,27 +499,6 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(savedModelview);
         stats.WorldCalls2D += stats.Calls2D - callsBefore;
         _stages.AddCalls(RenderStage.Particles, stats.Calls2D - callsBefore);
-    }
-
-    /// <summary>The clear colour over the whole viewport, graded: one quad through the sprite shader.</summary>
-    private void DrawGradedBackground(EngineColor colour, in PictureGrade grade, ref DrawStats stats)
-    {
-        if (!_shaders.QuadCompiled) return;
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelview = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableDepthTest();
-        _shaders.BeginQuads(_bend, bends: false, grade);
-        Span<Vector3> corners = [new(-1f, -1f, 0f), new(-1f, 1f, 0f), new(1f, 1f, 0f), new(1f, -1f, 0f)];
-        Quad(Rlgl.GetTextureIdDefault(), corners, colour with { A = 1f }, 0f, 1f, 1f, 0f);
-        Rlgl.DrawRenderBatchActive();
-        _shaders.EndQuads();
-        Rlgl.SetTexture(0);
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelview);
-        stats.Calls2D++;
-        stats.WorldCalls2D++;
     }
 
     /// <summary>A quad with corners bottom left, top left, top right, bottom right.</summary>

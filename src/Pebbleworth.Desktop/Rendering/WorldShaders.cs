@@ -55,47 +55,6 @@ internal static class WorldShaderSources
         }
         """;
 
-    /// <summary>The picture's grade and vignette, done in the world shaders' own output while the picture is graded
-    /// (see <see cref="PictureGrade"/>): <c>graded(c)</c> answers the colour as the picture pass would have left it,
-    /// from the colour kept in 8 bits a channel, through the look-up strip and toward the vignette's colour at the
-    /// window's edges.</summary>
-    public const string Grade = """
-        uniform sampler2D _GradeLut;
-        uniform sampler2D _GradeMask;
-        // x: blend of the grade (0 none); y: steps per channel of the look-up strip; z: 1 when its rows run bottom
-        // first; w: 1 while this camera's picture is graded here
-        uniform vec4 _GradeParams;
-        // x: strength of the vignette (0 none); zw: 1 over the window's size in pixels
-        uniform vec4 _GradeVignette;
-        uniform vec4 _GradeVignetteColor;
-        vec3 gradeLookUp(vec3 c)
-        {
-            float n = _GradeParams.y;
-            c = clamp(c, 0.0, 1.0);
-            float b = c.b * (n - 1.0);
-            float b0 = floor(b);
-            float b1 = min(b0 + 1.0, n - 1.0);
-            float x = (c.r * (n - 1.0) + 0.5) / (n * n);
-            float y = (c.g * (n - 1.0) + 0.5) / n;
-            if (_GradeParams.z > 0.5) y = 1.0 - y;
-            vec3 s0 = texture(_GradeLut, vec2(x + b0 / n, y)).rgb;
-            vec3 s1 = texture(_GradeLut, vec2(x + b1 / n, y)).rgb;
-            return mix(s0, s1, b - b0);
-        }
-        vec3 graded(vec3 c)
-        {
-            if (_GradeParams.w < 0.5) return c;
-            c = floor(clamp(c, 0.0, 1.0) * 255.0 + 0.5) / 255.0;
-            if (_GradeParams.x > 0.0) c = mix(c, gradeLookUp(c), _GradeParams.x);
-            if (_GradeVignette.x > 0.0)
-            {
-                float m = texture(_GradeMask, gl_FragCoord.xy * _GradeVignette.zw).r;
-                c = mix(c, _GradeVignetteColor.rgb, (1.0 - m) * _GradeVignette.x);
-            }
-            return c;
-        }
-        """;
-
     /// <summary>The vertex stage every world shader shares: world position through the bend, then view × projection.</summary>
     public const string Vertex = """
         #version 330
@@ -150,7 +109,6 @@ internal static class WorldShaderSources
         // The light the surface gives off in its own colours (black for none).
         uniform vec3 _EmissionColor;
         out vec4 finalColor;
-        """ + "\n" + Grade + "\n" + """
         void main()
         {
             vec3 n = normalize(fragNormal);
@@ -186,7 +144,7 @@ internal static class WorldShaderSources
                 else f = 1.0 - exp(-(fogParams.y * d) * (fogParams.y * d));
                 rgb = mix(rgb, fogColor, clamp(f, 0.0, 1.0));
             }
-            finalColor = vec4(graded(rgb), albedo.a * _Opacity);
+            finalColor = vec4(rgb, albedo.a * _Opacity);
         }
         """;
 
@@ -202,7 +160,6 @@ internal static class WorldShaderSources
         // x: 1 when the material has a texture; y: 1 when its rows are stored top first
         uniform vec2 mainTexParams;
         out vec4 finalColor;
-        """ + "\n" + Grade + "\n" + """
         void main()
         {
             vec4 c = fragColor * colDiffuse;
@@ -212,7 +169,7 @@ internal static class WorldShaderSources
                 if (mainTexParams.y > 0.5) uv.y = 1.0 - uv.y;
                 c *= texture(_MainTex, uv);
             }
-            finalColor = vec4(graded(c.rgb), c.a * _Opacity);
+            finalColor = vec4(c.rgb, c.a * _Opacity);
         }
         """;
 
@@ -226,11 +183,10 @@ internal static class WorldShaderSources
         uniform vec4 _TopColor;
         uniform float _Opacity;
         out vec4 finalColor;
-        """ + "\n" + Grade + "\n" + """
         void main()
         {
             vec4 c = mix(_BottomColor, _TopColor, clamp(fragUv.y, 0.0, 1.0));
-            finalColor = vec4(graded(c.rgb), c.a * _Opacity);
+            finalColor = vec4(c.rgb, c.a * _Opacity);
         }
         """;
 
@@ -246,14 +202,13 @@ internal static class WorldShaderSources
         uniform vec4 _Colour3;
         uniform float _Opacity;
         out vec4 finalColor;
-        """ + "\n" + Grade + "\n" + """
         void main()
         {
             float t = clamp(fragUv.y, 0.0, 1.0) * 3.0;
             vec3 c = t < 1.0 ? mix(_Colour0.rgb, _Colour1.rgb, t)
                    : t < 2.0 ? mix(_Colour1.rgb, _Colour2.rgb, t - 1.0)
                    : mix(_Colour2.rgb, _Colour3.rgb, t - 2.0);
-            finalColor = vec4(graded(c), fragColor.a * _Opacity);
+            finalColor = vec4(c, fragColor.a * _Opacity);
         }
         """;
 
@@ -283,65 +238,11 @@ internal static class WorldShaderSources
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
-        """ + "\n" + Grade + "\n" + """
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            finalColor = vec4(graded(c.rgb), c.a);
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
         }
         """;
-}
-
-/// <summary>
-/// What the world shaders need to grade the picture in their own output: the look-up strip and the vignette mask
-/// (bound on texture units of their own, out of the way of raylib's batch), the grade's blend and the vignette's
-/// strength and colour. <see cref="None"/> leaves colours as they are: a camera that draws into a texture of its
-/// own, or a picture with no grade to show.
-/// </summary>
-internal readonly record struct PictureGrade(Vector4 Params, Vector4 Vignette, Vector4 VignetteColour)
-{
-    /// <summary>The texture units the look-up strip and the mask are bound on while the picture is graded.</summary>
-    public const int LutUnit = 6;
-    public const int MaskUnit = 7;
-
-    public static readonly PictureGrade None = default;
-
-    public bool IsOn => Params.W > 0.5f;
-
-    /// <summary>The grade of <paramref name="grading"/> (blend, steps, rows bottom first when <paramref name="lutFlipped"/>)
-    /// and, when <paramref name="hasMask"/>, the vignette over a window of <paramref name="width"/> × <paramref name="height"/>
-    /// pixels; a grade with no look-up strip (<paramref name="hasLut"/> false) is not blended in.</summary>
-    public static PictureGrade Of(ColourGradingSettings grading, bool hasLut, bool lutFlipped, VignetteSettings vignette, bool hasMask, int width, int height)
-    {
-        var grade = grading.IsVisible && hasLut ? new Vector4(grading.Blend, grading.LookupSize, lutFlipped ? 1f : 0f, 1f) : new Vector4(0f, 0f, 0f, 1f);
-        var edge = vignette.IsVisible && hasMask ? new Vector4(vignette.Intensity, 0f, 1f / Math.Max(1, width), 1f / Math.Max(1, height)) : Vector4.Zero;
-        var colour = vignette.Color;
-        return new PictureGrade(grade, edge, new Vector4(colour.R, colour.G, colour.B, 1f));
-    }
-}
-
-/// <summary>A program's locations of the grade's uniforms.</summary>
-internal readonly record struct GradeLocations(int Lut, int Mask, int Params, int Vignette, int VignetteColour)
-{
-    public static GradeLocations Of(Shader shader) => new(
-        Raylib.GetShaderLocation(shader, "_GradeLut"), Raylib.GetShaderLocation(shader, "_GradeMask"),
-        Raylib.GetShaderLocation(shader, "_GradeParams"), Raylib.GetShaderLocation(shader, "_GradeVignette"),
-        Raylib.GetShaderLocation(shader, "_GradeVignetteColor"));
-
-    /// <summary>Sets the grade's values on the program in use.</summary>
-    public unsafe void Set(in PictureGrade grade)
-    {
-        var lut = PictureGrade.LutUnit;
-        var mask = PictureGrade.MaskUnit;
-        var p = grade.Params;
-        var v = grade.Vignette;
-        var c = grade.VignetteColour;
-        if (Lut >= 0) Rlgl.SetUniform(Lut, &lut, (int)ShaderUniformDataType.Int, 1);
-        if (Mask >= 0) Rlgl.SetUniform(Mask, &mask, (int)ShaderUniformDataType.Int, 1);
-        if (Params >= 0) Rlgl.SetUniform(Params, &p, (int)ShaderUniformDataType.Vec4, 1);
-        if (Vignette >= 0) Rlgl.SetUniform(Vignette, &v, (int)ShaderUniformDataType.Vec4, 1);
-        if (VignetteColour >= 0) Rlgl.SetUniform(VignetteColour, &c, (int)ShaderUniformDataType.Vec4, 1);
-    }
 }
 
 internal enum WorldShaderKind { Standard, Unlit, SkyGradient, FogBands }
@@ -409,7 +310,6 @@ internal sealed class WorldShader : IDisposable
     private readonly int[] _grass = new int[4];
     private readonly int[] _bands = new int[4];
     private readonly int _pivot, _amount, _power, _noCurve;
-    private readonly GradeLocations _grade;
 
     public WorldShader(WorldShaderKind kind, EngineLog log)
     {
@@ -452,7 +352,6 @@ internal sealed class WorldShader : IDisposable
         _amount = Location("_CurveAmount");
         _power = Location("_CurvePower");
         _noCurve = Location("_NoCurve");
-        _grade = GradeLocations.Of(Shader);
     }
 
     public WorldShaderKind Kind { get; }
@@ -468,12 +367,11 @@ internal sealed class WorldShader : IDisposable
     public void Use() => Rlgl.EnableShader(Shader.Id);
 
     /// <summary>The camera's, the environment's and the bend's values; the shader must be in use.</summary>
-    public void SetFrame(Engine.Camera camera, RenderWorld world, in WorldBend bend, in PictureGrade grade)
+    public void SetFrame(Engine.Camera camera, RenderWorld world, in WorldBend bend)
     {
         // Our matrices are for row vectors; transposed, they read as OpenGL's column-vector matrices.
         Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(camera.ViewProjectionMatrix));
         if (!IsCompiled) return;
-        _grade.Set(grade);
         SetVector4(_pivot, bend.Pivot);
         SetFloat(_amount, bend.Amount);
         SetFloat(_power, bend.Power);
@@ -633,7 +531,6 @@ internal sealed class WorldShaders : IDisposable
     private static readonly EngineShader FogBandsShader = EngineShader.Find("Pebble/FogBands");
 
     private readonly int _quadPivot, _quadAmount, _quadPower, _quadNoCurve;
-    private readonly GradeLocations _quadGrade;
 
     public WorldShaders(EngineLog log)
     {
@@ -648,7 +545,6 @@ internal sealed class WorldShaders : IDisposable
         _quadAmount = Raylib.GetShaderLocation(Quad, "_CurveAmount");
         _quadPower = Raylib.GetShaderLocation(Quad, "_CurvePower");
         _quadNoCurve = Raylib.GetShaderLocation(Quad, "_NoCurve");
-        _quadGrade = GradeLocations.Of(Quad);
     }
 
     public WorldShader Standard { get; }
@@ -679,12 +575,10 @@ internal sealed class WorldShaders : IDisposable
     }
 
     /// <summary>Starts drawing quads through the bend; <paramref name="bends"/> false for things high in the sky.</summary>
-    public void BeginQuads(in WorldBend bend, bool bends, in PictureGrade grade)
+    public void BeginQuads(in WorldBend bend, bool bends)
     {
         if (!QuadCompiled) return;
         // Values go in while the program is bound on its own; raylib's batch binds it again when it draws.
-        Rlgl.EnableShader(Quad.Id);
-        _quadGrade.Set(grade);
         Raylib.SetShaderValue(Quad, _quadPivot, bend.Pivot, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Quad, _quadAmount, bend.Amount, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Quad, _quadPower, bend.Power, ShaderUniformDataType.Float);
