@@ -87,8 +87,8 @@ public static class SideTemplates
             rowObject.Transform.LocalPosition = new Vector3(0f, 0f, -i);
             rowObject.AddComponent<SideTileCleaer>();
             var renderer = BoardLooks.AddRenderer(rowObject.Transform, "Scenery", RowMesh(settings, data.Rows[i], right, data.Name + i + (right ? "R" : "L")), material);
-            // One sub-mesh a strip of the bank, all in the group's material: the strips out of view are left out.
-            var materials = new Material?[Strips];
+            // Two sub-meshes a strip of the bank, all in the group's material: the parts out of view are left out.
+            var materials = new Material?[Strips * 2];
             Array.Fill(materials, material);
             renderer.SharedMaterials = materials;
             renderer.Static = true;
@@ -107,8 +107,9 @@ public static class SideTemplates
     // Row meshes are made once per process: every game builds the same groups.
     private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
 
-    /// <summary>Strips a row's bank is cut into outward from the board, one sub-mesh each: on a tall screen only
-    /// the inner ones are in view.</summary>
+    /// <summary>Strips a row's bank is cut into outward from the board, two sub-meshes each (the bank, then what
+    /// stands on it): on a tall screen only the inner ones are in view. The deep bank of a strip reaches into the
+    /// view where the scenery on it does not, so each has a box of its own.</summary>
     public const int Strips = 6;
 
     /// <summary>The strip of the bank an item stands in, by its distance out from the board.</summary>
@@ -118,7 +119,8 @@ public static class SideTemplates
         return Math.Clamp(strip, 0, Strips - 1);
     }
 
-    /// <summary>One row: the bank it stands on and its scenery, merged, a sub-mesh for each strip of it.</summary>
+    /// <summary>One row: the bank it stands on and its scenery, merged, two sub-meshes for each strip of it: the
+    /// bank's and the scenery's.</summary>
     private static Mesh RowMesh(SideScenerySettings settings, SideScenerySettings.Row row, bool right, string name)
     {
         lock (Meshes)
@@ -134,12 +136,14 @@ public static class SideTemplates
         for (var strip = 0; strip < Strips; strip++)
         {
             if (strip > 0) b.BeginSubMesh();
-            AddStrip(b, settings, row, right, strip);
+            AddBank(b, settings, right, strip);
+            b.BeginSubMesh();
+            AddScenery(b, settings, row, right, strip);
         }
         return b.ToMesh("Side " + name);
     }
 
-    private static void AddStrip(MeshBuilder b, SideScenerySettings settings, SideScenerySettings.Row row, bool right, int strip)
+    private static void AddBank(MeshBuilder b, SideScenerySettings settings, bool right, int strip)
     {
         var s = right ? 1f : -1f;
         var grass = Color.FromHex(settings.GrassColour);
@@ -152,8 +156,14 @@ public static class SideTemplates
         b.AddBox(new Vector3(width, 0.12f, 1.0f), grass);
         b.Matrix = Matrix4x4.CreateTranslation(midX, (top - 0.12f + BoardLooks.BodyBottom) * 0.5f, 0f);
         b.AddBox(new Vector3(width, top - 0.12f - BoardLooks.BodyBottom, 1.0f), earth);
+        b.Matrix = Matrix4x4.Identity;
+    }
+
+    private static void AddScenery(MeshBuilder b, SideScenerySettings settings, SideScenerySettings.Row row, bool right, int strip)
+    {
+        var s = right ? 1f : -1f;
         foreach (var item in row.Items)
-            if (StripOf(settings, item.X) == strip) AddItem(b, item, new Vector3(s * item.X, top, item.Z));
+            if (StripOf(settings, item.X) == strip) AddItem(b, item, new Vector3(s * item.X, settings.GroundTop, item.Z));
     }
 
     private static void AddItem(MeshBuilder b, SideScenerySettings.Item item, Vector3 at)

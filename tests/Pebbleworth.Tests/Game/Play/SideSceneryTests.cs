@@ -16,6 +16,82 @@ public class SideSceneryTests
 
     private static int Shown(SideTileGroup group) => group.Rows.Count(r => r!.GameObject.ActiveSelf);
 
+    private static IEnumerable<MeshRenderer> RowRenderers() =>
+        Spawner.LeftGroups.Concat(Spawner.RightGroups).SelectMany(g => g!.Rows).Select(r => r!.GetComponentInChildren<MeshRenderer>(true)!);
+
+    [Fact]
+    public void Each_strip_of_a_row_has_its_bank_and_then_the_scenery_standing_on_it_in_sub_meshes_of_their_own()
+    {
+        using var host = BoardKit.StartBoard();
+        var settings = SideScenerySettings.Get();
+        var width = settings.GroundWidth / SideTemplates.Strips;
+        var scenery = 0;
+        foreach (var renderer in RowRenderers())
+        {
+            var mesh = renderer.Mesh!;
+            Assert.Equal(SideTemplates.Strips * 2, mesh.SubMeshCount);
+            Assert.Equal(mesh.SubMeshCount, renderer.MaterialCount);
+            for (var strip = 0; strip < SideTemplates.Strips; strip++)
+            {
+                // The bank: its grass top and its earth, two boxes across the strip and down to the body's bottom.
+                var bank = mesh.GetSubMeshBounds(strip * 2);
+                Assert.Equal(2 * 12 * 3, mesh.GetSubMesh(strip * 2).IndexCount);
+                Assert.Equal(settings.GroundInner + strip * width, MathF.Abs(bank.Center.X) - bank.Extents.X, 3);
+                Assert.Equal(settings.GroundInner + (strip + 1) * width, MathF.Abs(bank.Center.X) + bank.Extents.X, 3);
+                Assert.Equal(BoardLooks.BodyBottom, bank.Min.Y, 3);
+                Assert.Equal(settings.GroundTop, bank.Max.Y, 3);
+
+                // What stands on the bank (a hill sinks into it a little) keeps out of the bank's depth, and stays
+                // beside its own strip.
+                if (mesh.GetSubMesh(strip * 2 + 1).IndexCount == 0) continue;
+                scenery++;
+                var things = mesh.GetSubMeshBounds(strip * 2 + 1);
+                Assert.True(things.Min.Y > BoardLooks.BodyBottom + 0.5f, $"{mesh.Name} strip {strip} reaches down to {things.Min.Y}");
+                var centre = MathF.Abs(things.Center.X);
+                Assert.InRange(centre, settings.GroundInner + strip * width - 0.5f, settings.GroundInner + (strip + 1) * width + 0.5f);
+            }
+        }
+        Assert.True(scenery > 10, $"only {scenery} strips with scenery");
+    }
+
+    [Fact]
+    public void A_part_of_a_row_left_out_of_the_batches_has_no_corner_on_the_screen_and_scenery_beside_the_view_is_left_out_on_its_own()
+    {
+        using var host = BoardKit.StartBoard();
+        var world = RenderWorld.Current;
+        world.PrepareBatches();
+        var camera = Camera.Main!;
+        var viewProjection = camera.ViewProjectionMatrix;
+        var values = world.Globals.Values;
+        var pivot = values.TryGet(Shader.PropertyToID("_CurvePivot_WorldPosition"), out var p) ? p.Vector.Z : 0f;
+        var amount = values.TryGet(Shader.PropertyToID("_CurveAmount"), out var a) ? a.Float : 0f;
+        var power = values.TryGet(Shader.PropertyToID("_CurvePower"), out var w) ? w.Float : 1f;
+        int left = 0, sceneryAlone = 0;
+        foreach (var renderer in RowRenderers().Where(r => r.IsActiveAndEnabled))
+        {
+            var mesh = renderer.Mesh!;
+            var mask = renderer.OutOfViewMask;
+            for (var s = 0; s < mesh.SubMeshCount; s++)
+            {
+                if ((mask & (1UL << s)) == 0) continue;
+                left++;
+                if (s % 2 == 1 && (mask & (1UL << (s - 1))) == 0) sceneryAlone++;
+                var range = mesh.GetSubMesh(s);
+                for (var i = range.IndexStart; i < range.IndexStart + range.IndexCount; i++)
+                {
+                    // Where the lit shader puts the corner: in the world, lowered by the bend beyond its pivot.
+                    var at = Vector3.Transform(mesh.Vertices[mesh.Triangles[i]], renderer.LocalToWorld);
+                    if (at.Z > pivot) at.Y -= amount * MathF.Pow(at.Z - pivot, power);
+                    var clip = Vector4.Transform(new Vector4(at, 1f), viewProjection);
+                    var inside = clip.W > 0f && MathF.Abs(clip.X) <= clip.W && MathF.Abs(clip.Y) <= clip.W && MathF.Abs(clip.Z) <= clip.W;
+                    Assert.False(inside, $"{mesh.Name} part {s} is left out with a corner on the screen at {at}");
+                }
+            }
+        }
+        Assert.True(left > 0, "nothing of the rows is left out");
+        Assert.True(sceneryAlone > 0, "no scenery is left out while its bank is drawn");
+    }
+
     [Fact]
     public void The_start_board_lines_both_edges_and_a_middle_tile_changes_nothing_while_an_edge_tile_shows_the_next_row()
     {
