@@ -49,6 +49,16 @@ public sealed class ObjectRegistry
         if (gameObject.Transform.Rect is not null) HierarchyChanged();
     }
 
+    /// <summary>An object switched off: the interface, told which element it was, can take its graphics off its
+    /// lists without walking again.</summary>
+    private void SwitchedOff(GameObject gameObject)
+    {
+        if (gameObject.Transform.Rect is null) return;
+        var before = HierarchyVersion;
+        HierarchyChanged();
+        _runtime.UI.ElementSwitchedOff(gameObject, before, HierarchyVersion);
+    }
+
     /// <summary>A move of this object's subtree to another parent: one the interface sees when an element lies in it.</summary>
     internal void SubtreeMoved(Transform root)
     {
@@ -119,7 +129,8 @@ public sealed class ObjectRegistry
         gameObject.ActiveInHierarchyCache = now;
         if (was != now)
         {
-            HierarchyChanged(gameObject);
+            if (now) HierarchyChanged(gameObject);
+            else SwitchedOff(gameObject);
             var comps = gameObject.Components;
             if (now)
             {

@@ -58,8 +58,16 @@ public sealed class UISystem
     /// <summary>The interface of the current runtime.</summary>
     public static UISystem Current => EngineRuntime.Current.UI;
 
-    /// <summary>Bumped by every layout pass; graphics drawn in the last pass carry it.</summary>
+    /// <summary>Bumped whenever a layout pass changes the draw lists (a walk, or elements switched off taken out).</summary>
     internal int Stamp { get; private set; }
+
+    /// <summary>Bumped by every whole walk of the canvases; the graphics it listed carry it until taken off.</summary>
+    internal int DrawPass { get; private set; }
+
+    /// <summary>Whole walks of the canvases since the interface was made.</summary>
+    internal int Walks { get; private set; }
+
+    internal int DrawIndexOf(Graphic graphic) => _graphics.IndexOf(graphic);
 
     /// <summary>Enabled root canvases in draw order, as of the last layout pass.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -137,10 +145,61 @@ public sealed class UISystem
     // Canvases come and go from their enable hooks, which follow a change the hierarchy's version counts.
     internal void Register(Canvas canvas)
     {
+        _onlySwitchOffs = false;
         if (!_registered.Contains(canvas)) _registered.Add(canvas);
     }
 
-    internal void Unregister(Canvas canvas) => _registered.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        _onlySwitchOffs = false;
+        _registered.Remove(canvas);
+    }
+
+    // Elements switched off since the last walk, while every change of shape since has been one: their graphics
+    // are taken off the lists and nothing else needs walking (an element's layout does not depend on what is
+    // switched on around it). Anything else (a switch on, a move, a component made or destroyed) walks again.
+    private const int MostSwitchOffs = 64;
+    private readonly List<GameObject> _switchedOff = new(MostSwitchOffs);
+    private bool _onlySwitchOffs = true;
+    private int _switchOffVersion;
+
+    /// <summary>An element has just been switched off (with the hierarchy's version going from
+    /// <paramref name="before"/> to <paramref name="after"/>).</summary>
+    internal void ElementSwitchedOff(GameObject element, int before, int after)
+    {
+        var expected = _switchedOff.Count == 0 ? _walkedVersion : _switchOffVersion;
+        if (!_walked || !_onlySwitchOffs || before != expected || _switchedOff.Count == MostSwitchOffs)
+        {
+            _onlySwitchOffs = false;
+            return;
+        }
+        _switchedOff.Add(element);
+        _switchOffVersion = after;
+    }
+
+    private void ForgetSwitchOffs()
+    {
+        _switchedOff.Clear();
+        _onlySwitchOffs = true;
+    }
+
+    /// <summary>Takes the graphics of the elements switched off since the last walk off the lists (each element
+    /// switched off is told of itself, those under it included, so its own graphics are all there is to take).</summary>
+    private void DropSwitchedOff()
+    {
+        for (var i = 0; i < _switchedOff.Count; i++)
+        {
+            var components = _switchedOff[i].Components;
+            for (var k = 0; k < components.Count; k++)
+            {
+                if (components[k] is not Graphic g || !g.IsDrawn) continue;
+                g.Canvas?.GraphicList.Remove(g);
+                _graphics.Remove(g);
+                g.MarkUndrawn();
+            }
+        }
+        Stamp++;
+    }
 
     internal void Register(Selectable selectable)
     {
@@ -343,14 +402,19 @@ public sealed class UISystem
     /// <summary>
     /// Lays every canvas out and lists its graphics in draw order. While the hierarchy keeps its shape (nothing
     /// made, destroyed, activated, enabled or reparented since the last walk) the lists stand as they are and only
-    /// the rectangles the walk visited are brought up to date, in the same order; a clipping mask, whose
-    /// rectangle the clips follow, always takes the full walk.
+    /// the rectangles the walk visited are brought up to date, in the same order; while the only changes are elements
+    /// switched off, their graphics are taken off the lists instead. A clipping mask, whose rectangle the clips
+    /// follow, always takes the full walk.
     /// </summary>
     private void Refresh()
     {
         var version = _runtime.Objects.HierarchyVersion;
-        if (_walked && !_walkedMasks && version == _walkedVersion)
+        var switchedOffOnly = _onlySwitchOffs && _switchedOff.Count > 0 && version == _switchOffVersion;
+        if (_walked && !_walkedMasks && (version == _walkedVersion || switchedOffOnly))
         {
+            if (version != _walkedVersion) DropSwitchedOff();
+            _walkedVersion = version;
+            ForgetSwitchOffs();
             // The window's size and the scalers reach the layout through the root canvases.
             for (var i = 0; i < _canvases.Count; i++) _canvases[i].Refresh();
             LayOutStale();
@@ -359,6 +423,7 @@ public sealed class UISystem
         // Taken before the walk: should laying out reshape anything, the next refresh walks again.
         _walkedVersion = version;
         _walked = true;
+        ForgetSwitchOffs();
         WalkCanvases();
         LayOutStale();
     }
@@ -389,6 +454,8 @@ public sealed class UISystem
     private void WalkCanvases()
     {
         Stamp++;
+        DrawPass++;
+        Walks++;
         _walkedMasks = false;
         _graphics.Clear();
         _canvases.Clear();
@@ -397,12 +464,11 @@ public sealed class UISystem
             var c = _registered[i];
             if (c.IsActiveAndEnabled && c.IsRootCanvas) InsertSorted(c);
         }
-        var order = 0;
         for (var i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
             canvas.GraphicList.Clear();
-            Walk(canvas, canvas.Transform, isRoot: true, hasClip: false, clip: default, ref order);
+            Walk(canvas, canvas.Transform, isRoot: true, hasClip: false, clip: default);
         }
     }
 
@@ -421,7 +487,7 @@ public sealed class UISystem
     private static bool DrawsBefore(Canvas a, Canvas b) =>
         a.SortingOrder < b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.CreationIndex < b.CreationIndex);
 
-    private void Walk(Canvas canvas, Transform node, bool isRoot, bool hasClip, Rect clip, ref int order)
+    private void Walk(Canvas canvas, Transform node, bool isRoot, bool hasClip, Rect clip)
     {
         var go = node.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -455,11 +521,11 @@ public sealed class UISystem
         }
         if (graphic is not null)
         {
-            graphic.MarkDrawn(canvas, order++, Stamp, hasClip, clip);
+            graphic.MarkDrawn(canvas, DrawPass, hasClip, clip);
             canvas.GraphicList.Add(graphic);
             _graphics.Add(graphic);
         }
         for (var i = 0; i < node.ChildCount; i++)
-            Walk(canvas, node.GetChild(i), isRoot: false, hasClip, clip, ref order);
+            Walk(canvas, node.GetChild(i), isRoot: false, hasClip, clip);
     }
 }
