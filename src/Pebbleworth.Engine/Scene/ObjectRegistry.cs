@@ -49,14 +49,14 @@ public sealed class ObjectRegistry
         if (gameObject.Transform.Rect is not null) HierarchyChanged();
     }
 
-    /// <summary>An object switched off: the interface, told which element it was, can take its graphics off its
-    /// lists without walking again.</summary>
-    private void SwitchedOff(GameObject gameObject)
+    /// <summary>An object switched on or off: the interface, told which element it was, can put its graphics on or
+    /// take them off its lists without walking again.</summary>
+    private void Switched(GameObject gameObject, bool on)
     {
         if (gameObject.Transform.Rect is null) return;
         var before = HierarchyVersion;
         HierarchyChanged();
-        _runtime.UI.ElementSwitchedOff(gameObject, before, HierarchyVersion);
+        _runtime.UI.ElementSwitched(gameObject, on, before, HierarchyVersion);
     }
 
     /// <summary>A move of this object's subtree to another parent: one the interface sees when an element lies in it.</summary>
@@ -129,8 +129,7 @@ public sealed class ObjectRegistry
         gameObject.ActiveInHierarchyCache = now;
         if (was != now)
         {
-            if (now) HierarchyChanged(gameObject);
-            else SwitchedOff(gameObject);
+            Switched(gameObject, now);
             var comps = gameObject.Components;
             if (now)
             {

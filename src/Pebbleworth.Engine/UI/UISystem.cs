@@ -145,60 +145,153 @@ public sealed class UISystem
     // Canvases come and go from their enable hooks, which follow a change the hierarchy's version counts.
     internal void Register(Canvas canvas)
     {
-        _onlySwitchOffs = false;
+        _onlySwitches = false;
         if (!_registered.Contains(canvas)) _registered.Add(canvas);
     }
 
     internal void Unregister(Canvas canvas)
     {
-        _onlySwitchOffs = false;
+        _onlySwitches = false;
         _registered.Remove(canvas);
     }
 
-    // Elements switched off since the last walk, while every change of shape since has been one: their graphics
-    // are taken off the lists and nothing else needs walking (an element's layout does not depend on what is
-    // switched on around it). Anything else (a switch on, a move, a component made or destroyed) walks again.
-    private const int MostSwitchOffs = 64;
-    private readonly List<GameObject> _switchedOff = new(MostSwitchOffs);
-    private bool _onlySwitchOffs = true;
-    private int _switchOffVersion;
+    // Elements switched on or off since the last walk, while every change of shape since has been one: their
+    // graphics are put on or taken off the lists where a walk would list them, and nothing else is walked (an
+    // element's layout does not depend on what is switched on around it). Anything else (a move among parents or
+    // siblings, a component made, destroyed, enabled or disabled, a canvas switched) walks every canvas again.
+    private const int MostSwitches = 64;
+    private readonly List<(GameObject Element, bool On)> _switched = new(MostSwitches);
+    private readonly List<Graphic> _fresh = new();
+    private bool _onlySwitches = true;
+    private int _switchVersion;
 
-    /// <summary>An element has just been switched off (with the hierarchy's version going from
+    /// <summary>An element has just been switched on or off (with the hierarchy's version going from
     /// <paramref name="before"/> to <paramref name="after"/>).</summary>
-    internal void ElementSwitchedOff(GameObject element, int before, int after)
+    internal void ElementSwitched(GameObject element, bool on, int before, int after)
     {
-        var expected = _switchedOff.Count == 0 ? _walkedVersion : _switchOffVersion;
-        if (!_walked || !_onlySwitchOffs || before != expected || _switchedOff.Count == MostSwitchOffs)
+        var expected = _switched.Count == 0 ? _walkedVersion : _switchVersion;
+        if (!_walked || !_onlySwitches || before != expected || _switched.Count == MostSwitches)
         {
-            _onlySwitchOffs = false;
+            _onlySwitches = false;
             return;
         }
-        _switchedOff.Add(element);
-        _switchOffVersion = after;
+        _switched.Add((element, on));
+        _switchVersion = after;
     }
 
-    private void ForgetSwitchOffs()
+    private void ForgetSwitches()
     {
-        _switchedOff.Clear();
-        _onlySwitchOffs = true;
+        _switched.Clear();
+        _onlySwitches = true;
     }
 
-    /// <summary>Takes the graphics of the elements switched off since the last walk off the lists (each element
-    /// switched off is told of itself, those under it included, so its own graphics are all there is to take).</summary>
-    private void DropSwitchedOff()
+    /// <summary>
+    /// Brings the lists up to date with the elements switched since the last walk, in the order they were switched.
+    /// Each element switched off is told of itself, those under it that were on included, so its own graphics are
+    /// all there is to take off. An element switched on puts on its part of the hierarchy as it stands now, unless
+    /// one above it switched on before it already has; one since switched off again puts on nothing.
+    /// </summary>
+    private void ApplySwitches()
     {
-        for (var i = 0; i < _switchedOff.Count; i++)
+        for (var i = 0; i < _switched.Count; i++)
         {
-            var components = _switchedOff[i].Components;
-            for (var k = 0; k < components.Count; k++)
+            var (element, on) = _switched[i];
+            if (!on)
             {
-                if (components[k] is not Graphic g || !g.IsDrawn) continue;
-                g.Canvas?.GraphicList.Remove(g);
-                _graphics.Remove(g);
-                g.MarkUndrawn();
+                var components = element.Components;
+                for (var k = 0; k < components.Count; k++)
+                {
+                    if (components[k] is not Graphic g || !g.IsDrawn) continue;
+                    g.Canvas?.GraphicList.Remove(g);
+                    _graphics.Remove(g);
+                    g.MarkUndrawn();
+                }
+                continue;
             }
+            if (!element.ActiveInHierarchy || CoveredBefore(i)) continue;
+            var node = element.Transform;
+            var canvas = DrawingCanvasOf(node);
+            if (canvas is null) continue;
+            // Laid out as a walk would have laid it out, after everything above it.
+            node.Rect?.UpdateLayout(ensureParent: true);
+            _fresh.Clear();
+            Walk(canvas, node, isRoot: false, hasClip: false, clip: default, _fresh);
+            if (_fresh.Count == 0) continue;
+            var before = DrawnBefore(node, canvas.Transform);
+            var inCanvas = before is null ? 0 : canvas.GraphicList.IndexOf(before) + 1;
+            var inAll = before is null ? FirstIndexOf(canvas) : _graphics.IndexOf(before) + 1;
+            canvas.GraphicList.InsertRange(inCanvas, _fresh);
+            _graphics.InsertRange(inAll, _fresh);
         }
+        _fresh.Clear();
         Stamp++;
+    }
+
+    /// <summary>An element switched on earlier in the list holds the one at <paramref name="index"/>.</summary>
+    private bool CoveredBefore(int index)
+    {
+        var node = _switched[index].Element.Transform;
+        for (var j = 0; j < index; j++)
+        {
+            if (!_switched[j].On) continue;
+            var above = _switched[j].Element.Transform;
+            for (var t = node.Parent; t is not null; t = t.Parent)
+                if (t == above) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The listed canvas a walk would draw the element in; none when the walk would not reach it (no
+    /// rectangle or a disabled inner canvas above it, or no canvas being drawn).</summary>
+    private Canvas? DrawingCanvasOf(Transform node)
+    {
+        for (var t = node.Parent; t is not null; t = t.Parent)
+        {
+            Parts(t.GameObject, out var rect, out var inner);
+            if (rect is null) return null;
+            if (inner is null) continue;
+            if (inner.Transform == t && _canvases.Contains(inner) && inner.IsRootCanvas) return inner;
+            if (!inner.Enabled) return null;
+        }
+        return null;
+    }
+
+    /// <summary>The last graphic on the lists before <paramref name="node"/> in the walk's order within its canvas.</summary>
+    private static Graphic? DrawnBefore(Transform node, Transform root)
+    {
+        for (var child = node; child != root && child.Parent is { } parent; child = parent)
+        {
+            var i = parent.ChildCount - 1;
+            while (parent.GetChild(i) != child) i--;
+            for (i--; i >= 0; i--)
+                if (LastDrawnIn(parent.GetChild(i)) is { } g) return g;
+            if (DrawnOn(parent.GameObject) is { } own) return own;
+        }
+        return null;
+    }
+
+    // What is switched off is not searched: anything of it still listed is about to be taken off.
+    private static Graphic? LastDrawnIn(Transform node)
+    {
+        if (!node.GameObject.ActiveInHierarchy) return null;
+        for (var i = node.ChildCount - 1; i >= 0; i--)
+            if (LastDrawnIn(node.GetChild(i)) is { } g) return g;
+        return DrawnOn(node.GameObject);
+    }
+
+    private static Graphic? DrawnOn(GameObject go)
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.IsDrawn) return g;
+        return null;
+    }
+
+    private int FirstIndexOf(Canvas canvas)
+    {
+        var index = 0;
+        for (var i = 0; i < _canvases.Count && _canvases[i] != canvas; i++) index += _canvases[i].GraphicList.Count;
+        return index;
     }
 
     internal void Register(Selectable selectable)
@@ -403,18 +496,18 @@ public sealed class UISystem
     /// Lays every canvas out and lists its graphics in draw order. While the hierarchy keeps its shape (nothing
     /// made, destroyed, activated, enabled or reparented since the last walk) the lists stand as they are and only
     /// the rectangles the walk visited are brought up to date, in the same order; while the only changes are elements
-    /// switched off, their graphics are taken off the lists instead. A clipping mask, whose rectangle the clips
+    /// switched on or off, their graphics are put on or taken off the lists instead. A clipping mask, whose rectangle the clips
     /// follow, always takes the full walk.
     /// </summary>
     private void Refresh()
     {
         var version = _runtime.Objects.HierarchyVersion;
-        var switchedOffOnly = _onlySwitchOffs && _switchedOff.Count > 0 && version == _switchOffVersion;
-        if (_walked && !_walkedMasks && (version == _walkedVersion || switchedOffOnly))
+        var switchesOnly = _onlySwitches && _switched.Count > 0 && version == _switchVersion;
+        if (_walked && !_walkedMasks && (version == _walkedVersion || switchesOnly))
         {
-            if (version != _walkedVersion) DropSwitchedOff();
+            if (version != _walkedVersion) ApplySwitches();
             _walkedVersion = version;
-            ForgetSwitchOffs();
+            ForgetSwitches();
             // The window's size and the scalers reach the layout through the root canvases.
             for (var i = 0; i < _canvases.Count; i++) _canvases[i].Refresh();
             LayOutStale();
@@ -423,7 +516,7 @@ public sealed class UISystem
         // Taken before the walk: should laying out reshape anything, the next refresh walks again.
         _walkedVersion = version;
         _walked = true;
-        ForgetSwitchOffs();
+        ForgetSwitches();
         WalkCanvases();
         LayOutStale();
     }
@@ -468,7 +561,8 @@ public sealed class UISystem
         {
             var canvas = _canvases[i];
             canvas.GraphicList.Clear();
-            Walk(canvas, canvas.Transform, isRoot: true, hasClip: false, clip: default);
+            Walk(canvas, canvas.Transform, isRoot: true, hasClip: false, clip: default, canvas.GraphicList);
+            _graphics.AddRange(canvas.GraphicList);
         }
     }
 
@@ -487,7 +581,24 @@ public sealed class UISystem
     private static bool DrawsBefore(Canvas a, Canvas b) =>
         a.SortingOrder < b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.CreationIndex < b.CreationIndex);
 
-    private void Walk(Canvas canvas, Transform node, bool isRoot, bool hasClip, Rect clip)
+    /// <summary>The rectangle and the canvas the walk takes for an object (the first rectangle, the last canvas).</summary>
+    private static void Parts(GameObject go, out RectTransform? rect, out Canvas? canvas)
+    {
+        rect = null;
+        canvas = null;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case { Destroyed: true }: break;
+                case RectTransform r: rect ??= r; break;
+                case Canvas c: canvas = c; break;
+            }
+        }
+    }
+
+    private void Walk(Canvas canvas, Transform node, bool isRoot, bool hasClip, Rect clip, List<Graphic> into)
     {
         var go = node.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -522,10 +633,9 @@ public sealed class UISystem
         if (graphic is not null)
         {
             graphic.MarkDrawn(canvas, DrawPass, hasClip, clip);
-            canvas.GraphicList.Add(graphic);
-            _graphics.Add(graphic);
+            into.Add(graphic);
         }
         for (var i = 0; i < node.ChildCount; i++)
-            Walk(canvas, node.GetChild(i), isRoot: false, hasClip, clip);
+            Walk(canvas, node.GetChild(i), isRoot: false, hasClip, clip, into);
     }
 }
