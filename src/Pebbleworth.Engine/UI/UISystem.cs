@@ -161,7 +161,6 @@ public sealed class UISystem
     // siblings, a component made, destroyed, enabled or disabled, a canvas switched) walks every canvas again.
     private const int MostSwitches = 64;
     private readonly List<(GameObject Element, bool On)> _switched = new(MostSwitches);
-    private readonly List<Graphic> _fresh = new();
     private bool _onlySwitches = true;
     private int _switchVersion;
 
@@ -186,59 +185,59 @@ public sealed class UISystem
     }
 
     /// <summary>
-    /// Brings the lists up to date with the elements switched since the last walk, in the order they were switched.
-    /// Each element switched off is told of itself, those under it that were on included, so its own graphics are
-    /// all there is to take off. An element switched on puts on its part of the hierarchy as it stands now, unless
-    /// one above it switched on before it already has; one since switched off again puts on nothing.
+    /// Brings the lists up to date with the elements switched since the last walk; false when only a walk can (an
+    /// element switched on holds a clipping mask). Every element whose switch changed is told of itself, those
+    /// under the one switched included, so each element's own graphic is all there is to move: first every element
+    /// now off has its graphics taken off, then every element now on and not listed has its graphic put in after
+    /// the last one listed before it in the walk's order. The order the switches came in does not matter.
     /// </summary>
-    private void ApplySwitches()
+    private bool ApplySwitches()
     {
         for (var i = 0; i < _switched.Count; i++)
         {
-            var (element, on) = _switched[i];
-            if (!on)
+            var element = _switched[i].Element;
+            if (element.ActiveInHierarchy) continue;
+            var components = element.Components;
+            for (var k = 0; k < components.Count; k++)
             {
-                var components = element.Components;
-                for (var k = 0; k < components.Count; k++)
-                {
-                    if (components[k] is not Graphic g || !g.IsDrawn) continue;
-                    g.Canvas?.GraphicList.Remove(g);
-                    _graphics.Remove(g);
-                    g.MarkUndrawn();
-                }
-                continue;
+                if (components[k] is not Graphic g || !g.IsDrawn) continue;
+                g.Canvas?.GraphicList.Remove(g);
+                _graphics.Remove(g);
+                g.MarkUndrawn();
             }
-            if (!element.ActiveInHierarchy || CoveredBefore(i)) continue;
+        }
+        Stamp++;
+        for (var i = 0; i < _switched.Count; i++)
+        {
+            var element = _switched[i].Element;
+            if (!element.ActiveInHierarchy) continue;
+            RectTransform? rect = null;
+            Graphic? graphic = null;
+            Canvas? inner = null;
+            var components = element.Components;
+            for (var k = 0; k < components.Count; k++)
+            {
+                switch (components[k])
+                {
+                    case { Destroyed: true }: break;
+                    case RectTransform r: rect ??= r; break;
+                    case Graphic g: if (graphic is null && g.Enabled) graphic = g; break;
+                    case RectMask2D m: if (m.Enabled) return false; break;
+                    case Canvas c: inner = c; break;
+                }
+            }
+            if (rect is null || graphic is null || graphic.IsDrawn || (inner is not null && !inner.Enabled)) continue;
             var node = element.Transform;
             var canvas = DrawingCanvasOf(node);
             if (canvas is null) continue;
             // Laid out as a walk would have laid it out, after everything above it.
-            node.Rect?.UpdateLayout(ensureParent: true);
-            _fresh.Clear();
-            Walk(canvas, node, isRoot: false, hasClip: false, clip: default, _fresh);
-            if (_fresh.Count == 0) continue;
+            rect.UpdateLayout(ensureParent: true);
+            graphic.MarkDrawn(canvas, DrawPass, hasClip: false, clip: default);
             var before = DrawnBefore(node, canvas.Transform);
-            var inCanvas = before is null ? 0 : canvas.GraphicList.IndexOf(before) + 1;
-            var inAll = before is null ? FirstIndexOf(canvas) : _graphics.IndexOf(before) + 1;
-            canvas.GraphicList.InsertRange(inCanvas, _fresh);
-            _graphics.InsertRange(inAll, _fresh);
+            canvas.GraphicList.Insert(before is null ? 0 : canvas.GraphicList.IndexOf(before) + 1, graphic);
+            _graphics.Insert(before is null ? FirstIndexOf(canvas) : _graphics.IndexOf(before) + 1, graphic);
         }
-        _fresh.Clear();
-        Stamp++;
-    }
-
-    /// <summary>An element switched on earlier in the list holds the one at <paramref name="index"/>.</summary>
-    private bool CoveredBefore(int index)
-    {
-        var node = _switched[index].Element.Transform;
-        for (var j = 0; j < index; j++)
-        {
-            if (!_switched[j].On) continue;
-            var above = _switched[j].Element.Transform;
-            for (var t = node.Parent; t is not null; t = t.Parent)
-                if (t == above) return true;
-        }
-        return false;
+        return true;
     }
 
     /// <summary>The listed canvas a walk would draw the element in; none when the walk would not reach it (no
@@ -256,7 +255,8 @@ public sealed class UISystem
         return null;
     }
 
-    /// <summary>The last graphic on the lists before <paramref name="node"/> in the walk's order within its canvas.</summary>
+    /// <summary>The last graphic on the lists before <paramref name="node"/> in the walk's order within its canvas
+    /// (the lists keep that order, so the node's graphic goes right after it).</summary>
     private static Graphic? DrawnBefore(Transform node, Transform root)
     {
         for (var child = node; child != root && child.Parent is { } parent; child = parent)
@@ -270,7 +270,7 @@ public sealed class UISystem
         return null;
     }
 
-    // What is switched off is not searched: anything of it still listed is about to be taken off.
+    // What is switched off is not searched: nothing of it is listed any more.
     private static Graphic? LastDrawnIn(Transform node)
     {
         if (!node.GameObject.ActiveInHierarchy) return null;
@@ -502,10 +502,9 @@ public sealed class UISystem
     private void Refresh()
     {
         var version = _runtime.Objects.HierarchyVersion;
-        var switchesOnly = _onlySwitches && _switched.Count > 0 && version == _switchVersion;
-        if (_walked && !_walkedMasks && (version == _walkedVersion || switchesOnly))
+        if (_walked && !_walkedMasks && (version == _walkedVersion ||
+            (_onlySwitches && _switched.Count > 0 && version == _switchVersion && ApplySwitches())))
         {
-            if (version != _walkedVersion) ApplySwitches();
             _walkedVersion = version;
             ForgetSwitches();
             // The window's size and the scalers reach the layout through the root canvases.

@@ -33,6 +33,9 @@ public class UISwitchingTests
         { "h1 switched off, then h on", "a a1 b h p p1 p2 c d", false },
         { "h switched on, then h1 off", "a a1 b h p p1 p2 c d", false },
         { "h switched on, then off, then on", "a a1 b h h1 p p1 p2 c d", false },
+        { "h switched on, then h1 off and on again", "a a1 b h h1 p p1 p2 c d", false },
+        { "h1 switched on after p1 and h", "a a1 b h h1 p p1 p2 c d", false },
+        { "h switched on with a mask", "a a1 b h h1 p p1 p2 c d", true },
         { "h switched on, then b and a off", "h h1 p p1 p2 c d", false },
         { "p switched off and h on", "a a1 b h h1 c d", false },
         { "r's image switched on", "a a1 b p p1 p2 c d", false },
@@ -118,6 +121,25 @@ public class UISwitchingTests
             case "h switched on, then h1 off":
                 h.GameObject.SetActive(true);
                 h1.GameObject.SetActive(false);
+                break;
+            case "h switched on, then h1 off and on again":
+                h.GameObject.SetActive(true);
+                h1.GameObject.SetActive(false);
+                h1.GameObject.SetActive(true);
+                break;
+            case "h1 switched on after p1 and h":
+                h1.GameObject.SetActive(false);
+                host.Frame();
+                p1.GameObject.SetActive(false);
+                h.GameObject.SetActive(true);
+                p1.GameObject.SetActive(true);
+                h1.GameObject.SetActive(true);
+                break;
+            case "h switched on with a mask":
+                h.GameObject.AddComponent<RectMask2D>();
+                host.Frame();
+                walksBefore = ui.Walks;
+                h.GameObject.SetActive(true);
                 break;
             case "h switched on, then off, then on":
                 h.GameObject.SetActive(true);
