@@ -49,6 +49,16 @@ public sealed class ObjectRegistry
         if (gameObject.Transform.Rect is not null) HierarchyChanged();
     }
 
+    /// <summary>An object switched on or off: the interface, told which element it was, can put its graphics on or
+    /// take them off its lists without walking again.</summary>
+    private void Switched(GameObject gameObject, bool on)
+    {
+        if (gameObject.Transform.Rect is null) return;
+        var before = HierarchyVersion;
+        HierarchyChanged();
+        _runtime.UI.ElementSwitched(gameObject, on, before, HierarchyVersion);
+    }
+
     /// <summary>A move of this object's subtree to another parent: one the interface sees when an element lies in it.</summary>
     internal void SubtreeMoved(Transform root)
     {
@@ -119,7 +129,7 @@ public sealed class ObjectRegistry
         gameObject.ActiveInHierarchyCache = now;
         if (was != now)
         {
-            HierarchyChanged(gameObject);
+            Switched(gameObject, now);
             var comps = gameObject.Components;
             if (now)
             {

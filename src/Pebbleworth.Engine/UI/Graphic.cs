@@ -11,8 +11,7 @@ public abstract class Graphic : Component
     private Color _color = Color.White;
     private Color _tint = Color.White;
     private float _stateAlpha = 1f;
-    private int _drawStamp = -1;
-    private int _drawOrder = -1;
+    private int _drawPass = -1;
     private bool _hasClip;
     private Rect _clip;
 
@@ -66,21 +65,24 @@ public abstract class Graphic : Component
     public Canvas? Canvas { get; private set; }
 
     /// <summary>Position among all graphics of all canvases at the last layout pass (0 drawn first); -1 when not drawn.</summary>
-    public int DrawOrder => EngineUiStamp == _drawStamp ? _drawOrder : -1;
+    public int DrawOrder => IsDrawn ? GameObject.Runtime.UI.DrawIndexOf(this) : -1;
 
     /// <summary>The screen rectangle (origin bottom left) this graphic is clipped to by a <see cref="RectMask2D"/>; none when unclipped.</summary>
-    public Rect? ClipRect => DrawOrder >= 0 && _hasClip ? _clip : null;
+    public Rect? ClipRect => IsDrawn && _hasClip ? _clip : null;
 
-    private int EngineUiStamp => GameObject.Runtime.UI.Stamp;
+    /// <summary>On the draw lists as the last layout pass left them.</summary>
+    internal bool IsDrawn => _drawPass == GameObject.Runtime.UI.DrawPass;
 
-    internal void MarkDrawn(Canvas canvas, int order, int stamp, bool hasClip, Rect clip)
+    internal void MarkDrawn(Canvas canvas, int pass, bool hasClip, Rect clip)
     {
         Canvas = canvas;
-        _drawOrder = order;
-        _drawStamp = stamp;
+        _drawPass = pass;
         _hasClip = hasClip;
         _clip = clip;
     }
+
+    /// <summary>Taken off the draw lists without a new walk (its object was switched off).</summary>
+    internal void MarkUndrawn() => _drawPass = -1;
 
     internal bool ClipContains(System.Numerics.Vector2 screen) => !_hasClip || _clip.Contains(screen);
 
@@ -88,7 +90,7 @@ public abstract class Graphic : Component
 
     protected internal override void OnCopied(Component original)
     {
-        _drawStamp = -1;
+        _drawPass = -1;
         _tint = Color.White;
     }
 }

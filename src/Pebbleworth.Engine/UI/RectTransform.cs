@@ -336,6 +336,20 @@ public sealed class RectTransform : Component
     private void MoveAnchored(Vector2 value)
     {
         UpdateLayout(true); // take in any move of the transform first
+        MoveLaidOut(value);
+    }
+
+    /// <summary>Sets <see cref="AnchoredPosition"/> to <paramref name="value"/> unless it is already within
+    /// <paramref name="distanceSquared"/> of it (squared distance): reading and setting it, laid out once.</summary>
+    public void MoveAnchoredUnlessWithin(Vector2 value, float distanceSquared)
+    {
+        UpdateLayout(true);
+        if (Vector2.DistanceSquared(_anchoredPosition, value) <= distanceSquared) return;
+        MoveLaidOut(value);
+    }
+
+    private void MoveLaidOut(Vector2 value)
+    {
         if (_anchoredPosition == value) return;
         if (!_driving || _parentRect is null || _parentRect.Destroyed)
         {

@@ -58,8 +58,16 @@ public sealed class UISystem
     /// <summary>The interface of the current runtime.</summary>
     public static UISystem Current => EngineRuntime.Current.UI;
 
-    /// <summary>Bumped by every layout pass; graphics drawn in the last pass carry it.</summary>
+    /// <summary>Bumped whenever a layout pass changes the draw lists (a walk, or elements switched off taken out).</summary>
     internal int Stamp { get; private set; }
+
+    /// <summary>Bumped by every whole walk of the canvases; the graphics it listed carry it until taken off.</summary>
+    internal int DrawPass { get; private set; }
+
+    /// <summary>Whole walks of the canvases since the interface was made.</summary>
+    internal int Walks { get; private set; }
+
+    internal int DrawIndexOf(Graphic graphic) => _graphics.IndexOf(graphic);
 
     /// <summary>Enabled root canvases in draw order, as of the last layout pass.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -137,10 +145,154 @@ public sealed class UISystem
     // Canvases come and go from their enable hooks, which follow a change the hierarchy's version counts.
     internal void Register(Canvas canvas)
     {
+        _onlySwitches = false;
         if (!_registered.Contains(canvas)) _registered.Add(canvas);
     }
 
-    internal void Unregister(Canvas canvas) => _registered.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        _onlySwitches = false;
+        _registered.Remove(canvas);
+    }
+
+    // Elements switched on or off since the last walk, while every change of shape since has been one: their
+    // graphics are put on or taken off the lists where a walk would list them, and nothing else is walked (an
+    // element's layout does not depend on what is switched on around it). Anything else (a move among parents or
+    // siblings, a component made, destroyed, enabled or disabled, a canvas switched) walks every canvas again.
+    private const int MostSwitches = 64;
+    private readonly List<(GameObject Element, bool On)> _switched = new(MostSwitches);
+    private bool _onlySwitches = true;
+    private int _switchVersion;
+
+    /// <summary>An element has just been switched on or off (with the hierarchy's version going from
+    /// <paramref name="before"/> to <paramref name="after"/>).</summary>
+    internal void ElementSwitched(GameObject element, bool on, int before, int after)
+    {
+        var expected = _switched.Count == 0 ? _walkedVersion : _switchVersion;
+        if (!_walked || !_onlySwitches || before != expected || _switched.Count == MostSwitches)
+        {
+            _onlySwitches = false;
+            return;
+        }
+        _switched.Add((element, on));
+        _switchVersion = after;
+    }
+
+    private void ForgetSwitches()
+    {
+        _switched.Clear();
+        _onlySwitches = true;
+    }
+
+    /// <summary>
+    /// Brings the lists up to date with the elements switched since the last walk; false when only a walk can (an
+    /// element switched on holds a clipping mask). Every element whose switch changed is told of itself, those
+    /// under the one switched included, so each element's own graphic is all there is to move: first every element
+    /// now off has its graphics taken off, then every element now on and not listed has its graphic put in after
+    /// the last one listed before it in the walk's order. The order the switches came in does not matter.
+    /// </summary>
+    private bool ApplySwitches()
+    {
+        for (var i = 0; i < _switched.Count; i++)
+        {
+            var element = _switched[i].Element;
+            if (element.ActiveInHierarchy) continue;
+            var components = element.Components;
+            for (var k = 0; k < components.Count; k++)
+            {
+                if (components[k] is not Graphic g || !g.IsDrawn) continue;
+                g.Canvas?.GraphicList.Remove(g);
+                _graphics.Remove(g);
+                g.MarkUndrawn();
+            }
+        }
+        Stamp++;
+        for (var i = 0; i < _switched.Count; i++)
+        {
+            var element = _switched[i].Element;
+            if (!element.ActiveInHierarchy) continue;
+            RectTransform? rect = null;
+            Graphic? graphic = null;
+            Canvas? inner = null;
+            var components = element.Components;
+            for (var k = 0; k < components.Count; k++)
+            {
+                switch (components[k])
+                {
+                    case { Destroyed: true }: break;
+                    case RectTransform r: rect ??= r; break;
+                    case Graphic g: if (graphic is null && g.Enabled) graphic = g; break;
+                    case RectMask2D m: if (m.Enabled) return false; break;
+                    case Canvas c: inner = c; break;
+                }
+            }
+            if (rect is null || graphic is null || graphic.IsDrawn || (inner is not null && !inner.Enabled)) continue;
+            var node = element.Transform;
+            var canvas = DrawingCanvasOf(node);
+            if (canvas is null) continue;
+            // Laid out as a walk would have laid it out, after everything above it.
+            rect.UpdateLayout(ensureParent: true);
+            graphic.MarkDrawn(canvas, DrawPass, hasClip: false, clip: default);
+            var before = DrawnBefore(node, canvas.Transform);
+            canvas.GraphicList.Insert(before is null ? 0 : canvas.GraphicList.IndexOf(before) + 1, graphic);
+            _graphics.Insert(before is null ? FirstIndexOf(canvas) : _graphics.IndexOf(before) + 1, graphic);
+        }
+        return true;
+    }
+
+    /// <summary>The listed canvas a walk would draw the element in; none when the walk would not reach it (no
+    /// rectangle or a disabled inner canvas above it, or no canvas being drawn).</summary>
+    private Canvas? DrawingCanvasOf(Transform node)
+    {
+        for (var t = node.Parent; t is not null; t = t.Parent)
+        {
+            Parts(t.GameObject, out var rect, out var inner);
+            if (rect is null) return null;
+            if (inner is null) continue;
+            if (inner.Transform == t && _canvases.Contains(inner) && inner.IsRootCanvas) return inner;
+            if (!inner.Enabled) return null;
+        }
+        return null;
+    }
+
+    /// <summary>The last graphic on the lists before <paramref name="node"/> in the walk's order within its canvas
+    /// (the lists keep that order, so the node's graphic goes right after it).</summary>
+    private static Graphic? DrawnBefore(Transform node, Transform root)
+    {
+        for (var child = node; child != root && child.Parent is { } parent; child = parent)
+        {
+            var i = parent.ChildCount - 1;
+            while (parent.GetChild(i) != child) i--;
+            for (i--; i >= 0; i--)
+                if (LastDrawnIn(parent.GetChild(i)) is { } g) return g;
+            if (DrawnOn(parent.GameObject) is { } own) return own;
+        }
+        return null;
+    }
+
+    // What is switched off is not searched: nothing of it is listed any more.
+    private static Graphic? LastDrawnIn(Transform node)
+    {
+        if (!node.GameObject.ActiveInHierarchy) return null;
+        for (var i = node.ChildCount - 1; i >= 0; i--)
+            if (LastDrawnIn(node.GetChild(i)) is { } g) return g;
+        return DrawnOn(node.GameObject);
+    }
+
+    private static Graphic? DrawnOn(GameObject go)
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.IsDrawn) return g;
+        return null;
+    }
+
+    private int FirstIndexOf(Canvas canvas)
+    {
+        var index = 0;
+        for (var i = 0; i < _canvases.Count && _canvases[i] != canvas; i++) index += _canvases[i].GraphicList.Count;
+        return index;
+    }
 
     internal void Register(Selectable selectable)
     {
@@ -343,14 +495,18 @@ public sealed class UISystem
     /// <summary>
     /// Lays every canvas out and lists its graphics in draw order. While the hierarchy keeps its shape (nothing
     /// made, destroyed, activated, enabled or reparented since the last walk) the lists stand as they are and only
-    /// the rectangles the walk visited are brought up to date, in the same order; a clipping mask, whose
-    /// rectangle the clips follow, always takes the full walk.
+    /// the rectangles the walk visited are brought up to date, in the same order; while the only changes are elements
+    /// switched on or off, their graphics are put on or taken off the lists instead. A clipping mask, whose rectangle the clips
+    /// follow, always takes the full walk.
     /// </summary>
     private void Refresh()
     {
         var version = _runtime.Objects.HierarchyVersion;
-        if (_walked && !_walkedMasks && version == _walkedVersion)
+        if (_walked && !_walkedMasks && (version == _walkedVersion ||
+            (_onlySwitches && _switched.Count > 0 && version == _switchVersion && ApplySwitches())))
         {
+            _walkedVersion = version;
+            ForgetSwitches();
             // The window's size and the scalers reach the layout through the root canvases.
             for (var i = 0; i < _canvases.Count; i++) _canvases[i].Refresh();
             LayOutStale();
@@ -359,6 +515,7 @@ public sealed class UISystem
         // Taken before the walk: should laying out reshape anything, the next refresh walks again.
         _walkedVersion = version;
         _walked = true;
+        ForgetSwitches();
         WalkCanvases();
         LayOutStale();
     }
@@ -389,6 +546,8 @@ public sealed class UISystem
     private void WalkCanvases()
     {
         Stamp++;
+        DrawPass++;
+        Walks++;
         _walkedMasks = false;
         _graphics.Clear();
         _canvases.Clear();
@@ -397,12 +556,12 @@ public sealed class UISystem
             var c = _registered[i];
             if (c.IsActiveAndEnabled && c.IsRootCanvas) InsertSorted(c);
         }
-        var order = 0;
         for (var i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
             canvas.GraphicList.Clear();
-            Walk(canvas, canvas.Transform, isRoot: true, hasClip: false, clip: default, ref order);
+            Walk(canvas, canvas.Transform, isRoot: true, hasClip: false, clip: default, canvas.GraphicList);
+            _graphics.AddRange(canvas.GraphicList);
         }
     }
 
@@ -421,7 +580,24 @@ public sealed class UISystem
     private static bool DrawsBefore(Canvas a, Canvas b) =>
         a.SortingOrder < b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.CreationIndex < b.CreationIndex);
 
-    private void Walk(Canvas canvas, Transform node, bool isRoot, bool hasClip, Rect clip, ref int order)
+    /// <summary>The rectangle and the canvas the walk takes for an object (the first rectangle, the last canvas).</summary>
+    private static void Parts(GameObject go, out RectTransform? rect, out Canvas? canvas)
+    {
+        rect = null;
+        canvas = null;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case { Destroyed: true }: break;
+                case RectTransform r: rect ??= r; break;
+                case Canvas c: canvas = c; break;
+            }
+        }
+    }
+
+    private void Walk(Canvas canvas, Transform node, bool isRoot, bool hasClip, Rect clip, List<Graphic> into)
     {
         var go = node.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -455,11 +631,10 @@ public sealed class UISystem
         }
         if (graphic is not null)
         {
-            graphic.MarkDrawn(canvas, order++, Stamp, hasClip, clip);
-            canvas.GraphicList.Add(graphic);
-            _graphics.Add(graphic);
+            graphic.MarkDrawn(canvas, DrawPass, hasClip, clip);
+            into.Add(graphic);
         }
         for (var i = 0; i < node.ChildCount; i++)
-            Walk(canvas, node.GetChild(i), isRoot: false, hasClip, clip, ref order);
+            Walk(canvas, node.GetChild(i), isRoot: false, hasClip, clip, into);
     }
 }

@@ -220,10 +220,7 @@ public sealed partial class WorldSpaceUI : Component
         if (text is not null) PlaceAt(text.RectTransform, at);
     }
 
-    internal static void PlaceAt(RectTransform rect, Vector2 at)
-    {
-        if (Vector2.DistanceSquared(rect.AnchoredPosition, at) > 1e-4f) rect.AnchoredPosition = at;
-    }
+    internal static void PlaceAt(RectTransform rect, Vector2 at) => rect.MoveAnchoredUnlessWithin(at, 1e-4f);
 
     /// <summary>Moves a copy's own text onto the text canvas, the size of the copy and centred on it, hidden with it.</summary>
     private void Detach(GameObject copy)

@@ -102,6 +102,44 @@ public class UIQuietLayoutTests
         AssertRect(new Rect(70f, 17.5f, 30f, 30f), labels[7].Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!.GetScreenRect());
     }
 
+    public static TheoryData<string, float, float> NearMoves => new()
+    {
+        // change, the panel's anchored x and the button's centre x in pixels after it
+        { "to within the distance", 100f, 150f },
+        { "to beyond the distance", 100.5f, 150.25f },
+        { "after its transform was moved, to within the distance of where that put it", 140f, 170f },
+        { "after its transform was moved, to within the distance of where it was before", 100.005f, 150.0025f },
+    };
+
+    [Theory]
+    [MemberData(nameof(NearMoves))]
+    public void An_element_is_moved_only_beyond_the_distance_asked_for(string change, float anchoredX, float buttonX)
+    {
+        using var host = Host();
+        var (_, panel, button) = Panel();
+        host.RunFrames(3);
+
+        switch (change)
+        {
+            case "to within the distance": panel.MoveAnchoredUnlessWithin(new Vector2(100.005f, 100f), 1e-4f); break;
+            case "to beyond the distance": panel.MoveAnchoredUnlessWithin(new Vector2(100.5f, 100f), 1e-4f); break;
+            case "after its transform was moved, to within the distance of where that put it":
+                panel.Transform.LocalPosition += new Vector3(40f, 0f, 0f);
+                panel.MoveAnchoredUnlessWithin(new Vector2(140.005f, 100f), 1e-4f);
+                break;
+            case "after its transform was moved, to within the distance of where it was before":
+                panel.Transform.LocalPosition += new Vector3(40f, 0f, 0f);
+                panel.MoveAnchoredUnlessWithin(new Vector2(100.005f, 100f), 1e-4f);
+                break;
+        }
+
+        Assert.Equal(anchoredX, panel.AnchoredPosition.X, 1e-4f);
+        Assert.Equal(buttonX, CenterOf(button).X, 1e-3f);
+        host.Frame();
+        Assert.Equal(anchoredX, panel.AnchoredPosition.X, 1e-4f);
+        Assert.Equal(buttonX, CenterOf(button).X, 1e-3f);
+    }
+
     [Fact]
     public void Switching_world_objects_leaves_the_interface_walk_alone_and_switching_an_element_is_seen()
     {
