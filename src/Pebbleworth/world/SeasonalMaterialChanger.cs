@@ -227,6 +227,12 @@ public sealed class SeasonalMaterialChanger : Component
             _fogFrom[i] = m_styFog.Ramp.ColourKeys.Length > i ? m_styFog.Ramp.ColourKeys[i].Colour : _gck[i].Colour;
             _fogTo[i] = fogs[i].Evaluate(percentage);
         }
+        // The ramp already wears these keys: an animation would rebuild the same texture every frame of it.
+        if (ReferenceEquals(m_styFog.Ramp.ColourKeys, _gck) && ReferenceEquals(m_styFog.Ramp.AlphaKeys, _gak) && FogHeld(count))
+        {
+            Tweens.Kill(_fogKeys);
+            return;
+        }
         _fogCount = count;
         _fogT = 0f;
         _getFogT ??= () => _fogT;
@@ -238,6 +244,13 @@ public sealed class SeasonalMaterialChanger : Component
         };
         Tweens.Kill(_fogKeys);
         Tweens.To(_getFogT, _setFogT, 1f, StyFogTweenTimer).SetUpdate(unscaled: true).SetId(_fogKeys);
+    }
+
+    private bool FogHeld(int count)
+    {
+        for (var i = 0; i < count; i++)
+            if (_fogFrom[i] != _fogTo[i] || _gck[i].Colour != _fogTo[i]) return false;
+        return true;
     }
 
     private void ApplyFog()
