@@ -62,7 +62,7 @@ internal static class PhaseTool
         Console.WriteLine($"{turns} turns, {_frames / (double)turns:F1} frames a turn, {total * perTurn:F0} µs a turn (timed)");
         var f2ms = 1000.0 / Stopwatch.Frequency;
         for (var i = 0; i < Steps.Length; i++) Console.WriteLine($"  {Steps[i],-14} {StepTicks[i] * f2ms * perTurn,8:F1} µs");
-        Console.WriteLine("updates by type:");
+        Console.WriteLine($"updates by type ({Calls.Values.Sum() / (double)_frames:F0} calls a frame, {LateCalls.Values.Sum() / (double)_frames:F0} late):");
         foreach (var kv in UpdateTicks.OrderByDescending(k => k.Value).Take(25))
             Console.WriteLine($"  {kv.Key.Name,-28} {kv.Value * f2ms * perTurn,8:F1} µs {Calls[kv.Key] / (double)turns,8:F0} calls");
         Console.WriteLine("late updates by type:");
