@@ -268,15 +268,27 @@ public sealed class SeasonalMaterialChanger : Component
         var c2 = SeasonColors2.Take(season, isDay, percentage);
         var c3 = SeasonColors3.Take(season, isDay, percentage);
         var c4 = SeasonColors4.Take(season, isDay, percentage);
+        if (_grassValues.Length < GrassMaterials.Count * 4) Array.Resize(ref _grassValues, GrassMaterials.Count * 4);
         for (var i = 0; i < GrassMaterials.Count; i++)
         {
             var m = GrassMaterials[i];
-            Value(m, Grass1Id).ColourTo(c1, GrassTweenTime, true);
-            Value(m, Grass2Id).ColourTo(c2, GrassTweenTime, true);
-            Value(m, Grass3Id).ColourTo(c3, GrassTweenTime, true);
-            Value(m, Grass4Id).ColourTo(c4, GrassTweenTime, true);
+            var at = i * 4;
+            // The four values of each list entry, looked up again only when the entry is another material.
+            if (!ReferenceEquals(_grassValues[at]?.Target, m))
+            {
+                _grassValues[at] = Value(m, Grass1Id);
+                _grassValues[at + 1] = Value(m, Grass2Id);
+                _grassValues[at + 2] = Value(m, Grass3Id);
+                _grassValues[at + 3] = Value(m, Grass4Id);
+            }
+            _grassValues[at]!.ColourTo(c1, GrassTweenTime, true);
+            _grassValues[at + 1]!.ColourTo(c2, GrassTweenTime, true);
+            _grassValues[at + 2]!.ColourTo(c3, GrassTweenTime, true);
+            _grassValues[at + 3]!.ColourTo(c4, GrassTweenTime, true);
         }
     }
+
+    private MaterialValue?[] _grassValues = Array.Empty<MaterialValue?>();
 
     public void UpdateCelestialBodies(SeasonType season, bool isDay, float percentage)
     {

@@ -138,6 +138,32 @@ public class HeldLookTests
         AssertClose(winter, grass.GetColor(SeasonalMaterialChanger.Grass1Id));
     }
 
+    [Fact]
+    public void Every_grass_material_takes_its_four_colours_and_one_put_in_the_list_later_follows_too()
+    {
+        using var host = BoardKit.StartBoard();
+        var changer = host.Runtime.Objects.FindFirst<SeasonalMaterialChanger>()!;
+        var ids = new[] { SeasonalMaterialChanger.Grass1Id, SeasonalMaterialChanger.Grass2Id, SeasonalMaterialChanger.Grass3Id, SeasonalMaterialChanger.Grass4Id };
+        var sets = new[] { changer.SeasonColors1, changer.SeasonColors2, changer.SeasonColors3, changer.SeasonColors4 };
+        void Check(SeasonType season, bool day, float at)
+        {
+            foreach (var m in changer.GrassMaterials)
+                for (var k = 0; k < 4; k++) AssertClose(sets[k].Take(season, day, at), m.GetColor(ids[k]));
+        }
+        Assert.True(changer.GrassMaterials.Count > 1);
+        changer.UpdateGrassMaterials(SeasonType.Summer, true, 0.3f);
+        host.RunSeconds(changer.GrassTweenTime + 0.2f);
+        Check(SeasonType.Summer, true, 0.3f);
+
+        for (var k = 0; k < 4; k++) Assert.NotEqual(sets[k].Take(SeasonType.Summer, true, 0.3f), sets[k].Take(SeasonType.Winter, false, 0.6f));
+        // A new material in the place of the second, and one more at the end.
+        changer.GrassMaterials[1] = new Material(changer.GrassMaterials[1]);
+        changer.GrassMaterials.Add(new Material(changer.GrassMaterials[0]));
+        changer.UpdateGrassMaterials(SeasonType.Winter, false, 0.6f);
+        host.RunSeconds(changer.GrassTweenTime + 0.2f);
+        Check(SeasonType.Winter, false, 0.6f);
+    }
+
     [Theory]
     // From the first moment to the second: the light animates its strength, its colour, both or neither.
     [InlineData(true, 0.5f, true, 0.5f, false, false)]
