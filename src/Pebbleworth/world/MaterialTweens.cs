@@ -22,6 +22,19 @@ public sealed class MaterialValue
     {
         public readonly List<Tween> Colour = new(2);
         public readonly List<Tween> Float = new(2);
+
+        // A material can outlive the runtime that animated it: animations of an ended runtime run no more.
+        private EngineRuntime? _runtime;
+
+        public PropertySlot Now()
+        {
+            var runtime = EngineRuntime.Current;
+            if (ReferenceEquals(_runtime, runtime)) return this;
+            _runtime = runtime;
+            Colour.Clear();
+            Float.Clear();
+            return this;
+        }
     }
 
     /// <summary>Whether any of <paramref name="tweens"/> still runs; the ones over leave the list.</summary>
@@ -35,11 +48,11 @@ public sealed class MaterialValue
 
     private PropertySlot Slot(Material material)
     {
-        if (_slot is not null && ReferenceEquals(_slotMaterial, material)) return _slot;
+        if (_slot is not null && ReferenceEquals(_slotMaterial, material)) return _slot.Now();
         var slots = Slots.GetOrCreateValue(material);
         if (!slots.TryGetValue(Id, out var slot)) slots[Id] = slot = new PropertySlot();
         _slotMaterial = material;
-        return _slot = slot;
+        return (_slot = slot).Now();
     }
 
     public MaterialValue(Material? target, string property)

@@ -80,6 +80,27 @@ public class HeldLookTests
         Assert.Equal(asked, material.GetFloat("_Opacity"), 4);
     }
 
+    [Fact]
+    public void An_animation_left_running_by_an_ended_runtime_does_not_count_in_the_next_one()
+    {
+        var material = new Material("Standard");
+        material.SetColor("_Colour", Start);
+        using (var first = new HeadlessHost())
+        {
+            new MaterialValue(material, "_Colour").ColourTo(Other, 1f, true);
+            first.RunSeconds(0.3f);
+        }
+        using var second = new HeadlessHost();
+        var value = new MaterialValue(material, "_Colour");
+        var held = material.GetColor("_Colour");
+        value.ColourTo(held, 1f, true);
+        Assert.False(value.ColourAnimating);
+        value.ColourTo(Other, 1f, true);
+        Assert.True(value.ColourAnimating);
+        second.RunSeconds(1.2f);
+        AssertClose(Other, material.GetColor("_Colour"));
+    }
+
     // The state before the request: an animation toward Other (its alpha for a number) by one of the two ways.
     private static void Prepare(HeadlessHost host, Before before, object id, Action<Color, float> here, Action<Color, float> elsewhere)
     {
