@@ -19,6 +19,8 @@ internal static class PhaseTool
     private static readonly double[] StepTicks = new double[Steps.Length];
     private static readonly Dictionary<Type, double> UpdateTicks = new();
     private static readonly Dictionary<Type, double> LateTicks = new();
+    private static readonly Dictionary<Type, int> Calls = new();
+    private static readonly Dictionary<Type, int> LateCalls = new();
     private static int _frames;
 
     public static int Run(bool threats, int turns)
@@ -60,10 +62,12 @@ internal static class PhaseTool
         Console.WriteLine($"{turns} turns, {_frames / (double)turns:F1} frames a turn, {total * perTurn:F0} µs a turn (timed)");
         var f2ms = 1000.0 / Stopwatch.Frequency;
         for (var i = 0; i < Steps.Length; i++) Console.WriteLine($"  {Steps[i],-14} {StepTicks[i] * f2ms * perTurn,8:F1} µs");
-        Console.WriteLine("updates by type:");
-        foreach (var kv in UpdateTicks.OrderByDescending(k => k.Value).Take(25)) Console.WriteLine($"  {kv.Key.Name,-28} {kv.Value * f2ms * perTurn,8:F1} µs");
+        Console.WriteLine($"updates by type ({Calls.Values.Sum() / (double)_frames:F0} calls a frame, {LateCalls.Values.Sum() / (double)_frames:F0} late):");
+        foreach (var kv in UpdateTicks.OrderByDescending(k => k.Value).Take(25))
+            Console.WriteLine($"  {kv.Key.Name,-28} {kv.Value * f2ms * perTurn,8:F1} µs {Calls[kv.Key] / (double)turns,8:F0} calls");
         Console.WriteLine("late updates by type:");
-        foreach (var kv in LateTicks.OrderByDescending(k => k.Value).Take(10)) Console.WriteLine($"  {kv.Key.Name,-28} {kv.Value * f2ms * perTurn,8:F1} µs");
+        foreach (var kv in LateTicks.OrderByDescending(k => k.Value).Take(10))
+            Console.WriteLine($"  {kv.Key.Name,-28} {kv.Value * f2ms * perTurn,8:F1} µs {LateCalls[kv.Key] / (double)turns,8:F0} calls");
         PrintTweens(turns);
         if (turn is not null) turn.Cleanup(); else threat!.Cleanup();
         return 0;
@@ -98,13 +102,13 @@ internal static class PhaseTool
         Lap(5);
         rt.Objects.RunPendingStarts();
         Lap(6);
-        Walk(updaters, UpdateTicks, late: false);
+        Walk(updaters, UpdateTicks, Calls, late: false);
         Lap(7);
         CountTweens(rt.Tweens);
         t = Stopwatch.GetTimestamp();
         rt.Tweens.Update();
         Lap(8);
-        Walk(lates, LateTicks, late: true);
+        Walk(lates, LateTicks, LateCalls, late: true);
         Lap(9);
         rt.Cameras.LateUpdate();
         Lap(10);
@@ -126,7 +130,7 @@ internal static class PhaseTool
         {
             if (!core.Alive || core.Owner is not null || core.Paused) continue;
             var key = core is ValueTween v
-                ? $"{v.Kind} {(v.Setter?.Method is { } m ? m.DeclaringType?.Name + "." + m.Name : v.Transform?.GameObject.Name)} {(v.Started ? "" : "waiting")} loops {v.Loops}"
+                ? $"{v.Kind} {(v.Setter?.Method is { } m ? m.DeclaringType?.Name + "." + m.Name : v.Transform?.GameObject.Name)} {(v.Started ? "" : "waiting")}{(v.Started && v.StartV == v.EndV && v.StartD == v.EndD && v.StartQ == v.EndQ ? " holding" : "")} loops {v.Loops}"
                 : "sequence " + core.Id;
             TweenKinds.TryGetValue(key, out var n);
             TweenKinds[key] = n + 1;
@@ -139,7 +143,7 @@ internal static class PhaseTool
         foreach (var kv in TweenKinds.OrderByDescending(k => k.Value).Take(30)) Console.WriteLine($"  {kv.Value / (double)turns,7:F1}  {kv.Key}");
     }
 
-    private static void Walk(List<Component> list, Dictionary<Type, double> ticks, bool late)
+    private static void Walk(List<Component> list, Dictionary<Type, double> ticks, Dictionary<Type, int> calls, bool late)
     {
         var count = list.Count;
         for (var i = 0; i < count; i++)
@@ -152,6 +156,8 @@ internal static class PhaseTool
             var type = c.GetType();
             ticks.TryGetValue(type, out var v);
             ticks[type] = v + (Stopwatch.GetTimestamp() - t);
+            calls.TryGetValue(type, out var n);
+            calls[type] = n + 1;
         }
     }
 }

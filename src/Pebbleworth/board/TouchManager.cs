@@ -529,7 +529,10 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
         {
             var rest = grid?.GetBackOfWorldHeight(tile) ?? 0f;
             var y = swipingUp ? rest : rest + Mathx.Lerp(0f, -MaxTileSwipeHeight, percentage);
-            tile.Transform.LocalPosition = tile.Transform.LocalPosition with { Y = y };
+            // A column at rest under an upward drag stays put: moving it to where it is would only mark the
+            // tile and everything on it to be placed again.
+            var local = tile.Transform.LocalPosition;
+            if (local.Y != y) tile.Transform.LocalPosition = local with { Y = y };
         }
         return true;
     }

@@ -66,7 +66,12 @@ public sealed class UpgradeEventTree : UpgradeEventBase
         var members = _forestLists;
         if (swipingUp)
         {
-            if (visual is not null) visual.Transform.LocalScale = Vector3.Lerp(_treeFullScale, Vector3.Zero, Math.Clamp(percentage * 2f, 0f, 1f));
+            if (visual is not null)
+            {
+                // Past half way the tree is gone: it is not shrunk to nothing again every frame.
+                var scale = Vector3.Lerp(_treeFullScale, Vector3.Zero, Math.Clamp(percentage * 2f, 0f, 1f));
+                if (visual.Transform.LocalScale != scale) visual.Transform.LocalScale = scale;
+            }
             _forestUpgrade?.AnimateUpgradeProcess(percentage);
             GridManager.Instance?.PreviewSpawnList(percentage);
             center.AOGroup?.LerpGrassAO(percentage * 2f);

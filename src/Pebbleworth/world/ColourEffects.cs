@@ -213,8 +213,11 @@ public sealed class DirectionalLightingUpdater : Component
         _setIntensity ??= value => { if (DirectionalLight is not null) DirectionalLight.Intensity = value; };
         _getColour ??= () => DirectionalLight?.Color ?? Color.Black;
         _setColour ??= value => { if (DirectionalLight is not null) DirectionalLight.Color = value; };
-        Tweens.To(_getIntensity, _setIntensity, intensity, TweenTimer).SetEase(TweenEase).SetUpdate(unscaled: true).SetId(light);
-        Tweens.To(_getColour, _setColour, colour, TweenTimer).SetEase(TweenEase).SetUpdate(unscaled: true).SetId(light);
+        // With the light's earlier animations stopped, one toward the value it holds would only write that value.
+        if (light.Intensity != intensity)
+            Tweens.To(_getIntensity, _setIntensity, intensity, TweenTimer).SetEase(TweenEase).SetUpdate(unscaled: true).SetId(light);
+        if (light.Color != colour)
+            Tweens.To(_getColour, _setColour, colour, TweenTimer).SetEase(TweenEase).SetUpdate(unscaled: true).SetId(light);
     }
 }
 

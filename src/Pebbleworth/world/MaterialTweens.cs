@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pebbleworth.Engine;
 
 /// <summary>
@@ -12,6 +13,47 @@ public sealed class MaterialValue
     private readonly Action<Color> _setColour;
     private readonly Func<float> _getFloat;
     private readonly Action<float> _setFloat;
+    private Material? _slotMaterial;
+    private PropertySlot? _slot;
+
+    /// <summary>The animations started through any value of one property of one material and not yet over
+    /// (as far as the last look): every value of the same property sees the others' animations.</summary>
+    private sealed class PropertySlot
+    {
+        public readonly List<Tween> Colour = new(2);
+        public readonly List<Tween> Float = new(2);
+
+        // A material can outlive the runtime that animated it: animations of an ended runtime run no more.
+        private EngineRuntime? _runtime;
+
+        public PropertySlot Now()
+        {
+            var runtime = EngineRuntime.Current;
+            if (ReferenceEquals(_runtime, runtime)) return this;
+            _runtime = runtime;
+            Colour.Clear();
+            Float.Clear();
+            return this;
+        }
+    }
+
+    /// <summary>Whether any of <paramref name="tweens"/> still runs; the ones over leave the list.</summary>
+    private static bool AnyActive(List<Tween> tweens)
+    {
+        tweens.RemoveAll(static t => !t.IsActive);
+        return tweens.Count > 0;
+    }
+
+    private static readonly ConditionalWeakTable<Material, Dictionary<int, PropertySlot>> Slots = new();
+
+    private PropertySlot Slot(Material material)
+    {
+        if (_slot is not null && ReferenceEquals(_slotMaterial, material)) return _slot.Now();
+        var slots = Slots.GetOrCreateValue(material);
+        if (!slots.TryGetValue(Id, out var slot)) slots[Id] = slot = new PropertySlot();
+        _slotMaterial = material;
+        return (_slot = slot).Now();
+    }
 
     public MaterialValue(Material? target, string property)
     {
@@ -35,19 +77,35 @@ public sealed class MaterialValue
         set => _setFloat(value);
     }
 
-    /// <summary>Animates the colour to <paramref name="end"/>; nothing when there is no material.</summary>
+    /// <summary>Animates the colour to <paramref name="end"/>; nothing when there is no material, and nothing
+    /// when the material already holds it and no earlier animation of this property is still under way (one
+    /// would only write the same colour for its whole length). While an earlier one runs, the new one starts
+    /// as ever, so that it wins over the earlier one whatever that one heads for.</summary>
     public void ColourTo(Color end, float duration, bool unscaled, object? id = null)
     {
-        if (Target is null) return;
+        if (Target is not { } material) return;
+        var slot = Slot(material);
+        if (!AnyActive(slot.Colour) && _getColour() == end) return;
         var tween = Tweens.To(_getColour, _setColour, end, duration).SetUpdate(unscaled);
         if (id is not null) tween.SetId(id);
+        slot.Colour.Add(tween);
     }
 
-    /// <summary>Animates the value to <paramref name="end"/>; nothing when there is no material.</summary>
+    /// <summary>Animates the value to <paramref name="end"/>; nothing when there is no material, and, as for
+    /// <see cref="ColourTo"/>, nothing when it is held already with no earlier animation of it under way.</summary>
     public void FloatTo(float end, float duration, bool unscaled, object? id = null)
     {
-        if (Target is null) return;
+        if (Target is not { } material) return;
+        var slot = Slot(material);
+        if (!AnyActive(slot.Float) && _getFloat() == end) return;
         var tween = Tweens.To(_getFloat, _setFloat, end, duration).SetUpdate(unscaled);
         if (id is not null) tween.SetId(id);
+        slot.Float.Add(tween);
     }
+
+    /// <summary>Whether an animation of this colour of the material, started through any value, is under way.</summary>
+    public bool ColourAnimating => Target is { } m && AnyActive(Slot(m).Colour);
+
+    /// <summary>Whether an animation of this number of the material, started through any value, is under way.</summary>
+    public bool FloatAnimating => Target is { } m && AnyActive(Slot(m).Float);
 }

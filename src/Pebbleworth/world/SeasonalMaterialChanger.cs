@@ -227,6 +227,12 @@ public sealed class SeasonalMaterialChanger : Component
             _fogFrom[i] = m_styFog.Ramp.ColourKeys.Length > i ? m_styFog.Ramp.ColourKeys[i].Colour : _gck[i].Colour;
             _fogTo[i] = fogs[i].Evaluate(percentage);
         }
+        // The ramp already wears these keys: an animation would rebuild the same texture every frame of it.
+        if (ReferenceEquals(m_styFog.Ramp.ColourKeys, _gck) && ReferenceEquals(m_styFog.Ramp.AlphaKeys, _gak) && FogHeld(count))
+        {
+            Tweens.Kill(_fogKeys);
+            return;
+        }
         _fogCount = count;
         _fogT = 0f;
         _getFogT ??= () => _fogT;
@@ -238,6 +244,13 @@ public sealed class SeasonalMaterialChanger : Component
         };
         Tweens.Kill(_fogKeys);
         Tweens.To(_getFogT, _setFogT, 1f, StyFogTweenTimer).SetUpdate(unscaled: true).SetId(_fogKeys);
+    }
+
+    private bool FogHeld(int count)
+    {
+        for (var i = 0; i < count; i++)
+            if (_fogFrom[i] != _fogTo[i] || _gck[i].Colour != _fogTo[i]) return false;
+        return true;
     }
 
     private void ApplyFog()
@@ -255,15 +268,27 @@ public sealed class SeasonalMaterialChanger : Component
         var c2 = SeasonColors2.Take(season, isDay, percentage);
         var c3 = SeasonColors3.Take(season, isDay, percentage);
         var c4 = SeasonColors4.Take(season, isDay, percentage);
+        if (_grassValues.Length < GrassMaterials.Count * 4) Array.Resize(ref _grassValues, GrassMaterials.Count * 4);
         for (var i = 0; i < GrassMaterials.Count; i++)
         {
             var m = GrassMaterials[i];
-            Value(m, Grass1Id).ColourTo(c1, GrassTweenTime, true);
-            Value(m, Grass2Id).ColourTo(c2, GrassTweenTime, true);
-            Value(m, Grass3Id).ColourTo(c3, GrassTweenTime, true);
-            Value(m, Grass4Id).ColourTo(c4, GrassTweenTime, true);
+            var at = i * 4;
+            // The four values of each list entry, looked up again only when the entry is another material.
+            if (!ReferenceEquals(_grassValues[at]?.Target, m))
+            {
+                _grassValues[at] = Value(m, Grass1Id);
+                _grassValues[at + 1] = Value(m, Grass2Id);
+                _grassValues[at + 2] = Value(m, Grass3Id);
+                _grassValues[at + 3] = Value(m, Grass4Id);
+            }
+            _grassValues[at]!.ColourTo(c1, GrassTweenTime, true);
+            _grassValues[at + 1]!.ColourTo(c2, GrassTweenTime, true);
+            _grassValues[at + 2]!.ColourTo(c3, GrassTweenTime, true);
+            _grassValues[at + 3]!.ColourTo(c4, GrassTweenTime, true);
         }
     }
+
+    private MaterialValue?[] _grassValues = Array.Empty<MaterialValue?>();
 
     public void UpdateCelestialBodies(SeasonType season, bool isDay, float percentage)
     {

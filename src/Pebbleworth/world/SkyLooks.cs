@@ -65,7 +65,14 @@ public sealed class DayNightLight : Component
             Apply();
         };
         Tweens.Kill(this);
-        Tweens.To(_get, _set, LookFor(isDay, percentage), MathF.Max(duration, 0.01f)).SetUpdate(unscaled: true).SetId(this);
+        var look = LookFor(isDay, percentage);
+        // Already there: an animation would only put the same sky on again every frame of it.
+        if (look == new Vector2(Darkness, Glow))
+        {
+            Apply();
+            return;
+        }
+        Tweens.To(_get, _set, look, MathF.Max(duration, 0.01f)).SetUpdate(unscaled: true).SetId(this);
     }
 
     private void Apply()

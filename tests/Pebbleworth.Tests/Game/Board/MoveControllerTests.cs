@@ -337,4 +337,32 @@ public class MoveControllerTests
         Assert.Equal(turns + 1, BoardKit.Touch.TurnsEnded);
         GameUI.Binder.Instance.PromptPopup = null;
     }
+
+    // One press, finger legs in pixels from the press point (down negative): after each, the column under the
+    // rule is sunk by the drag's share going down and at rest going up, whatever the leg before left it at.
+    [Theory]
+    [InlineData(new[] { -40f, -90f, 30f, -60f, 45f, 45f })]
+    [InlineData(new[] { 50f, 60f, -100f, -20f, 10f })]
+    [InlineData(new[] { -110f, -110f, -30f, 5f, -5f })]
+    public void The_column_follows_each_leg_of_a_drag_down_and_back_to_rest(float[] legs)
+    {
+        using var host = BoardKit.StartBoard();
+        var tile = BoardKit.TileAt(2, 2);
+        var rule = ProbeRule.Install(tile.CurrentUpgradeType);
+        var touch = BoardKit.Touch;
+        var from = BoardKit.ScreenOf(tile);
+
+        host.Press(from);
+        Assert.Same(rule, touch.CurrentEvent);
+        Assert.NotEmpty(touch.DownSwipeTiles);
+        foreach (var dy in legs)
+        {
+            host.MoveTo(from + new Vector2(0f, dy));
+            var expected = dy < 0f ? -touch.MaxTileSwipeHeight * touch.LastPercentage : 0f;
+            if (dy < 0f) Assert.True(expected < 0f);
+            foreach (var t in touch.DownSwipeTiles) Assert.Equal(expected, t.Transform.LocalPosition.Y, 5);
+        }
+        host.Release(from);
+        BoardKit.Settle(host);
+    }
 }

@@ -115,6 +115,33 @@ public class TreeRuleTests
         Assert.Equal(full, middle.UpgradeVisual.Transform.LocalScale); // the pooled tree is whole again
     }
 
+    // The swiped tree's size at each progress of one drag going up and down across half way: gone past it,
+    // growing back below it, whichever way the last leg went.
+    [Theory]
+    [InlineData(new[] { 0.6f, 0.3f, 0.7f, 0.55f, 0.1f })]
+    [InlineData(new[] { 0.2f, 0.75f, 0.5f, 0.25f, 0.6f })]
+    public void The_swiped_tree_shrinks_away_by_half_way_and_grows_back_below_it(float[] progress)
+    {
+        using var host = GrowthKit.StartBareBoard();
+        var tiles = GrowthKit.Lay("1,2:t 2,2:t 3,2:t");
+        var middle = tiles[1].CurrentUpgrade!;
+        var full = middle.UpgradeVisual!.Transform.LocalScale;
+        var from = GrowthKit.PressAndLift(host, tiles[1], 0.05f);
+        var at = 0.05f;
+        foreach (var p in progress)
+        {
+            GrowthKit.LiftTo(host, from, at, p);
+            at = p;
+            var share = Math.Clamp(BoardKit.Touch.LastPercentage * 2f, 0f, 1f);
+            var expected = Vector3.Lerp(full, Vector3.Zero, share);
+            Assert.Equal(expected.X, middle.UpgradeVisual.Transform.LocalScale.X, 4);
+            Assert.Equal(expected.Y, middle.UpgradeVisual.Transform.LocalScale.Y, 4);
+            Assert.Equal(p >= 0.5f, middle.UpgradeVisual.Transform.LocalScale.Length() < 1e-4f);
+        }
+        host.Release(from);
+        BoardKit.Settle(host);
+    }
+
     [Fact]
     public void The_far_end_of_a_chain_of_five_walks_five_path_points_and_arrives_at_072()
     {

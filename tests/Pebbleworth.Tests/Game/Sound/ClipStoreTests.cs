@@ -51,8 +51,17 @@ public class ClipStoreTests
         {
             BoardKit.PushSomeColumn(host, moves % GridManager.Columns);
             SoundBank.WaitForBackground();
-            foreach (var queued in new[] { Sound.NextPhrase, Sound.SecondPhrase, Sound.ThirdPhrase })
-                if (queued is not null) Assert.True(SoundBank.Get(queued.Layer1)!.IsReady, $"{queued.Layer1} is queued but not made");
+            AssertNextMade();
+            // The phrases behind the next one are made as the queue comes to them, a phrase's length ahead: each
+            // is made once it is the next to play, however soon after the move the push's animations settled.
+            for (var f = 0; f < 180; f++)
+            {
+                var next = Sound.NextPhrase;
+                host.Frame();
+                if (ReferenceEquals(next, Sound.NextPhrase)) continue;
+                SoundBank.WaitForBackground();
+                AssertNextMade();
+            }
         }
         Assert.True(Sound.PhraseIndex >= 2, $"the music stayed at phrase {Sound.PhraseIndex}");
         Assert.True(SoundBank.Get(Phrase(2).Layer1)!.IsReady);
@@ -67,6 +76,11 @@ public class ClipStoreTests
         for (var i = 0; i < made.Length; i++)
             Assert.True(MathF.Abs(made[i] - rendered[i]) <= 0.51f * clip.PcmStep, $"sample {i}: {made[i]} against {rendered[i]}");
         Assert.Equal(Synth.PeakOf(rendered) / AudioClip.PcmScale, clip.PcmStep);
+    }
+
+    private static void AssertNextMade()
+    {
+        if (Sound.NextPhrase is { } queued) Assert.True(SoundBank.Get(queued.Layer1)!.IsReady, $"{queued.Layer1} is queued next but not made");
     }
 
     [Fact]
