@@ -22,6 +22,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartUpCompiling.Begin(AppContext.BaseDirectory);
         DesktopOptions options;
         InputScript? script = null;
         try
