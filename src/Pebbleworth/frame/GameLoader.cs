@@ -2,11 +2,11 @@ using System.Diagnostics;
 using Pebbleworth.Engine;
 
 /// <summary>
-/// Makes the board's systems when it is created, each under its own object, in a fixed order: the tutorial, the
-/// touch, the board with its scenery, the world's events, the animals, the particles and the day's clock at once
-/// (the tutorial ahead of the menus, which hear of a game's start after it); the object pool, which only play
-/// draws on, and its prewarm are kept for <see cref="MakeLater"/>, a few milliseconds at a time, when start-up has
-/// frames to spare. A loader made outside start-up's building makes everything at once.
+/// Makes the board's systems when it is created, each under its own object, in a fixed order. The tutorial, the
+/// touch and the day's clock are made at once: they hear of a game's start, and the tutorial must hear of it before
+/// the menus do. The board with its scenery, the world's events, the animals, the particles and the object pool with
+/// its prewarm are kept for <see cref="MakeLater"/>, a few milliseconds at a time, while the loading screen (which
+/// hides the world) darkens. A loader made outside start-up's building makes everything at once.
 /// </summary>
 public sealed class GameLoader : Component
 {
@@ -28,11 +28,6 @@ public sealed class GameLoader : Component
     {
         Make(TutorialManager);
         Make(TouchManager);
-        var grid = Make(GridManager);
-        if (grid is not null) grid.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-        Make(WorldEventManager);
-        Make(AnimalWrangler);
-        Make(ParticleManager);
         if (TimeOfDayManager.Length > 0) Make(TimeOfDayManager);
         _later = Later().GetEnumerator();
         if (!Main.MainContext.BuildingSystems) FinishMaking();
@@ -73,9 +68,19 @@ public sealed class GameLoader : Component
         return false;
     }
 
-    /// <summary>The pool in one step, then its prewarm a step at a time.</summary>
+    /// <summary>The board, the world's events, the animals and the particles a step each, then the pool in one step
+    /// and its prewarm a step at a time.</summary>
     private IEnumerable<bool> Later()
     {
+        var grid = Make(GridManager);
+        if (grid is not null) grid.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        yield return true;
+        Make(WorldEventManager);
+        yield return true;
+        Make(AnimalWrangler);
+        yield return true;
+        Make(ParticleManager);
+        yield return true;
         ObjectPool? pool;
         using (ObjectPool.PrewarmLater())
             pool = Make(ObjectPoolTemplate)?.GetComponent<ObjectPool>();

@@ -3,12 +3,14 @@ using Pebbleworth.Tests.Engine;
 
 namespace Pebbleworth.Tests.Game;
 
-/// <summary>What the game loader keeps for later is made while the loading screen darkens, and the title opens in
-/// the frame after the screen is dark and the making is done.</summary>
+/// <summary>What the game loader keeps for later (the board, the world's events, the animals, the particles and the
+/// object pool) is made while the loading screen darkens, and the title opens in the frame after the screen is dark
+/// and the making is done.</summary>
 [Collection(EngineCollection.Name)]
 public class LoaderTests
 {
-    private sealed record FrameSeen(int Frame, bool Building, float Darkness, bool PoolMade, int PoolStepsLeft, bool LoaderDone, string Scene);
+    private sealed record FrameSeen(int Frame, bool Building, float Darkness, bool PoolMade, int PoolStepsLeft, bool LoaderDone, string Scene,
+                                    int LaterSystems, bool Clock);
 
     private static List<FrameSeen> WatchStartUp(HeadlessHost host)
     {
@@ -19,20 +21,28 @@ public class LoaderTests
             var loader = GameLogic.Binder.Instance.GameLoader;
             seen.Add(new FrameSeen(host.Runtime.Time.FrameCount, Main.MainContext.BuildingSystems,
                 Fadinator.Instance?._fadeCanvasGroup?.Alpha ?? 0f, pool.IsAlive(), pool.IsAlive() ? pool!.PrewarmStepsLeft : -1,
-                loader.IsAlive() && loader!.AllMade, host.Runtime.Scenes.ActiveScene.Name));
+                loader.IsAlive() && loader!.AllMade, host.Runtime.Scenes.ActiveScene.Name,
+                (GridManager.Instance.IsAlive() ? 1 : 0) + (WorldEventManager.Instance.IsAlive() ? 1 : 0) +
+                (AnimalWrangler.Instance.IsAlive() ? 1 : 0) + (ParticleManager.Instance.IsAlive() ? 1 : 0),
+                TimeOfDayManager.Instance.IsAlive()));
             return host.StartUpDone();
         }, 600));
         return seen;
     }
 
     [Fact]
-    public void The_pool_is_made_while_the_loading_screen_darkens_and_is_whole_when_the_title_opens()
+    public void The_board_the_animals_and_the_pool_are_made_while_the_loading_screen_darkens_and_are_whole_when_the_title_opens()
     {
         using var host = GameHost.Start();
         var seen = WatchStartUp(host);
 
-        // Not while the systems are built one a frame: those frames run as fast as they can.
+        // Not while the systems are built one a frame: those frames run as fast as they can. The clock is made then.
         Assert.All(seen.Where(static s => s.Building), static s => Assert.False(s.PoolMade, $"the pool is there in building frame {s.Frame}"));
+        Assert.All(seen.Where(static s => s.Building), static s => Assert.Equal(0, s.LaterSystems));
+        Assert.Contains(seen, static s => s.Building && s.Clock);
+        var firstLater = seen.First(static s => s.LaterSystems > 0);
+        Assert.Equal(GameScenes.GamePreloader, firstLater.Scene);
+        Assert.InRange(firstLater.Darkness, 0.01f, 0.99f);
         var firstWithPool = seen.First(static s => s.PoolMade);
         Assert.Equal(GameScenes.GamePreloader, firstWithPool.Scene);
         Assert.InRange(firstWithPool.Darkness, 0.01f, 0.99f); // the darkening has begun and is not over
@@ -42,6 +52,7 @@ public class LoaderTests
         {
             Assert.True(s.LoaderDone);
             Assert.Equal(0, s.PoolStepsLeft);
+            Assert.Equal(4, s.LaterSystems);
         });
         Assert.Equal(ObjectPool.TileBatch, ObjectPool.Instance!.TilesMade);
     }
@@ -72,6 +83,8 @@ public class LoaderTests
         Assert.Same(copy.Transform, ObjectPool.Instance!.Transform.Parent);
         Assert.Equal(0, ObjectPool.Instance.PrewarmStepsLeft);
         Assert.True(TutorialManager.Instance.IsAlive());
+        Assert.True(GridManager.Instance.IsAlive());
+        Assert.True(AnimalWrangler.Instance.IsAlive());
         Assert.True(loader.MakeLater(0.0)); // nothing left to make
     }
 }
