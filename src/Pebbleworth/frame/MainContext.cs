@@ -20,8 +20,8 @@ namespace Main
         public const float DarkeningSeconds = 0.25f;
 
         /// <summary>
-        /// How much of each frame of that darkening the loader may use to make what the title does not show: the
-        /// fade runs at the game's 30 frames a second and its drawing takes about a third of a frame.
+        /// How much of each frame of that darkening the loader may use to make what it kept for later, behind the
+        /// loading screen: the fade runs at the game's 30 frames a second and its drawing takes about a third of a frame.
         /// </summary>
         public const double MakingMsADarkFrame = 15.0;
 
@@ -61,8 +61,8 @@ namespace Main
             GameObject.DontDestroyOnLoad(GameObject);
             GameObject.Name = "MainContext";
 
-            // The loading screen darkens while the loader makes what the title does not show, a few milliseconds of
-            // each frame of the fade. The title's scene is asked for in the update the screen goes dark (or the
+            // The loading screen, which hides the world, darkens while the loader makes what it kept for later, a few
+            // milliseconds of each frame of the fade. The title's scene is asked for in the update the screen goes dark (or the
             // first one after, when the making runs longer), so the title opens in the next frame.
             var loader = GameLogic.Binder.Instance.GameLoader;
             var made = false;
