@@ -46,6 +46,8 @@ public static class Program
             return ExitNoDisplay;
         }
 
+        // The game's own start (not a bench's) keeps the list of what it compiles for the next one.
+        if (options is { BenchBoard: false, BenchGallery: false, BenchPressRows: null }) StartUpCompiling.Begin(AppContext.BaseDirectory);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
         return Run(options, script);

@@ -1,13 +1,19 @@
 using Pebbleworth.Engine;
 
 /// <summary>
-/// Pools of tiles and of pieces by piece type. Everything is made in batches when the pool is created, so
-/// play never creates objects: piece pools refill by their batch count when two or fewer are left, the tile
-/// stack by 60 when it runs dry.
+/// Pools of tiles and of pieces by piece type. Everything is made in batches before play, so play never creates
+/// objects: piece pools refill by their batch count when two or fewer are left, the tile stack by 60 when it runs
+/// dry. The making (the pieces' templates, each type's batch, the tiles a quarter at a time) is a list of steps:
+/// a pool made on its own takes them all when it wakes; one made under <see cref="PrewarmLater"/> keeps them for
+/// <see cref="PrewarmStep"/>, a few a frame, and anything that asks the pool for a piece or a tile first takes
+/// whatever is left.
 /// </summary>
 public sealed class ObjectPool : Component
 {
     public const int TileBatch = 60;
+
+    /// <summary>Tiles made in one step of the prewarm.</summary>
+    public const int TilesAStep = 15;
 
     public static ObjectPool? Instance { get; private set; }
 
@@ -51,12 +57,71 @@ public sealed class ObjectPool : Component
 
     private readonly Stack<Tile> _tiles = new(TileBatch);
     private readonly bool[] _filled = new bool[39];
+    private readonly Queue<Action> _prewarm = new();
+    private static int _prewarmLater;
+    private int _tilesMade;
 
     /// <summary>Every tile the pool has made, in use or waiting.</summary>
-    public int TilesMade { get; private set; }
+    public int TilesMade
+    {
+        get
+        {
+            FinishPrewarm();
+            return _tilesMade;
+        }
+    }
 
     /// <summary>Tiles waiting on the stack.</summary>
-    public int TilesWaiting => _tiles.Count;
+    public int TilesWaiting
+    {
+        get
+        {
+            FinishPrewarm();
+            return _tiles.Count;
+        }
+    }
+
+    /// <summary>Steps of the prewarm not taken yet.</summary>
+    public int PrewarmStepsLeft => _prewarm.Count;
+
+    /// <summary>
+    /// While the scope is open, a pool that is made keeps its prewarm for <see cref="PrewarmStep"/> instead of making
+    /// everything as it wakes.
+    /// </summary>
+    public static IDisposable PrewarmLater()
+    {
+        _prewarmLater++;
+        return new LaterScope();
+    }
+
+    private sealed class LaterScope : IDisposable
+    {
+        private bool _closed;
+
+        public void Dispose()
+        {
+            if (_closed) return;
+            _closed = true;
+            _prewarmLater--;
+        }
+    }
+
+    /// <summary>Queues a step of the prewarm (the template queues the making of the pieces' templates this way).</summary>
+    public void Prepare(Action step) => _prewarm.Enqueue(step);
+
+    /// <summary>Takes the next step of the prewarm; false when none was left.</summary>
+    public bool PrewarmStep()
+    {
+        if (!_prewarm.TryDequeue(out var step)) return false;
+        step();
+        return true;
+    }
+
+    /// <summary>Takes every step of the prewarm still left.</summary>
+    public void FinishPrewarm()
+    {
+        while (PrewarmStep()) { }
+    }
 
     protected override void Awake()
     {
@@ -66,24 +131,25 @@ public sealed class ObjectPool : Component
             return;
         }
         Instance = this;
-        Fill(GrassTemplate, UpgradeBase.UpgradeTypes.Grass, 30);
-        Fill(FlowerTemplate, UpgradeBase.UpgradeTypes.Flower, 20);
-        Fill(ForestTemplate, UpgradeBase.UpgradeTypes.Forest, 10);
-        Fill(HouseTemplate, UpgradeBase.UpgradeTypes.House, 10);
-        Fill(HouseTreeTemplate, UpgradeBase.UpgradeTypes.TreeHouse, 10);
-        Fill(RockTemplate, UpgradeBase.UpgradeTypes.Rock, 8);
-        Fill(TotemTemplate, UpgradeBase.UpgradeTypes.Totem, 2);
-        Fill(TreeRedTemplate, UpgradeBase.UpgradeTypes.TreeRed, 20);
-        Fill(WaterTemplate, UpgradeBase.UpgradeTypes.Water, 10);
-        Fill(DryTileTemplate, UpgradeBase.UpgradeTypes.DryTile, 15);
-        Fill(FireTemplate, UpgradeBase.UpgradeTypes.Fire, 9);
-        Fill(FactoryTemplate, UpgradeBase.UpgradeTypes.Factory, 2);
-        Fill(BigBoyRockTemplate, UpgradeBase.UpgradeTypes.BigRock, 2);
-        Fill(PumpkinTemplate, UpgradeBase.UpgradeTypes.Pumpkin, 3);
-        Fill(PresentTemplate, UpgradeBase.UpgradeTypes.Present, 3);
-        Fill(ShrubTemplate, UpgradeBase.UpgradeTypes.Shrub, 10);
-        Fill(ShrubComboTemplate, UpgradeBase.UpgradeTypes.ShrubCombo, 5);
-        MakeTiles();
+        Prepare(() => Fill(GrassTemplate, UpgradeBase.UpgradeTypes.Grass, 30));
+        Prepare(() => Fill(FlowerTemplate, UpgradeBase.UpgradeTypes.Flower, 20));
+        Prepare(() => Fill(ForestTemplate, UpgradeBase.UpgradeTypes.Forest, 10));
+        Prepare(() => Fill(HouseTemplate, UpgradeBase.UpgradeTypes.House, 10));
+        Prepare(() => Fill(HouseTreeTemplate, UpgradeBase.UpgradeTypes.TreeHouse, 10));
+        Prepare(() => Fill(RockTemplate, UpgradeBase.UpgradeTypes.Rock, 8));
+        Prepare(() => Fill(TotemTemplate, UpgradeBase.UpgradeTypes.Totem, 2));
+        Prepare(() => Fill(TreeRedTemplate, UpgradeBase.UpgradeTypes.TreeRed, 20));
+        Prepare(() => Fill(WaterTemplate, UpgradeBase.UpgradeTypes.Water, 10));
+        Prepare(() => Fill(DryTileTemplate, UpgradeBase.UpgradeTypes.DryTile, 15));
+        Prepare(() => Fill(FireTemplate, UpgradeBase.UpgradeTypes.Fire, 9));
+        Prepare(() => Fill(FactoryTemplate, UpgradeBase.UpgradeTypes.Factory, 2));
+        Prepare(() => Fill(BigBoyRockTemplate, UpgradeBase.UpgradeTypes.BigRock, 2));
+        Prepare(() => Fill(PumpkinTemplate, UpgradeBase.UpgradeTypes.Pumpkin, 3));
+        Prepare(() => Fill(PresentTemplate, UpgradeBase.UpgradeTypes.Present, 3));
+        Prepare(() => Fill(ShrubTemplate, UpgradeBase.UpgradeTypes.Shrub, 10));
+        Prepare(() => Fill(ShrubComboTemplate, UpgradeBase.UpgradeTypes.ShrubCombo, 5));
+        for (var made = 0; made < TileBatch; made += TilesAStep) Prepare(() => MakeTiles(TilesAStep));
+        if (_prewarmLater == 0) FinishPrewarm();
     }
 
     protected override void OnDestroy()
@@ -94,26 +160,27 @@ public sealed class ObjectPool : Component
     private void Fill(UpgradeBase? template, UpgradeBase.UpgradeTypes type, int batch)
     {
         if (template is null) return;
-        PoolOf(type)!.InitializePool(template, batch, Transform);
+        PoolFor(type)!.InitializePool(template, batch, Transform);
         _filled[(int)type] = true;
     }
 
-    private void MakeTiles()
+    private void MakeTiles(int count)
     {
         if (TileTemplate is null) return;
-        for (var i = 0; i < TileBatch; i++)
+        for (var i = 0; i < count; i++)
         {
             var copy = GameObject.Instantiate(TileTemplate.GameObject, Transform);
             copy.SetActive(false);
             _tiles.Push(copy.GetComponent<Tile>()!);
-            TilesMade++;
+            _tilesMade++;
         }
     }
 
     /// <summary>A tile from the stack (a new batch of 60 first when it is empty); the caller parents and activates it.</summary>
     public Tile GetTile()
     {
-        if (_tiles.Count == 0) MakeTiles();
+        FinishPrewarm();
+        if (_tiles.Count == 0) MakeTiles(TileBatch);
         var tile = _tiles.Pop();
         tile.CurrentUpgradeType = UpgradeBase.UpgradeTypes.Dirt;
         tile.InPlay = true;
@@ -132,7 +199,8 @@ public sealed class ObjectPool : Component
     /// <summary>A piece of a pooled type under the tile's transform, or none for a type without a pool.</summary>
     public UpgradeBase? RequestUpgrade(UpgradeBase.UpgradeTypes type, Transform tileTransform)
     {
-        var pool = PoolOf(type);
+        FinishPrewarm();
+        var pool = PoolFor(type);
         if (pool is null) return null;
         if (!_filled[(int)type])
         {
@@ -146,12 +214,19 @@ public sealed class ObjectPool : Component
     public void ReturnUpgrade(UpgradeBase upgrade)
     {
         if (!upgrade.IsAlive()) return;
+        FinishPrewarm();
         var type = upgrade.UpgradeType;
-        if (PoolOf(type) is { } pool && _filled[(int)type]) pool.ReturnUpgradeToThePool(upgrade);
+        if (PoolFor(type) is { } pool && _filled[(int)type]) pool.ReturnUpgradeToThePool(upgrade);
     }
 
-    /// <summary>The pool of a type, or none for a type without one.</summary>
-    public Pool<UpgradeBase>? PoolOf(UpgradeBase.UpgradeTypes type) => type switch
+    /// <summary>The pool of a type, made in full, or none for a type without one.</summary>
+    public Pool<UpgradeBase>? PoolOf(UpgradeBase.UpgradeTypes type)
+    {
+        FinishPrewarm();
+        return PoolFor(type);
+    }
+
+    private Pool<UpgradeBase>? PoolFor(UpgradeBase.UpgradeTypes type) => type switch
     {
         UpgradeBase.UpgradeTypes.Grass => GrassPool,
         UpgradeBase.UpgradeTypes.Water => WaterPool,

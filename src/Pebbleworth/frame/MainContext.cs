@@ -16,6 +16,15 @@ namespace Main
         /// then, so a backend may run those frames as fast as it can.</summary>
         public static bool BuildingSystems { get; private set; }
 
+        /// <summary>How long the loading screen takes to darken once the systems are built.</summary>
+        public const float DarkeningSeconds = 0.25f;
+
+        /// <summary>
+        /// How much of each frame of that darkening the loader may use to make what it kept for later, behind the
+        /// loading screen: the fade runs at the game's 30 frames a second and its drawing takes about a third of a frame.
+        /// </summary>
+        public const double MakingMsADarkFrame = 15.0;
+
         public override void OnStart()
         {
             var recorded = Instance;
@@ -49,14 +58,33 @@ namespace Main
             {
                 BuildingSystems = false;
             }
-            // What building left behind (tables read, templates copied) goes now, behind the loading bar, and the
-            // heap gives back the room it took rather than holding it through play.
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            yield return Fadinator.EnDarkenRoutine(0.25f);
-
             GameObject.DontDestroyOnLoad(GameObject);
             GameObject.Name = "MainContext";
-            var load = EngineRuntime.Current.Scenes.LoadAsync(GameScenes.Empty);
+
+            // The loading screen, which hides the world, darkens while the loader makes what it kept for later, a few
+            // milliseconds of each frame of the fade. The title's scene is asked for in the update the screen goes dark (or the
+            // first one after, when the making runs longer), so the title opens in the next frame.
+            var loader = GameLogic.Binder.Instance.GameLoader;
+            var made = false;
+            SceneLoadOperation? load = null;
+            var fade = Fadinator.StartDarkening(DarkeningSeconds);
+            fade.OnComplete(() =>
+            {
+                if (made) load ??= EngineRuntime.Current.Scenes.LoadAsync(GameScenes.Empty);
+            });
+            while (true)
+            {
+                if (!made)
+                {
+                    made = !loader.IsAlive() || loader!.MakeLater(fade.IsActive ? MakingMsADarkFrame : double.MaxValue);
+                    // What building left behind (tables read, templates copied) goes now, behind the loading screen,
+                    // and the heap gives back the room it took rather than holding it through play.
+                    if (made) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
+                if (made && !fade.IsActive) load ??= EngineRuntime.Current.Scenes.LoadAsync(GameScenes.Empty);
+                if (load is not null) break;
+                yield return null;
+            }
             while (!load.IsDone) yield return null;
 
             var dynamicParent = new GameObject("Dynamic Obj Parent");

@@ -59,10 +59,25 @@ public sealed class Fadinator : SceneSingleton<Fadinator>
         yield return fader!.StartCoroutine(fader.Enlighten(timer));
     }
 
-    private IEnumerator Endarken(float timer)
+    /// <summary>
+    /// Starts a darkening from clear, as <see cref="EnDarken"/> does, and answers its fade, so the caller can act in
+    /// the very update the screen goes dark (none when there is no fader).
+    /// </summary>
+    public static Tween StartDarkening(float timer)
+    {
+        var fader = Instance;
+        return fader.IsAlive() ? fader!.BeginDarkening(timer) : default;
+    }
+
+    private Tween BeginDarkening(float timer)
     {
         EnLightenInstant();
-        var fade = _fadeCanvasGroup.ShowCanvas(false, timer, 0f, true);
+        return _fadeCanvasGroup.ShowCanvas(false, timer, 0f, true);
+    }
+
+    private IEnumerator Endarken(float timer)
+    {
+        var fade = BeginDarkening(timer);
         if (fade.IsActive) yield return fade;
     }
 
