@@ -241,6 +241,7 @@ public static class SoundBank
         t?.Wait();
         lock (WorkGate)
             while (_workCount > 0) Monitor.Wait(WorkGate);
+        AudioClip.WaitForBackground();
     }
 
     /// <summary>Forgets every clip made so far and the score; they are made again when next asked for.</summary>
@@ -264,12 +265,12 @@ public static class SoundBank
             case "phrase" when parts.Length == 3 && int.TryParse(parts[1], out var index) && index >= 0 && index < score.Phrases.Count:
             {
                 if (!ScoreRenderer.Layers.Contains(parts[2])) return null;
-                var phrase = AudioClip.Rendered(name, () => ScoreRenderer.PhraseLayer(score, index, parts[2]));
+                var phrase = AudioClip.Rendered(name, () => ScoreRenderer.PhraseLayer(score, index, parts[2]), ScoreRenderer.PhraseSamples(score));
                 lock (WorkGate) PhraseClips.Add(phrase);
                 return phrase;
             }
             case "title" when parts.Length == 2 && parts[1] is "intro" or "loop":
-                return AudioClip.Rendered(name, () => ScoreRenderer.Title(score, parts[1] == "intro"));
+                return AudioClip.Rendered(name, () => ScoreRenderer.Title(score, parts[1] == "intro"), ScoreRenderer.TitleSamples(score, parts[1] == "intro"));
             case "sfx" when parts.Length == 2 && Effects.Has(parts[1]):
                 return AudioClip.Rendered(name, () => Effects.Render(parts[1]));
             case "loop" when parts.Length == 2 && Ambiences.Has(parts[1]):

@@ -414,7 +414,9 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
                 _currentPhraseInactiveLayerPlayer = source;
                 break;
         }
-        _oneShotsDue.Add((source, Time.TimeSinceStartAsDouble + clip.Length + 1f));
+        // A clip not made yet whose length is not known either: its due time is set once it is made.
+        var started = Time.TimeSinceStartAsDouble;
+        _oneShotsDue.Add((source, clip.LengthKnown ? started + clip.Length + 1f : double.PositiveInfinity, started));
         return source;
     }
 
@@ -426,7 +428,7 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
 
     private const int OneShotsMadeAhead = 24;
     private readonly List<AudioSource> _idleOneShots = new(128);
-    private readonly List<(AudioSource Source, double DueAt)> _oneShotsDue = new(128);
+    private readonly List<(AudioSource Source, double DueAt, double Started)> _oneShotsDue = new(128);
     private readonly Dictionary<string, string> _oneShotNames = new(StringComparer.Ordinal);
 
     /// <summary>One-shot objects sounding or waiting out their last second.</summary>
@@ -477,7 +479,13 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         var now = Time.TimeSinceStartAsDouble;
         for (var i = _oneShotsDue.Count - 1; i >= 0; i--)
         {
-            if (_oneShotsDue[i].DueAt <= now) EndOneShot(i);
+            var (source, due, started) = _oneShotsDue[i];
+            if (double.IsPositiveInfinity(due))
+            {
+                if (source.IsAlive() && source.Clip is { LengthKnown: true } clip) _oneShotsDue[i] = (source, due = started + clip.Length + 1f, started);
+                else if (!source.IsAlive() || !source.IsPlaying) due = now; // its clip could not be made
+            }
+            if (due <= now) EndOneShot(i);
         }
     }
 
