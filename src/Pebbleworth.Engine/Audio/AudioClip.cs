@@ -23,6 +23,7 @@ public sealed class AudioClip
     private float _pcmStep = 1f / PcmScale;
     private int _length = -1;
     private int _requested; // 1 while a background make is asked for and not done
+    private volatile bool _unwanted; // let go before it was made: a background make skips it or lets it go
 
     [ThreadStatic] private static int _madeHere;
     [ThreadStatic] private static int _waitedHere;
@@ -176,6 +177,7 @@ public sealed class AudioClip
     public void PrepareInBackground()
     {
         if (_render is null || _pcm is not null || Failure is not null) return;
+        _unwanted = false;
         if (Interlocked.CompareExchange(ref _requested, 1, 0) != 0) return;
         ClipMaker.Ask(this);
     }
@@ -189,7 +191,7 @@ public sealed class AudioClip
     {
         try
         {
-            Prepare();
+            PrepareUnlessLetGo();
         }
         catch (Exception e)
         {
@@ -201,6 +203,19 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>
+    /// For a background maker: renders the samples unless the clip was let go (<see cref="Release"/>) since it
+    /// was asked for, and lets them go again if it was let go while they were being made.
+    /// </summary>
+    public void PrepareUnlessLetGo()
+    {
+        if (!_unwanted) Prepare();
+        if (_unwanted) Release();
+    }
+
+    /// <summary>Asks for the clip again after it was let go unmade: a background make then keeps it.</summary>
+    public void Want() => _unwanted = false;
+
     /// <summary>Renders the samples now if they are not there yet.</summary>
     public void Prepare()
     {
@@ -210,11 +225,18 @@ public sealed class AudioClip
     /// <summary>
     /// Lets a rendered clip's samples go, to be rendered again (to the same samples) when next needed; true when
     /// there were samples to let go. Voices playing the clip keep the samples they were given until they end.
-    /// Ready samples are kept: there is nothing to make them again from.
+    /// Ready samples are kept: there is nothing to make them again from. A clip let go before it is made is not
+    /// made by a background maker (<see cref="PrepareUnlessLetGo"/>), or let go as soon as it is, unless it is
+    /// asked for again first (<see cref="Want"/>, <see cref="PrepareInBackground"/>).
     /// </summary>
     public bool Release()
     {
-        if (_render is null || _pcm is null) return false;
+        if (_render is null) return false;
+        if (_pcm is null)
+        {
+            _unwanted = true;
+            return false;
+        }
         lock (_gate)
         {
             if (_pcm is null) return false;

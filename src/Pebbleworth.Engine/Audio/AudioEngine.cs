@@ -242,7 +242,7 @@ public sealed class AudioEngine
         v.Source = null;
         if (v.State == 1) v.State = 2;
         // A voice still waiting for its clip has nothing to fade: it ends at once.
-        else if (v.State == 3) v = default;
+        else if (v.State == 3) EndWaiting(ref v);
     }
 
     internal bool IsVoiceOf(AudioSource source)
@@ -340,7 +340,7 @@ public sealed class AudioEngine
                     v.Loop = waiting.Loop;
                 }
                 v.Position += v.Step * (double)n;
-                if (!v.Loop && v.Waiting!.LengthKnown && v.Position >= v.Waiting.SampleCount) Free(ref v);
+                if (!v.Loop && v.Waiting!.LengthKnown && v.Position >= v.Waiting.SampleCount) EndWaiting(ref v);
                 continue;
             }
             var ended = v.Pcm is { } pcm
@@ -360,6 +360,20 @@ public sealed class AudioEngine
             if (ax > Ceiling) output[i] = MathF.CopySign(Ceiling + (Top - Ceiling) * MathF.Tanh((ax - Ceiling) / (Top - Ceiling)), x);
         }
         Peak = peak;
+    }
+
+    /// <summary>
+    /// Ends a voice that never got its clip; when no other voice waits for the clip, the clip is let go, so a
+    /// make still on its way is not kept for nobody (whoever plays it next asks for it again).
+    /// </summary>
+    private void EndWaiting(ref Voice v)
+    {
+        var clip = v.Waiting;
+        Free(ref v);
+        if (clip is null) return;
+        foreach (ref readonly var other in _voices.AsSpan())
+            if (other.State == 3 && ReferenceEquals(other.Waiting, clip)) return;
+        clip.Release();
     }
 
     /// <summary>

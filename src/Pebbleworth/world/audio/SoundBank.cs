@@ -91,11 +91,22 @@ public static class SoundBank
             .OrderBy(Rank).ToList();
     }
 
+    /// <summary>Renders one clip on a background thread (none when it is made or on its way); returns at once.</summary>
+    public static void PrepareInBackground(string? name)
+    {
+        if (Get(name) is { IsReady: false } clip)
+        {
+            clip.Want();
+            if (!Pending.ContainsKey(clip)) clip.PrepareInBackground();
+        }
+    }
+
     /// <summary>Renders the named clips on background threads, in the order given (none already made or on its way);
     /// returns at once.</summary>
     public static void PrepareInBackground(IEnumerable<string> names)
     {
         var clips = names.Distinct().Select(Get).Where(c => c is not null && !c.IsReady && Pending.TryAdd(c, 0)).Cast<AudioClip>().ToArray();
+        foreach (var clip in clips) clip.Want();
         if (clips.Length == 0) return;
         lock (ScoreGate)
         {
@@ -104,7 +115,7 @@ public static class SoundBank
             {
                 Parallel.ForEach(Partitioner.Create(clips, EnumerablePartitionerOptions.NoBuffering),
                     new ParallelOptions { MaxDegreeOfParallelism = BackgroundThreads },
-                    static clip => clip.Prepare());
+                    static clip => clip.PrepareUnlessLetGo());
                 foreach (var clip in clips) Pending.TryRemove(clip, out _);
                 // The phrases are made: the notes they were built from are not needed any more.
                 ScoreRenderer.ForgetNotes();
@@ -149,7 +160,9 @@ public static class SoundBank
     // Under WorkGate.
     private static void QueuePhraseClip(string name)
     {
-        if (Get(name) is not { } clip || clip.IsReady || IsQueued(clip) || Pending.ContainsKey(clip)) return;
+        if (Get(name) is not { } clip || clip.IsReady) return;
+        clip.Want();
+        if (IsQueued(clip) || Pending.ContainsKey(clip)) return;
         if (_workCount == PhraseWork.Length) return; // made on the spot when it plays
         PhraseWork[(_workHead + _workCount) % PhraseWork.Length] = clip;
         _workCount++;
@@ -179,7 +192,7 @@ public static class SoundBank
                 while (_workCount == 0) Monitor.Wait(WorkGate);
                 clip = PhraseWork[_workHead]!;
             }
-            clip.Prepare();
+            clip.PrepareUnlessLetGo();
             lock (WorkGate)
             {
                 PhraseWork[_workHead] = null;
@@ -198,8 +211,8 @@ public static class SoundBank
     // Every phrase clip named so far, for letting them go without walking the whole store.
     private static readonly List<AudioClip> PhraseClips = new(64);
 
-    /// <summary>Lets a made clip's samples go (none while it waits for the background); it is made again, to the
-    /// same samples, when next asked for.</summary>
+    /// <summary>Lets a made clip's samples go (none while start-up's background has it to make; one on its way
+    /// for a voice is not made, or let go once it is); it is made again, to the same samples, when next asked for.</summary>
     public static void Release(string? name)
     {
         if (string.IsNullOrEmpty(name) || !Clips.TryGetValue(name, out var clip) || clip is null) return;
@@ -213,7 +226,8 @@ public static class SoundBank
         {
             foreach (var clip in PhraseClips)
             {
-                if (!clip.IsReady || Array.IndexOf(keep, clip.Name) >= 0 || IsQueued(clip) || Pending.ContainsKey(clip)) continue;
+                // One not made yet that is on its way is not made, or let go once it is: the music has moved past it.
+                if (Array.IndexOf(keep, clip.Name) >= 0 || Pending.ContainsKey(clip)) continue;
                 clip.Release();
             }
         }

@@ -364,14 +364,20 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
     }
 
     /// <summary>A game is starting: the first two phrases of its season are made in the background while the board
-    /// rises, so the first move's music is ready.</summary>
+    /// rises, so the first move's music is ready, and so are the ambiences a game will surely need, the night's
+    /// (before the first nightfall) and the water's, with the day's should it have gone.</summary>
     private void PrepareOpeningPhrases()
     {
+        var data = AudioReferenceFile.Instance;
+        _gameLoops ??= [data.DayAmbience.Clip, data.NightAmbience.Clip, data.WaterAmbience.Clip];
+        SoundBank.PrepareInBackground(_gameLoops);
         var phrases = AudioReferenceFile.Instance.MusicalPhrases;
         var season = TimeOfDayManager.Instance?.CurrentSeason ?? _currentSeason;
         for (var i = 0; i < 2; i++)
             if (phrases.TryGetValue(i, out var phrase)) SoundBank.PreparePhrase(phrase, season);
     }
+
+    private string[]? _gameLoops;
 
     // ---- one-shots --------------------------------------------------------------------------------
 
@@ -787,6 +793,8 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
             SeasonType.Winter => data.Blizzard,
             _ => throw new ArgumentOutOfRangeException(nameof(season), season, null),
         };
+        // The spell's loop is made in the background from now, while the weather fades in.
+        SoundBank.PrepareInBackground(slot.Clip);
         if (WeatherAmbience.IsAlive())
         {
             // A loop that was sounding keeps sounding with its new clip.
