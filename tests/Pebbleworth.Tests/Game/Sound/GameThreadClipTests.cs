@@ -7,7 +7,8 @@ namespace Pebbleworth.Tests.Game.SoundAndMusic;
 
 /// <summary>
 /// In play the game's thread never makes a clip nor waits for one being made: every clip a moment of play
-/// needs and lacks is made in the background while its voice waits. Each game here starts with no clip made.
+/// needs and lacks is made in the background while its voice waits. Each game here starts from no clip made,
+/// with what start-up and the game's start make in the background made.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public class GameThreadClipTests
@@ -17,6 +18,8 @@ public class GameThreadClipTests
         SoundBank.Forget();
         var host = BoardKit.StartBoard();
         BoardKit.PlentyOfHearts();
+        // What start-up and the game's start make in the background is made: only what play asks for later is not.
+        SoundBank.WaitForBackground();
         return host;
     }
 
