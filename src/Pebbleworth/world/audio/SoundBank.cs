@@ -7,7 +7,8 @@ using Pebbleworth.Engine;
 /// the title music ("title:intro", "title:loop"), the effects ("sfx:Tree") and the ambience loops
 /// ("loop:rain") are all made by the synthesiser, the music from the score in "Audio/Score". Clips are made
 /// once per process and shared, kept as 16-bit samples. <see cref="PrepareInBackground"/> renders clips on two
-/// spare cores, in the order given; a clip asked for before then is rendered on the spot (to the same samples).
+/// spare cores, in the order given; a clip played before then is made by the engine's clip thread while its
+/// voice waits (to the same samples), so play never makes one on the game's thread.
 /// Start-up makes everything but the music's phrases (<see cref="StartUpClips"/>), the longest clips: they are
 /// made as the music queue comes to them (<see cref="PreparePhrase"/>), a season's layers when it comes, and let
 /// go once the queue has moved past them (<see cref="ReleasePhrasesExcept"/>). The title music is let go while a
@@ -163,7 +164,7 @@ public static class SoundBank
         if (Get(name) is not { } clip || clip.IsReady) return;
         clip.Want();
         if (IsQueued(clip) || Pending.ContainsKey(clip)) return;
-        if (_workCount == PhraseWork.Length) return; // made on the spot when it plays
+        if (_workCount == PhraseWork.Length) return; // made for its voice when it plays
         PhraseWork[(_workHead + _workCount) % PhraseWork.Length] = clip;
         _workCount++;
         if (_worker is null)
