@@ -213,6 +213,12 @@ public sealed class AudioClip
         if (_unwanted) Release();
     }
 
+    /// <summary>Lets go of a clip not made yet, as <see cref="Release"/> does; one made in the meantime is kept.</summary>
+    internal void LetGoUnmade()
+    {
+        if (_render is not null && _pcm is null) _unwanted = true;
+    }
+
     /// <summary>Asks for the clip again after it was let go unmade: a background make then keeps it.</summary>
     public void Want() => _unwanted = false;
 

@@ -373,7 +373,7 @@ public sealed class AudioEngine
         if (clip is null) return;
         foreach (ref readonly var other in _voices.AsSpan())
             if (other.State == 3 && ReferenceEquals(other.Waiting, clip)) return;
-        clip.Release();
+        clip.LetGoUnmade();
     }
 
     /// <summary>
