@@ -24,6 +24,7 @@ public sealed class AudioClip
     private int _length = -1;
     private int _requested; // 1 while a background make is asked for and not done
     private volatile bool _unwanted; // let go before it was made: a background make skips it or lets it go
+    private volatile bool _forVoice; // asked again for a voice still waiting: made even if let go
 
     [ThreadStatic] private static int _madeHere;
     [ThreadStatic] private static int _waitedHere;
@@ -182,6 +183,21 @@ public sealed class AudioClip
         ClipMaker.Ask(this);
     }
 
+    /// <summary>
+    /// Asks again, for a voice still waiting, for a clip whose make was skipped or let go: it is made whether or
+    /// not it was let go, and <see cref="LetGo"/> tells the voice to let it go again once it has its samples.
+    /// </summary>
+    internal void AskAgainForVoice()
+    {
+        if (_render is null || _pcm is not null || Failure is not null) return;
+        _forVoice = true;
+        if (Interlocked.CompareExchange(ref _requested, 1, 0) != 0) return;
+        ClipMaker.Ask(this);
+    }
+
+    /// <summary>Whether the clip was let go unmade and not asked for again since.</summary>
+    internal bool LetGo => _unwanted;
+
     /// <summary>Why the clip could not be made in the background, if its renderer failed there; it is not asked for again.</summary>
     public string? Failure { get; private set; }
 
@@ -191,7 +207,10 @@ public sealed class AudioClip
     {
         try
         {
-            PrepareUnlessLetGo();
+            // For a voice that waits it is made even if let go (the voice lets it go once it has it); for
+            // nobody, one let go is not made, or let go again at once.
+            if (_forVoice || !_unwanted) Prepare();
+            if (_unwanted && !_forVoice) Release();
         }
         catch (Exception e)
         {
@@ -199,6 +218,7 @@ public sealed class AudioClip
         }
         finally
         {
+            _forVoice = false;
             Volatile.Write(ref _requested, 0);
         }
     }
@@ -216,7 +236,9 @@ public sealed class AudioClip
     /// <summary>Lets go of a clip not made yet, as <see cref="Release"/> does; one made in the meantime is kept.</summary>
     internal void LetGoUnmade()
     {
-        if (_render is not null && _pcm is null) _unwanted = true;
+        if (_render is null || _pcm is not null) return;
+        _forVoice = false;
+        _unwanted = true;
     }
 
     /// <summary>Asks for the clip again after it was let go unmade: a background make then keeps it.</summary>

@@ -391,10 +391,12 @@ public sealed class AudioEngine
                 Free(ref v);
                 return false;
             }
-            // Made and let go again before the voice took it: asked for once more.
-            clip.PrepareInBackground();
+            // Not made yet (or made and let go again before the voice took it): asked for once more.
+            clip.AskAgainForVoice();
             return false;
         }
+        // Let go while the voice waited: the voice keeps the samples it plays, the clip does not.
+        if (clip.LetGo) clip.Release();
         v.Pcm = pcm;
         v.PcmStep = step;
         v.Waiting = null;

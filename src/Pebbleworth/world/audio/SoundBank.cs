@@ -106,8 +106,10 @@ public static class SoundBank
     /// returns at once.</summary>
     public static void PrepareInBackground(IEnumerable<string> names)
     {
-        var clips = names.Distinct().Select(Get).Where(c => c is not null && !c.IsReady && Pending.TryAdd(c, 0)).Cast<AudioClip>().ToArray();
-        foreach (var clip in clips) clip.Want();
+        var wanted = names.Distinct().Select(Get).Where(c => c is not null && !c.IsReady).Cast<AudioClip>().ToArray();
+        // Asked for again: kept once made, even one let go while it waited for the background.
+        foreach (var clip in wanted) clip.Want();
+        var clips = wanted.Where(c => Pending.TryAdd(c, 0)).ToArray();
         if (clips.Length == 0) return;
         lock (ScoreGate)
         {
@@ -212,12 +214,12 @@ public static class SoundBank
     // Every phrase clip named so far, for letting them go without walking the whole store.
     private static readonly List<AudioClip> PhraseClips = new(64);
 
-    /// <summary>Lets a made clip's samples go (none while start-up's background has it to make; one on its way
-    /// for a voice is not made, or let go once it is); it is made again, to the same samples, when next asked for.</summary>
+    /// <summary>Lets a made clip's samples go (one still on its way in the background is not made, or let go
+    /// once it is); it is made again, to the same samples, when next asked for.</summary>
     public static void Release(string? name)
     {
         if (string.IsNullOrEmpty(name) || !Clips.TryGetValue(name, out var clip) || clip is null) return;
-        if (!Pending.ContainsKey(clip)) clip.Release();
+        clip.Release();
     }
 
     /// <summary>Lets go of every made phrase clip but the named ones (the music's queue keeps those).</summary>

@@ -155,6 +155,9 @@ public class GameThreadClipTests
         Sound.TriggerMusicalPhrase();
         Assert.True(host.RunUntil(() => Sound.PhraseIndex != phrase, 600));
         SoundBank.WaitForBackground();
-        Assert.True(SoundBank.BytesHeld < SoundBank.Budget, $"the clips hold {SoundBank.BytesHeld / 1e6:0.0} MB");
+        Assert.True(SoundBank.BytesHeld < SoundBank.Budget, $"the clips hold {SoundBank.BytesHeld / 1e6:0.0} MB, the music and loops among them: "
+            + string.Join(" ", SoundBank.ClipNames(Data).Concat(MenuSoundManager.AuthoredClipNames).Distinct()
+                .Where(n => n.StartsWith("phrase:", StringComparison.Ordinal) || n.StartsWith("loop:", StringComparison.Ordinal) || n.StartsWith("title:", StringComparison.Ordinal))
+                .Where(n => SoundBank.Get(n)!.IsReady)));
     }
 }
