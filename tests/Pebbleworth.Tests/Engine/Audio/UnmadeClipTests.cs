@@ -136,6 +136,41 @@ public class UnmadeClipTests
         Assert.All(speakers.Samples, s => Assert.Equal(0f, s));
     }
 
+    // What happens while the voice waits: whether the clip is kept once made, and whether the voice is heard.
+    [Theory]
+    [InlineData("let go while its voice waits", false, true)]
+    [InlineData("its voice stopped", false, false)]
+    [InlineData("its voice stopped, then asked for again", true, false)]
+    public void A_clip_let_go_before_it_is_made_is_not_kept_once_made_unless_asked_for_again(string meanwhile, bool kept, bool heard)
+    {
+        using var held = new HeldClip("slow", 16000);
+        var (host, speakers, source) = Playing(held.Clip, loop: true);
+        using var _ = host;
+        source.Play();
+        host.RunFrames(2);
+        switch (meanwhile)
+        {
+            case "let go while its voice waits":
+                Assert.False(held.Clip.Release());
+                break;
+            case "its voice stopped":
+                source.Stop();
+                break;
+            case "its voice stopped, then asked for again":
+                source.Stop();
+                held.Clip.PrepareInBackground();
+                break;
+        }
+        held.Open();
+        host.Frame(); // a voice still waiting asks again
+        AudioClip.WaitForBackground();
+        host.RunFrames(3);
+
+        Assert.Equal(kept, held.Clip.IsReady);
+        Assert.Equal(heard, source.IsPlaying);
+        Assert.Equal(heard, speakers.Samples.Any(s => s != 0f));
+    }
+
     [Fact]
     public void While_a_recording_listens_the_clip_is_made_at_once_and_heard_from_its_first_sample()
     {
