@@ -24,6 +24,8 @@ public class MixerBench
         {
             var source = new GameObject("voice " + i).AddComponent<AudioSource>();
             source.Clip = SoundBank.Get(clips[i % clips.Length]);
+            // Made first: a voice of a clip not made yet would wait for it silently, and mix nothing.
+            source.Clip?.Prepare();
             source.Loop = true;
             source.Volume = 0.02f;
             source.Pitch = i % 4 == 3 ? 1.25f : 1f;
@@ -102,7 +104,12 @@ public class SoundStartUpBench
         var data = host.Runtime.Resources.Load<AudioReferenceFile>(AudioReferenceFile.ResourcePath)!;
         var samples = 0;
         foreach (var name in SoundBank.ClipNames(data).Concat(MenuSoundManager.AuthoredClipNames).Distinct())
-            samples += SoundBank.Get(name)?.SampleCount ?? 0;
+        {
+            // Made here: a phrase or the title music knows its length before it is made.
+            if (SoundBank.Get(name) is not { } clip) continue;
+            clip.Prepare();
+            samples += clip.SampleCount;
+        }
         return samples;
     }
 }

@@ -19,6 +19,13 @@ public interface IAudioBackend
     /// hands over silence of the same length: every voice starts, plays and ends just as it would be heard.
     /// </summary>
     bool HearsSamples => true;
+
+    /// <summary>
+    /// Whether it keeps what it hears to be listened to later (a recording): then every clip must sound from its
+    /// first sample, and while such a backend listens the mixer makes a clip it lacks on the spot rather than
+    /// start its voice late. A device playing as the game runs wants no frame to stall, and says no.
+    /// </summary>
+    bool KeepsWholeClips => false;
 }
 
 /// <summary>Hears nothing and keeps the last few thousand clips that started playing, for tests and the log.</summary>
@@ -72,6 +79,9 @@ public sealed class NullAudioBackend : IAudioBackend
 /// samples, which it passes to its backends. So playback is time-accurate without a device and the same on
 /// every run. Volume changes glide over a block, voices start with a 2 ms fade-in and stop with a 6 ms
 /// fade-out, and a soft ceiling keeps the sum below full scale. Nothing is allocated once it runs.
+/// The mixer never makes a clip nor waits for one: a voice whose clip is not made yet asks for it in the
+/// background and keeps its place in time while it waits, silent, so once the samples are there it is heard
+/// from where it would have been by then (the layers of a piece started together stay together).
 /// </summary>
 public sealed class AudioEngine
 {
@@ -95,8 +105,10 @@ public sealed class AudioEngine
         public bool Loop;
         public float Gain;
         public float Envelope;
-        public byte State; // 0 free, 1 playing, 2 fading out
+        public byte State; // 0 free, 1 playing, 2 fading out, 3 waiting for its clip to be made
         public bool Fresh;
+        // The clip a waiting voice waits for.
+        public AudioClip? Waiting;
     }
 
     private readonly EngineRuntime? _runtime;
@@ -121,6 +133,20 @@ public sealed class AudioEngine
     public void AddBackend(IAudioBackend backend) => _backends.Add(backend);
 
     public void RemoveBackend(IAudioBackend backend) => _backends.Remove(backend);
+
+    /// <summary>Voices that started before their clip was made and waited for it.</summary>
+    public int VoicesStartedWaiting { get; private set; }
+
+    /// <summary>Voices waiting for their clip now.</summary>
+    public int WaitingVoices
+    {
+        get
+        {
+            var n = 0;
+            foreach (ref readonly var v in _voices.AsSpan()) if (v.State == 3) n++;
+            return n;
+        }
+    }
 
     /// <summary>Samples rendered since the runtime started.</summary>
     public long SamplesRendered { get; private set; }
@@ -168,14 +194,37 @@ public sealed class AudioEngine
         ref var v = ref _voices[index];
         v.Source = source;
         v.Floats = clip.Floats;
-        v.Pcm = v.Floats is null ? clip.Pcm : null;
-        v.PcmStep = clip.PcmStep;
+        v.Pcm = null;
+        v.PcmStep = 1f;
+        v.Waiting = null;
+        v.State = 1;
+        if (v.Floats is null)
+        {
+            if (AnyBackendKeepsWholeClips() && clip.Failure is null)
+            {
+                // A recording hears every clip whole: the clip is made now (once made, as every other time).
+                v.Pcm = clip.Pcm;
+                v.PcmStep = clip.PcmStep;
+            }
+            else if (clip.TryGetPcm(out var pcm, out var step))
+            {
+                v.Pcm = pcm;
+                v.PcmStep = step;
+            }
+            else
+            {
+                // Not made yet: it is made in the background and the voice is heard once it is there.
+                v.Waiting = clip;
+                v.State = 3;
+                VoicesStartedWaiting++;
+                clip.PrepareInBackground();
+            }
+        }
         v.Position = 0;
         v.Step = source.Pitch > 0f ? source.Pitch : 1f;
         v.Loop = source.Loop;
         v.Gain = TargetGain(source);
         v.Envelope = 0f;
-        v.State = 1;
         v.Fresh = true;
         source.VoiceIndex = index;
         var record = new AudioPlayRecord(_runtime?.Time.UnscaledTimeAsDouble ?? 0, SamplesRendered, clip.Name,
@@ -192,12 +241,14 @@ public sealed class AudioEngine
         if (!ReferenceEquals(v.Source, source)) return;
         v.Source = null;
         if (v.State == 1) v.State = 2;
+        // A voice still waiting for its clip has nothing to fade: it ends at once.
+        else if (v.State == 3) EndWaiting(ref v);
     }
 
     internal bool IsVoiceOf(AudioSource source)
     {
         var i = source.VoiceIndex;
-        return i >= 0 && i < _voices.Length && _voices[i].State == 1 && ReferenceEquals(_voices[i].Source, source);
+        return i >= 0 && i < _voices.Length && _voices[i].State is 1 or 3 && ReferenceEquals(_voices[i].Source, source);
     }
 
     internal float VoicePosition(AudioSource source) => (float)(_voices[source.VoiceIndex].Position / SampleRate);
@@ -252,6 +303,12 @@ public sealed class AudioEngine
     // The whole block holds silence (it was cleared and nothing has been mixed into it since).
     private bool _blockSilent;
 
+    private bool AnyBackendKeepsWholeClips()
+    {
+        foreach (var b in _backends) if (b.KeepsWholeClips && b.HearsSamples) return true;
+        return false;
+    }
+
     private bool AnyBackendHears()
     {
         foreach (var b in _backends) if (b.HearsSamples) return true;
@@ -272,6 +329,20 @@ public sealed class AudioEngine
         {
             ref var v = ref _voices[vi];
             if (v.State == 0) continue;
+            if (v.State == 3 && !TakeMadeClip(ref v, n))
+            {
+                if (v.State == 0) continue;
+                // Still being made: the voice keeps its place in time, and one of a known length that does not
+                // loop ends when it would have, made or not.
+                if (v.Source is { } waiting)
+                {
+                    v.Step = waiting.Pitch > 0f ? waiting.Pitch : 1f;
+                    v.Loop = waiting.Loop;
+                }
+                v.Position += v.Step * (double)n;
+                if (!v.Loop && v.Waiting!.LengthKnown && v.Position >= v.Waiting.SampleCount) EndWaiting(ref v);
+                continue;
+            }
             var ended = v.Pcm is { } pcm
                 ? MixVoice(ref v, pcm, v.PcmStep, output, heard, inverseN)
                 : MixVoice(ref v, v.Floats ?? [], 1f, output, heard, inverseN);
@@ -289,6 +360,58 @@ public sealed class AudioEngine
             if (ax > Ceiling) output[i] = MathF.CopySign(Ceiling + (Top - Ceiling) * MathF.Tanh((ax - Ceiling) / (Top - Ceiling)), x);
         }
         Peak = peak;
+    }
+
+    /// <summary>
+    /// Ends a voice that never got its clip; when no other voice waits for the clip, the clip is let go, so a
+    /// make still on its way is not kept for nobody (whoever plays it next asks for it again).
+    /// </summary>
+    private void EndWaiting(ref Voice v)
+    {
+        var clip = v.Waiting;
+        Free(ref v);
+        if (clip is null) return;
+        foreach (ref readonly var other in _voices.AsSpan())
+            if (other.State == 3 && ReferenceEquals(other.Waiting, clip)) return;
+        clip.LetGoUnmade();
+    }
+
+    /// <summary>
+    /// A waiting voice whose clip is made now takes its samples and goes on from where it would be by now, with
+    /// its fade-in (true); one that would have ended by now, or whose clip could not be made, is freed.
+    /// </summary>
+    private bool TakeMadeClip(ref Voice v, int n)
+    {
+        var clip = v.Waiting!;
+        if (!clip.TryGetPcm(out var pcm, out var step))
+        {
+            if (clip.Failure is { } failure)
+            {
+                _runtime?.Log.Error($"The clip {clip.Name} could not be made: {failure}", "Audio");
+                Free(ref v);
+                return false;
+            }
+            // Not made yet (or made and let go again before the voice took it): asked for once more.
+            clip.AskAgainForVoice();
+            return false;
+        }
+        // Let go while the voice waited: the voice keeps the samples it plays, the clip does not.
+        if (clip.LetGo) clip.Release();
+        v.Pcm = pcm;
+        v.PcmStep = step;
+        v.Waiting = null;
+        v.State = 1;
+        var length = pcm.Length;
+        if (v.Position >= length)
+        {
+            if (!v.Loop || length == 0)
+            {
+                Free(ref v);
+                return false;
+            }
+            v.Position -= length * Math.Floor(v.Position / length);
+        }
+        return true;
     }
 
     /// <summary>Mixes one voice's next <c>output.Length</c> samples into <paramref name="output"/> (unheard, only

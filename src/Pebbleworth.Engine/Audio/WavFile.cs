@@ -124,6 +124,9 @@ public sealed class WavFileRecorder : IAudioBackend, IDisposable
 
     bool IAudioBackend.HearsSamples => !_closed;
 
+    // A recording is listened to later: every clip in it sounds from its first sample.
+    bool IAudioBackend.KeepsWholeClips => true;
+
     public void OnPlay(in AudioPlayRecord record) { }
 
     public void Submit(ReadOnlySpan<float> samples)

@@ -5,14 +5,15 @@ using Pebbleworth.Engine;
 /// title shows; it fades out when a game starts or the music is muted. The music is made in the background at
 /// start-up. Where frames run in real time (<see cref="IntroStartsWhenMade"/>) a title reached before its intro is
 /// made shows at once, and the intro starts, faded in, in the first frame after it is made: no frame waits for it.
-/// Otherwise a clip not made yet is made on the spot, so a run at fixed steps hears the intro from the title's
-/// first frame whatever the background threads have done.
+/// Otherwise the intro's voice starts on the title's first frame whatever the background threads have done: a
+/// recording hears it whole from there (the mixer makes it for the recording), and without one the voice keeps
+/// its place in time while the background makes it.
 /// </summary>
 public sealed class MenuSoundManager : SceneSingleton<MenuSoundManager>
 {
     public const float IntroLength = 12.969f;
 
-    /// <summary>Whether a title whose intro is not made yet starts it once made instead of making it on the spot.</summary>
+    /// <summary>Whether a title whose intro is not made yet starts it once made instead of on the title's first frame.</summary>
     public static bool IntroStartsWhenMade { get; set; }
 
     public static readonly string[] AuthoredClipNames = ["title:intro", "title:loop"];

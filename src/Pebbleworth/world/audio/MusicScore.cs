@@ -94,10 +94,13 @@ public static class ScoreRenderer
     /// <summary>Forgets the notes rendered for the phrases and the title music.</summary>
     public static void ForgetNotes() => NoteCache.Forget();
 
+    /// <summary>Samples in every layer of a phrase: the phrase and its tail.</summary>
+    public static int PhraseSamples(MusicScore score) => Synth.Samples(score.PhraseSeconds + score.TailSeconds);
+
     public static float[] PhraseLayer(MusicScore score, int index, string layer)
     {
         var beat = score.BeatSeconds;
-        var buffer = new float[Synth.Samples(score.PhraseSeconds + score.TailSeconds)];
+        var buffer = new float[PhraseSamples(score)];
         var notes = new NoteCache();
         var chords = score.ChordTimes(index).ToList();
         var span = score.BeatsPerPhrase / (float)Math.Max(1, chords.Count);
@@ -152,6 +155,16 @@ public static class ScoreRenderer
         return buffer;
     }
 
+    /// <summary>Samples in the title's intro or its repeating piece: its chords and a tail.</summary>
+    public static int TitleSamples(MusicScore score, bool intro)
+    {
+        var title = score.Title;
+        var chords = intro ? title.Intro : title.Loop;
+        var beat = 60f / title.Tempo;
+        var spanSeconds = title.BeatsPerChord * beat;
+        return Synth.Samples(chords.Count * spanSeconds + 2.5f);
+    }
+
     /// <summary>The title music: a slow intro of pads, bass and bells, or the piece that repeats after it.</summary>
     public static float[] Title(MusicScore score, bool intro)
     {
@@ -159,7 +172,7 @@ public static class ScoreRenderer
         var beat = 60f / title.Tempo;
         var chords = intro ? title.Intro : title.Loop;
         var spanSeconds = title.BeatsPerChord * beat;
-        var buffer = new float[Synth.Samples(chords.Count * spanSeconds + 2.5f)];
+        var buffer = new float[TitleSamples(score, intro)];
         var notes = new NoteCache();
         for (var k = 0; k < chords.Count; k++)
         {

@@ -7,7 +7,8 @@ using Pebbleworth.Engine;
 /// the title music ("title:intro", "title:loop"), the effects ("sfx:Tree") and the ambience loops
 /// ("loop:rain") are all made by the synthesiser, the music from the score in "Audio/Score". Clips are made
 /// once per process and shared, kept as 16-bit samples. <see cref="PrepareInBackground"/> renders clips on two
-/// spare cores, in the order given; a clip asked for before then is rendered on the spot (to the same samples).
+/// spare cores, in the order given; a clip played before then is made by the engine's clip thread while its
+/// voice waits (to the same samples), so play never makes one on the game's thread.
 /// Start-up makes everything but the music's phrases (<see cref="StartUpClips"/>), the longest clips: they are
 /// made as the music queue comes to them (<see cref="PreparePhrase"/>), a season's layers when it comes, and let
 /// go once the queue has moved past them (<see cref="ReleasePhrasesExcept"/>). The title music is let go while a
@@ -91,11 +92,24 @@ public static class SoundBank
             .OrderBy(Rank).ToList();
     }
 
+    /// <summary>Renders one clip on a background thread (none when it is made or on its way); returns at once.</summary>
+    public static void PrepareInBackground(string? name)
+    {
+        if (Get(name) is { IsReady: false } clip)
+        {
+            clip.Want();
+            if (!Pending.ContainsKey(clip)) clip.PrepareInBackground();
+        }
+    }
+
     /// <summary>Renders the named clips on background threads, in the order given (none already made or on its way);
     /// returns at once.</summary>
     public static void PrepareInBackground(IEnumerable<string> names)
     {
-        var clips = names.Distinct().Select(Get).Where(c => c is not null && !c.IsReady && Pending.TryAdd(c, 0)).Cast<AudioClip>().ToArray();
+        var wanted = names.Distinct().Select(Get).Where(c => c is not null && !c.IsReady).Cast<AudioClip>().ToArray();
+        // Asked for again: kept once made, even one let go while it waited for the background.
+        foreach (var clip in wanted) clip.Want();
+        var clips = wanted.Where(c => Pending.TryAdd(c, 0)).ToArray();
         if (clips.Length == 0) return;
         lock (ScoreGate)
         {
@@ -104,7 +118,7 @@ public static class SoundBank
             {
                 Parallel.ForEach(Partitioner.Create(clips, EnumerablePartitionerOptions.NoBuffering),
                     new ParallelOptions { MaxDegreeOfParallelism = BackgroundThreads },
-                    static clip => clip.Prepare());
+                    static clip => clip.PrepareUnlessLetGo());
                 foreach (var clip in clips) Pending.TryRemove(clip, out _);
                 // The phrases are made: the notes they were built from are not needed any more.
                 ScoreRenderer.ForgetNotes();
@@ -149,8 +163,10 @@ public static class SoundBank
     // Under WorkGate.
     private static void QueuePhraseClip(string name)
     {
-        if (Get(name) is not { } clip || clip.IsReady || IsQueued(clip) || Pending.ContainsKey(clip)) return;
-        if (_workCount == PhraseWork.Length) return; // made on the spot when it plays
+        if (Get(name) is not { } clip || clip.IsReady) return;
+        clip.Want();
+        if (IsQueued(clip) || Pending.ContainsKey(clip)) return;
+        if (_workCount == PhraseWork.Length) return; // made for its voice when it plays
         PhraseWork[(_workHead + _workCount) % PhraseWork.Length] = clip;
         _workCount++;
         if (_worker is null)
@@ -179,7 +195,7 @@ public static class SoundBank
                 while (_workCount == 0) Monitor.Wait(WorkGate);
                 clip = PhraseWork[_workHead]!;
             }
-            clip.Prepare();
+            clip.PrepareUnlessLetGo();
             lock (WorkGate)
             {
                 PhraseWork[_workHead] = null;
@@ -198,12 +214,12 @@ public static class SoundBank
     // Every phrase clip named so far, for letting them go without walking the whole store.
     private static readonly List<AudioClip> PhraseClips = new(64);
 
-    /// <summary>Lets a made clip's samples go (none while it waits for the background); it is made again, to the
-    /// same samples, when next asked for.</summary>
+    /// <summary>Lets a made clip's samples go (one still on its way in the background is not made, or let go
+    /// once it is); it is made again, to the same samples, when next asked for.</summary>
     public static void Release(string? name)
     {
         if (string.IsNullOrEmpty(name) || !Clips.TryGetValue(name, out var clip) || clip is null) return;
-        if (!Pending.ContainsKey(clip)) clip.Release();
+        clip.Release();
     }
 
     /// <summary>Lets go of every made phrase clip but the named ones (the music's queue keeps those).</summary>
@@ -213,7 +229,8 @@ public static class SoundBank
         {
             foreach (var clip in PhraseClips)
             {
-                if (!clip.IsReady || Array.IndexOf(keep, clip.Name) >= 0 || IsQueued(clip) || Pending.ContainsKey(clip)) continue;
+                // One not made yet that is on its way is not made, or let go once it is: the music has moved past it.
+                if (Array.IndexOf(keep, clip.Name) >= 0 || Pending.ContainsKey(clip)) continue;
                 clip.Release();
             }
         }
@@ -241,6 +258,7 @@ public static class SoundBank
         t?.Wait();
         lock (WorkGate)
             while (_workCount > 0) Monitor.Wait(WorkGate);
+        AudioClip.WaitForBackground();
     }
 
     /// <summary>Forgets every clip made so far and the score; they are made again when next asked for.</summary>
@@ -264,12 +282,12 @@ public static class SoundBank
             case "phrase" when parts.Length == 3 && int.TryParse(parts[1], out var index) && index >= 0 && index < score.Phrases.Count:
             {
                 if (!ScoreRenderer.Layers.Contains(parts[2])) return null;
-                var phrase = AudioClip.Rendered(name, () => ScoreRenderer.PhraseLayer(score, index, parts[2]));
+                var phrase = AudioClip.Rendered(name, () => ScoreRenderer.PhraseLayer(score, index, parts[2]), ScoreRenderer.PhraseSamples(score));
                 lock (WorkGate) PhraseClips.Add(phrase);
                 return phrase;
             }
             case "title" when parts.Length == 2 && parts[1] is "intro" or "loop":
-                return AudioClip.Rendered(name, () => ScoreRenderer.Title(score, parts[1] == "intro"));
+                return AudioClip.Rendered(name, () => ScoreRenderer.Title(score, parts[1] == "intro"), ScoreRenderer.TitleSamples(score, parts[1] == "intro"));
             case "sfx" when parts.Length == 2 && Effects.Has(parts[1]):
                 return AudioClip.Rendered(name, () => Effects.Render(parts[1]));
             case "loop" when parts.Length == 2 && Ambiences.Has(parts[1]):

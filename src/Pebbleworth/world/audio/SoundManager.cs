@@ -364,14 +364,20 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
     }
 
     /// <summary>A game is starting: the first two phrases of its season are made in the background while the board
-    /// rises, so the first move's music is ready.</summary>
+    /// rises, so the first move's music is ready, and so are the ambiences a game will surely need, the night's
+    /// (before the first nightfall) and the water's, with the day's should it have gone.</summary>
     private void PrepareOpeningPhrases()
     {
+        var data = AudioReferenceFile.Instance;
+        _gameLoops ??= [data.DayAmbience.Clip, data.NightAmbience.Clip, data.WaterAmbience.Clip];
+        SoundBank.PrepareInBackground(_gameLoops);
         var phrases = AudioReferenceFile.Instance.MusicalPhrases;
         var season = TimeOfDayManager.Instance?.CurrentSeason ?? _currentSeason;
         for (var i = 0; i < 2; i++)
             if (phrases.TryGetValue(i, out var phrase)) SoundBank.PreparePhrase(phrase, season);
     }
+
+    private string[]? _gameLoops;
 
     // ---- one-shots --------------------------------------------------------------------------------
 
@@ -414,7 +420,9 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
                 _currentPhraseInactiveLayerPlayer = source;
                 break;
         }
-        _oneShotsDue.Add((source, Time.TimeSinceStartAsDouble + clip.Length + 1f));
+        // A clip not made yet whose length is not known either: its due time is set once it is made.
+        var started = Time.TimeSinceStartAsDouble;
+        _oneShotsDue.Add((source, clip.LengthKnown ? started + clip.Length + 1f : double.PositiveInfinity, started));
         return source;
     }
 
@@ -426,7 +434,7 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
 
     private const int OneShotsMadeAhead = 24;
     private readonly List<AudioSource> _idleOneShots = new(128);
-    private readonly List<(AudioSource Source, double DueAt)> _oneShotsDue = new(128);
+    private readonly List<(AudioSource Source, double DueAt, double Started)> _oneShotsDue = new(128);
     private readonly Dictionary<string, string> _oneShotNames = new(StringComparer.Ordinal);
 
     /// <summary>One-shot objects sounding or waiting out their last second.</summary>
@@ -477,7 +485,13 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         var now = Time.TimeSinceStartAsDouble;
         for (var i = _oneShotsDue.Count - 1; i >= 0; i--)
         {
-            if (_oneShotsDue[i].DueAt <= now) EndOneShot(i);
+            var (source, due, started) = _oneShotsDue[i];
+            if (double.IsPositiveInfinity(due))
+            {
+                if (source.IsAlive() && source.Clip is { LengthKnown: true } clip) _oneShotsDue[i] = (source, due = started + clip.Length + 1f, started);
+                else if (!source.IsAlive() || !source.IsPlaying) due = now; // its clip could not be made
+            }
+            if (due <= now) EndOneShot(i);
         }
     }
 
@@ -779,6 +793,8 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
             SeasonType.Winter => data.Blizzard,
             _ => throw new ArgumentOutOfRangeException(nameof(season), season, null),
         };
+        // The spell's loop is made in the background from now, while the weather fades in.
+        SoundBank.PrepareInBackground(slot.Clip);
         if (WeatherAmbience.IsAlive())
         {
             // A loop that was sounding keeps sounding with its new clip.

@@ -14,6 +14,9 @@ public sealed class MemoryAudioRecorder : IAudioBackend
 
     public void OnPlay(in AudioPlayRecord record) { }
 
+    // Listened to after the run, as a recording is: every clip in it whole.
+    public bool KeepsWholeClips => true;
+
     public void Submit(ReadOnlySpan<float> samples)
     {
         foreach (var s in samples) _samples.Add(s);
