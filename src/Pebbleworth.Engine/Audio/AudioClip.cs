@@ -58,9 +58,6 @@ public sealed class AudioClip
     /// <summary>The last clip this thread made or waited for, to name it in a message.</summary>
     public static string? LastOnThisThread => _lastHere;
 
-    /// <summary>Whether clips asked for in the background are waiting to be made or being made.</summary>
-    public static bool MakingInBackground => ClipMaker.Busy;
-
     /// <summary>Blocks until every clip asked for in the background so far is made (tests and benchmarks).</summary>
     public static void WaitForBackground() => ClipMaker.WaitUntilIdle();
 

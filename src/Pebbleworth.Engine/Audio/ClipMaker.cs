@@ -26,15 +26,6 @@ internal static class ClipMaker
         }
     }
 
-    /// <summary>Whether clips are waiting to be made or being made.</summary>
-    public static bool Busy
-    {
-        get
-        {
-            lock (Gate) return Asked.Count > 0 || _busy > 0;
-        }
-    }
-
     /// <summary>Blocks until every clip asked for so far is made (tests and benchmarks).</summary>
     public static void WaitUntilIdle()
     {
