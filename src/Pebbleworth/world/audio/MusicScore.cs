@@ -79,16 +79,53 @@ public static class ScoreRenderer
 {
     public static readonly string[] Layers = ["layer1", "spring", "summer", "fall", "winter", "inactive"];
 
-    /// <summary>Notes shared by every phrase and title piece: each timbre, pitch and length is rendered once.</summary>
-    private sealed class NoteCache
+    /// <summary>
+    /// Notes shared by every phrase and title piece: each timbre, pitch and length is rendered once, into native
+    /// memory held by the cache and by each piece being rendered with it, so forgetting the notes frees each one
+    /// as soon as no piece still mixing it holds it. A piece disposes of its cache when it is rendered.
+    /// </summary>
+    private sealed class NoteCache : IDisposable
     {
-        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int, int), Lazy<float[]>> Notes = new();
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int, int), Lazy<SampleBlock<float>>> Notes = new();
+        private readonly List<SampleBlock<float>> _held = new();
 
-        public float[] Get(string timbre, int midi, float seconds) =>
-            Notes.GetOrAdd((timbre, midi, Synth.Samples(seconds)), static key => new Lazy<float[]>(() =>
-                Synth.Note(Timbres.Find(key.Item1)!, Synth.MidiToHz(key.Item2), key.Item3 / (float)Synth.Rate, 0.3f, (uint)key.Item2))).Value;
+        public ReadOnlySpan<float> Get(string timbre, int midi, float seconds)
+        {
+            var key = (timbre, midi, Synth.Samples(seconds));
+            while (true)
+            {
+                var note = Notes.GetOrAdd(key, static key => new Lazy<SampleBlock<float>>(() => Render(key)));
+                var block = note.Value;
+                if (block.TryHold())
+                {
+                    _held.Add(block);
+                    return block.Span;
+                }
+                // Forgotten and freed since it was looked up: rendered again.
+                Notes.TryRemove(new KeyValuePair<(string, int, int), Lazy<SampleBlock<float>>>(key, note));
+            }
+        }
 
-        public static void Forget() => Notes.Clear();
+        private static SampleBlock<float> Render((string Timbre, int Midi, int Samples) key)
+        {
+            var timbre = Timbres.Find(key.Timbre)!;
+            var seconds = key.Samples / (float)Synth.Rate;
+            var block = new SampleBlock<float>(Synth.NoteSamples(timbre, seconds));
+            Synth.Note(timbre, Synth.MidiToHz(key.Midi), seconds, block.Span, 0.3f, (uint)key.Midi);
+            return block;
+        }
+
+        public void Dispose()
+        {
+            foreach (var block in _held) block.Drop();
+            _held.Clear();
+        }
+
+        public static void Forget()
+        {
+            foreach (var entry in Notes)
+                if (Notes.TryRemove(entry) && entry.Value.IsValueCreated) entry.Value.Value.Drop();
+        }
     }
 
     /// <summary>Forgets the notes rendered for the phrases and the title music.</summary>
@@ -99,9 +136,16 @@ public static class ScoreRenderer
 
     public static float[] PhraseLayer(MusicScore score, int index, string layer)
     {
-        var beat = score.BeatSeconds;
         var buffer = new float[PhraseSamples(score)];
-        var notes = new NoteCache();
+        PhraseLayer(score, index, layer, buffer);
+        return buffer;
+    }
+
+    /// <summary>Renders a phrase's layer into <paramref name="buffer"/>, silent and <see cref="PhraseSamples"/> long.</summary>
+    public static void PhraseLayer(MusicScore score, int index, string layer, Span<float> buffer)
+    {
+        var beat = score.BeatSeconds;
+        using var notes = new NoteCache();
         var chords = score.ChordTimes(index).ToList();
         var span = score.BeatsPerPhrase / (float)Math.Max(1, chords.Count);
         switch (layer)
@@ -152,7 +196,6 @@ public static class ScoreRenderer
                 break;
             }
         }
-        return buffer;
     }
 
     /// <summary>Samples in the title's intro or its repeating piece: its chords and a tail.</summary>
@@ -168,12 +211,20 @@ public static class ScoreRenderer
     /// <summary>The title music: a slow intro of pads, bass and bells, or the piece that repeats after it.</summary>
     public static float[] Title(MusicScore score, bool intro)
     {
+        var buffer = new float[TitleSamples(score, intro)];
+        Title(score, intro, buffer);
+        return buffer;
+    }
+
+    /// <summary>Renders the title's intro or its repeating piece into <paramref name="buffer"/>, silent and
+    /// <see cref="TitleSamples"/> long.</summary>
+    public static void Title(MusicScore score, bool intro, Span<float> buffer)
+    {
         var title = score.Title;
         var beat = 60f / title.Tempo;
         var chords = intro ? title.Intro : title.Loop;
         var spanSeconds = title.BeatsPerChord * beat;
-        var buffer = new float[TitleSamples(score, intro)];
-        var notes = new NoteCache();
+        using var notes = new NoteCache();
         for (var k = 0; k < chords.Count; k++)
         {
             if (!score.Chords.TryGetValue(chords[k], out var c)) continue;
@@ -189,7 +240,6 @@ public static class ScoreRenderer
             }
         }
         Synth.Normalise(buffer, 0.42f);
-        return buffer;
     }
 }
 
