@@ -21,6 +21,13 @@ internal static unsafe class NativeBlock
     /// <summary>The most bytes of blocks held at once since the process started.</summary>
     public static long PeakBytes => Interlocked.Read(ref _peak);
 
+    private static int _collected;
+
+    /// <summary>Blocks freed by the collector because their holders were collected without dropping them.</summary>
+    public static int Collected => Volatile.Read(ref _collected);
+
+    internal static void CountCollected() => Interlocked.Increment(ref _collected);
+
     /// <summary>A zeroed block of <paramref name="bytes"/> bytes (at least one).</summary>
     public static void* Alloc(long bytes)
     {
@@ -117,6 +124,8 @@ public sealed unsafe class SampleBlock<T> where T : unmanaged
     {
         var data = _data;
         _data = null;
+        if (data is null) return;
+        NativeBlock.CountCollected();
         NativeBlock.Free(data, Bytes);
     }
 }

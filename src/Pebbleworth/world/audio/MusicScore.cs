@@ -121,10 +121,11 @@ public static class ScoreRenderer
             _held.Clear();
         }
 
+        /// <summary>Lets go of the cache's hold on every note made; one still being made stays, for its piece.</summary>
         public static void Forget()
         {
             foreach (var entry in Notes)
-                if (Notes.TryRemove(entry) && entry.Value.IsValueCreated) entry.Value.Value.Drop();
+                if (entry.Value.IsValueCreated && Notes.TryRemove(entry)) entry.Value.Value.Drop();
         }
     }
 

@@ -261,10 +261,12 @@ public static class SoundBank
         AudioClip.WaitForBackground();
     }
 
-    /// <summary>Forgets every clip made so far and the score; they are made again when next asked for.</summary>
+    /// <summary>Forgets every clip made so far, letting their samples go, and the score; they are made again when
+    /// next asked for.</summary>
     public static void Forget()
     {
         WaitForBackground();
+        foreach (var clip in Clips.Values) clip?.Release();
         Clips.Clear();
         Pending.Clear();
         lock (WorkGate) PhraseClips.Clear();
