@@ -80,30 +80,20 @@ public static class ScoreRenderer
     public static readonly string[] Layers = ["layer1", "spring", "summer", "fall", "winter", "inactive"];
 
     /// <summary>
-    /// Notes shared by every phrase and title piece: each timbre, pitch and length is rendered once, into native
-    /// memory held by the cache and by each piece being rendered with it, so forgetting the notes frees each one
-    /// as soon as no piece still mixing it holds it. A piece disposes of its cache when it is rendered.
+    /// The notes of one piece being rendered (a phrase's layer, a title piece): each timbre, pitch and length is
+    /// rendered once for the piece, into native memory that goes as soon as the piece is rendered. Pieces share
+    /// no notes: each layer plays its own timbres, so keeping them for the next piece would save little time and
+    /// hold megabytes while the music is being made.
     /// </summary>
     private sealed class NoteCache : IDisposable
     {
-        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int, int), Lazy<SampleBlock<float>>> Notes = new();
-        private readonly List<SampleBlock<float>> _held = new();
+        private readonly Dictionary<(string, int, int), SampleBlock<float>> _notes = new();
 
         public ReadOnlySpan<float> Get(string timbre, int midi, float seconds)
         {
             var key = (timbre, midi, Synth.Samples(seconds));
-            while (true)
-            {
-                var note = Notes.GetOrAdd(key, static key => new Lazy<SampleBlock<float>>(() => Render(key)));
-                var block = note.Value;
-                if (block.TryHold())
-                {
-                    _held.Add(block);
-                    return block.Span;
-                }
-                // Forgotten and freed since it was looked up: rendered again.
-                Notes.TryRemove(new KeyValuePair<(string, int, int), Lazy<SampleBlock<float>>>(key, note));
-            }
+            if (!_notes.TryGetValue(key, out var block)) _notes[key] = block = Render(key);
+            return block.Span;
         }
 
         private static SampleBlock<float> Render((string Timbre, int Midi, int Samples) key)
@@ -117,20 +107,10 @@ public static class ScoreRenderer
 
         public void Dispose()
         {
-            foreach (var block in _held) block.Drop();
-            _held.Clear();
-        }
-
-        /// <summary>Lets go of the cache's hold on every note made; one still being made stays, for its piece.</summary>
-        public static void Forget()
-        {
-            foreach (var entry in Notes)
-                if (entry.Value.IsValueCreated && Notes.TryRemove(entry)) entry.Value.Value.Drop();
+            foreach (var block in _notes.Values) block.Drop();
+            _notes.Clear();
         }
     }
-
-    /// <summary>Forgets the notes rendered for the phrases and the title music.</summary>
-    public static void ForgetNotes() => NoteCache.Forget();
 
     /// <summary>Samples in every layer of a phrase: the phrase and its tail.</summary>
     public static int PhraseSamples(MusicScore score) => Synth.Samples(score.PhraseSeconds + score.TailSeconds);

@@ -120,8 +120,6 @@ public static class SoundBank
                     new ParallelOptions { MaxDegreeOfParallelism = BackgroundThreads },
                     static clip => clip.PrepareUnlessLetGo());
                 foreach (var clip in clips) Pending.TryRemove(clip, out _);
-                // The phrases are made: the notes they were built from are not needed any more.
-                ScoreRenderer.ForgetNotes();
             }, TaskScheduler.Default);
         }
     }
@@ -201,12 +199,7 @@ public static class SoundBank
                 PhraseWork[_workHead] = null;
                 _workHead = (_workHead + 1) % PhraseWork.Length;
                 _workCount--;
-                if (_workCount == 0)
-                {
-                    // The phrases are made: the notes they were built from are not needed any more.
-                    ScoreRenderer.ForgetNotes();
-                    Monitor.PulseAll(WorkGate);
-                }
+                if (_workCount == 0) Monitor.PulseAll(WorkGate);
             }
         }
     }
@@ -270,7 +263,6 @@ public static class SoundBank
         Clips.Clear();
         Pending.Clear();
         lock (WorkGate) PhraseClips.Clear();
-        ScoreRenderer.ForgetNotes();
         lock (ScoreGate) _score = null;
     }
 

@@ -136,57 +136,48 @@ public class ClipStoreTests
         Assert.All(held, n => Assert.Contains(n, near));
         Assert.False(SoundBank.Get("title:intro")!.IsReady);
 
-        // Outside the managed heap there is nothing but the store's samples once the voices stop and the music's
-        // notes are forgotten: every render's buffer, note and voice's hold was given back, none left to the collector.
+        // Outside the managed heap there is nothing but the store's samples once the voices stop: every render's
+        // buffer, note and voice's hold was given back, none left to the collector.
         host.Runtime.Audio.StopAll();
-        ScoreRenderer.ForgetNotes();
         GC.WaitForPendingFinalizers();
         Assert.Equal(collected, NativeBlock.Collected);
         Assert.Equal(SoundBank.BytesHeld, AudioClip.NativeBytesLive - before);
     }
 
     [Fact]
-    public void The_music_renders_the_same_while_its_notes_are_forgotten_and_made_again_under_it()
+    public void A_piece_of_music_keeps_nothing_once_rendered_and_renders_the_same_on_several_threads_at_once()
     {
         SoundBank.Forget();
         using var host = GameHost.Start();
         Assert.True(host.RunStartUp());
         SoundBank.WaitForBackground();
-        ScoreRenderer.ForgetNotes();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var before = AudioClip.NativeBytesLive;
+        var collected = NativeBlock.Collected;
         var score = SoundBank.Score;
         Assert.True(score.Phrases.Count >= 4);
         var pieces = new[] { (0, "layer1"), (1, "inactive"), (2, "spring"), (3, "winter") };
         var alone = pieces.Select(p => ScoreRenderer.PhraseLayer(score, p.Item1, p.Item2)).ToArray();
-        Assert.True(AudioClip.NativeBytesLive > before); // the notes are kept for the next pieces
-        ScoreRenderer.ForgetNotes();
+        var titles = new[] { ScoreRenderer.Title(score, true), ScoreRenderer.Title(score, false) };
+        // Every note a piece was built from went with it, at once.
         Assert.Equal(before, AudioClip.NativeBytesLive);
+        Assert.All(alone.Concat(titles), piece => Assert.True(Synth.PeakOf(piece) > 0.1f));
 
-        // Renders on two threads while a third forgets the notes over and over: a note a render still mixes is
-        // never freed under it, and every piece comes out as it did alone.
-        var done = false;
-        var forgetting = new Thread(() =>
+        var rendered = new float[3][][];
+        Parallel.For(0, 3, t =>
         {
-            while (!Volatile.Read(ref done)) ScoreRenderer.ForgetNotes();
-        });
-        forgetting.Start();
-        var rendered = new float[2][][];
-        Parallel.For(0, 2, t =>
-        {
-            rendered[t] = new float[pieces.Length * 3][];
+            rendered[t] = new float[pieces.Length * 2][];
             for (var k = 0; k < rendered[t].Length; k++)
-                rendered[t][k] = ScoreRenderer.PhraseLayer(score, pieces[k % pieces.Length].Item1, pieces[k % pieces.Length].Item2);
+                rendered[t][k] = ScoreRenderer.PhraseLayer(score, pieces[(k + t) % pieces.Length].Item1, pieces[(k + t) % pieces.Length].Item2);
         });
-        Volatile.Write(ref done, true);
-        forgetting.Join();
-        for (var t = 0; t < 2; t++)
+        for (var t = 0; t < 3; t++)
             for (var k = 0; k < rendered[t].Length; k++)
-                Assert.Equal(alone[k % pieces.Length], rendered[t][k]);
-        ScoreRenderer.ForgetNotes();
+                Assert.Equal(alone[(k + t) % pieces.Length], rendered[t][k]);
+        Assert.Equal(before, AudioClip.NativeBytesLive);
+        Assert.Equal(titles[0], ScoreRenderer.Title(score, true));
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        Assert.Equal(before, AudioClip.NativeBytesLive);
+        Assert.Equal(collected, NativeBlock.Collected);
     }
 }
