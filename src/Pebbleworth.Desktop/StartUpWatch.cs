@@ -89,6 +89,8 @@ internal sealed class StartUpWatch
             $"Longest frame from the title on: {_longest:0.0} ms (frame {_longestFrame}); {_hitches} over {HitchMs:0} ms"), "Desktop");
         log.Info($"Memory at the end: {ProcessMemory.Describe()}", "Desktop");
         log.Info($"Managed heap at the last collection: {ProcessMemory.Generations()}", "Desktop");
+        log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Clip samples outside the managed heap: {AudioClip.NativeBytesLive / 1e6:0.0} MB now, {AudioClip.NativeBytesPeak / 1e6:0.0} MB at most"), "Desktop");
     }
 }
 

@@ -3,8 +3,9 @@ namespace Pebbleworth.Engine;
 /// <summary>
 /// A mono clip at the engine's rate (<see cref="AudioEngine.SampleRate"/>). A clip made from ready samples keeps
 /// them as they are, 32-bit floats. A rendered clip runs its renderer the first time its samples are needed (or
-/// earlier, from <see cref="Prepare"/> on another thread) and keeps what it gives as 16-bit samples, half the
-/// memory, in steps of its own loudest sample's 32767th part (<see cref="PcmStep"/>), so a quiet clip keeps
+/// earlier, from <see cref="Prepare"/> on another thread) and keeps what it gives as 16-bit samples in native
+/// memory, half the size of floats and outside the managed heap, so letting a clip go gives its memory back at
+/// once (voices still playing it hold on to the samples until they end), in steps of its own loudest sample's 32767th part (<see cref="PcmStep"/>), so a quiet clip keeps
 /// as fine a grain as a loud one. The renderer always gives the same samples, so a clip sounds the same on
 /// whichever thread and whenever it is made. The mixer never makes a clip itself: a voice of a clip not made
 /// yet asks for it in the background (<see cref="PrepareInBackground"/>) and is heard once it is there.
@@ -17,9 +18,10 @@ public sealed class AudioClip
     public const float PcmScale = 32767f;
 
     private readonly Func<float[]>? _render;
+    private readonly SampleRenderer? _renderInto;
     private readonly float[]? _floats;
     private readonly object _gate = new();
-    private volatile short[]? _pcm;
+    private volatile SampleBlock<short>? _pcm;
     private float _pcmStep = 1f / PcmScale;
     private int _length = -1;
     private int _requested; // 1 while a background make is asked for and not done
@@ -44,10 +46,26 @@ public sealed class AudioClip
         _length = sampleCount >= 0 ? sampleCount : -1;
     }
 
+    private AudioClip(string name, SampleRenderer render, int sampleCount)
+    {
+        Name = name;
+        _renderInto = render;
+        _length = Math.Max(0, sampleCount);
+    }
+
+    /// <summary>Fills <paramref name="into"/>, silent when given, with a clip's samples.</summary>
+    public delegate void SampleRenderer(Span<float> into);
+
     /// <summary>A clip whose samples are rendered on first use and kept as 16-bit samples; the renderer must
     /// always give the same samples. A renderer whose length is known ahead gives it as
     /// <paramref name="sampleCount"/>, so the clip's length is known before it is made.</summary>
     public static AudioClip Rendered(string name, Func<float[]> render, int sampleCount = -1) => new(name, render, sampleCount);
+
+    /// <summary>A clip of a length known ahead, rendered on first use into a scratch buffer outside the managed
+    /// heap that goes as soon as its 16-bit samples are made; the renderer must always give the same samples.</summary>
+    public static AudioClip Rendered(string name, SampleRenderer render, int sampleCount) => new(name, render, sampleCount);
+
+    private bool IsRendered => _render is not null || _renderInto is not null;
 
     /// <summary>Clips this thread rendered itself.</summary>
     public static int MadeOnThisThread => _madeHere;
@@ -85,6 +103,12 @@ public sealed class AudioClip
     /// <summary>Bytes the samples take (none for a rendered clip not made yet).</summary>
     public long Bytes => _floats is not null ? _floats.Length * 4L : (_pcm?.Length ?? 0) * 2L;
 
+    /// <summary>Bytes of native sample memory held now by every clip and voice in the process.</summary>
+    public static long NativeBytesLive => NativeBlock.LiveBytes;
+
+    /// <summary>The most bytes of native sample memory (samples and render scratch) held at once so far.</summary>
+    public static long NativeBytesPeak => NativeBlock.PeakBytes;
+
     /// <summary>
     /// The samples as floats, to look at: the clip's own array for ready samples, a fresh copy of the 16-bit
     /// samples (within half a <see cref="PcmStep"/> of what was rendered) for a rendered clip.
@@ -94,11 +118,19 @@ public sealed class AudioClip
         get
         {
             if (_floats is not null) return _floats;
-            var pcm = Pcm!;
-            var copy = new float[pcm.Length];
-            var step = _pcmStep;
-            for (var i = 0; i < pcm.Length; i++) copy[i] = pcm[i] * step;
-            return copy;
+            var held = HoldPcm()!;
+            try
+            {
+                var pcm = held.Span;
+                var copy = new float[pcm.Length];
+                var step = _pcmStep;
+                for (var i = 0; i < pcm.Length; i++) copy[i] = pcm[i] * step;
+                return copy;
+            }
+            finally
+            {
+                held.Drop();
+            }
         }
     }
 
@@ -115,51 +147,83 @@ public sealed class AudioClip
     /// <summary>Ready samples as they were given; none for a rendered clip.</summary>
     internal float[]? Floats => _floats;
 
-    /// <summary>A rendered clip's 16-bit samples, rendered now if they are not there; none for ready samples.</summary>
-    internal short[]? Pcm
+    /// <summary>A rendered clip's 16-bit samples, rendered now if they are not there, held for the caller, who
+    /// drops the hold when done with them; none for ready samples.</summary>
+    internal SampleBlock<short>? HoldPcm()
     {
-        get
+        if (!IsRendered) return null;
+        var pcm = _pcm;
+        if (pcm is not null && pcm.TryHold()) return pcm;
+        if (!Monitor.TryEnter(_gate))
         {
-            if (_render is null) return null;
-            var pcm = _pcm;
-            if (pcm is not null) return pcm;
-            if (!Monitor.TryEnter(_gate))
+            // Another thread is making it: this one waits for it.
+            _waitedHere++;
+            _lastHere = Name;
+            Monitor.Enter(_gate);
+        }
+        try
+        {
+            // Under the gate nobody lets the samples go, so a hold on them cannot fail.
+            pcm = _pcm;
+            if (pcm is null)
             {
-                // Another thread is making it: this one waits for it.
-                _waitedHere++;
-                _lastHere = Name;
-                Monitor.Enter(_gate);
-            }
-            try
-            {
-                pcm = _pcm;
-                if (pcm is not null) return pcm;
                 _madeHere++;
                 _lastHere = Name;
-                var rendered = _render();
-                var peak = Synth.PeakOf(rendered);
-                var step = peak > 0f ? peak / PcmScale : 1f / PcmScale;
-                pcm = new short[rendered.Length];
-                for (var i = 0; i < rendered.Length; i++) pcm[i] = ToPcm(rendered[i] / step);
-                _pcmStep = step;
-                Volatile.Write(ref _length, rendered.Length);
+                pcm = Make();
                 _pcm = pcm;
             }
-            finally
-            {
-                Monitor.Exit(_gate);
-            }
+            pcm.TryHold();
             return pcm;
+        }
+        finally
+        {
+            Monitor.Exit(_gate);
         }
     }
 
-    /// <summary>A rendered clip's 16-bit samples and their step if they are made, without making or waiting for them.</summary>
-    internal bool TryGetPcm(out short[] pcm, out float step)
+    /// <summary>Renders the samples and turns them into 16-bit ones, held once by the clip.</summary>
+    private unsafe SampleBlock<short> Make()
+    {
+        if (_renderInto is not null)
+        {
+            var length = _length;
+            var scratch = (float*)NativeBlock.Alloc(length * 4L);
+            try
+            {
+                var floats = new Span<float>(scratch, length);
+                _renderInto(floats);
+                return Quantise(floats);
+            }
+            finally
+            {
+                NativeBlock.Free(scratch, length * 4L);
+            }
+        }
+        var rendered = _render!();
+        var made = Quantise(rendered);
+        Volatile.Write(ref _length, rendered.Length);
+        return made;
+    }
+
+    private SampleBlock<short> Quantise(ReadOnlySpan<float> rendered)
+    {
+        var peak = Synth.PeakOf(rendered);
+        var step = peak > 0f ? peak / PcmScale : 1f / PcmScale;
+        var made = new SampleBlock<short>(rendered.Length);
+        var pcm = made.Span;
+        for (var i = 0; i < rendered.Length; i++) pcm[i] = ToPcm(rendered[i] / step);
+        _pcmStep = step;
+        return made;
+    }
+
+    /// <summary>A rendered clip's 16-bit samples and their step if they are made, held for the caller (who drops
+    /// the hold), without making or waiting for them.</summary>
+    internal bool TryHoldPcm(out SampleBlock<short>? pcm, out float step)
     {
         var made = _pcm;
-        if (made is null)
+        if (made is null || !made.TryHold())
         {
-            pcm = [];
+            pcm = null;
             step = 0f;
             return false;
         }
@@ -174,7 +238,7 @@ public sealed class AudioClip
     /// </summary>
     public void PrepareInBackground()
     {
-        if (_render is null || _pcm is not null || Failure is not null) return;
+        if (!IsRendered || _pcm is not null || Failure is not null) return;
         _unwanted = false;
         if (Interlocked.CompareExchange(ref _requested, 1, 0) != 0) return;
         ClipMaker.Ask(this);
@@ -186,7 +250,7 @@ public sealed class AudioClip
     /// </summary>
     internal void AskAgainForVoice()
     {
-        if (_render is null || _pcm is not null || Failure is not null) return;
+        if (!IsRendered || _pcm is not null || Failure is not null) return;
         _forVoice = true;
         if (Interlocked.CompareExchange(ref _requested, 1, 0) != 0) return;
         ClipMaker.Ask(this);
@@ -233,7 +297,7 @@ public sealed class AudioClip
     /// <summary>Lets go of a clip not made yet, as <see cref="Release"/> does; one made in the meantime is kept.</summary>
     internal void LetGoUnmade()
     {
-        if (_render is null || _pcm is not null) return;
+        if (!IsRendered || _pcm is not null) return;
         _forVoice = false;
         _unwanted = true;
     }
@@ -244,7 +308,7 @@ public sealed class AudioClip
     /// <summary>Renders the samples now if they are not there yet.</summary>
     public void Prepare()
     {
-        if (_render is not null) _ = Pcm;
+        if (IsRendered) HoldPcm()!.Drop();
     }
 
     /// <summary>
@@ -256,7 +320,7 @@ public sealed class AudioClip
     /// </summary>
     public bool Release()
     {
-        if (_render is null) return false;
+        if (!IsRendered) return false;
         if (_pcm is null)
         {
             _unwanted = true;
@@ -264,8 +328,10 @@ public sealed class AudioClip
         }
         lock (_gate)
         {
-            if (_pcm is null) return false;
+            var pcm = _pcm;
+            if (pcm is null) return false;
             _pcm = null;
+            pcm.Drop();
             return true;
         }
     }

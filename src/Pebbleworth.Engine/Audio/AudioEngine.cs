@@ -96,8 +96,9 @@ public sealed class AudioEngine
     private struct Voice
     {
         public AudioSource? Source;
-        // The clip's samples: 16-bit for a rendered clip (in steps of PcmStep), floats for ready ones.
-        public short[]? Pcm;
+        // The clip's samples: 16-bit for a rendered clip (in steps of PcmStep; the voice holds them until it is
+        // freed, so a clip let go meanwhile cannot take them away), floats for ready ones.
+        public SampleBlock<short>? Pcm;
         public float PcmStep;
         public float[]? Floats;
         public double Position;
@@ -192,6 +193,8 @@ public sealed class AudioEngine
             }
         }
         ref var v = ref _voices[index];
+        // A voice taken over while fading out lets its samples go.
+        if (v.State != 0) Free(ref v);
         v.Source = source;
         v.Floats = clip.Floats;
         v.Pcm = null;
@@ -203,10 +206,10 @@ public sealed class AudioEngine
             if (AnyBackendKeepsWholeClips() && clip.Failure is null)
             {
                 // A recording hears every clip whole: the clip is made now (once made, as every other time).
-                v.Pcm = clip.Pcm;
+                v.Pcm = clip.HoldPcm();
                 v.PcmStep = clip.PcmStep;
             }
-            else if (clip.TryGetPcm(out var pcm, out var step))
+            else if (clip.TryHoldPcm(out var pcm, out var step))
             {
                 v.Pcm = pcm;
                 v.PcmStep = step;
@@ -266,6 +269,7 @@ public sealed class AudioEngine
         for (var i = 0; i < _voices.Length; i++)
         {
             if (_voices[i].Source is { } s) s.VoiceIndex = -1;
+            _voices[i].Pcm?.Drop();
             _voices[i] = default;
         }
     }
@@ -344,8 +348,8 @@ public sealed class AudioEngine
                 continue;
             }
             var ended = v.Pcm is { } pcm
-                ? MixVoice(ref v, pcm, v.PcmStep, output, heard, inverseN)
-                : MixVoice(ref v, v.Floats ?? [], 1f, output, heard, inverseN);
+                ? MixVoice<short>(ref v, pcm.Span, v.PcmStep, output, heard, inverseN)
+                : MixVoice<float>(ref v, v.Floats ?? [], 1f, output, heard, inverseN);
             if (ended) Free(ref v);
         }
         SamplesRendered += n;
@@ -383,7 +387,7 @@ public sealed class AudioEngine
     private bool TakeMadeClip(ref Voice v, int n)
     {
         var clip = v.Waiting!;
-        if (!clip.TryGetPcm(out var pcm, out var step))
+        if (!clip.TryHoldPcm(out var pcm, out var step))
         {
             if (clip.Failure is { } failure)
             {
@@ -401,7 +405,7 @@ public sealed class AudioEngine
         v.PcmStep = step;
         v.Waiting = null;
         v.State = 1;
-        var length = pcm.Length;
+        var length = pcm!.Length;
         if (v.Position >= length)
         {
             if (!v.Loop || length == 0)
@@ -417,7 +421,7 @@ public sealed class AudioEngine
     /// <summary>Mixes one voice's next <c>output.Length</c> samples into <paramref name="output"/> (unheard, only
     /// moves it on); true when it has ended. A sample's value is its stored value times <paramref name="unit"/>
     /// (1 for float samples, so their sums are exactly as they were).</summary>
-    private static bool MixVoice<T>(ref Voice v, T[] samples, float unit, Span<float> output, bool heard, float inverseN) where T : struct
+    private static bool MixVoice<T>(ref Voice v, ReadOnlySpan<T> samples, float unit, Span<float> output, bool heard, float inverseN) where T : struct
     {
         var n = output.Length;
         var length = samples.Length;
@@ -484,16 +488,16 @@ public sealed class AudioEngine
 
     /// <summary>A clip sample's stored value as a float: ready samples as they are, 16-bit ones in their steps.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static float At<T>(T[] samples, int index) where T : struct =>
+    private static float At<T>(ReadOnlySpan<T> samples, int index) where T : struct =>
         typeof(T) == typeof(short)
-            ? System.Runtime.CompilerServices.Unsafe.As<T, short>(ref samples[index])
-            : System.Runtime.CompilerServices.Unsafe.As<T, float>(ref samples[index]);
+            ? System.Runtime.CompilerServices.Unsafe.As<T, short>(ref System.Runtime.CompilerServices.Unsafe.AsRef(in samples[index]))
+            : System.Runtime.CompilerServices.Unsafe.As<T, float>(ref System.Runtime.CompilerServices.Unsafe.AsRef(in samples[index]));
 
     /// <summary>
     /// A voice at its own pitch on a whole sample reads one clip sample per output sample, with nothing to
     /// interpolate; a silent or unheard one only moves on. True when a clip that does not loop has run out.
     /// </summary>
-    private static bool MixWholeSamples<T>(Span<float> output, T[] samples, float unit, bool loop, bool heard, ref double pos, ref float gain, float gainStep) where T : struct
+    private static bool MixWholeSamples<T>(Span<float> output, ReadOnlySpan<T> samples, float unit, bool loop, bool heard, ref double pos, ref float gain, float gainStep) where T : struct
     {
         var length = samples.Length;
         var p = (int)pos;
@@ -524,7 +528,7 @@ public sealed class AudioEngine
     }
 
     /// <summary>A voice at full level at another pitch, read between samples. True when a clip that does not loop has run out.</summary>
-    private static bool MixInterpolated<T>(Span<float> output, T[] samples, float unit, bool loop, bool heard, ref double pos, ref float gain, float gainStep, double step) where T : struct
+    private static bool MixInterpolated<T>(Span<float> output, ReadOnlySpan<T> samples, float unit, bool loop, bool heard, ref double pos, ref float gain, float gainStep, double step) where T : struct
     {
         var length = samples.Length;
         for (var i = 0; i < output.Length; i++)
@@ -552,6 +556,7 @@ public sealed class AudioEngine
     private static void Free(ref Voice v)
     {
         if (v.Source is { } s && s.VoiceIndex >= 0) s.VoiceIndex = -1;
+        v.Pcm?.Drop();
         v = default;
     }
 }

@@ -107,10 +107,22 @@ public static class Synth
     /// </summary>
     public static float[] Note(Timbre timbre, float frequency, float duration, float peak = 0.5f, uint seed = 1)
     {
+        var buffer = new float[NoteSamples(timbre, duration)];
+        Note(timbre, frequency, duration, buffer, peak, seed);
+        return buffer;
+    }
+
+    /// <summary>Samples in a note of <paramref name="timbre"/> held for <paramref name="duration"/> seconds: the hold and its release.</summary>
+    public static int NoteSamples(Timbre timbre, float duration) => Samples(duration) + Math.Max(1, Samples(timbre.Release));
+
+    /// <summary>The note of <see cref="Note(Timbre, float, float, float, uint)"/> rendered into <paramref name="buffer"/>,
+    /// silent and <see cref="NoteSamples"/> long.</summary>
+    public static void Note(Timbre timbre, float frequency, float duration, Span<float> buffer, float peak = 0.5f, uint seed = 1)
+    {
         var held = Samples(duration);
         var release = Math.Max(1, Samples(timbre.Release));
         var total = held + release;
-        var buffer = new float[total];
+        if (buffer.Length != total) throw new ArgumentException($"A note of {total} samples rendered into {buffer.Length}", nameof(buffer));
         var pitchDecay = MathF.Pow(220f / MathF.Max(frequency, 20f), 0.35f);
         var twins = timbre.Detune > 0f ? 2 : 1;
         for (var twin = 0; twin < twins; twin++)
@@ -136,10 +148,9 @@ public static class Synth
         }
         ApplyEnvelope(buffer, Samples(timbre.Attack), held, release);
         Normalise(buffer, peak);
-        return buffer;
     }
 
-    private static void AddPartial(float[] buffer, float frequency, float level, float tau, float sustain, double phase)
+    private static void AddPartial(Span<float> buffer, float frequency, float level, float tau, float sustain, double phase)
     {
         var w = 2.0 * Math.PI * frequency / Rate;
         var c = 2.0 * Math.Cos(w);
@@ -160,7 +171,7 @@ public static class Synth
     }
 
     /// <summary>A raised-cosine attack, the hold, and a raised-cosine release that reaches exactly zero.</summary>
-    public static void ApplyEnvelope(float[] buffer, int attack, int held, int release)
+    public static void ApplyEnvelope(Span<float> buffer, int attack, int held, int release)
     {
         attack = Math.Min(attack, buffer.Length);
         for (var i = 0; i < attack; i++) buffer[i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / attack);
@@ -178,7 +189,7 @@ public static class Synth
         for (var i = 0; i < fadeOut; i++) buffer[buffer.Length - 1 - i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / fadeOut);
     }
 
-    public static void Normalise(float[] buffer, float peak)
+    public static void Normalise(Span<float> buffer, float peak)
     {
         var max = 0f;
         foreach (var s in buffer) max = MathF.Max(max, MathF.Abs(s));
@@ -195,7 +206,7 @@ public static class Synth
     }
 
     /// <summary>Adds <paramref name="source"/> times <paramref name="gain"/> into <paramref name="target"/> from sample <paramref name="at"/>, cutting what runs past its end.</summary>
-    public static void MixInto(float[] target, float[] source, int at, float gain = 1f)
+    public static void MixInto(Span<float> target, ReadOnlySpan<float> source, int at, float gain = 1f)
     {
         if (at >= target.Length) return;
         var start = Math.Max(0, -at);

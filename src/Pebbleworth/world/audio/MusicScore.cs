@@ -79,29 +79,54 @@ public static class ScoreRenderer
 {
     public static readonly string[] Layers = ["layer1", "spring", "summer", "fall", "winter", "inactive"];
 
-    /// <summary>Notes shared by every phrase and title piece: each timbre, pitch and length is rendered once.</summary>
-    private sealed class NoteCache
+    /// <summary>
+    /// The notes of one piece being rendered (a phrase's layer, a title piece): each timbre, pitch and length is
+    /// rendered once for the piece, into native memory that goes as soon as the piece is rendered. Pieces share
+    /// no notes: each layer plays its own timbres, so keeping them for the next piece would save little time and
+    /// hold megabytes while the music is being made.
+    /// </summary>
+    private sealed class NoteCache : IDisposable
     {
-        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int, int), Lazy<float[]>> Notes = new();
+        private readonly Dictionary<(string, int, int), SampleBlock<float>> _notes = new();
 
-        public float[] Get(string timbre, int midi, float seconds) =>
-            Notes.GetOrAdd((timbre, midi, Synth.Samples(seconds)), static key => new Lazy<float[]>(() =>
-                Synth.Note(Timbres.Find(key.Item1)!, Synth.MidiToHz(key.Item2), key.Item3 / (float)Synth.Rate, 0.3f, (uint)key.Item2))).Value;
+        public ReadOnlySpan<float> Get(string timbre, int midi, float seconds)
+        {
+            var key = (timbre, midi, Synth.Samples(seconds));
+            if (!_notes.TryGetValue(key, out var block)) _notes[key] = block = Render(key);
+            return block.Span;
+        }
 
-        public static void Forget() => Notes.Clear();
+        private static SampleBlock<float> Render((string Timbre, int Midi, int Samples) key)
+        {
+            var timbre = Timbres.Find(key.Timbre)!;
+            var seconds = key.Samples / (float)Synth.Rate;
+            var block = new SampleBlock<float>(Synth.NoteSamples(timbre, seconds));
+            Synth.Note(timbre, Synth.MidiToHz(key.Midi), seconds, block.Span, 0.3f, (uint)key.Midi);
+            return block;
+        }
+
+        public void Dispose()
+        {
+            foreach (var block in _notes.Values) block.Drop();
+            _notes.Clear();
+        }
     }
-
-    /// <summary>Forgets the notes rendered for the phrases and the title music.</summary>
-    public static void ForgetNotes() => NoteCache.Forget();
 
     /// <summary>Samples in every layer of a phrase: the phrase and its tail.</summary>
     public static int PhraseSamples(MusicScore score) => Synth.Samples(score.PhraseSeconds + score.TailSeconds);
 
     public static float[] PhraseLayer(MusicScore score, int index, string layer)
     {
-        var beat = score.BeatSeconds;
         var buffer = new float[PhraseSamples(score)];
-        var notes = new NoteCache();
+        PhraseLayer(score, index, layer, buffer);
+        return buffer;
+    }
+
+    /// <summary>Renders a phrase's layer into <paramref name="buffer"/>, silent and <see cref="PhraseSamples"/> long.</summary>
+    public static void PhraseLayer(MusicScore score, int index, string layer, Span<float> buffer)
+    {
+        var beat = score.BeatSeconds;
+        using var notes = new NoteCache();
         var chords = score.ChordTimes(index).ToList();
         var span = score.BeatsPerPhrase / (float)Math.Max(1, chords.Count);
         switch (layer)
@@ -152,7 +177,6 @@ public static class ScoreRenderer
                 break;
             }
         }
-        return buffer;
     }
 
     /// <summary>Samples in the title's intro or its repeating piece: its chords and a tail.</summary>
@@ -168,12 +192,20 @@ public static class ScoreRenderer
     /// <summary>The title music: a slow intro of pads, bass and bells, or the piece that repeats after it.</summary>
     public static float[] Title(MusicScore score, bool intro)
     {
+        var buffer = new float[TitleSamples(score, intro)];
+        Title(score, intro, buffer);
+        return buffer;
+    }
+
+    /// <summary>Renders the title's intro or its repeating piece into <paramref name="buffer"/>, silent and
+    /// <see cref="TitleSamples"/> long.</summary>
+    public static void Title(MusicScore score, bool intro, Span<float> buffer)
+    {
         var title = score.Title;
         var beat = 60f / title.Tempo;
         var chords = intro ? title.Intro : title.Loop;
         var spanSeconds = title.BeatsPerChord * beat;
-        var buffer = new float[TitleSamples(score, intro)];
-        var notes = new NoteCache();
+        using var notes = new NoteCache();
         for (var k = 0; k < chords.Count; k++)
         {
             if (!score.Chords.TryGetValue(chords[k], out var c)) continue;
@@ -189,7 +221,6 @@ public static class ScoreRenderer
             }
         }
         Synth.Normalise(buffer, 0.42f);
-        return buffer;
     }
 }
 

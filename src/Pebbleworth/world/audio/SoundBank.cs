@@ -120,8 +120,6 @@ public static class SoundBank
                     new ParallelOptions { MaxDegreeOfParallelism = BackgroundThreads },
                     static clip => clip.PrepareUnlessLetGo());
                 foreach (var clip in clips) Pending.TryRemove(clip, out _);
-                // The phrases are made: the notes they were built from are not needed any more.
-                ScoreRenderer.ForgetNotes();
             }, TaskScheduler.Default);
         }
     }
@@ -201,12 +199,7 @@ public static class SoundBank
                 PhraseWork[_workHead] = null;
                 _workHead = (_workHead + 1) % PhraseWork.Length;
                 _workCount--;
-                if (_workCount == 0)
-                {
-                    // The phrases are made: the notes they were built from are not needed any more.
-                    ScoreRenderer.ForgetNotes();
-                    Monitor.PulseAll(WorkGate);
-                }
+                if (_workCount == 0) Monitor.PulseAll(WorkGate);
             }
         }
     }
@@ -261,14 +254,15 @@ public static class SoundBank
         AudioClip.WaitForBackground();
     }
 
-    /// <summary>Forgets every clip made so far and the score; they are made again when next asked for.</summary>
+    /// <summary>Forgets every clip made so far, letting their samples go, and the score; they are made again when
+    /// next asked for.</summary>
     public static void Forget()
     {
         WaitForBackground();
+        foreach (var clip in Clips.Values) clip?.Release();
         Clips.Clear();
         Pending.Clear();
         lock (WorkGate) PhraseClips.Clear();
-        ScoreRenderer.ForgetNotes();
         lock (ScoreGate) _score = null;
     }
 
@@ -278,16 +272,19 @@ public static class SoundBank
         switch (parts[0])
         {
             case "note" when parts.Length == 3 && int.TryParse(parts[2], out var midi) && Timbres.Find(parts[1]) is { } timbre:
-                return AudioClip.Rendered(name, () => Synth.Note(timbre, Synth.MidiToHz(midi), Timbres.HeldFor(parts[1]), 0.3f, (uint)midi));
+            {
+                var held = Timbres.HeldFor(parts[1]);
+                return AudioClip.Rendered(name, into => Synth.Note(timbre, Synth.MidiToHz(midi), held, into, 0.3f, (uint)midi), Synth.NoteSamples(timbre, held));
+            }
             case "phrase" when parts.Length == 3 && int.TryParse(parts[1], out var index) && index >= 0 && index < score.Phrases.Count:
             {
                 if (!ScoreRenderer.Layers.Contains(parts[2])) return null;
-                var phrase = AudioClip.Rendered(name, () => ScoreRenderer.PhraseLayer(score, index, parts[2]), ScoreRenderer.PhraseSamples(score));
+                var phrase = AudioClip.Rendered(name, into => ScoreRenderer.PhraseLayer(score, index, parts[2], into), ScoreRenderer.PhraseSamples(score));
                 lock (WorkGate) PhraseClips.Add(phrase);
                 return phrase;
             }
             case "title" when parts.Length == 2 && parts[1] is "intro" or "loop":
-                return AudioClip.Rendered(name, () => ScoreRenderer.Title(score, parts[1] == "intro"), ScoreRenderer.TitleSamples(score, parts[1] == "intro"));
+                return AudioClip.Rendered(name, into => ScoreRenderer.Title(score, parts[1] == "intro", into), ScoreRenderer.TitleSamples(score, parts[1] == "intro"));
             case "sfx" when parts.Length == 2 && Effects.Has(parts[1]):
                 return AudioClip.Rendered(name, () => Effects.Render(parts[1]));
             case "loop" when parts.Length == 2 && Ambiences.Has(parts[1]):

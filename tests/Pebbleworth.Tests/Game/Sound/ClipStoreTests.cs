@@ -87,6 +87,11 @@ public class ClipStoreTests
     public void Through_a_long_stretch_of_play_in_every_season_the_store_keeps_only_the_music_near_the_queue_and_stays_under_its_cap()
     {
         SoundBank.Forget();
+        // What earlier tests left for the collector goes now, so every block from here on is the game's own.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var before = AudioClip.NativeBytesLive;
+        var collected = NativeBlock.Collected;
         using var host = GameHost.Start(BoardKit.ReturningPlayer());
         Assert.True(host.RunStartUp());
         host.RunSeconds(2f);
@@ -108,6 +113,7 @@ public class ClipStoreTests
             host.RunSeconds(0.6f + 0.5f * (move % 5));
             SoundBank.WaitForBackground();
             most = Math.Max(most, SoundBank.BytesHeld);
+            if (move % 50 == 49) GC.Collect(); // a block nobody dropped would be left to the collector
         }
         foreach (var play in host.Runtime.Audio.Recorder.Plays) heard.Add(play.Clip);
 
@@ -129,5 +135,49 @@ public class ClipStoreTests
         Assert.NotEmpty(held);
         Assert.All(held, n => Assert.Contains(n, near));
         Assert.False(SoundBank.Get("title:intro")!.IsReady);
+
+        // Outside the managed heap there is nothing but the store's samples once the voices stop: every render's
+        // buffer, note and voice's hold was given back, none left to the collector.
+        host.Runtime.Audio.StopAll();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal(collected, NativeBlock.Collected);
+        Assert.Equal(SoundBank.BytesHeld, AudioClip.NativeBytesLive - before);
+    }
+
+    [Fact]
+    public void A_piece_of_music_keeps_nothing_once_rendered_and_renders_the_same_on_several_threads_at_once()
+    {
+        SoundBank.Forget();
+        using var host = GameHost.Start();
+        Assert.True(host.RunStartUp());
+        SoundBank.WaitForBackground();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var before = AudioClip.NativeBytesLive;
+        var collected = NativeBlock.Collected;
+        var score = SoundBank.Score;
+        Assert.True(score.Phrases.Count >= 4);
+        var pieces = new[] { (0, "layer1"), (1, "inactive"), (2, "spring"), (3, "winter") };
+        var alone = pieces.Select(p => ScoreRenderer.PhraseLayer(score, p.Item1, p.Item2)).ToArray();
+        var titles = new[] { ScoreRenderer.Title(score, true), ScoreRenderer.Title(score, false) };
+        // Every note a piece was built from went with it, at once.
+        Assert.Equal(before, AudioClip.NativeBytesLive);
+        Assert.All(alone.Concat(titles), piece => Assert.True(Synth.PeakOf(piece) > 0.1f));
+
+        var rendered = new float[3][][];
+        Parallel.For(0, 3, t =>
+        {
+            rendered[t] = new float[pieces.Length * 2][];
+            for (var k = 0; k < rendered[t].Length; k++)
+                rendered[t][k] = ScoreRenderer.PhraseLayer(score, pieces[(k + t) % pieces.Length].Item1, pieces[(k + t) % pieces.Length].Item2);
+        });
+        for (var t = 0; t < 3; t++)
+            for (var k = 0; k < rendered[t].Length; k++)
+                Assert.Equal(alone[(k + t) % pieces.Length], rendered[t][k]);
+        Assert.Equal(before, AudioClip.NativeBytesLive);
+        Assert.Equal(titles[0], ScoreRenderer.Title(score, true));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal(collected, NativeBlock.Collected);
     }
 }
