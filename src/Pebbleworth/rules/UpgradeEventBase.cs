@@ -56,6 +56,13 @@ public abstract class UpgradeEventBase : Component
     /// <summary>Previews the move; true when the rule previews it itself.</summary>
     public virtual bool UpdateEvent(bool swipingUp, float percentage) => true;
 
+    /// <summary>
+    /// True when the next upward <see cref="UpdateEvent"/> sets this tile's local height itself, whatever it is
+    /// then (a gathered tile raised with the swipe): the move controller leaves such a tile of the swiped column
+    /// where it is instead of putting it to rest first, since that height would be written over at once.
+    /// </summary>
+    public virtual bool PlacesOnUpSwipe(Tile tile) => false;
+
     /// <summary>Commits the move.</summary>
     public virtual void ApplyEvent(bool swipedUp) { }
 

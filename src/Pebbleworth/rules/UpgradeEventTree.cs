@@ -93,6 +93,16 @@ public sealed class UpgradeEventTree : UpgradeEventBase
         return false;
     }
 
+    /// <summary>Every gathered tree's tile but the swiped one is raised to its own height on an upward frame.</summary>
+    public override bool PlacesOnUpSwipe(Tile tile)
+    {
+        if (CenterTile is null || tile == CenterTile) return false;
+        var members = _forestLists;
+        for (var i = 1; i < members.Count; i++)
+            if (members[i].Tile == tile) return true;
+        return false;
+    }
+
     public override void ApplyEvent(bool swipedUp)
     {
         var center = CenterTile;
