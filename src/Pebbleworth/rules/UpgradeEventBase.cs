@@ -97,6 +97,18 @@ public abstract class UpgradeEventBase : Component
         tile.Transform.Position = p with { Y = height };
     }
 
+    /// <summary>
+    /// True when <see cref="SetWorldHeight"/> puts the tile at the same place across the board whatever local height
+    /// it had before: its parent turns no local height into world X or Z (no tilt), so that height adds exactly
+    /// nothing to the world X and Z the new height is set with.
+    /// </summary>
+    protected static bool WorldHeightKeepsPlace(Tile tile)
+    {
+        if (tile.Transform.Parent is not { } parent) return true;
+        var m = parent.LocalToWorld;
+        return m.M21 == 0f && m.M23 == 0f;
+    }
+
     /// <summary>The tile's height relative to the board.</summary>
     protected static void SetLocalHeight(Tile tile, float height)
     {

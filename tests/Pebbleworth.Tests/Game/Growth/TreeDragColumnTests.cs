@@ -35,6 +35,7 @@ public class TreeDragColumnTests
         var raised = new HashSet<Tile> { GrowthKit.At(2, 1), GrowthKit.At(2, 3) };
 
         var from = BoardKit.ScreenOf(centre);
+        var place = centre.Transform.Position;
         host.Press(from);
         Assert.Same(rule, touch.CurrentEvent);
 
@@ -75,6 +76,9 @@ public class TreeDragColumnTests
             // The swiped tile rises with an upward swipe and sinks with the column otherwise.
             var centreHeight = up ? Mathx.Lerp(0f, rule.MaxYHeight, p) : Mathx.Lerp(0f, -touch.MaxTileSwipeHeight, p);
             Assert.Equal(centreHeight, up ? centre.Transform.Position.Y : centre.Transform.LocalPosition.Y, 4);
+            // Raised or sunk, it stays over its cell.
+            Assert.Equal(place.X, centre.Transform.Position.X, 5);
+            Assert.Equal(place.Z, centre.Transform.Position.Z, 5);
         }
 
         // Let go below the threshold: the merge is cancelled and the column comes back to rest.
