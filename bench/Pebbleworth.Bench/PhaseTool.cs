@@ -23,6 +23,37 @@ internal static class PhaseTool
     private static readonly Dictionary<Type, int> LateCalls = new();
     private static int _frames;
 
+    /// <summary>"--profile dragphases N": N drag frames of <see cref="DragFrameBench"/>, each step of the frame
+    /// and each component type's updates under the stopwatch. PEBBLE_IDLE=1: the finger is lifted first and the
+    /// N frames are idle ones of the same board.</summary>
+    public static int RunDrag(int frames)
+    {
+        var bench = new DragFrameBench();
+        bench.Setup();
+        var idle = Environment.GetEnvironmentVariable("PEBBLE_IDLE") == "1";
+        if (idle) bench.LetGo();
+        var rt = EngineRuntime.Current;
+        var updaters = List("_updaters");
+        var lates = List("_lateUpdaters");
+        for (var n = 0; n < frames; n++)
+        {
+            if (!idle) bench.QueueMove();
+            Frame(rt, bench.Step, updaters, lates);
+        }
+        var per = 1000.0 / frames;
+        var f2ms = 1000.0 / Stopwatch.Frequency;
+        Console.WriteLine($"{frames} {(idle ? "idle" : "drag")} frames");
+        for (var i = 0; i < Steps.Length; i++) Console.WriteLine($"  {Steps[i],-14} {StepTicks[i] * f2ms * per,8:F2} µs");
+        Console.WriteLine($"updates by type ({Calls.Values.Sum() / (double)_frames:F0} calls a frame, {LateCalls.Values.Sum() / (double)_frames:F0} late):");
+        foreach (var kv in UpdateTicks.OrderByDescending(k => k.Value).Take(40))
+            Console.WriteLine($"  {kv.Key.Name,-28} {kv.Value * f2ms * per,8:F2} µs {Calls[kv.Key] / (double)frames,8:F1} calls");
+        Console.WriteLine("late updates by type:");
+        foreach (var kv in LateTicks.OrderByDescending(k => k.Value).Take(8))
+            Console.WriteLine($"  {kv.Key.Name,-28} {kv.Value * f2ms * per,8:F2} µs {LateCalls[kv.Key] / (double)frames,8:F1} calls");
+        bench.Cleanup();
+        return 0;
+    }
+
     public static int Run(bool threats, int turns)
     {
         var turn = threats ? null : new TurnBench();

@@ -88,9 +88,25 @@ public class DragFrameBench
     [Benchmark]
     public float ForestMergePreviewFrame()
     {
-        _high = !_high;
-        _host.MoveTo(_from + new Vector2(0f, _high ? 112.5f : 93.75f));
+        QueueMove();
+        _host.Frame();
         return _touch.LastPercentage;
+    }
+
+    internal float Step => _host.Step;
+
+    /// <summary>The finger's move of the next frame, between 0.5 and 0.6 of the swipe in turn.</summary>
+    internal void QueueMove()
+    {
+        _high = !_high;
+        _host.Runtime.Input.QueuePointerMove(_from + new Vector2(0f, _high ? 112.5f : 93.75f));
+    }
+
+    /// <summary>The finger lifted where it pressed (no move) and every animation run out: the board idle.</summary>
+    internal void LetGo()
+    {
+        _host.Release(_from);
+        FullBoard.RunOut(_host);
     }
 
     [GlobalCleanup]
