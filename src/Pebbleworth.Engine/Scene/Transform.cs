@@ -50,43 +50,22 @@ public sealed class Transform
         }
     }
 
-    // Writing the value a transform already holds changes nothing: its matrix stays valid, its version (and its
-    // children's) stays put, so nothing that follows it has anything to redo. A camera at rest, a tile held at its
-    // height and a finished follow write their place again every frame. An interface element's transform is
-    // always written through, since the write also hands the element its place.
-
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set
-        {
-            if (Rect is null && value == _localPosition) return;
-            _localPosition = value;
-            MarkDirty();
-        }
+        set { _localPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set
-        {
-            var q = Quaternion.Normalize(value);
-            if (Rect is null && q == _localRotation) return;
-            _localRotation = q;
-            MarkDirty();
-        }
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set
-        {
-            if (Rect is null && value == _localScale) return;
-            _localScale = value;
-            MarkDirty();
-        }
+        set { _localScale = value; MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles

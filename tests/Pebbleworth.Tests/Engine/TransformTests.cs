@@ -89,56 +89,6 @@ public class TransformTests
         Assert.Equal(new Vector3(7f, 4f, 2f), grandchild.Position);
     }
 
-    /// <summary>A write of what the transform already holds leaves it, and everything under it, as seen; any real
-    /// change, however small, still reaches every descendant's version and matrix.</summary>
-    [Theory]
-    [InlineData("position", false)]
-    [InlineData("position", true)]
-    [InlineData("rotation", false)]
-    [InlineData("rotation read back", false)]
-    [InlineData("rotation", true)]
-    [InlineData("scale", false)]
-    [InlineData("scale", true)]
-    public void Writing_the_value_held_changes_nothing_and_any_change_reaches_the_children(string what, bool change)
-    {
-        using var host = new HeadlessHost();
-        var root = new GameObject("root").Transform;
-        var child = new GameObject("child").Transform;
-        var grandchild = new GameObject("grandchild").Transform;
-        child.SetParent(root, false);
-        grandchild.SetParent(child, false);
-        root.LocalPosition = new Vector3(1f, 2f, 3f);
-        var turn = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
-        root.LocalRotation = turn;
-        root.LocalScale = new Vector3(2f, 2f, 2f);
-        child.LocalPosition = new Vector3(0f, 0f, 1f);
-        grandchild.LocalPosition = new Vector3(1f, 0f, 0f);
-        var before = (root.Version, child.Version, grandchild.Version);
-        var seen = grandchild.LocalToWorld;
-
-        var nudge = change ? 1e-3f : 0f;
-        switch (what)
-        {
-            case "position": root.LocalPosition = new Vector3(1f + nudge, 2f, 3f); break;
-            case "rotation": root.LocalRotation = change ? Quaternion.CreateFromYawPitchRoll(0.3f + nudge, 0.2f, 0.1f) : turn; break;
-            case "rotation read back": root.LocalRotation = root.LocalRotation; break;
-            case "scale": root.LocalScale = new Vector3(2f, 2f + nudge, 2f); break;
-        }
-
-        var after = (root.Version, child.Version, grandchild.Version);
-        if (!change)
-        {
-            Assert.Equal(before, after);
-            Assert.Equal(seen, grandchild.LocalToWorld);
-            return;
-        }
-        Assert.NotEqual(before.Item1, after.Item1);
-        Assert.NotEqual(before.Item2, after.Item2);
-        Assert.NotEqual(before.Item3, after.Item3);
-        AssertNear(Expected(grandchild), grandchild.LocalToWorld, what);
-        Assert.NotEqual(seen, grandchild.LocalToWorld);
-    }
-
     private static float Small(Random random) => (float)(random.NextDouble() * 2.0 - 1.0);
 
     private static Matrix4x4 Expected(Transform t)
