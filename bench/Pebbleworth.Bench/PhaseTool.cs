@@ -10,6 +10,8 @@ namespace Pebbleworth.Bench;
 /// "--profile phases|threatphases N": plays N turns of the turn (or threat) benchmark with each engine frame run
 /// step by step under a stopwatch, and prints each step's share of the turn and, within the update walks, each
 /// component type's. The frame's steps are those of <see cref="EngineRuntime.RunFrame"/>, in its order.
+/// PEBBLE_STEPS=1 times the steps alone, running the walks as the engine does (no stopwatch per component, no
+/// tween census), for shares not inflated by the per-call stopwatches.
 /// </summary>
 internal static class PhaseTool
 {
@@ -22,6 +24,7 @@ internal static class PhaseTool
     private static readonly Dictionary<Type, int> Calls = new();
     private static readonly Dictionary<Type, int> LateCalls = new();
     private static int _frames;
+    private static readonly bool StepsOnly = Environment.GetEnvironmentVariable("PEBBLE_STEPS") == "1";
 
     /// <summary>"--profile dragphases N": N drag frames of <see cref="DragFrameBench"/>, each step of the frame
     /// and each component type's updates under the stopwatch. PEBBLE_IDLE=1: the finger is lifted first and the
@@ -93,6 +96,11 @@ internal static class PhaseTool
         Console.WriteLine($"{turns} turns, {_frames / (double)turns:F1} frames a turn, {total * perTurn:F0} µs a turn (timed)");
         var f2ms = 1000.0 / Stopwatch.Frequency;
         for (var i = 0; i < Steps.Length; i++) Console.WriteLine($"  {Steps[i],-14} {StepTicks[i] * f2ms * perTurn,8:F1} µs");
+        if (StepsOnly)
+        {
+            if (turn is not null) turn.Cleanup(); else threat!.Cleanup();
+            return 0;
+        }
         Console.WriteLine($"updates by type ({Calls.Values.Sum() / (double)_frames:F0} calls a frame, {LateCalls.Values.Sum() / (double)_frames:F0} late):");
         foreach (var kv in UpdateTicks.OrderByDescending(k => k.Value).Take(25))
             Console.WriteLine($"  {kv.Key.Name,-28} {kv.Value * f2ms * perTurn,8:F1} µs {Calls[kv.Key] / (double)turns,8:F0} calls");
@@ -133,13 +141,15 @@ internal static class PhaseTool
         Lap(5);
         rt.Objects.RunPendingStarts();
         Lap(6);
-        Walk(updaters, UpdateTicks, Calls, late: false);
+        if (StepsOnly) rt.Objects.RunUpdates();
+        else Walk(updaters, UpdateTicks, Calls, late: false);
         Lap(7);
-        CountTweens(rt.Tweens);
+        if (!StepsOnly) CountTweens(rt.Tweens);
         t = Stopwatch.GetTimestamp();
         rt.Tweens.Update();
         Lap(8);
-        Walk(lates, LateTicks, LateCalls, late: true);
+        if (StepsOnly) rt.Objects.RunLateUpdates();
+        else Walk(lates, LateTicks, LateCalls, late: true);
         Lap(9);
         rt.Cameras.LateUpdate();
         Lap(10);

@@ -58,7 +58,6 @@ public class TutorialRound : Component
     public float ResetMaxTime = 3f;
     public int _aoCount;
     public bool _needsReset = true;
-    public bool _startEndOfRound;
     public bool Clense = true;
 
     private Flags _authored;
@@ -89,16 +88,6 @@ public class TutorialRound : Component
     {
         if (!_authoredKept) return;
         (AllowGameOver, AllowColumn, OverRideColumnSpawning, ForceThisEventOnly, AllowScoring, PollutionCountForRound) = _authored;
-    }
-
-    protected override void Update()
-    {
-        if (!_startEndOfRound) return;
-        RoundFadeOutTime -= Time.DeltaTime;
-        if (RoundFadeOutTime > 0f) return;
-        _startEndOfRound = false;
-        FinishRound();
-        TutorialManager.Instance?.StartNextRound();
     }
 
     // ---- building ------------------------------------------------------------------------------
