@@ -413,7 +413,7 @@ public static class Program
         var stats = renderer.LastFrame;
         var seconds = clock.Elapsed.TotalSeconds;
         runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Ran {frames} frames in {seconds:0.00} s ({(frames > 0 ? seconds * 1000.0 / frames : 0):0.0} ms a frame); last frame: {stats.DrawCalls} draw calls ({stats.Calls3D} for meshes, {stats.Calls2D} for sprites and the interface), {stats.Triangles} triangles ({stats.UndersidesLeftOut} more facing down left out)"),
+            $"Ran {frames} frames in {seconds:0.00} s ({(frames > 0 ? seconds * 1000.0 / frames : 0):0.0} ms a frame); last frame: {stats.DrawCalls} draw calls ({stats.Calls3D} for meshes, {stats.Calls2D} for sprites and the interface), {stats.Triangles} triangles"),
             "Desktop");
     }
 

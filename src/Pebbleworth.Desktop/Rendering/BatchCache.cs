@@ -71,41 +71,15 @@ public sealed class BatchCache
     private bool _settledDirty = true;
     private bool _movingDirty = true;
 
-    /// <param name="splitUndersides">Keep the faces that look straight down apart, in both groups' <c>Undersides</c>.</param>
-    public BatchCache(RenderBatch batch, bool splitUndersides = false)
-    {
-        Batch = batch;
-        Settled = new MergedGeometry(splitUndersides);
-        Moving = new MergedGeometry(splitUndersides);
-    }
-
-    /// <summary>Triangles in both groups' undersides (masked ones left out).</summary>
-    public int UndersideTriangles => (Settled.Undersides?.TriangleCount ?? 0) + (Moving.Undersides?.TriangleCount ?? 0);
-
-    /// <summary>The world-space box around both groups' undersides.</summary>
-    public Bounds UndersideBounds
-    {
-        get
-        {
-            var settled = Settled.Undersides is { VertexCount: > 0 } s ? s.Bounds : (Bounds?)null;
-            var moving = Moving.Undersides is { VertexCount: > 0 } m ? m.Bounds : (Bounds?)null;
-            if (settled is not { } box) return moving ?? default;
-            if (moving is { } other)
-            {
-                box.Encapsulate(other.Min);
-                box.Encapsulate(other.Max);
-            }
-            return box;
-        }
-    }
+    public BatchCache(RenderBatch batch) => Batch = batch;
 
     public RenderBatch Batch { get; }
 
     /// <summary>Items that have been still for a while, merged together.</summary>
-    public MergedGeometry Settled { get; }
+    public MergedGeometry Settled { get; } = new();
 
     /// <summary>Items that changed lately, merged together.</summary>
-    public MergedGeometry Moving { get; }
+    public MergedGeometry Moving { get; } = new();
 
     public int ItemCount => _count;
     public int MovingCount { get; private set; }
@@ -209,9 +183,7 @@ public sealed class BatchCache
         Settled.Mask(item.Span);
         SettledPatches++;
         _settledPatched = true;
-        var masked = Settled.MaskedTriangles + (Settled.Undersides?.MaskedTriangles ?? 0);
-        var left = Settled.TriangleCount + (Settled.Undersides?.TriangleCount ?? 0);
-        if (masked >= CompactMinimum && masked * 2 >= left) _settledDirty = true;
+        if (Settled.MaskedTriangles >= CompactMinimum && Settled.MaskedTriangles * 2 >= Settled.TriangleCount) _settledDirty = true;
     }
 
     /// <summary>An item joins the settled group: added at its end in place, or the whole group merged again.</summary>

@@ -61,26 +61,9 @@ public sealed class GeometryChunk
 /// renderer's local-to-world matrix, normals through its inverse transpose; a mirrored object has its
 /// triangles turned round so that its fronts stay fronts. Only the vertices a sub-mesh uses are copied.
 /// Once its buffers have grown, building again allocates nothing.
-/// <para>Made with <c>splitUndersides</c>, the triangles whose fronts face straight down in the world go to
-/// <see cref="Undersides"/> instead, a geometry of their own: with the eye above them they face away and are culled,
-/// so the drawing can leave them out whenever <see cref="WorldBend.UndersidesMayShow"/> says the eye cannot see their
-/// fronts, and their vertices are never shaded.</para>
 /// </summary>
 public sealed class MergedGeometry
 {
-    /// <summary>How straight down a front must face to go with the undersides: the cosine of its angle to straight
-    /// down (within 2.6°).</summary>
-    public const float UndersideCosine = 0.999f;
-
-    public MergedGeometry(bool splitUndersides = false)
-    {
-        if (splitUndersides) Undersides = new MergedGeometry();
-    }
-
-    /// <summary>The triangles facing straight down, when this geometry splits them off; not in <see cref="ChunkCount"/>,
-    /// <see cref="VertexCount"/>, <see cref="TriangleCount"/> nor <see cref="Bounds"/>.</summary>
-    public MergedGeometry? Undersides { get; }
-
     private readonly List<GeometryChunk> _chunks = new();
     private int _used;
     private int[] _remap = new int[64];
@@ -108,7 +91,6 @@ public sealed class MergedGeometry
         _hasBounds = false;
         MaskedTriangles = 0;
         Version++;
-        Undersides?.Begin();
     }
 
     private bool _hasBounds;
@@ -118,29 +100,21 @@ public sealed class MergedGeometry
     public int MaskedTriangles { get; private set; }
 
     /// <summary>Where one added sub-mesh's indices lie: from a chunk and index to a chunk and index (exclusive).</summary>
-    public readonly record struct Range(int StartChunk, int StartIndex, int EndChunk, int EndIndex);
-
-    /// <summary>Where one added sub-mesh went: its indices here, and those of its undersides.</summary>
-    public readonly record struct Span(Range Tops, Range Undersides);
-
-    private (int Chunk, int Index) End => _used == 0 ? (0, 0) : (_used - 1, _chunks[_used - 1].IndexCount);
-
-    private Range Since((int Chunk, int Index) start) => _used == 0 ? default : new Range(start.Chunk, start.Index, _used - 1, _chunks[_used - 1].IndexCount);
+    public readonly record struct Span(int StartChunk, int StartIndex, int EndChunk, int EndIndex);
 
     /// <summary>Adds a sub-mesh at the end, as <see cref="Add"/> does, and answers where its indices went.</summary>
     public Span Append(Mesh mesh, int subMesh, in Matrix4x4 localToWorld)
     {
-        var start = End;
-        var underStart = Undersides?.End ?? default;
+        var startChunk = Math.Max(_used - 1, 0);
+        var startIndex = _used == 0 ? 0 : _chunks[_used - 1].IndexCount;
         Add(mesh, subMesh, localToWorld);
-        return new Span(Since(start), Undersides?.Since(underStart) ?? default);
+        if (_used == 0) return new Span(0, 0, 0, 0);
+        return new Span(startChunk, startIndex, _used - 1, _chunks[_used - 1].IndexCount);
     }
 
     /// <summary>Takes a sub-mesh added by <see cref="Append"/> out of the picture without building again: its
-    /// triangles collapse to points, which draw nothing. Answers the triangles taken out, undersides included.</summary>
-    public int Mask(Span span) => Mask(span.Tops) + (Undersides?.Mask(span.Undersides) ?? 0);
-
-    private int Mask(Range span)
+    /// triangles collapse to points, which draw nothing. Answers the triangles taken out.</summary>
+    public int Mask(Span span)
     {
         var masked = 0;
         for (var c = span.StartChunk; c <= span.EndChunk && c < _used; c++)
@@ -175,15 +149,10 @@ public sealed class MergedGeometry
             if (chunk.VertexArray.Length < vertices) Array.Resize(ref chunk.VertexArray, vertices);
             if (chunk.IndexArray.Length < indices) Array.Resize(ref chunk.IndexArray, indices);
         }
-        Undersides?.Reserve(factor);
     }
 
     /// <summary>Marks appends and masks made since the last <see cref="Begin"/> for upload.</summary>
-    public void MarkChanged()
-    {
-        Version++;
-        Undersides?.MarkChanged();
-    }
+    public void MarkChanged() => Version++;
 
     /// <summary>Adds one sub-mesh of <paramref name="mesh"/> placed by <paramref name="localToWorld"/>.</summary>
     public void Add(Mesh mesh, int subMesh, in Matrix4x4 localToWorld)
@@ -191,92 +160,39 @@ public sealed class MergedGeometry
         if ((uint)subMesh >= (uint)mesh.SubMeshCount) return;
         var range = mesh.GetSubMesh(subMesh);
         if (range.IndexCount < 3) return;
-        var source = new Source(mesh, localToWorld);
+        var positions = mesh.Vertices;
+        var normals = mesh.Normals;
+        var colors = mesh.Colors;
+        var uvs = mesh.UVs;
+        var triangles = mesh.Triangles;
+        var hasNormals = normals.Length == positions.Length;
+        var hasColors = colors.Length == positions.Length;
+        if (uvs is not null && uvs.Length != positions.Length) uvs = null;
+
+        var normalMatrix = Matrix4x4.Invert(localToWorld, out var inverse) ? Matrix4x4.Transpose(inverse) : localToWorld;
+        var mirrored = localToWorld.GetDeterminant() < 0f;
+
+        if (_remap.Length < positions.Length) _remap = new int[Math.Max(positions.Length, _remap.Length * 2)];
+        var remap = _remap.AsSpan(0, positions.Length);
+        remap.Fill(-1);
+
+        var chunk = CurrentChunk();
         var end = range.IndexStart + range.IndexCount;
-        var triangles = source.Triangles;
-        var under = Undersides;
-        Prepare(source);
-        under?.Prepare(source);
         for (var t = range.IndexStart; t + 2 < end; t += 3)
         {
+            if (chunk.VertexCount + 3 > GeometryChunk.MaxVertices)
+            {
+                chunk = NextChunk();
+                remap.Fill(-1);
+            }
             int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
-            if (source.Mirrored) (b, c) = (c, b);
-            var target = under is not null && source.FacesDown(a, b, c) ? under : this;
-            target.AddTriangle(source, a, b, c);
+            if (mirrored) (b, c) = (c, b);
+            chunk.AddIndex(Vertex(chunk, remap, a, positions, normals, colors, uvs, hasNormals, hasColors, localToWorld, normalMatrix));
+            chunk.AddIndex(Vertex(chunk, remap, b, positions, normals, colors, uvs, hasNormals, hasColors, localToWorld, normalMatrix));
+            chunk.AddIndex(Vertex(chunk, remap, c, positions, normals, colors, uvs, hasNormals, hasColors, localToWorld, normalMatrix));
+            TriangleCount++;
         }
         if (_hasBounds) Bounds = Bounds.FromMinMax(_min, _max);
-        if (under is { _hasBounds: true }) under.Bounds = Bounds.FromMinMax(under._min, under._max);
-    }
-
-    /// <summary>A sub-mesh's arrays and placement, read once for every triangle added from it.</summary>
-    private readonly struct Source
-    {
-        public readonly Vector3[] Positions, Normals;
-        public readonly EngineColor[] Colors;
-        public readonly Vector2[]? Uvs;
-        public readonly int[] Triangles;
-        public readonly bool HasNormals, HasColors, Mirrored;
-        public readonly Matrix4x4 World, NormalMatrix;
-
-        public Source(Mesh mesh, in Matrix4x4 world)
-        {
-            Positions = mesh.Vertices;
-            Normals = mesh.Normals;
-            Colors = mesh.Colors;
-            Triangles = mesh.Triangles;
-            HasNormals = Normals.Length == Positions.Length;
-            HasColors = Colors.Length == Positions.Length;
-            Uvs = mesh.UVs is { } uvs && uvs.Length == Positions.Length ? uvs : null;
-            World = world;
-            NormalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
-            Mirrored = world.GetDeterminant() < 0f;
-        }
-
-        /// <summary>The triangle's front in the world looks straight down. Its corners as given (turned round
-        /// already when mirrored): the front in the mesh, carried by the normal matrix, and reversed by a mirror.</summary>
-        public bool FacesDown(int a, int b, int c)
-        {
-            var n = Positions.Length;
-            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) return false;
-            var local = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
-            var world = Vector3.TransformNormal(local, NormalMatrix);
-            if (Mirrored) world = -world;
-            var length = world.Length();
-            return length > 1e-12f && world.Y <= -UndersideCosine * length;
-        }
-    }
-
-    private void Prepare(in Source source)
-    {
-        var count = source.Positions.Length;
-        if (_remap.Length < count) _remap = new int[Math.Max(count, _remap.Length * 2)];
-        _remap.AsSpan(0, count).Fill(-1);
-        _remapCount = count;
-    }
-
-    private int _remapCount;
-
-    private void AddTriangle(in Source s, int a, int b, int c)
-    {
-        var chunk = CurrentChunk();
-        var remap = _remap.AsSpan(0, _remapCount);
-        if (chunk.VertexCount + 3 > GeometryChunk.MaxVertices)
-        {
-            chunk = NextChunk();
-            remap.Fill(-1);
-        }
-        chunk.AddIndex(Vertex(chunk, remap, a, s.Positions, s.Normals, s.Colors, s.Uvs, s.HasNormals, s.HasColors, s.World, s.NormalMatrix));
-        chunk.AddIndex(Vertex(chunk, remap, b, s.Positions, s.Normals, s.Colors, s.Uvs, s.HasNormals, s.HasColors, s.World, s.NormalMatrix));
-        chunk.AddIndex(Vertex(chunk, remap, c, s.Positions, s.Normals, s.Colors, s.Uvs, s.HasNormals, s.HasColors, s.World, s.NormalMatrix));
-        TriangleCount++;
-    }
-
-    /// <summary>True when the triangle's front (clockwise seen from it, the way the drawing culls) faces straight down.</summary>
-    public static bool FacesDown(Vector3 a, Vector3 b, Vector3 c)
-    {
-        var n = Vector3.Cross(b - a, c - a);
-        var length = n.Length();
-        return length > 1e-12f && n.Y <= -UndersideCosine * length;
     }
 
     private int Vertex(GeometryChunk chunk, Span<int> remap, int index, Vector3[] positions, Vector3[] normals, EngineColor[] colors,

@@ -20,12 +20,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private sealed class Entry(RenderBatch batch)
     {
-        /// <summary>The lit meshes keep their undersides apart: drawn only when the eye may see their fronts.</summary>
-        public readonly BatchCache Cache = new(batch, splitUndersides: WorldShaders.KindOf(batch.Material) == WorldShaderKind.Standard);
+        public readonly BatchCache Cache = new(batch);
         /// <summary>Both groups, drawn together.</summary>
         public readonly GpuGeometry Gpu = new();
-        /// <summary>Both groups' undersides, drawn together.</summary>
-        public readonly GpuGeometry Undersides = new();
         public float SortDistance;
     }
 
@@ -191,7 +188,6 @@ internal sealed class SceneRenderer : IDisposable
             entry.Cache.Update(_frame);
             stats.Merges += entry.Cache.SettledMerges - settledBefore + entry.Cache.MovingMerges - movingBefore;
             entry.Gpu.Sync(entry.Cache.Settled, entry.Cache.Moving);
-            if (entry.Cache.Settled.Undersides is { } under) entry.Undersides.Sync(under, entry.Cache.Moving.Undersides);
             stats.Triangles += entry.Cache.Settled.TriangleCount + entry.Cache.Moving.TriangleCount;
             _frameEntries.Add(entry);
         }
@@ -351,15 +347,6 @@ internal sealed class SceneRenderer : IDisposable
         _stages.Begin(stage);
         inUse = Bind(material, inUse, camera, world);
         var calls = entry.Gpu.Draw();
-        if (entry.Cache.UndersideTriangles > 0)
-        {
-            if (_bend.UndersidesMayShow(entry.Cache.UndersideBounds, camera, WorldShader.Bends(material)))
-            {
-                calls += entry.Undersides.Draw();
-                stats.Triangles += entry.Cache.UndersideTriangles;
-            }
-            else stats.UndersidesLeftOut += entry.Cache.UndersideTriangles;
-        }
         stats.Calls3D += calls;
         _stages.AddCalls(stage, calls);
         return inUse;
@@ -541,18 +528,13 @@ internal sealed class SceneRenderer : IDisposable
         {
             var entry = _entries[_stale[i]];
             entry.Gpu.Dispose();
-            entry.Undersides.Dispose();
             _entries.Remove(_stale[i]);
         }
     }
 
     public void Dispose()
     {
-        foreach (var entry in _entries.Values)
-        {
-            entry.Gpu.Dispose();
-            entry.Undersides.Dispose();
-        }
+        foreach (var entry in _entries.Values) entry.Gpu.Dispose();
         _entries.Clear();
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();
@@ -572,9 +554,6 @@ public struct DrawStats
     /// <summary>The part of <see cref="Calls2D"/> the world made: sprites, particles and the full-screen pass.</summary>
     public int WorldCalls2D;
     public int Triangles;
-
-    /// <summary>Triangles of the lit meshes' undersides not drawn, for the eye could not see their fronts.</summary>
-    public int UndersidesLeftOut;
     public int Merges;
 
     public readonly int DrawCalls => Calls3D + Calls2D;

@@ -317,48 +317,6 @@ internal readonly record struct WorldBend(Vector4 Pivot, float Amount, float Pow
         return Amount * (Power == 2f ? beyond * beyond : MathF.Pow(beyond, Power));
     }
 
-    /// <summary>How far off straight down an underside's own front may lean (<see cref="MergedGeometry.UndersideCosine"/>),
-    /// with room for the bend turning each of a triangle's corners by its own slope.</summary>
-    public const float UndersideLean = 0.1f;
-
-    /// <summary>
-    /// False only when no front of a face looking straight down within <paramref name="box"/> (world space, before
-    /// the bend) can face the camera once bent, so that with back faces culled none of it would be drawn.
-    /// Beyond the pivot the bend tilts a face toward the eye: a floor lowered by f(z) turns its underside's normal
-    /// from (0, −1, 0) to (0, −1, −f′(z)), which faces an eye at E where f′(z) (z − E.z) − f(z) > E.y − y. Over the box
-    /// that is largest at its top, with the least drop at its near end and the steepest slope at its far end; every
-    /// lean of the normal off straight down (and the bend's turn across a triangle) adds at most
-    /// <see cref="UndersideLean"/> of the eye's distance across and along. Anything else — an orthographic camera, a
-    /// bend that rises or flattens out, the eye below the box — answers true.
-    /// </summary>
-    public bool UndersidesMayShow(Bounds box, Engine.Camera camera, bool bends) =>
-        camera.Orthographic || UndersidesMayShow(box, camera.Transform.Position, bends);
-
-    /// <summary>As <see cref="UndersidesMayShow(Bounds, Engine.Camera, bool)"/>, for a perspective eye at <paramref name="eye"/>.</summary>
-    public bool UndersidesMayShow(Bounds box, Vector3 eye, bool bends)
-    {
-        var min = box.Min;
-        var max = box.Max;
-        var bent = bends && Amount != 0f;
-        if (bent && (Amount < 0f || Power < 1f || float.IsNaN(Power))) return true;
-        var leastDrop = bent ? DropAt(min.Z) : 0f;
-        var steepest = bent ? SlopeAt(max.Z) : 0f;
-        var height = eye.Y - max.Y + leastDrop;
-        if (!(height > 0f)) return true;
-        var across = MathF.Max(MathF.Abs(eye.X - min.X), MathF.Abs(eye.X - max.X));
-        var along = MathF.Max(MathF.Abs(eye.Z - min.Z), MathF.Abs(eye.Z - max.Z));
-        var facing = UndersideLean * (across + along) - MergedGeometry.UndersideCosine * height + steepest * MathF.Max(max.Z - eye.Z, 0f);
-        return !(facing < 0f);
-    }
-
-    /// <summary>The bend's slope at world depth <paramref name="z"/>: how fast the drop grows with z there.</summary>
-    public float SlopeAt(float z)
-    {
-        var beyond = MathF.Max(z - Pivot.Z, 0f);
-        if (beyond <= 0f || Amount == 0f) return 0f;
-        return Amount * Power * (Power == 2f ? beyond : MathF.Pow(beyond, Power - 1f));
-    }
-
     /// <summary>No global values: nothing bends.</summary>
     public static WorldBend Of(ShaderGlobals globals)
     {
