@@ -39,88 +39,43 @@ namespace Pebbleworth.Desktop.Rendering;
 /// </summary>
 internal static class WorldShaderSources
 {
-    /// <summary>The world bend, shared by every vertex stage: <c>bend(p)</c> answers the world position lowered
-    /// beyond the pivot. "_Bend" is worked out once a draw: x the pivot's z, y the drop's scale (0 where nothing
-    /// bends), z the power. The square, the power the world uses, goes without a <c>pow</c>: the vertex stage runs on
-    /// the drawing thread, once a vertex.</summary>
+    /// <summary>The world bend, shared by the mesh and the quad vertex stages: <c>bend(p)</c> answers the world
+    /// position lowered beyond the pivot.</summary>
     private const string Bend = """
-        uniform vec4 _Bend;
+        uniform vec4 _CurvePivot_WorldPosition;
+        uniform float _CurveAmount;
+        uniform float _CurvePower;
+        uniform float _NoCurve;
         vec3 bend(vec3 p)
         {
-            float beyond = max(p.z - _Bend.x, 0.0);
-            float drop = _Bend.z == 2.0 ? beyond * beyond : (beyond > 0.0 ? pow(beyond, _Bend.z) : 0.0);
-            p.y -= _Bend.y * drop;
+            float beyond = p.z - _CurvePivot_WorldPosition.z;
+            if (_NoCurve < 0.5 && beyond > 0.0 && _CurveAmount != 0.0)
+                p.y -= _CurveAmount * pow(beyond, _CurvePower);
             return p;
         }
         """;
 
-    /// <summary>The lit meshes' vertex stage: world position through the bend, then view × projection; the world
-    /// position, normal and colour go on to the fragment stage, where the light and the fog are worked out.</summary>
-    public const string LitVertex = """
+    /// <summary>The vertex stage every world shader shares: world position through the bend, then view × projection.</summary>
+    public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         """ + "\n" + Bend + "\n" + """
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec4 fragColor;
-        void main()
-        {
-            fragWorld = vertexPosition;
-            fragNormal = vertexNormal;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(bend(vertexPosition), 1.0);
-        }
-        """;
-
-    /// <summary>The unlit meshes' vertex stage: colour and texture coordinates only.</summary>
-    public const string UnlitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec4 vertexColor;
-        in vec2 vertexTexCoord;
-        uniform mat4 mvp;
-        """ + "\n" + Bend + "\n" + """
-        out vec4 fragColor;
         out vec2 fragUv;
         void main()
         {
+            vec3 p = bend(vertexPosition);
+            fragWorld = vertexPosition;
+            fragNormal = vertexNormal;
             fragColor = vertexColor;
             fragUv = vertexTexCoord;
-            gl_Position = mvp * vec4(bend(vertexPosition), 1.0);
-        }
-        """;
-
-    /// <summary>The sky's vertex stage: how far up the gradient.</summary>
-    public const string SkyVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        uniform mat4 mvp;
-        """ + "\n" + Bend + "\n" + """
-        out float fragHeight;
-        void main()
-        {
-            fragHeight = vertexTexCoord.y;
-            gl_Position = mvp * vec4(bend(vertexPosition), 1.0);
-        }
-        """;
-
-    /// <summary>The fog planes' vertex stage: how far up the bands, and the vertex's alpha.</summary>
-    public const string FogVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec4 vertexColor;
-        in vec2 vertexTexCoord;
-        uniform mat4 mvp;
-        """ + "\n" + Bend + "\n" + """
-        out vec2 fragBand;
-        void main()
-        {
-            fragBand = vec2(vertexTexCoord.y, vertexColor.a);
-            gl_Position = mvp * vec4(bend(vertexPosition), 1.0);
+            gl_Position = mvp * vec4(p, 1.0);
         }
         """;
 
@@ -129,6 +84,7 @@ internal static class WorldShaderSources
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec2 fragUv;
         uniform vec4 colDiffuse;
         uniform float _Opacity;
         uniform vec3 lightDirection;
@@ -194,6 +150,8 @@ internal static class WorldShaderSources
 
     public const string Unlit = """
         #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
         in vec4 fragColor;
         in vec2 fragUv;
         uniform vec4 colDiffuse;
@@ -217,21 +175,27 @@ internal static class WorldShaderSources
 
     public const string SkyGradient = """
         #version 330
-        in float fragHeight;
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec2 fragUv;
         uniform vec4 _BottomColor;
         uniform vec4 _TopColor;
         uniform float _Opacity;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = mix(_BottomColor, _TopColor, clamp(fragHeight, 0.0, 1.0));
+            vec4 c = mix(_BottomColor, _TopColor, clamp(fragUv.y, 0.0, 1.0));
             finalColor = vec4(c.rgb, c.a * _Opacity);
         }
         """;
 
     public const string FogBands = """
         #version 330
-        in vec2 fragBand;
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec2 fragUv;
         uniform vec4 _Colour0;
         uniform vec4 _Colour1;
         uniform vec4 _Colour2;
@@ -240,11 +204,11 @@ internal static class WorldShaderSources
         out vec4 finalColor;
         void main()
         {
-            float t = clamp(fragBand.x, 0.0, 1.0) * 3.0;
+            float t = clamp(fragUv.y, 0.0, 1.0) * 3.0;
             vec3 c = t < 1.0 ? mix(_Colour0.rgb, _Colour1.rgb, t)
                    : t < 2.0 ? mix(_Colour1.rgb, _Colour2.rgb, t - 1.0)
                    : mix(_Colour2.rgb, _Colour3.rgb, t - 2.0);
-            finalColor = vec4(c, fragBand.y * _Opacity);
+            finalColor = vec4(c, fragColor.a * _Opacity);
         }
         """;
 
@@ -305,18 +269,6 @@ internal readonly record struct WorldBend(Vector4 Pivot, float Amount, float Pow
     public static readonly int PowerId = EngineShader.PropertyToID("_CurvePower");
     public static readonly int NoCurveId = EngineShader.PropertyToID("_NoCurve");
 
-    /// <summary>The shaders' "_Bend": the pivot's z, the drop's scale (0 for a material or a quad that does not
-    /// bend, or no bend at all) and the power.</summary>
-    public Vector4 Uniform(bool bends) => new(Pivot.Z, bends ? Amount : 0f, Power, 0f);
-
-    /// <summary>How far the bend lowers a point at world depth <paramref name="z"/>, as the vertex stages work it out.</summary>
-    public float DropAt(float z)
-    {
-        var beyond = MathF.Max(z - Pivot.Z, 0f);
-        if (beyond <= 0f || Amount == 0f) return 0f;
-        return Amount * (Power == 2f ? beyond * beyond : MathF.Pow(beyond, Power));
-    }
-
     /// <summary>No global values: nothing bends.</summary>
     public static WorldBend Of(ShaderGlobals globals)
     {
@@ -357,8 +309,7 @@ internal sealed class WorldShader : IDisposable
     private readonly int _bottom, _top;
     private readonly int[] _grass = new int[4];
     private readonly int[] _bands = new int[4];
-    private readonly int _bendLocation;
-    private WorldBend _bend;
+    private readonly int _pivot, _amount, _power, _noCurve;
 
     public WorldShader(WorldShaderKind kind, EngineLog log)
     {
@@ -391,7 +342,10 @@ internal sealed class WorldShader : IDisposable
             _grass[i] = Location("_Grass" + (i + 1));
             _bands[i] = Location("_Colour" + i);
         }
-        _bendLocation = Location("_Bend");
+        _pivot = Location("_CurvePivot_WorldPosition");
+        _amount = Location("_CurveAmount");
+        _power = Location("_CurvePower");
+        _noCurve = Location("_NoCurve");
     }
 
     public WorldShaderKind Kind { get; }
@@ -399,10 +353,10 @@ internal sealed class WorldShader : IDisposable
     /// <summary>The vertex and fragment stages a kind compiles from.</summary>
     public static (string Vertex, string Fragment) SourcesOf(WorldShaderKind kind) => kind switch
     {
-        WorldShaderKind.Unlit => (WorldShaderSources.UnlitVertex, WorldShaderSources.Unlit),
-        WorldShaderKind.SkyGradient => (WorldShaderSources.SkyVertex, WorldShaderSources.SkyGradient),
-        WorldShaderKind.FogBands => (WorldShaderSources.FogVertex, WorldShaderSources.FogBands),
-        _ => (WorldShaderSources.LitVertex, WorldShaderSources.Standard),
+        WorldShaderKind.Unlit => (WorldShaderSources.Vertex, WorldShaderSources.Unlit),
+        WorldShaderKind.SkyGradient => (WorldShaderSources.Vertex, WorldShaderSources.SkyGradient),
+        WorldShaderKind.FogBands => (WorldShaderSources.Vertex, WorldShaderSources.FogBands),
+        _ => (WorldShaderSources.Vertex, WorldShaderSources.Standard),
     };
 
     public Shader Shader { get; private set; }
@@ -420,8 +374,10 @@ internal sealed class WorldShader : IDisposable
     {
         // Our matrices are for row vectors; transposed, they read as OpenGL's column-vector matrices.
         Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(camera.ViewProjectionMatrix));
-        _bend = bend;
         if (!IsCompiled) return;
+        SetVector4(_pivot, bend.Pivot);
+        SetFloat(_amount, bend.Amount);
+        SetFloat(_power, bend.Power);
         SetInt(_mainTex, 0);
         if (Kind != WorldShaderKind.Standard) return;
 
@@ -451,10 +407,6 @@ internal sealed class WorldShader : IDisposable
         SetVector4(_fogParams, new Vector4(mode, env.FogDensity, env.FogStartDistance, env.FogEndDistance));
     }
 
-    /// <summary>False for a material with "_NoCurve" at 1 (the sky, the fog, the mountains).</summary>
-    public static bool Bends(Material material) =>
-        !(material.Properties.TryGet(WorldBend.NoCurveId, out var noCurve) && noCurve.Float >= 0.5f);
-
     /// <summary>The tint a material draws in: "_Colour", then "_MainColour", then its own colour.</summary>
     public static Engine.Color TintOf(Material material)
     {
@@ -482,7 +434,7 @@ internal sealed class WorldShader : IDisposable
         SetVector4(_colour, new Vector4(c.R, c.G, c.B, c.A));
         if (!IsCompiled) return;
         SetFloat(_opacity, properties.TryGet(OpacityId, out var opacity) ? opacity.Float : 1f);
-        SetVector4(_bendLocation, _bend.Uniform(Bends(material)));
+        SetFloat(_noCurve, properties.TryGet(WorldBend.NoCurveId, out var noCurve) ? noCurve.Float : 0f);
         switch (Kind)
         {
             case WorldShaderKind.Standard:
@@ -581,8 +533,7 @@ internal sealed class WorldShaders : IDisposable
     private static readonly EngineShader SkyGradientShader = EngineShader.Find("Pebble/SkyGradient");
     private static readonly EngineShader FogBandsShader = EngineShader.Find("Pebble/FogBands");
 
-    private readonly int _quadBend;
-    private WorldBend _quadBendValues;
+    private readonly int _quadPivot, _quadAmount, _quadPower, _quadNoCurve;
 
     public WorldShaders(EngineLog log)
     {
@@ -593,7 +544,10 @@ internal sealed class WorldShaders : IDisposable
         QuadCompiled = ShaderCompiler.TryLoad(WorldShaderSources.QuadVertex, WorldShaderSources.QuadFragment, log,
             "The sprite shader did not compile on this OpenGL: sprites and particles do not bend", out var quad);
         Quad = quad;
-        _quadBend = Raylib.GetShaderLocation(Quad, "_Bend");
+        _quadPivot = Raylib.GetShaderLocation(Quad, "_CurvePivot_WorldPosition");
+        _quadAmount = Raylib.GetShaderLocation(Quad, "_CurveAmount");
+        _quadPower = Raylib.GetShaderLocation(Quad, "_CurvePower");
+        _quadNoCurve = Raylib.GetShaderLocation(Quad, "_NoCurve");
     }
 
     public WorldShader Standard { get; }
@@ -628,8 +582,10 @@ internal sealed class WorldShaders : IDisposable
     {
         if (!QuadCompiled) return;
         // Values go in while the program is bound on its own; raylib's batch binds it again when it draws.
-        _quadBendValues = bend;
-        Raylib.SetShaderValue(Quad, _quadBend, bend.Uniform(bends), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Quad, _quadPivot, bend.Pivot, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Quad, _quadAmount, bend.Amount, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Quad, _quadPower, bend.Power, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Quad, _quadNoCurve, bends ? 0f : 1f, ShaderUniformDataType.Float);
         Raylib.BeginShaderMode(Quad);
     }
 
@@ -638,7 +594,7 @@ internal sealed class WorldShaders : IDisposable
     {
         if (!QuadCompiled) return;
         Rlgl.DrawRenderBatchActive();
-        Raylib.SetShaderValue(Quad, _quadBend, _quadBendValues.Uniform(bends), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Quad, _quadNoCurve, bends ? 0f : 1f, ShaderUniformDataType.Float);
     }
 
     public void EndQuads()

@@ -6,7 +6,7 @@ using Pebbleworth.Tests.Engine;
 
 namespace Pebbleworth.Tests.Desktop;
 
-/// <summary>The world shaders' stages fit together, and the bend they share takes the values the world sets.</summary>
+/// <summary>The world shaders' stages fit together and bend with the values the world sets.</summary>
 [Collection(EngineCollection.Name)]
 public partial class WorldShaderTests
 {
@@ -43,30 +43,14 @@ public partial class WorldShaderTests
         // The vertex stage reads only what the vertex buffers hold (and raylib's batch gives the quads).
         string[] attributes = ["vertexPosition", "vertexNormal", "vertexColor", "vertexTexCoord"];
         Assert.All(Declared(vertex, "in"), a => Assert.Contains(a.Name, attributes));
-        // Every one bends: the position written goes through the bend, whose one value is set once a draw.
-        Assert.Contains(("vec4", "_Bend"), Declared(vertex, "uniform"));
+        // Every one bends: the position written goes through the bend, with the values the world sets.
+        var uniforms = Declared(vertex, "uniform");
+        Assert.Contains(("vec4", "_CurvePivot_WorldPosition"), uniforms);
+        Assert.Contains(("float", "_CurveAmount"), uniforms);
+        Assert.Contains(("float", "_CurvePower"), uniforms);
+        Assert.Contains(("float", "_NoCurve"), uniforms);
         Assert.Matches(@"gl_Position\s*=\s*mvp\s*\*\s*vec4\(\s*(bend\(vertexPosition\)|p)\s*,\s*1\.0\s*\)", vertex);
         if (!Regex.IsMatch(vertex, @"gl_Position\s*=\s*mvp\s*\*\s*vec4\(\s*bend\("))
             Assert.Matches(@"vec3\s+p\s*=\s*bend\(vertexPosition\)", vertex);
-    }
-
-    [Fact]
-    public void The_bend_value_drops_the_far_rows_as_the_shaders_square_and_nothing_for_a_material_that_opts_out()
-    {
-        var bend = new WorldBend(new Vector4(0f, 0f, 4f, 0f), 0.02f, 2f);
-        Assert.Equal(new Vector4(4f, 0.02f, 2f, 0f), bend.Uniform(bends: true));
-        Assert.Equal(0f, bend.Uniform(bends: false).Y);
-        Assert.Equal(0f, bend.DropAt(3f));
-        Assert.Equal(0.02f * 36f, bend.DropAt(10f), 5);
-        // The square and any other power agree where they meet.
-        var near = new WorldBend(bend.Pivot, 0.02f, 2.0001f);
-        Assert.Equal(bend.DropAt(10f), near.DropAt(10f), 3);
-        Assert.Equal(0.02f * 6f, new WorldBend(bend.Pivot, 0.02f, 1f).DropAt(10f), 5);
-
-        var plain = new Material("Lit");
-        var far = new Material("Lit");
-        far.SetFloat(WorldBend.NoCurveId, 1f);
-        Assert.True(WorldShader.Bends(plain));
-        Assert.False(WorldShader.Bends(far));
     }
 }
