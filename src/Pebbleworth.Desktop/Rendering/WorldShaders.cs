@@ -314,14 +314,8 @@ internal sealed class WorldShader : IDisposable
     public WorldShader(WorldShaderKind kind, EngineLog log)
     {
         Kind = kind;
-        var fragment = kind switch
-        {
-            WorldShaderKind.Unlit => WorldShaderSources.Unlit,
-            WorldShaderKind.SkyGradient => WorldShaderSources.SkyGradient,
-            WorldShaderKind.FogBands => WorldShaderSources.FogBands,
-            _ => WorldShaderSources.Standard,
-        };
-        IsCompiled = ShaderCompiler.TryLoad(WorldShaderSources.Vertex, fragment, log,
+        var (vertex, fragment) = SourcesOf(kind);
+        IsCompiled = ShaderCompiler.TryLoad(vertex, fragment, log,
             $"The {kind} world shader did not compile on this OpenGL: meshes are drawn unlit", out var shader);
         Shader = IsCompiled ? shader : new Shader { Id = Rlgl.GetShaderIdDefault() };
         _mvp = Location("mvp");
@@ -355,6 +349,15 @@ internal sealed class WorldShader : IDisposable
     }
 
     public WorldShaderKind Kind { get; }
+
+    /// <summary>The vertex and fragment stages a kind compiles from.</summary>
+    public static (string Vertex, string Fragment) SourcesOf(WorldShaderKind kind) => kind switch
+    {
+        WorldShaderKind.Unlit => (WorldShaderSources.Vertex, WorldShaderSources.Unlit),
+        WorldShaderKind.SkyGradient => (WorldShaderSources.Vertex, WorldShaderSources.SkyGradient),
+        WorldShaderKind.FogBands => (WorldShaderSources.Vertex, WorldShaderSources.FogBands),
+        _ => (WorldShaderSources.Vertex, WorldShaderSources.Standard),
+    };
 
     public Shader Shader { get; private set; }
 
