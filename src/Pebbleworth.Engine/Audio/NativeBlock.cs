@@ -3,16 +3,13 @@ using System.Runtime.InteropServices;
 namespace Pebbleworth.Engine;
 
 /// <summary>
-/// Memory outside the managed heap for sample buffers. On Linux a block of 64 KB or more is its own anonymous
-/// mapping, so freeing it hands its pages straight back to the system (the resident size falls at once, with no
-/// collection and no allocator keeping them); smaller blocks, and every block elsewhere, come from the C heap.
+/// Memory outside the managed heap for sample buffers, from the C heap: a block freed is there at once for the
+/// next one, with no collection to wait for. (Handing large blocks straight back to the system was tried: every
+/// unmapping makes the system flush the address caches of all the process's threads, the game's thread among
+/// them, and the music's buffers come and go with every piece rendered, which made a turn 30% slower.)
 /// </summary>
 internal static unsafe class NativeBlock
 {
-    private const int MapAtLeast = 64 * 1024;
-    private const int ProtReadWrite = 0x1 | 0x2;
-    private const int MapPrivateAnonymous = 0x02 | 0x20;
-
     private static long _live, _peak;
 
     /// <summary>Bytes of blocks held now, by every owner.</summary>
@@ -32,16 +29,7 @@ internal static unsafe class NativeBlock
     public static void* Alloc(long bytes)
     {
         bytes = Math.Max(1, bytes);
-        void* p;
-        if (bytes >= MapAtLeast && OperatingSystem.IsLinux())
-        {
-            p = (void*)mmap(IntPtr.Zero, (nuint)bytes, ProtReadWrite, MapPrivateAnonymous, -1, 0);
-            if (p == (void*)-1) throw new OutOfMemoryException($"No {bytes} bytes could be mapped for samples");
-        }
-        else
-        {
-            p = NativeMemory.AllocZeroed((nuint)bytes);
-        }
+        var p = NativeMemory.AllocZeroed((nuint)bytes);
         var live = Interlocked.Add(ref _live, bytes);
         var peak = Interlocked.Read(ref _peak);
         while (live > peak)
@@ -58,16 +46,9 @@ internal static unsafe class NativeBlock
     {
         if (p is null) return;
         bytes = Math.Max(1, bytes);
-        if (bytes >= MapAtLeast && OperatingSystem.IsLinux()) munmap((IntPtr)p, (nuint)bytes);
-        else NativeMemory.Free(p);
+        NativeMemory.Free(p);
         Interlocked.Add(ref _live, -bytes);
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern IntPtr mmap(IntPtr addr, nuint length, int prot, int flags, int fd, nint offset);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int munmap(IntPtr addr, nuint length);
 }
 
 /// <summary>
