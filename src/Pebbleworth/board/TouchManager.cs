@@ -294,7 +294,7 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
         Direction = touch.Position - StartPos;
         _percentage = GetPercentage();
         var swipingUp = Direction.Y > 0f;
-        UpdateDownColumn(swipingUp, _percentage, rule);
+        UpdateDownColumn(swipingUp, _percentage);
         if (_percentage < UpgradeSoundThreshold) _playSwipeSound = true;
         if (rule.UpdateEvent(swipingUp, _percentage) || !swipingUp) return;
         if (TileGrabbed is not null) SetWorldHeight(TileGrabbed, _percentage * MaxTileSwipeHeight);
@@ -521,9 +521,8 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
         foreach (var tile in DownSwipeTiles) Tweens.Complete(tile.TweenKey);
     }
 
-    /// <summary>The column follows the drag: sunk with a downward one, at rest otherwise. Under an upward drag a
-    /// tile that <paramref name="rule"/> raises itself in the same frame is left to it.</summary>
-    public bool UpdateDownColumn(bool swipingUp, float percentage, UpgradeEventBase? rule = null)
+    /// <summary>The column follows the drag: sunk with a downward one, at rest otherwise.</summary>
+    public bool UpdateDownColumn(bool swipingUp, float percentage)
     {
         var grid = GridManager.Instance;
         foreach (var tile in DownSwipeTiles)
@@ -531,10 +530,9 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
             var rest = grid?.GetBackOfWorldHeight(tile) ?? 0f;
             var y = swipingUp ? rest : rest + Mathx.Lerp(0f, -MaxTileSwipeHeight, percentage);
             // A column at rest under an upward drag stays put: moving it to where it is would only mark the
-            // tile and everything on it to be placed again. So does a gathered tile the rule is about to raise.
+            // tile and everything on it to be placed again.
             var local = tile.Transform.LocalPosition;
-            if (local.Y == y || (swipingUp && rule is not null && rule.PlacesOnUpSwipe(tile))) continue;
-            tile.Transform.LocalPosition = local with { Y = y };
+            if (local.Y != y) tile.Transform.LocalPosition = local with { Y = y };
         }
         return true;
     }

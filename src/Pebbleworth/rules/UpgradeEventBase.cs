@@ -56,13 +56,6 @@ public abstract class UpgradeEventBase : Component
     /// <summary>Previews the move; true when the rule previews it itself.</summary>
     public virtual bool UpdateEvent(bool swipingUp, float percentage) => true;
 
-    /// <summary>
-    /// True when the next upward <see cref="UpdateEvent"/> sets this tile's local height itself, whatever it is
-    /// then (a gathered tile raised with the swipe): the move controller leaves such a tile of the swiped column
-    /// where it is instead of putting it to rest first, since that height would be written over at once.
-    /// </summary>
-    public virtual bool PlacesOnUpSwipe(Tile tile) => false;
-
     /// <summary>Commits the move.</summary>
     public virtual void ApplyEvent(bool swipedUp) { }
 
@@ -95,18 +88,6 @@ public abstract class UpgradeEventBase : Component
     {
         var p = tile.Transform.Position;
         tile.Transform.Position = p with { Y = height };
-    }
-
-    /// <summary>
-    /// True when <see cref="SetWorldHeight"/> puts the tile at the same place across the board whatever local height
-    /// it had before: its parent turns no local height into world X or Z (no tilt), so that height adds exactly
-    /// nothing to the world X and Z the new height is set with.
-    /// </summary>
-    protected static bool WorldHeightKeepsPlace(Tile tile)
-    {
-        if (tile.Transform.Parent is not { } parent) return true;
-        var m = parent.LocalToWorld;
-        return m.M21 == 0f && m.M23 == 0f;
     }
 
     /// <summary>The tile's height relative to the board.</summary>

@@ -93,18 +93,6 @@ public sealed class UpgradeEventTree : UpgradeEventBase
         return false;
     }
 
-    /// <summary>Every gathered tree's tile is raised to its own height on an upward frame; the swiped one is given
-    /// its world height, which leaves its place across the board as it is whatever height it had.</summary>
-    public override bool PlacesOnUpSwipe(Tile tile)
-    {
-        if (CenterTile is null) return false;
-        if (tile == CenterTile) return WorldHeightKeepsPlace(tile);
-        var members = _forestLists;
-        for (var i = 1; i < members.Count; i++)
-            if (members[i].Tile == tile) return true;
-        return false;
-    }
-
     public override void ApplyEvent(bool swipedUp)
     {
         var center = CenterTile;

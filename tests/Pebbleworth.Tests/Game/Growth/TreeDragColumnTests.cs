@@ -88,43 +88,6 @@ public class TreeDragColumnTests
         foreach (var tile in column) Assert.Equal(0f, tile.Transform.LocalPosition.Y, 4);
     }
 
-    // The board turned about each axis while the finger is held: the swiped tile is left to the rule only while
-    // its world height cannot move it across the board (turned about the vertical alone), a gathered tile of the
-    // column always, a tile the merge does not hold never.
-    [Theory]
-    [InlineData(0f, 0f, 0f, true)]
-    [InlineData(0f, 30f, 0f, true)]
-    [InlineData(0f, 180f, 0f, true)]
-    [InlineData(10f, 0f, 0f, false)]
-    [InlineData(0f, 0f, 10f, false)]
-    [InlineData(5f, 30f, 0f, false)]
-    public void The_swiped_tile_is_left_to_the_rule_only_while_the_board_is_not_tilted(float x, float y, float z, bool centreLeft)
-    {
-        using var host = GrowthKit.StartBareBoard();
-        GrowthKit.Lay("2,1:t 2,2:t 2,3:t 1,2:t");
-        var rule = GrowthKit.Rule<UpgradeEventTree>();
-        var centre = GrowthKit.At(2, 2);
-        host.Press(BoardKit.ScreenOf(centre));
-        Assert.Same(rule, BoardKit.Touch.CurrentEvent);
-
-        var board = centre.Transform.Parent!;
-        var turn = board.LocalEulerAngles;
-        board.LocalEulerAngles = new Vector3(x, y, z);
-        try
-        {
-            Assert.Equal(centreLeft, rule.PlacesOnUpSwipe(centre));
-            Assert.True(rule.PlacesOnUpSwipe(GrowthKit.At(2, 1)));
-            Assert.True(rule.PlacesOnUpSwipe(GrowthKit.At(2, 3)));
-            Assert.True(rule.PlacesOnUpSwipe(GrowthKit.At(1, 2)));
-            Assert.False(rule.PlacesOnUpSwipe(GrowthKit.At(2, 0)));
-            Assert.False(rule.PlacesOnUpSwipe(GrowthKit.At(3, 2)));
-        }
-        finally
-        {
-            board.LocalEulerAngles = turn;
-        }
-    }
-
     private static Tile Cell(string xz)
     {
         var parts = xz.Split(',');
