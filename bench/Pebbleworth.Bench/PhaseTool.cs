@@ -192,8 +192,15 @@ internal static class PhaseTool
             var c = list[i];
             if (!c.WalkedByUpdates) continue;
             var t = Stopwatch.GetTimestamp();
+            var before = list.Count;
             try { if (late) c.InvokeLateUpdate(); else c.InvokeUpdate(); }
             catch (Exception e) { Console.Error.WriteLine(e); }
+            // Components woken by this one joined the list: those placed before it moved it along.
+            if (list.Count != before)
+            {
+                count += list.Count - before;
+                while (!ReferenceEquals(list[i], c)) i++;
+            }
             var type = c.GetType();
             ticks.TryGetValue(type, out var v);
             ticks[type] = v + (Stopwatch.GetTimestamp() - t);

@@ -31,7 +31,19 @@ public abstract class Component
     /// in the hierarchy. The last two are what <see cref="EnabledCalled"/> follows (its enable hook ran and no disable
     /// since), so the walk reads this object alone and never its game object's.
     /// </summary>
-    internal bool WalkedByUpdates => EnabledCalled && StartCalled && !Destroyed;
+    internal bool WalkedByUpdates => EnabledCalled && StartCalled && !Destroyed && !UpdatesAsleep;
+
+    /// <summary>
+    /// Whether this component is off the update walks until <see cref="WakeUpdates"/>: its <see cref="Update"/> and
+    /// <see cref="LateUpdate"/> are not called, while everything else (enable hooks, routines, delayed calls) goes on.
+    /// It stays asleep through being disabled and enabled again; copies of it start awake.
+    /// </summary>
+    public bool UpdatesAsleep { get; internal set; }
+
+    // Whether the component sits in the registry's update and late-update lists (a sleeping one leaves them at the
+    // end of the frame and comes back in creation order when woken).
+    internal bool InUpdateList;
+    internal bool InLateUpdateList;
     internal bool Destroyed;
     internal long CreationIndex;
     internal int RunningRoutines;
@@ -109,6 +121,22 @@ public abstract class Component
         GameObject.Runtime.DelayedCalls.Schedule(action, delay, unscaled: false, owner: this);
 
     public void CancelInvoke() => GameObject.Runtime.DelayedCalls.CancelAllOwnedBy(this);
+
+    /// <summary>
+    /// Takes this component off the frame's update walks: for one whose update has nothing to do until something
+    /// happens, which then calls <see cref="WakeUpdates"/>. Idle components so cost a frame nothing at all.
+    /// </summary>
+    public void SleepUpdates() => GameObject.Runtime.Objects.Sleep(this);
+
+    /// <summary>
+    /// Puts a sleeping component back on the update walks in its place (creation order). Woken during a walk,
+    /// it is updated in that same walk when its place comes after the component being updated, exactly as if
+    /// it had never slept.
+    /// </summary>
+    public void WakeUpdates()
+    {
+        if (UpdatesAsleep) GameObject.Runtime.Objects.Wake(this);
+    }
 
     public override string ToString() => $"{GetType().Name} on {(Destroyed ? "(destroyed)" : GameObject.Name)}";
 }

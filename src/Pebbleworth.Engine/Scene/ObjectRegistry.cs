@@ -26,6 +26,13 @@ public sealed class ObjectRegistry
     private int _deadComponents;
     private int _deadUpdaters;
     private int _deadLateUpdaters;
+    // Components put to sleep while in a walk list; they leave the lists when the frame compacts them.
+    private int _sleepers;
+    // The list being walked, and the walk's place and end in it: a component woken during a walk is inserted
+    // at its place and the walk moves along with it.
+    private List<Component>? _walked;
+    private int _walkAt;
+    private int _walkEnd;
 
     internal ObjectRegistry(EngineRuntime runtime) => _runtime = runtime;
 
@@ -194,54 +201,91 @@ public sealed class ObjectRegistry
             {
                 if (c.StartCalled || !c.IsActiveAndEnabled) continue;
                 c.StartCalled = true;
-                if (c.Hooks.Update) InsertInCreationOrder(_updaters, c);
-                if (c.Hooks.LateUpdate) InsertInCreationOrder(_lateUpdaters, c);
+                if (!c.UpdatesAsleep) JoinWalks(c);
                 Guard(c, static x => x.InvokeStart(), "Start");
             }
             _startBatch.Clear();
         }
     }
 
-    private static void InsertInCreationOrder(List<Component> list, Component c)
+    private void JoinWalks(Component c)
+    {
+        if (c.Hooks.Update && !c.InUpdateList)
+        {
+            c.InUpdateList = true;
+            InsertInCreationOrder(_updaters, c);
+        }
+        if (c.Hooks.LateUpdate && !c.InLateUpdateList)
+        {
+            c.InLateUpdateList = true;
+            InsertInCreationOrder(_lateUpdaters, c);
+        }
+    }
+
+    private void InsertInCreationOrder(List<Component> list, Component c)
     {
         var at = list.Count;
         if (at == 0 || list[at - 1].CreationIndex < c.CreationIndex)
         {
             list.Add(c);
-            return;
         }
-        var lo = 0;
-        while (lo < at)
+        else
         {
-            var mid = (lo + at) >> 1;
-            if (list[mid].CreationIndex < c.CreationIndex) lo = mid + 1;
-            else at = mid;
+            var lo = 0;
+            while (lo < at)
+            {
+                var mid = (lo + at) >> 1;
+                if (list[mid].CreationIndex < c.CreationIndex) lo = mid + 1;
+                else at = mid;
+            }
+            list.Insert(lo, c);
+            at = lo;
         }
-        list.Insert(lo, c);
+        if (!ReferenceEquals(list, _walked)) return;
+        // Before the component being updated (or in its place): everything from there on moved one along.
+        if (at <= _walkAt) _walkAt++;
+        _walkEnd++;
     }
 
-    internal void RunUpdates()
+    internal void Sleep(Component c)
     {
-        var count = _updaters.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = _updaters[i];
-            if (!c.WalkedByUpdates) continue;
-            try { c.InvokeUpdate(); }
-            catch (Exception e) { ReportException(c, "Update", e); }
-        }
+        if (c.UpdatesAsleep || c.Destroyed) return;
+        c.UpdatesAsleep = true;
+        if (c.InUpdateList || c.InLateUpdateList) _sleepers++;
     }
 
-    internal void RunLateUpdates()
+    internal void Wake(Component c)
     {
-        var count = _lateUpdaters.Count;
-        for (var i = 0; i < count; i++)
+        if (!c.UpdatesAsleep) return;
+        c.UpdatesAsleep = false;
+        // One that has not started joins the walks when it starts; one still in the lists is walked as before.
+        if (!c.Destroyed && c.StartCalled) JoinWalks(c);
+    }
+
+    internal void RunUpdates() => Walk(_updaters, late: false);
+
+    internal void RunLateUpdates() => Walk(_lateUpdaters, late: true);
+
+    private void Walk(List<Component> list, bool late)
+    {
+        _walked = list;
+        _walkEnd = list.Count;
+        for (_walkAt = 0; _walkAt < _walkEnd; _walkAt++)
         {
-            var c = _lateUpdaters[i];
+            var c = list[_walkAt];
             if (!c.WalkedByUpdates) continue;
-            try { c.InvokeLateUpdate(); }
-            catch (Exception e) { ReportException(c, "LateUpdate", e); }
+            if (late)
+            {
+                try { c.InvokeLateUpdate(); }
+                catch (Exception e) { ReportException(c, "LateUpdate", e); }
+            }
+            else
+            {
+                try { c.InvokeUpdate(); }
+                catch (Exception e) { ReportException(c, "Update", e); }
+            }
         }
+        _walked = null;
     }
 
     internal void RunDelayedDestroys(double scaledTime)
@@ -259,10 +303,30 @@ public sealed class ObjectRegistry
     /// <summary>Drops destroyed entries from the lists; called once a frame after every walk is done.</summary>
     internal void Compact()
     {
-        if (_deadUpdaters > 0) { _updaters.RemoveAll(static c => c.Destroyed); _deadUpdaters = 0; }
-        if (_deadLateUpdaters > 0) { _lateUpdaters.RemoveAll(static c => c.Destroyed); _deadLateUpdaters = 0; }
+        if (_sleepers > 0)
+        {
+            _updaters.RemoveAll(static c => LeavesUpdates(c));
+            _lateUpdaters.RemoveAll(static c => LeavesLateUpdates(c));
+            _sleepers = _deadUpdaters = _deadLateUpdaters = 0;
+        }
+        if (_deadUpdaters > 0) { _updaters.RemoveAll(static c => LeavesUpdates(c)); _deadUpdaters = 0; }
+        if (_deadLateUpdaters > 0) { _lateUpdaters.RemoveAll(static c => LeavesLateUpdates(c)); _deadLateUpdaters = 0; }
         if (_deadComponents > 0) { _components.RemoveAll(static c => c.Destroyed); _deadComponents = 0; }
         if (_deadObjects > 0) { _objects.RemoveAll(static o => !o.Alive); _deadObjects = 0; }
+    }
+
+    private static bool LeavesUpdates(Component c)
+    {
+        if (!c.Destroyed && !c.UpdatesAsleep) return false;
+        c.InUpdateList = false;
+        return true;
+    }
+
+    private static bool LeavesLateUpdates(Component c)
+    {
+        if (!c.Destroyed && !c.UpdatesAsleep) return false;
+        c.InLateUpdateList = false;
+        return true;
     }
 
     // ---- destruction ---------------------------------------------------------------------------
@@ -443,6 +507,9 @@ public sealed class ObjectRegistry
         clone.StartCalled = false;
         clone.EnabledCalled = false;
         clone.Destroyed = false;
+        clone.UpdatesAsleep = false;
+        clone.InUpdateList = false;
+        clone.InLateUpdateList = false;
         return clone;
     }
 
