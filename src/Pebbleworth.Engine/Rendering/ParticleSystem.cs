@@ -468,6 +468,17 @@ public sealed class Animator : Component
     {
         _parameters[name] = value;
         ParameterVersion++;
+        _writeWatcher?.WakeUpdates();
+    }
+
+    private Component? _writeWatcher;
+
+    /// <summary>A component whose updates (<see cref="Component.WakeUpdates"/>) every write of a parameter wakes: one
+    /// that reads this animator's triggers can sleep between them. Null for none; one at a time.</summary>
+    public Component? WakesOnWrite
+    {
+        get => _writeWatcher;
+        set => _writeWatcher = value;
     }
 
     public void SetFloat(string name, float value) => Write(name, new Parameter { Kind = Kind.Float, Float = value });
@@ -516,6 +527,10 @@ public sealed class Animator : Component
 
     protected override void Update() => StateTime += GameObject.Runtime.Time.DeltaTime * Speed;
 
-    protected internal override void OnCopied(Component original) =>
+    protected internal override void OnCopied(Component original)
+    {
         _parameters = new Dictionary<string, Parameter>(_parameters, StringComparer.Ordinal);
+        // A watcher copied along was redirected to its copy; one outside the copied objects is the original's alone.
+        if (ReferenceEquals(_writeWatcher, ((Animator)original)._writeWatcher)) _writeWatcher = null;
+    }
 }

@@ -43,7 +43,35 @@ public sealed partial class GridManager : Component
     public float RowOffSet = 1.77f;
     public Vector3 OffsetTileOffset;
     public int OldestRow;
-    public int NewestRow;
+    /// <summary>The front row's Z (the smallest row on the board). Every change wakes the components waiting
+    /// for one (<see cref="WakeOnNewestRowChange"/>).</summary>
+    public int NewestRow
+    {
+        get => _newestRow;
+        set
+        {
+            if (_newestRow == value) return;
+            _newestRow = value;
+            WakeRowWatchers();
+        }
+    }
+
+    private int _newestRow;
+    private readonly List<Component> _rowWatchers = new();
+
+    /// <summary>Wakes <paramref name="watcher"/>'s updates (<see cref="Component.WakeUpdates"/>) the next time the front
+    /// row changes, once: a component asleep until the board grows asks again each time it goes to sleep.</summary>
+    public void WakeOnNewestRowChange(Component watcher)
+    {
+        if (!_rowWatchers.Contains(watcher)) _rowWatchers.Add(watcher);
+    }
+
+    private void WakeRowWatchers()
+    {
+        for (var i = 0; i < _rowWatchers.Count; i++)
+            if (_rowWatchers[i].IsAlive()) _rowWatchers[i].WakeUpdates();
+        _rowWatchers.Clear();
+    }
     public int RowCount = 5;
     public float BackTileHeight = 1f;
     public int RowsBeforeCull = 12;

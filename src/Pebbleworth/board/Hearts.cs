@@ -226,12 +226,17 @@ public sealed class FracturedColumn : Component
         if (BrokenVisual is null) return;
         BrokenVisual.SetActive(true);
         PlaceAtFront(GridManager.Instance);
+        WakeUpdates();
     }
 
     protected override void Update()
     {
-        // The look stays at the front edge as the board grows.
-        if (BrokenVisual is null || !BrokenVisual.ActiveSelf) return;
+        // The look stays at the front edge as the board grows; a whole column has none to keep there until it breaks.
+        if (BrokenVisual is null || !BrokenVisual.ActiveSelf)
+        {
+            SleepUpdates();
+            return;
+        }
         var grid = GridManager.Instance;
         if (grid is null) return;
         // It lies on the board's edge: once the board has sunk away there is no edge to show it on.

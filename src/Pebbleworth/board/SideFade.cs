@@ -49,6 +49,7 @@ public sealed class SideFade : Component
         StoredCurrentIndex = row;
         Fading = false;
         TargetOpacity = 1f;
+        WakeUpdates();
         if (_setters.Length != Renderers.Length) MakeSetters();
         for (var i = 0; i < Renderers.Length; i++)
         {
@@ -67,16 +68,22 @@ public sealed class SideFade : Component
         var newest = grid.NewestRow;
         if (!Fading)
         {
-            if (newest >= StartingRow - TurnsBeforeFade) return;
-            Fading = true;
-            RowStartFade = newest;
+            if (newest < StartingRow - TurnsBeforeFade)
+            {
+                Fading = true;
+                RowStartFade = newest;
+                StoredCurrentIndex = newest;
+                Step(newest);
+            }
+        }
+        else if (newest != StoredCurrentIndex)
+        {
             StoredCurrentIndex = newest;
             Step(newest);
-            return;
         }
-        if (newest == StoredCurrentIndex) return;
-        StoredCurrentIndex = newest;
-        Step(newest);
+        // Nothing more to do until the front moves again (a fresh start comes through the enable hook).
+        grid.WakeOnNewestRowChange(this);
+        SleepUpdates();
     }
 
     /// <summary>The opacity for a front row: full until the fade starts, then a fifth less per row (by

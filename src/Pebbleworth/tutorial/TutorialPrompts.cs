@@ -32,6 +32,12 @@ public sealed class TapToContinueText : RoundGoal
 
     protected override void Update()
     {
+        // With no notice on show there is nothing to count or wait for: off the walk until the next one.
+        if (!Counting && !ForceClick)
+        {
+            SleepUpdates();
+            return;
+        }
         var manager = Manager;
         if (manager is null) return;
         if (Counting)
@@ -78,6 +84,7 @@ public sealed class TapToContinueText : RoundGoal
         else Counting = true;
         CurrentWaitTime = 0f;
         IndexForTexts++;
+        WakeUpdates();
     }
 
     public override bool CheckEventMatch(UpgradeEventBase? upgradeEvent) => _complete;

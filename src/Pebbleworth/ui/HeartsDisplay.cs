@@ -257,7 +257,13 @@ public sealed class ColumnHeartMotion : Component
         if (Anim.ConsumeTrigger(Gain)) Start(1);
         if (Anim.ConsumeTrigger(Loss)) Start(2);
         if (Anim.ConsumeTrigger(Invalid)) Start(3);
-        if (_time < 0f) return;
+        if (_time < 0f)
+        {
+            // No clip playing: nothing to do until the next trigger, whose write wakes this.
+            Anim.WakesOnWrite = this;
+            SleepUpdates();
+            return;
+        }
         _time += Time.DeltaTime;
         var f = MathF.Min(_time / ClipTime, 1f);
         var wave = MathF.Sin(MathF.PI * f);

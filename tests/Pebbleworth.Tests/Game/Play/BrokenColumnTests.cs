@@ -34,7 +34,11 @@ public class BrokenColumnTests
         using var host = BoardKit.StartBoard();
         var grid = BoardKit.Grid;
         var column = Hearts.Columns[x]!;
+        // A whole column has no look to keep at the front: it is off the update walk until it breaks.
+        host.RunFrames(1);
+        Assert.True(column.UpdatesAsleep);
         column.Fracture();
+        Assert.False(column.UpdatesAsleep);
         Assert.True(column.Fractured);
         Assert.True(column.BrokenVisual!.ActiveInHierarchy);
         var front = BoardKit.TileAt(x, grid.NewestRow).Transform.Position;
@@ -77,6 +81,8 @@ public class BrokenColumnTests
         Assert.True(host.RunUntil(() => !grid.HasBoard, 900), "The board never sank away");
         host.RunFrames(1);
         Assert.False(column.BrokenVisual.ActiveSelf);
+        host.RunFrames(1);
+        Assert.True(column.UpdatesAsleep);
     }
 
     [Fact]

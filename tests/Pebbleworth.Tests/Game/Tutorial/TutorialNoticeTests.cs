@@ -39,6 +39,41 @@ public class TutorialNoticeTests
         Assert.Equal(movedOn ? 2 : 1, goal.IndexForTexts);
     }
 
+    /// <summary>The notice goal sleeps off the update walk while it has nothing to count or wait for; the move that
+    /// sets it up must wake it so that a timed notice still moves on on the frame its time runs out, and a tapped one
+    /// on the frame after the tap.</summary>
+    [Theory]
+    // The notice comes up two frames before the swipe's helper returns: 15, 30 and 61 frames of 1/30 s in all (the
+    // float sum of sixty falls just short of two seconds).
+    [InlineData(1f, 0, 28)]
+    [InlineData(0.5f, 0, 13)]
+    [InlineData(2f, 0, 59)]
+    [InlineData(9f, 4, 5)]
+    public void A_notice_goal_asleep_until_its_move_moves_on_on_the_frame_its_time_or_tap_comes(float seconds, int tapAfter, int frames)
+    {
+        using var host = StartWithLessons(Lesson(Notice("tutorialstep23goaltext01", seconds, false) + ", " + Notice("tutorialstep23goaltext02", 9f, true)));
+        var goal = Round.RoundGoals.OfType<TapToContinueText>().Single();
+        host.RunFrames(2);
+        Assert.True(goal.UpdatesAsleep);
+        SwipeUpNow(host, Front(2, 1));
+        Assert.Same(goal, Goal);
+        Assert.False(goal.UpdatesAsleep);
+        Assert.Equal(1, goal.IndexForTexts);
+        var frame = 0;
+        while (goal.IndexForTexts == 1 && frame < 400)
+        {
+            if (tapAfter > 0 && frame == tapAfter) Manager.TapToCont = true;
+            host.Frame();
+            frame++;
+        }
+        Assert.Equal(frames, frame);
+        Assert.Equal(Text("tutorialstep23goaltext02"), Newest());
+        // The tapped notice that follows keeps it awake until its own tap.
+        host.RunFrames(3);
+        Assert.False(goal.UpdatesAsleep);
+        Assert.Equal(2, goal.IndexForTexts);
+    }
+
     [Fact]
     public void Two_notices_that_must_be_tapped_each_wait_for_their_own_tap_then_the_goal_is_done()
     {
