@@ -46,7 +46,11 @@ public sealed class FractureColumnManager : Component
     protected override void Update()
     {
         // Keys 9 and 0 are developers' tools: in a release build a stray key press never costs a heart.
-        if (!EngineRuntime.Current.Platform.IsDebugBuild) return;
+        if (!EngineRuntime.Current.Platform.IsDebugBuild)
+        {
+            SleepUpdates();
+            return;
+        }
         if (Input.GetKeyDown(Key.Alpha9))
         {
             FractureColumn(1f);

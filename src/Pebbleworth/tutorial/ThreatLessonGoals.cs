@@ -612,7 +612,13 @@ public sealed class CutSceneGoal : RoundGoal
 
     protected override void Update()
     {
-        if (!RunCutScene || Manager is not { TapToCont: true } manager) return;
+        // Until it is set up there is no tap to wait for: off the walk, woken by the set-up.
+        if (!RunCutScene)
+        {
+            SleepUpdates();
+            return;
+        }
+        if (Manager is not { TapToCont: true } manager) return;
         // Acts once per tap: the flag falls before anything else happens.
         RunCutScene = false;
         FrontTileOrLog(2, 2)?.DeleteTile();
@@ -633,6 +639,7 @@ public sealed class CutSceneGoal : RoundGoal
         manager.StopInteration = true;
         manager.StartTap();
         RunCutScene = true;
+        WakeUpdates();
     }
 
     public override void ResetRoundGoal()
@@ -664,7 +671,12 @@ public sealed class CutSceneAnimals : RoundGoal
 
     protected override void Update()
     {
-        if (!RunCutScene || Manager is not { TapToCont: true }) return;
+        if (!RunCutScene)
+        {
+            SleepUpdates();
+            return;
+        }
+        if (Manager is not { TapToCont: true }) return;
         var dt = Time.DeltaTime;
         CurrentTime += dt;
         if (!BreakSequence)
@@ -723,6 +735,7 @@ public sealed class CutSceneAnimals : RoundGoal
         RunCutScene = true;
         if (FrontTileOrLog(2, 1) is { } kept) kept.CurrentUpgradeType = UpgradeBase.UpgradeTypes.Hold;
         manager.StartTap();
+        WakeUpdates();
     }
 
     public override void ResetRoundGoal()

@@ -216,6 +216,24 @@ public class MoveControllerTests
         Assert.Contains(host.Runtime.Log.Entries, e => e.Message.EndsWith(" tweens completed", StringComparison.Ordinal) && !e.Message.StartsWith("0 ", StringComparison.Ordinal));
     }
 
+    /// <summary>The developers' keys are read only in a debug build; in a release build the hearts' keeper has
+    /// nothing to do each frame and sleeps off the update walk, and the keys cost or mend nothing.</summary>
+    [Theory]
+    [InlineData(true, 2f, false)]
+    [InlineData(false, 3f, true)]
+    public void Keys_9_and_0_work_only_in_a_debug_build(bool debugBuild, float lifeAfterKey9, bool asleep)
+    {
+        using var host = BoardKit.StartBoard(debugBuild: debugBuild);
+        var hearts = FractureColumnManager.instance!;
+        host.RunFrames(2);
+        Assert.Equal(asleep, hearts.UpdatesAsleep);
+        host.TapKey(Key.Alpha9);
+        Assert.Equal(lifeAfterKey9, hearts.CurrentLife);
+        Assert.Equal(debugBuild, hearts.Columns.Any(c => c!.Fractured));
+        host.TapKey(Key.Alpha0);
+        Assert.DoesNotContain(hearts.Columns, c => c!.Fractured);
+    }
+
     [Fact]
     public void In_a_debug_build_key_9_costs_a_heart_and_the_last_one_ends_the_game_after_which_the_game_over_menu_plays_again()
     {

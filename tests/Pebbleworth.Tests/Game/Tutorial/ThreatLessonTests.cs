@@ -155,8 +155,14 @@ public class ThreatLessonTests
         var goal = "{ \"Kind\": \"TreeHouseGoal\", \"RoundTag\": \"DirtEvent\" }, " +
                    "{ \"Kind\": \"CutSceneAnimals\", \"TextForNextCutscene\": \"tutorialstep17goaltext06\", \"WaitTimeForText\": 1 }";
         using var host = StartWithLessons(Lesson(goal, "", "d d d d d", "d d d d d", "d d d d d", "d d d d d"));
+        // Waiting for its move, the cut-scene has nothing to run: off the update walk until it is set up.
+        var waiting = Round.RoundGoals.OfType<CutSceneAnimals>().Single();
+        host.RunFrames(1);
+        Assert.True(waiting.UpdatesAsleep);
         SwipeUp(host, Front(4, 3));
         var scene = (CutSceneAnimals)Goal!;
+        Assert.Same(waiting, scene);
+        Assert.False(scene.UpdatesAsleep);
         var kept = Front(2, 1);
         Assert.Equal(UpgradeBase.UpgradeTypes.Hold, kept.CurrentUpgradeType);
         Assert.True(TutorialManager.BlocksInput);
