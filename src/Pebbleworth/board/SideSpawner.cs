@@ -26,6 +26,20 @@ public sealed class SideSpawner : Component
     public bool _firstRight = true;
     public readonly Dictionary<TileKey, RowCulling> _sideObjects = new();
 
+    /// <summary>Culls every group of both sides in one pass (left then right, the order they were made in): each
+    /// one started, enabled and on an active object, as the update walk would have taken them.</summary>
+    protected override void Update()
+    {
+        CullGroups(LeftGroups);
+        CullGroups(RightGroups);
+    }
+
+    private static void CullGroups(SideTileGroup?[] groups)
+    {
+        for (var i = 0; i < groups.Length; i++)
+            if (groups[i] is { Started: true, IsActiveAndEnabled: true } group) group.Cull();
+    }
+
     private float RowOffSet => GridManager.Instance?.RowOffSet ?? 1.77f;
 
     /// <summary>Local x of the groups on a side: one column beyond the board.</summary>

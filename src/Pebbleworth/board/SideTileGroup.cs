@@ -38,7 +38,14 @@ public sealed class SideTileGroup : Component
 
     private bool _dirty = true;
 
-    protected override void Start() => cam = Camera.Main;
+    protected override void Start()
+    {
+        cam = Camera.Main;
+        Started = true;
+    }
+
+    /// <summary>Whether its start ran: the spawner culls only groups that would have been updated.</summary>
+    internal bool Started { get; private set; }
 
     /// <summary>Fresh use of the group: every row hidden at ground level, the first one shown.</summary>
     public void InitializeGroup()
@@ -99,7 +106,9 @@ public sealed class SideTileGroup : Component
 
     private bool _measured;
 
-    protected override void Update()
+    /// <summary>Shows the group's earned rows when the camera is near it, hides them when far. The spawner calls this
+    /// for all its groups in one pass each frame (<see cref="SideSpawner"/>).</summary>
+    public void Cull()
     {
         var camera = cam.IsAlive() ? cam : cam = Camera.Main;
         if (camera is null) return;

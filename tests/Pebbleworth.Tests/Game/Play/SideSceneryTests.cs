@@ -200,6 +200,35 @@ public class SideSceneryTests
         foreach (var row in group.Rows) Assert.Equal(shouldShow.Contains(row), row!.GameObject.ActiveSelf);
     }
 
+    /// <summary>The spawner culls its groups of both sides in one pass each frame: a group near the camera shows its
+    /// earned rows and one far hides them on the very next frame, while a disabled group is left as it stands.</summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    public void Each_side_group_is_culled_on_the_next_frame_unless_disabled(bool right, bool enabled)
+    {
+        using var host = BoardKit.StartBoard();
+        var group = Spawner.Current(right)!;
+        host.RunFrames(1);
+        var shown = Shown(group);
+        Assert.True(group.Near);
+        Assert.NotEqual(0, shown);
+
+        group.Enabled = enabled;
+        var distance = group.CullDistance;
+        group.CullDistance = 0.01f;
+        host.RunFrames(1);
+        Assert.Equal(enabled ? 0 : shown, Shown(group));
+        Assert.Equal(!enabled, group.Near);
+
+        group.CullDistance = distance;
+        host.RunFrames(1);
+        Assert.Equal(shown, Shown(group));
+        Assert.True(group.Near);
+    }
+
     [Fact]
     public void Forgetting_a_left_behind_row_keeps_its_scenery_and_a_later_hole_there_takes_nothing()
     {
