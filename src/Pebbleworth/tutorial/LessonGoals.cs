@@ -406,7 +406,13 @@ public sealed class ForestGoals : RoundGoal
 
     protected override void Update()
     {
-        if (!_awaitingTap || Manager is not { TapToCont: true }) return;
+        if (!_awaitingTap)
+        {
+            // Nothing to wait for until the goal is set up (which wakes it).
+            SleepUpdates();
+            return;
+        }
+        if (Manager is not { TapToCont: true }) return;
         _awaitingTap = false;
         if (!_checktap) return;
         if (GoalLocalisationKey.Length > 0) NotificationManager.Instance?.AddNotification(GoalLocalisationKey);
@@ -499,6 +505,7 @@ public sealed class ForestGoals : RoundGoal
             manager?.StartTap();
             if (BrokenLandLocalKey.Length > 0) NotificationManager.Instance?.AddNotification(BrokenLandLocalKey);
             _awaitingTap = true;
+            WakeUpdates();
         }
 
         if (!AllSizesDone) return;
@@ -616,7 +623,12 @@ public sealed class ColumnMovementGoal : RoundGoal
 
     protected override void Update()
     {
-        if (!Timer) return;
+        if (!Timer)
+        {
+            // Nothing to wait for until the goal is set up (which wakes it).
+            SleepUpdates();
+            return;
+        }
         currentTime += Time.DeltaTime;
         if (currentTime < TimeForPrompt) return;
         Timer = false;
@@ -633,6 +645,7 @@ public sealed class ColumnMovementGoal : RoundGoal
         }
         currentTime = 0f;
         Timer = true;
+        WakeUpdates();
     }
 
     public override bool CheckEventMatch(UpgradeEventBase? upgradeEvent)
@@ -669,7 +682,12 @@ public sealed class ColumnMovementCounterGoal : RoundGoal
 
     protected override void Update()
     {
-        if (!_timer) return;
+        if (!_timer)
+        {
+            // Nothing to wait for until the goal is set up (which wakes it).
+            SleepUpdates();
+            return;
+        }
         _time += Time.DeltaTime;
         if (_time < TimeForSwipeCue) return;
         _timer = false;
@@ -682,6 +700,7 @@ public sealed class ColumnMovementCounterGoal : RoundGoal
         if (RoundForThisGoal is { } round) round.AllowColumn = true;
         _time = 0f;
         _timer = true;
+        WakeUpdates();
     }
 
     public override bool CheckEventMatch(UpgradeEventBase? upgradeEvent)

@@ -159,7 +159,13 @@ public sealed class PollutionSpreadingRound : RoundGoal
 
     protected override void Update()
     {
-        if (!_waitfortap || Manager is not { TapToCont: true }) return;
+        if (!_waitfortap)
+        {
+            // Nothing to wait for until the goal is set up (which wakes it).
+            SleepUpdates();
+            return;
+        }
+        if (Manager is not { TapToCont: true }) return;
         _waitfortap = false;
         if (_posted) return;
         _posted = true;
@@ -190,6 +196,7 @@ public sealed class PollutionSpreadingRound : RoundGoal
             Manager?.StartTap();
             if (PollutionStringLocalKey.Length > 0) NotificationManager.Instance?.AddNotification(PollutionStringLocalKey);
             _waitfortap = true;
+            WakeUpdates();
         }
         if (_currentCount < 4) return;
         for (var rows = 1; rows <= 2; rows++)
@@ -219,6 +226,12 @@ public sealed class PollutionBlockRound : RoundGoal
 
     protected override void Update()
     {
+        if (!_current && !_waitfortap)
+        {
+            // Nothing to wait for until the goal is set up (which wakes it).
+            SleepUpdates();
+            return;
+        }
         if (_current && !_waitfortap) CheckOilGone();
         if (!_waitfortap || Manager is not { TapToCont: true }) return;
         _waitfortap = false;
@@ -235,6 +248,7 @@ public sealed class PollutionBlockRound : RoundGoal
         if (Grid is { } grid) Manager?.SetSwipePosition(new TileKey(3, grid.NewestRow), true);
         _waitfortap = true;
         _current = true;
+        WakeUpdates();
     }
 
     /// <summary>
@@ -761,7 +775,13 @@ public sealed class FactoryCutScene : RoundGoal
 
     protected override void Update()
     {
-        if (!_waitfortap || Manager is not { TapToCont: true } manager) return;
+        if (!_waitfortap)
+        {
+            // Nothing to wait for until the goal is set up (which wakes it).
+            SleepUpdates();
+            return;
+        }
+        if (Manager is not { TapToCont: true } manager) return;
         _waitfortap = false;
         manager.StopInteration = true;
         CompleteQuietly();
@@ -778,6 +798,7 @@ public sealed class FactoryCutScene : RoundGoal
         FrontTileOrLog(2, 2)?.UpgradeTile(UpgradeBase.UpgradeTypes.Factory);
         manager.StartTap();
         _waitfortap = true;
+        WakeUpdates();
     }
 
     public override void ResetRoundGoal()

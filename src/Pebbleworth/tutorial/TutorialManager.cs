@@ -20,7 +20,18 @@ public sealed class TutorialManager : Component
     public TutorialRound? CurrentRound;
     public TutorialRound? FreePlayRound;
     public TutorialRound[] TutorialRounds = Array.Empty<TutorialRound>();
-    public bool spawnNextRound;
+    /// <summary>Asks for the next round at the next update: the manager sleeps off the update walk until this is set.</summary>
+    public bool spawnNextRound
+    {
+        get => _spawnNextRound;
+        set
+        {
+            _spawnNextRound = value;
+            if (value) WakeUpdates();
+        }
+    }
+
+    private bool _spawnNextRound;
     public GameObject? SwipeIndicator;
     public GameObject? DownSwipeIndicator;
     public Text? HelperText;
@@ -115,7 +126,11 @@ public sealed class TutorialManager : Component
 
     protected override void Update()
     {
-        if (!spawnNextRound) return;
+        if (!spawnNextRound)
+        {
+            SleepUpdates();
+            return;
+        }
         spawnNextRound = false;
         FirstUnfinishedRound()?.FinishRound();
         StartNextRound();

@@ -209,6 +209,58 @@ public class ThreatLessonTests
         Assert.Equal(water == UpgradeBase.UpgradeTypes.Dirt ? UpgradeBase.UpgradeTypes.Hold : water, Front(2, 2).CurrentUpgradeType);
     }
 
+    /// <summary>A lesson goal with nothing to wait for sleeps off the update walk until its move sets it up; then it
+    /// must be awake, and a goal with a swipe cue shows the hand once its time is up, not before.</summary>
+    public static TheoryData<string, float> SleepingGoals => new()
+    {
+        { "{ \"Kind\": \"ColumnMovementCounterGoal\", \"TimeForSwipeCue\": 0.5 }", 0.5f },
+        { "{ \"Kind\": \"ColumnMovementGoal\", \"Hand\": false, \"TimeForPrompt\": 0.5 }", 0.5f },
+        { "{ \"Kind\": \"FactoryCutScene\" }", 0f },
+        { "{ \"Kind\": \"PollutionBlockRound\" }", 0f },
+        { "{ \"Kind\": \"CutSceneGoal\" }", 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SleepingGoals))]
+    public void A_waiting_goal_sleeps_until_its_move_sets_it_up_and_then_acts_on_time(string goal, float cue)
+    {
+        var goals = "{ \"Kind\": \"TreeHouseGoal\", \"RoundTag\": \"DirtEvent\" }, " + goal;
+        using var host = StartWithLessons(Lesson(goals, "", "d d d d d", "d d d d d", "d d d d d", "d d d d d"));
+        var waiting = Round.RoundGoals[1];
+        host.RunFrames(2);
+        Assert.True(waiting.UpdatesAsleep);
+        SwipeUpNow(host, Front(4, 3));
+        Assert.Same(waiting, Goal);
+        Assert.False(waiting.UpdatesAsleep);
+        if (cue <= 0f) return;
+        var hand = Manager.DownSwipeIndicator!;
+        Assert.False(hand.ActiveSelf);
+        host.RunSeconds(cue - 0.2f);
+        Assert.False(hand.ActiveSelf);
+        host.RunSeconds(0.25f);
+        Assert.True(hand.ActiveSelf);
+        // Its cue given, it has nothing left to do each frame.
+        host.RunFrames(2);
+        Assert.True(waiting.UpdatesAsleep);
+    }
+
+    [Fact]
+    public void The_tutorial_manager_sleeps_until_asked_for_the_next_round_and_starts_it_on_the_next_frame()
+    {
+        var goals = "{ \"Kind\": \"TreeHouseGoal\", \"RoundTag\": \"DirtEvent\" }";
+        using var host = StartWithLessons(Lesson(goals, "", "d d d d d", "d d d d d", "d d d d d") + ", " + Lesson(goals, "", "d d d d d", "d d d d d", "d d d d d"));
+        host.RunFrames(2);
+        Assert.True(Manager.UpdatesAsleep);
+        var first = Manager.CurrentRound;
+        Manager.spawnNextRound = true;
+        Assert.False(Manager.UpdatesAsleep);
+        host.RunFrames(1);
+        Assert.False(Manager.spawnNextRound);
+        Assert.NotSame(first, Manager.CurrentRound);
+        host.RunFrames(1);
+        Assert.True(Manager.UpdatesAsleep);
+    }
+
     [Fact]
     public void A_cut_scene_acts_once_for_its_tap_though_the_tap_stays_taken()
     {
