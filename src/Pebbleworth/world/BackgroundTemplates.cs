@@ -538,6 +538,7 @@ public static class BackgroundTemplates
             (1.5f, 0.68f, 0.48f, 0.03f), (0.1f, 0.95f, 0.36f, 0.02f),
         };
         var result = new SpriteRenderer[places.Length];
+        var drifting = new Cloud?[places.Length];
         for (var i = 0; i < places.Length; i++)
         {
             var (x, y, w, speed) = places[i];
@@ -553,8 +554,12 @@ public static class BackgroundTemplates
             cloud.FarLeft = -2.4f;
             cloud.FarRight = 2.4f;
             cloud.Speed = speed;
+            cloud.DriftedTogether = true;
+            drifting[i] = cloud;
             result[i] = sprite;
         }
+        // Made after its clouds, the drift moves them where the walk would have updated them.
+        layer.GameObject.AddComponent<CloudDrift>().Clouds = drifting;
         return result;
     }
 

@@ -15,7 +15,19 @@ public sealed class Cloud : Component
     public bool Reverse;
     public Vector3 _direction;
 
+    /// <summary>Moved by a <see cref="CloudDrift"/> with the rest of its sky rather than by its own update.</summary>
+    public bool DriftedTogether;
+
+    /// <summary>Whether its start ran: a drift moves only the clouds the update walk would have moved.</summary>
+    internal bool Started { get; private set; }
+
     private bool _activated;
+
+    protected override void Start()
+    {
+        Started = true;
+        if (DriftedTogether) SleepUpdates();
+    }
 
     protected override void OnEnable()
     {
@@ -26,7 +38,10 @@ public sealed class Cloud : Component
         Enabled = false;
     }
 
-    protected override void Update()
+    protected override void Update() => Drift();
+
+    /// <summary>One frame's drift.</summary>
+    public void Drift()
     {
         var position = Transform.LocalPosition;
         if (!Reverse ? position.X < FarRight : position.X > FarLeft)
@@ -44,5 +59,18 @@ public sealed class Cloud : Component
             while (position.X < FarRight) position.X += 1f;
         }
         Transform.LocalPosition = position;
+    }
+}
+
+/// <summary>Drifts a sky's clouds in one pass a frame, in the order given (each one started, enabled and on an active
+/// object, as the update walk would have taken it); its clouds stay off the walk.</summary>
+public sealed class CloudDrift : Component
+{
+    public Cloud?[] Clouds = Array.Empty<Cloud?>();
+
+    protected override void Update()
+    {
+        for (var i = 0; i < Clouds.Length; i++)
+            if (Clouds[i] is { Started: true, IsActiveAndEnabled: true } cloud) cloud.Drift();
     }
 }

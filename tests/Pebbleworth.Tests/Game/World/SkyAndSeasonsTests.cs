@@ -243,6 +243,43 @@ public class SkyAndSeasonsTests
         Assert.InRange((flying - 1) * dt, santa.RotationTimeForSant - 2 * dt, santa.RotationTimeForSant + 2 * dt);
     }
 
+    /// <summary>A sky's clouds move in one pass of their drift, off the update walk: each frame every one of them
+    /// stands exactly where a cloud updating on its own would, and a disabled one stays put.</summary>
+    [Theory]
+    [InlineData(0f, 0.5f, true)]
+    [InlineData(180f, 3f, true)]
+    [InlineData(180f, 3f, false)]
+    public void Clouds_drifted_together_move_as_a_lone_cloud_does_frame_by_frame(float turn, float speed, bool enabled)
+    {
+        using var host = new HeadlessHost();
+        Cloud Make(string name, bool together)
+        {
+            var go = new GameObject(name);
+            go.Transform.LocalEulerAngles = new Vector3(0f, turn, 0f);
+            go.Transform.LocalPosition = new Vector3(0.3f, 0f, 0f);
+            var cloud = go.AddComponent<Cloud>();
+            cloud.FarLeft = -2f;
+            cloud.FarRight = 2f;
+            cloud.Speed = speed;
+            cloud.DriftedTogether = together;
+            return cloud;
+        }
+        var lone = Make("Lone", false);
+        var first = Make("First", true);
+        var second = Make("Second", true);
+        second.Enabled = enabled;
+        new GameObject("Sky").AddComponent<CloudDrift>().Clouds = new Cloud?[] { first, second };
+        for (var i = 0; i < 120; i++)
+        {
+            host.Frame();
+            Assert.Equal(lone.Transform.LocalPosition, first.Transform.LocalPosition);
+            Assert.Equal(enabled ? lone.Transform.LocalPosition : new Vector3(0.3f, 0f, 0f), second.Transform.LocalPosition);
+        }
+        Assert.True(first.UpdatesAsleep && second.UpdatesAsleep == enabled);
+        Assert.False(lone.UpdatesAsleep);
+        Assert.NotEqual(0.3f, lone.Transform.LocalPosition.X);
+    }
+
     [Fact]
     public void A_cloud_with_its_left_bound_right_of_its_right_one_logs_once_and_stays()
     {
