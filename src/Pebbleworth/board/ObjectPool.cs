@@ -299,7 +299,13 @@ public sealed class ObjectQueue : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Q) && EngineRuntime.Current.Platform.IsDebugBuild) ConfirmUpgradeUse();
+        // The Q key is a developers' tool: a release build has nothing to read each frame.
+        if (!EngineRuntime.Current.Platform.IsDebugBuild)
+        {
+            SleepUpdates();
+            return;
+        }
+        if (Input.GetKeyDown(Key.Q)) ConfirmUpgradeUse();
     }
 
     public UpgradeBase.UpgradeTypes GetUpgradeFromQueue() => UpgradeBase.UpgradeTypes.Dirt;

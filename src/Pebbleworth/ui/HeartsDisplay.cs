@@ -146,7 +146,8 @@ public sealed class HeartPanelMotion : Component
             if (_pulse >= PulseTime) _pulse = -1f;
             else scale += 0.3f * MathF.Sin(MathF.PI * _pulse / PulseTime);
         }
-        if (Anim.GetBool(HeartContainer.LoseWarningFlag))
+        var warning = Anim.GetBool(HeartContainer.LoseWarningFlag);
+        if (warning)
         {
             _throb += dt;
             var beat = 0.5f + 0.5f * MathF.Sin(_throb * MathF.PI * 3f);
@@ -168,6 +169,13 @@ public sealed class HeartPanelMotion : Component
         var newPosition = new Vector3(0f, drop, 0f);
         if (t.LocalPosition != newPosition) t.LocalPosition = newPosition;
         if (Heart.Color != colour) Heart.Color = colour;
+        // At rest (no pulse, no fall, no warning) every later frame would write the same: off the walk until the
+        // hearts write a trigger or the flag again.
+        if (_pulse < 0f && _final < 0f && !warning)
+        {
+            Anim.WakesOnWrite = this;
+            SleepUpdates();
+        }
     }
 }
 

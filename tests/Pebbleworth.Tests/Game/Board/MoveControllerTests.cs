@@ -227,6 +227,8 @@ public class MoveControllerTests
         var hearts = FractureColumnManager.instance!;
         host.RunFrames(2);
         Assert.Equal(asleep, hearts.UpdatesAsleep);
+        // So does the upgrade queue, whose Q key is another of them.
+        Assert.Equal(asleep, ObjectQueue.Instance!.UpdatesAsleep);
         host.TapKey(Key.Alpha9);
         Assert.Equal(lifeAfterKey9, hearts.CurrentLife);
         Assert.Equal(debugBuild, hearts.Columns.Any(c => c!.Fractured));

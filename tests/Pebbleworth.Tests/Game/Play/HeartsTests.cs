@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pebbleworth.Engine;
 using Pebbleworth.Tests.Engine;
 using Pebbleworth.Tests.Game.Board;
@@ -55,6 +56,69 @@ public class HeartsTests
         Assert.Equal(HeartContainer.HeartLossTrigger, motion.Clip);
         Assert.True(Hearts.uiParts!.ActiveSelf);
         Assert.True(host.RunUntil(() => !Hearts.uiParts.ActiveSelf, 60)); // the shards fly and are put away
+    }
+
+    /// <summary>At rest the hearts panel and the column hearts sleep off the update walk; a trigger or the warning
+    /// flag written on their animator wakes them, and they act on the next frame.</summary>
+    [Theory]
+    [InlineData("panel loss")]
+    [InlineData("panel warning")]
+    [InlineData("column gain")]
+    [InlineData("column invalid")]
+    public void A_resting_heart_wakes_on_its_animator_write_and_acts_on_the_next_frame(string what)
+    {
+        using var host = BoardKit.StartBoard();
+        host.RunSeconds(0.5f);
+        var panel = Panel.HeartAnimator!;
+        var motion = panel.GetComponent<HeartPanelMotion>()!;
+        var chasm = ChasmUI.Instance!;
+        var bit = chasm.ColumnUIBits[3]!;
+        var column = bit.GetComponent<ColumnHeartMotion>()!;
+        Assert.True(motion.UpdatesAsleep);
+        Assert.True(column.UpdatesAsleep);
+        var scaleBefore = (what.StartsWith("panel", StringComparison.Ordinal) ? panel : bit).Transform.LocalScale;
+        var positionBefore = bit.Transform.LocalPosition;
+        Component woken = what.StartsWith("panel", StringComparison.Ordinal) ? motion : column;
+        switch (what)
+        {
+            case "panel loss": panel.SetTrigger(HeartContainer.HeartLossTrigger); break;
+            case "panel warning": panel.SetBool(HeartContainer.LoseWarningFlag, true); break;
+            case "column gain": chasm.UpdateColumn(3, true); break;
+            case "column invalid": chasm.InvalidMove(3); break;
+        }
+        Assert.False(woken.UpdatesAsleep);
+        host.RunFrames(2);
+        switch (what)
+        {
+            case "panel loss":
+                Assert.Equal(HeartContainer.HeartLossTrigger, motion.Clip);
+                Assert.True(panel.Transform.LocalScale.X > scaleBefore.X);
+                break;
+            case "panel warning":
+                Assert.True(panel.Transform.LocalScale.X > scaleBefore.X);
+                break;
+            case "column gain":
+                Assert.Equal("HeartGain", bit.CurrentStateName);
+                Assert.True(bit.Transform.LocalScale.X > scaleBefore.X);
+                break;
+            case "column invalid":
+                Assert.Equal("InvalidMove", bit.CurrentStateName);
+                Assert.NotEqual(positionBefore, bit.Transform.LocalPosition);
+                break;
+        }
+        if (what == "panel warning")
+        {
+            // The throb goes on for as long as the flag stays up, and ends with it.
+            host.RunSeconds(1f);
+            Assert.False(motion.UpdatesAsleep);
+            panel.SetBool(HeartContainer.LoseWarningFlag, false);
+        }
+        host.RunSeconds(1.2f);
+        // Back at rest, and asleep again.
+        Assert.True(woken.UpdatesAsleep);
+        var scale = (what.StartsWith("panel", StringComparison.Ordinal) ? panel : bit).Transform.LocalScale;
+        Assert.Equal(1f, scale.X, 5);
+        Assert.Equal(1f, scale.Y, 5);
     }
 
     [Fact]
