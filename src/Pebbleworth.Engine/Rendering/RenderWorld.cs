@@ -89,8 +89,9 @@ public sealed class RenderWorld
     /// every one, as a yardstick for the benchmark.</summary>
     public static bool CullOutOfView = true;
 
-    /// <summary>World units the view is widened by on every side before a renderer counts as out of it, so that
-    /// a shaking camera does not take things at the edge in and out of the batches.</summary>
+    /// <summary>World units the view is widened by on every side before a drawn renderer counts as out of it, so
+    /// that a shaking camera does not take things at the edge in and out of the batches. One left out comes back
+    /// only once its box reaches into the view itself: what lies just beyond the edge is not drawn for nothing.</summary>
     public const float ViewMargin = 0.25f;
 
     /// <summary>Rebuilds of the batch list an empty batch is kept through before it is retired.</summary>
@@ -407,24 +408,29 @@ public sealed class RenderWorld
     {
         var version = r.Version;
         if (r.ViewCheckStamp == _viewStamp && r.ViewCheckVersion == version) return r.OutOfViewMask;
+        // What was found at the last look, for a renderer looked at then; one new to the views (just enabled, or
+        // away while they changed) counts as left out until it reaches into them.
+        var was = r.ViewCheckStamp >= 0 && r.ViewCheckStamp >= _viewStamp - 1 ? r.OutOfViewMask : ulong.MaxValue;
         r.ViewCheckStamp = _viewStamp;
         r.ViewCheckVersion = version;
         if (r.Mesh is not { } mesh || mesh.VertexCount == 0) return 0UL;
         var matrix = r.LocalToWorld;
         var allBend = AllBend(r);
-        if (IsOutOfView(mesh.Bounds.Transformed(matrix), allBend))
-            return mesh.SubMeshCount >= 64 ? ulong.MaxValue : (1UL << mesh.SubMeshCount) - 1;
+        var all = mesh.SubMeshCount >= 64 ? ulong.MaxValue : (1UL << mesh.SubMeshCount) - 1;
+        // Whatever was drawn stays until it is beyond the margin; whatever was left out stays out until it reaches
+        // into the view itself.
+        if (IsOutOfView(mesh.Bounds.Transformed(matrix), allBend, (was & all) == all ? 0f : ViewMargin)) return all;
         var mask = 0UL;
         if (mesh.SubMeshCount == 1) return mask;
         for (var s = 0; s < mesh.SubMeshCount && s < 64; s++)
-            if (IsOutOfView(mesh.GetSubMeshBounds(s).Transformed(matrix), allBend)) mask |= 1UL << s;
+            if (IsOutOfView(mesh.GetSubMeshBounds(s).Transformed(matrix), allBend, (was & (1UL << s)) != 0 ? 0f : ViewMargin)) mask |= 1UL << s;
         return mask;
     }
 
-    private bool IsOutOfView(Bounds box, bool allBend)
+    private bool IsOutOfView(Bounds box, bool allBend, float margin)
     {
-        var min = box.Min - new Vector3(ViewMargin);
-        var max = box.Max + new Vector3(ViewMargin);
+        var min = box.Min - new Vector3(margin);
+        var max = box.Max + new Vector3(margin);
         // The bend lowers a vertex by amount × (z − pivot z)^power beyond the pivot: the box reaches from its top
         // carried by the least drop to its bottom carried by the most. A material that does not bend keeps the
         // box where it is as well.

@@ -86,9 +86,10 @@ public static class SideTemplates
             rowObject.Transform.SetParent(go.Transform, false);
             rowObject.Transform.LocalPosition = new Vector3(0f, 0f, -i);
             rowObject.AddComponent<SideTileCleaer>();
-            var renderer = BoardLooks.AddRenderer(rowObject.Transform, "Scenery", RowMesh(settings, data.Rows[i], right, data.Name + i + (right ? "R" : "L")), material);
-            // Two sub-meshes a strip of the bank, all in the group's material: the parts out of view are left out.
-            var materials = new Material?[Strips * 2];
+            var renderer = BoardLooks.AddRenderer(rowObject.Transform, "Scenery", RowMesh(settings, data.Rows[i], right, RowMeshName(data.Name, i, right)), material);
+            // A sub-mesh for each strip of the bank and for each thing on it, all in the group's material: the parts
+            // out of view are left out.
+            var materials = new Material?[renderer.Mesh!.SubMeshCount];
             Array.Fill(materials, material);
             renderer.SharedMaterials = materials;
             renderer.Static = true;
@@ -107,9 +108,10 @@ public static class SideTemplates
     // Row meshes are made once per process: every game builds the same groups.
     private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
 
-    /// <summary>Strips a row's bank is cut into outward from the board, two sub-meshes each (the bank, then what
-    /// stands on it): on a tall screen only the inner ones are in view. The deep bank of a strip reaches into the
-    /// view where the scenery on it does not, so each has a box of its own.</summary>
+    /// <summary>Strips a row's bank is cut into outward from the board, each a sub-mesh of its own followed by one
+    /// sub-mesh for each thing standing on it: on a tall screen only the inner strips are in view, and of a strip at
+    /// the edge of the view only some of its things. The deep bank of a strip reaches into the view where the
+    /// scenery on it does not, so each has a box of its own.</summary>
     public const int Strips = 6;
 
     /// <summary>The strip of the bank an item stands in, by its distance out from the board.</summary>
@@ -119,8 +121,11 @@ public static class SideTemplates
         return Math.Clamp(strip, 0, Strips - 1);
     }
 
-    /// <summary>One row: the bank it stands on and its scenery, merged, two sub-meshes for each strip of it: the
-    /// bank's and the scenery's.</summary>
+    /// <summary>The name of the mesh of a group's row on one side.</summary>
+    public static string RowMeshName(string group, int row, bool right) => "Side " + group + row + (right ? "R" : "L");
+
+    /// <summary>One row: the bank it stands on and its scenery, merged: for each strip, the strip's bank in a sub-mesh
+    /// and then each thing standing on it in one of its own, in the order they are authored.</summary>
     private static Mesh RowMesh(SideScenerySettings settings, SideScenerySettings.Row row, bool right, string name)
     {
         lock (Meshes)
@@ -133,14 +138,19 @@ public static class SideTemplates
     private static Mesh BuildRowMesh(SideScenerySettings settings, SideScenerySettings.Row row, bool right, string name)
     {
         var b = new MeshBuilder();
+        var s = right ? 1f : -1f;
         for (var strip = 0; strip < Strips; strip++)
         {
             if (strip > 0) b.BeginSubMesh();
             AddBank(b, settings, right, strip);
-            b.BeginSubMesh();
-            AddScenery(b, settings, row, right, strip);
+            foreach (var item in row.Items)
+            {
+                if (StripOf(settings, item.X) != strip) continue;
+                b.BeginSubMesh();
+                AddItem(b, item, new Vector3(s * item.X, settings.GroundTop, item.Z));
+            }
         }
-        return b.ToMesh("Side " + name);
+        return b.ToMesh(name);
     }
 
     private static void AddBank(MeshBuilder b, SideScenerySettings settings, bool right, int strip)
@@ -157,13 +167,6 @@ public static class SideTemplates
         b.Matrix = Matrix4x4.CreateTranslation(midX, (top - 0.12f + BoardLooks.BodyBottom) * 0.5f, 0f);
         b.AddBox(new Vector3(width, top - 0.12f - BoardLooks.BodyBottom, 1.0f), earth);
         b.Matrix = Matrix4x4.Identity;
-    }
-
-    private static void AddScenery(MeshBuilder b, SideScenerySettings settings, SideScenerySettings.Row row, bool right, int strip)
-    {
-        var s = right ? 1f : -1f;
-        foreach (var item in row.Items)
-            if (StripOf(settings, item.X) == strip) AddItem(b, item, new Vector3(s * item.X, settings.GroundTop, item.Z));
     }
 
     private static void AddItem(MeshBuilder b, SideScenerySettings.Item item, Vector3 at)

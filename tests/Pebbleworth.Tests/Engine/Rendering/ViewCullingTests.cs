@@ -57,6 +57,87 @@ public class ViewCullingTests
         Assert.Equal(drawn ? 0 : 1, world.OutOfViewCount);
     }
 
+    // With the camera of LookingAhead, a unit cube at z 10 crosses the right edge up to x 3.91, and its box widened
+    // by the margin does up to x 4.24.
+    private const float NearEdge = 3.5f, InMargin = 4.05f, BeyondMargin = 4.5f;
+
+    public static TheoryData<string, float?, float, bool> EdgeMoves => new()
+    {
+        // what happens, where it stood before (none: new), where it stands, drawn
+        { "new, just beyond the edge", null, InMargin, false },
+        { "new, across the edge", null, NearEdge, true },
+        { "drawn, then just beyond the edge", NearEdge, InMargin, true },
+        { "drawn, then beyond the margin", NearEdge, BeyondMargin, false },
+        { "left out, then back just beyond the edge", BeyondMargin, InMargin, false },
+        { "left out, then back across the edge", BeyondMargin, NearEdge, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(EdgeMoves))]
+    public void A_renderer_just_beyond_the_edge_stays_as_it_was_and_one_left_out_comes_back_only_into_the_view(
+        string what, float? before, float x, bool drawn)
+    {
+        using var host = new HeadlessHost();
+        var world = RenderWorld.Current;
+        var cam = LookingAhead(host);
+        // The fixture is what the comment above says: beyond the bare view at InMargin, not beyond the widened one.
+        var vp = cam.ViewProjectionMatrix;
+        var margin = new Vector3(RenderWorld.ViewMargin);
+        Assert.False(RenderWorld.OutsideView(vp, new Vector3(NearEdge - 0.5f, -0.5f, 9.5f), new Vector3(NearEdge + 0.5f, 0.5f, 10.5f)));
+        Assert.True(RenderWorld.OutsideView(vp, new Vector3(InMargin - 0.5f, -0.5f, 9.5f), new Vector3(InMargin + 0.5f, 0.5f, 10.5f)));
+        Assert.False(RenderWorld.OutsideView(vp, new Vector3(InMargin - 0.5f, -0.5f, 9.5f) - margin, new Vector3(InMargin + 0.5f, 0.5f, 10.5f) + margin));
+        Assert.True(RenderWorld.OutsideView(vp, new Vector3(BeyondMargin - 0.5f, -0.5f, 9.5f) - margin, new Vector3(BeyondMargin + 0.5f, 0.5f, 10.5f) + margin));
+
+        var material = new Material("Lit") { Name = "Stone" };
+        Cube(material, new Vector3(0f, 0f, 8f), "seen");
+        var r = Cube(material, new Vector3(before ?? x, 0f, 10f), what);
+        world.PrepareBatches();
+        if (before is { } first)
+        {
+            Assert.Equal(first == NearEdge, Drawn(world, r));
+            r.Transform.Position = new Vector3(x, 0f, 10f);
+            world.PrepareBatches();
+        }
+        Assert.Equal(drawn, Drawn(world, r));
+        // Looked at again with nothing moved, it stays as it is.
+        world.PrepareBatches();
+        Assert.Equal(drawn, Drawn(world, r));
+    }
+
+    [Fact]
+    public void A_renderer_enabled_again_after_the_view_moved_is_judged_by_the_view_alone()
+    {
+        using var host = new HeadlessHost();
+        var world = RenderWorld.Current;
+        var cam = LookingAhead(host);
+        var material = new Material("Lit") { Name = "Stone" };
+        Cube(material, new Vector3(0f, 0f, 8f), "seen");
+        var r = Cube(material, new Vector3(NearEdge, 0f, 10f));
+        world.PrepareBatches();
+        Assert.True(Drawn(world, r));
+
+        // Switched off while the camera turns so that the cube lies just beyond the edge, then on again: what it
+        // was before the camera moved counts for nothing.
+        r.GameObject.SetActive(false);
+        world.PrepareBatches();
+        cam.Transform.Position = new Vector3(NearEdge - InMargin, 0f, 0f);
+        world.PrepareBatches();
+        cam.Transform.Position = new Vector3(2f * (NearEdge - InMargin), 0f, 0f);
+        world.PrepareBatches();
+        cam.Transform.Position = new Vector3(NearEdge - InMargin, 0f, 0f);
+        r.GameObject.SetActive(true);
+        world.PrepareBatches();
+        Assert.False(Drawn(world, r));
+
+        // Its box reaches into the view again: drawn, and kept while it stays within the margin.
+        cam.Transform.Position = Vector3.Zero;
+        world.PrepareBatches();
+        Assert.True(Drawn(world, r));
+        cam.Transform.Position = new Vector3(NearEdge - InMargin, 0f, 0f);
+        world.PrepareBatches();
+        Assert.True(Drawn(world, r));
+    }
+
     [Fact]
     public void A_renderer_comes_back_when_it_or_the_camera_moves_into_view_and_a_second_camera_sees_for_itself()
     {

@@ -19,39 +19,79 @@ public class SideSceneryTests
     private static IEnumerable<MeshRenderer> RowRenderers() =>
         Spawner.LeftGroups.Concat(Spawner.RightGroups).SelectMany(g => g!.Rows).Select(r => r!.GetComponentInChildren<MeshRenderer>(true)!);
 
+    /// <summary>The sub-mesh that is the bank under sub-mesh <paramref name="s"/> (itself when it is a bank): banks
+    /// alone reach down to the body's bottom.</summary>
+    private static int BankOf(Mesh mesh, int s)
+    {
+        while (s > 0 && mesh.GetSubMeshBounds(s).Min.Y > BoardLooks.BodyBottom + 0.01f) s--;
+        return s;
+    }
+
     [Fact]
-    public void Each_strip_of_a_row_has_its_bank_and_then_the_scenery_standing_on_it_in_sub_meshes_of_their_own()
+    public void Each_strip_of_a_row_has_its_bank_and_then_each_thing_standing_on_it_in_sub_meshes_of_their_own()
     {
         using var host = BoardKit.StartBoard();
         var settings = SideScenerySettings.Get();
         var width = settings.GroundWidth / SideTemplates.Strips;
-        var scenery = 0;
-        foreach (var renderer in RowRenderers())
+        var things = 0;
+        var rows = 0;
+        foreach (var group in Spawner.LeftGroups.Concat(Spawner.RightGroups))
         {
-            var mesh = renderer.Mesh!;
-            Assert.Equal(SideTemplates.Strips * 2, mesh.SubMeshCount);
-            Assert.Equal(mesh.SubMeshCount, renderer.MaterialCount);
-            for (var strip = 0; strip < SideTemplates.Strips; strip++)
+            var right = Spawner.RightGroups.Contains(group);
+            var data = settings.Groups.Single(g => group!.GameObject.Name.Contains(" " + g.Name + " ", StringComparison.Ordinal));
+            for (var r = 0; r < group!.Rows.Length; r++)
             {
-                // The bank: its grass top and its earth, two boxes across the strip and down to the body's bottom.
-                var bank = mesh.GetSubMeshBounds(strip * 2);
-                Assert.Equal(2 * 12 * 3, mesh.GetSubMesh(strip * 2).IndexCount);
-                Assert.Equal(settings.GroundInner + strip * width, MathF.Abs(bank.Center.X) - bank.Extents.X, 3);
-                Assert.Equal(settings.GroundInner + (strip + 1) * width, MathF.Abs(bank.Center.X) + bank.Extents.X, 3);
-                Assert.Equal(BoardLooks.BodyBottom, bank.Min.Y, 3);
-                Assert.Equal(settings.GroundTop, bank.Max.Y, 3);
+                var renderer = group.Rows[r]!.GetComponentInChildren<MeshRenderer>(true)!;
+                var mesh = renderer.Mesh!;
+                var items = data.Rows[r].Items;
+                Assert.Equal(SideTemplates.RowMeshName(data.Name, r, right), mesh.Name);
+                Assert.Equal(SideTemplates.Strips + items.Count, mesh.SubMeshCount);
+                Assert.Equal(mesh.SubMeshCount, renderer.MaterialCount);
+                rows++;
 
-                // What stands on the bank (a hill sinks into it a little) keeps out of the bank's depth, and stays
-                // beside its own strip.
-                if (mesh.GetSubMesh(strip * 2 + 1).IndexCount == 0) continue;
-                scenery++;
-                var things = mesh.GetSubMeshBounds(strip * 2 + 1);
-                Assert.True(things.Min.Y > BoardLooks.BodyBottom + 0.5f, $"{mesh.Name} strip {strip} reaches down to {things.Min.Y}");
-                var centre = MathF.Abs(things.Center.X);
-                Assert.InRange(centre, settings.GroundInner + strip * width - 0.5f, settings.GroundInner + (strip + 1) * width + 0.5f);
+                // The parts follow one another through the triangle list, leaving none out: drawn whole, a row is
+                // the same triangles in the same order as one sub-mesh of them would be.
+                var next = 0;
+                for (var s = 0; s < mesh.SubMeshCount; s++)
+                {
+                    Assert.Equal(next, mesh.GetSubMesh(s).IndexStart);
+                    next += mesh.GetSubMesh(s).IndexCount;
+                }
+                Assert.Equal(mesh.Triangles.Length, next);
+
+                var sub = 0;
+                for (var strip = 0; strip < SideTemplates.Strips; strip++)
+                {
+                    // The bank: its grass top and its earth, two boxes across the strip and down to the body's bottom.
+                    var bank = mesh.GetSubMeshBounds(sub);
+                    Assert.Equal(2 * 12 * 3, mesh.GetSubMesh(sub).IndexCount);
+                    Assert.Equal(settings.GroundInner + strip * width, MathF.Abs(bank.Center.X) - bank.Extents.X, 3);
+                    Assert.Equal(settings.GroundInner + (strip + 1) * width, MathF.Abs(bank.Center.X) + bank.Extents.X, 3);
+                    Assert.Equal(BoardLooks.BodyBottom, bank.Min.Y, 3);
+                    Assert.Equal(settings.GroundTop, bank.Max.Y, 3);
+                    Assert.Equal(sub, BankOf(mesh, sub));
+                    var bankAt = sub++;
+
+                    // Then each thing on the strip, in the order authored, alone in its sub-mesh: it keeps out of the
+                    // bank's depth (a hill sinks into it a little) and stands where it was put.
+                    foreach (var item in items.Where(i => SideTemplates.StripOf(settings, i.X) == strip))
+                    {
+                        Assert.True(mesh.GetSubMesh(sub).IndexCount > 0, $"{mesh.Name} part {sub} is empty");
+                        var box = mesh.GetSubMeshBounds(sub);
+                        Assert.True(box.Min.Y > BoardLooks.BodyBottom + 0.5f, $"{mesh.Name} part {sub} reaches down to {box.Min.Y}");
+                        Assert.Equal(right ? 1f : -1f, MathF.Sign(box.Center.X));
+                        Assert.InRange(MathF.Abs(box.Center.X), item.X - 0.3f, item.X + 0.3f);
+                        Assert.InRange(box.Center.Z, item.Z - 0.3f, item.Z + 0.3f);
+                        Assert.Equal(bankAt, BankOf(mesh, sub));
+                        things++;
+                        sub++;
+                    }
+                }
+                Assert.Equal(mesh.SubMeshCount, sub);
             }
         }
-        Assert.True(scenery > 10, $"only {scenery} strips with scenery");
+        Assert.True(rows > 20, $"only {rows} rows");
+        Assert.True(things > 4 * rows - 1, $"only {things} things on {rows} rows");
     }
 
     [Fact]
@@ -75,7 +115,7 @@ public class SideSceneryTests
             {
                 if ((mask & (1UL << s)) == 0) continue;
                 left++;
-                if (s % 2 == 1 && (mask & (1UL << (s - 1))) == 0) sceneryAlone++;
+                if (BankOf(mesh, s) != s && (mask & (1UL << BankOf(mesh, s))) == 0) sceneryAlone++;
                 var range = mesh.GetSubMesh(s);
                 for (var i = range.IndexStart; i < range.IndexStart + range.IndexCount; i++)
                 {
