@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Pebbleworth.Engine;
 
@@ -76,6 +77,9 @@ public sealed class ParticleSystem : Component, IRegistered
     private float _emitDebt;
 
     int IRegistered.RegistryIndex { get; set; } = -1;
+
+    // The runtime's clock, kept from the first enable (an object never changes runtime).
+    private FrameClock? _clock;
 
     // ---- settings ----------------------------------------------------------------------------------
 
@@ -224,18 +228,60 @@ public sealed class ParticleSystem : Component, IRegistered
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count)
     {
-        var random = Random ?? GameObject.Runtime.Random;
-        for (var i = 0; i < count && _count < _capacity; i++)
+        count = Math.Min(count, _capacity - _count);
+        if (count <= 0) return;
+        if (_particles.Length < _count + count)
         {
-            if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(_capacity, _particles.Length * 2));
-            _particles[_count++] = Spawn(random);
+            // Doubled until the batch fits, never past the limit.
+            var size = _particles.Length;
+            while (size < _count + count) size = Math.Min(_capacity, Math.Max(1, size * 2));
+            Array.Resize(ref _particles, size);
+        }
+        var random = Random ?? GameObject.Runtime.Random;
+        // What every birth of the batch shares, read once: the same values each birth would have read.
+        var shape = new Shaping(this);
+        var particles = _particles;
+        for (var i = 0; i < count; i++) Spawn(random, in shape, ref particles[_count++]);
+    }
+
+    /// <summary>The settings a batch of births reads, with the angles each shape derives from them.</summary>
+    private readonly struct Shaping
+    {
+        public readonly ParticleShape Shape;
+        public readonly float Radius;
+        /// <summary>Cone: the cosine of its half-angle. Ring: half its arc, radians.</summary>
+        public readonly float Angle;
+        /// <summary>Ring: the steepest rise, degrees.</summary>
+        public readonly float Rise;
+        public readonly bool World;
+
+        public Shaping(ParticleSystem ps)
+        {
+            Shape = ps.Shape;
+            Radius = ps.ShapeRadius;
+            World = ps.SimulationSpace == ParticleSimulationSpace.World;
+            switch (Shape)
+            {
+                case ParticleShape.Sphere:
+                    Angle = 0f;
+                    Rise = 0f;
+                    break;
+                case ParticleShape.Ring:
+                    Angle = Math.Clamp(ps.Arc, 0f, 360f) * (MathF.PI / 360f);
+                    Rise = Math.Clamp(ps.ConeAngle, 0f, 90f);
+                    break;
+                default:
+                    Angle = MathF.Cos(Math.Clamp(ps.ConeAngle, 0f, 180f) * (MathF.PI / 180f));
+                    Rise = 0f;
+                    break;
+            }
         }
     }
 
-    private Particle Spawn(IRandomSource random)
+    private void Spawn(IRandomSource random, in Shaping shape, ref Particle p)
     {
         Vector3 dir, position;
-        switch (Shape)
+        switch (shape.Shape)
         {
             case ParticleShape.Sphere:
             {
@@ -243,34 +289,33 @@ public sealed class ParticleSystem : Component, IRegistered
                 var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
                 var phi = random.Range(0f, MathF.PI * 2f);
                 dir = new Vector3(sin * MathF.Cos(phi), cos, sin * MathF.Sin(phi));
-                position = ShapeRadius > 0f ? dir * (ShapeRadius * random.Value) : Vector3.Zero;
+                position = shape.Radius > 0f ? dir * (shape.Radius * random.Value) : Vector3.Zero;
                 break;
             }
             case ParticleShape.Ring:
             {
                 // Angle 0 is local +Z; the arc is centred on it.
-                var half = Math.Clamp(Arc, 0f, 360f) * (MathF.PI / 360f);
+                var half = shape.Angle;
                 var around = random.Range(-half, half);
                 var outward = new Vector3(MathF.Sin(around), 0f, MathF.Cos(around));
-                var rise = random.Range(0f, Math.Clamp(ConeAngle, 0f, 90f)) * (MathF.PI / 180f);
+                var rise = random.Range(0f, shape.Rise) * (MathF.PI / 180f);
                 dir = outward * MathF.Cos(rise) + Vector3.UnitY * MathF.Sin(rise);
-                position = outward * ShapeRadius;
+                position = outward * shape.Radius;
                 break;
             }
             default:
             {
                 // A direction in the cone around +Y, uniform over the cap.
-                var cosMax = MathF.Cos(Math.Clamp(ConeAngle, 0f, 180f) * (MathF.PI / 180f));
-                var cos = random.Range(cosMax, 1f);
+                var cos = random.Range(shape.Angle, 1f);
                 var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
                 var phi = random.Range(0f, MathF.PI * 2f);
                 dir = new Vector3(sin * MathF.Cos(phi), cos, sin * MathF.Sin(phi));
-                position = ShapeRadius > 0f ? dir * (ShapeRadius * random.Value) : Vector3.Zero;
+                position = shape.Radius > 0f ? dir * (shape.Radius * random.Value) : Vector3.Zero;
                 break;
             }
         }
         var velocity = dir * random.Range(StartSpeedMin, StartSpeedMax);
-        if (SimulationSpace == ParticleSimulationSpace.World)
+        if (shape.World)
         {
             position = Transform.TransformPoint(position);
             velocity = Transform.TransformDirection(velocity);
@@ -280,19 +325,17 @@ public sealed class ParticleSystem : Component, IRegistered
         // Turns are drawn only when asked for, so systems without them repeat the sparks they always made.
         var rotation = StartRotationMax > StartRotationMin ? random.Range(StartRotationMin, StartRotationMax) : StartRotationMin;
         var spin = SpinMax > SpinMin ? random.Range(SpinMin, SpinMax) : SpinMin;
-        return new Particle
-        {
-            Position = position,
-            Velocity = velocity,
-            StartColor = StartColor,
-            Color = StartColor * ColorOverLifeStart,
-            StartSize = size,
-            Size = size,
-            Age = 0f,
-            Lifetime = lifetime,
-            Rotation = rotation,
-            Spin = spin,
-        };
+        // Written in place: the slot may hold a particle that died.
+        p.Position = position;
+        p.Velocity = velocity;
+        p.StartColor = StartColor;
+        p.Color = StartColor * ColorOverLifeStart;
+        p.StartSize = size;
+        p.Size = size;
+        p.Age = 0f;
+        p.Lifetime = lifetime;
+        p.Rotation = rotation;
+        p.Spin = spin;
     }
 
     /// <summary>Advances the system by <paramref name="dt"/> seconds: ages, moves and kills particles, then emits.</summary>
@@ -349,27 +392,35 @@ public sealed class ParticleSystem : Component, IRegistered
         var colorSpan = AsLanes(ColorOverLifeEnd) - colorFrom;
         var growth = SizeOverLifeEnd - 1f;
         // Locals, not fields, in the loop: a write through a particle cannot be taken for a change of the list.
-        var particles = _particles;
+        // Each particle's sums are those of p.Age += dt, p.Velocity = (p.Velocity + fall) * keep, p.Position +=
+        // p.Velocity * dt and so on, in that order, read once and written once.
         var count = _count;
+        ref var first = ref MemoryMarshal.GetArrayDataReference(_particles);
         for (var i = 0; i < count; i++)
         {
-            ref var p = ref particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime)
+            ref var p = ref Unsafe.Add(ref first, i);
+            var age = p.Age + dt;
+            var lifetime = p.Lifetime;
+            if (age >= lifetime)
             {
-                particles[i--] = particles[--count];
+                // The last one takes its place, unaged, and is stepped next.
+                p = Unsafe.Add(ref first, --count);
+                i--;
                 continue;
             }
-            p.Velocity = (p.Velocity + fall) * keep;
-            p.Position += p.Velocity * dt;
+            p.Age = age;
+            var velocity = (p.Velocity + fall) * keep;
+            p.Velocity = velocity;
+            p.Position += velocity * dt;
             p.Rotation += p.Spin * dt;
-            var t = p.Age / p.Lifetime;
+            var t = age / lifetime;
             Unsafe.As<Color, Vector4>(ref p.Color) = Unsafe.As<Color, Vector4>(ref p.StartColor) * (colorFrom + colorSpan * t);
             p.Size = p.StartSize * (1f + growth * t);
         }
         _count = count;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector4 AsLanes(Color c) => new(c.R, c.G, c.B, c.A);
 
     protected override void Start()
@@ -381,7 +432,8 @@ public sealed class ParticleSystem : Component, IRegistered
     {
         // Most of a board's systems are idle: they need not even look at the clock.
         if (_count == 0 && !IsPlaying) return;
-        Simulate(UseUnscaledTime ? GameObject.Runtime.Time.UnscaledDeltaTime : GameObject.Runtime.Time.DeltaTime);
+        var clock = _clock ??= GameObject.Runtime.Time;
+        Simulate(UseUnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime);
     }
 
     protected override void OnEnable()

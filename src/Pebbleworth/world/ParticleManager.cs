@@ -106,16 +106,20 @@ public sealed class ParticleManager : Component
         if (!checker.IsAlive()) return;
 
         var effect = checker!.GameObject;
-        effect.SetActive(true);
+        var showing = effect.ActiveSelf;
         // The pose it would have under the tile at its origin, turned to the neighbour, kept under the manager
-        // (set directly: hanging it on the tile for a moment would grow the tile's list of children).
+        // (set directly: hanging it on the tile for a moment would grow the tile's list of children). Set before
+        // it is shown: an effect shown before plays its systems on its way in, and they burst where it stands.
         effect.Transform.SetParent(Transform, true);
         effect.Transform.SetPositionAndRotation(trans.Position, trans.Rotation * EulerMath.FromEuler(0f, Yaw(tileIndex), 0f));
-        // Started again from its burst where it now stands, even when it was still playing elsewhere.
+        foreach (var ps in checker.PS)
+            if (ps.IsAlive()) ps.EmissionEnabled = true;
+        effect.SetActive(true);
+        // Started again from its burst where it now stands, even when it was still playing elsewhere; one shown
+        // for the first time starts here (its systems' own start comes a frame later).
         foreach (var ps in checker.PS)
         {
-            if (!ps.IsAlive()) continue;
-            ps.EmissionEnabled = true;
+            if (!ps.IsAlive() || (!showing && ps.IsPlaying)) continue;
             ps.Stop();
             ps.Play();
         }

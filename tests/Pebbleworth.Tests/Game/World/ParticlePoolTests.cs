@@ -333,4 +333,79 @@ public class ParticlePoolTests
         }
         Assert.Equal(NextDraw(false), NextDraw(true));
     }
+
+    /// <summary>Every particle of the effect, where it is drawn and how, in order.</summary>
+    private static List<(Vector3 At, Color Colour, float Size, float Turn)> Look(GameObject effect)
+    {
+        var look = new List<(Vector3, Color, float, float)>();
+        foreach (var ps in effect.GetComponentsInChildren<ParticleSystem>())
+            foreach (var p in ps.Particles) look.Add((ps.GetWorldPosition(p), p.Color, p.Size, p.Rotation));
+        return look;
+    }
+
+    public enum Reused
+    {
+        /// <summary>Ground dust whose emission is ended after each showing, as the end of a push does.</summary>
+        Dust,
+        /// <summary>Ground dust left to play out with its emission on.</summary>
+        DustNotEnded,
+        Water,
+        Rubble,
+    }
+
+    [Theory]
+    [InlineData(Reused.Dust)]
+    [InlineData(Reused.DustNotEnded)]
+    [InlineData(Reused.Water)]
+    [InlineData(Reused.Rubble)]
+    public void An_effect_played_out_and_handed_out_again_looks_as_it_did_the_first_time(Reused which)
+    {
+        using var host = GrowthKit.StartBareBoard();
+        var at = GrowthKit.At(2, 3);
+        var effect = which switch
+        {
+            Reused.Dust or Reused.DustNotEnded => Manager.GroundParticles[0]!.GameObject,
+            Reused.Water => Manager.WaterParticles[0]!,
+            _ => Manager.TileDestroyParticle[0]!,
+        };
+        void Show(Tile tile)
+        {
+            // The same draws both times, so that any difference is the effect's own.
+            var seed = 40UL;
+            foreach (var ps in effect.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) ps.Random = new SeededRandom(seed++);
+            Manager.GroundIndex = 0;
+            switch (which)
+            {
+                case Reused.Dust or Reused.DustNotEnded: Manager.PlayGroundParticles(tile.Transform, 2); break;
+                case Reused.Water: Manager.PlayWaterParticle(tile.Transform, 2); break;
+                default: Manager.PlayTileDestroyParticle(tile.Transform); break;
+            }
+            Assert.True(effect.ActiveInHierarchy, "the pool hands out the same effect");
+        }
+        List<List<(Vector3, Color, float, float)>> Frames()
+        {
+            var frames = new List<List<(Vector3, Color, float, float)>>();
+            for (var f = 0; f < 12; f++)
+            {
+                host.Frame();
+                frames.Add(Look(effect));
+            }
+            if (which == Reused.Dust) Manager.EndGroundParticles();
+            return frames;
+        }
+
+        Show(at);
+        var first = Frames();
+        Assert.True(first[0].Count > 5, "particles fly");
+        Assert.True(host.RunUntil(() => !effect.ActiveSelf, 600), "the effect plays out and goes back to its set");
+        // Shown once elsewhere in between, then again where it was first.
+        Show(GrowthKit.At(0, 1));
+        Frames();
+        Assert.True(host.RunUntil(() => !effect.ActiveSelf, 600));
+        host.RunFrames(5);
+        Show(at);
+        var again = Frames();
+        Assert.Equal(first.Count, again.Count);
+        for (var f = 0; f < first.Count; f++) Assert.Equal(first[f], again[f]);
+    }
 }
