@@ -24,7 +24,24 @@ public abstract class Graphic : Component
 
     /// <summary>Whether the pointer can hit this graphic. A hit graphic takes the press from the game even when no
     /// control under it reacts.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget == value) return;
+            _raycastTarget = value;
+            Interlocked.Increment(ref _targetsVersion);
+        }
+    }
+
+    private bool _raycastTarget = true;
+
+    /// <summary>Bumped whenever a graphic starts or stops taking the pointer: the interface's list of the graphics
+    /// its raycasts test is made again from the draw lists after it.</summary>
+    internal static int TargetsVersion => Volatile.Read(ref _targetsVersion);
+
+    private static int _targetsVersion;
 
     public RectTransform RectTransform
     {

@@ -115,9 +115,10 @@ public sealed class UISystem
     /// last layout pass; none over empty screen. World-space canvases are not hit.</summary>
     public Graphic? Raycast(Vector2 screen)
     {
-        for (var i = _graphics.Count - 1; i >= 0; i--)
+        var targets = Targets();
+        for (var i = targets.Count - 1; i >= 0; i--)
         {
-            var g = _graphics[i];
+            var g = targets[i];
             if (IsHit(g, screen)) return g;
         }
         return null;
@@ -126,8 +127,27 @@ public sealed class UISystem
     /// <summary>Every graphic at a screen point that takes the pointer, topmost first.</summary>
     public void RaycastAll(Vector2 screen, List<Graphic> results)
     {
-        for (var i = _graphics.Count - 1; i >= 0; i--)
-            if (IsHit(_graphics[i], screen)) results.Add(_graphics[i]);
+        var targets = Targets();
+        for (var i = targets.Count - 1; i >= 0; i--)
+            if (IsHit(targets[i], screen)) results.Add(targets[i]);
+    }
+
+    // The graphics on the draw lists that take the pointer, in draw order: most of what is drawn (timers, labels,
+    // pictures) never does, and a raycast need not look at it. Made again after any change of the lists or of
+    // any graphic's raycast setting.
+    private readonly List<Graphic> _targets = new();
+    private int _targetsStamp = -1;
+    private int _targetsVersion = -1;
+
+    private List<Graphic> Targets()
+    {
+        if (_targetsStamp == Stamp && _targetsVersion == Graphic.TargetsVersion) return _targets;
+        _targets.Clear();
+        for (var i = 0; i < _graphics.Count; i++)
+            if (_graphics[i].RaycastTarget) _targets.Add(_graphics[i]);
+        _targetsStamp = Stamp;
+        _targetsVersion = Graphic.TargetsVersion;
+        return _targets;
     }
 
     private static bool IsHit(Graphic g, Vector2 screen)

@@ -108,7 +108,7 @@ public sealed class ThreatLook : Component
                 break;
             }
             case Looks.Present:
-                if (Spinner is not null) Spinner.LocalEulerAngles = new Vector3(-115f * Math.Clamp(_blend, 0f, 1f), 0f, 0f);
+                if (Spinner is not null) OpenLid(Spinner);
                 break;
             case Looks.Seed:
                 if (_spawned) _pop = 0f;
@@ -120,6 +120,19 @@ public sealed class ThreatLook : Component
                 }
                 break;
         }
+    }
+
+    // The lid's turn for the blend it was last worked out for: while the blend stands, the lid is only checked
+    // against it and left alone unless something else has turned it.
+    private float _lidBlend = float.NaN;
+    private Quaternion _lid;
+
+    private void OpenLid(Transform lid)
+    {
+        if (_blend == _lidBlend && lid.LocalRotation == _lid) return;
+        lid.LocalEulerAngles = new Vector3(-115f * Math.Clamp(_blend, 0f, 1f), 0f, 0f);
+        _lidBlend = _blend;
+        _lid = lid.LocalRotation;
     }
 
     private static void Show(GameObject? go, bool on)

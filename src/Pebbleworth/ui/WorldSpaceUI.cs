@@ -215,9 +215,23 @@ public sealed partial class WorldSpaceUI : Component
     /// <summary>Puts an element's pivot at a screen point (the elements hang from the canvas's bottom left).</summary>
     internal void Place(RectTransform rect, Vector2 screen, Text? text = null)
     {
-        var at = OverlayCanvas.ScreenToCanvasPoint(screen);
+        var at = screen / FrameScale();
         PlaceAt(rect, at);
         if (text is not null) PlaceAt(text.RectTransform, at);
+    }
+
+    // The overlay's scale, read from its canvas once a frame: every timer placed in a frame divides by it, and the
+    // canvas's own check of the window and its scaler is made once rather than for each of them. The overlay's
+    // scaler keeps the settings it was made with, so only the window (between frames) changes it.
+    private int _scaleFrame = -1;
+    private float _scale = 1f;
+
+    private float FrameScale()
+    {
+        var frame = Time.FrameCount;
+        if (frame == _scaleFrame) return _scale;
+        _scaleFrame = frame;
+        return _scale = OverlayCanvas.ScaleFactor;
     }
 
     internal static void PlaceAt(RectTransform rect, Vector2 at) => rect.MoveAnchoredUnlessWithin(at, 1e-4f);

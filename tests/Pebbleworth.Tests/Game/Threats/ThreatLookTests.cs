@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pebbleworth.Engine;
 using Pebbleworth.Tests.Engine;
 
@@ -122,5 +123,45 @@ public class ThreatLookTests
 
         Assert.Equal(main, mainLook.ActiveSelf);
         Assert.Equal(rubble, rubbleLook.ActiveSelf);
+    }
+    // A present's lid turns with "Blend": after quiet frames and then each change it stands at the blend's angle,
+    // and while nothing changes the lid is not touched (its transform keeps its version).
+    [Theory]
+    [InlineData("nothing", 0f)]
+    [InlineData("blend 0.5", 0.5f)]
+    [InlineData("blend 0.5, then 1", 1f)]
+    [InlineData("blend 2 (held at open)", 1f)]
+    [InlineData("blend 0.5, then the lid turned by something else", 0.5f)]
+    [InlineData("blend 0.5, then the look disabled and enabled", 0.5f)]
+    public void A_presents_lid_stands_at_its_blend_and_is_left_alone_while_the_blend_stands(string change, float open)
+    {
+        using var host = new HeadlessHost();
+        var (look, anim, _, _) = Look(host, ThreatLook.Looks.Present);
+        var lid = look.Spinner!;
+        switch (change)
+        {
+            case "blend 0.5": anim.SetFloat("Blend", 0.5f); break;
+            case "blend 0.5, then 1": anim.SetFloat("Blend", 0.5f); host.RunFrames(3); anim.SetFloat("Blend", 1f); break;
+            case "blend 2 (held at open)": anim.SetFloat("Blend", 2f); break;
+            case "blend 0.5, then the lid turned by something else":
+                anim.SetFloat("Blend", 0.5f);
+                host.RunFrames(3);
+                lid.LocalEulerAngles = new Vector3(0f, 40f, 0f);
+                break;
+            case "blend 0.5, then the look disabled and enabled":
+                anim.SetFloat("Blend", 0.5f);
+                host.RunFrames(3);
+                look.Enabled = false;
+                host.Frame();
+                look.Enabled = true;
+                break;
+        }
+        host.RunFrames(2);
+
+        var expected = EulerMath.FromEuler(new Vector3(-115f * open, 0f, 0f));
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, lid.LocalRotation)) > 0.99999f, $"lid at {lid.LocalEulerAngles}, {open} open");
+        var version = lid.Version;
+        host.RunFrames(3);
+        Assert.Equal(version, lid.Version);
     }
 }

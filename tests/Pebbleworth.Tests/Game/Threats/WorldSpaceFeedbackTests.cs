@@ -41,6 +41,65 @@ public class WorldSpaceFeedbackTests
         Overlay.ReturnPieChart(pie);
     }
 
+    public enum PieChange { Nothing, TargetMoved, CameraMoved, CameraTurned, FieldOfViewWidened, CountChanged, WindowResized, TargetMovedBack }
+
+    // A timer placed once, then something it hangs on changes between frames: after the next frame it sits, with its
+    // count, at the camera's projection of its target on a canvas of the window's scale, whatever was skipped.
+    [Theory]
+    [InlineData(PieChange.Nothing)]
+    [InlineData(PieChange.TargetMoved)]
+    [InlineData(PieChange.CameraMoved)]
+    [InlineData(PieChange.CameraTurned)]
+    [InlineData(PieChange.FieldOfViewWidened)]
+    [InlineData(PieChange.CountChanged)]
+    [InlineData(PieChange.WindowResized)]
+    [InlineData(PieChange.TargetMovedBack)]
+    public void A_pie_sits_over_its_target_after_any_change_of_the_target_the_camera_or_the_window(PieChange change)
+    {
+        using var host = ThreatKit.Start();
+        // The camera stays where it is put: no virtual camera drives it back.
+        foreach (var virtualCamera in host.Runtime.Cameras.VirtualCameras.ToArray()) virtualCamera.Enabled = false;
+        host.RunFrames(2);
+        var camera = Camera.Main!;
+        var holder = new GameObject("Target");
+        holder.Transform.Position = GrowthKit.At(2, 2).Transform.Position;
+        var target = holder.Transform;
+        var pie = Overlay.GetFreshPie(target, 1, 4, WorldSpaceUI.PieIcons.FullHeart);
+        pie.GameObject.SetActive(true);
+        host.RunFrames(3);
+        var start = target.Position;
+
+        switch (change)
+        {
+            case PieChange.TargetMoved: target.Position += new Vector3(0.6f, 0f, -0.4f); break;
+            case PieChange.CameraMoved: camera.Transform.Position += new Vector3(0.3f, -0.2f, 0.5f); break;
+            case PieChange.CameraTurned: camera.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.06f); break;
+            case PieChange.FieldOfViewWidened: camera.FieldOfView += 6f; break;
+            case PieChange.CountChanged: pie.UpdatePie(3, 4, ""); break;
+            case PieChange.WindowResized: host.SetScreen(720, 1280); break;
+            case PieChange.TargetMovedBack:
+                target.Position += new Vector3(0.6f, 0f, -0.4f);
+                host.RunFrames(1);
+                target.Position = start;
+                break;
+        }
+        var cameraAt = camera.Transform.Position;
+        var cameraFacing = camera.Transform.Rotation;
+        host.RunFrames(1);
+        Assert.Equal(cameraAt, camera.Transform.Position);
+        Assert.Equal(cameraFacing, camera.Transform.Rotation);
+
+        var expected = camera.WorldToScreenPoint(target.Position + FloatingPieChart.Lift);
+        var canvas = Overlay.OverlayCanvas;
+        var body = pie.GetComponent<RectTransform>()!.GetScreenRect();
+        var count = pie.ThisPieText!.RectTransform.GetScreenRect();
+        Assert.True(Vector2.Distance(new Vector2(expected.X, expected.Y), body.Center) < 0.05f, $"timer at {body.Center}, target at {expected}");
+        Assert.True(Vector2.Distance(body.Center, count.Center) < 0.05f, $"count at {count.Center}, timer at {body.Center}");
+        Assert.Equal(96f * canvas.ScaleFactor, body.Width, 2);
+        Assert.Equal(change == PieChange.CountChanged ? "1" : "3", pie.ThisPieText.Value);
+        Assert.True(pie.GameObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_pie_returned_twice_sits_in_its_pool_once_and_stops_filling()
     {
