@@ -109,6 +109,10 @@ public sealed class AudioClip
     /// <summary>The most bytes of native sample memory (samples and render scratch) held at once so far.</summary>
     public static long NativeBytesPeak => NativeBlock.PeakBytes;
 
+    /// <summary>Hands the pages of freed sample memory back to the system, at most once every
+    /// <see cref="NativeBlock.GiveBackInterval"/>; for a thread that has just finished a burst of rendering.</summary>
+    public static bool GiveBackFreedMemory() => NativeBlock.GiveBackFreePages();
+
     /// <summary>
     /// The samples as floats, to look at: the clip's own array for ready samples, a fresh copy of the 16-bit
     /// samples (within half a <see cref="PcmStep"/> of what was rendered) for a rendered clip.

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Pebbleworth.Engine;
@@ -40,6 +41,53 @@ internal static unsafe class NativeBlock
         }
         return p;
     }
+
+    /// <summary>The least time between two hand-backs of free pages (<see cref="GiveBackFreePages"/>).</summary>
+    public static readonly TimeSpan GiveBackInterval = TimeSpan.FromSeconds(2);
+
+    private static long _lastGiveBack = long.MinValue;
+    private static int _givenBack;
+    private static bool _noTrim;
+
+    /// <summary>Times free pages were handed back to the system.</summary>
+    public static int GivenBack => Volatile.Read(ref _givenBack);
+
+    /// <summary>
+    /// Hands the whole free pages the C heap keeps between its blocks back to the system, unless that was done less
+    /// than <see cref="GiveBackInterval"/> ago; true when it was done now. Freed blocks leave holes the C heap keeps
+    /// for reuse, so pieces rendered one after another leave the resident size growing through a game; giving the
+    /// holes' pages back now and then, when a burst of rendering is over, keeps it down. It is done rarely on
+    /// purpose: each page given back flushes the address caches of every thread of the process.
+    /// </summary>
+    public static bool GiveBackFreePages()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var last = Interlocked.Read(ref _lastGiveBack);
+        if (last != long.MinValue && Stopwatch.GetElapsedTime(last, now) < GiveBackInterval) return false;
+        if (Interlocked.CompareExchange(ref _lastGiveBack, now, last) != last) return false;
+        return GiveBackNow();
+    }
+
+    /// <summary>Hands the C heap's free pages back to the system at once; false where the C library cannot.</summary>
+    public static bool GiveBackNow()
+    {
+        if (_noTrim || !OperatingSystem.IsLinux()) return false;
+        try
+        {
+            MallocTrim(0);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Not the GNU C library: its heap has no such call.
+            _noTrim = true;
+            return false;
+        }
+        Interlocked.Increment(ref _givenBack);
+        return true;
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
 
     /// <summary>Frees a block from <see cref="Alloc"/> of the same size.</summary>
     public static void Free(void* p, long bytes)

@@ -80,35 +80,44 @@ public static class ScoreRenderer
     public static readonly string[] Layers = ["layer1", "spring", "summer", "fall", "winter", "inactive"];
 
     /// <summary>
-    /// The notes of one piece being rendered (a phrase's layer, a title piece): each timbre, pitch and length is
-    /// rendered once for the piece, into native memory that goes as soon as the piece is rendered. Pieces share
-    /// no notes: each layer plays its own timbres, so keeping them for the next piece would save little time and
-    /// hold megabytes while the music is being made.
+    /// The notes of one piece being rendered (a phrase's layer, a title piece), one at a time: each note is rendered
+    /// into one scratch buffer in native memory, mixed into the piece by the caller before the next is asked for,
+    /// and the buffer goes as soon as the piece is rendered. A note asked for twice in a row is rendered once.
+    /// Keeping every note of a piece until it was done held megabytes while the music was made, at the very moments
+    /// the game's memory peaks; a note renders to the same samples each time, so the piece is the same.
     /// </summary>
     private sealed class NoteCache : IDisposable
     {
-        private readonly Dictionary<(string, int, int), SampleBlock<float>> _notes = new();
+        private SampleBlock<float>? _scratch;
+        private (string Timbre, int Midi, int Samples) _last;
+        private int _lastLength = -1;
 
+        /// <summary>The note's samples, good until the next call.</summary>
         public ReadOnlySpan<float> Get(string timbre, int midi, float seconds)
         {
             var key = (timbre, midi, Synth.Samples(seconds));
-            if (!_notes.TryGetValue(key, out var block)) _notes[key] = block = Render(key);
-            return block.Span;
-        }
-
-        private static SampleBlock<float> Render((string Timbre, int Midi, int Samples) key)
-        {
-            var timbre = Timbres.Find(key.Timbre)!;
-            var seconds = key.Samples / (float)Synth.Rate;
-            var block = new SampleBlock<float>(Synth.NoteSamples(timbre, seconds));
-            Synth.Note(timbre, Synth.MidiToHz(key.Midi), seconds, block.Span, 0.3f, (uint)key.Midi);
-            return block;
+            if (_lastLength >= 0 && _last == key) return _scratch!.Span[.._lastLength];
+            var kind = Timbres.Find(timbre)!;
+            var held = key.Item3 / (float)Synth.Rate;
+            var length = Synth.NoteSamples(kind, held);
+            if (_scratch is null || _scratch.Length < length)
+            {
+                _scratch?.Drop();
+                _scratch = new SampleBlock<float>(length);
+            }
+            var note = _scratch.Span[..length];
+            note.Clear();
+            Synth.Note(kind, Synth.MidiToHz(midi), held, note, 0.3f, (uint)midi);
+            _last = key;
+            _lastLength = length;
+            return note;
         }
 
         public void Dispose()
         {
-            foreach (var block in _notes.Values) block.Drop();
-            _notes.Clear();
+            _scratch?.Drop();
+            _scratch = null;
+            _lastLength = -1;
         }
     }
 

@@ -120,6 +120,7 @@ public static class SoundBank
                     new ParallelOptions { MaxDegreeOfParallelism = BackgroundThreads },
                     static clip => clip.PrepareUnlessLetGo());
                 foreach (var clip in clips) Pending.TryRemove(clip, out _);
+                AudioClip.GiveBackFreedMemory();
             }, TaskScheduler.Default);
         }
     }
@@ -201,6 +202,8 @@ public static class SoundBank
                 _workCount--;
                 if (_workCount == 0) Monitor.PulseAll(WorkGate);
             }
+            // The queue is made: the holes the pieces' buffers left go back to the system.
+            if (Volatile.Read(ref _workCount) == 0) AudioClip.GiveBackFreedMemory();
         }
     }
 
