@@ -121,6 +121,7 @@ internal enum ValueKind : byte
     LocalPositionX, LocalPositionY, LocalPositionZ,
     Rotation, LocalRotation,
     LocalScale,
+    MaterialColor, MaterialFloat, // a property of a material, written through its remembered slot
 }
 
 /// <summary>A tween of one value, through a getter and a setter or straight on a transform.</summary>
@@ -130,6 +131,12 @@ internal sealed class ValueTween : TweenCore
     internal Delegate? Getter;
     internal Delegate? Setter;
     internal Transform? Transform;
+
+    /// <summary>Material tweens: the material, the property and where the property sat in its table last.</summary>
+    internal Material? Material;
+    internal int PropertyId;
+    internal int Slot = -1;
+
     internal float Duration;
     internal Ease Ease;
     internal AnimationCurve? Curve;
@@ -242,6 +249,15 @@ internal sealed class ValueTween : TweenCore
             case ValueKind.Quaternion:
                 CaptureQuaternion(((Func<Quaternion>)Getter!)());
                 return;
+            case ValueKind.MaterialColor:
+            {
+                var c = Material!.GetColor(PropertyId);
+                CaptureVector(new Vector4(c.R, c.G, c.B, c.A));
+                return;
+            }
+            case ValueKind.MaterialFloat:
+                CaptureScalar(Material!.GetFloat(PropertyId));
+                return;
             case ValueKind.Position: CaptureVector(new Vector4(tf!.Position, 0f)); return;
             case ValueKind.LocalPosition: CaptureVector(new Vector4(tf!.LocalPosition, 0f)); return;
             case ValueKind.LocalScale: CaptureVector(new Vector4(tf!.LocalScale, 0f)); return;
@@ -307,6 +323,13 @@ internal sealed class ValueTween : TweenCore
                 return;
             }
             case ValueKind.Quaternion: ((Action<Quaternion>)Setter!)(Rotation(e)); return;
+            case ValueKind.MaterialColor:
+            {
+                var v = Vector(e);
+                Material!.SetColor(ref Slot, PropertyId, new Color(v.X, v.Y, v.Z, v.W));
+                return;
+            }
+            case ValueKind.MaterialFloat: Material!.SetFloat(ref Slot, PropertyId, (float)Scalar(e)); return;
             case ValueKind.Position: tf!.Position = Vector3Of(e); return;
             case ValueKind.LocalPosition: tf!.LocalPosition = Vector3Of(e); return;
             case ValueKind.LocalScale: tf!.LocalScale = Vector3Of(e); return;
@@ -346,6 +369,9 @@ internal sealed class ValueTween : TweenCore
         Getter = null;
         Setter = null;
         Transform = null;
+        Material = null;
+        PropertyId = 0;
+        Slot = -1;
         Duration = 0f;
         Ease = Ease.Linear;
         Curve = null;

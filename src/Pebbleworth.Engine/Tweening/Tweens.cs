@@ -240,3 +240,36 @@ public static class TransformTweens
         return new Tween(t);
     }
 }
+
+/// <summary>Tweens of one property of a material, colour or number. The value is read from the material when the
+/// tween starts and written straight into the material's property table each frame, through the position the
+/// property was found at, so a step costs the write and no look-up. The tweens have no target: they answer to
+/// identifiers only.</summary>
+public static class MaterialPropertyTweens
+{
+    /// <summary>Animates the colour <paramref name="propertyId"/> (all four channels) to <paramref name="end"/>.</summary>
+    public static Tween DoColor(this Material material, int propertyId, Color end, float duration)
+    {
+        var t = Begin(material, ValueKind.MaterialColor, propertyId, duration);
+        t.EndArgV = new Vector4(end.R, end.G, end.B, end.A);
+        return new Tween(t);
+    }
+
+    /// <summary>Animates the number <paramref name="propertyId"/> to <paramref name="end"/>.</summary>
+    public static Tween DoFloat(this Material material, int propertyId, float end, float duration)
+    {
+        var t = Begin(material, ValueKind.MaterialFloat, propertyId, duration);
+        t.EndArgD = end;
+        return new Tween(t);
+    }
+
+    private static ValueTween Begin(Material material, ValueKind kind, int propertyId, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        var t = Tweens.Rent(EngineRuntime.Current.Tweens, kind, duration);
+        t.Material = material;
+        t.PropertyId = propertyId;
+        t.Slot = material.Properties.SlotOf(propertyId);
+        return t;
+    }
+}
