@@ -263,6 +263,23 @@ public static class MaterialPropertyTweens
         return new Tween(t);
     }
 
+    /// <summary>
+    /// A fade of several material colours over one timeline: one tween, one ease, one start, each colour from
+    /// where it stands when the fade starts to its own end, written in the order added, exactly as one tween
+    /// each created in that order would write them. Add the colours with <see cref="AddColor"/> before the
+    /// fade's first frame. With no colour added it is a timer.
+    /// </summary>
+    public static Tween DoColors(float duration) =>
+        new(Tweens.Rent(EngineRuntime.Current.Tweens, ValueKind.MaterialColors, duration));
+
+    /// <summary>Adds a colour to a fade made by <see cref="DoColors"/>; false (and nothing added) when
+    /// <paramref name="fade"/> is no such fade, has started, or already animates this property of this material.</summary>
+    public static bool AddColor(this Tween fade, Material material, int propertyId, Color end)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        return fade.Live is ValueTween v && v.TryAddColour(material, propertyId, new Vector4(end.R, end.G, end.B, end.A));
+    }
+
     private static ValueTween Begin(Material material, ValueKind kind, int propertyId, float duration)
     {
         ArgumentNullException.ThrowIfNull(material);

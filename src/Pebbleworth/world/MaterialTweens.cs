@@ -84,6 +84,29 @@ public sealed class MaterialValue
         slot.Colour.Add(tween);
     }
 
+    /// <summary>
+    /// As <see cref="ColourTo(Color, float, bool, object?)"/>, the animation joining <paramref name="fade"/>, one
+    /// tween that fades several colours started together (pass a default handle for the first of them; it is
+    /// set to the fade made). Joined or not, every colour moves exactly as with an animation of its own made at
+    /// this point: a colour joins only a fade that has not started, of the same length, clock and identifier,
+    /// and not holding this colour already; otherwise a new fade begins here.
+    /// </summary>
+    public void ColourTo(Color end, ref Tween fade, float duration, bool unscaled, object? id = null)
+    {
+        if (Target is not { } material) return;
+        var slot = Slot(material);
+        if (!AnyActive(slot.Colour) && material.GetColor(Id) == end) return;
+        var joins = fade.IsActive && !fade.IsStarted && fade.Duration == duration && fade.IsUnscaled == unscaled &&
+                    Equals(fade.Id, id) && fade.AddColor(material, Id, end);
+        if (!joins)
+        {
+            fade = MaterialPropertyTweens.DoColors(duration).SetUpdate(unscaled);
+            if (id is not null) fade.SetId(id);
+            fade.AddColor(material, Id, end);
+        }
+        slot.Colour.Add(fade);
+    }
+
     /// <summary>Animates the value to <paramref name="end"/>; nothing when there is no material, and, as for
     /// <see cref="ColourTo"/>, nothing when it is held already with no earlier animation of it under way.</summary>
     public void FloatTo(float end, float duration, bool unscaled, object? id = null)

@@ -210,4 +210,66 @@ public class MaterialPropertyTweenTests
         Assert.Equal(0.7f, m.GetFloat(LevelId));
         Assert.Equal(Color.White, m.Color);
     }
+
+    public static TheoryData<Ease, int, LoopType, bool, Meddle> FadeCases => new()
+    {
+        // ease, loops, loop type, relative, meddling
+        { Ease.OutQuad, 1, LoopType.Restart, false, Meddle.None },
+        { Ease.InOutBack, 2, LoopType.Yoyo, false, Meddle.Reordered },
+        { Ease.Linear, 1, LoopType.Restart, true, Meddle.Overwritten },
+        { Ease.OutSine, 1, LoopType.Restart, false, Meddle.Missing },
+    };
+
+    [Theory]
+    [MemberData(nameof(FadeCases))]
+    public void A_fade_of_several_colours_writes_what_a_tween_each_writes_frame_by_frame(Ease ease, int loops, LoopType type, bool relative, Meddle meddle)
+    {
+        using var host = new HeadlessHost();
+        var singly = new[] { Made(meddle), Made(meddle) };
+        var together = new[] { Made(meddle), Made(meddle) };
+        var ends = new[] { (0, TintId, To), (0, OtherId, From), (1, TintId, Color.Black), (1, OtherId, To), (1, LevelId, From) };
+
+        // An earlier tween of one of the colours, still running, that both fades must outweigh.
+        singly[1].DoColor(TintId, Color.White, 0.6f).SetEase(Ease.Linear);
+        together[1].DoColor(TintId, Color.White, 0.6f).SetEase(Ease.Linear);
+        host.RunFrames(4);
+
+        var each = new List<Tween>();
+        foreach (var (m, id, end) in ends) each.Add(singly[m].DoColor(id, end, 0.8f).SetEase(ease).SetLoops(loops, type).SetRelative(relative));
+        var fade = MaterialPropertyTweens.DoColors(0.8f).SetEase(ease).SetLoops(loops, type).SetRelative(relative);
+        foreach (var (m, id, end) in ends) Assert.True(fade.AddColor(together[m], id, end));
+
+        for (var f = 0; f < 30 * loops + 3; f++)
+        {
+            if (f == 11)
+                for (var m = 0; m < 2; m++)
+                {
+                    Disturb(singly[m], meddle);
+                    Disturb(together[m], meddle);
+                }
+            host.Frame();
+            for (var m = 0; m < 2; m++) AssertSameBits(singly[m], together[m], f);
+            Assert.All(each, t => Assert.Equal(t.IsActive, fade.IsActive));
+        }
+        Assert.False(fade.IsActive);
+    }
+
+    [Fact]
+    public void A_fade_takes_no_second_entry_for_one_colour_no_colour_once_started_and_a_plain_tween_takes_none()
+    {
+        using var host = new HeadlessHost();
+        var m = Made(Meddle.None);
+        var fade = MaterialPropertyTweens.DoColors(1f);
+        Assert.True(fade.AddColor(m, TintId, To));
+        Assert.False(fade.AddColor(m, TintId, From));
+        Assert.True(fade.AddColor(Made(Meddle.None), TintId, From)); // the same colour of another material
+        Assert.False(m.DoColor(OtherId, To, 1f).AddColor(m, TintId, From));
+        Assert.False(default(Tween).AddColor(m, TintId, From));
+        host.Frame();
+        Assert.False(fade.AddColor(m, OtherId, Color.Black));
+        host.RunSeconds(1f);
+        Assert.Equal(To, m.GetColor(TintId));
+        Assert.Equal(To, m.GetColor(OtherId)); // the plain tween's end, nothing of the refused entries'
+        Assert.Equal(0.25f, m.GetFloat(LevelId));
+    }
 }
