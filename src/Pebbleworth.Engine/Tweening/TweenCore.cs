@@ -147,8 +147,8 @@ internal sealed class ValueTween : TweenCore
     internal int PropertyId;
     internal int Slot = -1;
 
-    /// <summary>Colour fades: the colours, in the order they were added (and are written). The array is kept
-    /// when the tween goes back to the pool.</summary>
+    /// <summary>Colour fades: the colours, in the order they were added (and are written). The array goes back
+    /// to the engine's shelf with the tween, so warm fades allocate nothing whichever pooled body they get.</summary>
     internal MaterialColourEntry[] Entries = Array.Empty<MaterialColourEntry>();
     internal int EntryCount;
 
@@ -160,7 +160,13 @@ internal sealed class ValueTween : TweenCore
         if (Kind != ValueKind.MaterialColors || Started) return false;
         for (var i = 0; i < EntryCount; i++)
             if (Entries[i].PropertyId == propertyId && ReferenceEquals(Entries[i].Material, material)) return false;
-        if (EntryCount == Entries.Length) Array.Resize(ref Entries, Math.Max(4, EntryCount * 2));
+        if (EntryCount == Entries.Length)
+        {
+            var larger = Engine.RentEntries(EntryCount + 1);
+            Array.Copy(Entries, larger, EntryCount);
+            if (Entries.Length > 0) Engine.ReturnEntries(Entries);
+            Entries = larger;
+        }
         Entries[EntryCount++] = new MaterialColourEntry
         {
             Material = material, PropertyId = propertyId, Slot = material.Properties.SlotOf(propertyId), EndArg = end,
@@ -420,7 +426,12 @@ internal sealed class ValueTween : TweenCore
         Material = null;
         PropertyId = 0;
         Slot = -1;
-        Array.Clear(Entries, 0, EntryCount);
+        if (Entries.Length > 0)
+        {
+            Array.Clear(Entries, 0, EntryCount);
+            Engine.ReturnEntries(Entries);
+            Entries = Array.Empty<MaterialColourEntry>();
+        }
         EntryCount = 0;
         Duration = 0f;
         Ease = Ease.Linear;
