@@ -171,7 +171,7 @@ internal static class PhaseTool
         {
             if (!core.Alive || core.Owner is not null || core.Paused) continue;
             var key = core is ValueTween v
-                ? $"{v.Kind} {(v.Setter?.Method is { } m ? m.DeclaringType?.Name + "." + m.Name : v.Transform?.GameObject.Name)} {(v.Started ? "" : "waiting")}{(v.Started && v.StartV == v.EndV && v.StartD == v.EndD && v.StartQ == v.EndQ ? " holding" : "")} loops {v.Loops}"
+                ? $"{v.Kind} {(v.Setter?.Method is { } m ? m.DeclaringType?.Name + "." + m.Name : v.Material is { } mat ? mat.Name + " " + Shader.IdToName(v.PropertyId) : v.EntryCount > 0 ? $"{v.EntryCount} material colours" : v.Transform?.GameObject.Name)} {(v.Started ? "" : "waiting")}{(v.Started && v.StartV == v.EndV && v.StartD == v.EndD && v.StartQ == v.EndQ ? " holding" : "")} loops {v.Loops}"
                 : "sequence " + core.Id;
             TweenKinds.TryGetValue(key, out var n);
             TweenKinds[key] = n + 1;

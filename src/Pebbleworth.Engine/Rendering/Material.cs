@@ -46,6 +46,35 @@ public sealed class ShaderPropertyTable
         Version++;
     }
 
+    /// <summary>
+    /// Writes a colour, number or vector through a remembered position in the table: <paramref name="slot"/>
+    /// holds where <paramref name="id"/> was found last time (any value will do at first) and is corrected when
+    /// the property has moved or is new, so a value animated every frame is written without a search. Stores
+    /// exactly what <see cref="Set"/> would, and, like it, changes nothing when the value is held already.
+    /// </summary>
+    internal void SetVectorAt(ref int slot, int id, ShaderPropertyType type, Vector4 vector)
+    {
+        var i = slot;
+        if ((uint)i >= (uint)Count || _items[i].Id != id)
+        {
+            i = IndexOf(id);
+            if (i < 0)
+            {
+                Set(new ShaderPropertyValue(id, type, vector, 0, null));
+                slot = IndexOf(id);
+                return;
+            }
+            slot = i;
+        }
+        ref var item = ref _items[i];
+        if (item.Type == type && item.Int == 0 && item.Texture is null && item.Vector.Equals(vector)) return;
+        item = new ShaderPropertyValue(id, type, vector, 0, null);
+        Version++;
+    }
+
+    /// <summary>Where <paramref name="id"/> sits in the table now, or -1.</summary>
+    internal int SlotOf(int id) => IndexOf(id);
+
     public void CopyFrom(ShaderPropertyTable other)
     {
         for (var i = 0; i < other.Count; i++) Set(other._items[i]);
@@ -66,8 +95,18 @@ public sealed class ShaderPropertyTable
 
     // ---- typed access shared by materials and globals ----------------------------------------------
 
-    internal void SetColor(int id, Color c) => Set(new ShaderPropertyValue(id, ShaderPropertyType.Color, new Vector4(c.R, c.G, c.B, c.A), 0, null));
-    internal void SetFloat(int id, float f) => Set(new ShaderPropertyValue(id, ShaderPropertyType.Float, new Vector4(f, 0, 0, 0), 0, null));
+    internal void SetColor(int id, Color c)
+    {
+        var slot = -1;
+        SetVectorAt(ref slot, id, ShaderPropertyType.Color, new Vector4(c.R, c.G, c.B, c.A));
+    }
+
+    internal void SetFloat(int id, float f)
+    {
+        var slot = -1;
+        SetVectorAt(ref slot, id, ShaderPropertyType.Float, new Vector4(f, 0, 0, 0));
+    }
+
     internal void SetInt(int id, int n) => Set(new ShaderPropertyValue(id, ShaderPropertyType.Int, new Vector4(n, 0, 0, 0), n, null));
     internal void SetVector(int id, Vector4 v) => Set(new ShaderPropertyValue(id, ShaderPropertyType.Vector, v, 0, null));
     internal void SetTexture(int id, Texture? t) => Set(new ShaderPropertyValue(id, ShaderPropertyType.Texture, default, 0, t));
@@ -306,6 +345,18 @@ public sealed class Material
 
     public void SetVector(string name, Vector4 value) => _properties.SetVector(Engine.Shader.PropertyToID(name), value);
     public void SetVector(int id, Vector4 value) => _properties.SetVector(id, value);
+
+    /// <summary>Sets a colour through a remembered position in the property table (see
+    /// <see cref="ShaderPropertyTable.SetVectorAt"/>): the same as <see cref="SetColor(int, Color)"/>, without the
+    /// search once <paramref name="slot"/> is right.</summary>
+    public void SetColor(ref int slot, int id, Color value) =>
+        _properties.SetVectorAt(ref slot, id, ShaderPropertyType.Color, new Vector4(value.R, value.G, value.B, value.A));
+
+    /// <summary>Sets a number through a remembered position in the property table: the same as
+    /// <see cref="SetFloat(int, float)"/>, without the search once <paramref name="slot"/> is right.</summary>
+    public void SetFloat(ref int slot, int id, float value) =>
+        _properties.SetVectorAt(ref slot, id, ShaderPropertyType.Float, new Vector4(value, 0, 0, 0));
+
     public Vector4 GetVector(string name) => _properties.GetVector(Engine.Shader.PropertyToID(name));
     public Vector4 GetVector(int id) => _properties.GetVector(id);
 

@@ -49,6 +49,9 @@ public readonly struct Tween : IWaitable, IEquatable<Tween>
 
     public int Loops => Live?.Loops ?? 0;
 
+    /// <summary>Whether it runs on real time (<see cref="SetUpdate"/>).</summary>
+    public bool IsUnscaled => Live?.Unscaled ?? false;
+
     /// <summary>Seconds played so far on its own clock, delay included.</summary>
     public float Elapsed => (float)(Live?.Elapsed ?? 0);
 

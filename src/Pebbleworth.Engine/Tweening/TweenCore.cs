@@ -121,6 +121,17 @@ internal enum ValueKind : byte
     LocalPositionX, LocalPositionY, LocalPositionZ,
     Rotation, LocalRotation,
     LocalScale,
+    MaterialColor, MaterialFloat, // a property of a material, written through its remembered slot
+    MaterialColors, // several material colours over one timeline, each from its own start to its own end
+}
+
+/// <summary>One colour of a <see cref="ValueKind.MaterialColors"/> tween.</summary>
+internal struct MaterialColourEntry
+{
+    public Material Material;
+    public int PropertyId;
+    public int Slot;
+    public Vector4 Start, End, EndArg;
 }
 
 /// <summary>A tween of one value, through a getter and a setter or straight on a transform.</summary>
@@ -130,6 +141,39 @@ internal sealed class ValueTween : TweenCore
     internal Delegate? Getter;
     internal Delegate? Setter;
     internal Transform? Transform;
+
+    /// <summary>Material tweens: the material, the property and where the property sat in its table last.</summary>
+    internal Material? Material;
+    internal int PropertyId;
+    internal int Slot = -1;
+
+    /// <summary>Colour fades: the colours, in the order they were added (and are written). The array goes back
+    /// to the engine's shelf with the tween, so warm fades allocate nothing whichever pooled body they get.</summary>
+    internal MaterialColourEntry[] Entries = Array.Empty<MaterialColourEntry>();
+    internal int EntryCount;
+
+    /// <summary>Adds a colour to a colour fade that has not started; false when the fade has started or already
+    /// holds this property of this material (a second entry would read its start before the first one's
+    /// write, where a tween of its own would read after it).</summary>
+    internal bool TryAddColour(Material material, int propertyId, Vector4 end)
+    {
+        if (Kind != ValueKind.MaterialColors || Started) return false;
+        for (var i = 0; i < EntryCount; i++)
+            if (Entries[i].PropertyId == propertyId && ReferenceEquals(Entries[i].Material, material)) return false;
+        if (EntryCount == Entries.Length)
+        {
+            var larger = Engine.RentEntries(EntryCount + 1);
+            Array.Copy(Entries, larger, EntryCount);
+            if (Entries.Length > 0) Engine.ReturnEntries(Entries);
+            Entries = larger;
+        }
+        Entries[EntryCount++] = new MaterialColourEntry
+        {
+            Material = material, PropertyId = propertyId, Slot = material.Properties.SlotOf(propertyId), EndArg = end,
+        };
+        return true;
+    }
+
     internal float Duration;
     internal Ease Ease;
     internal AnimationCurve? Curve;
@@ -242,6 +286,24 @@ internal sealed class ValueTween : TweenCore
             case ValueKind.Quaternion:
                 CaptureQuaternion(((Func<Quaternion>)Getter!)());
                 return;
+            case ValueKind.MaterialColor:
+            {
+                var c = Material!.GetColor(PropertyId);
+                CaptureVector(new Vector4(c.R, c.G, c.B, c.A));
+                return;
+            }
+            case ValueKind.MaterialFloat:
+                CaptureScalar(Material!.GetFloat(PropertyId));
+                return;
+            case ValueKind.MaterialColors:
+                for (var i = 0; i < EntryCount; i++)
+                {
+                    ref var entry = ref Entries[i];
+                    var c = entry.Material.GetColor(entry.PropertyId);
+                    entry.Start = new Vector4(c.R, c.G, c.B, c.A);
+                    entry.End = Relative ? entry.Start + entry.EndArg : entry.EndArg;
+                }
+                return;
             case ValueKind.Position: CaptureVector(new Vector4(tf!.Position, 0f)); return;
             case ValueKind.LocalPosition: CaptureVector(new Vector4(tf!.LocalPosition, 0f)); return;
             case ValueKind.LocalScale: CaptureVector(new Vector4(tf!.LocalScale, 0f)); return;
@@ -307,6 +369,21 @@ internal sealed class ValueTween : TweenCore
                 return;
             }
             case ValueKind.Quaternion: ((Action<Quaternion>)Setter!)(Rotation(e)); return;
+            case ValueKind.MaterialColor:
+            {
+                var v = Vector(e);
+                Material!.SetColor(ref Slot, PropertyId, new Color(v.X, v.Y, v.Z, v.W));
+                return;
+            }
+            case ValueKind.MaterialFloat: Material!.SetFloat(ref Slot, PropertyId, (float)Scalar(e)); return;
+            case ValueKind.MaterialColors:
+                for (var i = 0; i < EntryCount; i++)
+                {
+                    ref var entry = ref Entries[i];
+                    var v = entry.Start * (1f - e) + entry.End * e;
+                    entry.Material.SetColor(ref entry.Slot, entry.PropertyId, new Color(v.X, v.Y, v.Z, v.W));
+                }
+                return;
             case ValueKind.Position: tf!.Position = Vector3Of(e); return;
             case ValueKind.LocalPosition: tf!.LocalPosition = Vector3Of(e); return;
             case ValueKind.LocalScale: tf!.LocalScale = Vector3Of(e); return;
@@ -346,6 +423,16 @@ internal sealed class ValueTween : TweenCore
         Getter = null;
         Setter = null;
         Transform = null;
+        Material = null;
+        PropertyId = 0;
+        Slot = -1;
+        if (Entries.Length > 0)
+        {
+            Array.Clear(Entries, 0, EntryCount);
+            Engine.ReturnEntries(Entries);
+            Entries = Array.Empty<MaterialColourEntry>();
+        }
+        EntryCount = 0;
         Duration = 0f;
         Ease = Ease.Linear;
         Curve = null;

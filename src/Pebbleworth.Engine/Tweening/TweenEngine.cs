@@ -39,7 +39,33 @@ public sealed class TweenEngine
     private int _walking;
     private bool _needsCompaction;
 
+    // Entry arrays of colour fades not in use, the largest on top.
+    private readonly List<MaterialColourEntry[]> _entryShelf = new();
+
     internal TweenEngine(EngineRuntime runtime) => _runtime = runtime;
+
+    /// <summary>An entry array of at least <paramref name="size"/> entries, from the shelf when one is there.</summary>
+    internal MaterialColourEntry[] RentEntries(int size)
+    {
+        var last = _entryShelf.Count - 1;
+        if (last >= 0 && _entryShelf[last].Length >= size)
+        {
+            var array = _entryShelf[last];
+            _entryShelf.RemoveAt(last);
+            return array;
+        }
+        var length = 8;
+        while (length < size) length *= 2;
+        return new MaterialColourEntry[length];
+    }
+
+    internal void ReturnEntries(MaterialColourEntry[] array)
+    {
+        // Kept in order of length so the largest is handed out first.
+        var i = _entryShelf.Count;
+        while (i > 0 && _entryShelf[i - 1].Length > array.Length) i--;
+        _entryShelf.Insert(i, array);
+    }
 
     /// <summary>The easing a new tween gets.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;

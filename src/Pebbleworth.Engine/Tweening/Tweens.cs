@@ -240,3 +240,53 @@ public static class TransformTweens
         return new Tween(t);
     }
 }
+
+/// <summary>Tweens of one property of a material, colour or number. The value is read from the material when the
+/// tween starts and written straight into the material's property table each frame, through the position the
+/// property was found at, so a step costs the write and no look-up. The tweens have no target: they answer to
+/// identifiers only.</summary>
+public static class MaterialPropertyTweens
+{
+    /// <summary>Animates the colour <paramref name="propertyId"/> (all four channels) to <paramref name="end"/>.</summary>
+    public static Tween DoColor(this Material material, int propertyId, Color end, float duration)
+    {
+        var t = Begin(material, ValueKind.MaterialColor, propertyId, duration);
+        t.EndArgV = new Vector4(end.R, end.G, end.B, end.A);
+        return new Tween(t);
+    }
+
+    /// <summary>Animates the number <paramref name="propertyId"/> to <paramref name="end"/>.</summary>
+    public static Tween DoFloat(this Material material, int propertyId, float end, float duration)
+    {
+        var t = Begin(material, ValueKind.MaterialFloat, propertyId, duration);
+        t.EndArgD = end;
+        return new Tween(t);
+    }
+
+    /// <summary>
+    /// A fade of several material colours over one timeline: one tween, one ease, one start, each colour from
+    /// where it stands when the fade starts to its own end, written in the order added, exactly as one tween
+    /// each created in that order would write them. Add the colours with <see cref="AddColor"/> before the
+    /// fade's first frame. With no colour added it is a timer.
+    /// </summary>
+    public static Tween DoColors(float duration) =>
+        new(Tweens.Rent(EngineRuntime.Current.Tweens, ValueKind.MaterialColors, duration));
+
+    /// <summary>Adds a colour to a fade made by <see cref="DoColors"/>; false (and nothing added) when
+    /// <paramref name="fade"/> is no such fade, has started, or already animates this property of this material.</summary>
+    public static bool AddColor(this Tween fade, Material material, int propertyId, Color end)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        return fade.Live is ValueTween v && v.TryAddColour(material, propertyId, new Vector4(end.R, end.G, end.B, end.A));
+    }
+
+    private static ValueTween Begin(Material material, ValueKind kind, int propertyId, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        var t = Tweens.Rent(EngineRuntime.Current.Tweens, kind, duration);
+        t.Material = material;
+        t.PropertyId = propertyId;
+        t.Slot = material.Properties.SlotOf(propertyId);
+        return t;
+    }
+}

@@ -264,6 +264,7 @@ public sealed partial class TopSoil : Component
     }
 
     private Action<float>? _setGrassShadow, _setDirtShadow;
+    private int _grassShadowSlot = -1, _edgeShadowSlot = -1, _dirtShadowSlot = -1;
     private Action? _putBack;
 
     /// <summary>A pushed tile going down: its top takes the moving material and its shadow fades in.</summary>
@@ -346,12 +347,14 @@ public sealed partial class TopSoil : Component
         _grassFadedOut = GrassFadedOut;
         _grassFadedIn = GrassFadedIn;
         _dirtDone = DirtDone;
+        // The renderers' materials are read every frame (they may be swapped mid-fade); each write goes through
+        // the table position the shadow was last found at, which any material checks before using.
         _setGrassShadow = v =>
         {
-            GrassRenderer?.SharedMaterial?.SetFloat(ShadowFadeId, v);
-            GrassEdges?.SharedMaterial?.SetFloat(ShadowFadeId, v);
+            GrassRenderer?.SharedMaterial?.SetFloat(ref _grassShadowSlot, ShadowFadeId, v);
+            GrassEdges?.SharedMaterial?.SetFloat(ref _edgeShadowSlot, ShadowFadeId, v);
         };
-        _setDirtShadow = v => DirtRenderer?.SharedMaterial?.SetFloat(ShadowFadeId, v);
+        _setDirtShadow = v => DirtRenderer?.SharedMaterial?.SetFloat(ref _dirtShadowSlot, ShadowFadeId, v);
         _putBack = PutBackShared;
     }
 

@@ -121,18 +121,20 @@ public sealed class BGManager : SceneSingleton<BGManager>
         if (_values.Length == 0) BuildValues();
         Tweens.Kill(MaterialFogBG);
         var id = (object?)MaterialFogBG;
+        // Every sky colour that changes fades in one tween.
+        var fade = default(Tween);
         for (var i = 0; i < 4; i++)
         {
             var colour = Fog(i).ColToUse;
-            _values[i].ColourTo(colour, duration, true, id);
-            _values[i + 4].ColourTo(colour, duration, true, id);
+            _values[i].ColourTo(colour, ref fade, duration, true, id);
+            _values[i + 4].ColourTo(colour, ref fade, duration, true, id);
         }
-        _values[8].ColourTo(SkyboxColourTop.ColToUse, duration, true, id);
-        _values[9].ColourTo(SkyboxColourBottom.ColToUse, duration, true, id);
-        _values[10].ColourTo(SkyboxColourTop.ColToUse, duration, true, id);
-        _values[11].ColourTo(SkyboxColourDark.ColToUse, duration, true, id);
-        _values[12].ColourTo(AtmosFogBackColour.ColToUse, duration, true, id);
-        _values[13].ColourTo(AtmosFogFrontColour.ColToUse, duration, true, id);
+        _values[8].ColourTo(SkyboxColourTop.ColToUse, ref fade, duration, true, id);
+        _values[9].ColourTo(SkyboxColourBottom.ColToUse, ref fade, duration, true, id);
+        _values[10].ColourTo(SkyboxColourTop.ColToUse, ref fade, duration, true, id);
+        _values[11].ColourTo(SkyboxColourDark.ColToUse, ref fade, duration, true, id);
+        _values[12].ColourTo(AtmosFogBackColour.ColToUse, ref fade, duration, true, id);
+        _values[13].ColourTo(AtmosFogFrontColour.ColToUse, ref fade, duration, true, id);
     }
 
     private ref BGMatColours Fog(int index)

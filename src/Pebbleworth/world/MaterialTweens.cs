@@ -2,17 +2,14 @@ using System.Runtime.CompilerServices;
 using Pebbleworth.Engine;
 
 /// <summary>
-/// One named value of a material, animated from where it stands to a target. It keeps its getter and setter,
-/// so animating it again makes no new delegates.
+/// One named value of a material, animated from where it stands to a target. Its animations write the
+/// material's property straight through the table position it was found at, with no delegate in between;
+/// an animation keeps to the material the value had when it began.
 /// </summary>
 public sealed class MaterialValue
 {
     public readonly int Id;
     public Material? Target;
-    private readonly Func<Color> _getColour;
-    private readonly Action<Color> _setColour;
-    private readonly Func<float> _getFloat;
-    private readonly Action<float> _setFloat;
     private Material? _slotMaterial;
     private PropertySlot? _slot;
 
@@ -59,22 +56,18 @@ public sealed class MaterialValue
     {
         Target = target;
         Id = Shader.PropertyToID(property);
-        _getColour = () => Target?.GetColor(Id) ?? Color.Clear;
-        _setColour = value => Target?.SetColor(Id, value);
-        _getFloat = () => Target?.GetFloat(Id) ?? 0f;
-        _setFloat = value => Target?.SetFloat(Id, value);
     }
 
     public Color Colour
     {
-        get => _getColour();
-        set => _setColour(value);
+        get => Target?.GetColor(Id) ?? Color.Clear;
+        set => Target?.SetColor(Id, value);
     }
 
     public float Float
     {
-        get => _getFloat();
-        set => _setFloat(value);
+        get => Target?.GetFloat(Id) ?? 0f;
+        set => Target?.SetFloat(Id, value);
     }
 
     /// <summary>Animates the colour to <paramref name="end"/>; nothing when there is no material, and nothing
@@ -85,10 +78,33 @@ public sealed class MaterialValue
     {
         if (Target is not { } material) return;
         var slot = Slot(material);
-        if (!AnyActive(slot.Colour) && _getColour() == end) return;
-        var tween = Tweens.To(_getColour, _setColour, end, duration).SetUpdate(unscaled);
+        if (!AnyActive(slot.Colour) && material.GetColor(Id) == end) return;
+        var tween = material.DoColor(Id, end, duration).SetUpdate(unscaled);
         if (id is not null) tween.SetId(id);
         slot.Colour.Add(tween);
+    }
+
+    /// <summary>
+    /// As <see cref="ColourTo(Color, float, bool, object?)"/>, the animation joining <paramref name="fade"/>, one
+    /// tween that fades several colours started together (pass a default handle for the first of them; it is
+    /// set to the fade made). Joined or not, every colour moves exactly as with an animation of its own made at
+    /// this point: a colour joins only a fade that has not started, of the same length, clock and identifier,
+    /// and not holding this colour already; otherwise a new fade begins here.
+    /// </summary>
+    public void ColourTo(Color end, ref Tween fade, float duration, bool unscaled, object? id = null)
+    {
+        if (Target is not { } material) return;
+        var slot = Slot(material);
+        if (!AnyActive(slot.Colour) && material.GetColor(Id) == end) return;
+        var joins = fade.IsActive && !fade.IsStarted && fade.Duration == duration && fade.IsUnscaled == unscaled &&
+                    Equals(fade.Id, id) && fade.AddColor(material, Id, end);
+        if (!joins)
+        {
+            fade = MaterialPropertyTweens.DoColors(duration).SetUpdate(unscaled);
+            if (id is not null) fade.SetId(id);
+            fade.AddColor(material, Id, end);
+        }
+        slot.Colour.Add(fade);
     }
 
     /// <summary>Animates the value to <paramref name="end"/>; nothing when there is no material, and, as for
@@ -97,8 +113,8 @@ public sealed class MaterialValue
     {
         if (Target is not { } material) return;
         var slot = Slot(material);
-        if (!AnyActive(slot.Float) && _getFloat() == end) return;
-        var tween = Tweens.To(_getFloat, _setFloat, end, duration).SetUpdate(unscaled);
+        if (!AnyActive(slot.Float) && material.GetFloat(Id) == end) return;
+        var tween = material.DoFloat(Id, end, duration).SetUpdate(unscaled);
         if (id is not null) tween.SetId(id);
         slot.Float.Add(tween);
     }

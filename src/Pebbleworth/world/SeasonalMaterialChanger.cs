@@ -269,6 +269,8 @@ public sealed class SeasonalMaterialChanger : Component
         var c3 = SeasonColors3.Take(season, isDay, percentage);
         var c4 = SeasonColors4.Take(season, isDay, percentage);
         if (_grassValues.Length < GrassMaterials.Count * 4) Array.Resize(ref _grassValues, GrassMaterials.Count * 4);
+        // Every grass colour that changes fades in one tween.
+        var fade = default(Tween);
         for (var i = 0; i < GrassMaterials.Count; i++)
         {
             var m = GrassMaterials[i];
@@ -281,10 +283,10 @@ public sealed class SeasonalMaterialChanger : Component
                 _grassValues[at + 2] = Value(m, Grass3Id);
                 _grassValues[at + 3] = Value(m, Grass4Id);
             }
-            _grassValues[at]!.ColourTo(c1, GrassTweenTime, true);
-            _grassValues[at + 1]!.ColourTo(c2, GrassTweenTime, true);
-            _grassValues[at + 2]!.ColourTo(c3, GrassTweenTime, true);
-            _grassValues[at + 3]!.ColourTo(c4, GrassTweenTime, true);
+            _grassValues[at]!.ColourTo(c1, ref fade, GrassTweenTime, true);
+            _grassValues[at + 1]!.ColourTo(c2, ref fade, GrassTweenTime, true);
+            _grassValues[at + 2]!.ColourTo(c3, ref fade, GrassTweenTime, true);
+            _grassValues[at + 3]!.ColourTo(c4, ref fade, GrassTweenTime, true);
         }
     }
 

@@ -140,4 +140,39 @@ public class TileLooksTests
             Assert.False(s.NeedRaising);
         }
     }
+
+    [Fact]
+    public void A_pushed_columns_shadow_rises_to_full_on_both_grass_materials_alike_and_falls_back_to_none()
+    {
+        using var host = BoardKit.StartBoard();
+        BoardKit.CalmWorld();
+        BoardKit.GrowFrontRow(host);
+        var materials = MaterialManager.Instance!;
+        var grass = materials.MovingGrass!;
+        var edge = materials.MovingEdge!;
+        var dirt = materials.MovingDirt!;
+        var column = Enumerable.Range(0, GridManager.Columns).First(x =>
+            BoardKit.Grid.TileGrid.Values.Any(t => t.Key.X == x && t.InPlay && t.TileTopSoil!.ShowsGrass));
+        var sharedGrass = materials.SharedGrassMaterial!;
+        var sharedShadow = sharedGrass.GetFloat(TopSoil.ShadowFadeId);
+        BoardKit.PushColumn(host, column, settle: false);
+
+        var grassTrace = new List<float>();
+        for (var f = 0; f < 120; f++)
+        {
+            host.Frame();
+            var g = grass.GetFloat(TopSoil.ShadowFadeId);
+            // Every grass top of the column writes its grass and its edge with the same value each frame.
+            Assert.Equal(BitConverter.SingleToInt32Bits(g), BitConverter.SingleToInt32Bits(edge.GetFloat(TopSoil.ShadowFadeId)));
+            Assert.Equal(sharedShadow, sharedGrass.GetFloat(TopSoil.ShadowFadeId));
+            grassTrace.Add(g);
+        }
+        var peak = grassTrace.IndexOf(grassTrace.Max());
+        Assert.Equal(1f, grassTrace[peak]);
+        Assert.True(peak > 2, $"the shadow should rise over several frames, full at frame {peak}");
+        for (var f = 1; f <= peak; f++) Assert.True(grassTrace[f] >= grassTrace[f - 1], $"falls at frame {f} on the way down");
+        for (var f = peak + 1; f < grassTrace.Count; f++) Assert.True(grassTrace[f] <= grassTrace[f - 1], $"rises at frame {f} on the way back");
+        Assert.Equal(0f, grassTrace[^1]);
+        Assert.Equal(0f, dirt.GetFloat(TopSoil.ShadowFadeId));
+    }
 }
