@@ -46,6 +46,36 @@ public class ParticleFrameRecordTests
         return ps;
     }
 
+    /// <summary>A ring of dust in world space, burst and trickled out, as a tile landing throws it up.</summary>
+    private static void RingDust(ParticleSystem ps)
+    {
+        ps.Shape = ParticleShape.Ring;
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        ps.Looping = false;
+        ps.ShapeRadius = 0.5f;
+        ps.Arc = 75f;
+        ps.ConeAngle = 30f;
+        ps.BurstCount = 9;
+        ps.RateOverTime = 14f;
+        ps.Duration = 0.45f;
+        ps.StartLifetimeMin = 0.5f;
+        ps.StartLifetimeMax = 0.85f;
+        ps.StartSpeedMin = 0.6f;
+        ps.StartSpeedMax = 1.2f;
+        ps.StartSizeMin = 0.12f;
+        ps.StartSizeMax = 0.2f;
+        ps.SizeOverLifeEnd = 2.3f;
+        ps.StartColor = new Color(0.8f, 0.72f, 0.57f, 0.82f);
+        ps.ColorOverLifeEnd = new Color(1f, 1f, 1f, 0f);
+        ps.Gravity = new Vector3(0f, 0.4f, 0f);
+        ps.Drag = 2.5f;
+        ps.StartRotationMax = 360f;
+        ps.SpinMin = -90f;
+        ps.SpinMax = 90f;
+        ps.MaxParticles = 17;
+        ps.ReserveAll();
+    }
+
     private static List<ParticleSystem> Build(Fixture fixture, Transform root, Driver driver)
     {
         var systems = new List<ParticleSystem>();
@@ -111,31 +141,7 @@ public class ParticleFrameRecordTests
             case Fixture.RingWorldRestarted:
             {
                 var ps = NewSystem(root, "Ring", 23);
-                ps.Shape = ParticleShape.Ring;
-                ps.SimulationSpace = ParticleSimulationSpace.World;
-                ps.Looping = false;
-                ps.ShapeRadius = 0.5f;
-                ps.Arc = 75f;
-                ps.ConeAngle = 30f;
-                ps.BurstCount = 9;
-                ps.RateOverTime = 14f;
-                ps.Duration = 0.45f;
-                ps.StartLifetimeMin = 0.5f;
-                ps.StartLifetimeMax = 0.85f;
-                ps.StartSpeedMin = 0.6f;
-                ps.StartSpeedMax = 1.2f;
-                ps.StartSizeMin = 0.12f;
-                ps.StartSizeMax = 0.2f;
-                ps.SizeOverLifeEnd = 2.3f;
-                ps.StartColor = new Color(0.8f, 0.72f, 0.57f, 0.82f);
-                ps.ColorOverLifeEnd = new Color(1f, 1f, 1f, 0f);
-                ps.Gravity = new Vector3(0f, 0.4f, 0f);
-                ps.Drag = 2.5f;
-                ps.StartRotationMax = 360f;
-                ps.SpinMin = -90f;
-                ps.SpinMax = 90f;
-                ps.MaxParticles = 17;
-                ps.ReserveAll();
+                RingDust(ps);
                 // Each start stands the system somewhere else and turns it, as the dust of a tile landing is.
                 driver.Step = f =>
                 {
@@ -367,23 +373,7 @@ public class ParticleFrameRecordTests
         using var host = new HeadlessHost(new RuntimeOptions { Random = new SeededRandom(3) });
         var root = new GameObject("Pool");
         var ps = NewSystem(root.Transform, "Dust", 31);
-        ps.Shape = ParticleShape.Ring;
-        ps.SimulationSpace = ParticleSimulationSpace.World;
-        ps.Looping = false;
-        ps.ShapeRadius = 0.5f;
-        ps.Arc = 75f;
-        ps.BurstCount = 9;
-        ps.RateOverTime = 14f;
-        ps.Duration = 0.45f;
-        ps.StartLifetimeMin = 0.5f;
-        ps.StartLifetimeMax = 0.85f;
-        ps.SizeOverLifeEnd = 2.3f;
-        ps.ColorOverLifeEnd = new Color(1f, 1f, 1f, 0f);
-        ps.Gravity = new Vector3(0f, 0.4f, 0f);
-        ps.Drag = 2.5f;
-        ps.StartRotationMax = 360f;
-        ps.SpinMin = -90f;
-        ps.SpinMax = 90f;
+        RingDust(ps);
         ps.Transform.Position = new Vector3(2f, 0f, 1f);
         var first = Frames(host, ps, 45);
         Assert.True(first.Distinct().Count() > 30, "the dust changes from frame to frame");
