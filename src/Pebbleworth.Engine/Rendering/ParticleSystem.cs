@@ -520,18 +520,12 @@ public sealed class Animator : Component
     {
         _parameters[name] = value;
         ParameterVersion++;
-        _writeWatcher?.WakeUpdates();
+        WakesOnWrite?.WakeUpdates();
     }
-
-    private Component? _writeWatcher;
 
     /// <summary>A component whose updates (<see cref="Component.WakeUpdates"/>) every write of a parameter wakes: one
     /// that reads this animator's triggers can sleep between them. Null for none; one at a time.</summary>
-    public Component? WakesOnWrite
-    {
-        get => _writeWatcher;
-        set => _writeWatcher = value;
-    }
+    public Component? WakesOnWrite { get; set; }
 
     public void SetFloat(string name, float value) => Write(name, new Parameter { Kind = Kind.Float, Float = value });
     public float GetFloat(string name) => _parameters.TryGetValue(name, out var p) ? p.Float : 0f;
@@ -583,6 +577,6 @@ public sealed class Animator : Component
     {
         _parameters = new Dictionary<string, Parameter>(_parameters, StringComparer.Ordinal);
         // A watcher copied along was redirected to its copy; one outside the copied objects is the original's alone.
-        if (ReferenceEquals(_writeWatcher, ((Animator)original)._writeWatcher)) _writeWatcher = null;
+        if (ReferenceEquals(WakesOnWrite, ((Animator)original).WakesOnWrite)) WakesOnWrite = null;
     }
 }

@@ -26,6 +26,10 @@ public abstract class Component
     internal bool StartCalled;
     internal bool EnabledCalled;
 
+    /// <summary>Whether its start has run: with <see cref="IsActiveAndEnabled"/>, whether the update walk would take
+    /// it (for a component whose work another one does for it, in one pass for many).</summary>
+    public bool HasStarted => StartCalled;
+
     /// <summary>
     /// Whether the frame's update walks call this component: started, not destroyed, and enabled on an object active
     /// in the hierarchy. The last two are what <see cref="EnabledCalled"/> follows (its enable hook ran and no disable

@@ -37,7 +37,7 @@ public sealed class SideSpawner : Component
     private static void CullGroups(SideTileGroup?[] groups)
     {
         for (var i = 0; i < groups.Length; i++)
-            if (groups[i] is { Started: true, IsActiveAndEnabled: true } group) group.Cull();
+            if (groups[i] is { HasStarted: true, IsActiveAndEnabled: true } group) group.Cull();
     }
 
     private float RowOffSet => GridManager.Instance?.RowOffSet ?? 1.77f;

@@ -38,14 +38,7 @@ public sealed class SideTileGroup : Component
 
     private bool _dirty = true;
 
-    protected override void Start()
-    {
-        cam = Camera.Main;
-        Started = true;
-    }
-
-    /// <summary>Whether its start ran: the spawner culls only groups that would have been updated.</summary>
-    internal bool Started { get; private set; }
+    protected override void Start() => cam = Camera.Main;
 
     /// <summary>Fresh use of the group: every row hidden at ground level, the first one shown.</summary>
     public void InitializeGroup()

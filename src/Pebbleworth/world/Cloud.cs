@@ -18,14 +18,10 @@ public sealed class Cloud : Component
     /// <summary>Moved by a <see cref="CloudDrift"/> with the rest of its sky rather than by its own update.</summary>
     public bool DriftedTogether;
 
-    /// <summary>Whether its start ran: a drift moves only the clouds the update walk would have moved.</summary>
-    internal bool Started { get; private set; }
-
     private bool _activated;
 
     protected override void Start()
     {
-        Started = true;
         if (DriftedTogether) SleepUpdates();
     }
 
@@ -71,6 +67,6 @@ public sealed class CloudDrift : Component
     protected override void Update()
     {
         for (var i = 0; i < Clouds.Length; i++)
-            if (Clouds[i] is { Started: true, IsActiveAndEnabled: true } cloud) cloud.Drift();
+            if (Clouds[i] is { HasStarted: true, IsActiveAndEnabled: true } cloud) cloud.Drift();
     }
 }
