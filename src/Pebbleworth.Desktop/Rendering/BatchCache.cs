@@ -73,6 +73,13 @@ public sealed class BatchCache
 
     public BatchCache(RenderBatch batch) => Batch = batch;
 
+    /// <summary>Both groups share the corners of flat faces (see <see cref="MergedGeometry.ShareFlatCorners"/>).</summary>
+    public bool ShareFlatCorners
+    {
+        get => Settled.ShareFlatCorners;
+        init => Settled.ShareFlatCorners = Moving.ShareFlatCorners = value;
+    }
+
     public RenderBatch Batch { get; }
 
     /// <summary>Items that have been still for a while, merged together.</summary>

@@ -58,7 +58,7 @@ public sealed class FrameRenderer : IDisposable
         _scene.DrawCaptures(world, ref stats);
         Stages.Begin(RenderStage.Interface);
         _ui.Draw(runtime, ref stats);
-        Stages.FrameDone(stats.WorldDrawCalls);
+        Stages.FrameDone(stats.WorldDrawCalls, stats.Vertices, stats.Triangles);
         if (++_drawn == StagesWarmUp) Stages.Reset();
         LastFrame = stats;
     }

@@ -68,6 +68,11 @@ public sealed class MergedGeometry
     private int _used;
     private int[] _remap = new int[64];
 
+    /// <summary>Corners of flat triangles alike in place, colour and texture coordinates become one vertex whose
+    /// normal is zero (see <see cref="FlatCorners"/>): for shaders that then take the face's own normal. Off, every
+    /// vertex keeps its normal.</summary>
+    public bool ShareFlatCorners { get; set; }
+
     /// <summary>Bumped by every <see cref="Begin"/>: the GPU copy is stale when it differs.</summary>
     public int Version { get; private set; }
 
@@ -172,8 +177,10 @@ public sealed class MergedGeometry
         var normalMatrix = Matrix4x4.Invert(localToWorld, out var inverse) ? Matrix4x4.Transpose(inverse) : localToWorld;
         var mirrored = localToWorld.GetDeterminant() < 0f;
 
-        if (_remap.Length < positions.Length) _remap = new int[Math.Max(positions.Length, _remap.Length * 2)];
-        var remap = _remap.AsSpan(0, positions.Length);
+        var flat = ShareFlatCorners ? FlatCorners.Of(mesh) : null;
+        var keys = positions.Length + (flat?.SlotCount ?? 0);
+        if (_remap.Length < keys) _remap = new int[Math.Max(keys, _remap.Length * 2)];
+        var remap = _remap.AsSpan(0, keys);
         remap.Fill(-1);
 
         var chunk = CurrentChunk();
@@ -185,29 +192,43 @@ public sealed class MergedGeometry
                 chunk = NextChunk();
                 remap.Fill(-1);
             }
-            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
-            if (mirrored) (b, c) = (c, b);
-            chunk.AddIndex(Vertex(chunk, remap, a, positions, normals, colors, uvs, hasNormals, hasColors, localToWorld, normalMatrix));
-            chunk.AddIndex(Vertex(chunk, remap, b, positions, normals, colors, uvs, hasNormals, hasColors, localToWorld, normalMatrix));
-            chunk.AddIndex(Vertex(chunk, remap, c, positions, normals, colors, uvs, hasNormals, hasColors, localToWorld, normalMatrix));
+            int ta = t, tb = t + 1, tc = t + 2;
+            if (mirrored) (tb, tc) = (tc, tb);
+            chunk.AddIndex(Corner(chunk, remap, flat, triangles, ta, positions, normals, colors, uvs, hasNormals, hasColors, localToWorld, normalMatrix));
+            chunk.AddIndex(Corner(chunk, remap, flat, triangles, tb, positions, normals, colors, uvs, hasNormals, hasColors, localToWorld, normalMatrix));
+            chunk.AddIndex(Corner(chunk, remap, flat, triangles, tc, positions, normals, colors, uvs, hasNormals, hasColors, localToWorld, normalMatrix));
             TriangleCount++;
         }
         if (_hasBounds) Bounds = Bounds.FromMinMax(_min, _max);
     }
 
-    private int Vertex(GeometryChunk chunk, Span<int> remap, int index, Vector3[] positions, Vector3[] normals, EngineColor[] colors,
-                       Vector2[]? uvs, bool hasNormals, bool hasColors, in Matrix4x4 world, in Matrix4x4 normalMatrix)
+    /// <summary>The chunk's vertex for the corner at <paramref name="corner"/> of the triangle list: a flat corner's
+    /// shared one (with no normal), or the mesh vertex's own.</summary>
+    private int Corner(GeometryChunk chunk, Span<int> remap, FlatCorners? flat, int[] triangles, int corner, Vector3[] positions, Vector3[] normals,
+                       EngineColor[] colors, Vector2[]? uvs, bool hasNormals, bool hasColors, in Matrix4x4 world, in Matrix4x4 normalMatrix)
     {
+        var index = triangles[corner];
         if ((uint)index >= (uint)positions.Length) index = 0;
-        var at = remap[index];
+        var slot = flat is null ? -1 : flat.SlotOf[corner];
+        var key = slot >= 0 ? positions.Length + slot : index;
+        var at = remap[key];
         if (at >= 0) return at;
+        Vector3 n;
+        if (slot >= 0)
+        {
+            index = flat!.SlotSource[slot];
+            n = Vector3.Zero;
+        }
+        else
+        {
+            n = hasNormals ? Vector3.TransformNormal(normals[index], normalMatrix) : Vector3.TransformNormal(Vector3.UnitY, normalMatrix);
+            var length = n.Length();
+            n = length > 1e-12f ? n / length : Vector3.UnitY;
+        }
         var p = Vector3.Transform(positions[index], world);
-        var n = hasNormals ? Vector3.TransformNormal(normals[index], normalMatrix) : Vector3.TransformNormal(Vector3.UnitY, normalMatrix);
-        var length = n.Length();
-        n = length > 1e-12f ? n / length : Vector3.UnitY;
         var colour = hasColors ? LitVertex.Pack(colors[index]) : 0xFFFFFFFFu;
         at = chunk.AddVertex(new LitVertex { Position = p, Normal = n, Color = colour, Uv = uvs is null ? default : uvs[index] });
-        remap[index] = at;
+        remap[key] = at;
         VertexCount++;
         if (!_hasBounds)
         {

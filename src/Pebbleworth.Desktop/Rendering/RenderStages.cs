@@ -69,12 +69,19 @@ public sealed class RenderStages
     /// <summary>Counts draw calls against a stage.</summary>
     public void AddCalls(RenderStage stage, int calls) => _calls[(int)stage] += calls;
 
-    /// <summary>One frame is done; <paramref name="worldCalls"/> is its world's draw calls.</summary>
-    public void FrameDone(int worldCalls)
+    /// <summary>The merged vertices and triangles the batches held over every frame counted.</summary>
+    public long Vertices { get; private set; }
+    public long Triangles { get; private set; }
+
+    /// <summary>One frame is done; <paramref name="worldCalls"/> is its world's draw calls, <paramref name="vertices"/>
+    /// and <paramref name="triangles"/> what its batches held.</summary>
+    public void FrameDone(int worldCalls, int vertices = 0, int triangles = 0)
     {
         End();
         Frames++;
         WorldCalls += worldCalls;
+        Vertices += vertices;
+        Triangles += triangles;
         if (worldCalls > MostWorldCalls) MostWorldCalls = worldCalls;
     }
 
@@ -86,6 +93,8 @@ public sealed class RenderStages
         Frames = 0;
         WorldCalls = 0;
         MostWorldCalls = 0;
+        Vertices = 0;
+        Triangles = 0;
         _running = false;
     }
 
@@ -96,7 +105,7 @@ public sealed class RenderStages
     /// <summary>Draw calls a frame <paramref name="stage"/> made on average.</summary>
     public double CallsPerFrame(RenderStage stage) => Frames == 0 ? 0 : (double)_calls[(int)stage] / Frames;
 
-    /// <summary>"sky 0.05 ms (2.0 calls), …; world draw calls 31.2 a frame, at most 34".</summary>
+    /// <summary>"sky 0.05 ms (2.0 calls), …; world draw calls 31.2 a frame, at most 34; 14000 vertices for 8400 triangles a frame".</summary>
     public string Summary()
     {
         var text = new StringBuilder();
@@ -110,6 +119,8 @@ public sealed class RenderStages
         }
         var mean = Frames == 0 ? 0 : (double)WorldCalls / Frames;
         text.Append(CultureInfo.InvariantCulture, $"; world draw calls {mean:0.0} a frame, at most {MostWorldCalls}");
+        if (Frames > 0 && Vertices > 0)
+            text.Append(CultureInfo.InvariantCulture, $"; {Vertices / Frames:0} vertices for {Triangles / Frames:0} triangles a frame");
         return text.ToString();
     }
 

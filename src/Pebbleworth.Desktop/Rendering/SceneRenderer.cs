@@ -20,7 +20,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private sealed class Entry(RenderBatch batch)
     {
-        public readonly BatchCache Cache = new(batch);
+        public readonly BatchCache Cache = new(batch) { ShareFlatCorners = true };
         /// <summary>Both groups, drawn together.</summary>
         public readonly GpuGeometry Gpu = new();
         public float SortDistance;
@@ -189,6 +189,7 @@ internal sealed class SceneRenderer : IDisposable
             stats.Merges += entry.Cache.SettledMerges - settledBefore + entry.Cache.MovingMerges - movingBefore;
             entry.Gpu.Sync(entry.Cache.Settled, entry.Cache.Moving);
             stats.Triangles += entry.Cache.Settled.TriangleCount + entry.Cache.Moving.TriangleCount;
+            stats.Vertices += entry.Cache.Settled.VertexCount + entry.Cache.Moving.VertexCount;
             _frameEntries.Add(entry);
         }
     }
@@ -554,6 +555,8 @@ public struct DrawStats
     /// <summary>The part of <see cref="Calls2D"/> the world made: sprites, particles and the full-screen pass.</summary>
     public int WorldCalls2D;
     public int Triangles;
+    /// <summary>Vertices the batches hold (a masked-out item's stay until its group is merged afresh).</summary>
+    public int Vertices;
     public int Merges;
 
     public readonly int DrawCalls => Calls3D + Calls2D;

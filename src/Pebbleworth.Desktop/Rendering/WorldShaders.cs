@@ -111,7 +111,10 @@ internal static class WorldShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
+            // A flat face's corners come without a normal (shared by the faces meeting there): its own normal is
+            // across the slopes of the world position on the screen (our fronts run clockwise, hence the minus).
+            vec3 face = -cross(dFdx(fragWorld), dFdy(fragWorld));
+            vec3 n = normalize(dot(fragNormal, fragNormal) > 0.25 ? fragNormal : face);
             float up = smoothstep(0.35, 0.8, n.y);
             vec4 tint = colDiffuse;
             if (_Grass1.w > 0.5)

@@ -357,6 +357,13 @@ public sealed class RenderWorld
     private Vector4 _bendPivot;
     private float _bendAmount, _bendPower = 1f;
 
+    /// <summary>Renderers whose boxes were tested against the views, over every <see cref="PrepareBatches"/> so far
+    /// (one kept from the frame before is not counted).</summary>
+    public long ViewTests { get; private set; }
+
+    /// <summary>Times the views or the world bend changed, over every <see cref="PrepareBatches"/> so far.</summary>
+    public int ViewChanges => _viewStamp;
+
     /// <summary>Sub-meshes left out of the batches because no camera sees them, as of the last <see cref="PrepareBatches"/>.</summary>
     public int OutOfViewCount
     {
@@ -413,6 +420,7 @@ public sealed class RenderWorld
         var was = r.ViewCheckStamp >= 0 && r.ViewCheckStamp >= _viewStamp - 1 ? r.OutOfViewMask : ulong.MaxValue;
         r.ViewCheckStamp = _viewStamp;
         r.ViewCheckVersion = version;
+        ViewTests++;
         if (r.Mesh is not { } mesh || mesh.VertexCount == 0) return 0UL;
         var matrix = r.LocalToWorld;
         var allBend = AllBend(r);
