@@ -353,6 +353,7 @@ public sealed class RenderWorld
     private static readonly int CurvePowerId = Shader.PropertyToID("_CurvePower");
 
     private readonly List<Matrix4x4> _views = new();
+    private readonly List<ViewPlanes> _planes = new();
     private int _viewStamp;
     private Vector4 _bendPivot;
     private float _bendAmount, _bendPower = 1f;
@@ -388,12 +389,22 @@ public sealed class RenderWorld
         if (changed)
         {
             _views.Clear();
-            for (var i = 0; i < count; i++) _views.Add(default);
+            _planes.Clear();
+            for (var i = 0; i < count; i++)
+            {
+                _views.Add(default);
+                _planes.Add(default);
+            }
         }
         for (var i = 0; i < count; i++)
         {
             var vp = i < cams.Count ? cams[i].ViewProjectionMatrix : _captures[i - cams.Count].Camera.ViewProjectionMatrix;
-            if (vp != _views[i]) { _views[i] = vp; changed = true; }
+            if (vp != _views[i])
+            {
+                _views[i] = vp;
+                _planes[i] = ViewPlanes.Of(vp);
+                changed = true;
+            }
         }
         var values = Globals.Values;
         var pivot = values.TryGet(CurvePivotId, out var p) ? p.Vector : Vector4.Zero;
@@ -453,8 +464,8 @@ public sealed class RenderWorld
         }
         min.Y -= most;
         max.Y -= least;
-        for (var i = 0; i < _views.Count; i++)
-            if (!OutsideView(_views[i], min, max)) return false;
+        for (var i = 0; i < _planes.Count; i++)
+            if (!_planes[i].Outside(min, max)) return false;
         return true;
     }
 
@@ -492,6 +503,37 @@ public sealed class RenderWorld
             if (clip.Z > clip.W) far++;
         }
         return left == 8 || right == 8 || bottom == 8 || top == 8 || near == 8 || far == 8;
+    }
+
+    /// <summary>The six planes of a view (clip space: −w ≤ x, y, z ≤ w), each as the world point's weights and a
+    /// constant: a point is on the inside of a plane where its value is not below zero.</summary>
+    public readonly record struct ViewPlanes(Vector4 Left, Vector4 Right, Vector4 Bottom, Vector4 Top, Vector4 Near, Vector4 Far)
+    {
+        public static ViewPlanes Of(in Matrix4x4 m)
+        {
+            // A point p gives clip = (p, 1) × m: clip.x = (p, 1) · the first column, and so on.
+            var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            return new ViewPlanes(w + x, w - x, w + y, w - y, w + z, w - z);
+        }
+
+        /// <summary>True when the box lies wholly beyond one of the planes: even its corner farthest in is outside.
+        /// The same answer as testing all eight corners against each plane, for a sixth of the work.</summary>
+        public bool Outside(Vector3 min, Vector3 max)
+        {
+            var centre = (min + max) * 0.5f;
+            var extents = (max - min) * 0.5f;
+            return Beyond(Left, centre, extents) || Beyond(Right, centre, extents) || Beyond(Bottom, centre, extents) ||
+                   Beyond(Top, centre, extents) || Beyond(Near, centre, extents) || Beyond(Far, centre, extents);
+        }
+
+        private static bool Beyond(Vector4 plane, Vector3 centre, Vector3 extents)
+        {
+            var weights = new Vector3(plane.X, plane.Y, plane.Z);
+            return Vector3.Dot(weights, centre) + Vector3.Dot(Vector3.Abs(weights), extents) + plane.W < 0f;
+        }
     }
 
     private static bool Before(RenderBatch a, RenderBatch b) =>

@@ -284,4 +284,32 @@ public class ViewCullingTests
         // Beyond the left and the right at once (a wide wall) is not beyond either.
         Assert.False(RenderWorld.OutsideView(vp, new Vector3(-100f, -1f, 10f), new Vector3(100f, 1f, 11f)));
     }
+    [Theory]
+    [InlineData(false, 0f, 0f)]
+    [InlineData(false, 35f, -20f)]
+    [InlineData(true, 10f, 70f)]
+    public void The_view_s_planes_leave_out_the_boxes_the_corner_test_leaves_out_and_no_other(bool orthographic, float pitch, float yaw)
+    {
+        using var host = new HeadlessHost();
+        var cam = LookingAhead(host);
+        cam.Orthographic = orthographic;
+        cam.OrthographicSize = 20f;
+        cam.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, pitch * MathF.PI / 180f, 0f);
+        var vp = cam.ViewProjectionMatrix;
+        var planes = RenderWorld.ViewPlanes.Of(vp);
+        var random = new Random(7);
+        int outside = 0, inside = 0;
+        for (var i = 0; i < 4000; i++)
+        {
+            // Boxes of every size all round the camera, many of them across an edge of the view.
+            var centre = new Vector3(random.NextSingle() * 60f - 30f, random.NextSingle() * 60f - 30f, random.NextSingle() * 120f - 40f);
+            var half = new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()) * (random.Next(3) == 0 ? 8f : 1f);
+            var expected = RenderWorld.OutsideView(vp, centre - half, centre + half);
+            Assert.True(expected == planes.Outside(centre - half, centre + half), $"box at {centre} ± {half}: the corners say outside {expected}");
+            if (expected) outside++;
+            else inside++;
+        }
+        // Both answers came up often: the table tests something.
+        Assert.True(outside > 200 && inside > 200, $"{outside} outside, {inside} inside");
+    }
 }
