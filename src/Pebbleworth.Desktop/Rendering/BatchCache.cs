@@ -9,8 +9,9 @@ namespace Pebbleworth.Desktop.Rendering;
 /// Items are split in two: <see cref="Settled"/>, the ones that have not changed for
 /// <see cref="SettleFrames"/> frames (most of a board), and <see cref="Moving"/>, the ones that changed
 /// lately (a tile being dragged, a piece hopping). A change to a settled item moves it to the moving group,
-/// which costs one merge of the settled group; while it keeps changing only the small moving group is merged
-/// again; once it has been still long enough it goes back. A renderer marked <see cref="MeshRenderer.Static"/>
+/// which costs one merge of the settled group; while it keeps changing only the small moving group is brought
+/// up to date (on a frame where its items only moved, by carrying their vertices to where they are now in place;
+/// otherwise merged again); once it has been still long enough it goes back. A renderer marked <see cref="MeshRenderer.Static"/>
 /// starts settled; so does everything at the first merge. Changes are seen through the renderers' versions
 /// (transform, mesh and settings), so nothing is merged on a frame where nothing moved.
 /// </para>
@@ -43,6 +44,10 @@ public sealed class BatchCache
         public bool InSettled;
         public MergedGeometry.Span Span;
 
+        // Where the item lies in the moving group, and whether it was merged turned inside out.
+        public MergedGeometry.VertexRange MovingRange;
+        public bool MovingMirrored;
+
         // What the geometry was merged from: a bump of the renderer's version that changes none of it (a transform
         // set again to where it already was, a setting that does not touch the geometry) moves nothing.
         public Matrix4x4 Matrix;
@@ -51,13 +56,17 @@ public sealed class BatchCache
     }
 
     /// <summary>Takes down what the item's geometry is made from; answers whether any of it changed.</summary>
-    private static bool Record(ref Item item)
+    private static bool Record(ref Item item) => Record(ref item, out _);
+
+    /// <param name="onlyMoved">True when only the item's matrix changed: the same mesh, unchanged.</param>
+    private static bool Record(ref Item item, out bool onlyMoved)
     {
         var renderer = item.Renderer;
         var mesh = renderer.Mesh;
         var meshVersion = mesh?.Version ?? -1;
         var matrix = renderer.LocalToWorld;
-        if (ReferenceEquals(mesh, item.Mesh) && meshVersion == item.MeshVersion && matrix == item.Matrix) return false;
+        onlyMoved = ReferenceEquals(mesh, item.Mesh) && meshVersion == item.MeshVersion;
+        if (onlyMoved && matrix == item.Matrix) return false;
         item.Mesh = mesh;
         item.MeshVersion = meshVersion;
         item.Matrix = matrix;
@@ -71,7 +80,11 @@ public sealed class BatchCache
     private bool _settledDirty = true;
     private bool _movingDirty = true;
 
-    public BatchCache(RenderBatch batch) => Batch = batch;
+    public BatchCache(RenderBatch batch)
+    {
+        Batch = batch;
+        Moving.KeepSources = true;
+    }
 
     /// <summary>Both groups share the corners of flat faces (see <see cref="MergedGeometry.ShareFlatCorners"/>).</summary>
     public bool ShareFlatCorners
@@ -95,6 +108,10 @@ public sealed class BatchCache
     public int SettledMerges { get; private set; }
     public int MovingMerges { get; private set; }
 
+    /// <summary>Times the moving group was brought up to date by moving its changed items' vertices in place, without
+    /// merging it again (counted among <see cref="MovingMerges"/> as well).</summary>
+    public int MovingRewrites { get; private set; }
+
     /// <summary>Items masked out of or added to the settled group in place.</summary>
     public int SettledPatches { get; private set; }
 
@@ -111,7 +128,7 @@ public sealed class BatchCache
         {
             ref var item = ref _items[i];
             var version = item.Renderer.Version;
-            if (version != item.Version && Record(ref item))
+            if (version != item.Version && Record(ref item, out var onlyMoved))
             {
                 item.Version = version;
                 item.ChangedFrame = frame;
@@ -120,8 +137,10 @@ public sealed class BatchCache
                     item.Moving = true;
                     MovingCount++;
                     TakeOutOfSettled(ref item);
+                    _movingDirty = true;
                 }
-                _movingDirty = true;
+                else if (onlyMoved && item.MovingRange.IsKnown && (item.Matrix.GetDeterminant() < 0f) == item.MovingMirrored) _rewrites.Add(i);
+                else _movingDirty = true;
             }
             else
             {
@@ -152,7 +171,22 @@ public sealed class BatchCache
             MovingMerges++;
             _movingDirty = false;
         }
+        else if (_rewrites.Count > 0)
+        {
+            // Only moved, every one of them: their vertices are carried to where they are now, the rest stay as merged.
+            for (var r = 0; r < _rewrites.Count; r++)
+            {
+                ref var item = ref _items[_rewrites[r]];
+                Moving.Rewrite(item.MovingRange, item.Mesh!, item.Renderer.LocalToWorld);
+            }
+            Moving.EndRewrites();
+            MovingMerges++;
+            MovingRewrites++;
+        }
+        _rewrites.Clear();
     }
+
+    private readonly List<int> _rewrites = new();
 
     private bool _settledPatched;
     private bool _reserved;
@@ -169,7 +203,9 @@ public sealed class BatchCache
             if (mesh is null) continue;
             if (moving)
             {
-                target.Add(mesh, item.SubMesh, item.Renderer.LocalToWorld);
+                var matrix = item.Renderer.LocalToWorld;
+                item.MovingRange = target.AddTracked(mesh, item.SubMesh, matrix);
+                item.MovingMirrored = matrix.GetDeterminant() < 0f;
                 continue;
             }
             item.Span = target.Append(mesh, item.SubMesh, item.Renderer.LocalToWorld);

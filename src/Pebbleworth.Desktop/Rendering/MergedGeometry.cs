@@ -29,6 +29,9 @@ public sealed class GeometryChunk
     internal LitVertex[] VertexArray = new LitVertex[256];
     internal ushort[] IndexArray = new ushort[512];
 
+    /// <summary>With <see cref="MergedGeometry.KeepSources"/>, the mesh vertex each vertex was made from.</summary>
+    internal int[] SourceArray = [];
+
     public int VertexCount { get; internal set; }
     public int IndexCount { get; internal set; }
 
@@ -46,6 +49,12 @@ public sealed class GeometryChunk
         if (VertexCount == VertexArray.Length) Array.Resize(ref VertexArray, VertexArray.Length * 2);
         VertexArray[VertexCount] = v;
         return VertexCount++;
+    }
+
+    internal void SetSource(int vertex, int source)
+    {
+        if (SourceArray.Length <= vertex) Array.Resize(ref SourceArray, Math.Max(VertexArray.Length, 256));
+        SourceArray[vertex] = source;
     }
 
     internal void AddIndex(int i)
@@ -72,6 +81,92 @@ public sealed class MergedGeometry
     /// normal is zero (see <see cref="FlatCorners"/>): for shaders that then take the face's own normal. Off, every
     /// vertex keeps its normal.</summary>
     public bool ShareFlatCorners { get; set; }
+
+    /// <summary>Each vertex remembers the mesh vertex it was made from, so that an added sub-mesh can be moved in place
+    /// (<see cref="Rewrite"/>).</summary>
+    public bool KeepSources { get; set; }
+
+    /// <summary>Where one added sub-mesh's vertices lie in one chunk; <see cref="Chunk"/> -1 when they did not all go in
+    /// one (or sources are not kept).</summary>
+    public readonly record struct VertexRange(int Chunk, int Start, int End)
+    {
+        public static readonly VertexRange None = new(-1, 0, 0);
+        public bool IsKnown => Chunk >= 0;
+    }
+
+    /// <summary>Adds a sub-mesh as <see cref="Add"/> does and answers where its vertices went.</summary>
+    public VertexRange AddTracked(Mesh mesh, int subMesh, in Matrix4x4 localToWorld)
+    {
+        var chunkBefore = _used - 1;
+        var startBefore = chunkBefore >= 0 ? _chunks[chunkBefore].VertexCount : 0;
+        Add(mesh, subMesh, localToWorld);
+        if (!KeepSources || _used == 0) return VertexRange.None;
+        var last = _used - 1;
+        var end = _chunks[last].VertexCount;
+        if (last == chunkBefore) return new VertexRange(last, startBefore, end);
+        // It went on in a fresh chunk: one range only when nothing of it was left in the chunk before.
+        var leftBehind = chunkBefore >= 0 && _chunks[chunkBefore].VertexCount != startBefore;
+        return last == chunkBefore + 1 && !leftBehind ? new VertexRange(last, 0, end) : VertexRange.None;
+    }
+
+    /// <summary>
+    /// Moves the vertices of a sub-mesh added by <see cref="AddTracked"/> to where <paramref name="localToWorld"/> puts
+    /// them now, in place, as adding it afresh would make them: the same mesh, unchanged, with the same handedness
+    /// (a transform that turns it inside out needs its triangles turned round: merge again). Call
+    /// <see cref="EndRewrites"/> after the last.
+    /// </summary>
+    public void Rewrite(VertexRange range, Mesh mesh, in Matrix4x4 localToWorld)
+    {
+        if (!range.IsKnown || range.Chunk >= _used) throw new ArgumentException("The range is not one of this geometry's", nameof(range));
+        var chunk = _chunks[range.Chunk];
+        var positions = mesh.Vertices;
+        var normals = mesh.Normals;
+        var hasNormals = normals.Length == positions.Length;
+        var normalMatrix = Matrix4x4.Invert(localToWorld, out var inverse) ? Matrix4x4.Transpose(inverse) : localToWorld;
+        var vertices = chunk.VertexArray;
+        var sources = chunk.SourceArray;
+        for (var v = range.Start; v < range.End; v++)
+        {
+            ref var vertex = ref vertices[v];
+            var index = sources[v];
+            vertex.Position = Vector3.Transform(positions[index], localToWorld);
+            if (vertex.Normal != Vector3.Zero) vertex.Normal = TurnedNormal(hasNormals ? normals[index] : Vector3.UnitY, normalMatrix);
+        }
+    }
+
+    /// <summary>Rewrites are done: the box is measured again and the GPU copy marked stale.</summary>
+    public void EndRewrites()
+    {
+        _hasBounds = false;
+        for (var c = 0; c < _used; c++)
+        {
+            var chunk = _chunks[c];
+            for (var v = 0; v < chunk.VertexCount; v++) Extend(chunk.VertexArray[v].Position);
+        }
+        Bounds = _hasBounds ? Bounds.FromMinMax(_min, _max) : default;
+        Version++;
+    }
+
+    private static Vector3 TurnedNormal(Vector3 normal, in Matrix4x4 normalMatrix)
+    {
+        var n = Vector3.TransformNormal(normal, normalMatrix);
+        var length = n.Length();
+        return length > 1e-12f ? n / length : Vector3.UnitY;
+    }
+
+    private void Extend(Vector3 p)
+    {
+        if (!_hasBounds)
+        {
+            _min = _max = p;
+            _hasBounds = true;
+        }
+        else
+        {
+            _min = Vector3.Min(_min, p);
+            _max = Vector3.Max(_max, p);
+        }
+    }
 
     /// <summary>Bumped by every <see cref="Begin"/>: the GPU copy is stale when it differs.</summary>
     public int Version { get; private set; }
@@ -219,27 +314,14 @@ public sealed class MergedGeometry
             index = flat!.SlotSource[slot];
             n = Vector3.Zero;
         }
-        else
-        {
-            n = hasNormals ? Vector3.TransformNormal(normals[index], normalMatrix) : Vector3.TransformNormal(Vector3.UnitY, normalMatrix);
-            var length = n.Length();
-            n = length > 1e-12f ? n / length : Vector3.UnitY;
-        }
+        else n = TurnedNormal(hasNormals ? normals[index] : Vector3.UnitY, normalMatrix);
         var p = Vector3.Transform(positions[index], world);
         var colour = hasColors ? LitVertex.Pack(colors[index]) : 0xFFFFFFFFu;
         at = chunk.AddVertex(new LitVertex { Position = p, Normal = n, Color = colour, Uv = uvs is null ? default : uvs[index] });
+        if (KeepSources) chunk.SetSource(at, index);
         remap[key] = at;
         VertexCount++;
-        if (!_hasBounds)
-        {
-            _min = _max = p;
-            _hasBounds = true;
-        }
-        else
-        {
-            _min = Vector3.Min(_min, p);
-            _max = Vector3.Max(_max, p);
-        }
+        Extend(p);
         return at;
     }
 

@@ -237,6 +237,50 @@ public class BatchingTests
         Assert.Equal((120 - moved) * perTile, cache.Settled.TriangleCount);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_moving_group_moved_in_place_is_what_merging_it_afresh_makes(bool shareFlatCorners)
+    {
+        using var host = new HeadlessHost();
+        var (batch, tiles) = Board(host, 8);
+        var world = RenderWorld.Of(host.Runtime);
+        var cache = new BatchCache(batch) { ShareFlatCorners = shareFlatCorners };
+        cache.Update(1);
+        var box = MeshBuilder.Box(new Vector3(0.4f, 1f, 0.4f), Color.Red);
+        var fullMerges = 0;
+        for (var frame = 2; frame <= 34; frame++)
+        {
+            var before = cache.MovingMerges - cache.MovingRewrites;
+            // Tile 2 slides (and is turned inside out at frame 15), tile 3 spins (and becomes a post at 20), tile 4
+            // hops until frame 10 and then waits among the moving ones while the others go on.
+            tiles[2].Transform.Position += new Vector3(0.05f, 0f, 0.1f);
+            if (frame == 15) tiles[2].Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+            tiles[3].Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f)), frame * 0.2f);
+            if (frame == 20) tiles[3].Mesh = box;
+            if (frame <= 10) tiles[4].Transform.Position = new Vector3(4f, MathF.Sin(frame * 0.7f), 0f);
+            world.PrepareBatches();
+            cache.Update(frame);
+            if (cache.MovingMerges - cache.MovingRewrites != before) fullMerges++;
+
+            var expected = new MergedGeometry { ShareFlatCorners = shareFlatCorners };
+            expected.Begin();
+            for (var t = 2; t <= 4; t++) expected.Add(tiles[t].Mesh!, 0, tiles[t].LocalToWorld);
+            var moving = cache.Moving;
+            Assert.Equal(expected.ChunkCount, moving.ChunkCount);
+            for (var c = 0; c < expected.ChunkCount; c++)
+            {
+                Assert.Equal(expected.GetChunk(c).Indices.ToArray(), moving.GetChunk(c).Indices.ToArray());
+                Assert.Equal(expected.GetChunk(c).Vertices.ToArray(), moving.GetChunk(c).Vertices.ToArray());
+            }
+            Assert.Equal(expected.Bounds, moving.Bounds);
+        }
+        // Merged afresh when tiles started moving, at the turn inside out and at the new mesh; moved in place otherwise.
+        Assert.Equal(3, fullMerges);
+        Assert.Equal(33 - 3, cache.MovingRewrites);
+        Assert.Equal(3, cache.MovingCount);
+    }
+
     [Fact]
     public void A_child_moved_with_its_parent_counts_as_moving()
     {
