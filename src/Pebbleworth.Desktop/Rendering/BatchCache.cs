@@ -28,8 +28,10 @@ public sealed class BatchCache
     /// <summary>Frames an item must stay unchanged before it is merged back with the settled ones.</summary>
     public const int SettleFrames = 30;
 
-    /// <summary>Masked triangles that make a fresh merge of the settled group worth it: a third of it, and at least this many.</summary>
-    public const int CompactMinimum = 512;
+    /// <summary>Masked triangles that make a fresh merge of the settled group worth it: a third of it, and at least this many.
+    /// Masked triangles are not free (each still has a corner shaded and a point set up), so a small group is merged
+    /// afresh as soon as a third of it is masked: merging it costs little.</summary>
+    public const int CompactMinimum = 96;
 
     /// <summary>Keep the settled group up to date in place (the default), or merge it again at every change.</summary>
     public static bool Incremental = true;

@@ -282,6 +282,28 @@ public class BatchingTests
     }
 
     [Fact]
+    public void A_small_settled_group_with_a_third_masked_is_merged_afresh_leaving_nothing_masked_behind()
+    {
+        using var host = new HeadlessHost();
+        var (batch, tiles) = Board(host, 10);
+        var perTile = tiles[0].Mesh!.TriangleCount;
+        var cache = new BatchCache(batch);
+        cache.Update(1);
+        var merges = cache.SettledMerges;
+        var vertices = cache.Settled.VertexCount;
+        // Six of the ten tiles set off (a pushed column): more than a third of the group's triangles masked, far
+        // fewer than a board's worth.
+        Assert.True(6 * perTile >= BatchCache.CompactMinimum && 6 * perTile < 512);
+        for (var i = 0; i < 6; i++) tiles[i].Transform.Position += Vector3.UnitZ;
+        cache.Update(2);
+        Assert.Equal(merges + 1, cache.SettledMerges);
+        Assert.Equal(0, cache.Settled.MaskedTriangles);
+        Assert.Equal(4 * perTile, cache.Settled.TriangleCount);
+        Assert.Equal(vertices * 4 / 10, cache.Settled.VertexCount);
+        Assert.Equal(6 * perTile, cache.Moving.TriangleCount);
+    }
+
+    [Fact]
     public void A_child_moved_with_its_parent_counts_as_moving()
     {
         using var host = new HeadlessHost();
