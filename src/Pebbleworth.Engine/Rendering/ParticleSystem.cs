@@ -113,32 +113,11 @@ public sealed class ParticleSystem : Component, IRegistered
     public Color StartColor { get; set; } = Color.White;
 
     /// <summary>Multiplies the start colour at birth; blends to <see cref="ColorOverLifeEnd"/> at death.</summary>
-    public Color ColorOverLifeStart
-    {
-        get => _colorOverLifeStart;
-        set { _colorOverLifeStart = value; _overLifeChanged = true; }
-    }
-
-    public Color ColorOverLifeEnd
-    {
-        get => _colorOverLifeEnd;
-        set { _colorOverLifeEnd = value; _overLifeChanged = true; }
-    }
+    public Color ColorOverLifeStart { get; set; } = Color.White;
+    public Color ColorOverLifeEnd { get; set; } = Color.White;
 
     /// <summary>Multiplies the start size at death (1 at birth).</summary>
-    public float SizeOverLifeEnd
-    {
-        get => _sizeOverLifeEnd;
-        set { _sizeOverLifeEnd = value; _overLifeChanged = true; }
-    }
-
-    private Color _colorOverLifeStart = Color.White;
-    private Color _colorOverLifeEnd = Color.White;
-    private float _sizeOverLifeEnd = 1f;
-
-    // Whether the colour or size over life was set since the last step: the live particles then take the new
-    // settings in a full pass before a steady look may leave them as they are.
-    private bool _overLifeChanged = true;
+    public float SizeOverLifeEnd { get; set; } = 1f;
 
     /// <summary>Acceleration in world units a second squared, in world space.</summary>
     public Vector3 Gravity { get; set; }
@@ -353,7 +332,7 @@ public sealed class ParticleSystem : Component, IRegistered
         p.Position = position;
         p.Velocity = velocity;
         p.StartColor = StartColor;
-        p.Color = StartColor * _colorOverLifeStart;
+        p.Color = StartColor * ColorOverLifeStart;
         p.StartSize = size;
         p.Size = size;
         p.Age = 0f;
@@ -412,23 +391,14 @@ public sealed class ParticleSystem : Component, IRegistered
         var keep = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
         // The colour over life as four lanes at once: the same sums and products, channel by channel, as
         // StartColor * Color.Lerp(start, end, t) (t stays within [0, 1) for a live particle).
-        var colorFrom = AsLanes(_colorOverLifeStart);
-        var colorSpan = AsLanes(_colorOverLifeEnd) - colorFrom;
-        var growth = _sizeOverLifeEnd - 1f;
+        var colorFrom = AsLanes(ColorOverLifeStart);
+        var colorSpan = AsLanes(ColorOverLifeEnd) - colorFrom;
+        var growth = SizeOverLifeEnd - 1f;
         // Locals, not fields, in the loop: a write through a particle cannot be taken for a change of the list.
         // Each particle's sums are those of p.Age += dt, p.Velocity = (p.Velocity + fall) * keep, p.Position +=
         // p.Velocity * dt and so on, in that order, read once and written once.
         var count = _count;
         ref var first = ref MemoryMarshal.GetArrayDataReference(_particles);
-        // A look that stays the same over life: each particle keeps the colour and size it was born with (the
-        // blend below would write back those very values), unless the settings changed since the last step.
-        var steady = !_overLifeChanged && colorSpan == Vector4.Zero && growth == 0f;
-        _overLifeChanged = false;
-        if (steady)
-        {
-            _count = MoveSteady(ref first, count, dt, fall, keep);
-            return;
-        }
         for (var i = 0; i < count; i++)
         {
             ref var p = ref Unsafe.Add(ref first, i);
@@ -451,29 +421,6 @@ public sealed class ParticleSystem : Component, IRegistered
             p.Size = p.StartSize * (1f + growth * t);
         }
         _count = count;
-    }
-
-    /// <summary>The step of particles whose colour and size stay as born: the same ageing, deaths and motion as
-    /// the full step, in the same order. Returns the live count.</summary>
-    private static int MoveSteady(ref Particle first, int count, float dt, Vector3 fall, float keep)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            ref var p = ref Unsafe.Add(ref first, i);
-            var age = p.Age + dt;
-            if (age >= p.Lifetime)
-            {
-                p = Unsafe.Add(ref first, --count);
-                i--;
-                continue;
-            }
-            p.Age = age;
-            var velocity = (p.Velocity + fall) * keep;
-            p.Velocity = velocity;
-            p.Position += velocity * dt;
-            p.Rotation += p.Spin * dt;
-        }
-        return count;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
