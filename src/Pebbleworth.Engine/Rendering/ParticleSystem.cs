@@ -205,6 +205,8 @@ public sealed class ParticleSystem : Component, IRegistered
     {
         if (IsPlaying) return;
         IsPlaying = true;
+        // Back on the update walk in its place: stepped from this frame on when its place is still to come.
+        WakeUpdates();
         _time = 0f;
         _emitDebt = 0f;
         if (EmissionEnabled && BurstCount > 0) Emit(BurstCount);
@@ -230,6 +232,7 @@ public sealed class ParticleSystem : Component, IRegistered
     {
         count = Math.Min(count, _capacity - _count);
         if (count <= 0) return;
+        WakeUpdates();
         if (_particles.Length < _count + count)
         {
             // Doubled until the batch fits, never past the limit.
@@ -430,8 +433,13 @@ public sealed class ParticleSystem : Component, IRegistered
 
     protected override void Update()
     {
-        // Most of a board's systems are idle: they need not even look at the clock.
-        if (_count == 0 && !IsPlaying) return;
+        // Most of a board's systems are idle: they leave the update walk until they are played or emit again,
+        // which puts them back in their place (an idle system's step would have done nothing meanwhile).
+        if (_count == 0 && !IsPlaying)
+        {
+            SleepUpdates();
+            return;
+        }
         var clock = _clock ??= GameObject.Runtime.Time;
         Simulate(UseUnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime);
     }

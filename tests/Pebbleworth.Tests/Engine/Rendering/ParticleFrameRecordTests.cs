@@ -26,6 +26,9 @@ public class ParticleFrameRecordTests
         UnscaledLocalWind,
         /// <summary>Emission turned off and on while playing, the limit reached, a stop that lets the particles finish.</summary>
         EmissionToggledAndLimited,
+        /// <summary>A colour and size that stay the same over life, then change while particles are live: they fade
+        /// and grow, turn steady in another tint, and shrink.</summary>
+        SteadyLookChangedMidLife,
     }
 
     /// <summary>Moves the fixture's parent at the start of every frame's updates (it is made before the systems).</summary>
@@ -261,6 +264,40 @@ public class ParticleFrameRecordTests
                 systems.Add(ps);
                 break;
             }
+            case Fixture.SteadyLookChangedMidLife:
+            {
+                var ps = NewSystem(root, "Steady", 28);
+                ps.BurstCount = 5;
+                ps.RateOverTime = 15f;
+                ps.Duration = 0.8f;
+                ps.ShapeRadius = 0.16f;
+                ps.ConeAngle = 90f;
+                ps.StartLifetimeMin = 0.6f;
+                ps.StartLifetimeMax = 1.2f;
+                ps.StartSpeedMin = 0.05f;
+                ps.StartSpeedMax = 0.4f;
+                ps.StartSizeMin = 0.03f;
+                ps.StartSizeMax = 0.08f;
+                ps.StartColor = new Color(0.54f, 0.42f, 0.29f, 1f);
+                ps.ColorOverLifeStart = new Color(0.9f, 0.8f, 0.7f, 0.95f);
+                ps.ColorOverLifeEnd = ps.ColorOverLifeStart;
+                ps.Gravity = new Vector3(0f, -2.5f, 0f);
+                driver.Step = f =>
+                {
+                    if (f == 30) ps.ColorOverLifeEnd = new Color(1f, 1f, 1f, 0f);
+                    if (f == 45) ps.SizeOverLifeEnd = 1.8f;
+                    if (f == 70)
+                    {
+                        ps.ColorOverLifeStart = new Color(0.6f, 0.7f, 1f, 1f);
+                        ps.ColorOverLifeEnd = ps.ColorOverLifeStart;
+                        ps.SizeOverLifeEnd = 1f;
+                    }
+                    if (f == 95) ps.SizeOverLifeEnd = 0.5f;
+                    root.Position = new Vector3(0.02f * f, 0f, 0f);
+                };
+                systems.Add(ps);
+                break;
+            }
         }
         return systems;
     }
@@ -333,6 +370,7 @@ public class ParticleFrameRecordTests
     [InlineData(Fixture.SingleRunSwitchedOffAndOn, 11528570225171829012UL, 1123)]
     [InlineData(Fixture.UnscaledLocalWind, 8356348138637260247UL, 1053)]
     [InlineData(Fixture.EmissionToggledAndLimited, 10653254844845707798UL, 1095)]
+    [InlineData(Fixture.SteadyLookChangedMidLife, 17017707602747833619UL, 2162)]
     public void Each_frame_draws_the_particles_recorded_for_the_fixture(Fixture fixture, ulong hash, int drawn)
     {
         var run = Record(fixture, 120);
