@@ -114,6 +114,9 @@ public sealed class AudioEngine
 
     private readonly EngineRuntime? _runtime;
     private readonly Voice[] _voices = new Voice[MaxVoices];
+    // One past the highest voice that is not free: every voice from here on is free, and the mix looks no further.
+    // Starting a voice raises it; the mix lowers it to what it finds still sounding.
+    private int _voiceTop;
     private readonly float[] _block = new float[BlockSize];
     private readonly List<IAudioBackend> _backends = new();
     private double _owed;
@@ -192,6 +195,7 @@ public sealed class AudioEngine
                 return;
             }
         }
+        if (index >= _voiceTop) _voiceTop = index + 1;
         ref var v = ref _voices[index];
         // A voice taken over while fading out lets its samples go.
         if (v.State != 0) Free(ref v);
@@ -329,10 +333,12 @@ public sealed class AudioEngine
         var n = output.Length;
         if (n == 0) return;
         var inverseN = 1f / n;
-        for (var vi = 0; vi < _voices.Length; vi++)
+        var top = 0;
+        for (var vi = 0; vi < _voiceTop; vi++)
         {
             ref var v = ref _voices[vi];
             if (v.State == 0) continue;
+            top = vi + 1;
             if (v.State == 3 && !TakeMadeClip(ref v, n))
             {
                 if (v.State == 0) continue;
@@ -352,6 +358,8 @@ public sealed class AudioEngine
                 : MixVoice<float>(ref v, v.Floats ?? [], 1f, output, heard, inverseN);
             if (ended) Free(ref v);
         }
+        // A voice freed last in the walk still counts: the next walk finds it free and looks no further.
+        _voiceTop = top;
         SamplesRendered += n;
         if (!heard) return;
 

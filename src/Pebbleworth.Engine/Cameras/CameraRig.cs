@@ -199,6 +199,7 @@ public sealed class CameraRig
         if (live is null)
         {
             _blendDuration = 0f;
+            _holdsPose = false;
             ShakeInPlace(camera);
             return;
         }
@@ -224,12 +225,37 @@ public sealed class CameraRig
         if (camera is null) return;
         var shake = Vector3.Transform(ShakeOffset, pose.Rotation);
         var ct = camera.Transform;
-        ct.SetPositionAndRotation(pose.Position + shake, pose.Rotation);
+        var position = pose.Position + shake;
+        // The same pose written again over a camera nothing moved since (its parents included) would leave it
+        // exactly as it is: it is left alone, and whatever follows the camera sees it still.
+        if (!_holdsPose || !ReferenceEquals(camera, _shakenCamera) || ct.Version != _appliedVersion ||
+            !SameBits(position, _appliedPosition) || !SameBits(pose.Rotation, _appliedRotation))
+        {
+            ct.SetPositionAndRotation(position, pose.Rotation);
+            _appliedPosition = position;
+            _appliedRotation = pose.Rotation;
+            _holdsPose = true;
+        }
         camera.FieldOfView = pose.Lens.FieldOfView;
         camera.NearClipPlane = pose.Lens.NearClipPlane;
         camera.FarClipPlane = pose.Lens.FarClipPlane;
         Remember(camera, shake);
     }
+
+    // The pose last written to the output camera, while the camera holds it as written (a shake put on where it
+    // stood, with no live camera, moves it on its own).
+    private bool _holdsPose;
+    private Vector3 _appliedPosition;
+    private Quaternion _appliedRotation;
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        SameBits(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z)) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private void AdvanceShakes(float dt)
     {

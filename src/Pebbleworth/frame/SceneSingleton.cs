@@ -58,16 +58,15 @@ public abstract class Manager<T> : SceneSingleton<T> where T : Manager<T>
     }
 }
 
-/// <summary>Base of the start-up contexts.</summary>
+/// <summary>Base of the start-up contexts. They have nothing to do each frame and are not on the update walk (a
+/// context that had would override <see cref="Component"/>'s update itself).</summary>
 public abstract class Context<T> : SceneSingleton<T> where T : Context<T>
 {
     protected override void Awake() => OnAwake();
     protected override void Start() => OnStart();
-    protected override void Update() => OnUpdate();
 
     public virtual void OnAwake() { }
     public virtual void OnStart() { }
-    public virtual void OnUpdate() { }
     public virtual void Cleanup() { }
 
     public virtual IEnumerator Initialize()

@@ -22,7 +22,27 @@ namespace GameUI
         private readonly MenuDictionary _menuList = new();
         private readonly Queue<(MoveKind Kind, MenuDatabase.MenuTypes Menu)> _pending = new(4);
         private Routine? _runner;
-        private bool _inMainMenu;
+        private bool _inMainMenuFlag;
+
+        // The title-screen flag; whoever waits on the title coming or going is told of each change.
+        private bool _inMainMenu
+        {
+            get => _inMainMenuFlag;
+            set
+            {
+                if (_inMainMenuFlag == value) return;
+                _inMainMenuFlag = value;
+                MainMenuChanged?.Invoke();
+            }
+        }
+
+        /// <summary>
+        /// Raised when what <see cref="InMainMenu"/> answers may have changed: the title came or went, or the menu
+        /// stack it was read from was destroyed. Components that act only on that wait for it off the update walk.
+        /// </summary>
+        public static event Action? MainMenuChanged;
+
+        protected override void OnDestroy() => MainMenuChanged?.Invoke();
 
         /// <summary>The gallery's scenery: its template, the live copy while the title is up, and its parent.</summary>
         public string _animalGalleryDressingTemplate = AnimalMenuTemplates.DressingTemplatePath;

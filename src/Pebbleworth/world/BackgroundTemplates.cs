@@ -58,18 +58,33 @@ public sealed class AuroraVeil : Component
     }
 }
 
-/// <summary>The title's own scenery (its ground and trees): shown only while the title screen is up.</summary>
+/// <summary>The title's own scenery (its ground and trees): shown only while the title screen is up. Between the
+/// title's comings and goings it is off the update walk, woken by the menu stack in its place on the frame the
+/// title changes.</summary>
 public sealed class MenuScenery : Component
 {
     public GameObject[] Parts = Array.Empty<GameObject>();
     private int _shown = -1;
+    private Action? _wake;
+
+    protected override void Awake()
+    {
+        _wake = WakeUpdates;
+        GameUI.MenuManager.MainMenuChanged += _wake;
+    }
+
+    protected override void OnDestroy() => GameUI.MenuManager.MainMenuChanged -= _wake;
 
     protected override void Update()
     {
         var shown = TimeOfDayManager.InMainMenu ? 1 : 0;
-        if (shown == _shown) return;
-        _shown = shown;
-        for (var i = 0; i < Parts.Length; i++) Parts[i].SetActive(shown == 1);
+        if (shown != _shown)
+        {
+            _shown = shown;
+            for (var i = 0; i < Parts.Length; i++) Parts[i].SetActive(shown == 1);
+        }
+        // With no menu stack recorded the answer comes from a search of the scene, which tells nobody.
+        if (GameUI.MenuManager.Exists) SleepUpdates();
     }
 }
 

@@ -143,8 +143,12 @@ namespace TreeBirb
         {
             _myTree = Transform.Parent;
             BirdAnimator = GetComponentInChildren<Animator>(true);
+            _wings = BirdAnimator?.GetComponent<BirbWings>();
             _camera = Camera.Main;
         }
+
+        // The wings that show this bird's pose: they rest folded off the update walk while it sits.
+        private BirbWings? _wings;
 
         /// <summary>Takes off from wherever it is: a random heading, a climb between the two height angles, fresh
         /// speed and turning factors. The tree it flies home to is its parent now.</summary>
@@ -165,6 +169,8 @@ namespace TreeBirb
             _settling = false;
             TakeOffs++;
             BirdAnimator?.Play(FlyingState);
+            WakeUpdates();
+            _wings?.WakeUpdates();
         }
 
         /// <summary>The forward speed for the current angle to the tree: base speed facing away, three times
@@ -177,7 +183,12 @@ namespace TreeBirb
         protected override void Update()
         {
             if (_settling && !Move) Settle();
-            if (!Move) return;
+            if (!Move)
+            {
+                // Sitting on its perch: nothing to do until the next take-off wakes it.
+                if (!_settling) SleepUpdates();
+                return;
+            }
             var tree = _myTree;
             if (!tree.IsAlive())
             {
@@ -301,6 +312,7 @@ namespace TreeBirb
             _growStart = Transform.LocalScale;
             _growTime = 0f;
             _growing = true;
+            WakeUpdates();
             IsTreeSetup = true;
             StartleBirb();
         }
@@ -314,7 +326,12 @@ namespace TreeBirb
 
         protected override void Update()
         {
-            if (!_growing) return;
+            if (!_growing)
+            {
+                // Grown: nothing to do until it is set up again.
+                SleepUpdates();
+                return;
+            }
             _growTime += Time.DeltaTime;
             var t = Math.Clamp(_growTime / GrowTime, 0f, 1f);
             if (MyBirb.IsAlive()) MyBirb!.Transform.LocalScale = new Vector3(t);
@@ -382,6 +399,9 @@ namespace TreeBirb
             }
             else pose = Folded;
             if (pose is not null && !ReferenceEquals(Body.Mesh, pose)) Body.Mesh = pose;
+            // Folded at rest: nothing changes until its bird takes off (the only thing that sets it flying),
+            // which wakes it.
+            if (!flying) SleepUpdates();
         }
     }
 }

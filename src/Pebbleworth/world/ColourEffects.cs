@@ -325,9 +325,8 @@ public sealed class UpdateShadersCurve : Component
 
     protected override void OnEnable() => Write();
 
-    protected override void Update() => Write();
-
-    // The pivot may move in this frame's updates (it hangs under the camera rig): write again once they are done.
+    // Only the drawing reads the bend, after the frame; the pivot may move in the frame's updates (it hangs under
+    // the camera rig), so it is written once they are all done.
     protected override void LateUpdate() => Write();
 
     private void Write()

@@ -23,7 +23,22 @@ public sealed class MenuSoundManager : SceneSingleton<MenuSoundManager>
 
     public int NextSoundIndex;
     public bool MenuMusicIntroFinished;
-    public static bool FadeOutMenuMusic;
+    private static bool _fadeOutMenuMusic;
+
+    /// <summary>Whether the title music fades out (and stays out) instead of playing.</summary>
+    public static bool FadeOutMenuMusic
+    {
+        get => _fadeOutMenuMusic;
+        set
+        {
+            _fadeOutMenuMusic = value;
+            Woken?.Invoke();
+        }
+    }
+
+    // Raised by whatever can give a sleeping manager something to do: the fade asked for or called off.
+    private static event Action? Woken;
+    private Action? _wake;
     private AudioSource? _menuMusicIntro;
     private AudioSource? _menuMusic;
     private readonly float _menuMusicMaxVolume = 0.7f;
@@ -34,7 +49,16 @@ public sealed class MenuSoundManager : SceneSingleton<MenuSoundManager>
     protected override void Awake()
     {
         base.Awake();
+        _wake = WakeUpdates;
+        Woken += _wake;
+        GameUI.MenuManager.MainMenuChanged += _wake;
         FadeOutMenuMusic = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        Woken -= _wake;
+        GameUI.MenuManager.MainMenuChanged -= _wake;
     }
 
     public AudioSource? IntroSource => _menuMusicIntro;
@@ -98,9 +122,16 @@ public sealed class MenuSoundManager : SceneSingleton<MenuSoundManager>
             }
             if (_menuMusicIntro!.IsPlaying && FadeDown(_menuMusicIntro, 0.6f * dt)) MenuMusicIntroFinished = true;
             if (_menuMusic!.IsPlaying) FadeDown(_menuMusic, 0.6f * dt);
+            // Faded out: nothing to do until the fade is called off (only this manager plays the title music).
+            else if (!_menuMusicIntro.IsPlaying) SleepUpdates();
             return;
         }
-        if (!GameUI.MenuManager.InMainMenu) return;
+        if (!GameUI.MenuManager.InMainMenu)
+        {
+            // Away from the title: nothing to do until it comes back or the fade is asked for.
+            if (GameUI.MenuManager.Exists) SleepUpdates();
+            return;
+        }
         if (_introWaiting)
         {
             if (_menuMusicIntro!.Clip is { IsReady: false }) return;
