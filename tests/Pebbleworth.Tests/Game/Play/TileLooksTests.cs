@@ -175,4 +175,84 @@ public class TileLooksTests
         Assert.Equal(0f, grassTrace[^1]);
         Assert.Equal(0f, dirt.GetFloat(TopSoil.ShadowFadeId));
     }
+
+    /// <summary>
+    /// The same pushes played twice, once with every top fading its own push shadow and once with the tops of a
+    /// column sharing one fade: a push, a second column pushed while the first is still moving, then the first
+    /// pressed again mid-way (its tiles' animations completed at the press) and pushed again. Every frame, each
+    /// tile's place, the materials its tops wear and the shadow value of every material a top can wear must be the
+    /// same to the bit in both plays. Or, in place of the press, the row behind the play area is raised while the
+    /// columns move (its tiles' legs completed by their identifier, then through their transforms, while their
+    /// shadows fade on).
+    /// </summary>
+    [Theory]
+    [InlineData(12, 20, false)]
+    [InlineData(40, 8, false)]
+    [InlineData(12, 70, false)]
+    [InlineData(12, 20, true)]
+    [InlineData(40, 45, true)]
+    public void Pushes_overlapping_and_interrupted_look_the_same_frame_by_frame_with_shared_shadow_fades(int secondAfter, int pressAfter, bool raiseBackRow)
+    {
+        var own = PlayPushes(shared: false, secondAfter, pressAfter, raiseBackRow);
+        var shared = PlayPushes(shared: true, secondAfter, pressAfter, raiseBackRow);
+        Assert.Equal(own.Count, shared.Count);
+        for (var f = 0; f < own.Count; f++) Assert.True(own[f] == shared[f], $"frame {f} differs:\n own:    {own[f]}\n shared: {shared[f]}");
+    }
+
+    private static List<string> PlayPushes(bool shared, int secondAfter, int pressAfter, bool raiseBackRow)
+    {
+        var before = TopSoil.ShareShadowFades;
+        TopSoil.ShareShadowFades = shared;
+        try
+        {
+            using var host = BoardKit.StartBoard();
+            BoardKit.CalmWorld();
+            BoardKit.PlentyOfHearts();
+            BoardKit.GrowFrontRow(host);
+            var trace = new List<string>();
+            var first = Enumerable.Range(0, GridManager.Columns).First(x =>
+                BoardKit.Grid.TileGrid.Values.Any(t => t.Key.X == x && t.InPlay && t.TileTopSoil!.ShowsGrass));
+            var second = (first + 2) % GridManager.Columns;
+            BoardKit.PushColumn(host, first, settle: false);
+            Record(host, trace, secondAfter);
+            BoardKit.PushColumn(host, second, settle: false);
+            Record(host, trace, pressAfter);
+            if (raiseBackRow) BoardKit.Grid.UpdatePlayArea();
+            else BoardKit.PushColumn(host, first, settle: false);
+            Record(host, trace, 150);
+            return trace;
+        }
+        finally
+        {
+            TopSoil.ShareShadowFades = before;
+        }
+    }
+
+    private static void Record(HeadlessHost host, List<string> trace, int frames)
+    {
+        var materials = MaterialManager.Instance!;
+        var watched = new[]
+        {
+            materials.MovingGrass, materials.MovingEdge, materials.MovingDirt, materials.SharedGrassMaterial,
+            materials.SharedGrassEdgeMaterial, materials.SharedDirtMaterial, materials.SharedPollutedDirtMaterial,
+        };
+        for (var f = 0; f < frames; f++)
+        {
+            host.Frame();
+            var line = new System.Text.StringBuilder();
+            foreach (var m in watched)
+                line.Append(m is null ? "-" : BitConverter.SingleToInt32Bits(m.GetFloat(TopSoil.ShadowFadeId)).ToString("x8")).Append(' ');
+            foreach (var tile in BoardKit.Grid.TileGrid.Values.OrderBy(t => t.Key.X).ThenBy(t => t.Key.Z))
+            {
+                var p = tile.Transform.LocalPosition;
+                var top = tile.TileTopSoil!;
+                line.Append('|').Append(tile.Key.X).Append(',').Append(tile.Key.Z).Append(' ')
+                    .Append(BitConverter.SingleToInt32Bits(p.X)).Append(',').Append(BitConverter.SingleToInt32Bits(p.Y)).Append(',')
+                    .Append(BitConverter.SingleToInt32Bits(p.Z)).Append(' ')
+                    .Append(top.DirtRenderer?.SharedMaterial?.Name).Append('/').Append(top.GrassRenderer?.SharedMaterial?.Name).Append('/')
+                    .Append(top.GrassEdges?.SharedMaterial?.Name).Append(top.NeedRaising ? " raising" : "");
+            }
+            trace.Add(line.ToString());
+        }
+    }
 }
