@@ -358,45 +358,16 @@ public sealed partial class TopSoil : Component
         _putBack = PutBackShared;
     }
 
-    /// <summary>Animates "_ShadowFade" of the top's current materials. With a tile, the tops of a pushed column
-    /// share one fade written once a frame (see <see cref="ShareShadowFades"/>).</summary>
+    /// <summary>Animates "_ShadowFade" of the top's current materials.</summary>
     private void FadeShadow(bool grass, float to, float time, Tile? tile, bool withPutBack)
     {
         if (_setGrassShadow is null || _setDirtShadow is null || _putBack is null) MakeCallbacks();
         var material = grass ? GrassRenderer?.SharedMaterial : DirtRenderer?.SharedMaterial;
         var from = material?.GetFloat(ShadowFadeId) ?? 0f;
-        if (ShareShadowFades && tile is not null)
-        {
-            ShadowFade.Begin(this, grass, from, to, time, tile.TweenKey, withPutBack);
-            return;
-        }
         var tween = Tweens.Float(from, to, time, grass ? _setGrassShadow! : _setDirtShadow!);
         if (tile is not null) tween.SetId(tile.TweenKey);
         if (withPutBack) tween.OnComplete(_putBack);
     }
-
-    /// <summary>
-    /// Push shadows shared, on (the default): the tops of a column pushed together each fade their shadow from the
-    /// same value to the same value over the same time, so one fade writes the value once a frame onto every
-    /// material the tops still fading wear then; each top keeps a timer of its own with its tile's identifier, for
-    /// its end (the end value, the shared materials back) and for being killed or completed on its own. Off, every
-    /// top runs a fade of its own, as a yardstick for the tests.
-    /// </summary>
-    public static bool ShareShadowFades = true;
-
-    /// <summary>The materials a push shadow writes now: the grass top's two, or the dirt top's.</summary>
-    internal Material? ShadowMaterial(bool grass, int which) => grass
-        ? which == 0 ? GrassRenderer?.SharedMaterial : which == 1 ? GrassEdges?.SharedMaterial : null
-        : which == 0 ? DirtRenderer?.SharedMaterial : null;
-
-    internal void WriteShadow(bool grass, float v)
-    {
-        if (_setGrassShadow is null || _setDirtShadow is null) MakeCallbacks();
-        if (grass) _setGrassShadow!(v);
-        else _setDirtShadow!(v);
-    }
-
-    internal void PutBackSharedMaterials() => PutBackShared();
 
     /// <summary>A pooled tile's reset: blends stop and the shared materials go back on.</summary>
     public void ReleaseOwnMaterials()
@@ -435,145 +406,3 @@ public sealed partial class TopSoil : Component
     }
 }
 
-
-/// <summary>
-/// One push shadow shared by the tops of a pushed column: begun by the first top, joined by each top that begins the
-/// same fade (the same start, end and length) before it has stepped and before another began, so that its steps
-/// come where the first top's own fade's would and every joined top's would have written the same value after it.
-/// Each step writes the value once onto each material a top still fading wears. Each top's timer, made where its
-/// own fade would have been, carries its tile's identifier: completed (at the end, or by the identifier) it writes
-/// the end value and gives the shared materials back when asked; killed, that top is written no more; the fade
-/// ends with its last top.
-/// </summary>
-internal sealed class ShadowFade
-{
-    private static readonly Stack<ShadowFade> Free = new();
-    private static ShadowFade? _latest;
-
-    private readonly List<Ride> _riders = new(16);
-    private readonly Material?[] _written = new Material?[8];
-    private readonly Action<float> _step;
-    private readonly Action _done;
-    private float _from, _to, _time;
-    private bool _stepped;
-    private int _live;
-    private int _generation;
-    private Tween _tween;
-    private EngineRuntime? _runtime;
-
-    private ShadowFade()
-    {
-        _step = Step;
-        _done = Done;
-    }
-
-    public static void Begin(TopSoil top, bool grass, float from, float to, float time, object id, bool putBack)
-    {
-        var fade = _latest;
-        var runtime = EngineRuntime.Current;
-        if (fade is null || fade._stepped || !fade._tween.IsActive || fade._runtime != runtime ||
-            fade._from != from || fade._to != to || fade._time != time)
-        {
-            fade = Free.Count > 0 ? Free.Pop() : new ShadowFade();
-            fade._runtime = runtime;
-            fade._from = from;
-            fade._to = to;
-            fade._time = time;
-            fade._stepped = false;
-            fade._live = 0;
-            fade._tween = Tweens.Float(from, to, time, fade._step).OnKill(fade._done);
-            _latest = fade;
-        }
-        var ride = Ride.Rent();
-        ride.Top = top;
-        ride.Grass = grass;
-        ride.To = to;
-        ride.PutBack = putBack;
-        ride.Fade = fade;
-        ride.Generation = fade._generation;
-        fade._riders.Add(ride);
-        fade._live++;
-        Tweens.DelayedCall(time, ride.Completed).SetId(id).OnKill(ride.Killed);
-    }
-
-    private bool Carries(Ride ride) => ReferenceEquals(ride.Fade, this) && ride.Generation == _generation;
-
-    private void Step(float v)
-    {
-        _stepped = true;
-        var written = 0;
-        foreach (var ride in _riders)
-        {
-            if (!Carries(ride)) continue;
-            var top = ride.Top!;
-            var first = top.ShadowMaterial(ride.Grass, 0);
-            var second = top.ShadowMaterial(ride.Grass, 1);
-            if (Written(first, written) && Written(second, written)) continue;
-            top.WriteShadow(ride.Grass, v);
-            if (first is not null && written < _written.Length) _written[written++] = first;
-            if (second is not null && written < _written.Length) _written[written++] = second;
-        }
-        Array.Clear(_written, 0, written);
-    }
-
-    // Nothing to write counts as written; a material not kept (past the room) is written again.
-    private bool Written(Material? material, int written)
-    {
-        if (material is null) return true;
-        for (var i = 0; i < written; i++)
-            if (ReferenceEquals(_written[i], material)) return true;
-        return false;
-    }
-
-    private void Left(Ride ride)
-    {
-        if (!Carries(ride)) return;
-        ride.Fade = null;
-        if (--_live == 0) _tween.Kill();
-    }
-
-    private void Done()
-    {
-        unchecked { _generation++; }
-        _riders.Clear();
-        _tween = default;
-        if (ReferenceEquals(_latest, this)) _latest = null;
-        Free.Push(this);
-    }
-
-    /// <summary>One top's part in a fade, pooled.</summary>
-    private sealed class Ride
-    {
-        private static readonly Stack<Ride> Pool = new();
-
-        public TopSoil? Top;
-        public bool Grass, PutBack;
-        public float To;
-        public ShadowFade? Fade;
-        public int Generation;
-        public readonly Action Completed;
-        public readonly Action Killed;
-
-        private Ride()
-        {
-            Completed = OnCompleted;
-            Killed = OnKilled;
-        }
-
-        public static Ride Rent() => Pool.Count > 0 ? Pool.Pop() : new Ride();
-
-        private void OnCompleted()
-        {
-            Top!.WriteShadow(Grass, To);
-            if (PutBack) Top.PutBackSharedMaterials();
-        }
-
-        private void OnKilled()
-        {
-            Fade?.Left(this);
-            Fade = null;
-            Top = null;
-            Pool.Push(this);
-        }
-    }
-}
