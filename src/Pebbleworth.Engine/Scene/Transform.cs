@@ -15,6 +15,8 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldDirty = true;
+    // Every child's matrix is stale, and so is everything under them: a change here has no one left to tell.
+    private bool _childrenStale;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -87,6 +89,7 @@ public sealed class Transform
                 // The parent is up to date now: its rotation is the one it keeps.
                 _worldRotation = Parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, Parent._worldRotation);
                 _worldDirty = false;
+                if (Parent is not null) Parent._childrenStale = false;
             }
             return _world;
         }
@@ -176,6 +179,7 @@ public sealed class Transform
         else
         {
             parent._children.Add(this);
+            parent._childrenStale = false;
             GameObject.Runtime.Objects.StopBeingRoot(GameObject);
         }
 
@@ -239,6 +243,7 @@ public sealed class Transform
         GameObject.Runtime.Objects.StopBeingRoot(GameObject);
         Parent = parent;
         parent._children.Add(this);
+        parent._childrenStale = false;
         GameObject.Runtime.Objects.HierarchyChanged();
         MarkDirty();
     }
@@ -258,7 +263,7 @@ public sealed class Transform
         _worldDirty = true;
         _version++;
         if (Rect is { Destroyed: false } rect) rect.OwnTransformChanged();
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
+        if (!_childrenStale) MarkChildren();
     }
 
     // A stale matrix below a change is stale all the way down (cleaning a matrix cleans its parents' first) and
@@ -269,7 +274,15 @@ public sealed class Transform
         if (_worldDirty) return;
         _worldDirty = true;
         _version++;
+        if (!_childrenStale) MarkChildren();
+    }
+
+    // A child joins stale (its parenting marks it), and one whose matrix is worked out again clears the mark of
+    // its parent, so the mark holds only while every child is stale.
+    private void MarkChildren()
+    {
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
+        _childrenStale = true;
     }
 
     public override string ToString() => $"Transform of {Name}";

@@ -89,6 +89,56 @@ public class TransformTests
         Assert.Equal(new Vector3(7f, 4f, 2f), grandchild.Position);
     }
 
+    /// <summary>
+    /// A parent with three children, each holding one more object: everything below is stale after a move, then
+    /// one object below is looked at (or a placed object joins the parent) and the parent moves again. Whatever was
+    /// looked at or joined must follow the second move, and so must everything else.
+    /// </summary>
+    [Theory]
+    [InlineData("child 0")]
+    [InlineData("child 2")]
+    [InlineData("grandchild 1")]
+    [InlineData("joined")]
+    [InlineData("joined, kept in place")]
+    public void Every_object_below_a_parent_follows_its_second_move_whichever_was_looked_at_in_between(string looked)
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root").Transform;
+        var below = new List<Transform>();
+        for (var i = 0; i < 3; i++)
+        {
+            var child = new GameObject("child " + i).Transform;
+            child.SetParent(root, false);
+            child.LocalPosition = new Vector3(i, 0f, 0f);
+            var grandchild = new GameObject("grandchild " + i).Transform;
+            grandchild.SetParent(child, false);
+            grandchild.LocalPosition = new Vector3(0f, 0f, 1f);
+            below.Add(child);
+            below.Add(grandchild);
+        }
+        var other = new GameObject("elsewhere").Transform;
+        other.LocalPosition = new Vector3(0f, 3f, 0f);
+        var joiner = new GameObject("joined").Transform;
+        joiner.SetParent(other, false);
+        foreach (var t in below) _ = t.Position;
+        _ = joiner.Position;
+
+        root.LocalPosition = new Vector3(10f, 0f, 0f);
+        root.LocalPosition = new Vector3(20f, 0f, 0f);
+        if (looked.StartsWith("joined"))
+        {
+            joiner.SetParent(root, looked.EndsWith("kept in place"));
+            below.Add(joiner);
+        }
+        else
+        {
+            var seen = below.Find(t => t.Name == looked)!;
+            AssertNear(Expected(seen), seen.LocalToWorld, looked + " after the first move");
+        }
+        root.LocalPosition = new Vector3(30f, 5f, 0f);
+        foreach (var t in below) AssertNear(Expected(t), t.LocalToWorld, t.Name + " after the second move");
+    }
+
     private static float Small(Random random) => (float)(random.NextDouble() * 2.0 - 1.0);
 
     private static Matrix4x4 Expected(Transform t)
