@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Pebbleworth.Engine;
 using Raylib_cs;
 using Shader = Raylib_cs.Shader;
@@ -7,8 +8,10 @@ namespace Pebbleworth.Desktop.Rendering;
 
 /// <summary>
 /// The picture's last step: while the render world's <see cref="PostProcessProfile"/> changes the picture, the
-/// cameras that draw to the window draw into a target of the window's size instead, and that target goes to the
-/// window through one grade-and-vignette shader (one extra full-screen draw). While the grade is not blended in
+/// cameras draw to the window as ever, then the window's picture is copied into a texture of its size and goes back
+/// to the window through one grade-and-vignette shader (one copy and one extra full-screen draw). The copy has no
+/// depth buffer of its own: the cameras use the window's, which is there anyway (a target to draw into would need
+/// one more depth buffer of the window's size, 3.5 MiB at 720 × 1280). While the grade is not blended in
 /// (the middle of the day) the cameras draw straight to the window and the vignette is laid over it with blending,
 /// which spares the target; when the profile would change nothing there is no extra draw at all.
 /// </summary>
@@ -78,7 +81,8 @@ internal sealed class PostProcessPass : IDisposable
     private readonly Shader _shader;
     private readonly bool _compiled;
     private readonly int _lut, _vignette, _gradeParams, _vignetteParams, _vignetteColour;
-    private RenderTexture2D _target;
+    private Texture2D _copy;
+    private uint _copyFramebuffer;
     private bool _drawing;
 
     public PostProcessPass(EngineLog log, TextureCache textures)
@@ -93,11 +97,14 @@ internal sealed class PostProcessPass : IDisposable
         _vignetteColour = Raylib.GetShaderLocation(_shader, "vignetteColor");
     }
 
-    /// <summary>True between <see cref="Begin"/> and <see cref="End"/> when the window's cameras draw into the target.</summary>
+    /// <summary>True between <see cref="Begin"/> and <see cref="End"/> when the window's picture is to be graded.</summary>
     public bool Drawing => _drawing;
 
-    /// <summary>Points the window's cameras at the target when the profile changes the picture; answers whether it did.</summary>
-    /// <param name="cleared">The first camera to draw clears the whole picture itself, so the target need not be.</param>
+    /// <summary>The texture the window's picture is copied into to be graded; none before the first grade.</summary>
+    internal Texture2D Copy => _copy;
+
+    /// <summary>Readies the copy of the window's size when the profile changes the picture; answers whether it did.</summary>
+    /// <param name="cleared">The first camera to draw clears the whole picture itself, so the window need not be.</param>
     public bool Begin(RenderWorld world, bool cleared)
     {
         _drawing = false;
@@ -105,23 +112,47 @@ internal sealed class PostProcessPass : IDisposable
         if (_textures.Get(profile.ColourGrading.LookupTexture, out _).Id == 0) return false;
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
-        if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
+        if (_copy.Id == 0 || _copy.Width != w || _copy.Height != h)
         {
-            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
+            ReleaseCopy();
+            if (!MakeCopy(w, h)) return false;
         }
-        Resume();
         if (!cleared) Raylib.ClearBackground(UiRenderer.ToRaylib(world.Environment.ClearColor));
         _drawing = true;
         return true;
     }
 
-    /// <summary>Back into the target after a camera drew into a texture of its own.</summary>
-    public void Resume() => Raylib.BeginTextureMode(_target);
+    // The binding's rlBlitFramebuffer takes no arguments; raylib's own takes the two rectangles and what to copy.
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
-    /// <summary>Out of the target so a camera can draw into a texture of its own.</summary>
-    public static void Pause() => Raylib.EndTextureMode();
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, BothFramebuffers = 0x8D40, ColourBufferBit = 0x4000;
+
+    /// <summary>A colour texture of the window's size with a framebuffer to copy into it; false where the driver
+    /// takes no such framebuffer (then the picture goes ungraded).</summary>
+    private unsafe bool MakeCopy(int w, int h)
+    {
+        var id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) return false;
+        _copy = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(_copy, TextureFilter.Point);
+        _copyFramebuffer = Rlgl.LoadFramebuffer();
+        if (_copyFramebuffer != 0)
+        {
+            Rlgl.FramebufferAttach(_copyFramebuffer, id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (Rlgl.FramebufferComplete(_copyFramebuffer)) return true;
+        }
+        ReleaseCopy();
+        return false;
+    }
+
+    private void ReleaseCopy()
+    {
+        if (_copyFramebuffer != 0) Rlgl.UnloadFramebuffer(_copyFramebuffer);
+        if (_copy.Id != 0) Raylib.UnloadTexture(_copy);
+        _copyFramebuffer = 0;
+        _copy = default;
+    }
 
     /// <summary>The target to the window through the grade and the vignette; with no grade, the vignette alone
     /// over the window.</summary>
@@ -133,7 +164,15 @@ internal sealed class PostProcessPass : IDisposable
             return;
         }
         _drawing = false;
-        Raylib.EndTextureMode();
+        var w = _copy.Width;
+        var h = _copy.Height;
+        // The window's picture into the copy, then through the shader back over all of it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest(); // a copy between framebuffers keeps to the scissor box
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _copyFramebuffer);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColourBufferBit);
+        Rlgl.BindFramebuffer(BothFramebuffers, 0);
         var profile = world.PostProcess!;
         var grading = profile.ColourGrading;
         var vignette = profile.Vignette;
@@ -165,10 +204,8 @@ internal sealed class PostProcessPass : IDisposable
         Raylib.SetShaderValue(_shader, _vignetteParams, edge, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _vignetteColour, new Vector4(colour.R, colour.G, colour.B, 1f), ShaderUniformDataType.Vec4);
 
-        var w = _target.Texture.Width;
-        var h = _target.Texture.Height;
-        // Render targets keep their rows bottom first.
-        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+        // The copy keeps the window's rows bottom first.
+        Raylib.DrawTextureRec(_copy, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         stats.Calls2D++;
     }
@@ -192,7 +229,7 @@ internal sealed class PostProcessPass : IDisposable
 
     public void Dispose()
     {
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        ReleaseCopy();
         if (_compiled) Raylib.UnloadShader(_shader);
     }
 }
