@@ -83,6 +83,12 @@ internal sealed class PostProcessPass : IDisposable
     private readonly int _lut, _vignette, _gradeParams, _vignetteParams, _vignetteColour;
     private Texture2D _copy;
     private uint _copyFramebuffer;
+
+    /// <summary>Frames without a grade after which the copy is let go: two seconds at the game's rate. The grade
+    /// comes and goes with the hours of the day, so the copy is made again a few times a game at most.</summary>
+    public const int CopyIdleFrames = 120;
+
+    private readonly KeptWhileUsed _copyKept = new(CopyIdleFrames);
     private bool _drawing;
 
     public PostProcessPass(EngineLog log, TextureCache textures)
@@ -100,22 +106,29 @@ internal sealed class PostProcessPass : IDisposable
     /// <summary>True between <see cref="Begin"/> and <see cref="End"/> when the window's picture is to be graded.</summary>
     public bool Drawing => _drawing;
 
-    /// <summary>The texture the window's picture is copied into to be graded; none before the first grade.</summary>
-    internal Texture2D Copy => _copy;
-
     /// <summary>Readies the copy of the window's size when the profile changes the picture; answers whether it did.</summary>
     /// <param name="cleared">The first camera to draw clears the whole picture itself, so the window need not be.</param>
     public bool Begin(RenderWorld world, bool cleared)
     {
         _drawing = false;
-        if (!_compiled || world.PostProcess is not { ColourGrading.IsVisible: true } profile) return false;
-        if (_textures.Get(profile.ColourGrading.LookupTexture, out _).Id == 0) return false;
+        if (!_compiled || world.PostProcess is not { ColourGrading.IsVisible: true } profile
+            || _textures.Get(profile.ColourGrading.LookupTexture, out _).Id == 0)
+        {
+            if (_copyKept.Unused())
+            {
+                ReleaseCopy();
+                // Its pages go back to the system now rather than staying in the C heap as a hole.
+                AudioClip.GiveBackFreedMemory();
+            }
+            return false;
+        }
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
-        if (_copy.Id == 0 || _copy.Width != w || _copy.Height != h)
+        if (_copyKept.NeedsMaking(w, h))
         {
             ReleaseCopy();
             if (!MakeCopy(w, h)) return false;
+            _copyKept.Made(w, h);
         }
         if (!cleared) Raylib.ClearBackground(UiRenderer.ToRaylib(world.Environment.ClearColor));
         _drawing = true;
@@ -152,6 +165,7 @@ internal sealed class PostProcessPass : IDisposable
         if (_copy.Id != 0) Raylib.UnloadTexture(_copy);
         _copyFramebuffer = 0;
         _copy = default;
+        _copyKept.LetGo();
     }
 
     /// <summary>The target to the window through the grade and the vignette; with no grade, the vignette alone
