@@ -84,9 +84,10 @@ internal sealed class PostProcessPass : IDisposable
     private Texture2D _copy;
     private uint _copyFramebuffer;
 
-    /// <summary>Frames without a grade after which the copy is let go: two seconds at the game's rate. The grade
-    /// comes and goes with the hours of the day, so the copy is made again a few times a game at most.</summary>
-    public const int CopyIdleFrames = 120;
+    /// <summary>Frames without a grade after which the copy is let go: a second at the game's rate, so the title's
+    /// copy is gone before a game's start makes its board. The grade comes and goes with the hours of the day, so
+    /// the copy is made again a few times a game at most.</summary>
+    public const int CopyIdleFrames = 60;
 
     private readonly KeptWhileUsed _copyKept = new(CopyIdleFrames);
     private bool _drawing;
