@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Pebbleworth.Engine;
 using Raylib_cs;
 using Shader = Raylib_cs.Shader;
@@ -8,12 +7,12 @@ namespace Pebbleworth.Desktop.Rendering;
 
 /// <summary>
 /// The picture's last step: while the render world's <see cref="PostProcessProfile"/> changes the picture, the
-/// cameras draw to the window as ever, then the window's picture is copied into a texture of its size and goes back
-/// to the window through one grade-and-vignette shader (one copy and one extra full-screen draw). The copy has no
-/// depth buffer of its own: the cameras use the window's, which is there anyway (a target to draw into would need
-/// one more depth buffer of the window's size, 3.5 MiB at 720 × 1280). While the grade is not blended in
+/// cameras that draw to the window draw into a target of the window's size instead, and that target goes to the
+/// window through one grade-and-vignette shader (one extra full-screen draw). While the grade is not blended in
 /// (the middle of the day) the cameras draw straight to the window and the vignette is laid over it with blending,
-/// which spares the target; when the profile would change nothing there is no extra draw at all.
+/// which spares the target; when the profile would change nothing there is no extra draw at all. The target (a
+/// colour texture and a depth buffer of the window's size, 7 MiB at 720 × 1280) is let go after a second without a
+/// grade, so the hours of the day without one do not keep its pages resident, and made again when the grade returns.
 /// </summary>
 internal sealed class PostProcessPass : IDisposable
 {
@@ -81,15 +80,14 @@ internal sealed class PostProcessPass : IDisposable
     private readonly Shader _shader;
     private readonly bool _compiled;
     private readonly int _lut, _vignette, _gradeParams, _vignetteParams, _vignetteColour;
-    private Texture2D _copy;
-    private uint _copyFramebuffer;
+    private RenderTexture2D _target;
 
-    /// <summary>Frames without a grade after which the copy is let go: a second at the game's rate, so the title's
-    /// copy is gone before a game's start makes its board. The grade comes and goes with the hours of the day, so
-    /// the copy is made again a few times a game at most.</summary>
-    public const int CopyIdleFrames = 60;
+    /// <summary>Frames without a grade after which the target is let go: a second at the game's rate, so the title's
+    /// target is gone before a game's start builds its board. The grade comes and goes with the hours of the day,
+    /// so the target is made again a few times a game at most.</summary>
+    public const int TargetIdleFrames = 60;
 
-    private readonly KeptWhileUsed _copyKept = new(CopyIdleFrames);
+    private readonly KeptWhileUsed _targetKept = new(TargetIdleFrames);
     private bool _drawing;
 
     public PostProcessPass(EngineLog log, TextureCache textures)
@@ -104,20 +102,20 @@ internal sealed class PostProcessPass : IDisposable
         _vignetteColour = Raylib.GetShaderLocation(_shader, "vignetteColor");
     }
 
-    /// <summary>True between <see cref="Begin"/> and <see cref="End"/> when the window's picture is to be graded.</summary>
+    /// <summary>True between <see cref="Begin"/> and <see cref="End"/> when the window's cameras draw into the target.</summary>
     public bool Drawing => _drawing;
 
-    /// <summary>Readies the copy of the window's size when the profile changes the picture; answers whether it did.</summary>
-    /// <param name="cleared">The first camera to draw clears the whole picture itself, so the window need not be.</param>
+    /// <summary>Points the window's cameras at the target when the profile changes the picture; answers whether it did.</summary>
+    /// <param name="cleared">The first camera to draw clears the whole picture itself, so the target need not be.</param>
     public bool Begin(RenderWorld world, bool cleared)
     {
         _drawing = false;
         if (!_compiled || world.PostProcess is not { ColourGrading.IsVisible: true } profile
             || _textures.Get(profile.ColourGrading.LookupTexture, out _).Id == 0)
         {
-            if (_copyKept.Unused())
+            if (_targetKept.Unused())
             {
-                ReleaseCopy();
+                ReleaseTarget();
                 // Its pages go back to the system now rather than staying in the C heap as a hole.
                 AudioClip.GiveBackFreedMemory();
             }
@@ -125,49 +123,25 @@ internal sealed class PostProcessPass : IDisposable
         }
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
-        if (_copyKept.NeedsMaking(w, h))
+        if (_targetKept.NeedsMaking(w, h))
         {
-            ReleaseCopy();
-            if (!MakeCopy(w, h)) return false;
-            _copyKept.Made(w, h);
+            ReleaseTarget();
+            _target = Raylib.LoadRenderTexture(w, h);
+            if (_target.Id == 0) return false;
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
+            _targetKept.Made(w, h);
         }
+        Resume();
         if (!cleared) Raylib.ClearBackground(UiRenderer.ToRaylib(world.Environment.ClearColor));
         _drawing = true;
         return true;
     }
 
-    // The binding's rlBlitFramebuffer takes no arguments; raylib's own takes the two rectangles and what to copy.
-    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    /// <summary>Back into the target after a camera drew into a texture of its own.</summary>
+    public void Resume() => Raylib.BeginTextureMode(_target);
 
-    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, BothFramebuffers = 0x8D40, ColourBufferBit = 0x4000;
-
-    /// <summary>A colour texture of the window's size with a framebuffer to copy into it; false where the driver
-    /// takes no such framebuffer (then the picture goes ungraded).</summary>
-    private unsafe bool MakeCopy(int w, int h)
-    {
-        var id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-        if (id == 0) return false;
-        _copy = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureFilter(_copy, TextureFilter.Point);
-        _copyFramebuffer = Rlgl.LoadFramebuffer();
-        if (_copyFramebuffer != 0)
-        {
-            Rlgl.FramebufferAttach(_copyFramebuffer, id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            if (Rlgl.FramebufferComplete(_copyFramebuffer)) return true;
-        }
-        ReleaseCopy();
-        return false;
-    }
-
-    private void ReleaseCopy()
-    {
-        if (_copyFramebuffer != 0) Rlgl.UnloadFramebuffer(_copyFramebuffer);
-        if (_copy.Id != 0) Raylib.UnloadTexture(_copy);
-        _copyFramebuffer = 0;
-        _copy = default;
-        _copyKept.LetGo();
-    }
+    /// <summary>Out of the target so a camera can draw into a texture of its own.</summary>
+    public static void Pause() => Raylib.EndTextureMode();
 
     /// <summary>The target to the window through the grade and the vignette; with no grade, the vignette alone
     /// over the window.</summary>
@@ -179,15 +153,7 @@ internal sealed class PostProcessPass : IDisposable
             return;
         }
         _drawing = false;
-        var w = _copy.Width;
-        var h = _copy.Height;
-        // The window's picture into the copy, then through the shader back over all of it.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest(); // a copy between framebuffers keeps to the scissor box
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(DrawFramebuffer, _copyFramebuffer);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColourBufferBit);
-        Rlgl.BindFramebuffer(BothFramebuffers, 0);
+        Raylib.EndTextureMode();
         var profile = world.PostProcess!;
         var grading = profile.ColourGrading;
         var vignette = profile.Vignette;
@@ -219,8 +185,10 @@ internal sealed class PostProcessPass : IDisposable
         Raylib.SetShaderValue(_shader, _vignetteParams, edge, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _vignetteColour, new Vector4(colour.R, colour.G, colour.B, 1f), ShaderUniformDataType.Vec4);
 
-        // The copy keeps the window's rows bottom first.
-        Raylib.DrawTextureRec(_copy, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+        var w = _target.Texture.Width;
+        var h = _target.Texture.Height;
+        // Render targets keep their rows bottom first.
+        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         stats.Calls2D++;
     }
@@ -242,9 +210,16 @@ internal sealed class PostProcessPass : IDisposable
         stats.Calls2D++;
     }
 
+    private void ReleaseTarget()
+    {
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = default;
+        _targetKept.LetGo();
+    }
+
     public void Dispose()
     {
-        ReleaseCopy();
+        ReleaseTarget();
         if (_compiled) Raylib.UnloadShader(_shader);
     }
 }

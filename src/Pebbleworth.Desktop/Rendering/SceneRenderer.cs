@@ -80,14 +80,19 @@ internal sealed class SceneRenderer : IDisposable
         _bend = WorldBend.Of(world.Globals);
 
         world.GetCamerasInRenderOrder(_cameras);
-        // With a grade or a vignette to show, the window's picture goes through the picture pass once it is drawn.
+        // With a grade or a vignette to show, the window's cameras draw into the picture pass's target.
         _stages.Begin(RenderStage.Post);
-        _post.Begin(world, FirstWindowCameraClears());
+        var graded = _post.Begin(world, FirstWindowCameraClears());
         _stages.Begin(RenderStage.Batches);
         for (var i = 0; i < _cameras.Count; i++)
         {
             var camera = _cameras[i];
-            if (camera.TargetTexture is { } target) DrawToTexture(world, camera, target, ref stats);
+            if (camera.TargetTexture is { } target)
+            {
+                if (graded) PostProcessPass.Pause();
+                DrawToTexture(world, camera, target, ref stats);
+                if (graded) _post.Resume();
+            }
             else DrawCamera(world, camera, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ref stats);
         }
         _stages.Begin(RenderStage.Post);
