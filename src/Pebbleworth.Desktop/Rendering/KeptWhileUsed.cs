@@ -2,7 +2,7 @@ namespace Pebbleworth.Desktop.Rendering;
 
 /// <summary>
 /// When to make and when to let go of something of the window's size that only some frames need (the colour
-/// grade's copy of the picture): made the first frame that needs it, made again when the size it is needed at
+/// grade's target): made the first frame that needs it, made again when the size it is needed at
 /// changes, kept through short gaps, and let go once <see cref="IdleFrames"/> frames in a row went without it, so
 /// that the hours of the day without a grade do not keep its pages resident.
 /// </summary>

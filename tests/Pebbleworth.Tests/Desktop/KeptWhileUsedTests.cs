@@ -2,7 +2,7 @@ using Pebbleworth.Desktop.Rendering;
 
 namespace Pebbleworth.Tests.Desktop;
 
-/// <summary>The grade's copy of the picture: made when a frame needs it, kept through short gaps, let go after a
+/// <summary>The grade's target: made when a frame needs it, kept through short gaps, let go after a
 /// run of frames without it, and made again the same when it is needed again or at another size.</summary>
 public class KeptWhileUsedTests
 {
