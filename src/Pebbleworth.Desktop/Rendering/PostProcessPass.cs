@@ -10,7 +10,9 @@ namespace Pebbleworth.Desktop.Rendering;
 /// cameras that draw to the window draw into a target of the window's size instead, and that target goes to the
 /// window through one grade-and-vignette shader (one extra full-screen draw). While the grade is not blended in
 /// (the middle of the day) the cameras draw straight to the window and the vignette is laid over it with blending,
-/// which spares the target; when the profile would change nothing there is no extra draw at all.
+/// which spares the target; when the profile would change nothing there is no extra draw at all. The target (a
+/// colour texture and a depth buffer of the window's size, 7 MiB at 720 × 1280) is let go after a second without a
+/// grade, so the hours of the day without one do not keep its pages resident, and made again when the grade returns.
 /// </summary>
 internal sealed class PostProcessPass : IDisposable
 {
@@ -79,6 +81,13 @@ internal sealed class PostProcessPass : IDisposable
     private readonly bool _compiled;
     private readonly int _lut, _vignette, _gradeParams, _vignetteParams, _vignetteColour;
     private RenderTexture2D _target;
+
+    /// <summary>Frames without a grade after which the target is let go: a second at the game's rate, so the title's
+    /// target is gone before a game's start builds its board. The grade comes and goes with the hours of the day,
+    /// so the target is made again a few times a game at most.</summary>
+    public const int TargetIdleFrames = 60;
+
+    private readonly KeptWhileUsed _targetKept = new(TargetIdleFrames);
     private bool _drawing;
 
     public PostProcessPass(EngineLog log, TextureCache textures)
@@ -101,15 +110,26 @@ internal sealed class PostProcessPass : IDisposable
     public bool Begin(RenderWorld world, bool cleared)
     {
         _drawing = false;
-        if (!_compiled || world.PostProcess is not { ColourGrading.IsVisible: true } profile) return false;
-        if (_textures.Get(profile.ColourGrading.LookupTexture, out _).Id == 0) return false;
+        if (!_compiled || world.PostProcess is not { ColourGrading.IsVisible: true } profile
+            || _textures.Get(profile.ColourGrading.LookupTexture, out _).Id == 0)
+        {
+            if (_targetKept.Unused())
+            {
+                ReleaseTarget();
+                // Its pages go back to the system now rather than staying in the C heap as a hole.
+                AudioClip.GiveBackFreedMemory();
+            }
+            return false;
+        }
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
-        if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
+        if (_targetKept.NeedsMaking(w, h))
         {
-            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            ReleaseTarget();
             _target = Raylib.LoadRenderTexture(w, h);
+            if (_target.Id == 0) return false;
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
+            _targetKept.Made(w, h);
         }
         Resume();
         if (!cleared) Raylib.ClearBackground(UiRenderer.ToRaylib(world.Environment.ClearColor));
@@ -190,9 +210,16 @@ internal sealed class PostProcessPass : IDisposable
         stats.Calls2D++;
     }
 
-    public void Dispose()
+    private void ReleaseTarget()
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = default;
+        _targetKept.LetGo();
+    }
+
+    public void Dispose()
+    {
+        ReleaseTarget();
         if (_compiled) Raylib.UnloadShader(_shader);
     }
 }
