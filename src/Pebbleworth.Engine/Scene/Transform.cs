@@ -169,7 +169,7 @@ public sealed class Transform
         var worldScale = LossyScale;
         var previousScene = GameObject.Scene;
 
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
         GameObject.Runtime.Objects.SubtreeMoved(this);
         if (parent is null)
@@ -194,14 +194,31 @@ public sealed class Transform
         GameObject.Runtime.Objects.RefreshActivation(GameObject);
     }
 
+    // A transform is a child of one parent once, and transforms compare by identity, so a child is found by
+    // comparing references alone: the search reads the list and never the children themselves (a pool's holder
+    // has a few hundred, most of them far from the cache). It looks from the end, where the latest come and go.
+    private int IndexOfChild(Transform child)
+    {
+        var children = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children);
+        for (var i = children.Length - 1; i >= 0; i--)
+            if (ReferenceEquals(children[i], child)) return i;
+        return -1;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        var i = IndexOfChild(child);
+        if (i >= 0) _children.RemoveAt(i);
+    }
+
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
 
-    public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? GameObject.Runtime.Objects.RootIndex(GameObject);
+    public int GetSiblingIndex() => Parent?.IndexOfChild(this) ?? GameObject.Runtime.Objects.RootIndex(GameObject);
 
     public void SetSiblingIndex(int index)
     {
         if (Parent is null) return;
-        Parent._children.Remove(this);
+        Parent.RemoveChild(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
         GameObject.Runtime.Objects.HierarchyChanged(GameObject);
     }
@@ -233,7 +250,7 @@ public sealed class Transform
 
     internal void RemoveChildEntry(Transform child)
     {
-        _children.Remove(child);
+        RemoveChild(child);
         GameObject.Runtime.Objects.HierarchyChanged(child.GameObject);
     }
 

@@ -13,6 +13,72 @@ public class TransformTests
     /// before must find the transform where it was then, and every matrix read must be the chain of local
     /// placements multiplied out afresh.
     /// </summary>
+    /// <summary>
+    /// Children kept in order through random reparenting, sibling moves and destruction over two holders, checked
+    /// after every step against a plain model of each holder's list: each child listed once, in its place, its
+    /// sibling index its place. A search that removed another child than the one leaving, or found a child at
+    /// the wrong place, shows here.
+    /// </summary>
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    public void Children_keep_their_order_through_reparenting_sibling_moves_and_destruction(int seed)
+    {
+        using var host = new HeadlessHost();
+        var random = new Random(seed);
+        var holders = new[] { new GameObject("a").Transform, new GameObject("b").Transform };
+        var model = new[] { new List<Transform>(), new List<Transform>() };
+        var live = new List<Transform>();
+        for (var i = 0; i < 40; i++)
+        {
+            var t = new GameObject("c" + i).Transform;
+            var h = i % 2;
+            t.SetParent(holders[h], false);
+            model[h].Add(t);
+            live.Add(t);
+        }
+
+        for (var step = 0; step < 1500 && live.Count > 0; step++)
+        {
+            var child = live[random.Next(live.Count)];
+            var from = model[0].Contains(child) ? 0 : 1;
+            switch (random.Next(4))
+            {
+                case 0:
+                case 1:
+                {
+                    var to = 1 - from;
+                    child.SetParent(holders[to], random.Next(2) == 0);
+                    model[from].Remove(child);
+                    model[to].Add(child);
+                    break;
+                }
+                case 2:
+                {
+                    var index = random.Next(-2, model[from].Count + 3);
+                    child.SetSiblingIndex(index);
+                    model[from].Remove(child);
+                    model[from].Insert(Math.Clamp(index, 0, model[from].Count), child);
+                    break;
+                }
+                default:
+                    if (random.Next(40) != 0) goto case 0;
+                    GameObject.Destroy(child.GameObject);
+                    model[from].Remove(child);
+                    live.Remove(child);
+                    break;
+            }
+
+            for (var h = 0; h < 2; h++)
+            {
+                Assert.Equal(model[h], holders[h].Children);
+                for (var i = 0; i < model[h].Count; i++) Assert.Equal(i, model[h][i].GetSiblingIndex());
+            }
+        }
+        Assert.True(live.Count > 20);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
