@@ -223,6 +223,14 @@ internal sealed class ValueTween : TweenCore
             done = true;
             p = FinalPosition;
         }
+        else if (Loops == 1)
+        {
+            // Short of the end of the only loop, so within its first pass: the general case's loop count is 0
+            // there, and what it works out is this division alone.
+            done = false;
+            p = t / Duration;
+            if (p > 1) p = 1;
+        }
         else
         {
             done = false;

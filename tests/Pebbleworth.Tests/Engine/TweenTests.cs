@@ -117,6 +117,36 @@ public class TweenTests
         Assert.Equal(active, t.IsActive);
     }
 
+    /// <summary>
+    /// A tween of one loop writes, frame by frame until its end, exactly (to the bit) what the first loop of the
+    /// same tween looped twice writes: one pass is the first loop of many, whatever its length, delay and ease.
+    /// </summary>
+    [Theory]
+    [InlineData(0.37f, 0f, Ease.Linear)]
+    [InlineData(0.5f, 0.21f, Ease.OutQuad)]
+    [InlineData(1.3f, 0f, Ease.OutBack)]
+    [InlineData(2.05f, 0.1f, Ease.InOutSine)]
+    [InlineData(0.0401f, 0f, Ease.OutQuad)]
+    public void One_loop_plays_as_the_first_loop_of_two(float duration, float delay, Ease ease)
+    {
+        using var host = new HeadlessHost();
+        var once = new Box { Value = -0.7f };
+        var twice = new Box { Value = -0.7f };
+        var a = Tweens.To(() => once.Value, v => once.Value = v, 3.3f, duration).SetEase(ease).SetDelay(delay);
+        Tweens.To(() => twice.Value, v => twice.Value = v, 3.3f, duration).SetEase(ease).SetDelay(delay).SetLoops(2);
+        var compared = 0;
+        for (var frame = 0; frame < 200; frame++)
+        {
+            host.Frame();
+            if (!a.IsActive) break;
+            Assert.Equal(BitConverter.SingleToInt32Bits(twice.Value), BitConverter.SingleToInt32Bits(once.Value));
+            compared++;
+        }
+        Assert.False(a.IsActive);
+        Assert.Equal(3.3f, once.Value);
+        Assert.True(compared >= (int)((duration + delay) * 30f) - 1, $"only {compared} frames compared");
+    }
+
     // ---- identifiers, complete and kill ---------------------------------------------------------
 
     [Fact]
