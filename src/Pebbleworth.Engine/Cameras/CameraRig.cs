@@ -231,7 +231,7 @@ public sealed class CameraRig
         if (!_holdsPose || !ReferenceEquals(camera, _shakenCamera) || ct.Version != _appliedVersion ||
             !SameBits(position, _appliedPosition) || !SameBits(pose.Rotation, _appliedRotation))
         {
-            ct.SetPositionAndRotation(position, pose.Rotation);
+            Place(ct, position, pose.Rotation);
             _appliedPosition = position;
             _appliedRotation = pose.Rotation;
             _holdsPose = true;
@@ -240,6 +240,33 @@ public sealed class CameraRig
         camera.NearClipPlane = pose.Lens.NearClipPlane;
         camera.FarClipPlane = pose.Lens.FarClipPlane;
         Remember(camera, shake);
+    }
+
+    // The world-to-local matrix of the output camera's parent, kept while the parent has not moved (its version
+    // stands): the camera follows its live camera every frame, and the parent hardly ever moves.
+    private Transform? _inverseOf;
+    private int _inverseVersion;
+    private Matrix4x4 _parentInverse;
+
+    /// <summary>What <see cref="Transform.SetPositionAndRotation"/> does, to the same bits, with the parent's inverse
+    /// worked out again only after the parent moved.</summary>
+    private void Place(Transform ct, Vector3 position, Quaternion rotation)
+    {
+        var parent = ct.Parent;
+        if (parent is null)
+        {
+            ct.SetPositionAndRotation(position, rotation);
+            return;
+        }
+        var version = parent.Version;
+        if (!ReferenceEquals(parent, _inverseOf) || version != _inverseVersion)
+        {
+            _parentInverse = parent.WorldToLocal;
+            _inverseOf = parent;
+            _inverseVersion = version;
+        }
+        ct.LocalPosition = Vector3.Transform(position, _parentInverse);
+        ct.Rotation = rotation;
     }
 
     // The pose last written to the output camera, while the camera holds it as written (a shake put on where it

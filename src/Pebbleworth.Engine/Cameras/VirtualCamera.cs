@@ -91,6 +91,12 @@ public sealed class VirtualCamera : Component, IRegistered
     /// <summary>Moves to the follow target and turns to the look-at target; <paramref name="dt"/> drives damping.</summary>
     internal void UpdateTargets(float dt, bool hard)
     {
+        // A camera that follows and looks at nothing stays where it was put; its transform is not even looked at.
+        if (Follow is null && LookAt is null)
+        {
+            _hasDampedState = true;
+            return;
+        }
         var t = Transform;
         hard |= !_hasDampedState;
         _hasDampedState = true;

@@ -34,6 +34,7 @@ public sealed class InputState
     private readonly bool[] _up = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _changedThisFrame = new bool[Enum.GetValues<Key>().Length];
     private bool _pointerHeld, _pointerDown, _pointerUp;
+    private bool _keysMarked;
     private Vector2 _pointer, _lastPointer;
 
     // ---- feeding (host side) -------------------------------------------------------------------
@@ -70,9 +71,14 @@ public sealed class InputState
     /// <summary>Applies queued events for the frame that begins.</summary>
     internal void BeginFrame()
     {
-        Array.Clear(_down);
-        Array.Clear(_up);
-        Array.Clear(_changedThisFrame);
+        // The marks of the frame that ended; a frame in which no key changed left none to clear.
+        if (_keysMarked)
+        {
+            Array.Clear(_down);
+            Array.Clear(_up);
+            Array.Clear(_changedThisFrame);
+            _keysMarked = false;
+        }
         _pointerDown = _pointerUp = false;
         _lastPointer = _pointer;
         ScrollDelta = 0;
@@ -96,6 +102,7 @@ public sealed class InputState
                     if (_held[k] == down) break; // no change: drop it
                     if (_changedThisFrame[k]) return; // leave it for the next frame
                     _changedThisFrame[k] = true;
+                    _keysMarked = true;
                     _held[k] = down;
                     if (down) _down[k] = true; else _up[k] = true;
                     break;

@@ -49,6 +49,15 @@ public sealed class Canvas : Component
     private RenderMode _seenMode;
     private float _scale = 1f;
 
+    // Bumped by every change of what a canvas's refresh reads besides the window and the hierarchy (its render
+    // mode, its own scale, its scaler or the scaler's settings), on any canvas: while it and they stand, every
+    // canvas's refresh would find what it saw last.
+    private static int _settingsVersion;
+
+    internal static int SettingsVersion => Volatile.Read(ref _settingsVersion);
+
+    internal static void SettingsChanged() => Interlocked.Increment(ref _settingsVersion);
+
     /// <summary>Bumped whenever the canvas's size in canvas units or its scale changes.</summary>
     internal int LayoutVersion
     {
@@ -82,6 +91,7 @@ public sealed class Canvas : Component
         {
             if (_renderMode == value) return;
             _renderMode = value;
+            SettingsChanged();
             if (value == RenderMode.WorldSpace) ApplyWorldScale();
             LayoutVersion++;
         }
@@ -122,6 +132,7 @@ public sealed class Canvas : Component
         set
         {
             _manualScale = value > 0f ? value : 1f;
+            SettingsChanged();
             RectTransform.InvalidateSubtree(Transform);
         }
     }
@@ -129,7 +140,11 @@ public sealed class Canvas : Component
     public CanvasScaler? Scaler
     {
         get => _scaler.IsAlive() ? _scaler : null;
-        internal set => _scaler = value;
+        internal set
+        {
+            _scaler = value;
+            SettingsChanged();
+        }
     }
 
     /// <summary>The canvas's input ray caster, if it has one; while that is disabled nothing on the canvas is hit.</summary>
@@ -253,6 +268,7 @@ public sealed class CanvasScaler : Component
         private set
         {
             _version = value;
+            Canvas.SettingsChanged();
             RectTransform.InvalidateSubtree(Transform);
         }
     }

@@ -9,6 +9,14 @@ public sealed class CanvasGroup : Component
 {
     private float _alpha = 1f;
 
+    // Bumped by every group made: a chain of groups kept for an element (see GroupChain) is looked for again after
+    // it, wherever the new group went.
+    private static int _made;
+
+    public CanvasGroup() => Interlocked.Increment(ref _made);
+
+    internal static int Made => Volatile.Read(ref _made);
+
     /// <summary>0 to 1; multiplies the alpha of every graphic under it.</summary>
     public float Alpha
     {
@@ -50,6 +58,61 @@ public sealed class CanvasGroup : Component
     {
         Resolve(from, out var alpha, out _, out _);
         return alpha;
+    }
+}
+
+/// <summary>
+/// The canvas groups on an element and its parents, nearest first, found once and kept while they cannot have
+/// changed: the hierarchy has kept its shape for the interface (no element moved to another parent, nothing above
+/// one reparented) and no group has been made since. A group destroyed, disabled or set otherwise since stays on
+/// the list and is read as it is now, so the answer is what <see cref="CanvasGroup.Resolve"/> would give.
+/// </summary>
+internal struct GroupChain
+{
+    private Transform? _from;
+    private int _hierarchy;
+    private int _made;
+    private CanvasGroup[]? _groups;
+    private int _count;
+
+    public void Resolve(Transform from, out float alpha, out bool interactable, out bool blocksRaycasts)
+    {
+        var hierarchy = from.GameObject.Runtime.Objects.HierarchyVersion;
+        var made = CanvasGroup.Made;
+        if (!ReferenceEquals(from, _from) || hierarchy != _hierarchy || made != _made) Find(from, hierarchy, made);
+        alpha = 1f;
+        interactable = true;
+        blocksRaycasts = true;
+        var groups = _groups;
+        for (var i = 0; i < _count; i++)
+        {
+            var group = groups![i];
+            if (group.Destroyed || !group.Enabled) continue;
+            alpha *= group.Alpha;
+            interactable &= group.Interactable;
+            blocksRaycasts &= group.BlocksRaycasts;
+            if (group.IgnoreParentGroups) return;
+        }
+    }
+
+    private void Find(Transform from, int hierarchy, int made)
+    {
+        // A list kept for another transform (the component this sits in was copied) is never written over.
+        if (!ReferenceEquals(from, _from)) _groups = null;
+        _from = from;
+        _hierarchy = hierarchy;
+        _made = made;
+        _count = 0;
+        for (var t = from; t is not null; t = t.Parent)
+        {
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not CanvasGroup group) continue;
+                if (_groups is null || _count == _groups.Length) Array.Resize(ref _groups, Math.Max(4, _count * 2));
+                _groups[_count++] = group;
+            }
+        }
     }
 }
 

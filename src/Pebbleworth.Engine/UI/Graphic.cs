@@ -14,6 +14,7 @@ public abstract class Graphic : Component
     private int _drawPass = -1;
     private bool _hasClip;
     private Rect _clip;
+    private GroupChain _groups;
 
     /// <summary>The colour set on the graphic; tweens change it freely.</summary>
     public Color Color
@@ -66,7 +67,18 @@ public abstract class Graphic : Component
     }
 
     /// <summary>Alpha of every enabled canvas group on and above this graphic.</summary>
-    public float GroupAlpha => CanvasGroup.EffectiveAlpha(Transform);
+    public float GroupAlpha
+    {
+        get
+        {
+            _groups.Resolve(Transform, out var alpha, out _, out _);
+            return alpha;
+        }
+    }
+
+    /// <summary>What the canvas groups on and above this graphic add up to for it (<see cref="CanvasGroup.Resolve"/>).</summary>
+    internal void ResolveGroups(out float alpha, out bool interactable, out bool blocksRaycasts) =>
+        _groups.Resolve(Transform, out alpha, out interactable, out blocksRaycasts);
 
     /// <summary>The colour to draw with: colour × tint, alpha × canvas groups' alphas.</summary>
     public Color FinalColor
@@ -109,5 +121,6 @@ public abstract class Graphic : Component
     {
         _drawPass = -1;
         _tint = Color.White;
+        _groups = default;
     }
 }

@@ -37,6 +37,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     private Color _tintFrom = Color.White;
     private Color _tintTo = Color.White;
     private float _tintStart;
+    private GroupChain _groups;
 
     public bool Interactable { get; set; } = true;
 
@@ -74,7 +75,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public bool IsInteractable()
     {
         if (!Interactable || !IsActiveAndEnabled) return false;
-        CanvasGroup.Resolve(Transform, out _, out var groupsAllow, out _);
+        _groups.Resolve(Transform, out _, out var groupsAllow, out _);
         return groupsAllow;
     }
 
@@ -100,7 +101,11 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         _tintFrom = _tintTo = TintFor(SelectionState.Normal);
     }
 
-    protected internal override void OnCopied(Component original) => _tinted = null;
+    protected internal override void OnCopied(Component original)
+    {
+        _tinted = null;
+        _groups = default;
+    }
 
     public virtual void OnPointerDown(PointerEventData data) { }
 

@@ -156,7 +156,7 @@ public sealed class UISystem
         var canvas = g.Canvas;
         if (canvas is null || canvas.RenderMode != RenderMode.ScreenSpaceOverlay || !canvas.TakesPointer) return false;
         if (!g.ClipContains(screen) || !g.RectTransform.ContainsScreenPoint(screen)) return false;
-        CanvasGroup.Resolve(g.Transform, out _, out _, out var blocks);
+        g.ResolveGroups(out _, out _, out var blocks);
         return blocks;
     }
 
@@ -527,8 +527,19 @@ public sealed class UISystem
         {
             _walkedVersion = version;
             ForgetSwitches();
-            // The window's size and the scalers reach the layout through the root canvases.
-            for (var i = 0; i < _canvases.Count; i++) _canvases[i].Refresh();
+            // The window's size and the scalers reach the layout through the root canvases. While neither they nor
+            // the list of canvases changed since the canvases last looked, each would find what it saw then.
+            var platform = _runtime.Platform;
+            var settings = Canvas.SettingsVersion;
+            if (version != _canvasesSeenVersion || settings != _canvasesSeenSettings ||
+                platform.ScreenWidth != _canvasesSeenWidth || platform.ScreenHeight != _canvasesSeenHeight)
+            {
+                _canvasesSeenVersion = version;
+                _canvasesSeenSettings = settings;
+                _canvasesSeenWidth = platform.ScreenWidth;
+                _canvasesSeenHeight = platform.ScreenHeight;
+                for (var i = 0; i < _canvases.Count; i++) _canvases[i].Refresh();
+            }
             LayOutStale();
             return;
         }
@@ -539,6 +550,13 @@ public sealed class UISystem
         WalkCanvases();
         LayOutStale();
     }
+
+    // What the canvases were last refreshed with, all of them at once (the hierarchy's version, the canvases'
+    // settings, the window).
+    private int _canvasesSeenVersion = -1;
+    private int _canvasesSeenSettings = -1;
+    private int _canvasesSeenWidth = -1;
+    private int _canvasesSeenHeight = -1;
 
     // The elements whose layout went stale since the last refresh (each once): while the hierarchy keeps its
     // shape only they are laid out again, and a still interface lays out nothing.

@@ -272,8 +272,34 @@ public sealed class VirtualCameraManager : Manager<VirtualCameraManager>
         var p = Transform.Position;
         var goal = CameraPosition.Z + _previewDistance;
         var moved = Mathx.Lerp(p.Z, goal, CameraMoveSpeed * Time.DeltaTime);
-        if (moved != p.Z) Transform.Position = p with { Z = moved };
+        if (moved != p.Z) PlaceAt(p with { Z = moved });
         if (_shaking) ShakeStep();
+    }
+
+    // The parent's world-to-local matrix, kept while the parent stays where it is (its version stands): the rig
+    // slides along the strip every frame of a preview, its parent never.
+    private Transform? _inverseOf;
+    private int _inverseVersion;
+    private Matrix4x4 _parentInverse;
+
+    /// <summary>Sets the rig's world position as <see cref="Transform.Position"/> does, to the same bits.</summary>
+    private void PlaceAt(Vector3 position)
+    {
+        var t = Transform;
+        var parent = t.Parent;
+        if (parent is null)
+        {
+            t.Position = position;
+            return;
+        }
+        var version = parent.Version;
+        if (!ReferenceEquals(parent, _inverseOf) || version != _inverseVersion)
+        {
+            _parentInverse = parent.WorldToLocal;
+            _inverseOf = parent;
+            _inverseVersion = version;
+        }
+        t.LocalPosition = Vector3.Transform(position, _parentInverse);
     }
 
     // ---- shakes ----------------------------------------------------------------------------------

@@ -90,4 +90,35 @@ public class PlatformTests
         Assert.True(Input.GetKeyUp(Key.Escape));
         Assert.False(Input.GetKey(Key.Escape));
     }
+    // Keys queued before frames ("A+" down, "A-" up; "|" starts the next frame's queue, empty for none) and what
+    // each frame shows of A and B: "d" went down, "u" went up, "h" held.
+    [Theory]
+    [InlineData("A+ A-|||", "A:dh|A:u|-|-")]
+    [InlineData("A+ A- A+|||", "A:dh|A:u|A:dh|A:h")]
+    [InlineData("A+ B+||B-|", "A:dh B:dh|A:h B:h|A:h B:u|A:h")]
+    [InlineData("A+||A-|A+|", "A:dh|A:h|A:u|A:dh|A:h")]
+    [InlineData("A+ A+|A-|A- B+|", "A:dh|A:u|B:dh|B:h")]
+    public void A_key_shows_down_and_up_only_in_the_frame_it_changed(string queued, string expected)
+    {
+        using var host = new HeadlessHost();
+        var input = host.Runtime.Input;
+        var frames = expected.Split('|');
+        var batches = queued.Split('|');
+        var seen = new List<string>();
+        for (var f = 0; f < frames.Length; f++)
+        {
+            if (f < batches.Length)
+                foreach (var e in batches[f].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                    input.QueueKey(e[0] == 'A' ? Key.A : Key.B, e[1] == '+');
+            host.Frame();
+            var parts = new List<string>();
+            foreach (var (name, key) in new[] { ("A", Key.A), ("B", Key.B) })
+            {
+                var marks = (Input.GetKeyDown(key) ? "d" : "") + (Input.GetKeyUp(key) ? "u" : "") + (Input.GetKey(key) ? "h" : "");
+                if (marks.Length > 0) parts.Add(name + ":" + marks);
+            }
+            seen.Add(parts.Count == 0 ? "-" : string.Join(" ", parts));
+        }
+        Assert.Equal(frames, seen);
+    }
 }

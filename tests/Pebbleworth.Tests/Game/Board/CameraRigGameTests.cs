@@ -165,4 +165,35 @@ public class CameraRigGameTests
         }
         Assert.True(shook); // the collision as the column lands in its new rows
     }
+    // The rig keeps its parent's inverse between frames; a parent moved under it must not leave the rig chasing
+    // its goal from the old place. Whatever the parent did, the rig keeps its place across and reaches its goal in
+    // the world.
+    [Theory]
+    [InlineData(0f, 0f, 3f, 0f)]
+    [InlineData(2f, -1f, 0f, 0f)]
+    [InlineData(0f, 0f, 0f, 15f)]
+    [InlineData(1f, 0f, -2f, -40f)]
+    public void The_rig_reaches_its_goal_in_the_world_after_its_parent_moved(float dx, float dy, float dz, float turn)
+    {
+        using var host = BoardKit.StartBoard();
+        var rig = VirtualCameraManager.Instance!;
+        var goal = rig.CameraPosition.Z + 2f;
+        rig.CheckCameraPosition(goal + rig.DistCamFromBlock);
+        Assert.Equal(goal, rig.CameraPosition.Z, 4);
+        host.RunFrames(5); // on its way, the parent's inverse kept
+
+        var parent = rig.Transform.Parent!;
+        parent.LocalPosition += new Vector3(dx, dy, dz);
+        parent.LocalRotation = EulerMath.FromEuler(0f, turn, 0f) * parent.LocalRotation;
+        var before = rig.Transform.Position;
+        host.Frame();
+        var after = rig.Transform.Position;
+        Assert.Equal(before.X, after.X, 3);
+        Assert.Equal(before.Y, after.Y, 3);
+        Assert.InRange(after.Z, MathF.Min(before.Z, goal) - 1e-3f, MathF.Max(before.Z, goal) + 1e-3f);
+
+        host.RunFrames(300);
+        Assert.Equal(goal, rig.Transform.Position.Z, 2);
+        Assert.Equal(before.X, rig.Transform.Position.X, 3);
+    }
 }
