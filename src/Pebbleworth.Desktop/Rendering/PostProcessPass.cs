@@ -106,6 +106,9 @@ internal sealed class PostProcessPass : IDisposable
     private readonly TextureCache _textures;
     private readonly EngineLog _log;
     private readonly GradeShader _throughTarget;
+    private readonly bool _compiled;
+    /// <summary>The grade laid over the window's picture where it stands; none where the context cannot read the pixel
+    /// a fragment writes.</summary>
     private readonly GradeShader? _inPlace;
     private RenderTexture2D _target;
 
@@ -153,16 +156,11 @@ internal sealed class PostProcessPass : IDisposable
         _compiled = compiled;
         if (compiled && Environment.GetEnvironmentVariable(ThroughTargetVariable) is null && GlNative.HasExtension(FramebufferFetch))
         {
-            // Quietly the target's way where the driver names the extension but will not take the shader.
+            // A driver that names the extension but will not take the shader grades through the target, quietly.
             var inPlace = Raylib.LoadShaderFromMemory(VertexSource, InPlaceFragmentSource);
             if (inPlace.Id != 0 && inPlace.Id != Rlgl.GetShaderIdDefault()) _inPlace = new GradeShader(inPlace);
         }
     }
-
-    private readonly bool _compiled;
-
-    /// <summary>True when the grade is laid over the window's picture where it stands rather than through a target.</summary>
-    public bool GradesInPlace => _inPlace is not null;
 
     /// <summary>True between <see cref="Begin"/> and <see cref="End"/> when the window's cameras draw into the target.</summary>
     public bool Drawing => _drawing;
