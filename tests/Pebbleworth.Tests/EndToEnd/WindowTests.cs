@@ -364,14 +364,14 @@ public class WindowTests
     /// Runs the game (the desktop dll and its options) in a real window: under <c>xvfb-run</c> where it is
     /// installed, else on the display there is; skips the test where there is neither.
     /// </summary>
-    internal static Desktop.Result RunInWindow(string[] game, TimeSpan timeout)
+    internal static Desktop.Result RunInWindow(string[] game, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
         var xvfb = FindOnPath("xvfb-run");
         Skip.If(xvfb is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
                 "Neither xvfb-run nor a display is available on this machine, so no window can be opened");
         return xvfb is not null
-            ? Desktop.Run(xvfb, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], timeout)
-            : Desktop.Run(Desktop.DotnetHost, game, timeout);
+            ? Desktop.Run(xvfb, ["-a", "-s", "-screen 0 1280x1400x24", Desktop.DotnetHost, .. game], timeout, environment: environment)
+            : Desktop.Run(Desktop.DotnetHost, game, timeout, environment: environment);
     }
 
     private static string? FindOnPath(string name)
@@ -431,7 +431,9 @@ internal static class Desktop
     }
 
     /// <param name="display">With <paramref name="withoutDisplay"/>, a DISPLAY to give instead (one nothing listens on).</param>
-    public static Result Run(string program, IEnumerable<string> args, TimeSpan timeout, bool withoutDisplay = false, string? display = null)
+    /// <param name="environment">Variables set for the game besides the test's own.</param>
+    public static Result Run(string program, IEnumerable<string> args, TimeSpan timeout, bool withoutDisplay = false, string? display = null,
+                             IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(program, args)
         {
@@ -445,6 +447,8 @@ internal static class Desktop
             start.Environment.Remove("WAYLAND_DISPLAY");
             if (display is not null) start.Environment["DISPLAY"] = display;
         }
+        if (environment is not null)
+            foreach (var (name, value) in environment) start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
