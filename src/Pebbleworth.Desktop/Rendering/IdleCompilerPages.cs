@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text;
 using Microsoft.Win32.SafeHandles;
 
 namespace Pebbleworth.Desktop.Rendering;
@@ -22,11 +23,7 @@ namespace Pebbleworth.Desktop.Rendering;
 internal sealed class IdleCompilerPages : IDisposable
 {
     /// <summary>The file names whose mappings are the compiler's.</summary>
-    public static bool IsCompilerLibrary(string path)
-    {
-        var name = Path.GetFileName(path);
-        return name.StartsWith("libLLVM", StringComparison.Ordinal);
-    }
+    public static bool IsCompilerLibrary(ReadOnlySpan<char> path) => Path.GetFileName(path).StartsWith("libLLVM", StringComparison.Ordinal);
 
     /// <summary>When to hand the pages back, from the file-backed resident size seen at each check.</summary>
     internal sealed class Watch
@@ -63,49 +60,99 @@ internal sealed class IdleCompilerPages : IDisposable
         public bool Clean => RssKb > 0 && Permissions.Length >= 2 && Permissions[1] != 'w' && AnonymousKb == 0 && DirtyKb == 0;
     }
 
-    /// <summary>The mappings of a smaps text, read line by line.</summary>
-    internal static List<Mapping> ParseSmaps(IEnumerable<string> lines)
+    /// <summary>Picks mappings by their path (empty for an anonymous one).</summary>
+    internal delegate bool PathFilter(ReadOnlySpan<char> path);
+
+    /// <summary>The mappings of a smaps text that <paramref name="keep"/> picks. It is read in pieces into one small
+    /// buffer, and only a picked mapping gets strings of its own: a whole process's smaps is some megabytes of text.</summary>
+    internal static List<Mapping> ParseSmaps(Stream smaps, PathFilter keep)
     {
-        var list = new List<Mapping>();
-        ulong start = 0, end = 0;
-        string? permissions = null, path = null;
-        long rss = 0, anonymous = 0, dirty = 0;
-        foreach (var text in lines)
+        var reader = new SmapsReader(keep);
+        var bytes = new byte[16384];
+        var chars = new char[bytes.Length];
+        var filled = 0;
+        while (true)
         {
-            var line = text.AsSpan().TrimEnd();
-            if (line.IsEmpty) continue;
+            var read = smaps.Read(bytes, filled, bytes.Length - filled);
+            var end = filled + read;
+            var from = 0;
+            for (var i = 0; i < end; i++)
+            {
+                if (bytes[i] != (byte)'\n') continue;
+                reader.Line(chars.AsSpan(0, Encoding.UTF8.GetChars(bytes.AsSpan(from, i - from), chars)));
+                from = i + 1;
+            }
+            var rest = end - from;
+            if (read == 0 || rest == bytes.Length)
+            {
+                // The end, or a line longer than the buffer (no such line in smaps): taken as it is.
+                if (rest > 0) reader.Line(chars.AsSpan(0, Encoding.UTF8.GetChars(bytes.AsSpan(from, rest), chars)));
+                if (read == 0) break;
+                rest = 0;
+            }
+            Buffer.BlockCopy(bytes, from, bytes, 0, rest);
+            filled = rest;
+        }
+        return reader.Finish();
+    }
+
+    private sealed class SmapsReader(PathFilter keep)
+    {
+        private readonly List<Mapping> _list = new();
+        private ulong _start, _end;
+        private string? _permissions, _path;
+        private bool _in;
+        private long _rss, _anonymous, _dirty;
+
+        private void Flush()
+        {
+            if (_in && _permissions is not null) _list.Add(new Mapping(_start, _end, _permissions, _path ?? "", _rss, _anonymous, _dirty));
+            _in = false;
+        }
+
+        public List<Mapping> Finish()
+        {
+            Flush();
+            return _list;
+        }
+
+        public void Line(ReadOnlySpan<char> line)
+        {
+            line = line.TrimEnd();
+            if (line.IsEmpty) return;
             var colon = line.IndexOf(':');
             var dash = line.IndexOf('-');
             var space = line.IndexOf(' ');
             if (dash > 0 && space > dash && (colon < 0 || colon > space) && IsHex(line[..dash]))
             {
-                if (permissions is not null) list.Add(new Mapping(start, end, permissions, path ?? "", rss, anonymous, dirty));
-                start = ulong.Parse(line[..dash], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-                end = ulong.Parse(line[(dash + 1)..space], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+                Flush();
                 // Then the permissions, offset, device and inode, and the path (none for an anonymous mapping).
                 var rest = line[(space + 1)..].TrimStart();
-                permissions = null;
+                var permissions = ReadOnlySpan<char>.Empty;
                 for (var f = 0; f < 4; f++)
                 {
                     var gap = rest.IndexOf(' ');
-                    if (f == 0) permissions = (gap < 0 ? rest : rest[..gap]).ToString();
+                    if (f == 0) permissions = gap < 0 ? rest : rest[..gap];
                     rest = gap < 0 ? ReadOnlySpan<char>.Empty : rest[(gap + 1)..].TrimStart();
                 }
-                path = rest.ToString();
-                rss = anonymous = dirty = 0;
-                continue;
+                if (!keep(rest)) return;
+                _in = true;
+                _start = ulong.Parse(line[..dash], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+                _end = ulong.Parse(line[(dash + 1)..space], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+                _permissions = permissions.ToString();
+                _path = rest.ToString();
+                _rss = _anonymous = _dirty = 0;
+                return;
             }
-            if (permissions is null || colon <= 0) continue;
+            if (!_in || colon <= 0) return;
             var key = line[..colon];
             var value = line[(colon + 1)..].Trim();
             if (value.EndsWith("kB", StringComparison.Ordinal)) value = value[..^2].TrimEnd();
-            if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var kb)) continue;
-            if (key.SequenceEqual("Rss")) rss = kb;
-            else if (key.SequenceEqual("Anonymous")) anonymous = kb;
-            else if (key.SequenceEqual("Private_Dirty") || key.SequenceEqual("Shared_Dirty")) dirty += kb;
+            if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var kb)) return;
+            if (key.SequenceEqual("Rss")) _rss = kb;
+            else if (key.SequenceEqual("Anonymous")) _anonymous = kb;
+            else if (key.SequenceEqual("Private_Dirty") || key.SequenceEqual("Shared_Dirty")) _dirty += kb;
         }
-        if (permissions is not null) list.Add(new Mapping(start, end, permissions, path ?? "", rss, anonymous, dirty));
-        return list;
     }
 
     private static bool IsHex(ReadOnlySpan<char> s)
@@ -122,12 +169,12 @@ internal sealed class IdleCompilerPages : IDisposable
 
     /// <summary>Lets go of the resident pages of the clean mappings in <paramref name="smaps"/> whose path
     /// <paramref name="which"/> picks; answers the kilobytes that were resident in them.</summary>
-    internal static long HandBack(IEnumerable<string> smaps, Func<string, bool> which)
+    internal static long HandBack(Stream smaps, PathFilter which)
     {
         long kb = 0;
-        foreach (var m in ParseSmaps(smaps))
+        foreach (var m in ParseSmaps(smaps, path => !path.IsEmpty && which(path)))
         {
-            if (!m.Clean || m.Path.Length == 0 || !which(m.Path)) continue;
+            if (!m.Clean) continue;
             if (Madvise((nint)m.Start, (nuint)(m.End - m.Start), MadviseDontNeed) == 0) kb += m.RssKb;
         }
         return kb;
@@ -164,6 +211,9 @@ internal sealed class IdleCompilerPages : IDisposable
         }
         return digits == 0 ? -1 : pages * Environment.SystemPageSize;
     }
+
+    /// <summary>This process's /proc/self/smaps, unbuffered (it is read in pieces of its own).</summary>
+    internal static FileStream OpenSmaps() => new("/proc/self/smaps", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
 
     private readonly SafeFileHandle? _statm;
     private readonly Watch _watch = new();
@@ -204,7 +254,8 @@ internal sealed class IdleCompilerPages : IDisposable
         {
             try
             {
-                var kb = HandBack(File.ReadLines("/proc/self/smaps"), IsCompilerLibrary);
+                long kb;
+                using (var smaps = OpenSmaps()) kb = HandBack(smaps, IsCompilerLibrary);
                 Interlocked.Add(ref _handedBackKb, kb);
                 Interlocked.Increment(ref _handBacks);
             }

@@ -54,7 +54,7 @@ public class IdleCompilerPagesTests
     [Fact]
     public void Smaps_is_read_into_its_mappings_with_what_makes_them_clean()
     {
-        var maps = IdleCompilerPages.ParseSmaps(Smaps.Split('\n'));
+        var maps = IdleCompilerPages.ParseSmaps(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(Smaps)), _ => true);
         Assert.Equal(6, maps.Count);
         var code = maps[0];
         Assert.Equal((0x7f8e28e00000UL, 0x7f8e2f57c000UL, "r-xp", "/usr/lib/x86_64-linux-gnu/libLLVM-15.so.1"), (code.Start, code.End, code.Permissions, code.Path));
@@ -66,7 +66,34 @@ public class IdleCompilerPagesTests
         // Only the code and the libc code may be let go: the read-only data has relocated (copied) pages, the data
         // is writable, the anonymous memory is the process's own, and the last mapping has nothing resident.
         Assert.Equal([true, false, false, true, false, false], maps.Select(m => m.Clean).ToArray());
-        Assert.Equal([true, true, true, false, false, false], maps.Select(m => IdleCompilerPages.IsCompilerLibrary(m.Path)).ToArray());
+        Assert.Equal([true, true, true, false, false, false], maps.Select(m => IdleCompilerPages.IsCompilerLibrary(m.Path.AsSpan())).ToArray());
+    }
+
+    /// <summary>A stream that hands out at most a few bytes a read, as /proc does in pieces of its own size.</summary>
+    private sealed class Trickle(byte[] bytes, int most) : MemoryStream(bytes)
+    {
+        public override int Read(byte[] buffer, int offset, int count) => base.Read(buffer, offset, Math.Min(count, most));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(4096)]
+    [InlineData(int.MaxValue)]
+    public void A_long_smaps_read_in_pieces_gives_every_mapping_and_picks_by_path(int piece)
+    {
+        const int copies = 60; // some 150 kB, many times the reading buffer
+        var text = string.Concat(Enumerable.Repeat(Smaps + "\n", copies));
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        var one = IdleCompilerPages.ParseSmaps(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(Smaps)), _ => true);
+
+        var all = IdleCompilerPages.ParseSmaps(new Trickle(bytes, piece), _ => true);
+        Assert.Equal(one.Count * copies, all.Count);
+        for (var i = 0; i < all.Count; i++) Assert.Equal(one[i % one.Count], all[i]);
+
+        var compiler = IdleCompilerPages.ParseSmaps(new Trickle(bytes, piece), IdleCompilerPages.IsCompilerLibrary);
+        Assert.Equal(3 * copies, compiler.Count);
+        Assert.All(compiler, m => Assert.EndsWith("libLLVM-15.so.1", m.Path));
     }
 
     // Checks of the file-backed resident size in MiB; "back N" hands back at that moment and says the size after.
@@ -102,7 +129,20 @@ public class IdleCompilerPagesTests
     }
 
     private static IdleCompilerPages.Mapping? MappingOf(string path) =>
-        IdleCompilerPages.ParseSmaps(File.ReadLines("/proc/self/smaps")).Where(m => m.Path == path).Cast<IdleCompilerPages.Mapping?>().FirstOrDefault();
+        Only(path);
+
+    private static IdleCompilerPages.Mapping? Only(string path)
+    {
+        using var smaps = IdleCompilerPages.OpenSmaps();
+        var found = IdleCompilerPages.ParseSmaps(smaps, p => p.SequenceEqual(path));
+        return found.Count == 1 ? found[0] : null;
+    }
+
+    private static long HandBack(string path)
+    {
+        using var smaps = IdleCompilerPages.OpenSmaps();
+        return IdleCompilerPages.HandBack(smaps, p => p.SequenceEqual(path));
+    }
 
     private const int ProtectRead = 1;
 
@@ -145,7 +185,7 @@ public class IdleCompilerPagesTests
             Assert.True(before.Value.Clean);
             Assert.True(before.Value.RssKb >= length / 1024 * 3 / 4, $"{before.Value.RssKb} kB resident after reading it all");
 
-            var handedBack = IdleCompilerPages.HandBack(File.ReadLines("/proc/self/smaps"), p => p == path);
+            var handedBack = HandBack(path);
             Assert.Equal(before.Value.RssKb, handedBack);
             var after = MappingOf(path);
             Assert.True(after is { RssKb: < 64 }, $"{after?.RssKb} kB still resident");
@@ -180,7 +220,7 @@ public class IdleCompilerPagesTests
             Assert.Equal('-', before.Value.Permissions[1]);
             Assert.False(before.Value.Clean);
 
-            Assert.Equal(0, IdleCompilerPages.HandBack(File.ReadLines("/proc/self/smaps"), p => p == path));
+            Assert.Equal(0, HandBack(path));
             // Letting go of copied pages would have lost the writes: they are all still there.
             for (long i = 0; i < length; i += 4096) Assert.Equal((byte)(i / 4096 % 250 + 1), view.ReadByte(i));
         }
