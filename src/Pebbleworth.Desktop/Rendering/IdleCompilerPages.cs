@@ -13,7 +13,7 @@ namespace Pebbleworth.Desktop.Rendering;
 /// them until the next new shader, which for most of a game is never. They are the library file's own pages, never
 /// written, so letting go of them loses nothing: the next compile reads them back from the file cache (minor faults).
 /// <para>
-/// Four times a second (<see cref="Watch.CheckEvery"/>) the process's file-backed resident size is read
+/// Ten times a second (<see cref="Watch.CheckEvery"/>) the process's file-backed resident size is read
 /// (/proc/self/statm, no allocation); when it has grown by <see cref="Watch.Growth"/> since the last hand-back and
 /// stood still since the check before, the mappings of the compiler's library that are clean (no page written,
 /// none copied) are let go with <c>madvise(MADV_DONTNEED)</c> on a pool thread. Where there is no such library
@@ -28,7 +28,7 @@ internal sealed class IdleCompilerPages : IDisposable
     /// <summary>When to hand the pages back, from the file-backed resident size seen at each check.</summary>
     internal sealed class Watch
     {
-        public static readonly TimeSpan CheckEvery = TimeSpan.FromSeconds(0.25);
+        public static readonly TimeSpan CheckEvery = TimeSpan.FromSeconds(0.1);
         public const long Growth = 4L << 20;
         /// <summary>Growth between two checks under which the compiling is taken to be over.</summary>
         public const long Still = 1L << 20;
@@ -36,12 +36,14 @@ internal sealed class IdleCompilerPages : IDisposable
         private long _afterLast;
         private long _seen = -1;
 
-        /// <summary>A check: true when the pages are to be handed back now (then <see cref="HandedBack"/>).</summary>
+        /// <summary>A check: true when the pages are to be handed back now (then <see cref="HandedBack"/>). The first
+        /// check, after the first frame is drawn, hands back what the window's and the renderer's start compiled at
+        /// once: the compiler's first use runs through most of it, setting itself up, and never again.</summary>
         public bool Check(long fileResident)
         {
             var previous = _seen;
             _seen = fileResident;
-            return previous >= 0 && fileResident - _afterLast >= Growth && fileResident - previous < Still;
+            return fileResident - _afterLast >= Growth && (previous < 0 || fileResident - previous < Still);
         }
 
         /// <summary>The file-backed resident size right after the hand-back.</summary>

@@ -100,11 +100,12 @@ public class IdleCompilerPagesTests
     // The answers: "y" where a check says to hand back, "-" where it does not.
     public static TheoryData<string, string, string> Checks => new()
     {
-        { "the first check only takes the size in", "100", "-" },
-        { "grown and still: hand back", "100,100.5", "-y" },
-        { "still growing: wait until it stands", "100,103,106,106.2", "---y" },
-        { "after a hand-back, growth under the mark is left", "100,100,back 50,52,53.5,53.6", "-y---" },
-        { "after a hand-back, a new burst is handed back once it stands", "100,100,back 50,52,58,58.5", "-y--y" },
+        { "the first check hands back what the start compiled", "100", "y" },
+        { "grown and still: hand back", "2,100,100.5", "--y" },
+        { "still growing: wait until it stands", "2,100,103,106,106.2", "----y" },
+        { "after a hand-back, growth under the mark is left", "100,back 50,52,53.5,53.6", "y---" },
+        { "after a hand-back, a new burst is handed back once it stands", "100,back 50,52,58,58.5", "y--y" },
+        { "after a hand-back that let little go, nothing more until it grows again", "100,back 95,95.5,96,99.5,99.6", "y---y" },
         { "never grown: nothing", "2,2,2.5,3,3.5", "-----" },
     };
 
