@@ -304,6 +304,7 @@ public static class Program
         var sinceFrame = new Stopwatch();
         var previousDrawn = true;
         var drawnInARow = 2;
+        using var compilerPages = new IdleCompilerPages();
 
         while (!_quitRequested && !runtime.Platform.QuitRequested && !Raylib.WindowShouldClose())
         {
@@ -355,6 +356,7 @@ public static class Program
             previousDrawn = LoadingFrames.Draws(global::Main.MainContext.BuildingSystems, sinceDrawn.IsRunning ? sinceDrawn.Elapsed.TotalSeconds : double.MaxValue,
                 platform.TargetFrameRate, last || shotDue || world.PendingCaptures.Count > 0);
             drawnInARow = previousDrawn ? drawnInARow + 1 : 0;
+            compilerPages.FrameEnded();
             if (!previousDrawn)
             {
                 Raylib.PollInputEvents();
@@ -392,6 +394,9 @@ public static class Program
             if (last) break;
         }
         watch.Report(runtime.Log);
+        if (compilerPages.HandBacks > 0)
+            runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"The shader compiler's idle pages handed back {compilerPages.HandBacks} times, {compilerPages.HandedBackKb / 1024.0:0.0} MiB"), "Desktop");
         if (splitFrames > 0)
         {
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / splitFrames;
