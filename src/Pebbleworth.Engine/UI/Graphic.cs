@@ -101,6 +101,9 @@ public abstract class Graphic : Component
     /// <summary>Taken off the draw lists without a new walk (its object was switched off).</summary>
     internal void MarkUndrawn() => _drawPass = -1;
 
+    /// <summary>Taken off the draw lists (or never put on them) since the last walk.</summary>
+    internal bool TakenOff => _drawPass == -1;
+
     internal bool ClipContains(System.Numerics.Vector2 screen) => !_hasClip || _clip.Contains(screen);
 
     protected override void Awake() => _ = RectTransform;

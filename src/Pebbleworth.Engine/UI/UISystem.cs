@@ -213,6 +213,10 @@ public sealed class UISystem
     /// </summary>
     private bool ApplySwitches()
     {
+        // The raycasts' list stands while no graphic that takes the pointer comes or goes (a timer's never do).
+        var targetsKept = _targetsStamp == Stamp && _targetsVersion == Graphic.TargetsVersion;
+        // Everything now off is marked first and the lists are closed up once each, not searched for every graphic.
+        var taken = 0;
         for (var i = 0; i < _switched.Count; i++)
         {
             var element = _switched[i].Element;
@@ -221,10 +225,17 @@ public sealed class UISystem
             for (var k = 0; k < components.Count; k++)
             {
                 if (components[k] is not Graphic g || !g.IsDrawn) continue;
-                g.Canvas?.GraphicList.Remove(g);
-                _graphics.Remove(g);
+                if (g.Canvas is { } from && !_leftCanvases.Contains(from)) _leftCanvases.Add(from);
+                if (g.RaycastTarget) targetsKept = false;
                 g.MarkUndrawn();
+                taken++;
             }
+        }
+        if (taken > 0)
+        {
+            for (var i = 0; i < _leftCanvases.Count; i++) CloseUp(_leftCanvases[i].GraphicList);
+            CloseUp(_graphics);
+            _leftCanvases.Clear();
         }
         Stamp++;
         for (var i = 0; i < _switched.Count; i++)
@@ -252,12 +263,39 @@ public sealed class UISystem
             if (canvas is null) continue;
             // Laid out as a walk would have laid it out, after everything above it.
             rect.UpdateLayout(ensureParent: true);
+            if (graphic.RaycastTarget) targetsKept = false;
             graphic.MarkDrawn(canvas, DrawPass, hasClip: false, clip: default);
             var before = DrawnBefore(node, canvas.Transform);
-            canvas.GraphicList.Insert(before is null ? 0 : canvas.GraphicList.IndexOf(before) + 1, graphic);
-            _graphics.Insert(before is null ? FirstIndexOf(canvas) : _graphics.IndexOf(before) + 1, graphic);
+            canvas.GraphicList.Insert(before is null ? 0 : IndexOf(canvas.GraphicList, before) + 1, graphic);
+            _graphics.Insert(before is null ? FirstIndexOf(canvas) : IndexOf(_graphics, before) + 1, graphic);
         }
+        if (targetsKept) _targetsStamp = Stamp;
         return true;
+    }
+
+    private readonly List<Canvas> _leftCanvases = new();
+
+    /// <summary>Drops the graphics taken off the lists (marked undrawn), keeping the rest in their order.</summary>
+    private static void CloseUp(List<Graphic> list)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        var kept = 0;
+        for (var i = 0; i < span.Length; i++)
+        {
+            var g = span[i];
+            if (g.TakenOff) continue;
+            span[kept++] = g;
+        }
+        if (kept < span.Length) list.RemoveRange(kept, span.Length - kept);
+    }
+
+    /// <summary>Where a graphic stands on a list, found by reference (graphics are never equal to one another).</summary>
+    private static int IndexOf(List<Graphic> list, Graphic graphic)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (var i = span.Length - 1; i >= 0; i--)
+            if (ReferenceEquals(span[i], graphic)) return i;
+        return -1;
     }
 
     /// <summary>The listed canvas a walk would draw the element in; none when the walk would not reach it (no

@@ -230,4 +230,88 @@ public class UISwitchingTests
         Assert.Equal(Enumerable.Range(0, ui.Graphics.Count), ui.Graphics.Select(g => g.DrawOrder));
         Assert.Equal(walksAgain, ui.Walks != walks);
     }
+    /// <summary>
+    /// On one canvas: "under" (a target over the bottom-left 200 pixels), "over" (a target over the bottom-left 100,
+    /// switched off) and, drawn last, "n" and "m" (timer-like images that never take the pointer, both over the
+    /// bottom-left 200; m switched off). After still frames the change is made between frames; the name is what a
+    /// press at (20, 20) then hits, or "none".
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", "under")]
+    [InlineData("n switched off", "under")]
+    [InlineData("m switched on", "under")]
+    [InlineData("n switched off, then over on", "over")]
+    [InlineData("over switched on, n off a frame later", "over")]
+    [InlineData("over and n switched on and off again", "under")]
+    [InlineData("n switched off and under made no target", "none")]
+    [InlineData("m switched on and n made a target", "n")]
+    [InlineData("m switched on and made a target", "m")]
+    [InlineData("under switched off with n", "none")]
+    public void A_press_after_switches_hits_the_topmost_target_listed(string change, string hit)
+    {
+        using var host = Host();
+        var canvas = UIFactory.CreateCanvas("c");
+        Image At(string name, float size) =>
+            UIFactory.CreateImage(canvas.Transform, name, Color.White, UIPlacement.At(Vector2.Zero, Vector2.Zero, new Vector2(size), Vector2.Zero));
+        var under = At("under", 200f);
+        var over = At("over", 100f);
+        var n = At("n", 200f);
+        var m = At("m", 200f);
+        n.RaycastTarget = m.RaycastTarget = false;
+        over.GameObject.SetActive(false);
+        m.GameObject.SetActive(false);
+        // The pointer rests at (20, 20): every frame's input step raycasts there.
+        host.Runtime.Input.QueuePointerMove(new Vector2(20f, 20f));
+        host.RunFrames(3);
+        var ui = host.Runtime.UI;
+        Assert.Same(under, ui.Raycast(new Vector2(20f, 20f)));
+        var walks = ui.Walks;
+
+        switch (change)
+        {
+            case "nothing": break;
+            case "n switched off": n.GameObject.SetActive(false); break;
+            case "m switched on": m.GameObject.SetActive(true); break;
+            case "n switched off, then over on":
+                n.GameObject.SetActive(false);
+                over.GameObject.SetActive(true);
+                break;
+            case "over switched on, n off a frame later":
+                over.GameObject.SetActive(true);
+                host.Frame();
+                n.GameObject.SetActive(false);
+                break;
+            case "over and n switched on and off again":
+                over.GameObject.SetActive(true);
+                host.Frame();
+                over.GameObject.SetActive(false);
+                n.GameObject.SetActive(false);
+                host.Frame();
+                n.GameObject.SetActive(true);
+                break;
+            case "n switched off and under made no target":
+                n.GameObject.SetActive(false);
+                under.RaycastTarget = false;
+                break;
+            case "m switched on and n made a target":
+                m.GameObject.SetActive(true);
+                n.RaycastTarget = true;
+                break;
+            case "m switched on and made a target":
+                m.GameObject.SetActive(true);
+                m.RaycastTarget = true;
+                break;
+            case "under switched off with n":
+                under.GameObject.SetActive(false);
+                n.GameObject.SetActive(false);
+                break;
+        }
+        host.Frame();
+
+        Assert.Equal(walks, ui.Walks);
+        Assert.Equal(hit, ui.Raycast(new Vector2(20f, 20f))?.GameObject.Name ?? "none");
+        Assert.Equal(hit, ui.PointerHit?.GameObject.Name ?? "none");
+        // Nothing lies at (300, 300): a press there hits nothing whatever was switched.
+        Assert.Null(ui.Raycast(new Vector2(300f, 300f)));
+    }
 }
