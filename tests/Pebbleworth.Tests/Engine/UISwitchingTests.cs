@@ -230,6 +230,69 @@ public class UISwitchingTests
         Assert.Equal(Enumerable.Range(0, ui.Graphics.Count), ui.Graphics.Select(g => g.DrawOrder));
         Assert.Equal(walksAgain, ui.Walks != walks);
     }
+    /// <summary>Ten images on a canvas, those given switched off and listed as off; then, in one frame, switched on
+    /// again one after another in the order given: the lists are a walk's whatever the order.</summary>
+    [Theory]
+    [InlineData("1 2 3 4", "4 3 2 1")]
+    [InlineData("0 1 2", "2 1 0")]
+    [InlineData("0 1 2 9", "9 1 0 2")]
+    [InlineData("3 4 5 6 7", "5 4 6 3 7")]
+    [InlineData("1 3 5 7 9", "9 5 1 7 3")]
+    [InlineData("0 2 4 6 8", "4 2 0 8 6")]
+    public void Elements_switched_on_in_any_order_in_one_frame_are_listed_in_their_walk_order(string off, string onOrder)
+    {
+        using var host = Host();
+        var canvas = UIFactory.CreateCanvas("c");
+        var other = UIFactory.CreateCanvas("d", 3);
+        var images = Enumerable.Range(0, 10).Select(i => UIFactory.CreateImage(canvas.Transform, $"i{i}", Color.White)).ToArray();
+        var after = UIFactory.CreateImage(other.Transform, "after", Color.White);
+        var switchedOff = off.Split(' ').Select(int.Parse).ToArray();
+        foreach (var i in switchedOff) images[i].GameObject.SetActive(false);
+        host.RunFrames(3);
+        var ui = host.Runtime.UI;
+        Assert.Equal(images.Where((_, i) => !switchedOff.Contains(i)).Append(after), ui.Graphics);
+        var walks = ui.Walks;
+
+        foreach (var i in onOrder.Split(' ').Select(int.Parse)) images[i].GameObject.SetActive(true);
+        host.Frame();
+
+        Assert.Equal(walks, ui.Walks);
+        Assert.Equal(images, canvas.Graphics);
+        Assert.Equal(images.Append(after), ui.Graphics);
+        Assert.Equal(Enumerable.Range(0, 11), ui.Graphics.Select(g => g.DrawOrder));
+    }
+
+    /// <summary>An image p holding k0, k1 and k2, between a and b on one canvas, all four switched off and listed as
+    /// off; then, in one frame, switched on one after another in the order given: the lists are a walk's.</summary>
+    [Theory]
+    [InlineData("p k0 k1 k2")]
+    [InlineData("p k2 k1 k0")]
+    [InlineData("p k1 k2 k0")]
+    [InlineData("k2 k0 p k1")]
+    [InlineData("k1 k0 k2 p")]
+    public void Children_switched_on_with_their_parent_in_any_order_are_listed_in_their_walk_order(string onOrder)
+    {
+        using var host = Host();
+        var canvas = UIFactory.CreateCanvas("c");
+        var a = UIFactory.CreateImage(canvas.Transform, "a", Color.White);
+        var p = UIFactory.CreateImage(canvas.Transform, "p", Color.White);
+        var kids = Enumerable.Range(0, 3).Select(i => UIFactory.CreateImage(p.Transform, $"k{i}", Color.White)).ToArray();
+        var b = UIFactory.CreateImage(canvas.Transform, "b", Color.White);
+        var all = new Graphic[] { p }.Concat(kids).ToDictionary(g => g.GameObject.Name);
+        foreach (var g in all.Values) g.GameObject.SetActive(false);
+        host.RunFrames(3);
+        var ui = host.Runtime.UI;
+        Assert.Equal(new Graphic[] { a, b }, ui.Graphics);
+        var walks = ui.Walks;
+
+        foreach (var name in onOrder.Split(' ')) all[name].GameObject.SetActive(true);
+        host.Frame();
+
+        Assert.Equal(walks, ui.Walks);
+        Assert.Equal("a p k0 k1 k2 b", string.Join(" ", ui.Graphics.Select(g => g.GameObject.Name)));
+        Assert.Equal(ui.Graphics, canvas.Graphics);
+    }
+
     /// <summary>
     /// On one canvas: "under" (a target over the bottom-left 200 pixels), "over" (a target over the bottom-left 100,
     /// switched off) and, drawn last, "n" and "m" (timer-like images that never take the pointer, both over the
