@@ -120,26 +120,6 @@ public sealed class ThreatLook : Component
                 }
                 break;
         }
-        if (Resting) RestUntilWritten(anim);
-    }
-
-    /// <summary>Nothing moves until a parameter is written: a rock between its triggers, a factory out of the wind,
-    /// a seed that has popped up. A big rock throbs and a present's lid is held at its blend every frame.</summary>
-    private bool Resting => Kind switch
-    {
-        Looks.Rock => true,
-        Looks.Factory => !_wind,
-        Looks.Seed => _pop >= 1f || Pulse is null,
-        _ => false,
-    };
-
-    // Off the update walk until the animator is written (its triggers, the wind), when it wakes in its place: the
-    // frames between would have read the same parameters and changed nothing. Another watcher keeps it awake.
-    private void RestUntilWritten(Animator anim)
-    {
-        if (anim.WakesOnWrite is not null && anim.WakesOnWrite != this) return;
-        anim.WakesOnWrite = this;
-        SleepUpdates();
     }
 
     // The lid's turn for the blend it was last worked out for: while the blend stands, the lid is only checked

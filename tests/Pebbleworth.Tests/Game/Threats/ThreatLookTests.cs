@@ -64,42 +64,6 @@ public class ThreatLookTests
         return (look, anim, main, alternate);
     }
 
-    // After quiet frames a look with nothing to move leaves the update walk until its animator is written; one
-    // that moves every frame stays on it, and so does one whose animator already wakes something else.
-    [Theory]
-    [InlineData(ThreatLook.Looks.Rock, "", true)]
-    [InlineData(ThreatLook.Looks.Factory, "", true)]
-    [InlineData(ThreatLook.Looks.Factory, "wind", false)]
-    [InlineData(ThreatLook.Looks.Factory, "wind, then calm", true)]
-    [InlineData(ThreatLook.Looks.Seed, "", true)]
-    [InlineData(ThreatLook.Looks.Present, "", false)]
-    [InlineData(ThreatLook.Looks.BigRock, "", false)]
-    [InlineData(ThreatLook.Looks.Rock, "watched by another", false)]
-    public void A_look_with_nothing_to_move_rests_until_its_animator_is_written(ThreatLook.Looks kind, string change, bool rests)
-    {
-        using var host = new HeadlessHost();
-        var (look, anim, _, alternate) = Look(host, kind);
-        switch (change)
-        {
-            case "wind": anim.SetBool("IsWind", true); break;
-            case "wind, then calm": anim.SetBool("IsWind", true); host.RunFrames(3); anim.SetBool("IsWind", false); break;
-            case "watched by another":
-                anim.WakesOnWrite = anim;
-                look.WakeUpdates();
-                break;
-        }
-        host.RunFrames(3);
-        Assert.Equal(rests, look.UpdatesAsleep);
-        if (!rests) return;
-
-        // The next write wakes it, and its answer shows at the next frame.
-        anim.SetTrigger(kind == ThreatLook.Looks.Factory ? "Cull" : "Cleanup");
-        if (kind == ThreatLook.Looks.Factory) anim.SetBool("IsWind", true);
-        Assert.False(look.UpdatesAsleep);
-        host.Frame();
-        if (kind != ThreatLook.Looks.Seed) Assert.True(alternate.ActiveSelf, "the windmill or the rubble shows");
-    }
-
     // A factory's look after several quiet frames and then each change of its animator: the windmill shows
     // exactly while "IsWind" is on, however long the parameters stood still before.
     [Theory]
