@@ -162,6 +162,10 @@ public sealed class Canvas : Component
 
     internal List<Graphic> GraphicList => _graphics;
 
+    /// <summary>The first of the graphics being put at the front of its list while the interface puts switched-on
+    /// graphics on the lists.</summary>
+    internal Graphic? FirstArrival;
+
     /// <summary>A canvas of its own: not inside another element's rectangle.</summary>
     public bool IsRootCanvas
     {

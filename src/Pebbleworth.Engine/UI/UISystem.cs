@@ -213,6 +213,10 @@ public sealed class UISystem
     /// </summary>
     private bool ApplySwitches()
     {
+        // The raycasts' list stands while no graphic that takes the pointer comes or goes (a timer's never do).
+        var targetsKept = _targetsStamp == Stamp && _targetsVersion == Graphic.TargetsVersion;
+        // Everything now off is marked first and the lists are closed up once each, not searched for every graphic.
+        var taken = 0;
         for (var i = 0; i < _switched.Count; i++)
         {
             var element = _switched[i].Element;
@@ -221,12 +225,16 @@ public sealed class UISystem
             for (var k = 0; k < components.Count; k++)
             {
                 if (components[k] is not Graphic g || !g.IsDrawn) continue;
-                g.Canvas?.GraphicList.Remove(g);
-                _graphics.Remove(g);
+                if (g.Canvas is { } from) AddOnce(_changedCanvases, from);
+                if (g.RaycastTarget) targetsKept = false;
                 g.MarkUndrawn();
+                taken++;
             }
         }
+        if (taken > 0)
+            for (var i = 0; i < _changedCanvases.Count; i++) CloseUp(_changedCanvases[i].GraphicList);
         Stamp++;
+        _arrivals.Clear();
         for (var i = 0; i < _switched.Count; i++)
         {
             var element = _switched[i].Element;
@@ -242,7 +250,14 @@ public sealed class UISystem
                     case { Destroyed: true }: break;
                     case RectTransform r: rect ??= r; break;
                     case Graphic g: if (graphic is null && g.Enabled) graphic = g; break;
-                    case RectMask2D m: if (m.Enabled) return false; break;
+                    case RectMask2D m:
+                        if (m.Enabled)
+                        {
+                            _arrivals.Clear();
+                            _changedCanvases.Clear();
+                            return false;
+                        }
+                        break;
                     case Canvas c: inner = c; break;
                 }
             }
@@ -252,12 +267,103 @@ public sealed class UISystem
             if (canvas is null) continue;
             // Laid out as a walk would have laid it out, after everything above it.
             rect.UpdateLayout(ensureParent: true);
+            if (graphic.RaycastTarget) targetsKept = false;
             graphic.MarkDrawn(canvas, DrawPass, hasClip: false, clip: default);
-            var before = DrawnBefore(node, canvas.Transform);
-            canvas.GraphicList.Insert(before is null ? 0 : canvas.GraphicList.IndexOf(before) + 1, graphic);
-            _graphics.Insert(before is null ? FirstIndexOf(canvas) : _graphics.IndexOf(before) + 1, graphic);
+            _arrivals.Add((graphic, DrawnBefore(node, canvas.Transform), canvas));
+            AddOnce(_changedCanvases, canvas);
         }
+        if (_arrivals.Count > 0) PutInArrivals();
+        if (_changedCanvases.Count > 0)
+        {
+            // Every graphic's place on the whole list follows from its canvas's: the canvases' lists one after another.
+            _graphics.Clear();
+            for (var i = 0; i < _canvases.Count; i++) _graphics.AddRange(_canvases[i].GraphicList);
+            _changedCanvases.Clear();
+        }
+        if (targetsKept) _targetsStamp = Stamp;
         return true;
+    }
+
+    // The graphics switched on in this refresh, each with the last graphic drawn before it (none: first on its
+    // canvas) as it stood when it was put in, in the order they were put in; and the canvases whose lists changed.
+    private readonly List<(Graphic Graphic, Graphic? After, Canvas Canvas)> _arrivals = new();
+    private readonly List<Canvas> _changedCanvases = new();
+    private readonly List<Graphic> _merged = new();
+
+    private static void AddOnce(List<Canvas> canvases, Canvas canvas)
+    {
+        for (var i = 0; i < canvases.Count; i++)
+            if (ReferenceEquals(canvases[i], canvas)) return;
+        canvases.Add(canvas);
+    }
+
+    /// <summary>
+    /// Puts the arrivals on their canvases' lists, each right after the graphic it came after, as if one at a time
+    /// in their order (a later one after the same graphic goes ahead of an earlier one), with one pass over each
+    /// list: the arrivals are first chained after what they follow, then every changed list is copied with its
+    /// chains spliced in.
+    /// </summary>
+    private void PutInArrivals()
+    {
+        for (var i = 0; i < _arrivals.Count; i++) _arrivals[i].Graphic.Arriving = true;
+        for (var i = 0; i < _arrivals.Count; i++)
+        {
+            var (g, after, canvas) = _arrivals[i];
+            if (after is null)
+            {
+                g.NextArrival = canvas.FirstArrival;
+                canvas.FirstArrival = g;
+            }
+            else if (after.Arriving)
+            {
+                g.NextArrival = after.NextArrival;
+                after.NextArrival = g;
+            }
+            else
+            {
+                g.NextArrival = after.ArrivalsAfter;
+                after.ArrivalsAfter = g;
+            }
+        }
+        for (var i = 0; i < _changedCanvases.Count; i++)
+        {
+            var canvas = _changedCanvases[i];
+            var list = canvas.GraphicList;
+            _merged.Clear();
+            for (var g = canvas.FirstArrival; g is not null; g = g.NextArrival) _merged.Add(g);
+            canvas.FirstArrival = null;
+            for (var k = 0; k < list.Count; k++)
+            {
+                var old = list[k];
+                _merged.Add(old);
+                for (var g = old.ArrivalsAfter; g is not null; g = g.NextArrival) _merged.Add(g);
+                old.ArrivalsAfter = null;
+            }
+            list.Clear();
+            list.AddRange(_merged);
+        }
+        _merged.Clear();
+        for (var i = 0; i < _arrivals.Count; i++)
+        {
+            var g = _arrivals[i].Graphic;
+            g.Arriving = false;
+            g.NextArrival = null;
+        }
+        _arrivals.Clear();
+    }
+
+    /// <summary>Drops the graphics taken off the lists (marked undrawn), keeping the rest in their order.</summary>
+    private static void CloseUp(List<Graphic> list)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        var kept = 0;
+        for (var i = 0; i < span.Length; i++)
+        {
+            var g = span[i];
+            if (g.TakenOff) continue;
+            span[kept++] = g;
+        }
+        if (kept < span.Length) list.RemoveRange(kept, span.Length - kept);
     }
 
     /// <summary>The listed canvas a walk would draw the element in; none when the walk would not reach it (no
@@ -305,13 +411,6 @@ public sealed class UISystem
         for (var i = 0; i < components.Count; i++)
             if (components[i] is Graphic g && g.IsDrawn) return g;
         return null;
-    }
-
-    private int FirstIndexOf(Canvas canvas)
-    {
-        var index = 0;
-        for (var i = 0; i < _canvases.Count && _canvases[i] != canvas; i++) index += _canvases[i].GraphicList.Count;
-        return index;
     }
 
     internal void Register(Selectable selectable)

@@ -230,4 +230,151 @@ public class UISwitchingTests
         Assert.Equal(Enumerable.Range(0, ui.Graphics.Count), ui.Graphics.Select(g => g.DrawOrder));
         Assert.Equal(walksAgain, ui.Walks != walks);
     }
+    /// <summary>Ten images on a canvas, those given switched off and listed as off; then, in one frame, switched on
+    /// again one after another in the order given: the lists are a walk's whatever the order.</summary>
+    [Theory]
+    [InlineData("1 2 3 4", "4 3 2 1")]
+    [InlineData("0 1 2", "2 1 0")]
+    [InlineData("0 1 2 9", "9 1 0 2")]
+    [InlineData("3 4 5 6 7", "5 4 6 3 7")]
+    [InlineData("1 3 5 7 9", "9 5 1 7 3")]
+    [InlineData("0 2 4 6 8", "4 2 0 8 6")]
+    public void Elements_switched_on_in_any_order_in_one_frame_are_listed_in_their_walk_order(string off, string onOrder)
+    {
+        using var host = Host();
+        var canvas = UIFactory.CreateCanvas("c");
+        var other = UIFactory.CreateCanvas("d", 3);
+        var images = Enumerable.Range(0, 10).Select(i => UIFactory.CreateImage(canvas.Transform, $"i{i}", Color.White)).ToArray();
+        var after = UIFactory.CreateImage(other.Transform, "after", Color.White);
+        var switchedOff = off.Split(' ').Select(int.Parse).ToArray();
+        foreach (var i in switchedOff) images[i].GameObject.SetActive(false);
+        host.RunFrames(3);
+        var ui = host.Runtime.UI;
+        Assert.Equal(images.Where((_, i) => !switchedOff.Contains(i)).Append(after), ui.Graphics);
+        var walks = ui.Walks;
+
+        foreach (var i in onOrder.Split(' ').Select(int.Parse)) images[i].GameObject.SetActive(true);
+        host.Frame();
+
+        Assert.Equal(walks, ui.Walks);
+        Assert.Equal(images, canvas.Graphics);
+        Assert.Equal(images.Append(after), ui.Graphics);
+        Assert.Equal(Enumerable.Range(0, 11), ui.Graphics.Select(g => g.DrawOrder));
+    }
+
+    /// <summary>An image p holding k0, k1 and k2, between a and b on one canvas, all four switched off and listed as
+    /// off; then, in one frame, switched on one after another in the order given: the lists are a walk's.</summary>
+    [Theory]
+    [InlineData("p k0 k1 k2")]
+    [InlineData("p k2 k1 k0")]
+    [InlineData("p k1 k2 k0")]
+    [InlineData("k2 k0 p k1")]
+    [InlineData("k1 k0 k2 p")]
+    public void Children_switched_on_with_their_parent_in_any_order_are_listed_in_their_walk_order(string onOrder)
+    {
+        using var host = Host();
+        var canvas = UIFactory.CreateCanvas("c");
+        var a = UIFactory.CreateImage(canvas.Transform, "a", Color.White);
+        var p = UIFactory.CreateImage(canvas.Transform, "p", Color.White);
+        var kids = Enumerable.Range(0, 3).Select(i => UIFactory.CreateImage(p.Transform, $"k{i}", Color.White)).ToArray();
+        var b = UIFactory.CreateImage(canvas.Transform, "b", Color.White);
+        var all = new Graphic[] { p }.Concat(kids).ToDictionary(g => g.GameObject.Name);
+        foreach (var g in all.Values) g.GameObject.SetActive(false);
+        host.RunFrames(3);
+        var ui = host.Runtime.UI;
+        Assert.Equal(new Graphic[] { a, b }, ui.Graphics);
+        var walks = ui.Walks;
+
+        foreach (var name in onOrder.Split(' ')) all[name].GameObject.SetActive(true);
+        host.Frame();
+
+        Assert.Equal(walks, ui.Walks);
+        Assert.Equal("a p k0 k1 k2 b", string.Join(" ", ui.Graphics.Select(g => g.GameObject.Name)));
+        Assert.Equal(ui.Graphics, canvas.Graphics);
+    }
+
+    /// <summary>
+    /// On one canvas: "under" (a target over the bottom-left 200 pixels), "over" (a target over the bottom-left 100,
+    /// switched off) and, drawn last, "n" and "m" (timer-like images that never take the pointer, both over the
+    /// bottom-left 200; m switched off). After still frames the change is made between frames; the name is what a
+    /// press at (20, 20) then hits, or "none".
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", "under")]
+    [InlineData("n switched off", "under")]
+    [InlineData("m switched on", "under")]
+    [InlineData("n switched off, then over on", "over")]
+    [InlineData("over switched on, n off a frame later", "over")]
+    [InlineData("over and n switched on and off again", "under")]
+    [InlineData("n switched off and under made no target", "none")]
+    [InlineData("m switched on and n made a target", "n")]
+    [InlineData("m switched on and made a target", "m")]
+    [InlineData("under switched off with n", "none")]
+    public void A_press_after_switches_hits_the_topmost_target_listed(string change, string hit)
+    {
+        using var host = Host();
+        var canvas = UIFactory.CreateCanvas("c");
+        Image At(string name, float size) =>
+            UIFactory.CreateImage(canvas.Transform, name, Color.White, UIPlacement.At(Vector2.Zero, Vector2.Zero, new Vector2(size), Vector2.Zero));
+        var under = At("under", 200f);
+        var over = At("over", 100f);
+        var n = At("n", 200f);
+        var m = At("m", 200f);
+        n.RaycastTarget = m.RaycastTarget = false;
+        over.GameObject.SetActive(false);
+        m.GameObject.SetActive(false);
+        // The pointer rests at (20, 20): every frame's input step raycasts there.
+        host.Runtime.Input.QueuePointerMove(new Vector2(20f, 20f));
+        host.RunFrames(3);
+        var ui = host.Runtime.UI;
+        Assert.Same(under, ui.Raycast(new Vector2(20f, 20f)));
+        var walks = ui.Walks;
+
+        switch (change)
+        {
+            case "nothing": break;
+            case "n switched off": n.GameObject.SetActive(false); break;
+            case "m switched on": m.GameObject.SetActive(true); break;
+            case "n switched off, then over on":
+                n.GameObject.SetActive(false);
+                over.GameObject.SetActive(true);
+                break;
+            case "over switched on, n off a frame later":
+                over.GameObject.SetActive(true);
+                host.Frame();
+                n.GameObject.SetActive(false);
+                break;
+            case "over and n switched on and off again":
+                over.GameObject.SetActive(true);
+                host.Frame();
+                over.GameObject.SetActive(false);
+                n.GameObject.SetActive(false);
+                host.Frame();
+                n.GameObject.SetActive(true);
+                break;
+            case "n switched off and under made no target":
+                n.GameObject.SetActive(false);
+                under.RaycastTarget = false;
+                break;
+            case "m switched on and n made a target":
+                m.GameObject.SetActive(true);
+                n.RaycastTarget = true;
+                break;
+            case "m switched on and made a target":
+                m.GameObject.SetActive(true);
+                m.RaycastTarget = true;
+                break;
+            case "under switched off with n":
+                under.GameObject.SetActive(false);
+                n.GameObject.SetActive(false);
+                break;
+        }
+        host.Frame();
+
+        Assert.Equal(walks, ui.Walks);
+        Assert.Equal(hit, ui.Raycast(new Vector2(20f, 20f))?.GameObject.Name ?? "none");
+        Assert.Equal(hit, ui.PointerHit?.GameObject.Name ?? "none");
+        // Nothing lies at (300, 300): a press there hits nothing whatever was switched.
+        Assert.Null(ui.Raycast(new Vector2(300f, 300f)));
+    }
 }
