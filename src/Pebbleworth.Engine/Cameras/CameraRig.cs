@@ -242,30 +242,20 @@ public sealed class CameraRig
         Remember(camera, shake);
     }
 
-    // The world-to-local matrix of the output camera's parent, kept while the parent has not moved (its version
-    // stands): the camera follows its live camera every frame, and the parent hardly ever moves.
-    private Transform? _inverseOf;
-    private int _inverseVersion;
-    private Matrix4x4 _parentInverse;
+    // The output camera's parent's inverse: the camera follows its live camera every frame, and the parent hardly
+    // ever moves.
+    private KeptParentInverse _parentInverse;
 
     /// <summary>What <see cref="Transform.SetPositionAndRotation"/> does, to the same bits, with the parent's inverse
     /// worked out again only after the parent moved.</summary>
     private void Place(Transform ct, Vector3 position, Quaternion rotation)
     {
-        var parent = ct.Parent;
-        if (parent is null)
+        if (ct.Parent is null)
         {
             ct.SetPositionAndRotation(position, rotation);
             return;
         }
-        var version = parent.Version;
-        if (!ReferenceEquals(parent, _inverseOf) || version != _inverseVersion)
-        {
-            _parentInverse = parent.WorldToLocal;
-            _inverseOf = parent;
-            _inverseVersion = version;
-        }
-        ct.LocalPosition = Vector3.Transform(position, _parentInverse);
+        _parentInverse.PlaceAt(ct, position);
         ct.Rotation = rotation;
     }
 

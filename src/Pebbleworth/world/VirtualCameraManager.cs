@@ -276,31 +276,12 @@ public sealed class VirtualCameraManager : Manager<VirtualCameraManager>
         if (_shaking) ShakeStep();
     }
 
-    // The parent's world-to-local matrix, kept while the parent stays where it is (its version stands): the rig
-    // slides along the strip every frame of a preview, its parent never.
-    private Transform? _inverseOf;
-    private int _inverseVersion;
-    private Matrix4x4 _parentInverse;
+    // The parent's inverse, kept while the parent stays where it is: the rig slides along the strip every frame of a
+    // preview, its parent never.
+    private KeptParentInverse _parentInverse;
 
     /// <summary>Sets the rig's world position as <see cref="Transform.Position"/> does, to the same bits.</summary>
-    private void PlaceAt(Vector3 position)
-    {
-        var t = Transform;
-        var parent = t.Parent;
-        if (parent is null)
-        {
-            t.Position = position;
-            return;
-        }
-        var version = parent.Version;
-        if (!ReferenceEquals(parent, _inverseOf) || version != _inverseVersion)
-        {
-            _parentInverse = parent.WorldToLocal;
-            _inverseOf = parent;
-            _inverseVersion = version;
-        }
-        t.LocalPosition = Vector3.Transform(position, _parentInverse);
-    }
+    private void PlaceAt(Vector3 position) => _parentInverse.PlaceAt(Transform, position);
 
     // ---- shakes ----------------------------------------------------------------------------------
 
