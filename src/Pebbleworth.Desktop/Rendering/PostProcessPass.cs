@@ -253,7 +253,8 @@ internal sealed class PostProcessPass : IDisposable
         var shader = _inPlace!;
         Raylib.BeginShaderMode(shader.Shader);
         var lut = SetValues(shader, world);
-        // The pixel's colour is replaced, not blended with.
+        // The pixel's colour is replaced, not blended with. The look-up strip only carries the quad (its texture is
+        // the shader's texture0, which it never reads); flipped, its coordinates run as over the target.
         Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(lut, new Rectangle(0, 0, lut.Width, -lut.Height),
             new Rectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), Vector2.Zero, 0f, Raylib_cs.Color.White);
