@@ -7,7 +7,8 @@ namespace Pebbleworth.Bench;
 /// its warm-up and prints the median, for a sampling profiler to attach to without BenchmarkDotNet's child
 /// processes in the way (for example `perf record -g` with DOTNET_PerfMapEnabled=1). For the threat turn,
 /// PEBBLE_NO_PARTICLES=1 switches every particle system off first (their share of the turn) and PEBBLE_COUNT=1
-/// lists the components updated every frame; PEBBLE_EACH=1 prints each measured turn's time, bytes and collections. "--profile clips 1" lists the largest clips made at start-up and each kind's share (PEBBLE_TIMES=1 adds
+/// lists the components updated every frame; PEBBLE_EACH=1 prints each measured turn's time, bytes and collections. "--profile turnframes N" times the parts of
+/// the plain turn apart (the press, the first move, the other three, the release, the frame after it and the rest). "--profile clips 1" lists the largest clips made at start-up and each kind's share (PEBBLE_TIMES=1 adds
 /// each kind's slowest render).
 /// </summary>
 internal static class ProfileTool
@@ -36,6 +37,14 @@ internal static class ProfileTool
                 bytes = Measure(count, times, cpu, bench.Arm, () => bench.Turn());
                 bench.Cleanup();
                 break;
+            }
+            case "turnframes":
+            {
+                var bench = new TurnBench();
+                bench.Setup();
+                TurnFrames(bench, count);
+                bench.Cleanup();
+                return 0;
             }
             case "drag":
             {
@@ -80,6 +89,59 @@ internal static class ProfileTool
         Array.Sort(cpu);
         Console.WriteLine($"{what}: median {times[count / 2] * 1000:F1} µs, min {times[0] * 1000:F1} µs, thread time median {cpu[count / 2] * 1000:F1} µs, {bytes / (double)count:F0} B each");
         return 0;
+    }
+
+    // "--profile turnframes N": each part of the measured turn timed on its own (the press, the four moves, the
+    // release and the frames after it), medians over N turns.
+    private static void TurnFrames(TurnBench bench, int count)
+    {
+        var host = bench.Host;
+        var grid = GridManager.Instance!;
+        var parts = new double[7][];
+        for (var k = 0; k < parts.Length; k++) parts[k] = new double[count];
+        var frames = 0;
+        for (var i = 0; i < count; i++)
+        {
+            bench.Arm();
+            grid.columnPushCount = 0;
+            var tile = grid.GetTileInGrid(i % GridManager.Columns, grid.NewestRow + 2)!;
+            var from = Pebbleworth.Engine.Camera.Main!.WorldToScreenPoint(tile.Transform.Position);
+            var start = new System.Numerics.Vector2(from.X, from.Y);
+            var t = Stopwatch.GetTimestamp();
+            host.Press(start);
+            parts[0][i] = Lap(ref t);
+            host.MoveTo(start - new System.Numerics.Vector2(0f, 50f));
+            parts[1][i] = Lap(ref t);
+            for (var m = 2; m <= 4; m++) host.MoveTo(start - new System.Numerics.Vector2(0f, 50f * m));
+            parts[2][i] = Lap(ref t);
+            host.Release(start - new System.Numerics.Vector2(0f, 200f));
+            parts[3][i] = Lap(ref t);
+            host.Frame();
+            parts[4][i] = Lap(ref t);
+            var rig = VirtualCameraManager.Instance;
+            for (var f = 0; f < 600 && (Pebbleworth.Engine.Tweens.PlayingCount > 0 || (rig?.IsShaking ?? false)); f++)
+            {
+                host.Frame();
+                frames++;
+            }
+            parts[5][i] = Lap(ref t);
+            parts[6][i] = parts[0][i] + parts[1][i] + parts[2][i] + parts[3][i] + parts[4][i] + parts[5][i];
+        }
+        var names = new[] { "press", "first move", "three moves", "release", "frame after", "the rest", "turn" };
+        for (var k = 0; k < parts.Length; k++)
+        {
+            Array.Sort(parts[k]);
+            Console.WriteLine($"{names[k]}: median {parts[k][count / 2] * 1e6:F1} µs");
+        }
+        Console.WriteLine($"frames after the release: {frames / (double)count + 1:F1} a turn");
+    }
+
+    private static double Lap(ref long t)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var took = (now - t) / (double)Stopwatch.Frequency;
+        t = now;
+        return took;
     }
 
     // For measuring their share: every particle system switched off.
