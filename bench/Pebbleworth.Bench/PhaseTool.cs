@@ -11,7 +11,8 @@ namespace Pebbleworth.Bench;
 /// step by step under a stopwatch, and prints each step's share of the turn and, within the update walks, each
 /// component type's. The frame's steps are those of <see cref="EngineRuntime.RunFrame"/>, in its order.
 /// PEBBLE_STEPS=1 times the steps alone, running the walks as the engine does (no stopwatch per component, no
-/// tween census), for shares not inflated by the per-call stopwatches.
+/// tween census), for shares not inflated by the per-call stopwatches. PEBBLE_FRAME=press (move, moves, release,
+/// after) times one part of the plain or threat turn alone.
 /// </summary>
 internal static class PhaseTool
 {
@@ -25,6 +26,11 @@ internal static class PhaseTool
     private static readonly Dictionary<Type, int> LateCalls = new();
     private static int _frames;
     private static readonly bool StepsOnly = Environment.GetEnvironmentVariable("PEBBLE_STEPS") == "1";
+
+    // PEBBLE_FRAME=press|move|moves|release|after: only those frames of each turn are timed (the press, the first
+    // move, the other three, the release, or the frames after it); the others run as the engine runs them.
+    private static readonly string? OnlyFrame = Environment.GetEnvironmentVariable("PEBBLE_FRAME");
+    private static string _frameName = "";
 
     /// <summary>"--profile dragphases N": N drag frames of <see cref="DragFrameBench"/>, each step of the frame
     /// and each component type's updates under the stopwatch. PEBBLE_IDLE=1: the finger is lifted first and the
@@ -79,15 +85,20 @@ internal static class PhaseTool
             var rt = host.Runtime;
             rt.Input.QueuePointerMove(s);
             rt.Input.QueuePointerDown(s);
+            _frameName = "press";
             Frame(rt, host.Step, updaters, lates);
+            _frameName = "move";
             for (var i = 1; i <= 4; i++)
             {
                 rt.Input.QueuePointerMove(s - new Vector2(0f, 50f * i));
                 Frame(rt, host.Step, updaters, lates);
+                _frameName = "moves";
             }
             rt.Input.QueuePointerMove(s - new Vector2(0f, 200f));
             rt.Input.QueuePointerUp(s - new Vector2(0f, 200f));
+            _frameName = "release";
             Frame(rt, host.Step, updaters, lates);
+            _frameName = "after";
             var rig = VirtualCameraManager.Instance;
             for (var f = 0; f < 600 && (Tweens.PlayingCount > 0 || (rig?.IsShaking ?? false)); f++) Frame(rt, host.Step, updaters, lates);
             total += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -117,6 +128,11 @@ internal static class PhaseTool
 
     private static void Frame(EngineRuntime rt, float step, List<Component> updaters, List<Component> lates)
     {
+        if (OnlyFrame is not null && OnlyFrame != _frameName)
+        {
+            rt.RunFrame(step);
+            return;
+        }
         _frames++;
         var t = Stopwatch.GetTimestamp();
         void Lap(int i)
