@@ -50,9 +50,14 @@ internal abstract class TweenCore
     /// <summary>Delay plus every loop; infinite when looping forever.</summary>
     internal double TimelineLength => Loops < 0 ? double.PositiveInfinity : Delay + LoopDuration * Loops;
 
+    /// <summary>The count of destructions (<see cref="ObjectRegistry.Destructions"/>) at which the target was last
+    /// seen alive: while nothing has been destroyed since, it still is, and need not be looked at again.</summary>
+    private int _targetSeenAliveAt;
+
     internal void SetTarget(object? target)
     {
         Target = target;
+        _targetSeenAliveAt = ObjectRegistry.Destructions - 1;
         TargetKind = target switch
         {
             null => TargetKind.None,
@@ -63,8 +68,18 @@ internal abstract class TweenCore
         };
     }
 
+    /// <summary>True when the target is a scene object that has been destroyed. <paramref name="destructions"/> is
+    /// <see cref="ObjectRegistry.Destructions"/> as read now.</summary>
+    internal bool TargetGone(int destructions)
+    {
+        if (TargetKind == TargetKind.None || _targetSeenAliveAt == destructions) return false;
+        if (TargetDestroyed) return true;
+        _targetSeenAliveAt = destructions;
+        return false;
+    }
+
     /// <summary>True when the target is a scene object that has been destroyed.</summary>
-    internal bool TargetDestroyed => TargetKind switch
+    private bool TargetDestroyed => TargetKind switch
     {
         TargetKind.Component => !((Component)Target!).IsAlive(),
         TargetKind.GameObject => !((GameObject)Target!).IsAlive(),

@@ -37,8 +37,19 @@ public sealed class MaterialValue
     /// <summary>Whether any of <paramref name="tweens"/> still runs; the ones over leave the list.</summary>
     private static bool AnyActive(List<Tween> tweens)
     {
-        tweens.RemoveAll(static t => !t.IsActive);
-        return tweens.Count > 0;
+        var count = tweens.Count;
+        if (count == 0) return false;
+        // Those still running close up in their order, without a call per tween.
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var t = tweens[i];
+            if (!t.IsActive) continue;
+            if (kept != i) tweens[kept] = t;
+            kept++;
+        }
+        if (kept < count) tweens.RemoveRange(kept, count - kept);
+        return kept > 0;
     }
 
     private static readonly ConditionalWeakTable<Material, Dictionary<int, PropertySlot>> Slots = new();
