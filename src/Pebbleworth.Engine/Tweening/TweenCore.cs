@@ -204,7 +204,7 @@ internal sealed class ValueTween : TweenCore
         }
         Entries[EntryCount++] = new MaterialColourEntry
         {
-            Material = material, PropertyId = propertyId, Slot = material.Properties.SlotOf(propertyId), EndArg = end,
+            Material = material, PropertyId = propertyId, Slot = -1, EndArg = end, // found when the fade starts
         };
         return true;
     }
@@ -327,18 +327,18 @@ internal sealed class ValueTween : TweenCore
                 return;
             case ValueKind.MaterialColor:
             {
-                var c = Material!.GetColor(PropertyId);
+                var c = Material!.GetColor(ref Slot, PropertyId);
                 CaptureVector(new Vector4(c.R, c.G, c.B, c.A));
                 return;
             }
             case ValueKind.MaterialFloat:
-                CaptureScalar(Material!.GetFloat(PropertyId));
+                CaptureScalar(Material!.GetFloat(ref Slot, PropertyId));
                 return;
             case ValueKind.MaterialColors:
                 for (var i = 0; i < EntryCount; i++)
                 {
                     ref var entry = ref Entries[i];
-                    var c = entry.Material.GetColor(entry.PropertyId);
+                    var c = entry.Material.GetColor(ref entry.Slot, entry.PropertyId);
                     entry.Start = new Vector4(c.R, c.G, c.B, c.A);
                     entry.End = Relative ? entry.Start + entry.EndArg : entry.EndArg;
                 }

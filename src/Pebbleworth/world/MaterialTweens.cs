@@ -20,6 +20,9 @@ public sealed class MaterialValue
         public readonly List<Tween> Colour = new(2);
         public readonly List<Tween> Float = new(2);
 
+        /// <summary>Where the property sat in the material's table when last read.</summary>
+        public int TableSlot = -1;
+
         // A material can outlive the runtime that animated it: animations of an ended runtime run no more.
         private EngineRuntime? _runtime;
 
@@ -89,7 +92,7 @@ public sealed class MaterialValue
     {
         if (Target is not { } material) return;
         var slot = Slot(material);
-        if (!AnyActive(slot.Colour) && material.GetColor(Id) == end) return;
+        if (!AnyActive(slot.Colour) && material.GetColor(ref slot.TableSlot, Id) == end) return;
         var tween = material.DoColor(Id, end, duration).SetUpdate(unscaled);
         if (id is not null) tween.SetId(id);
         slot.Colour.Add(tween);
@@ -106,7 +109,7 @@ public sealed class MaterialValue
     {
         if (Target is not { } material) return;
         var slot = Slot(material);
-        if (!AnyActive(slot.Colour) && material.GetColor(Id) == end) return;
+        if (!AnyActive(slot.Colour) && material.GetColor(ref slot.TableSlot, Id) == end) return;
         var joins = fade.IsActive && !fade.IsStarted && fade.Duration == duration && fade.IsUnscaled == unscaled &&
                     Equals(fade.Id, id) && fade.AddColor(material, Id, end);
         if (!joins)
@@ -124,7 +127,7 @@ public sealed class MaterialValue
     {
         if (Target is not { } material) return;
         var slot = Slot(material);
-        if (!AnyActive(slot.Float) && material.GetFloat(Id) == end) return;
+        if (!AnyActive(slot.Float) && material.GetFloat(ref slot.TableSlot, Id) == end) return;
         var tween = material.DoFloat(Id, end, duration).SetUpdate(unscaled);
         if (id is not null) tween.SetId(id);
         slot.Float.Add(tween);

@@ -198,6 +198,87 @@ public class MaterialPropertyTweenTests
         Assert.Equal(colour, WorldShader.TintOf(m));
     }
 
+    // Reading through a remembered slot answers what the plain getters answer, whatever the slot held, and leaves
+    // the slot where the property is (or -1 when the table lacks it), changing nothing in the material.
+    [Theory]
+    [InlineData(SlotHint.Unknown, "colour")]
+    [InlineData(SlotHint.Right, "colour")]
+    [InlineData(SlotHint.AnotherProperty, "colour")]
+    [InlineData(SlotHint.PastTheEnd, "colour")]
+    [InlineData(SlotHint.Right, "number")]
+    [InlineData(SlotHint.AnotherProperty, "number")]
+    [InlineData(SlotHint.AnotherProperty, "integer")]
+    [InlineData(SlotHint.Right, "integer")]
+    [InlineData(SlotHint.AnotherProperty, "missing")]
+    [InlineData(SlotHint.PastTheEnd, "missing")]
+    public void A_value_read_through_a_slot_is_what_the_plain_getter_reads(SlotHint hint, string what)
+    {
+        var m = new Material("Pebble/Unlit");
+        m.SetColor(OtherId, Color.White);
+        m.SetFloat(OpacityId, 0.6f);
+        m.SetColor(TintId, From);
+        m.Properties.SetInt(LevelId, 3);
+        var id = what switch
+        {
+            "colour" => TintId,
+            "number" => OpacityId,
+            "integer" => LevelId,
+            _ => Shader.PropertyToID("_NotInTheTable"),
+        };
+        var where = m.Properties.SlotOf(id);
+        var slot = hint switch
+        {
+            SlotHint.Unknown => -1,
+            SlotHint.Right => where,
+            SlotHint.AnotherProperty => m.Properties.SlotOf(id == OtherId ? TintId : OtherId),
+            _ => 99,
+        };
+        var version = m.Version;
+        var count = m.Properties.Count;
+
+        var colourSlot = slot;
+        Assert.Equal(m.GetColor(id), m.GetColor(ref colourSlot, id));
+        Assert.Equal(where, colourSlot);
+        var numberSlot = slot;
+        Assert.Equal(m.GetFloat(id), m.GetFloat(ref numberSlot, id));
+        Assert.Equal(where, numberSlot);
+        if (what == "integer") Assert.Equal(3f, m.GetFloat(ref numberSlot, id));
+        if (what == "colour") Assert.Equal(From, m.GetColor(ref colourSlot, id));
+        Assert.Equal(version, m.Version);
+        Assert.Equal(count, m.Properties.Count);
+    }
+
+    [Fact]
+    public void A_material_tween_reads_its_start_where_the_property_is_when_it_starts()
+    {
+        using var host = new HeadlessHost();
+        var m = new Material("Pebble/Unlit");
+        m.SetColor(TintId, From);
+        m.SetFloat(OpacityId, 0.6f);
+        var colour = m.DoColor(TintId, To, 1f).SetDelay(0.1f).SetEase(Ease.Linear);
+        var number = m.DoFloat(OpacityId, 0.2f, 1f).SetDelay(0.1f).SetEase(Ease.Linear);
+
+        // Before the start the table is emptied and filled again the other way round, with new values.
+        var start = new Color(0.5f, 0.25f, 0.75f, 1f);
+        m.Properties.Clear();
+        m.SetFloat(LevelId, 0.9f);
+        m.SetFloat(OpacityId, 0.4f);
+        m.SetColor(TintId, start);
+        host.RunFrames(12); // 0.1 s of delay, then 0.1 s of the fades
+
+        var e = (float)(colour.Elapsed - 0.1) / 1f;
+        Assert.True(e > 0f && e < 1f);
+        var expected = new Color(start.R * (1f - e) + To.R * e, start.G * (1f - e) + To.G * e,
+            start.B * (1f - e) + To.B * e, start.A * (1f - e) + To.A * e);
+        var tint = m.GetColor(TintId);
+        Assert.Equal(expected.R, tint.R, 1e-5f);
+        Assert.Equal(expected.A, tint.A, 1e-5f);
+        Assert.Equal(0.4f * (1f - e) + 0.2f * e, m.GetFloat(OpacityId), 1e-5f);
+        Assert.Equal(0.9f, m.GetFloat(LevelId));
+        Assert.Equal(3, m.Properties.Count);
+        Assert.True(number.IsActive);
+    }
+
     [Fact]
     public void A_property_written_through_a_slot_for_the_first_time_joins_the_table()
     {
