@@ -75,31 +75,6 @@ public sealed class ShaderPropertyTable
     /// <summary>Where <paramref name="id"/> sits in the table now, or -1.</summary>
     internal int SlotOf(int id) => IndexOf(id);
 
-    /// <summary>Where <paramref name="id"/> sits now, trying <paramref name="slot"/> (where it was found last) before
-    /// searching, and keeping what was found there; -1 when the table lacks it.</summary>
-    private int Find(ref int slot, int id)
-    {
-        var i = slot;
-        if ((uint)i < (uint)Count && _items[i].Id == id) return i;
-        return slot = IndexOf(id);
-    }
-
-    /// <summary>The same as <see cref="GetColor(int)"/>, through a remembered position as for <see cref="SetVectorAt"/>.</summary>
-    internal Color GetColorAt(ref int slot, int id)
-    {
-        var i = Find(ref slot, id);
-        return i >= 0 ? _items[i].Color : default;
-    }
-
-    /// <summary>The same as <see cref="GetFloat(int)"/>, through a remembered position as for <see cref="SetVectorAt"/>.</summary>
-    internal float GetFloatAt(ref int slot, int id)
-    {
-        var i = Find(ref slot, id);
-        if (i < 0) return 0f;
-        ref readonly var v = ref _items[i];
-        return v.Type == ShaderPropertyType.Int ? v.Int : v.Vector.X;
-    }
-
     public void CopyFrom(ShaderPropertyTable other)
     {
         for (var i = 0; i < other.Count; i++) Set(other._items[i]);
@@ -381,14 +356,6 @@ public sealed class Material
     /// <see cref="SetFloat(int, float)"/>, without the search once <paramref name="slot"/> is right.</summary>
     public void SetFloat(ref int slot, int id, float value) =>
         _properties.SetVectorAt(ref slot, id, ShaderPropertyType.Float, new Vector4(value, 0, 0, 0));
-
-    /// <summary>Reads a colour through a remembered position in the property table: the same as
-    /// <see cref="GetColor(int)"/>, without the search once <paramref name="slot"/> is right.</summary>
-    public Color GetColor(ref int slot, int id) => _properties.GetColorAt(ref slot, id);
-
-    /// <summary>Reads a number through a remembered position in the property table: the same as
-    /// <see cref="GetFloat(int)"/>, without the search once <paramref name="slot"/> is right.</summary>
-    public float GetFloat(ref int slot, int id) => _properties.GetFloatAt(ref slot, id);
 
     public Vector4 GetVector(string name) => _properties.GetVector(Engine.Shader.PropertyToID(name));
     public Vector4 GetVector(int id) => _properties.GetVector(id);

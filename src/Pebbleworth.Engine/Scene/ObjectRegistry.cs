@@ -10,12 +10,6 @@ namespace Pebbleworth.Engine;
 /// </summary>
 public sealed class ObjectRegistry
 {
-    private static int _destructions;
-
-    /// <summary>Moves on whenever any object or component of any runtime is destroyed, so a holder of a reference
-    /// that was alive when this last read the same need not look at the object again.</summary>
-    internal static int Destructions => Volatile.Read(ref _destructions);
-
     private readonly EngineRuntime _runtime;
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _components = new();
@@ -359,7 +353,6 @@ public sealed class ObjectRegistry
         for (var i = children.Count - 1; i >= 0; i--) DestroyNow(children[i].GameObject);
 
         gameObject.Alive = false;
-        Interlocked.Increment(ref _destructions);
         gameObject.ActiveInHierarchyCache = false;
         HierarchyChanged(gameObject);
         _deadObjects++;
@@ -384,7 +377,6 @@ public sealed class ObjectRegistry
         _runtime.DelayedCalls.CancelAllOwnedBy(c);
         CallDisable(c);
         c.Destroyed = true;
-        Interlocked.Increment(ref _destructions);
         HierarchyChanged(c.GameObject);
         _deadComponents++;
         if (c.Hooks.Update) _deadUpdaters++;

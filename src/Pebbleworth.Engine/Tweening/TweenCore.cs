@@ -5,17 +5,23 @@ namespace Pebbleworth.Engine;
 internal enum TargetKind : byte { None, Component, GameObject, Transform, Other }
 
 /// <summary>
-/// What a frame's step of a tween reads, kept together at the front of every tween body (a base class's fields
-/// come first in the object), so a step touches two or three cache lines instead of the whole body: the timeline,
-/// the flags, the target and what is written. The fields of value tweens live here too; a sequence leaves them be.
+/// The pooled body behind a <see cref="Tween"/> handle. A tween's timeline is its delay, then its loops;
+/// <see cref="Goto"/> puts it at a point of that timeline, so the same body runs on its own (the engine feeds
+/// it elapsed time) or inside a sequence (the sequence feeds it its local time).
 /// </summary>
-internal abstract class TweenStepState
+internal abstract class TweenCore
 {
+    internal const double Epsilon = 1e-6;
+
+    internal readonly TweenEngine Engine;
+
     /// <summary>Handles remember this; it changes when the tween dies, so every older handle goes inert.</summary>
     internal int Version;
     internal bool Alive;
     internal bool Started;
     internal bool Paused;
+    internal bool Completing;
+    internal bool InActiveList;
     internal object? Id;
     internal object? Target;
     internal TargetKind TargetKind;
@@ -23,48 +29,16 @@ internal abstract class TweenStepState
     internal int Loops = 1;
     internal LoopType LoopType;
     internal bool Unscaled;
+    internal Action? StartCallback;
     internal Action? UpdateCallback;
+    internal Action? CompleteCallback;
+    internal Action? KillCallback;
 
     /// <summary>The sequence that plays this tween; owned tweens are not updated on their own.</summary>
     internal SequenceTween? Owner;
 
     /// <summary>Time fed so far when running on its own, delay included.</summary>
     internal double Elapsed;
-
-    /// <summary>The count of destructions (<see cref="ObjectRegistry.Destructions"/>) at which the target was last
-    /// seen alive: while nothing has been destroyed since, it still is, and need not be looked at again.</summary>
-    private protected int TargetSeenAliveAt;
-
-    // ---- value tweens ---------------------------------------------------------------------------
-
-    internal ValueKind Kind;
-    internal Delegate? Setter;
-    internal Transform? Transform;
-    internal float Duration;
-    internal Ease Ease;
-    internal AnimationCurve? Curve;
-
-    // Scalars (float, int, single axes) in double; vectors, colours and Euler angles in a Vector4.
-    internal double StartD, EndD;
-    internal Vector4 StartV, EndV;
-}
-
-/// <summary>
-/// The pooled body behind a <see cref="Tween"/> handle. A tween's timeline is its delay, then its loops;
-/// <see cref="Goto"/> puts it at a point of that timeline, so the same body runs on its own (the engine feeds
-/// it elapsed time) or inside a sequence (the sequence feeds it its local time).
-/// </summary>
-internal abstract class TweenCore : TweenStepState
-{
-    internal const double Epsilon = 1e-6;
-
-    internal readonly TweenEngine Engine;
-
-    internal bool Completing;
-    internal bool InActiveList;
-    internal Action? StartCallback;
-    internal Action? CompleteCallback;
-    internal Action? KillCallback;
 
     protected TweenCore(TweenEngine engine) => Engine = engine;
 
@@ -79,29 +53,18 @@ internal abstract class TweenCore : TweenStepState
     internal void SetTarget(object? target)
     {
         Target = target;
-        TargetSeenAliveAt = ObjectRegistry.Destructions - 1;
         TargetKind = target switch
         {
             null => TargetKind.None,
             Component => TargetKind.Component,
             GameObject => TargetKind.GameObject,
-            global::Pebbleworth.Engine.Transform => TargetKind.Transform,
+            Transform => TargetKind.Transform,
             _ => TargetKind.Other,
         };
     }
 
-    /// <summary>True when the target is a scene object that has been destroyed. <paramref name="destructions"/> is
-    /// <see cref="ObjectRegistry.Destructions"/> as read now.</summary>
-    internal bool TargetGone(int destructions)
-    {
-        if (TargetKind == TargetKind.None || TargetSeenAliveAt == destructions) return false;
-        if (TargetDestroyed) return true;
-        TargetSeenAliveAt = destructions;
-        return false;
-    }
-
     /// <summary>True when the target is a scene object that has been destroyed.</summary>
-    private bool TargetDestroyed => TargetKind switch
+    internal bool TargetDestroyed => TargetKind switch
     {
         TargetKind.Component => !((Component)Target!).IsAlive(),
         TargetKind.GameObject => !((GameObject)Target!).IsAlive(),
@@ -174,8 +137,10 @@ internal struct MaterialColourEntry
 /// <summary>A tween of one value, through a getter and a setter or straight on a transform.</summary>
 internal sealed class ValueTween : TweenCore
 {
-    // What is written each step, with the timeline's length and ease, is in the step state.
+    internal ValueKind Kind;
     internal Delegate? Getter;
+    internal Delegate? Setter;
+    internal Transform? Transform;
 
     /// <summary>Material tweens: the material, the property and where the property sat in its table last.</summary>
     internal Material? Material;
@@ -204,11 +169,14 @@ internal sealed class ValueTween : TweenCore
         }
         Entries[EntryCount++] = new MaterialColourEntry
         {
-            Material = material, PropertyId = propertyId, Slot = -1, EndArg = end, // found when the fade starts
+            Material = material, PropertyId = propertyId, Slot = material.Properties.SlotOf(propertyId), EndArg = end,
         };
         return true;
     }
 
+    internal float Duration;
+    internal Ease Ease;
+    internal AnimationCurve? Curve;
     internal bool Relative;
 
     /// <summary>Rotations: the target was given in Euler degrees (in <see cref="EndArgV"/>, and as a quaternion
@@ -223,9 +191,10 @@ internal sealed class ValueTween : TweenCore
     /// <summary>Whether the start was given at creation rather than read when the tween starts.</summary>
     internal bool FixedStart;
 
-    // The ends as given (the start and end read at the start are in the step state); quaternions on their own.
-    internal double EndArgD;
-    internal Vector4 EndArgV;
+    // Scalars (float, int, single axes) in double; vectors, colours and Euler angles in a Vector4;
+    // quaternions on their own.
+    internal double StartD, EndD, EndArgD;
+    internal Vector4 StartV, EndV, EndArgV;
     internal Quaternion StartQ, EndQ, EndArgQ;
 
     internal ValueTween(TweenEngine engine) : base(engine) { }
@@ -327,18 +296,18 @@ internal sealed class ValueTween : TweenCore
                 return;
             case ValueKind.MaterialColor:
             {
-                var c = Material!.GetColor(ref Slot, PropertyId);
+                var c = Material!.GetColor(PropertyId);
                 CaptureVector(new Vector4(c.R, c.G, c.B, c.A));
                 return;
             }
             case ValueKind.MaterialFloat:
-                CaptureScalar(Material!.GetFloat(ref Slot, PropertyId));
+                CaptureScalar(Material!.GetFloat(PropertyId));
                 return;
             case ValueKind.MaterialColors:
                 for (var i = 0; i < EntryCount; i++)
                 {
                     ref var entry = ref Entries[i];
-                    var c = entry.Material.GetColor(ref entry.Slot, entry.PropertyId);
+                    var c = entry.Material.GetColor(entry.PropertyId);
                     entry.Start = new Vector4(c.R, c.G, c.B, c.A);
                     entry.End = Relative ? entry.Start + entry.EndArg : entry.EndArg;
                 }

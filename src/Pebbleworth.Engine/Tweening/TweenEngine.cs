@@ -145,7 +145,7 @@ public sealed class TweenEngine
         {
             var core = _active[i];
             if (!core.Alive || core.Owner is not null || core.Paused) continue;
-            if (core.TargetGone(ObjectRegistry.Destructions))
+            if (core.TargetKind != TargetKind.None && core.TargetDestroyed)
             {
                 KillCore(core);
                 continue;
@@ -254,7 +254,7 @@ public sealed class TweenEngine
     private bool CompleteCore(TweenCore core)
     {
         if (!core.Alive || core.Completing) return false;
-        if (core.TargetGone(ObjectRegistry.Destructions))
+        if (core.TargetKind != TargetKind.None && core.TargetDestroyed)
         {
             KillCore(core);
             return false;
@@ -387,7 +387,7 @@ public sealed class TweenEngine
     /// <summary>Plays a sequence's tween at its local time; answers whether it reached its end.</summary>
     internal bool StepChild(TweenCore child, double local)
     {
-        if (child.TargetGone(ObjectRegistry.Destructions))
+        if (child.TargetKind != TargetKind.None && child.TargetDestroyed)
         {
             KillCore(child);
             return false;

@@ -286,7 +286,7 @@ public static class MaterialPropertyTweens
         var t = Tweens.Rent(EngineRuntime.Current.Tweens, kind, duration);
         t.Material = material;
         t.PropertyId = propertyId;
-        t.Slot = -1; // found when the start is read
+        t.Slot = material.Properties.SlotOf(propertyId);
         return t;
     }
 }

@@ -20,9 +20,6 @@ public sealed class MaterialValue
         public readonly List<Tween> Colour = new(2);
         public readonly List<Tween> Float = new(2);
 
-        /// <summary>Where the property sat in the material's table when last read.</summary>
-        public int TableSlot = -1;
-
         // A material can outlive the runtime that animated it: animations of an ended runtime run no more.
         private EngineRuntime? _runtime;
 
@@ -40,19 +37,8 @@ public sealed class MaterialValue
     /// <summary>Whether any of <paramref name="tweens"/> still runs; the ones over leave the list.</summary>
     private static bool AnyActive(List<Tween> tweens)
     {
-        var count = tweens.Count;
-        if (count == 0) return false;
-        // Those still running close up in their order, without a call per tween.
-        var kept = 0;
-        for (var i = 0; i < count; i++)
-        {
-            var t = tweens[i];
-            if (!t.IsActive) continue;
-            if (kept != i) tweens[kept] = t;
-            kept++;
-        }
-        if (kept < count) tweens.RemoveRange(kept, count - kept);
-        return kept > 0;
+        tweens.RemoveAll(static t => !t.IsActive);
+        return tweens.Count > 0;
     }
 
     private static readonly ConditionalWeakTable<Material, Dictionary<int, PropertySlot>> Slots = new();
@@ -92,7 +78,7 @@ public sealed class MaterialValue
     {
         if (Target is not { } material) return;
         var slot = Slot(material);
-        if (!AnyActive(slot.Colour) && material.GetColor(ref slot.TableSlot, Id) == end) return;
+        if (!AnyActive(slot.Colour) && material.GetColor(Id) == end) return;
         var tween = material.DoColor(Id, end, duration).SetUpdate(unscaled);
         if (id is not null) tween.SetId(id);
         slot.Colour.Add(tween);
@@ -109,7 +95,7 @@ public sealed class MaterialValue
     {
         if (Target is not { } material) return;
         var slot = Slot(material);
-        if (!AnyActive(slot.Colour) && material.GetColor(ref slot.TableSlot, Id) == end) return;
+        if (!AnyActive(slot.Colour) && material.GetColor(Id) == end) return;
         var joins = fade.IsActive && !fade.IsStarted && fade.Duration == duration && fade.IsUnscaled == unscaled &&
                     Equals(fade.Id, id) && fade.AddColor(material, Id, end);
         if (!joins)
@@ -127,7 +113,7 @@ public sealed class MaterialValue
     {
         if (Target is not { } material) return;
         var slot = Slot(material);
-        if (!AnyActive(slot.Float) && material.GetFloat(ref slot.TableSlot, Id) == end) return;
+        if (!AnyActive(slot.Float) && material.GetFloat(Id) == end) return;
         var tween = material.DoFloat(Id, end, duration).SetUpdate(unscaled);
         if (id is not null) tween.SetId(id);
         slot.Float.Add(tween);

@@ -198,56 +198,6 @@ public class MaterialPropertyTweenTests
         Assert.Equal(colour, WorldShader.TintOf(m));
     }
 
-    // Reading through a remembered slot answers what the plain getters answer, whatever the slot held, and leaves
-    // the slot where the property is (or -1 when the table lacks it), changing nothing in the material.
-    [Theory]
-    [InlineData(SlotHint.Unknown, "colour")]
-    [InlineData(SlotHint.Right, "colour")]
-    [InlineData(SlotHint.AnotherProperty, "colour")]
-    [InlineData(SlotHint.PastTheEnd, "colour")]
-    [InlineData(SlotHint.Right, "number")]
-    [InlineData(SlotHint.AnotherProperty, "number")]
-    [InlineData(SlotHint.AnotherProperty, "integer")]
-    [InlineData(SlotHint.Right, "integer")]
-    [InlineData(SlotHint.AnotherProperty, "missing")]
-    [InlineData(SlotHint.PastTheEnd, "missing")]
-    public void A_value_read_through_a_slot_is_what_the_plain_getter_reads(SlotHint hint, string what)
-    {
-        var m = new Material("Pebble/Unlit");
-        m.SetColor(OtherId, Color.White);
-        m.SetFloat(OpacityId, 0.6f);
-        m.SetColor(TintId, From);
-        m.Properties.SetInt(LevelId, 3);
-        var id = what switch
-        {
-            "colour" => TintId,
-            "number" => OpacityId,
-            "integer" => LevelId,
-            _ => Shader.PropertyToID("_NotInTheTable"),
-        };
-        var where = m.Properties.SlotOf(id);
-        var slot = hint switch
-        {
-            SlotHint.Unknown => -1,
-            SlotHint.Right => where,
-            SlotHint.AnotherProperty => m.Properties.SlotOf(id == OtherId ? TintId : OtherId),
-            _ => 99,
-        };
-        var version = m.Version;
-        var count = m.Properties.Count;
-
-        var colourSlot = slot;
-        Assert.Equal(m.GetColor(id), m.GetColor(ref colourSlot, id));
-        Assert.Equal(where, colourSlot);
-        var numberSlot = slot;
-        Assert.Equal(m.GetFloat(id), m.GetFloat(ref numberSlot, id));
-        Assert.Equal(where, numberSlot);
-        if (what == "integer") Assert.Equal(3f, m.GetFloat(ref numberSlot, id));
-        if (what == "colour") Assert.Equal(From, m.GetColor(ref colourSlot, id));
-        Assert.Equal(version, m.Version);
-        Assert.Equal(count, m.Properties.Count);
-    }
-
     [Fact]
     public void A_material_tween_reads_its_start_where_the_property_is_when_it_starts()
     {
