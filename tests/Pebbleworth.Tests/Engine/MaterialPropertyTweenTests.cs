@@ -199,6 +199,37 @@ public class MaterialPropertyTweenTests
     }
 
     [Fact]
+    public void A_material_tween_reads_its_start_where_the_property_is_when_it_starts()
+    {
+        using var host = new HeadlessHost();
+        var m = new Material("Pebble/Unlit");
+        m.SetColor(TintId, From);
+        m.SetFloat(OpacityId, 0.6f);
+        var colour = m.DoColor(TintId, To, 1f).SetDelay(0.1f).SetEase(Ease.Linear);
+        var number = m.DoFloat(OpacityId, 0.2f, 1f).SetDelay(0.1f).SetEase(Ease.Linear);
+
+        // Before the start the table is emptied and filled again the other way round, with new values.
+        var start = new Color(0.5f, 0.25f, 0.75f, 1f);
+        m.Properties.Clear();
+        m.SetFloat(LevelId, 0.9f);
+        m.SetFloat(OpacityId, 0.4f);
+        m.SetColor(TintId, start);
+        host.RunFrames(12); // 0.1 s of delay, then 0.1 s of the fades
+
+        var e = (float)(colour.Elapsed - 0.1) / 1f;
+        Assert.True(e > 0f && e < 1f);
+        var expected = new Color(start.R * (1f - e) + To.R * e, start.G * (1f - e) + To.G * e,
+            start.B * (1f - e) + To.B * e, start.A * (1f - e) + To.A * e);
+        var tint = m.GetColor(TintId);
+        Assert.Equal(expected.R, tint.R, 1e-5f);
+        Assert.Equal(expected.A, tint.A, 1e-5f);
+        Assert.Equal(0.4f * (1f - e) + 0.2f * e, m.GetFloat(OpacityId), 1e-5f);
+        Assert.Equal(0.9f, m.GetFloat(LevelId));
+        Assert.Equal(3, m.Properties.Count);
+        Assert.True(number.IsActive);
+    }
+
+    [Fact]
     public void A_property_written_through_a_slot_for_the_first_time_joins_the_table()
     {
         var m = new Material("Standard");

@@ -379,6 +379,92 @@ public class TweenTests
         Assert.Equal(0, Errors(host));
     }
 
+    // How a tween's target dies, and what reaches the tween next: each time the tween has already seen its
+    // target alive, and something else has been destroyed in between, so what it last saw is worth nothing.
+    [Theory]
+    [InlineData("component", "step")]
+    [InlineData("component", "complete")]
+    [InlineData("component", "sequence")]
+    [InlineData("object", "step")]
+    [InlineData("object", "complete")]
+    [InlineData("object", "sequence")]
+    [InlineData("parent", "step")]
+    [InlineData("parent", "complete")]
+    [InlineData("parent", "sequence")]
+    public void A_target_seen_alive_before_is_seen_dead_once_destroyed(string dies, string reachedBy)
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var holder = child.AddComponent<Holder>();
+        object target = dies switch
+        {
+            "component" => holder,
+            "object" => child,
+            _ => child.Transform,
+        };
+        bool Dead() => dies == "component" ? !holder.IsAlive() : !child.IsAlive();
+        var writesAfterDeath = 0;
+        var writes = 0;
+        var completed = 0;
+        var killed = 0;
+        var tween = Tweens.To(() => 0f, _ => { writes++; if (Dead()) writesAfterDeath++; }, 1f, 1f)
+            .SetTarget(target).SetId("watched").OnComplete(() => completed++).OnKill(() => killed++);
+        var sequence = default(Sequence);
+        if (reachedBy == "sequence")
+            sequence = Tweens.Sequence().Append(tween).AppendInterval(1f).SetId("holder");
+        host.RunFrames(3);
+        GameObject.Destroy(new GameObject("bystander"));
+        host.RunFrames(2);
+        Assert.True(writes >= 4);
+
+        if (dies == "component") GameObject.Destroy(holder);
+        else if (dies == "object") GameObject.Destroy(child);
+        else GameObject.Destroy(parent);
+        Assert.True(Dead());
+        if (reachedBy == "complete") Assert.Equal(0, Tweens.Complete("watched"));
+        host.RunFrames(3);
+
+        Assert.Equal(0, writesAfterDeath);
+        Assert.Equal(0, completed);
+        Assert.Equal(1, killed);
+        Assert.False(tween.IsActive);
+        if (reachedBy == "sequence") Assert.True(sequence.IsActive);
+        Assert.Equal(0, Errors(host));
+    }
+
+    [Fact]
+    public void A_new_target_already_destroyed_stops_the_tween_though_nothing_died_since()
+    {
+        using var host = new HeadlessHost();
+        var alive = new GameObject("alive").AddComponent<Holder>();
+        var dead = new GameObject("dead").AddComponent<Holder>();
+        GameObject.Destroy(dead.GameObject);
+        var box = new Box();
+
+        // Given another target after it has seen the first one alive.
+        var retargeted = Linear(box, 1f, 1f).SetTarget(alive);
+        host.RunFrames(3);
+        var value = box.Value;
+        retargeted.SetTarget(dead);
+        host.Frame();
+        Assert.False(retargeted.IsActive);
+        Assert.Equal(value, box.Value);
+
+        // A pooled body that saw a live target in its last life, handed out again for a dead one.
+        var before = Linear(box, 2f, 0.1f).SetTarget(alive);
+        host.RunFrames(4);
+        Assert.False(before.IsActive);
+        Assert.Equal(2f, box.Value);
+        var after = Linear(box, 7f, 1f).SetTarget(dead);
+        Assert.Same(before.Core, after.Core);
+        host.RunFrames(2);
+        Assert.False(after.IsActive);
+        Assert.Equal(2f, box.Value);
+        Assert.Equal(0, Errors(host));
+    }
+
     [Fact]
     public void An_exception_in_a_setter_is_logged_and_kills_that_tween_only()
     {
