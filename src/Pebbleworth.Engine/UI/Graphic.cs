@@ -44,6 +44,10 @@ public abstract class Graphic : Component
 
     private static int _targetsVersion;
 
+    /// <summary>Something that decides whether a graphic takes the pointer changed besides its own setting (a canvas
+    /// group's, a canvas's ray caster): the kept raycast answers are worked out again.</summary>
+    internal static void TargetsChanged() => Interlocked.Increment(ref _targetsVersion);
+
     public RectTransform RectTransform
     {
         get

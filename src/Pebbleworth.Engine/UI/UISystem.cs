@@ -150,6 +150,66 @@ public sealed class UISystem
         return _targets;
     }
 
+    // The last frame's pointer raycast and what it read: the pointer, the lists, the hierarchy, the canvases'
+    // settings, the layouts done and the transform of every graphic tested (each one's version counts its parents'
+    // moves too). While all of them stand, the pointer still rests on what it hit.
+    private bool _rayKept;
+    private Vector2 _rayAt;
+    private Graphic? _rayHit;
+    private int _rayStamp, _rayTargets, _rayHierarchy, _raySettings, _rayWidth, _rayHeight;
+    private long _rayLayouts;
+    private Transform[] _rayTransforms = Array.Empty<Transform>();
+    private int[] _rayVersions = Array.Empty<int>();
+
+    /// <summary>Raycasts done for the frames' pointer since the interface was made (the others were kept answers).</summary>
+    internal int PointerRaycasts { get; private set; }
+
+    /// <summary>The frame's raycast at the pointer: the last frame's answer while nothing it depends on changed.</summary>
+    private Graphic? PointerRaycast(Vector2 position)
+    {
+        var targets = Targets();
+        var hierarchy = _runtime.Objects.HierarchyVersion;
+        var platform = _runtime.Platform;
+        if (_rayKept && position == _rayAt && _rayStamp == Stamp && _rayTargets == Graphic.TargetsVersion &&
+            _rayHierarchy == hierarchy && _raySettings == Canvas.SettingsVersion && _rayLayouts == LayoutsDone &&
+            _rayWidth == platform.ScreenWidth && _rayHeight == platform.ScreenHeight && TransformsStand(targets.Count))
+            return _rayHit.IsAlive() ? _rayHit : null;
+        PointerRaycasts++;
+        var hit = Raycast(position);
+        // What the raycast laid out counts as seen.
+        _rayKept = true;
+        _rayAt = position;
+        _rayHit = hit;
+        _rayStamp = Stamp;
+        _rayTargets = Graphic.TargetsVersion;
+        _rayHierarchy = _runtime.Objects.HierarchyVersion;
+        _raySettings = Canvas.SettingsVersion;
+        _rayLayouts = LayoutsDone;
+        _rayWidth = platform.ScreenWidth;
+        _rayHeight = platform.ScreenHeight;
+        if (_rayTransforms.Length < targets.Count)
+        {
+            _rayTransforms = new Transform[Math.Max(targets.Count, _rayTransforms.Length * 2)];
+            _rayVersions = new int[_rayTransforms.Length];
+        }
+        for (var i = 0; i < targets.Count; i++)
+        {
+            var t = targets[i].Transform;
+            _rayTransforms[i] = t;
+            _rayVersions[i] = t.Version;
+        }
+        // A layout or a new hierarchy seen while recording would not stand for this answer.
+        if (_rayLayouts != LayoutsDone || _rayHierarchy != _runtime.Objects.HierarchyVersion) _rayKept = false;
+        return hit;
+    }
+
+    private bool TransformsStand(int count)
+    {
+        for (var i = 0; i < count; i++)
+            if (_rayTransforms[i].Version != _rayVersions[i]) return false;
+        return true;
+    }
+
     private static bool IsHit(Graphic g, Vector2 screen)
     {
         if (!g.RaycastTarget || !g.IsActiveAndEnabled) return false;
@@ -502,7 +562,7 @@ public sealed class UISystem
         _lastPointer = position;
         _hasLastPointer = true;
 
-        var hit = Raycast(position);
+        var hit = PointerRaycast(position);
         _hit = hit;
         IsPointerOverUi = hit is not null;
         _hovered = hit is null ? null : FindSelectable(hit.GameObject);
