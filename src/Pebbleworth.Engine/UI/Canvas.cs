@@ -151,7 +151,12 @@ public sealed class Canvas : Component
     public GraphicRaycaster? Raycaster
     {
         get => _raycaster.IsAlive() ? _raycaster : null;
-        internal set => _raycaster = value;
+        internal set
+        {
+            if (ReferenceEquals(_raycaster, value)) return;
+            _raycaster = value;
+            Graphic.TargetsChanged();
+        }
     }
 
     /// <summary>Whether the pointer can hit this canvas: no ray caster, or an enabled one.</summary>

@@ -28,10 +28,32 @@ public sealed class CanvasGroup : Component
     public bool Interactable { get; set; } = true;
 
     /// <summary>When false, graphics under the group are not hit: the pointer reaches what lies beneath.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set
+        {
+            if (_blocksRaycasts == value) return;
+            _blocksRaycasts = value;
+            Graphic.TargetsChanged();
+        }
+    }
+
+    private bool _blocksRaycasts = true;
 
     /// <summary>When true, groups above this one have no effect on it or its children.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            if (_ignoreParentGroups == value) return;
+            _ignoreParentGroups = value;
+            Graphic.TargetsChanged();
+        }
+    }
+
+    private bool _ignoreParentGroups;
 
     /// <summary>What the groups on <paramref name="from"/> and its parents add up to for it.</summary>
     public static void Resolve(Transform from, out float alpha, out bool interactable, out bool blocksRaycasts)

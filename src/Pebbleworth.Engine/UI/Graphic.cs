@@ -44,6 +44,10 @@ public abstract class Graphic : Component
 
     private static int _targetsVersion;
 
+    /// <summary>Something that decides whether a graphic takes the pointer changed besides its own setting (a canvas
+    /// group's, a canvas's ray caster): the kept raycast answers are worked out again.</summary>
+    internal static void TargetsChanged() => Interlocked.Increment(ref _targetsVersion);
+
     public RectTransform RectTransform
     {
         get
@@ -112,9 +116,6 @@ public abstract class Graphic : Component
 
     /// <summary>Taken off the draw lists without a new walk (its object was switched off).</summary>
     internal void MarkUndrawn() => _drawPass = -1;
-
-    /// <summary>Taken off the draw lists (or never put on them) since the last walk.</summary>
-    internal bool TakenOff => _drawPass == -1;
 
     // While the interface puts switched-on graphics on its lists: this one is among them, the next one chained
     // after it, and the first chained after this one where it already stood on a list.

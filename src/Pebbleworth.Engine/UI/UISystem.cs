@@ -150,6 +150,66 @@ public sealed class UISystem
         return _targets;
     }
 
+    // The last frame's pointer raycast and what it read: the pointer, the lists, the hierarchy, the canvases'
+    // settings, the layouts done and the transform of every graphic tested (each one's version counts its parents'
+    // moves too). While all of them stand, the pointer still rests on what it hit.
+    private bool _rayKept;
+    private Vector2 _rayAt;
+    private Graphic? _rayHit;
+    private int _rayStamp, _rayTargets, _rayHierarchy, _raySettings, _rayWidth, _rayHeight;
+    private long _rayLayouts;
+    private Transform[] _rayTransforms = Array.Empty<Transform>();
+    private int[] _rayVersions = Array.Empty<int>();
+
+    /// <summary>Raycasts done for the frames' pointer since the interface was made (the others were kept answers).</summary>
+    internal int PointerRaycasts { get; private set; }
+
+    /// <summary>The frame's raycast at the pointer: the last frame's answer while nothing it depends on changed.</summary>
+    private Graphic? PointerRaycast(Vector2 position)
+    {
+        var targets = Targets();
+        var hierarchy = _runtime.Objects.HierarchyVersion;
+        var platform = _runtime.Platform;
+        if (_rayKept && position == _rayAt && _rayStamp == Stamp && _rayTargets == Graphic.TargetsVersion &&
+            _rayHierarchy == hierarchy && _raySettings == Canvas.SettingsVersion && _rayLayouts == LayoutsDone &&
+            _rayWidth == platform.ScreenWidth && _rayHeight == platform.ScreenHeight && TransformsStand(targets.Count))
+            return _rayHit.IsAlive() ? _rayHit : null;
+        PointerRaycasts++;
+        var hit = Raycast(position);
+        // What the raycast laid out counts as seen.
+        _rayKept = true;
+        _rayAt = position;
+        _rayHit = hit;
+        _rayStamp = Stamp;
+        _rayTargets = Graphic.TargetsVersion;
+        _rayHierarchy = _runtime.Objects.HierarchyVersion;
+        _raySettings = Canvas.SettingsVersion;
+        _rayLayouts = LayoutsDone;
+        _rayWidth = platform.ScreenWidth;
+        _rayHeight = platform.ScreenHeight;
+        if (_rayTransforms.Length < targets.Count)
+        {
+            _rayTransforms = new Transform[Math.Max(targets.Count, _rayTransforms.Length * 2)];
+            _rayVersions = new int[_rayTransforms.Length];
+        }
+        for (var i = 0; i < targets.Count; i++)
+        {
+            var t = targets[i].Transform;
+            _rayTransforms[i] = t;
+            _rayVersions[i] = t.Version;
+        }
+        // A layout or a new hierarchy seen while recording would not stand for this answer.
+        if (_rayLayouts != LayoutsDone || _rayHierarchy != _runtime.Objects.HierarchyVersion) _rayKept = false;
+        return hit;
+    }
+
+    private bool TransformsStand(int count)
+    {
+        for (var i = 0; i < count; i++)
+            if (_rayTransforms[i].Version != _rayVersions[i]) return false;
+        return true;
+    }
+
     private static bool IsHit(Graphic g, Vector2 screen)
     {
         if (!g.RaycastTarget || !g.IsActiveAndEnabled) return false;
@@ -225,14 +285,19 @@ public sealed class UISystem
             for (var k = 0; k < components.Count; k++)
             {
                 if (components[k] is not Graphic g || !g.IsDrawn) continue;
-                if (g.Canvas is { } from) AddOnce(_changedCanvases, from);
+                if (g.Canvas is { } from)
+                {
+                    AddOnce(_changedCanvases, from);
+                    _taken.Add((g, from));
+                }
                 if (g.RaycastTarget) targetsKept = false;
                 g.MarkUndrawn();
                 taken++;
             }
         }
         if (taken > 0)
-            for (var i = 0; i < _changedCanvases.Count; i++) CloseUp(_changedCanvases[i].GraphicList);
+            for (var i = 0; i < _changedCanvases.Count; i++) CloseUp(_changedCanvases[i]);
+        _taken.Clear();
         Stamp++;
         _arrivals.Clear();
         for (var i = 0; i < _switched.Count; i++)
@@ -299,9 +364,10 @@ public sealed class UISystem
 
     /// <summary>
     /// Puts the arrivals on their canvases' lists, each right after the graphic it came after, as if one at a time
-    /// in their order (a later one after the same graphic goes ahead of an earlier one), with one pass over each
-    /// list: the arrivals are first chained after what they follow, then every changed list is copied with its
-    /// chains spliced in.
+    /// in their order (a later one after the same graphic goes ahead of an earlier one), with one copy of each
+    /// list: the arrivals are first chained after what they follow, then every list with arrivals is copied with its
+    /// chains spliced in. The listed graphics that arrivals follow are found on the list by reference; the rest of
+    /// the list is copied without being read.
     /// </summary>
     private void PutInArrivals()
     {
@@ -321,6 +387,7 @@ public sealed class UISystem
             }
             else
             {
+                if (after.ArrivalsAfter is null) _anchors.Add((after, canvas));
                 g.NextArrival = after.ArrivalsAfter;
                 after.ArrivalsAfter = g;
             }
@@ -329,20 +396,40 @@ public sealed class UISystem
         {
             var canvas = _changedCanvases[i];
             var list = canvas.GraphicList;
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+            // The anchors on this list with their places, in the list's order.
+            _anchorPlaces.Clear();
+            var from = 0;
+            for (var k = 0; k < _anchors.Count; k++)
+            {
+                var (anchor, on) = _anchors[k];
+                if (!ReferenceEquals(on, canvas)) continue;
+                var at = Find(span, anchor, from);
+                if (at < 0) continue;
+                _anchorPlaces.Add((at, anchor));
+                from = at + 1;
+            }
+            if (canvas.FirstArrival is null && _anchorPlaces.Count == 0) continue;
+            _anchorPlaces.Sort(static (x, y) => x.Place.CompareTo(y.Place));
             _merged.Clear();
             for (var g = canvas.FirstArrival; g is not null; g = g.NextArrival) _merged.Add(g);
             canvas.FirstArrival = null;
-            for (var k = 0; k < list.Count; k++)
+            var copied = 0;
+            for (var k = 0; k < _anchorPlaces.Count; k++)
             {
-                var old = list[k];
-                _merged.Add(old);
-                for (var g = old.ArrivalsAfter; g is not null; g = g.NextArrival) _merged.Add(g);
-                old.ArrivalsAfter = null;
+                var (at, anchor) = _anchorPlaces[k];
+                _merged.AddRange(span[copied..(at + 1)]);
+                copied = at + 1;
+                for (var g = anchor.ArrivalsAfter; g is not null; g = g.NextArrival) _merged.Add(g);
             }
+            _merged.AddRange(span[copied..]);
             list.Clear();
             list.AddRange(_merged);
         }
         _merged.Clear();
+        _anchorPlaces.Clear();
+        for (var i = 0; i < _anchors.Count; i++) _anchors[i].Graphic.ArrivalsAfter = null;
+        _anchors.Clear();
         for (var i = 0; i < _arrivals.Count; i++)
         {
             var g = _arrivals[i].Graphic;
@@ -352,19 +439,62 @@ public sealed class UISystem
         _arrivals.Clear();
     }
 
-    /// <summary>Drops the graphics taken off the lists (marked undrawn), keeping the rest in their order.</summary>
-    private static void CloseUp(List<Graphic> list)
+    // The listed graphics that arrivals follow, with their canvases, and those of one list with their places on it.
+    private readonly List<(Graphic Graphic, Canvas Canvas)> _anchors = new();
+    private readonly List<(int Place, Graphic Graphic)> _anchorPlaces = new();
+
+    /// <summary>
+    /// Drops the graphics taken off the canvas's list, keeping the rest in their order. They are found by reference on
+    /// the list itself, each search going on from where the last one ended (an element's graphics come in the list's
+    /// order), so the graphics that stay are not read at all: on a long list most of them are out of the cache.
+    /// </summary>
+    private void CloseUp(Canvas canvas)
     {
+        var list = canvas.GraphicList;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        var kept = 0;
-        for (var i = 0; i < span.Length; i++)
+        _places.Clear();
+        var from = 0;
+        var sorted = true;
+        for (var i = 0; i < _taken.Count; i++)
         {
-            var g = span[i];
-            if (g.TakenOff) continue;
-            span[kept++] = g;
+            var (g, on) = _taken[i];
+            if (!ReferenceEquals(on, canvas)) continue;
+            var at = Find(span, g, from);
+            if (at < 0) continue;
+            if (_places.Count > 0 && at < _places[^1]) sorted = false;
+            _places.Add(at);
+            from = at + 1;
         }
-        if (kept < span.Length) list.RemoveRange(kept, span.Length - kept);
+        if (_places.Count == 0) return;
+        if (!sorted) _places.Sort();
+        var kept = _places[0];
+        for (var i = 0; i < _places.Count; i++)
+        {
+            var end = i + 1 < _places.Count ? _places[i + 1] : span.Length;
+            var start = _places[i] + 1;
+            if (end > start)
+            {
+                span[start..end].CopyTo(span[kept..]);
+                kept += end - start;
+            }
+        }
+        list.RemoveRange(kept, span.Length - kept);
     }
+
+    /// <summary>Where the graphic is on the list, looked for from <paramref name="from"/> on and then before it; -1
+    /// when it is not there. Only the references are compared.</summary>
+    private static int Find(Span<Graphic> span, Graphic g, int from)
+    {
+        for (var i = from; i < span.Length; i++)
+            if (ReferenceEquals(span[i], g)) return i;
+        for (var i = Math.Min(from, span.Length) - 1; i >= 0; i--)
+            if (ReferenceEquals(span[i], g)) return i;
+        return -1;
+    }
+
+    // The graphics taken off in this refresh with the canvas each was drawn on, and places found on a list.
+    private readonly List<(Graphic Graphic, Canvas Canvas)> _taken = new();
+    private readonly List<int> _places = new();
 
     /// <summary>The listed canvas a walk would draw the element in; none when the walk would not reach it (no
     /// rectangle or a disabled inner canvas above it, or no canvas being drawn).</summary>
@@ -432,7 +562,7 @@ public sealed class UISystem
         _lastPointer = position;
         _hasLastPointer = true;
 
-        var hit = Raycast(position);
+        var hit = PointerRaycast(position);
         _hit = hit;
         IsPointerOverUi = hit is not null;
         _hovered = hit is null ? null : FindSelectable(hit.GameObject);

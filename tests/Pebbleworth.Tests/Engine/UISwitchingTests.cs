@@ -377,4 +377,57 @@ public class UISwitchingTests
         // Nothing lies at (300, 300): a press there hits nothing whatever was switched.
         Assert.Null(ui.Raycast(new Vector2(300f, 300f)));
     }
+    /// <summary>
+    /// Two canvases, each holding a pool of 30 timer-like elements (an image holding three), a third of them
+    /// switched off; then, in one frame, a seeded shuffle of switches among them, off and on, whole elements and
+    /// their parts, in no particular order (some switched off and on again). The lists are a whole walk's, and the
+    /// frame did without one.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 12)]
+    [InlineData(2, 12)]
+    [InlineData(3, 6)]
+    [InlineData(4, 14)]
+    [InlineData(5, 10)]
+    [InlineData(6, 14)]
+    public void Pooled_elements_switched_in_a_shuffled_order_on_two_canvases_are_listed_as_a_walk_lists_them(int seed, int switches)
+    {
+        using var host = Host();
+        var canvases = new[] { UIFactory.CreateCanvas("low", 0), UIFactory.CreateCanvas("high", 2) };
+        var roots = new List<Image>();
+        var parts = new List<Image>();
+        foreach (var canvas in canvases)
+            for (var i = 0; i < 30; i++)
+            {
+                var root = UIFactory.CreateImage(canvas.Transform, $"{canvas.GameObject.Name}{i}", Color.White);
+                roots.Add(root);
+                for (var k = 0; k < 3; k++) parts.Add(UIFactory.CreateImage(root.Transform, $"{root.GameObject.Name}.{k}", Color.White));
+            }
+        var random = new Random(seed);
+        foreach (var root in roots.Where((_, i) => i % 3 == seed % 3)) root.GameObject.SetActive(false);
+        foreach (var part in parts.Where((_, i) => i % 7 == seed % 7)) part.GameObject.SetActive(false);
+        host.RunFrames(3);
+        var ui = host.Runtime.UI;
+        var walks = ui.Walks;
+
+        for (var n = 0; n < switches; n++)
+        {
+            var element = random.Next(4) == 0 ? parts[random.Next(parts.Count)].GameObject : roots[random.Next(roots.Count)].GameObject;
+            element.SetActive(!element.ActiveSelf);
+            if (random.Next(5) == 0) element.SetActive(!element.ActiveSelf);
+        }
+        host.Frame();
+
+        Assert.Equal(walks, ui.Walks);
+        var names = string.Join(" ", ui.Graphics.Select(g => g.GameObject.Name));
+        foreach (var canvas in ui.Canvases) Assert.Equal(ui.Graphics.Where(g => g.Canvas == canvas), canvas.Graphics);
+        Assert.Equal(Enumerable.Range(0, ui.Graphics.Count), ui.Graphics.Select(g => g.DrawOrder));
+        // What a walk of the whole interface makes of the same hierarchy.
+        canvases[0].SortingOrder = 1;
+        canvases[0].SortingOrder = 0;
+        host.Frame();
+        Assert.NotEqual(walks, ui.Walks);
+        Assert.Equal(string.Join(" ", ui.Graphics.Select(g => g.GameObject.Name)), names);
+        Assert.Equal(roots.Concat(parts).Count(g => g.GameObject.ActiveInHierarchy), ui.Graphics.Count);
+    }
 }

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Pebbleworth.Engine;
+using static Pebbleworth.Tests.Engine.UITestKit;
+
+namespace Pebbleworth.Tests.Engine;
+
+/// <summary>
+/// A pointer resting where it was keeps the last frame's answer of what it is over, until something that answer
+/// depends on changes: then the frame's answer is the one a fresh raycast gives.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public class UIRestingPointerTests
+{
+    private static readonly Vector2 Rest = new(40f, 40f);
+
+    /// <summary>
+    /// On a canvas with a ray caster, hung under a plain object "stage": "under" (a target over the bottom-left 200 pixels), then a holder with a canvas
+    /// group holding "over" (a target over the bottom-left 50 pixels, with a group of its own) and "top" (a target
+    /// like under, switched off), drawn in that order. The pointer rests at (40, 40), over "over". After still
+    /// frames the change is made between frames; the name is what the pointer is over in the next frame, and
+    /// whether that frame raycast again.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", "over", false)]
+    [InlineData("the pointer moved off over", "under", true)]
+    [InlineData("the holder moved away", "under", true)]
+    [InlineData("the stage moved away", "none", true)]
+    [InlineData("over moved away", "under", true)]
+    [InlineData("over made smaller", "under", true)]
+    [InlineData("over switched off", "under", true)]
+    [InlineData("over's image disabled", "under", true)]
+    [InlineData("over made no target", "under", true)]
+    [InlineData("the holder's group stops blocking", "under", true)]
+    [InlineData("the holder's group stops blocking, then over's own group ignores it", "over", true)]
+    [InlineData("the canvas's ray caster disabled", "none", true)]
+    [InlineData("the canvas drawn in the world", "none", true)]
+    [InlineData("the window made smaller", "under", true)]
+    [InlineData("top switched on", "top", true)]
+    [InlineData("over destroyed", "under", true)]
+    public void A_resting_pointer_is_over_what_a_fresh_raycast_finds(string change, string over, bool raycastsAgain)
+    {
+        using var host = Host();
+        var stage = new GameObject("stage");
+        var canvas = UIFactory.CreateCanvas("c");
+        canvas.Transform.SetParent(stage.Transform, false);
+        var raycaster = canvas.GameObject.AddComponent<GraphicRaycaster>();
+        Image At(Transform parent, string name, float size) =>
+            UIFactory.CreateImage(parent, name, Color.White, UIPlacement.At(Vector2.Zero, Vector2.Zero, new Vector2(size), Vector2.Zero));
+        var under = At(canvas.Transform, "under", 400f);
+        var holder = UIFactory.CreateRect(canvas.Transform, "holder", UIPlacement.At(Vector2.Zero, Vector2.Zero, new Vector2(400f), Vector2.Zero));
+        var group = holder.GameObject.AddComponent<CanvasGroup>();
+        var front = At(holder.Transform, "over", 100f);
+        var own = front.GameObject.AddComponent<CanvasGroup>();
+        var top = At(holder.Transform, "top", 400f);
+        top.GameObject.SetActive(false);
+        host.Runtime.Input.QueuePointerMove(Rest);
+        host.RunFrames(3);
+        var ui = host.Runtime.UI;
+        Assert.Same(front, ui.PointerHit);
+        host.Frame();
+        var raycasts = ui.PointerRaycasts;
+
+        switch (change)
+        {
+            case "nothing": break;
+            case "the pointer moved off over": host.Runtime.Input.QueuePointerMove(new Vector2(150f, 150f)); break;
+            case "the holder moved away": holder.Transform.LocalPosition += new Vector3(300f, 0f, 0f); break;
+            case "the stage moved away": stage.Transform.LocalPosition += new Vector3(300f, 0f, 0f); break;
+            case "over moved away": front.Transform.LocalPosition += new Vector3(0f, 300f, 0f); break;
+            case "over made smaller": front.RectTransform.SizeDelta = new Vector2(30f); break;
+            case "over switched off": front.GameObject.SetActive(false); break;
+            case "over's image disabled": front.Enabled = false; break;
+            case "over made no target": front.RaycastTarget = false; break;
+            case "the holder's group stops blocking": group.BlocksRaycasts = false; break;
+            case "the holder's group stops blocking, then over's own group ignores it":
+                group.BlocksRaycasts = false;
+                host.Frame();
+                Assert.Same(under, ui.PointerHit);
+                raycasts = ui.PointerRaycasts;
+                own.IgnoreParentGroups = true;
+                break;
+            case "the canvas's ray caster disabled": raycaster.Enabled = false; break;
+            case "the canvas drawn in the world": canvas.RenderMode = RenderMode.WorldSpace; break;
+            // A quarter of the reference: four units a pixel, so over holds the bottom-left 25 pixels.
+            case "the window made smaller": host.SetScreen(270, 480); break;
+            case "top switched on": top.GameObject.SetActive(true); break;
+            case "over destroyed": GameObject.Destroy(front.GameObject); break;
+        }
+        host.Frame();
+
+        Assert.Equal(over, ui.PointerHit?.GameObject.Name ?? "none");
+        Assert.Equal(over != "none", ui.IsPointerOverUi);
+        Assert.Same(ui.Raycast(host.Runtime.Input.MousePosition), ui.PointerHit);
+        Assert.Equal(raycastsAgain, ui.PointerRaycasts != raycasts);
+        // Still again, the answer stands without another raycast.
+        raycasts = ui.PointerRaycasts;
+        host.Frame();
+        Assert.Equal(over, ui.PointerHit?.GameObject.Name ?? "none");
+        Assert.Equal(raycasts, ui.PointerRaycasts);
+    }
+
+    /// <summary>A press on a resting pointer goes to what it rests on, and a control under it is hovered: the kept
+    /// answer feeds the press and the hover as a fresh one did.</summary>
+    [Fact]
+    public void A_press_where_the_pointer_rests_reaches_the_control_under_it()
+    {
+        using var host = Host();
+        var canvas = UIFactory.CreateCanvas("c");
+        var image = UIFactory.CreateImage(canvas.Transform, "button", Color.White,
+            UIPlacement.At(Vector2.Zero, Vector2.Zero, new Vector2(400f), Vector2.Zero));
+        var button = image.GameObject.AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        host.Runtime.Input.QueuePointerMove(Rest);
+        host.RunFrames(4);
+        var ui = host.Runtime.UI;
+        var raycasts = ui.PointerRaycasts;
+        Assert.Same(button, ui.HoveredSelectable);
+
+        host.Runtime.Input.QueuePointerDown(Rest);
+        host.Frame();
+        host.Runtime.Input.QueuePointerUp(Rest);
+        host.Frame();
+
+        Assert.Equal(raycasts, ui.PointerRaycasts);
+        Assert.Equal(1, clicks);
+        Assert.Same(button, ui.HoveredSelectable);
+    }
+}
