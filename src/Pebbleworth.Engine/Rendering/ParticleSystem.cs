@@ -293,16 +293,18 @@ public sealed class ParticleSystem : Component, IRegistered
     }
 
     // The cone's cosine, kept for the angle it was worked out from: most batches are a single birth.
-    private int _coneAngleBits = -1;
+    private int _coneAngleBits;
     private float _coneCosine;
+    private bool _coneKept;
 
     private float ConeCosine()
     {
         var bits = BitConverter.SingleToInt32Bits(ConeAngle);
-        if (bits != _coneAngleBits)
+        if (!_coneKept || bits != _coneAngleBits)
         {
             _coneCosine = MathF.Cos(Math.Clamp(ConeAngle, 0f, 180f) * (MathF.PI / 180f));
             _coneAngleBits = bits;
+            _coneKept = true;
         }
         return _coneCosine;
     }
