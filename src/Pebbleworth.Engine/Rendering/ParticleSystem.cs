@@ -293,18 +293,16 @@ public sealed class ParticleSystem : Component, IRegistered
     }
 
     // The cone's cosine, kept for the angle it was worked out from: most batches are a single birth.
-    private int _coneAngleBits;
+    private int _coneAngleBits = -1;
     private float _coneCosine;
-    private bool _coneKept;
 
     private float ConeCosine()
     {
         var bits = BitConverter.SingleToInt32Bits(ConeAngle);
-        if (!_coneKept || bits != _coneAngleBits)
+        if (bits != _coneAngleBits)
         {
             _coneCosine = MathF.Cos(Math.Clamp(ConeAngle, 0f, 180f) * (MathF.PI / 180f));
             _coneAngleBits = bits;
-            _coneKept = true;
         }
         return _coneCosine;
     }
