@@ -285,26 +285,11 @@ public sealed class ParticleSystem : Component, IRegistered
                     Rise = Math.Clamp(ps.ConeAngle, 0f, 90f);
                     break;
                 default:
-                    Angle = ps.ConeCosine();
+                    Angle = MathF.Cos(Math.Clamp(ps.ConeAngle, 0f, 180f) * (MathF.PI / 180f));
                     Rise = 0f;
                     break;
             }
         }
-    }
-
-    // The cone's cosine, kept for the angle it was worked out from: most batches are a single birth.
-    private int _coneAngleBits = -1;
-    private float _coneCosine;
-
-    private float ConeCosine()
-    {
-        var bits = BitConverter.SingleToInt32Bits(ConeAngle);
-        if (bits != _coneAngleBits)
-        {
-            _coneCosine = MathF.Cos(Math.Clamp(ConeAngle, 0f, 180f) * (MathF.PI / 180f));
-            _coneAngleBits = bits;
-        }
-        return _coneCosine;
     }
 
     private void Spawn(IRandomSource random, in Shaping shape, ref Particle p)
@@ -406,7 +391,8 @@ public sealed class ParticleSystem : Component, IRegistered
     private void Age(float dt)
     {
         var gravity = Gravity;
-        if (SimulationSpace == ParticleSimulationSpace.Local && gravity != Vector3.Zero) gravity = LocalGravity(gravity);
+        if (SimulationSpace == ParticleSimulationSpace.Local && gravity != Vector3.Zero)
+            gravity = Transform.InverseTransformDirection(gravity);
         if (WindInfluence != 0f)
         {
             var wind = WindZone.SumOf(GameObject.Runtime) * WindInfluence;
@@ -449,33 +435,6 @@ public sealed class ParticleSystem : Component, IRegistered
         _count = count;
     }
 
-    // The pull turned into the object's space, kept while neither it nor the object's world rotation changes
-    // (the transform's version moves with every change of it or above it).
-    private Vector3 _pullWorld;
-    private Vector3 _pullLocal;
-    private int _pullVersion;
-    private bool _pullKept;
-
-    private Vector3 LocalGravity(Vector3 gravity)
-    {
-        var transform = Transform;
-        var version = transform.Version;
-        if (!_pullKept || version != _pullVersion || !SameBits(gravity, _pullWorld))
-        {
-            _pullLocal = transform.InverseTransformDirection(gravity);
-            _pullWorld = gravity;
-            _pullVersion = version;
-            _pullKept = true;
-        }
-        return _pullLocal;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector4 AsLanes(Color c) => new(c.R, c.G, c.B, c.A);
 
@@ -515,8 +474,6 @@ public sealed class ParticleSystem : Component, IRegistered
         var room = original is ParticleSystem source ? Math.Max(source._particles.Length, 64) : 64;
         _particles = new Particle[Math.Max(4, Math.Min(_capacity, room))];
         _count = 0;
-        // The kept pull was the original's, for its transform's versions.
-        _pullKept = false;
     }
 }
 
