@@ -301,8 +301,8 @@ public sealed class ParticleSystem : Component, IRegistered
             {
                 var cos = random.Range(-1f, 1f);
                 var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
-                var (sinPhi, cosPhi) = MathF.SinCos(random.Range(0f, MathF.PI * 2f));
-                dir = new Vector3(sin * cosPhi, cos, sin * sinPhi);
+                var phi = random.Range(0f, MathF.PI * 2f);
+                dir = new Vector3(sin * MathF.Cos(phi), cos, sin * MathF.Sin(phi));
                 position = shape.Radius > 0f ? dir * (shape.Radius * random.Value) : Vector3.Zero;
                 break;
             }
@@ -310,10 +310,10 @@ public sealed class ParticleSystem : Component, IRegistered
             {
                 // Angle 0 is local +Z; the arc is centred on it.
                 var half = shape.Angle;
-                var (sinAround, cosAround) = MathF.SinCos(random.Range(-half, half));
-                var outward = new Vector3(sinAround, 0f, cosAround);
-                var (sinRise, cosRise) = MathF.SinCos(random.Range(0f, shape.Rise) * (MathF.PI / 180f));
-                dir = outward * cosRise + Vector3.UnitY * sinRise;
+                var around = random.Range(-half, half);
+                var outward = new Vector3(MathF.Sin(around), 0f, MathF.Cos(around));
+                var rise = random.Range(0f, shape.Rise) * (MathF.PI / 180f);
+                dir = outward * MathF.Cos(rise) + Vector3.UnitY * MathF.Sin(rise);
                 position = outward * shape.Radius;
                 break;
             }
@@ -322,8 +322,8 @@ public sealed class ParticleSystem : Component, IRegistered
                 // A direction in the cone around +Y, uniform over the cap.
                 var cos = random.Range(shape.Angle, 1f);
                 var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
-                var (sinPhi, cosPhi) = MathF.SinCos(random.Range(0f, MathF.PI * 2f));
-                dir = new Vector3(sin * cosPhi, cos, sin * sinPhi);
+                var phi = random.Range(0f, MathF.PI * 2f);
+                dir = new Vector3(sin * MathF.Cos(phi), cos, sin * MathF.Sin(phi));
                 position = shape.Radius > 0f ? dir * (shape.Radius * random.Value) : Vector3.Zero;
                 break;
             }
