@@ -257,23 +257,12 @@ public sealed class ParticleSystem : Component, IRegistered
         /// <summary>Ring: the steepest rise, degrees.</summary>
         public readonly float Rise;
         public readonly bool World;
-        /// <summary>World space: the object's pose, the same for every birth of the batch (a birth moves nothing).</summary>
-        public readonly Matrix4x4 ToWorld;
-        public readonly Quaternion Turn;
-        /// <summary>The colour each birth starts with.</summary>
-        public readonly Color Color;
 
         public Shaping(ParticleSystem ps)
         {
             Shape = ps.Shape;
             Radius = ps.ShapeRadius;
             World = ps.SimulationSpace == ParticleSimulationSpace.World;
-            if (World)
-            {
-                ToWorld = ps.Transform.LocalToWorld;
-                Turn = ps.Transform.Rotation;
-            }
-            Color = ps.StartColor * ps.ColorOverLifeStart;
             switch (Shape)
             {
                 case ParticleShape.Sphere:
@@ -331,9 +320,8 @@ public sealed class ParticleSystem : Component, IRegistered
         var velocity = dir * random.Range(StartSpeedMin, StartSpeedMax);
         if (shape.World)
         {
-            // As Transform.TransformPoint and TransformDirection would, with the pose read once a batch.
-            position = Vector3.Transform(position, shape.ToWorld);
-            velocity = Vector3.Transform(velocity, shape.Turn);
+            position = Transform.TransformPoint(position);
+            velocity = Transform.TransformDirection(velocity);
         }
         var size = random.Range(StartSizeMin, StartSizeMax);
         var lifetime = MathF.Max(1e-3f, random.Range(StartLifetimeMin, StartLifetimeMax));
@@ -344,7 +332,7 @@ public sealed class ParticleSystem : Component, IRegistered
         p.Position = position;
         p.Velocity = velocity;
         p.StartColor = StartColor;
-        p.Color = shape.Color;
+        p.Color = StartColor * ColorOverLifeStart;
         p.StartSize = size;
         p.Size = size;
         p.Age = 0f;

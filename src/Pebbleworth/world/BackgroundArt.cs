@@ -272,8 +272,7 @@ public sealed class SkyParticles : Component
         for (var i = 0; i < _systems.Count; i++)
         {
             var (system, rate) = _systems[i];
-            // Playing first: most of the sky's systems are out of season, and that is read on the system itself.
-            if (!system.IsPlaying || !system.IsAlive() || !system.GameObject.ActiveInHierarchy) continue;
+            if (!system.IsAlive() || !system.GameObject.ActiveInHierarchy || !system.IsPlaying) continue;
             if (!system.Looping && system.Time >= system.Duration) continue;
             var dt = system.UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
             var debt = _debts[i] + rate * dt;
