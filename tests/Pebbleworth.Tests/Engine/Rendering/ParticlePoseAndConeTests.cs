@@ -4,12 +4,12 @@ using Pebbleworth.Engine;
 namespace Pebbleworth.Tests.Engine.Rendering;
 
 /// <summary>
-/// A system keeps what it derives from its settings and pose between steps and births (the pull turned into its
-/// own space, the cone's cosine): every change that matters must be seen at the very next step or birth, with the
-/// same bits as working it out afresh.
+/// What a system derives from its settings and pose for a step or a birth (the pull turned into its own space, the
+/// cone's rim) follows every change that matters at the very next step or birth, with the same bits as working it
+/// out afresh: whatever a step keeps from the one before must never show.
 /// </summary>
 [Collection(EngineCollection.Name)]
-public class ParticleKeptValueTests
+public class ParticlePoseAndConeTests
 {
     /// <summary>Every draw is the lowest of its range: a cone birth flies exactly along the cone's rim.</summary>
     private sealed class LowestDraws : IRandomSource
@@ -63,7 +63,7 @@ public class ParticleKeptValueTests
         ps.Emit(3);
 
         const float dt = 1f / 60f;
-        // A few steps first, so that whatever is kept is kept for the pose before the change.
+        // A few steps under the pose before the change.
         for (var i = 0; i < 3; i++) Step(ps, dt);
 
         switch (change)
@@ -98,7 +98,7 @@ public class ParticleKeptValueTests
         (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
 
     [Fact]
-    public void A_copy_falls_with_its_own_pose_and_not_the_one_its_original_kept()
+    public void A_copy_falls_with_its_own_pose_and_not_its_originals()
     {
         using var host = new HeadlessHost(new RuntimeOptions { Random = new SeededRandom(4) });
         var go = new GameObject("Falling");
@@ -107,7 +107,7 @@ public class ParticleKeptValueTests
         ps.EmissionEnabled = false;
         ps.StartLifetimeMin = ps.StartLifetimeMax = 100f;
         ps.Gravity = new Vector3(0.5f, -9.81f, 0.2f);
-        // Turned back and forth to a high version, ending unturned, and stepped: the pull is kept for that version.
+        // Turned back and forth to a high version, ending unturned, and stepped at that version.
         for (var i = 0; i < 40; i++) go.Transform.LocalRotation = i % 2 == 0 ? Tilt : Quaternion.Identity;
         ps.Emit(1);
         ps.Simulate(0.02f);
