@@ -49,6 +49,9 @@ public class ThreatTurnBench
         FullBoard.RunOut(_host);
         _host.RunFrames(20);
         ThreatField.Arm(_grid, _touch);
+        // Putting the pieces back gives back and takes timers; the interface applies those switches in its next
+        // frame. That frame is the set-up's, not the turn's.
+        _host.Frame();
         FullBoard.SettleMusic();
     }
 
