@@ -10,12 +10,16 @@ public class ActivationTests
 {
     private sealed class Hooked : Component
     {
-        public int Enables;
-        public int Disables;
-        public int Updates;
-        protected override void OnEnable() => Enables++;
-        protected override void OnDisable() => Disables++;
-        protected override void Update() => Updates++;
+        // Counted by instance, outside the component: a copy's fields start as its original's.
+        private static readonly Dictionary<Hooked, (int Enables, int Disables, int Updates)> Counts = new(ReferenceEqualityComparer.Instance);
+
+        private (int Enables, int Disables, int Updates) Count => Counts.GetValueOrDefault(this);
+        public int Enables => Count.Enables;
+        public int Disables => Count.Disables;
+        public int Updates => Count.Updates;
+        protected override void OnEnable() => Counts[this] = Count with { Enables = Count.Enables + 1 };
+        protected override void OnDisable() => Counts[this] = Count with { Disables = Count.Disables + 1 };
+        protected override void Update() => Counts[this] = Count with { Updates = Count.Updates + 1 };
     }
 
     private static bool Expected(GameObject o)
@@ -68,7 +72,9 @@ public class ActivationTests
                 }
                 case 8:
                 {
-                    var copy = GameObject.Instantiate(o, random.Next(2) == 0 ? null : live[random.Next(live.Count)].Transform);
+                    // Copied beside itself or under an object outside its own subtree.
+                    var under = live[random.Next(live.Count)];
+                    var copy = GameObject.Instantiate(o, random.Next(2) == 0 || under.Transform.IsChildOf(o.Transform) ? null : under.Transform);
                     // The copy and everything under it join the check.
                     foreach (var c in copy.GetComponentsInChildren<Hooked>(includeInactive: true)) objects.Add(c.GameObject);
                     break;
