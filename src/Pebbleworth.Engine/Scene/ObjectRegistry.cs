@@ -161,13 +161,7 @@ public sealed class ObjectRegistry
         }
         var children = gameObject.Transform.Children;
         for (var i = 0; i < children.Count; i++)
-        {
-            var child = children[i].GameObject;
-            // A child inactive in the hierarchy that stays so (switched off itself, or under this one now off) has
-            // nothing under it active either, and nothing there changes: its subtree is not walked.
-            if (!child.ActiveInHierarchyCache && (!child.ActiveSelf || !gameObject.ActiveInHierarchyCache)) continue;
-            Propagate(child, gameObject.ActiveInHierarchyCache);
-        }
+            Propagate(children[i].GameObject, gameObject.ActiveInHierarchyCache);
     }
 
     internal void OnComponentEnabledChanged(Component component)
