@@ -51,7 +51,16 @@ public abstract class Component
     internal bool Destroyed;
     internal long CreationIndex;
     internal int RunningRoutines;
-    internal ComponentHooks Hooks = null!;
+    // Whether its type overrides the update hooks (copied from the type's hooks, so the lists are joined and left
+    // reading this object alone).
+    internal bool HasUpdate;
+    internal bool HasLateUpdate;
+
+    internal void TakeHooks(ComponentHooks hooks)
+    {
+        HasUpdate = hooks.Update;
+        HasLateUpdate = hooks.LateUpdate;
+    }
 
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;

@@ -18,6 +18,10 @@ public sealed class ObjectRegistry
     // (particles, pop-ups, pie timers) are then never walked at all.
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _lateUpdaters = new();
+    // Each list's creation indices, entry for entry: a component joining finds its place without reading the
+    // components it passes (most of them out of the cache when a pooled effect is switched on).
+    private readonly List<long> _updaterKeys = new();
+    private readonly List<long> _lateUpdaterKeys = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startBatch = new();
     private readonly List<(GameObject? obj, Component? comp, double at)> _delayedDestroys = new();
@@ -26,8 +30,10 @@ public sealed class ObjectRegistry
     private int _deadComponents;
     private int _deadUpdaters;
     private int _deadLateUpdaters;
-    // Components put to sleep while in a walk list; they leave the lists when the frame compacts them.
-    private int _sleepers;
+    // Components put to sleep or disabled while in a walk list; they leave the lists when the frame compacts them.
+    // So the walks hold only components they call (and those that stopped being called this frame): a pool's
+    // switched-off effects are not read every frame to find nothing to do.
+    private int _leavers;
     // The list being walked, and the walk's place and end in it: a component woken during a walk is inserted
     // at its place and the walk moves along with it.
     private List<Component>? _walked;
@@ -108,7 +114,7 @@ public sealed class ObjectRegistry
     internal void RegisterComponent(Component component)
     {
         component.CreationIndex = _nextIndex++;
-        component.Hooks = ComponentHooks.For(component.GetType());
+        component.TakeHooks(ComponentHooks.For(component.GetType()));
         _components.Add(component);
         if (component is RectTransform rect) component.GameObject.Transform.Rect = rect;
         HierarchyChanged(component.GameObject);
@@ -178,6 +184,7 @@ public sealed class ObjectRegistry
         if (c.EnabledCalled || c.Destroyed) return;
         c.EnabledCalled = true;
         if (!c.StartCalled) _pendingStart.Add(c);
+        else if (!c.UpdatesAsleep && (c.HasUpdate || c.HasLateUpdate)) JoinWalks(c);
         Guard(c, static x => x.InvokeOnEnable(), "OnEnable");
     }
 
@@ -185,6 +192,7 @@ public sealed class ObjectRegistry
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
+        if (c.InUpdateList || c.InLateUpdateList) _leavers++;
         Guard(c, static x => x.InvokeOnDisable(), "OnDisable");
     }
 
@@ -210,24 +218,26 @@ public sealed class ObjectRegistry
 
     private void JoinWalks(Component c)
     {
-        if (c.Hooks.Update && !c.InUpdateList)
+        if (c.HasUpdate && !c.InUpdateList)
         {
             c.InUpdateList = true;
-            InsertInCreationOrder(_updaters, c);
+            InsertInCreationOrder(_updaters, _updaterKeys, c);
         }
-        if (c.Hooks.LateUpdate && !c.InLateUpdateList)
+        if (c.HasLateUpdate && !c.InLateUpdateList)
         {
             c.InLateUpdateList = true;
-            InsertInCreationOrder(_lateUpdaters, c);
+            InsertInCreationOrder(_lateUpdaters, _lateUpdaterKeys, c);
         }
     }
 
-    private void InsertInCreationOrder(List<Component> list, Component c)
+    private void InsertInCreationOrder(List<Component> list, List<long> keys, Component c)
     {
-        var at = list.Count;
-        if (at == 0 || list[at - 1].CreationIndex < c.CreationIndex)
+        var key = c.CreationIndex;
+        var at = keys.Count;
+        if (at == 0 || keys[at - 1] < key)
         {
             list.Add(c);
+            keys.Add(key);
         }
         else
         {
@@ -235,10 +245,11 @@ public sealed class ObjectRegistry
             while (lo < at)
             {
                 var mid = (lo + at) >> 1;
-                if (list[mid].CreationIndex < c.CreationIndex) lo = mid + 1;
+                if (keys[mid] < key) lo = mid + 1;
                 else at = mid;
             }
             list.Insert(lo, c);
+            keys.Insert(lo, key);
             at = lo;
         }
         if (!ReferenceEquals(list, _walked)) return;
@@ -251,16 +262,22 @@ public sealed class ObjectRegistry
     {
         if (c.UpdatesAsleep || c.Destroyed) return;
         c.UpdatesAsleep = true;
-        if (c.InUpdateList || c.InLateUpdateList) _sleepers++;
+        if (c.InUpdateList || c.InLateUpdateList) _leavers++;
     }
 
     internal void Wake(Component c)
     {
         if (!c.UpdatesAsleep) return;
         c.UpdatesAsleep = false;
-        // One that has not started joins the walks when it starts; one still in the lists is walked as before.
-        if (!c.Destroyed && c.StartCalled) JoinWalks(c);
+        // One that has not started joins the walks when it starts, one disabled when enabled again; one still in the
+        // lists is walked as before.
+        if (!c.Destroyed && c.StartCalled && c.EnabledCalled) JoinWalks(c);
     }
+
+    /// <summary>Entries in the update and late-update walks (for tests: what a frame reads to find its calls).</summary>
+    internal int UpdateWalkLength => _updaters.Count;
+
+    internal int LateUpdateWalkLength => _lateUpdaters.Count;
 
     internal void RunUpdates() => Walk(_updaters, late: false);
 
@@ -303,30 +320,42 @@ public sealed class ObjectRegistry
     /// <summary>Drops destroyed entries from the lists; called once a frame after every walk is done.</summary>
     internal void Compact()
     {
-        if (_sleepers > 0)
+        if (_leavers > 0)
         {
-            _updaters.RemoveAll(static c => LeavesUpdates(c));
-            _lateUpdaters.RemoveAll(static c => LeavesLateUpdates(c));
-            _sleepers = _deadUpdaters = _deadLateUpdaters = 0;
+            Drop(_updaters, _updaterKeys, late: false);
+            Drop(_lateUpdaters, _lateUpdaterKeys, late: true);
+            _leavers = _deadUpdaters = _deadLateUpdaters = 0;
         }
-        if (_deadUpdaters > 0) { _updaters.RemoveAll(static c => LeavesUpdates(c)); _deadUpdaters = 0; }
-        if (_deadLateUpdaters > 0) { _lateUpdaters.RemoveAll(static c => LeavesLateUpdates(c)); _deadLateUpdaters = 0; }
+        if (_deadUpdaters > 0) { Drop(_updaters, _updaterKeys, late: false); _deadUpdaters = 0; }
+        if (_deadLateUpdaters > 0) { Drop(_lateUpdaters, _lateUpdaterKeys, late: true); _deadLateUpdaters = 0; }
         if (_deadComponents > 0) { _components.RemoveAll(static c => c.Destroyed); _deadComponents = 0; }
         if (_deadObjects > 0) { _objects.RemoveAll(static o => !o.Alive); _deadObjects = 0; }
     }
 
-    private static bool LeavesUpdates(Component c)
+    /// <summary>Takes the components the walk would no longer call off a walk list and its keys, keeping the order.</summary>
+    private static void Drop(List<Component> list, List<long> keys, bool late)
     {
-        if (!c.Destroyed && !c.UpdatesAsleep) return false;
-        c.InUpdateList = false;
-        return true;
-    }
-
-    private static bool LeavesLateUpdates(Component c)
-    {
-        if (!c.Destroyed && !c.UpdatesAsleep) return false;
-        c.InLateUpdateList = false;
-        return true;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        var keySpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(keys);
+        var kept = 0;
+        for (var i = 0; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (c.WalkedByUpdates)
+            {
+                if (kept != i)
+                {
+                    items[kept] = c;
+                    keySpan[kept] = keySpan[i];
+                }
+                kept++;
+            }
+            else if (late) c.InLateUpdateList = false;
+            else c.InUpdateList = false;
+        }
+        if (kept == items.Length) return;
+        list.RemoveRange(kept, items.Length - kept);
+        keys.RemoveRange(kept, items.Length - kept);
     }
 
     // ---- destruction ---------------------------------------------------------------------------
@@ -379,8 +408,8 @@ public sealed class ObjectRegistry
         c.Destroyed = true;
         HierarchyChanged(c.GameObject);
         _deadComponents++;
-        if (c.Hooks.Update) _deadUpdaters++;
-        if (c.Hooks.LateUpdate) _deadLateUpdaters++;
+        if (c.HasUpdate) _deadUpdaters++;
+        if (c.HasLateUpdate) _deadLateUpdaters++;
         if (c.AwakeCalled) Guard(c, static x => x.InvokeOnDestroy(), "OnDestroy", ignoreDestroyed: true);
     }
 
@@ -487,7 +516,7 @@ public sealed class ObjectRegistry
             foreach (var c in o.Components.ToArray())
             {
                 c.CreationIndex = _nextIndex++;
-                c.Hooks = ComponentHooks.For(c.GetType());
+                c.TakeHooks(ComponentHooks.For(c.GetType()));
                 _components.Add(c);
                 if (c is RectTransform rect) o.Transform.Rect = rect;
             }
