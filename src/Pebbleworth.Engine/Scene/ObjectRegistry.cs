@@ -460,7 +460,18 @@ public sealed class ObjectRegistry
     internal GameObject Copy(GameObject original, Transform? parent, bool worldPositionStays)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(original, parent, map, worldPositionStays);
+        // The tree is copied before the copy joins its parent: a parent inside the original's own tree would
+        // otherwise hold the copy while it is being copied, and the copy would copy itself without end.
+        var copy = CopyTree(original, null, map);
+        if (parent is not null)
+        {
+            copy.Transform.SetParentSilently(parent);
+            if (worldPositionStays)
+            {
+                copy.Transform.Position = original.Transform.Position;
+                copy.Transform.Rotation = original.Transform.Rotation;
+            }
+        }
         foreach (var pair in map)
             if (pair.Key is Component src) RemapFields(src, (Component)pair.Value, map);
 
@@ -471,7 +482,7 @@ public sealed class ObjectRegistry
         return copy;
     }
 
-    private GameObject CopyTree(GameObject source, Transform? parent, Dictionary<object, object> map, bool worldPositionStays)
+    private GameObject CopyTree(GameObject source, Transform? parent, Dictionary<object, object> map)
     {
         var copy = new GameObject(_runtime, source.Name) { Tag = source.Tag, Layer = source.Layer };
         map[source] = copy;
@@ -482,11 +493,6 @@ public sealed class ObjectRegistry
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;
-        if (parent is not null && worldPositionStays)
-        {
-            copy.Transform.Position = source.Transform.Position;
-            copy.Transform.Rotation = source.Transform.Rotation;
-        }
         foreach (var c in source.Components)
         {
             if (c.Destroyed) continue;
@@ -496,7 +502,7 @@ public sealed class ObjectRegistry
             copy.AddComponentEntrySilently(clone);
         }
         foreach (var child in source.Transform.Children)
-            CopyTree(child.GameObject, copy.Transform, map, false);
+            CopyTree(child.GameObject, copy.Transform, map);
         return copy;
     }
 

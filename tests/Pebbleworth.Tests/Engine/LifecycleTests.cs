@@ -207,6 +207,34 @@ public class LifecycleTests
         Assert.Same(outside, copiedLink.Items[1]);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_object_copied_under_its_own_child_holds_a_copy_of_the_tree_as_it_was(bool worldPositionStays)
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("Root");
+        root.Transform.Position = new System.Numerics.Vector3(3f, 1f, -2f);
+        var child = new GameObject("Child");
+        child.Transform.SetParent(root.Transform);
+        child.Transform.LocalPosition = new System.Numerics.Vector3(0f, 5f, 0f);
+        new GameObject("Leaf").Transform.SetParent(child.Transform);
+        var link = root.AddComponent<Linker>();
+        link.Child = child.Transform;
+
+        var copy = GameObject.Instantiate(root, child.Transform, worldPositionStays);
+
+        Assert.Same(child.Transform, copy.Transform.Parent);
+        Assert.Equal(2, child.Transform.ChildCount); // the leaf and the copy
+        var copiedChild = copy.Transform.GetChild(0);
+        Assert.Equal("Child", copiedChild.GameObject.Name);
+        Assert.Equal(1, copiedChild.ChildCount); // the leaf alone: the copy did not copy itself
+        Assert.Equal("Leaf", copiedChild.GetChild(0).GameObject.Name);
+        Assert.Same(copiedChild, copy.GetComponent<Linker>()!.Child);
+        var expected = worldPositionStays ? root.Transform.Position : child.Transform.Position + root.Transform.LocalPosition;
+        Assert.Equal(expected, copy.Transform.Position);
+    }
+
     private sealed class Thrower : Component
     {
         protected override void Update() => throw new InvalidOperationException("boom");
