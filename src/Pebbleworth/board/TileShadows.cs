@@ -31,6 +31,15 @@ public sealed partial class TileAO : Component
     private bool _firstActivationDone;
     private Action<float>?[]? _fadeSetters;
 
+    // What this component last set its top shadows to: bit i of the mask is direction i shown (-1: not known),
+    // and the colour every top sprite holds (when known). A recompute that changes nothing then touches none
+    // of the twelve sprites and six objects. Nothing else writes them but a fade (the tutorial's), and while
+    // one may be running nothing is taken as known, until the tile is reset.
+    private int _shownMask = -1;
+    private Color _allColour;
+    private bool _allColourKnown;
+    private bool _fading;
+
     protected override void OnEnable()
     {
         if (_firstActivationDone) return;
@@ -52,23 +61,32 @@ public sealed partial class TileAO : Component
         if (ShowsGrass(tile) || !ShowsDirt(tile))
         {
             SetAll(StartAO);
-            for (var i = 0; i < TopAO.Length; i++) TopAO[i].SetActiveSafe(false);
+            ShowTops(0);
             return;
         }
         var rows = tile.TileTopSoil?.RowsBeforeCull ?? 6;
         var newest = GridManager.Instance?.NewestRow ?? tile.Key.Z;
         var p = rows > 0 ? (tile.Key.Z - newest) / (float)rows : 0f;
+        var shown = 0;
+        var around = tile.SurroundingTiles;
         for (var i = 0; i < TopAO.Length; i++)
         {
-            var neighbour = i < tile.SurroundingTiles.Length ? tile.SurroundingTiles[i] : null;
-            if (neighbour is null)
-            {
-                TopAO[i].SetActiveSafe(false);
-                continue;
-            }
-            TopAO[i].SetActiveSafe(ShowsGrass(neighbour));
+            if (i < around.Length && ShowsGrass(around[i])) shown |= 1 << i;
         }
+        ShowTops(shown);
         FadeAOTowardsTheBack(p);
+    }
+
+    /// <summary>Shows the top shadows whose bits are set in <paramref name="mask"/> and hides the others.</summary>
+    private void ShowTops(int mask)
+    {
+        if (!_fading && mask == _shownMask) return;
+        for (var i = 0; i < TopAO.Length; i++)
+        {
+            var on = (mask >> i & 1) != 0;
+            if (_fading || _shownMask < 0 || (_shownMask >> i & 1) != (on ? 1 : 0)) TopAO[i].SetActiveSafe(on);
+        }
+        _shownMask = _fading ? -1 : mask;
     }
 
     /// <summary>Side groups whose activating neighbour exists: the lower sprites show where the occluding
@@ -92,7 +110,7 @@ public sealed partial class TileAO : Component
     /// <summary>Hides every top shadow and every side group's sprites.</summary>
     public void CullAO()
     {
-        for (var i = 0; i < TopAO.Length; i++) TopAO[i].SetActiveSafe(false);
+        ShowTops(0);
         foreach (var group in SideAO)
         {
             group.LowerSprites.SetActiveSafe(false);
@@ -105,6 +123,8 @@ public sealed partial class TileAO : Component
     {
         CullAO();
         Tweens.Kill(this);
+        // No fade can touch the shadows now: what is written from here on is what they hold.
+        _fading = false;
         SetAll(StartAO);
         if (AOParent is not null && _firstActivationDone) AOParent.Transform.LocalPosition = _aoResetHeight;
     }
@@ -158,6 +178,9 @@ public sealed partial class TileAO : Component
     public void FadeAO(float time)
     {
         _fadeSetters ??= new Action<float>?[TopAORenderers.Length];
+        _fading = true;
+        _shownMask = -1;
+        _allColourKnown = false;
         for (var i = 0; i < TopAORenderers.Length; i++)
         {
             var sprite = TopAORenderers[i];
@@ -176,14 +199,25 @@ public sealed partial class TileAO : Component
     {
         var a = 2 * index;
         if (a < 0 || a + 1 >= TopAORenderers.Length) return;
+        _allColourKnown = false;
         if (TopAORenderers[a] is { } first) first.Color = colour;
         if (TopAORenderers[a + 1] is { } second) second.Color = colour;
     }
 
     private void SetAll(Color colour)
     {
+        if (_allColourKnown && !_fading && _allColour == colour) return;
         for (var i = 0; i < TopAORenderers.Length; i++)
             if (TopAORenderers[i] is { } sprite) sprite.Color = colour;
+        _allColour = colour;
+        _allColourKnown = !_fading;
+    }
+
+    protected override void OnCopied(Component original)
+    {
+        // The copy's sprites are its own: what they hold is read afresh.
+        _shownMask = -1;
+        _allColourKnown = false;
     }
 
     private void SetGrass(Color colour)

@@ -255,15 +255,31 @@ public sealed class SkyParticles : Component
 
     private readonly List<(ParticleSystem System, float Rate)> _systems = new();
 
+    // Whether each system's object stands active in the hierarchy, as its watcher was last told: most of the sky's
+    // systems (the other seasons', the weather between spells) are hidden, and the frame then reads only this.
+    private bool[] _shown = Array.Empty<bool>();
+
     /// <summary>The systems adopted since the last driver was made become this driver's.</summary>
     public void TakeAdopted()
     {
         for (var i = 0; i < Adopted.Count; i++)
         {
-            _systems.Add((Adopted[i].System, Adopted[i].System.RateOverTime));
+            var system = Adopted[i].System;
+            var index = _systems.Count;
+            _systems.Add((system, system.RateOverTime));
             _debts.Add(0f);
+            if (_shown.Length <= index) Array.Resize(ref _shown, Math.Max(8, 2 * _shown.Length));
+            var watcher = system.GameObject.AddComponent<SkyParticleWatcher>();
+            watcher.Driver = this;
+            watcher.Index = index;
+            _shown[index] = system.GameObject.ActiveInHierarchy;
         }
         Adopted.Clear();
+    }
+
+    internal void Shown(int index, bool shown)
+    {
+        if ((uint)index < (uint)_systems.Count) _shown[index] = shown;
     }
 
     protected override void Update()
@@ -271,6 +287,7 @@ public sealed class SkyParticles : Component
         var runtime = GameObject.Runtime;
         for (var i = 0; i < _systems.Count; i++)
         {
+            if (!_shown[i]) continue;
             var (system, rate) = _systems[i];
             if (!system.IsAlive() || !system.GameObject.ActiveInHierarchy || !system.IsPlaying) continue;
             if (!system.Looping && system.Time >= system.Duration) continue;
@@ -291,4 +308,15 @@ public sealed class SkyParticles : Component
             }
         }
     }
+}
+
+/// <summary>Tells the sky's driver when its particle system's object comes into the hierarchy's play and leaves it.</summary>
+public sealed class SkyParticleWatcher : Component
+{
+    internal SkyParticles? Driver;
+    internal int Index;
+
+    protected override void OnEnable() => Driver?.Shown(Index, true);
+
+    protected override void OnDisable() => Driver?.Shown(Index, false);
 }

@@ -329,6 +329,13 @@ public sealed class UpdateShadersCurve : Component
     // the camera rig), so it is written once they are all done.
     protected override void LateUpdate() => Write();
 
+    // The globals as this left them: while nothing has changed them since (their version stands) and the values
+    // are the same to the bit, the bend they hold is this frame's already.
+    private ShaderGlobals? _globals;
+    private int _writtenVersion = -1;
+    private Vector4 _writtenPivot;
+    private float _writtenAmount, _writtenPower;
+
     private void Write()
     {
         if (curvePivotTransform is not null)
@@ -336,11 +343,22 @@ public sealed class UpdateShadersCurve : Component
             var p = curvePivotTransform.Position;
             temp = new Vector4(p, 0f);
         }
-        var globals = RenderWorld.Of(GameObject.Runtime).Globals;
+        var globals = _globals ??= RenderWorld.Of(GameObject.Runtime).Globals;
+        if (globals.Version == _writtenVersion && SameBits(temp, _writtenPivot) && SameBits(curveAmount, _writtenAmount)
+            && SameBits(curvePower, _writtenPower)) return;
         globals.SetVector(PivotId, temp);
         globals.SetFloat(AmountId, curveAmount);
         globals.SetFloat(PowerId, curvePower);
+        _writtenVersion = globals.Version;
+        _writtenPivot = temp;
+        _writtenAmount = curveAmount;
+        _writtenPower = curvePower;
     }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool SameBits(Vector4 a, Vector4 b) =>
+        SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
 }
 
 /// <summary>Renders its camera's picture through one material: while enabled, the render world draws the window's

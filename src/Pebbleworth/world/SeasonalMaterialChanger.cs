@@ -189,11 +189,14 @@ public sealed class SeasonalMaterialChanger : Component
     {
         if (UseBoardMaterials && !_gathered) GatherBoardMaterials();
         if (DoStylizedFogYo) UpdateStylizedFog(season, isDay, percentage);
-        UpdateGrassMaterials(season, isDay, percentage);
+        // The grass, the marker at the back of the world, the sun and moon and the title's scenery all fade over
+        // the same time on the same clock: every colour of theirs that changes fades in one tween.
+        var fade = default(Tween);
+        UpdateGrassMaterials(season, isDay, percentage, ref fade);
         if (_bowIndicatorMaterial is not null)
-            Value(_bowIndicatorMaterial, ColourId).ColourTo(WorldDividerColours.Take(season, isDay, percentage), GrassTweenTime, true);
-        UpdateCelestialBodies(season, isDay, percentage);
-        UpdateMenu(season, isDay, percentage);
+            Value(_bowIndicatorMaterial, ColourId).ColourTo(WorldDividerColours.Take(season, isDay, percentage), ref fade, GrassTweenTime, true);
+        UpdateCelestialBodies(season, isDay, percentage, ref fade);
+        UpdateMenu(season, isDay, percentage, ref fade);
         if (season == CachedSeasonType) return;
         CachedSeasonType = season;
         SetupParticle(season);
@@ -264,13 +267,17 @@ public sealed class SeasonalMaterialChanger : Component
     /// <summary>The four grass colours for the moment on every grass material.</summary>
     public void UpdateGrassMaterials(SeasonType season, bool isDay, float percentage)
     {
+        var fade = default(Tween);
+        UpdateGrassMaterials(season, isDay, percentage, ref fade);
+    }
+
+    private void UpdateGrassMaterials(SeasonType season, bool isDay, float percentage, ref Tween fade)
+    {
         var c1 = SeasonColors1.Take(season, isDay, percentage);
         var c2 = SeasonColors2.Take(season, isDay, percentage);
         var c3 = SeasonColors3.Take(season, isDay, percentage);
         var c4 = SeasonColors4.Take(season, isDay, percentage);
         if (_grassValues.Length < GrassMaterials.Count * 4) Array.Resize(ref _grassValues, GrassMaterials.Count * 4);
-        // Every grass colour that changes fades in one tween.
-        var fade = default(Tween);
         for (var i = 0; i < GrassMaterials.Count; i++)
         {
             var m = GrassMaterials[i];
@@ -294,18 +301,30 @@ public sealed class SeasonalMaterialChanger : Component
 
     public void UpdateCelestialBodies(SeasonType season, bool isDay, float percentage)
     {
+        var fade = default(Tween);
+        UpdateCelestialBodies(season, isDay, percentage, ref fade);
+    }
+
+    private void UpdateCelestialBodies(SeasonType season, bool isDay, float percentage, ref Tween fade)
+    {
         var sun = SunSeasonColours.Take(season, isDay, percentage);
         var moon = MoonSeasonColours.Take(season, isDay, percentage);
-        if (_sunMaterial is not null) Value(_sunMaterial, ColorId).ColourTo(sun, GrassTweenTime, true);
-        if (_moonMaterial is not null) Value(_moonMaterial, ColorId).ColourTo(moon, GrassTweenTime, true);
+        if (_sunMaterial is not null) Value(_sunMaterial, ColorId).ColourTo(sun, ref fade, GrassTweenTime, true);
+        if (_moonMaterial is not null) Value(_moonMaterial, ColorId).ColourTo(moon, ref fade, GrassTweenTime, true);
     }
 
     public void UpdateMenu(SeasonType season, bool isDay, float percentage)
     {
+        var fade = default(Tween);
+        UpdateMenu(season, isDay, percentage, ref fade);
+    }
+
+    private void UpdateMenu(SeasonType season, bool isDay, float percentage, ref Tween fade)
+    {
         var trees = MenuTreeColors.Take(season, isDay, percentage);
         var ground = MenuGroundColors.Take(season, isDay, percentage);
-        if (_menuTreeMaterial is not null) Value(_menuTreeMaterial, MainColourId).ColourTo(trees, GrassTweenTime, true);
-        if (_menuGroundMaterial is not null) Value(_menuGroundMaterial, ColorId).ColourTo(ground, GrassTweenTime, true);
+        if (_menuTreeMaterial is not null) Value(_menuTreeMaterial, MainColourId).ColourTo(trees, ref fade, GrassTweenTime, true);
+        if (_menuGroundMaterial is not null) Value(_menuGroundMaterial, ColorId).ColourTo(ground, ref fade, GrassTweenTime, true);
     }
 
     private List<GameObject?> Set(SeasonType season) => season switch

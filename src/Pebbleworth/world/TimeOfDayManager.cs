@@ -71,7 +71,19 @@ public sealed class TimeOfDayManager : Manager<TimeOfDayManager>
     public int TurnsInCycle = 40;
     public int TimeOfDaySlots = 6;
     public VariableBackgroundSprites? BGSprites;
-    public bool DoTestDayCycle;
+    /// <summary>The clock steps by itself in play too, as it does on the title (for trying the cycle out).</summary>
+    public bool DoTestDayCycle
+    {
+        get => _doTestDayCycle;
+        set
+        {
+            _doTestDayCycle = value;
+            if (value) WakeUpdates();
+        }
+    }
+
+    private bool _doTestDayCycle;
+    private Action? _wake;
     public float TimeBetweenUpdates = 0.2f;
 
     public int _tweensToDo;
@@ -117,6 +129,8 @@ public sealed class TimeOfDayManager : Manager<TimeOfDayManager>
             return;
         }
         Instance = this;
+        _wake = WakeUpdates;
+        GameUI.MenuManager.MainMenuChanged += _wake;
         CurrentSeason = (SeasonType)Rng.Range(0, 4);
         _turnsPerSlot = TurnsInCycle / (float)TimeOfDaySlots;
         var shape = ResolutionChecker.Instance?.CurrentAspectRatio ?? default;
@@ -153,6 +167,7 @@ public sealed class TimeOfDayManager : Manager<TimeOfDayManager>
     {
         if (_onStartGame is not null) GridManager.StartTheGame -= _onStartGame;
         if (_onStartTutorial is not null) GridManager.StartTheTutorial -= _onStartTutorial;
+        if (_wake is not null) GameUI.MenuManager.MainMenuChanged -= _wake;
         if (_duplicate) return;
         Tweens.Kill(TweenID);
         SunGradientMaterial?.SetFloat(IntensityId, 0f);
@@ -315,6 +330,9 @@ public sealed class TimeOfDayManager : Manager<TimeOfDayManager>
         if (!menu && !DoTestDayCycle)
         {
             _currentTime = 0f;
+            // In play the clock waits off the update walk for the title to come back. With no menu stack recorded
+            // the answer comes from a search of the scene, which tells nobody: then it stays on the walk.
+            if (GameUI.MenuManager.Exists) SleepUpdates();
             return;
         }
         _currentTime += Time.DeltaTime;

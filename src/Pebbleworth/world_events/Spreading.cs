@@ -123,12 +123,19 @@ public sealed partial class WorldEventManager
         var id = ++_nextSpreadId;
         if (id == 0) id = _nextSpreadId = 1;
         _inFlight.Add(new Spread { Tile = target, Kind = kind, TimeLeft = Delay, Id = id });
+        // Off the update walk while nothing is in flight; back in its place for this one's countdown.
+        WakeUpdates();
         return id;
     }
 
     protected override void Update()
     {
-        if (_inFlight.Count == 0) return;
+        if (_inFlight.Count == 0)
+        {
+            // Nothing to count down until the next spread is launched, which wakes this.
+            SleepUpdates();
+            return;
+        }
         var dt = Time.DeltaTime;
         for (var i = 0; i < _inFlight.Count; i++)
         {

@@ -35,6 +35,39 @@ public class SpreadingTests
     }
 
     [Fact]
+    public void The_spreads_wait_off_the_walk_until_one_is_launched_and_it_lands_on_the_frame_its_countdown_ends()
+    {
+        using var host = ThreatKit.Start();
+        var events = ThreatKit.Events;
+        host.RunFrames(3);
+        Assert.Equal(0, events.SpreadsInFlight);
+        Assert.True(events.UpdatesAsleep);
+
+        var fire = ThreatKit.Place<UpgradeFire>(2, 2, UpgradeBase.UpgradeTypes.Fire);
+        var target = fire.UpgradeTile!.SurroundingTiles[5]!;
+        GrowthKit.Grow(target, UpgradeBase.UpgradeTypes.Grass);
+        fire.SetTickLevel(fire.TurnsTilSpread - 1);
+        ThreatKit.EndTurn();
+        Assert.Equal(1, events.SpreadsInFlight);
+        Assert.False(events.UpdatesAsleep);
+
+        // The countdown takes a frame's time off each frame from the next one on, and lands once nothing is left.
+        var expected = 0;
+        for (var left = events.Delay; left > 0f; expected++) left -= host.Step;
+        var frames = 0;
+        while (target.CurrentUpgradeType == UpgradeBase.UpgradeTypes.Hold && frames < 100)
+        {
+            host.Frame();
+            frames++;
+        }
+        Assert.Equal(expected, frames);
+        Assert.Equal(UpgradeBase.UpgradeTypes.Fire, target.CurrentUpgradeType);
+        Assert.Equal(0, events.SpreadsInFlight);
+        host.Frame();
+        Assert.True(events.UpdatesAsleep);
+    }
+
+    [Fact]
     public void A_fire_with_no_flammable_neighbour_spreads_nowhere_and_leaves_the_spawn_distance()
     {
         using var host = ThreatKit.Start();

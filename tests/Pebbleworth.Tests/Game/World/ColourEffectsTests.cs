@@ -172,6 +172,35 @@ public class ColourEffectsTests
     }
 
     [Fact]
+    public void The_bend_stands_in_the_globals_every_frame_after_they_are_cleared_or_its_values_change_by_a_bit()
+    {
+        using var host = BoardKit.StartBoard();
+        var curve = TimeOfDayManager.Instance!.GetComponent<UpdateShadersCurve>()!;
+        var pivot = curve.curvePivotTransform!;
+        var globals = RenderWorld.Current.Globals;
+        host.Frame();
+        host.Frame();
+        void AssertBend()
+        {
+            Assert.Equal(new Vector4(pivot.Position, 0f), Shader.GetGlobalVector(UpdateShadersCurve.PivotProperty));
+            Assert.Equal(curve.curveAmount, Shader.GetGlobalFloat(UpdateShadersCurve.AmountProperty));
+            Assert.Equal(curve.curvePower, Shader.GetGlobalFloat(UpdateShadersCurve.PowerProperty));
+        }
+        AssertBend();
+
+        // Every global gone (the drawing would see no bend): the next frame writes it all again.
+        globals.Values.Clear();
+        host.Frame();
+        AssertBend();
+
+        // The smallest change of the amount is written too.
+        curve.curveAmount = MathF.BitIncrement(curve.curveAmount);
+        host.Frame();
+        AssertBend();
+        Assert.Equal(curve.curveAmount, globals.GetFloat(Shader.PropertyToID(UpdateShadersCurve.AmountProperty)));
+    }
+
+    [Fact]
     public void The_vignette_is_the_tutorial_s_in_the_tutorial_and_the_game_s_on_the_title()
     {
         using var host = TutorialKit.StartFirstLesson();

@@ -69,4 +69,54 @@ public class TitleWaitersTests
         Assert.False(switches[0].Title);
         Assert.True(switches[1].Title);
     }
+
+    [Fact]
+    public void The_clock_waits_off_the_walk_in_play_and_steps_a_second_after_the_title_comes_back_as_it_did_walked()
+    {
+        using var host = GameHost.Start(BoardKit.ReturningPlayer());
+        Assert.True(host.RunStartUp());
+        var clock = TimeOfDayManager.Instance!;
+        host.RunSeconds(2.5f);
+        Assert.False(clock.UpdatesAsleep);
+
+        var title = GameUI.Binder.Instance.MainMenu as GameUI.MainMenu ?? throw new InvalidOperationException("No title menu");
+        title.GotoGame();
+        host.RunFrames(300);
+        Assert.False(GameUI.MenuManager.InMainMenu);
+        Assert.True(clock.UpdatesAsleep);
+        // Off the walk, it steps by itself no more than it did on it.
+        Assert.True(host.RunUntil(() => clock._tweensToDo == 0, 30 * 60));
+        var turn = clock.CurrentTurnInCycle;
+        host.RunSeconds(3f);
+        Assert.Equal(turn, clock.CurrentTurnInCycle);
+        Assert.Equal(0, clock._tweensToDo);
+
+        // Trying the cycle out in play wakes it; it goes back to waiting once that is off.
+        Assert.Equal(0, clock._tweensToDo);
+        clock.DoTestDayCycle = true;
+        Assert.False(clock.UpdatesAsleep);
+        host.RunSeconds(clock.TimeBetweenUpdates + 0.1f);
+        Assert.Equal(1, clock._tweensToDo);
+        clock.DoTestDayCycle = false;
+        host.Frame();
+        Assert.True(clock.UpdatesAsleep);
+        Assert.True(host.RunUntil(() => clock._tweensToDo == 0, 30 * 60));
+
+        // Back on the title, its count starts from nothing on the frame after the one that set the title flag, and
+        // the first step comes on the frame the count passes one second, as it did while walked every frame.
+        var expected = 0;
+        for (var t = 0f; t <= 1f; expected++) t += host.Step;
+        var pause = GameUI.MenuManager.Instance!.GetMenu(MenuDatabase.MenuTypes.Pause) as GameUI.PauseMenu
+                    ?? throw new InvalidOperationException("No pause menu");
+        pause._GoToMainMenu();
+        Assert.True(host.RunUntil(() => GameUI.MenuManager.InMainMenu, 600));
+        Assert.False(clock.UpdatesAsleep);
+        var frames = 0;
+        while (clock._tweensToDo == 0 && frames < 200)
+        {
+            host.Frame();
+            frames++;
+        }
+        Assert.Equal(expected, frames);
+    }
 }
