@@ -118,13 +118,10 @@ internal static class ProfileTool
             parts[3][i] = Lap(ref t);
             host.Frame();
             parts[4][i] = Lap(ref t);
-            var rig = VirtualCameraManager.Instance;
-            for (var f = 0; f < 600 && (Pebbleworth.Engine.Tweens.PlayingCount > 0 || (rig?.IsShaking ?? false)); f++)
-            {
-                host.Frame();
-                frames++;
-            }
+            var before = Pebbleworth.Engine.Time.FrameCount;
+            FullBoard.RunOut(host);
             parts[5][i] = Lap(ref t);
+            frames += Pebbleworth.Engine.Time.FrameCount - before;
             parts[6][i] = parts[0][i] + parts[1][i] + parts[2][i] + parts[3][i] + parts[4][i] + parts[5][i];
         }
         var names = new[] { "press", "first move", "three moves", "release", "frame after", "the rest", "turn" };
