@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Pebbleworth.Bench;
 
 /// <summary>
-/// "--profile threat|turn|drag N": plays N measured turns (or drag frames) of a benchmark in a plain loop after
+/// "--profile threat|turn|drag|idle N": plays N measured turns (or drag frames, or frames of the board at rest) of a benchmark in a plain loop after
 /// its warm-up and prints the median, for a sampling profiler to attach to without BenchmarkDotNet's child
 /// processes in the way (for example `perf record -g` with DOTNET_PerfMapEnabled=1). For the threat turn,
 /// PEBBLE_NO_PARTICLES=1 switches every particle system off first (their share of the turn) and PEBBLE_COUNT=1
@@ -35,6 +35,16 @@ internal static class ProfileTool
                 var bench = new TurnBench();
                 bench.Setup();
                 bytes = Measure(count, times, cpu, bench.Arm, () => bench.Turn());
+                bench.Cleanup();
+                break;
+            }
+            case "idle":
+            {
+                // The full board at rest after the warm-up: every animation run out, the music settled once.
+                var bench = new TurnBench();
+                bench.Setup();
+                bench.Arm();
+                bytes = Measure(count, times, cpu, null, () => bench.Host.Frame());
                 bench.Cleanup();
                 break;
             }
