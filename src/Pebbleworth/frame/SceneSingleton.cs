@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Pebbleworth.Engine;
 
@@ -14,24 +15,33 @@ public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>
 
     public static T? Instance
     {
+        // Read every frame by many components: the recorded instance is answered inline, the search kept apart.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            if (_instance.IsAlive()) return _instance;
-            if (!EngineRuntime.HasCurrent) return null;
-            Found.Clear();
-            EngineRuntime.Current.Objects.FindAll(Found);
-            if (Found.Count == 0) return null;
-            _instance = Found[0];
-            if (Found.Count > 1)
-            {
-                var list = new StringBuilder();
-                foreach (var t in Found) list.Append('\n').Append('~').Append(SceneUtils.GetFullPath(t.GameObject));
-                Log.Warning($"hey! You had more than one of these scripts ({typeof(T).FullName}) in the scene when we were looking to find the instance!{list}");
-            }
-            Found.Clear();
-            return _instance;
+            var recorded = _instance;
+            return recorded.IsAlive() ? recorded! : Search();
         }
         protected set => _instance = value;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static T? Search()
+    {
+        if (_instance.IsAlive()) return _instance;
+        if (!EngineRuntime.HasCurrent) return null;
+        Found.Clear();
+        EngineRuntime.Current.Objects.FindAll(Found);
+        if (Found.Count == 0) return null;
+        _instance = Found[0];
+        if (Found.Count > 1)
+        {
+            var list = new StringBuilder();
+            foreach (var t in Found) list.Append('\n').Append('~').Append(SceneUtils.GetFullPath(t.GameObject));
+            Log.Warning($"hey! You had more than one of these scripts ({typeof(T).FullName}) in the scene when we were looking to find the instance!{list}");
+        }
+        Found.Clear();
+        return _instance;
     }
 
     /// <summary>True when a live instance is recorded; never searches.</summary>
