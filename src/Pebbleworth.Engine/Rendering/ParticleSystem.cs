@@ -1,24 +1,30 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Pebbleworth.Engine;
 
 /// <summary>One live particle. Position and velocity are in the system's simulation space.</summary>
+/// <remarks>
+/// One cache line: a step reads and writes the particle in four 16-byte lanes (the position with the age, the
+/// velocity with the lifetime, the colour, the turn with the size). The colour it was born with is its system's
+/// start colour, kept by the system (<see cref="ParticleSystem.StartColor"/>).
+/// </remarks>
+[StructLayout(LayoutKind.Sequential)]
 public struct Particle
 {
     public Vector3 Position;
-    public Vector3 Velocity;
-    public Color StartColor;
-    public Color Color;
-    public float StartSize;
-    public float Size;
     public float Age;
+    public Vector3 Velocity;
     public float Lifetime;
+    public Color Color;
     /// <summary>Turn of the quad about its facing axis, in degrees.</summary>
     public float Rotation;
     /// <summary>Degrees a second the quad turns.</summary>
     public float Spin;
+    public float StartSize;
+    public float Size;
 
     /// <summary>0 when born, 1 when it dies.</summary>
     public readonly float NormalizedAge => Lifetime > 0f ? Math.Clamp(Age / Lifetime, 0f, 1f) : 1f;
@@ -75,6 +81,12 @@ public sealed class ParticleSystem : Component, IRegistered
     private int _capacity = 200;
     private float _time;
     private float _emitDebt;
+
+    // The start colour the live particles were born with. While they all share one it is kept once here; a start
+    // colour changed while particles live gives every slot its own (_mixed), until the last of them dies.
+    private Color _bornColor;
+    private Color[] _startColors = [];
+    private bool _mixed;
 
     int IRegistered.RegistryIndex { get; set; } = -1;
 
@@ -219,13 +231,37 @@ public sealed class ParticleSystem : Component, IRegistered
         if (clear) Clear();
     }
 
-    public void Clear() => _count = 0;
+    public void Clear()
+    {
+        _count = 0;
+        _mixed = false;
+    }
 
     /// <summary>Makes room for <see cref="MaxParticles"/> now, so that emitting never grows the store later.</summary>
     public void ReserveAll()
     {
         if (_particles.Length < _capacity) Array.Resize(ref _particles, _capacity);
     }
+
+    // The start colour of the births about to go into the slots from _count on.
+    private void NoteBirthColour()
+    {
+        var colour = StartColor;
+        if (_count == 0)
+        {
+            _mixed = false;
+            _bornColor = colour;
+            return;
+        }
+        if (_mixed || SameBits(colour, _bornColor)) return;
+        // The live particles keep the colour they were born with; from now on each slot holds its own.
+        if (_startColors.Length < _particles.Length) _startColors = new Color[_particles.Length];
+        Array.Fill(_startColors, _bornColor, 0, _count);
+        _mixed = true;
+    }
+
+    private static bool SameBits(Color a, Color b) =>
+        Unsafe.As<Color, Vector128<int>>(ref a) == Unsafe.As<Color, Vector128<int>>(ref b);
 
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count)
@@ -239,6 +275,12 @@ public sealed class ParticleSystem : Component, IRegistered
             var size = _particles.Length;
             while (size < _count + count) size = Math.Min(_capacity, Math.Max(1, size * 2));
             Array.Resize(ref _particles, size);
+        }
+        NoteBirthColour();
+        if (_mixed)
+        {
+            if (_startColors.Length < _particles.Length) Array.Resize(ref _startColors, _particles.Length);
+            Array.Fill(_startColors, StartColor, _count, count);
         }
         var random = Random ?? GameObject.Runtime.Random;
         // What every birth of the batch shares, read once: the same values each birth would have read.
@@ -331,7 +373,6 @@ public sealed class ParticleSystem : Component, IRegistered
         // Written in place: the slot may hold a particle that died.
         p.Position = position;
         p.Velocity = velocity;
-        p.StartColor = StartColor;
         p.Color = StartColor * ColorOverLifeStart;
         p.StartSize = size;
         p.Size = size;
@@ -396,8 +437,16 @@ public sealed class ParticleSystem : Component, IRegistered
         var growth = SizeOverLifeEnd - 1f;
         // Locals, not fields, in the loop: a write through a particle cannot be taken for a change of the list.
         // Each particle's sums are those of p.Age += dt, p.Velocity = (p.Velocity + fall) * keep, p.Position +=
-        // p.Velocity * dt and so on, in that order, read once and written once.
+        // p.Velocity * dt and so on, in that order, read once and written once. The velocity goes with the
+        // lifetime in one lane, which comes out as it was ((lifetime + 0) * 1); the position goes with the age, which
+        // gains dt in the same sum that moves the position.
+        var fallLanes = new Vector4(fall, 0f);
+        var keepLanes = new Vector4(keep, keep, keep, 1f);
         var count = _count;
+        var mixed = _mixed;
+        // The start colour of slot i: the one shared by all, or each slot's own.
+        ref var colours = ref mixed ? ref MemoryMarshal.GetArrayDataReference(_startColors) : ref _bornColor;
+        var slot = mixed ? -1 : 0;
         ref var first = ref MemoryMarshal.GetArrayDataReference(_particles);
         for (var i = 0; i < count; i++)
         {
@@ -408,19 +457,24 @@ public sealed class ParticleSystem : Component, IRegistered
             {
                 // The last one takes its place, unaged, and is stepped next.
                 p = Unsafe.Add(ref first, --count);
+                if (mixed) Unsafe.Add(ref colours, i) = Unsafe.Add(ref colours, count);
                 i--;
                 continue;
             }
-            p.Age = age;
-            var velocity = (p.Velocity + fall) * keep;
-            p.Velocity = velocity;
-            p.Position += velocity * dt;
+            ref var velocityAndLife = ref Unsafe.As<Vector3, Vector4>(ref p.Velocity);
+            var velocity = (velocityAndLife + fallLanes) * keepLanes;
+            velocityAndLife = velocity;
+            var move = velocity * dt;
+            move.W = dt;
+            Unsafe.As<Vector3, Vector4>(ref p.Position) += move;
             p.Rotation += p.Spin * dt;
             var t = age / lifetime;
-            Unsafe.As<Color, Vector4>(ref p.Color) = Unsafe.As<Color, Vector4>(ref p.StartColor) * (colorFrom + colorSpan * t);
+            var start = Unsafe.As<Color, Vector4>(ref Unsafe.Add(ref colours, i & slot));
+            Unsafe.As<Color, Vector4>(ref p.Color) = start * (colorFrom + colorSpan * t);
             p.Size = p.StartSize * (1f + growth * t);
         }
         _count = count;
+        if (count == 0) _mixed = false;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -462,6 +516,8 @@ public sealed class ParticleSystem : Component, IRegistered
         var room = original is ParticleSystem source ? Math.Max(source._particles.Length, 64) : 64;
         _particles = new Particle[Math.Max(4, Math.Min(_capacity, room))];
         _count = 0;
+        _startColors = [];
+        _mixed = false;
     }
 }
 

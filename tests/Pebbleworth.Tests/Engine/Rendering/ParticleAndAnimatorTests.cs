@@ -72,6 +72,51 @@ public class ParticleAndAnimatorTests
         foreach (var p in ps.Particles) Assert.Equal(new Color(r, g, b, a), p.Color);
     }
 
+    // Over-life white, so each particle shows exactly the start colour it was born with. The slots are those the
+    // deaths leave: a dead particle's place is taken by the last one, which keeps its own colour.
+    [Fact]
+    public void A_start_colour_changed_while_particles_live_tints_only_the_births_after_it()
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { Random = new SeededRandom(9) });
+        var a = new Color(0.5f, 0.25f, 1f, 0.8f);
+        var b = new Color(0.125f, 0.75f, 0.5f, 1f);
+        var c = new Color(1f, 0.5f, 0.25f, 0.5f);
+        var d = new Color(0.25f, 0.125f, 0.75f, 0.25f);
+        var ps = Sparks(p =>
+        {
+            p.BurstCount = 0;
+            p.PlayOnAwake = false;
+            p.StartColor = a;
+        });
+        void Born(Color colour, float life, int count)
+        {
+            ps.StartColor = colour;
+            ps.StartLifetimeMin = ps.StartLifetimeMax = life;
+            ps.Emit(count);
+        }
+        Color[] Colours() => ps.Particles.ToArray().Select(p => p.Color).ToArray();
+
+        Born(a, 0.3f, 2);
+        Born(b, 1f, 2);
+        ps.Simulate(0.1f);
+        Assert.Equal(new[] { a, a, b, b }, Colours());
+
+        Born(c, 1f, 1);
+        Assert.Equal(new[] { a, a, b, b, c }, Colours());
+        ps.Simulate(0.25f); // the two of a die: the c takes the first slot, a b the second
+        Assert.Equal(new[] { c, b, b }, Colours());
+
+        ps.Simulate(1f);
+        Assert.Equal(0, ps.ParticleCount);
+        Born(d, 1f, 2);
+        Born(d, 1f, 1);
+        ps.Simulate(0.1f);
+        Assert.Equal(new[] { d, d, d }, Colours());
+        ps.StartColor = a;
+        ps.Simulate(0.1f);
+        Assert.Equal(new[] { d, d, d }, Colours()); // a new start colour alone tints nothing already born
+    }
+
     [Fact]
     public void Emission_follows_the_rate_and_stops_with_stop_and_the_end_of_a_single_run()
     {
