@@ -30,6 +30,9 @@ public sealed class ParticleManager : Component
     /// <summary>The dust effect the next landing takes.</summary>
     public int GroundIndex;
 
+    // The dust is placed in the world under the manager, which stays where it is: its inverse is kept while it stands.
+    private KeptParentInverse _dustPlacing;
+
     protected override void Awake()
     {
         if (Instance.IsAlive() && Instance != this)
@@ -110,8 +113,10 @@ public sealed class ParticleManager : Component
         // The pose it would have under the tile at its origin, turned to the neighbour, kept under the manager
         // (set directly: hanging it on the tile for a moment would grow the tile's list of children). Set before
         // it is shown: an effect shown before plays its systems on its way in, and they burst where it stands.
-        effect.Transform.SetParent(Transform, true);
-        effect.Transform.SetPositionAndRotation(trans.Position, trans.Rotation * EulerMath.FromEuler(0f, Yaw(tileIndex), 0f));
+        var pose = effect.Transform;
+        pose.SetParent(Transform, true);
+        _dustPlacing.PlaceAt(pose, trans.Position);
+        pose.Rotation = trans.Rotation * EulerMath.FromEuler(0f, Yaw(tileIndex), 0f);
         foreach (var ps in checker.PS)
             if (ps.IsAlive()) ps.EmissionEnabled = true;
         effect.SetActive(true);

@@ -217,6 +217,42 @@ public class ParticlePoolTests
         Assert.Equal(landed, first.Transform.Position);
     }
 
+    // The dust's place under the manager, to the bit, as the world position would set it through the manager's
+    // inverse at that moment: the manager moved or turned between landings places the next dust afresh.
+    [Fact]
+    public void Dust_stands_where_the_tile_is_to_the_bit_wherever_the_manager_has_been_moved()
+    {
+        using var host = GrowthKit.StartBareBoard();
+        var manager = Manager.Transform;
+        var poses = new (Vector3 At, Vector3 Turn)[]
+        {
+            (manager.Position, manager.EulerAngles),
+            (manager.Position + new Vector3(1.25f, 0.5f, -2f), manager.EulerAngles),
+            (new Vector3(-0.75f, 0.3f, 4.5f), new Vector3(0f, 35f, 0f)),
+            (new Vector3(-0.75f, 0.3f, 4.5f), new Vector3(10f, -20f, 5f)),
+        };
+        Manager.GroundIndex = 0;
+        for (var i = 0; i < poses.Length * 2; i++)
+        {
+            var (at, turn) = poses[i / 2];
+            manager.Position = at;
+            manager.EulerAngles = turn;
+            var tile = GrowthKit.At(i % 5, 1 + i % 3);
+            var effect = Manager.GroundParticles[Manager.GroundIndex]!.Transform;
+            Manager.PlayGroundParticles(tile.Transform, i % 6);
+
+            var expected = Vector3.Transform(tile.Transform.Position, manager.WorldToLocal);
+            Assert.Equal(Bits(expected), Bits(effect.LocalPosition));
+            var rotation = tile.Transform.Rotation * EulerMath.FromEuler(0f, 60f * (i % 6), 0f);
+            var local = Quaternion.Normalize(Quaternion.Concatenate(rotation, Quaternion.Inverse(manager.Rotation)));
+            Assert.Equal(local, effect.LocalRotation);
+            host.Frame();
+        }
+    }
+
+    private static (int, int, int) Bits(Vector3 v) =>
+        (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+
     [Fact]
     public void Ending_the_dust_stops_its_emission_and_each_effect_switches_off_once_its_dust_has_settled()
     {
