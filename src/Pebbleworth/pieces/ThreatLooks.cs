@@ -110,7 +110,7 @@ public sealed class ThreatLook : Component
                 if (Kind == Looks.BigRock && Pulse is not null && _piece is UpgradeBigRock rock)
                 {
                     var left = Math.Max(1, rock.TurnsTilDestroy - rock.TurnCounter);
-                    var beat = 1f + 0.04f * MathF.Sin(Time.TimeSinceStart * (12f / left));
+                    var beat = 1f + 0.04f * Beats.Sin(Time.TimeSinceStart * (12f / left));
                     Pulse.LocalScale = new Vector3(beat, 1f / beat, beat);
                 }
                 // A rock has nothing to move between its triggers: it waits for its animator's next write.
@@ -129,6 +129,33 @@ public sealed class ThreatLook : Component
                     Pulse.LocalScale = new Vector3(s);
                 }
                 break;
+        }
+    }
+
+    /// <summary>The sine of a big rock's beat: rocks with the same turns left beat together, so in a frame the same
+    /// few moments come again and again, and each is worked out once (the same value to the bit).</summary>
+    private sealed class Beats
+    {
+        private const int Kept = 4;
+        private readonly float[] _moments = { float.NaN, float.NaN, float.NaN, float.NaN };
+        private readonly float[] _values = new float[Kept];
+        private int _next;
+
+        // Each thread its own: runtimes on other threads never see a half-written moment.
+        [ThreadStatic] private static Beats? _kept;
+
+        public static float Sin(float x)
+        {
+            var kept = _kept ??= new Beats();
+            var moments = kept._moments;
+            for (var i = 0; i < Kept; i++)
+                if (moments[i] == x) return kept._values[i];
+            var value = MathF.Sin(x);
+            var at = kept._next;
+            kept._next = (at + 1) % Kept;
+            moments[at] = x;
+            kept._values[at] = value;
+            return value;
         }
     }
 

@@ -224,25 +224,37 @@ public class ThreatLookTests
         }
     }
 
+    // Big rocks with the same turns left and with others throb on the walk every frame, each heap at the beat of
+    // its own count: a beat worked out once for a moment serves only that moment.
     [Fact]
-    public void A_big_rocks_heap_throbs_every_frame_on_the_walk()
+    public void Every_big_rocks_heap_throbs_at_the_beat_of_its_own_count()
     {
         using var host = new HeadlessHost();
-        var (look, _, main, _) = Look(host, ThreatLook.Looks.BigRock);
-        look.Pulse = main.Transform;
-        var go = look.GameObject;
-        go.AddComponent<UpgradeBigRock>();
-        go.SetActive(false);
-        go.SetActive(true);
-        host.RunFrames(3);
-        Assert.False(look.UpdatesAsleep);
-        var seen = new HashSet<float>();
-        for (var f = 0; f < 5; f++)
+        int[] left = { 1, 2, 2, 3, 4, 5, 5, 6, 1, 7 };
+        var rocks = new List<(ThreatLook look, UpgradeBigRock rock, Transform heap)>();
+        foreach (var count in left)
         {
-            host.Frame();
-            seen.Add(main.Transform.LocalScale.X);
+            var (look, _, main, _) = Look(host, ThreatLook.Looks.BigRock);
+            var rock = look.GameObject.AddComponent<UpgradeBigRock>();
+            rock.TurnsTilDestroy = 8;
+            rock.TurnCounter = 8 - count;
+            look.Pulse = main.Transform;
+            look.GameObject.SetActive(false);
+            look.GameObject.SetActive(true);
+            rocks.Add((look, rock, main.Transform));
         }
-        Assert.Equal(5, seen.Count);
+        for (var f = 0; f < 10; f++)
+        {
+            if (f == 4) rocks[1].rock.TurnCounter = 8 - 5;
+            host.Frame();
+            var now = host.Runtime.Time.Time;
+            foreach (var (look, rock, heap) in rocks)
+            {
+                Assert.False(look.UpdatesAsleep);
+                var beat = 1f + 0.04f * MathF.Sin(now * (12f / Math.Max(1, rock.TurnsTilDestroy - rock.TurnCounter)));
+                Assert.Equal(new Vector3(beat, 1f / beat, beat), heap.LocalScale);
+            }
+        }
     }
 
     // Tongues of several fires, at every stage of their count and with phases shared and not, each stand at the
