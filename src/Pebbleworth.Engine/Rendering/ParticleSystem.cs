@@ -74,7 +74,7 @@ public enum ParticleSimulationSpace
 /// <see cref="Looping"/>. <see cref="Stop"/> stops emitting and lets the live particles finish;
 /// <see cref="Clear"/> removes them.
 /// </summary>
-public sealed class ParticleSystem : Component, IRegistered
+public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
 {
     private Particle[] _particles = new Particle[64];
     private int _count;
@@ -103,12 +103,47 @@ public sealed class ParticleSystem : Component, IRegistered
     }
 
     public bool PlayOnAwake { get; set; } = true;
-    public bool Looping { get; set; } = true;
+
+    public bool Looping
+    {
+        get => _looping;
+        set
+        {
+            if (_looping == value) return;
+            ChangeCoastingSetting();
+            _looping = value;
+        }
+    }
 
     /// <summary>Seconds of one emission cycle.</summary>
-    public float Duration { get; set; } = 5f;
+    public float Duration
+    {
+        get => _duration;
+        set
+        {
+            if (_duration == value) return;
+            ChangeCoastingSetting();
+            _duration = value;
+        }
+    }
 
-    public bool EmissionEnabled { get; set; } = true;
+    public bool EmissionEnabled
+    {
+        get => _emission;
+        set
+        {
+            if (_emission == value) return;
+            _emission = value;
+            // A coasting system has something to make again: back on the walk in its place. The frames it slept
+            // through had their steps before this, with emission off, and are added up at its next step.
+            if (value && _owedFrom >= 0) WakeUpdates();
+        }
+    }
+
+    private bool _looping = true;
+    private float _duration = 5f;
+    private bool _emission = true;
+    private bool _unscaled;
 
     /// <summary>Particles a second while emitting.</summary>
     public float RateOverTime { get; set; } = 10f;
@@ -169,7 +204,17 @@ public sealed class ParticleSystem : Component, IRegistered
     /// <summary>Where this system draws its random numbers; none uses the runtime's generator. Effects given a
     /// generator of their own leave the runtime's sequence to the game.</summary>
     public IRandomSource? Random { get; set; }
-    public bool UseUnscaledTime { get; set; }
+
+    public bool UseUnscaledTime
+    {
+        get => _unscaled;
+        set
+        {
+            if (_unscaled == value) return;
+            ChangeCoastingSetting();
+            _unscaled = value;
+        }
+    }
 
     /// <summary>How the backend draws the quads; none for plain coloured squares.</summary>
     public Material? Material { get; set; }
@@ -204,7 +249,14 @@ public sealed class ParticleSystem : Component, IRegistered
     public int ParticleCount => _count;
 
     /// <summary>Seconds into the current cycle.</summary>
-    public float Time => _time;
+    public float Time
+    {
+        get
+        {
+            if (_owedFrom >= 0) SettleNow();
+            return _time;
+        }
+    }
 
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
@@ -227,6 +279,7 @@ public sealed class ParticleSystem : Component, IRegistered
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
     public void Stop(bool clear = false)
     {
+        if (_owedFrom >= 0) StopOwing();
         IsPlaying = false;
         if (clear) Clear();
     }
@@ -385,6 +438,7 @@ public sealed class ParticleSystem : Component, IRegistered
     /// <summary>Advances the system by <paramref name="dt"/> seconds: ages, moves and kills particles, then emits.</summary>
     public void Simulate(float dt)
     {
+        if (_owedFrom >= 0) SettleNow();
         if (dt <= 0f) return;
         // A system that is neither playing nor showing particles has nothing to do (most of a board's are).
         if (_count > 0) Age(dt);
@@ -495,7 +549,93 @@ public sealed class ParticleSystem : Component, IRegistered
             return;
         }
         var clock = _clock ??= GameObject.Runtime.Time;
-        Simulate(UseUnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime);
+        var frame = clock.FrameCount;
+        if (_owedFrom >= 0)
+        {
+            // Woken: the frames slept through come first, each as its step would have gone.
+            PayUpTo(clock, frame);
+            if (!Coasting)
+            {
+                _owedFrom = -1;
+                clock.Paid(this);
+            }
+        }
+        if (Coasting)
+        {
+            // Playing a loop with its emission off and nothing alive, its step would only run its cycle's clock:
+            // it leaves the walk and adds those frames up when it is read, woken or changed.
+            _owedFrom = frame;
+            clock.Owe(this);
+            SleepUpdates();
+            return;
+        }
+        Simulate(_unscaled ? clock.UnscaledDeltaTime : clock.DeltaTime);
+    }
+
+    // ---- coasting ----------------------------------------------------------------------------------
+
+    // While coasting off the walk: the first frame whose step it has not had (-1 for none owed).
+    private int _owedFrom = -1;
+
+    int IFrameDebtor.DebtSlot { get; set; } = -1;
+
+    /// <summary>Playing a looping cycle with nothing to make or move: a step only runs the cycle's clock.</summary>
+    private bool Coasting => _count == 0 && IsPlaying && _looping && !_emission;
+
+    /// <summary>Runs the cycle's clock through the frames owed before <paramref name="upTo"/>, as the steps of
+    /// those frames (emission off, nothing alive) would have: the same sums in the same order.</summary>
+    private void PayUpTo(FrameClock clock, int upTo)
+    {
+        var duration = _duration;
+        for (var f = _owedFrom; f < upTo; f++)
+        {
+            var dt = _unscaled ? clock.UnscaledDeltaTimeOf(f) : clock.DeltaTimeOf(f);
+            if (dt <= 0f) continue;
+            _time += dt;
+            if (_time >= duration && duration > 0f)
+                while (_time >= duration) _time -= duration;
+        }
+    }
+
+    /// <summary>Adds up the frames owed by now: those whose update walk has gone by this system's place.</summary>
+    private void SettleNow()
+    {
+        var clock = _clock!;
+        var upTo = GameObject.Runtime.Objects.NextUpdateFrame(this);
+        if (upTo <= _owedFrom) return;
+        PayUpTo(clock, upTo);
+        _owedFrom = upTo;
+    }
+
+    private void StopOwing()
+    {
+        SettleNow();
+        _owedFrom = -1;
+        _clock!.Paid(this);
+    }
+
+    /// <summary>Before a setting that a coasting step reads changes: the frames owed are added up under the old
+    /// one, and the system goes back on the walk, where its next step reads the new one.</summary>
+    private void ChangeCoastingSetting()
+    {
+        if (_owedFrom < 0) return;
+        SettleNow();
+        WakeUpdates();
+    }
+
+    bool IFrameDebtor.SettleFrames(int upTo)
+    {
+        if (_owedFrom < 0 || Destroyed)
+        {
+            _owedFrom = -1;
+            return false;
+        }
+        if (upTo > _owedFrom)
+        {
+            PayUpTo(_clock!, upTo);
+            _owedFrom = upTo;
+        }
+        return true;
     }
 
     protected override void OnEnable()
@@ -512,6 +652,14 @@ public sealed class ParticleSystem : Component, IRegistered
 
     protected internal override void OnCopied(Component original)
     {
+        // A copy takes its original's cycle as it stands now, the frames it coasted through added up, and owes none.
+        _owedFrom = -1;
+        ((IFrameDebtor)this).DebtSlot = -1;
+        if (original is ParticleSystem coasting && coasting._owedFrom >= 0)
+        {
+            coasting.SettleNow();
+            _time = coasting._time;
+        }
         // A copy keeps the room its original made, so a reserved system stays reserved.
         var room = original is ParticleSystem source ? Math.Max(source._particles.Length, 64) : 64;
         _particles = new Particle[Math.Max(4, Math.Min(_capacity, room))];
@@ -525,7 +673,7 @@ public sealed class ParticleSystem : Component, IRegistered
 /// Stands in for an animation state machine: it keeps named parameters and the state last asked for, and
 /// how long it has been in it. Game components read these to drive their own motions.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IFrameDebtor
 {
     private enum Kind { Float, Int, Bool, Trigger }
 
@@ -543,7 +691,17 @@ public sealed class Animator : Component
     public string? CurrentStateName { get; private set; }
 
     /// <summary>Seconds in the current state, times <see cref="Speed"/>.</summary>
-    public float StateTime { get; private set; }
+    public float StateTime
+    {
+        get
+        {
+            if (_owedFrom >= 0) SettleNow();
+            return _stateTime;
+        }
+        private set => _stateTime = value;
+    }
+
+    private float _stateTime;
 
     /// <summary>The normalised time the state was started at.</summary>
     public float StartNormalizedTime { get; private set; }
@@ -554,13 +712,25 @@ public sealed class Animator : Component
     /// <summary>How many states have been started.</summary>
     public int StatesStarted { get; private set; }
 
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            if (_owedFrom >= 0) SettleNow();
+            _speed = value;
+        }
+    }
+
+    private float _speed = 1f;
 
     public void Play(string stateName, int layer = -1, float normalizedTime = 0f)
     {
         _ = layer;
         CurrentStateName = stateName;
         StartNormalizedTime = normalizedTime;
+        // The frames before count no more; those from here on are owed as before.
+        if (_owedFrom >= 0) _owedFrom = Math.Max(_owedFrom, GameObject.Runtime.Objects.NextUpdateFrame(this));
         StateTime = 0f;
         TransitionDuration = 0f;
         StatesStarted++;
@@ -625,6 +795,13 @@ public sealed class Animator : Component
 
     protected override void OnDisable()
     {
+        if (_owedFrom >= 0)
+        {
+            // Its clock stops here: the frames the walk has gone by are added up, and no more are owed.
+            SettleNow();
+            _owedFrom = -1;
+            GameObject.Runtime.Time.Paid(this);
+        }
         if (KeepStateOnDisable) return;
         _parameters.Clear();
         ParameterVersion++;
@@ -635,10 +812,59 @@ public sealed class Animator : Component
         Rewinds++;
     }
 
-    protected override void Update() => StateTime += GameObject.Runtime.Time.DeltaTime * Speed;
+    // The animator's update would only add each frame's time to its state's: it stays off the walk from its first
+    // update on and adds the frames up when its state's time is read (the same sums, frame by frame, in order).
+    protected override void Update()
+    {
+        var clock = GameObject.Runtime.Time;
+        if (_owedFrom < 0) _owedFrom = clock.FrameCount;
+        else PayUpTo(clock, clock.FrameCount);
+        clock.Owe(this);
+        SleepUpdates();
+    }
+
+    protected override void OnEnable()
+    {
+        // Enabled again after its first update: it owes every frame from the first the walk would have stepped it in.
+        if (!UpdatesAsleep || !HasStarted) return;
+        var clock = GameObject.Runtime.Time;
+        _owedFrom = GameObject.Runtime.Objects.NextUpdateFrame(this);
+        clock.Owe(this);
+    }
+
+    // The first frame whose step it has not had, while it owes any (-1 for none).
+    private int _owedFrom = -1;
+
+    int IFrameDebtor.DebtSlot { get; set; } = -1;
+
+    private void PayUpTo(FrameClock clock, int upTo)
+    {
+        var time = _stateTime;
+        var speed = _speed;
+        for (var f = _owedFrom; f < upTo; f++) time += clock.DeltaTimeOf(f) * speed;
+        _stateTime = time;
+        if (upTo > _owedFrom) _owedFrom = upTo;
+    }
+
+    private void SettleNow() => PayUpTo(GameObject.Runtime.Time, GameObject.Runtime.Objects.NextUpdateFrame(this));
+
+    bool IFrameDebtor.SettleFrames(int upTo)
+    {
+        if (_owedFrom < 0 || Destroyed)
+        {
+            _owedFrom = -1;
+            return false;
+        }
+        PayUpTo(GameObject.Runtime.Time, upTo);
+        return true;
+    }
 
     protected internal override void OnCopied(Component original)
     {
+        // A copy starts from its original's state time as it stands now and owes nothing.
+        _owedFrom = -1;
+        ((IFrameDebtor)this).DebtSlot = -1;
+        if (original is Animator source && source._owedFrom >= 0) _stateTime = source.StateTime;
         _parameters = new Dictionary<string, Parameter>(_parameters, StringComparer.Ordinal);
         // A watcher copied along was redirected to its copy; one outside the copied objects is the original's alone.
         if (ReferenceEquals(WakesOnWrite, ((Animator)original).WakesOnWrite)) WakesOnWrite = null;

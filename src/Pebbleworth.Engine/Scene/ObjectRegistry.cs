@@ -279,7 +279,28 @@ public sealed class ObjectRegistry
 
     internal int LateUpdateWalkLength => _lateUpdaters.Count;
 
-    internal void RunUpdates() => Walk(_updaters, late: false);
+    internal void RunUpdates()
+    {
+        Walk(_updaters, late: false);
+        _updatedFrame = _runtime.Time.FrameCount;
+    }
+
+    // The last frame whose update walk is over.
+    private int _updatedFrame = -1;
+
+    /// <summary>
+    /// The first frame whose update walk has still to reach <paramref name="c"/>'s place: the current one until the
+    /// walk comes to it (before the walk, or while it updates a component made before it, or <paramref name="c"/>
+    /// itself), the next one once the walk has gone by it. For a sleeping component that works out what it would
+    /// have been stepped through by now.
+    /// </summary>
+    internal int NextUpdateFrame(Component c)
+    {
+        var frame = _runtime.Time.FrameCount;
+        if (_updatedFrame == frame) return frame + 1;
+        if (ReferenceEquals(_walked, _updaters) && _walkAt < _walkEnd && _updaterKeys[_walkAt] > c.CreationIndex) return frame + 1;
+        return frame;
+    }
 
     internal void RunLateUpdates() => Walk(_lateUpdaters, late: true);
 

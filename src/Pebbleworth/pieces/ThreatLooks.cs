@@ -26,13 +26,19 @@ public sealed class ThreatLook : Component
         _anim ??= GetComponent<Animator>();
         _piece ??= GetComponent<UpgradeBase>();
         if (_anim is not null)
+        {
+            // A rock's look and a factory's, when they rest, wait for their animator's next write.
+            if (Kind is Looks.Rock or Looks.Factory) _anim.WakesOnWrite = this;
             foreach (var trigger in Triggers) _anim.ResetTrigger(trigger);
+        }
         if (Kind is Looks.Rock or Looks.BigRock)
         {
             Show(Main, true);
             Show(Alternate, false);
         }
         _pop = Kind == Looks.Seed ? 0f : 1f;
+        // Shown again, it looks at its parameters afresh in its next update.
+        WakeUpdates();
     }
 
     private static readonly string[] Triggers = { "Cleanup", "Cull", "Explode", "seedSpawn", "seedUpgrade" };
@@ -84,6 +90,8 @@ public sealed class ThreatLook : Component
                 Show(Main, !wind);
                 Show(Alternate, wind);
                 if (wind && Spinner is not null) Spinner.LocalEulerAngles = new Vector3(0f, 0f, Time.TimeSinceStart * 120f % 360f);
+                // A factory stands still until its animator is written to (a windmill's sails turn every frame).
+                else if (anim.WakesOnWrite == this) SleepUpdates();
                 break;
             }
             case Looks.Rock:
@@ -102,9 +110,11 @@ public sealed class ThreatLook : Component
                 if (Kind == Looks.BigRock && Pulse is not null && _piece is UpgradeBigRock rock)
                 {
                     var left = Math.Max(1, rock.TurnsTilDestroy - rock.TurnCounter);
-                    var beat = 1f + 0.04f * MathF.Sin(Time.TimeSinceStart * (12f / left));
+                    var beat = 1f + 0.04f * Beats.Sin(Time.TimeSinceStart * (12f / left));
                     Pulse.LocalScale = new Vector3(beat, 1f / beat, beat);
                 }
+                // A rock has nothing to move between its triggers: it waits for its animator's next write.
+                else if (Kind == Looks.Rock && anim.WakesOnWrite == this) SleepUpdates();
                 break;
             }
             case Looks.Present:
@@ -119,6 +129,33 @@ public sealed class ThreatLook : Component
                     Pulse.LocalScale = new Vector3(s);
                 }
                 break;
+        }
+    }
+
+    /// <summary>The sine of a big rock's beat: rocks with the same turns left beat together, so in a frame the same
+    /// few moments come again and again, and each is worked out once (the same value to the bit).</summary>
+    private sealed class Beats
+    {
+        private const int Kept = 4;
+        private readonly float[] _moments = { float.NaN, float.NaN, float.NaN, float.NaN };
+        private readonly float[] _values = new float[Kept];
+        private int _next;
+
+        // Each thread its own: runtimes on other threads never see a half-written moment.
+        [ThreadStatic] private static Beats? _kept;
+
+        public static float Sin(float x)
+        {
+            var kept = _kept ??= new Beats();
+            var moments = kept._moments;
+            for (var i = 0; i < Kept; i++)
+                if (moments[i] == x) return kept._values[i];
+            var value = MathF.Sin(x);
+            var at = kept._next;
+            kept._next = (at + 1) % Kept;
+            moments[at] = x;
+            kept._values[at] = value;
+            return value;
         }
     }
 
@@ -162,9 +199,40 @@ public sealed class FireFlicker : Component
         var t = Time.TimeSinceStart * 9f + Phase;
         var stage = Fire is null || Fire.TurnsTilSpread <= 0 ? 0f : Math.Clamp(Fire.CurrentTurns / (float)Fire.TurnsTilSpread, 0f, 1f);
         var grow = 0.8f + 0.45f * stage;
-        var y = grow * (1f + 0.18f * MathF.Sin(t) + 0.08f * MathF.Sin(t * 2.3f));
-        var xz = grow * (1f - 0.08f * MathF.Sin(t * 1.3f));
+        var wave = Waves.At(t);
+        var y = grow * (1f + 0.18f * wave.X + 0.08f * wave.Y);
+        var xz = grow * (1f - 0.08f * wave.Z);
         Transform.LocalScale = new Vector3(_rest.X * xz, _rest.Y * y, _rest.Z * xz);
+    }
+
+    /// <summary>
+    /// The three waves of a flame at a moment: sin t, sin 2.3t and sin 1.3t. The tongues of every fire on the board
+    /// share their phases (a fire's first, second and third), so in a frame the same few moments come again and
+    /// again: each is worked out once, the same values to the bit.
+    /// </summary>
+    private sealed class Waves
+    {
+        private const int Kept = 4;
+        private readonly float[] _moments = { float.NaN, float.NaN, float.NaN, float.NaN };
+        private readonly Vector3[] _values = new Vector3[Kept];
+        private int _next;
+
+        // Each thread its own: runtimes on other threads never see a half-written moment.
+        [ThreadStatic] private static Waves? _kept;
+
+        public static Vector3 At(float t)
+        {
+            var kept = _kept ??= new Waves();
+            var moments = kept._moments;
+            for (var i = 0; i < Kept; i++)
+                if (moments[i] == t) return kept._values[i];
+            var wave = new Vector3(MathF.Sin(t), MathF.Sin(t * 2.3f), MathF.Sin(t * 1.3f));
+            var at = kept._next;
+            kept._next = (at + 1) % Kept;
+            moments[at] = t;
+            kept._values[at] = wave;
+            return wave;
+        }
     }
 }
 

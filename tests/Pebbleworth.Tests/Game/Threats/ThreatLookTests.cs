@@ -164,4 +164,136 @@ public class ThreatLookTests
         host.RunFrames(3);
         Assert.Equal(version, lid.Version);
     }
+    /// <summary>Sets a trigger or a flag on an animator in its update, in one frame.</summary>
+    private sealed class Writer : Component
+    {
+        public Animator? Target;
+        public string Parameter = "";
+        public bool Flag;
+        public int AtFrame = -1;
+
+        protected override void Update()
+        {
+            if (GameObject.Runtime.Time.FrameCount != AtFrame) return;
+            if (Flag) Target!.SetBool(Parameter, true);
+            else Target!.SetTrigger(Parameter);
+        }
+    }
+
+    // A rock's look, and a factory's while it is no windmill, rest off the update walk between their animator's
+    // writes, and a write wakes them in their place: a trigger set by a component updated before the look is taken
+    // in that same frame, one set after it in the next, as when the look was walked every frame. A big rock's
+    // heap throbs and a windmill's sails turn, so those stay on the walk.
+    [Theory]
+    [InlineData(ThreatLook.Looks.Rock, "Cleanup", true, 0)]
+    [InlineData(ThreatLook.Looks.Rock, "Cleanup", false, 1)]
+    [InlineData(ThreatLook.Looks.Rock, "Cull", true, 0)]
+    [InlineData(ThreatLook.Looks.Factory, "IsWind", true, 0)]
+    [InlineData(ThreatLook.Looks.Factory, "IsWind", false, 1)]
+    [InlineData(ThreatLook.Looks.Factory, "Cull", false, 1)]
+    public void A_resting_look_leaves_the_walk_and_a_write_wakes_it_in_its_place(ThreatLook.Looks kind, string write, bool writerFirst, int framesLate)
+    {
+        using var host = new HeadlessHost();
+        var first = writerFirst ? new GameObject("writer").AddComponent<Writer>() : null;
+        var (look, anim, main, alternate) = Look(host, kind);
+        var writer = first ?? new GameObject("writer").AddComponent<Writer>();
+        writer.Target = anim;
+        writer.Parameter = write;
+        writer.Flag = write == "IsWind";
+        host.RunFrames(2);
+        Assert.True(look.UpdatesAsleep, "nothing to move: off the walk");
+
+        writer.AtFrame = host.Runtime.Time.FrameCount + 1;
+        for (var f = 0; f <= framesLate; f++)
+        {
+            host.Frame();
+            var seen = f == framesLate;
+            if (write == "IsWind") Assert.Equal(seen, alternate.ActiveSelf);
+            else if (write == "Cleanup") Assert.Equal(seen, alternate.ActiveSelf);
+            else if (kind == ThreatLook.Looks.Rock) Assert.Equal(!seen, main.ActiveSelf);
+            if (!writer.Flag) Assert.Equal(!seen, anim.IsTriggerSet(write));
+        }
+        host.RunFrames(2);
+        // A windmill turns its sails every frame; a rock or a factory goes back to rest.
+        Assert.Equal(write != "IsWind", look.UpdatesAsleep);
+        if (write == "IsWind")
+        {
+            var sails = look.Spinner!.Version;
+            host.Frame();
+            Assert.NotEqual(sails, look.Spinner.Version);
+        }
+    }
+
+    // Big rocks with the same turns left and with others throb on the walk every frame, each heap at the beat of
+    // its own count: a beat worked out once for a moment serves only that moment.
+    [Fact]
+    public void Every_big_rocks_heap_throbs_at_the_beat_of_its_own_count()
+    {
+        using var host = new HeadlessHost();
+        int[] left = { 1, 2, 2, 3, 4, 5, 5, 6, 1, 7 };
+        var rocks = new List<(ThreatLook look, UpgradeBigRock rock, Transform heap)>();
+        foreach (var count in left)
+        {
+            var (look, _, main, _) = Look(host, ThreatLook.Looks.BigRock);
+            var rock = look.GameObject.AddComponent<UpgradeBigRock>();
+            rock.TurnsTilDestroy = 8;
+            rock.TurnCounter = 8 - count;
+            look.Pulse = main.Transform;
+            look.GameObject.SetActive(false);
+            look.GameObject.SetActive(true);
+            rocks.Add((look, rock, main.Transform));
+        }
+        for (var f = 0; f < 10; f++)
+        {
+            if (f == 4) rocks[1].rock.TurnCounter = 8 - 5;
+            host.Frame();
+            var now = host.Runtime.Time.Time;
+            foreach (var (look, rock, heap) in rocks)
+            {
+                Assert.False(look.UpdatesAsleep);
+                var beat = 1f + 0.04f * MathF.Sin(now * (12f / Math.Max(1, rock.TurnsTilDestroy - rock.TurnCounter)));
+                Assert.Equal(new Vector3(beat, 1f / beat, beat), heap.LocalScale);
+            }
+        }
+    }
+
+    // Tongues of several fires, at every stage of their count and with phases shared and not, each stand at the
+    // scale their own flicker gives, frame after frame: the waves worked out once for a moment serve only that moment.
+    [Fact]
+    public void Every_flame_flickers_at_its_own_moment_and_stage()
+    {
+        using var host = new HeadlessHost();
+        var flames = new List<(FireFlicker flicker, UpgradeFire fire, Vector3 rest)>();
+        float[] phases = { 0f, 1.9f, 3.8f, 0f, 1.9f, 3.8f, 0.7f, 5.1f, 2.2f, 1.9f };
+        for (var i = 0; i < phases.Length; i++)
+        {
+            var fireObject = new GameObject("fire " + i);
+            var fire = fireObject.AddComponent<UpgradeFire>();
+            fire.TurnsTilSpread = 2 + i % 3;
+            fire._currentTurns = i % 4;
+            var flame = new GameObject("flame " + i);
+            flame.Transform.SetParent(fireObject.Transform, false);
+            var rest = new Vector3(0.6f + 0.1f * i, 1.1f, 0.9f);
+            flame.Transform.LocalScale = rest;
+            var flicker = flame.AddComponent<FireFlicker>();
+            flicker.Fire = fire;
+            flicker.Phase = phases[i];
+            flames.Add((flicker, fire, rest));
+        }
+        for (var f = 0; f < 12; f++)
+        {
+            if (f == 5) flames[3].fire._currentTurns = 1;
+            host.Frame();
+            var now = host.Runtime.Time.Time;
+            foreach (var (flicker, fire, rest) in flames)
+            {
+                var t = now * 9f + flicker.Phase;
+                var stage = Math.Clamp(fire.CurrentTurns / (float)fire.TurnsTilSpread, 0f, 1f);
+                var grow = 0.8f + 0.45f * stage;
+                var y = grow * (1f + 0.18f * MathF.Sin(t) + 0.08f * MathF.Sin(t * 2.3f));
+                var xz = grow * (1f - 0.08f * MathF.Sin(t * 1.3f));
+                Assert.Equal(new Vector3(rest.X * xz, rest.Y * y, rest.Z * xz), flicker.Transform.LocalScale);
+            }
+        }
+    }
 }
