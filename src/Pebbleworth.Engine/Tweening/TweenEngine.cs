@@ -134,8 +134,34 @@ public sealed class TweenEngine
 
     // ---- the frame ------------------------------------------------------------------------------
 
+    // The last curve point a tween asked for in this frame's walk. Tweens started together on one curve (the legs
+    // of a pushed column, say) ask for the same point one after the other, and a curve gives the same value for
+    // the same point, so the value is worked out once. Kept only while the walk runs, so keys changed between
+    // frames (or a tween completed outside the walk) are always read afresh.
+    private bool _inFrameWalk;
+    private AnimationCurve? _curveAsked;
+    private Keyframe[]? _curveKeys;
+    private int _curveAt;
+    private float _curveGave;
+
+    /// <summary>What <see cref="AnimationCurve.EvaluateNormalized"/> gives for <paramref name="progress"/>.</summary>
+    internal float EvaluateCurve(AnimationCurve curve, float progress)
+    {
+        if (!_inFrameWalk) return curve.EvaluateNormalized(progress);
+        var at = BitConverter.SingleToInt32Bits(progress);
+        if (ReferenceEquals(curve, _curveAsked) && ReferenceEquals(curve.Keys, _curveKeys) && at == _curveAt) return _curveGave;
+        var value = curve.EvaluateNormalized(progress);
+        _curveAsked = curve;
+        _curveKeys = curve.Keys;
+        _curveAt = at;
+        _curveGave = value;
+        return value;
+    }
+
     internal void Update()
     {
+        _curveAsked = null;
+        _inFrameWalk = true;
         var clock = _runtime.Time;
         var scaled = clock.DeltaTime;
         var unscaled = clock.UnscaledDeltaTime;
@@ -165,6 +191,8 @@ public sealed class TweenEngine
             if (done && core.Alive) Finish(core);
         }
         _walking--;
+        _inFrameWalk = false;
+        _curveAsked = null;
         if (_walking == 0) Compact();
     }
 
@@ -270,6 +298,8 @@ public sealed class TweenEngine
             KillCore(core);
             return true;
         }
+        // Killed by the completion of a number it carries: as the tween it stands for, it is not completed.
+        if (!core.Alive && core is ValueTween { CarriedSetter: not null }) return true;
         Finish(core);
         return true;
     }
@@ -402,6 +432,14 @@ public sealed class TweenEngine
             KillCore(child);
             return false;
         }
+    }
+
+    /// <summary>The completion of a number carried along, run where the tween of its own made before would have
+    /// completed: after the number's last write, before the carrying tween's own.</summary>
+    internal void RunCarriedCompletion(ValueTween core, Action carried)
+    {
+        try { carried(); }
+        catch (Exception e) { Report(core, e); }
     }
 
     internal void RunChildCompletion(TweenCore child)
