@@ -272,13 +272,49 @@ internal sealed class ValueTween : TweenCore
         UpdateCallback?.Invoke();
     }
 
+    /// <summary>The tween's own end, its number carried left where it is (see <see cref="TweenEngine"/>'s completion by
+    /// target).</summary>
+    internal void GotoEndWithoutCarried()
+    {
+        if (!Started) Begin();
+        Apply(FinalPosition);
+        UpdateCallback?.Invoke();
+    }
+
+    /// <summary>What is left of a carrier whose own value is done with: a timer writing the number it carries, as the
+    /// number's own tween (which has no target and no callbacks of the carrier's) would go on.</summary>
+    internal void BecomeCarriedNumber()
+    {
+        Kind = ValueKind.None;
+        SetTarget(null);
+        Getter = null;
+        Setter = null;
+        Transform = null;
+        Material = null;
+        StartCallback = null;
+        UpdateCallback = null;
+        CompleteCallback = null;
+        KillCallback = null;
+    }
+
     /// <summary>Writes the number carried along as a number tween of its own with a fixed start would, and at the end
     /// runs its completion; false when that completion killed this tween (which then writes nothing more, as a tween
     /// killed before its turn in the frame would not).</summary>
     private bool Carry(float p, bool done)
     {
         var c = Easing.Evaluate(CarriedEase, p);
-        CarriedSetter!((float)(CarriedStart * (1.0 - c) + CarriedEnd * c));
+        try
+        {
+            CarriedSetter!((float)(CarriedStart * (1.0 - c) + CarriedEnd * c));
+        }
+        catch (Exception e)
+        {
+            // As the number's own tween would be, it alone is stopped; this tween goes on.
+            Engine.ReportCarried(this, e);
+            CarriedSetter = null;
+            CarriedComplete = null;
+            return true;
+        }
         if (!done || CarriedComplete is not { } complete) return true;
         Engine.RunCarriedCompletion(this, complete);
         return Alive;

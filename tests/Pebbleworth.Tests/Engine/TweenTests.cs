@@ -761,13 +761,13 @@ public class TweenTests
     }
 
     /// <summary>A move, and the number either as a tween of its own made just before the move or carried by the move.</summary>
-    private static Tween MoveWithNumber(Carried c, object id, bool carried, float duration, AnimationCurve? curve)
+    private static Tween MoveWithNumber(Carried c, object id, bool carried, float duration, AnimationCurve? curve, GameObject target)
     {
         Action<float> number = v => { c.Number.Value = v; c.Log.Add($"number {BitConverter.SingleToInt32Bits(v)}"); };
         Action numberDone = () => c.Log.Add("number done");
         if (!carried) Tweens.Float(0.25f, 1f, duration, number).SetId(id).OnComplete(numberDone);
         var move = Tweens.To(() => c.Moved.Value, v => { c.Moved.Value = v; c.Log.Add($"move {BitConverter.SingleToInt32Bits(v)}"); }, 3f, duration)
-            .SetId(id).OnComplete(() => c.Log.Add("move done"));
+            .SetId(id).SetTarget(target).OnComplete(() => c.Log.Add("move done")).OnKill(() => c.Log.Add("move ends"));
         if (curve is not null) move.SetEase(curve);
         else move.SetEase(Ease.OutBack);
         if (carried) Assert.True(move.CarryFloat(0.25f, 1f, number, numberDone));
@@ -776,8 +776,10 @@ public class TweenTests
 
     /// <summary>
     /// A number carried along a move writes, frame by frame and in the same order with the move's writes, exactly
-    /// what a tween of its own made just before the move writes, through to the end, a kill or a completion by
-    /// their identifier, and its completion comes just before the move's, as that tween's did.
+    /// what a tween of its own made just before the move writes: through to the end, a kill or a completion by their
+    /// identifier (both end), and a kill or completion of the move alone (through its handle or its target, or its
+    /// target destroyed: the number goes on to its end). Its completion comes just before the move's, as that
+    /// tween's did.
     /// </summary>
     [Theory]
     [InlineData("runs out", 1f, Ease.OutQuad, false)]
@@ -786,6 +788,11 @@ public class TweenTests
     [InlineData("completed by id", 1f, Ease.OutQuad, true)]
     [InlineData("completed by id", 0.41f, Ease.Linear, false)]
     [InlineData("no length", 0f, Ease.OutQuad, false)]
+    [InlineData("killed through its handle", 1f, Ease.OutQuad, false)]
+    [InlineData("completed through its handle", 1f, Ease.InOutSine, true)]
+    [InlineData("killed by target", 1f, Ease.OutQuad, false)]
+    [InlineData("completed by target", 0.73f, Ease.OutQuad, true)]
+    [InlineData("target destroyed", 1f, Ease.OutQuad, false)]
     public void A_number_carried_along_a_tween_lands_as_a_tween_of_its_own(string ending, float duration, Ease defaultEase, bool curved)
     {
         using var host = new HeadlessHost();
@@ -795,33 +802,62 @@ public class TweenTests
         var carried = new Carried();
         var ownId = new object();
         var carriedId = new object();
-        MoveWithNumber(own, ownId, carried: false, duration, curve);
-        var move = MoveWithNumber(carried, carriedId, carried: true, duration, curve);
+        var ownTarget = new GameObject("own");
+        var carriedTarget = new GameObject("carrier");
+        var ownMove = MoveWithNumber(own, ownId, carried: false, duration, curve, ownTarget);
+        var move = MoveWithNumber(carried, carriedId, carried: true, duration, curve, carriedTarget);
         host.Runtime.Tweens.DefaultEase = Ease.Linear; // later tweens' ease does not reach the carried number
 
         for (var frame = 0; frame < 45; frame++)
         {
-            if (frame == 12 && ending == "killed by id")
+            if (frame == 12)
             {
-                Assert.Equal(2, Tweens.Kill(ownId));
-                Assert.Equal(1, Tweens.Kill(carriedId));
-            }
-            if (frame == 12 && ending == "completed by id")
-            {
-                Assert.Equal(2, Tweens.Complete(ownId));
-                Assert.Equal(1, Tweens.Complete(carriedId));
+                switch (ending)
+                {
+                    case "killed by id":
+                        Assert.Equal(2, Tweens.Kill(ownId));
+                        Assert.Equal(1, Tweens.Kill(carriedId));
+                        break;
+                    case "completed by id":
+                        Assert.Equal(2, Tweens.Complete(ownId));
+                        Assert.Equal(1, Tweens.Complete(carriedId));
+                        break;
+                    case "killed through its handle":
+                        ownMove.Kill();
+                        move.Kill();
+                        break;
+                    case "completed through its handle":
+                        ownMove.Complete();
+                        move.Complete();
+                        break;
+                    case "killed by target":
+                        Assert.Equal(1, Tweens.KillTarget(ownTarget));
+                        Assert.Equal(1, Tweens.KillTarget(carriedTarget));
+                        break;
+                    case "completed by target":
+                        Assert.Equal(1, Tweens.KillTarget(ownTarget, complete: true));
+                        Assert.Equal(1, Tweens.KillTarget(carriedTarget, complete: true));
+                        break;
+                    case "target destroyed":
+                        GameObject.Destroy(ownTarget);
+                        GameObject.Destroy(carriedTarget);
+                        break;
+                }
+                Assert.Equal(ownMove.IsActive, move.IsActive);
             }
             host.Frame();
             Assert.Equal(BitConverter.SingleToInt32Bits(own.Number.Value), BitConverter.SingleToInt32Bits(carried.Number.Value));
             Assert.Equal(BitConverter.SingleToInt32Bits(own.Moved.Value), BitConverter.SingleToInt32Bits(carried.Moved.Value));
+            Assert.Equal(Tweens.IsTweening(ownId), Tweens.IsTweening(carriedId));
         }
         Assert.Equal(own.Log, carried.Log);
         Assert.False(move.IsActive);
-        var finished = ending != "killed by id";
-        Assert.Equal(finished ? 1f : own.Number.Value, carried.Number.Value);
-        Assert.Equal(finished, carried.Log.Contains("number done"));
-        if (finished) Assert.True(carried.Log.IndexOf("number done") < carried.Log.IndexOf("move done"));
-        else Assert.InRange(carried.Number.Value, 0.26f, 0.99f);
+        var numberEnds = ending != "killed by id";
+        Assert.Equal(numberEnds ? 1f : own.Number.Value, carried.Number.Value);
+        Assert.Equal(numberEnds, carried.Log.Contains("number done"));
+        Assert.Contains("move ends", carried.Log);
+        if (ending is "runs out" or "no length" or "completed by id") Assert.True(carried.Log.IndexOf("number done") < carried.Log.IndexOf("move done"));
+        if (!numberEnds) Assert.InRange(carried.Number.Value, 0.26f, 0.99f);
     }
 
     [Fact]
