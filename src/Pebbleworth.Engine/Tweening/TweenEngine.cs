@@ -137,7 +137,9 @@ public sealed class TweenEngine
     // The last curve point a tween asked for in this frame's walk. Tweens started together on one curve (the legs
     // of a pushed column, say) ask for the same point one after the other, and a curve gives the same value for
     // the same point, so the value is worked out once. Kept only while the walk runs, so keys changed between
-    // frames (or a tween completed outside the walk) are always read afresh.
+    // frames (or a tween completed outside the walk) are always read afresh; a curve given new keys is told apart by
+    // its key array; only a key changed in place by a callback in the middle of a walk would go unseen by the tweens
+    // after it in that walk asking for the very same point.
     private bool _inFrameWalk;
     private AnimationCurve? _curveAsked;
     private Keyframe[]? _curveKeys;
