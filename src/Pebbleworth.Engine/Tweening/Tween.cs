@@ -158,6 +158,25 @@ public readonly struct Tween : IWaitable, IEquatable<Tween>
         return this;
     }
 
+    /// <summary>
+    /// Carries a number along this tween, so that one tween does the work of two: from <paramref name="from"/> to
+    /// <paramref name="to"/> over this tween's timeline, eased by the default ease of the moment, handed to
+    /// <paramref name="setter"/> just before each write of this tween's own value, with <paramref name="onComplete"/>
+    /// called just before this tween's own completion. It is written exactly as
+    /// <c>Tweens.Float(from, to, duration, setter).OnComplete(onComplete)</c> made just before this tween, with the same
+    /// length, delay, loops, clock and identifier, would write it. Killed or completed by that identifier, or with
+    /// every tween, both end together, as the two tweens would; killed or completed through this handle or by this
+    /// tween's target, on the destruction of its target, or on an error of its own, this tween ends and the number
+    /// goes on to its end, as its own tween would. False, and nothing carried, when this tween is inert or a
+    /// sequence, has started, or carries a number already. (Inside a sequence the number is the sequence's, as the
+    /// tween is.)
+    /// </summary>
+    public bool CarryFloat(float from, float to, Action<float> setter, Action? onComplete = null)
+    {
+        ArgumentNullException.ThrowIfNull(setter);
+        return LiveValue is { } v && v.TryCarry(from, to, setter, onComplete);
+    }
+
     // ---- control --------------------------------------------------------------------------------
 
     public Tween Pause()

@@ -174,6 +174,25 @@ internal sealed class ValueTween : TweenCore
         return true;
     }
 
+    /// <summary>A number carried along (<see cref="Tween.CarryFloat"/>): its own start, end, ease and setter, written
+    /// with the tween's progress just before the tween's own value; its completion runs just before the tween's.</summary>
+    internal Action<float>? CarriedSetter;
+    internal Action? CarriedComplete;
+    internal double CarriedStart, CarriedEnd;
+    internal Ease CarriedEase;
+
+    /// <summary>Carries a number along a tween that has not started; false when it has or already carries one.</summary>
+    internal bool TryCarry(float from, float to, Action<float> setter, Action? onComplete)
+    {
+        if (Started || CarriedSetter is not null) return false;
+        CarriedSetter = setter;
+        CarriedComplete = onComplete;
+        CarriedStart = from;
+        CarriedEnd = to;
+        CarriedEase = Engine.DefaultEase;
+        return true;
+    }
+
     internal float Duration;
     internal Ease Ease;
     internal AnimationCurve? Curve;
@@ -239,6 +258,7 @@ internal sealed class ValueTween : TweenCore
             if (p > 1) p = 1;
             if (LoopType == LoopType.Yoyo && ((long)loop & 1) == 1) p = 1 - p;
         }
+        if (CarriedSetter is not null && !Carry((float)p, done)) return false;
         Apply((float)p);
         UpdateCallback?.Invoke();
         return done;
@@ -247,8 +267,57 @@ internal sealed class ValueTween : TweenCore
     internal override void GotoEnd()
     {
         if (!Started) Begin();
+        if (CarriedSetter is not null && !Carry(FinalPosition, done: true)) return;
         Apply(FinalPosition);
         UpdateCallback?.Invoke();
+    }
+
+    /// <summary>The tween's own end, its number carried left where it is (see <see cref="TweenEngine"/>'s completion by
+    /// target).</summary>
+    internal void GotoEndWithoutCarried()
+    {
+        if (!Started) Begin();
+        Apply(FinalPosition);
+        UpdateCallback?.Invoke();
+    }
+
+    /// <summary>What is left of a carrier whose own value is done with: a timer writing the number it carries, as the
+    /// number's own tween (which has no target and no callbacks of the carrier's) would go on.</summary>
+    internal void BecomeCarriedNumber()
+    {
+        Kind = ValueKind.None;
+        SetTarget(null);
+        Getter = null;
+        Setter = null;
+        Transform = null;
+        Material = null;
+        StartCallback = null;
+        UpdateCallback = null;
+        CompleteCallback = null;
+        KillCallback = null;
+    }
+
+    /// <summary>Writes the number carried along as a number tween of its own with a fixed start would, and at the end
+    /// runs its completion; false when that completion killed this tween (which then writes nothing more, as a tween
+    /// killed before its turn in the frame would not).</summary>
+    private bool Carry(float p, bool done)
+    {
+        var c = Easing.Evaluate(CarriedEase, p);
+        try
+        {
+            CarriedSetter!((float)(CarriedStart * (1.0 - c) + CarriedEnd * c));
+        }
+        catch (Exception e)
+        {
+            // As the number's own tween would be, it alone is stopped; this tween goes on.
+            Engine.ReportCarried(this, e);
+            CarriedSetter = null;
+            CarriedComplete = null;
+            return true;
+        }
+        if (!done || CarriedComplete is not { } complete) return true;
+        Engine.RunCarriedCompletion(this, complete);
+        return Alive;
     }
 
     /// <summary>Where the last loop ends: at the start again after an even number of yoyo legs.</summary>
@@ -355,7 +424,7 @@ internal sealed class ValueTween : TweenCore
     private void Apply(float p)
     {
         if (Kind == ValueKind.None) return;
-        var e = Curve is not null ? Curve.EvaluateNormalized(p) : Easing.Evaluate(Ease, p);
+        var e = Curve is { } curve ? Engine.EvaluateCurve(curve, p) : Easing.Evaluate(Ease, p);
         var tf = Transform;
         switch (Kind)
         {
@@ -441,6 +510,10 @@ internal sealed class ValueTween : TweenCore
             Entries = Array.Empty<MaterialColourEntry>();
         }
         EntryCount = 0;
+        CarriedSetter = null;
+        CarriedComplete = null;
+        CarriedStart = CarriedEnd = 0;
+        CarriedEase = Ease.Linear;
         Duration = 0f;
         Ease = Ease.Linear;
         Curve = null;

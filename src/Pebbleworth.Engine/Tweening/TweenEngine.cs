@@ -134,8 +134,36 @@ public sealed class TweenEngine
 
     // ---- the frame ------------------------------------------------------------------------------
 
+    // The last curve point a tween asked for in this frame's walk. Tweens started together on one curve (the legs
+    // of a pushed column, say) ask for the same point one after the other, and a curve gives the same value for
+    // the same point, so the value is worked out once. Kept only while the walk runs, so keys changed between
+    // frames (or a tween completed outside the walk) are always read afresh; a curve given new keys is told apart by
+    // its key array; only a key changed in place by a callback in the middle of a walk would go unseen by the tweens
+    // after it in that walk asking for the very same point.
+    private bool _inFrameWalk;
+    private AnimationCurve? _curveAsked;
+    private Keyframe[]? _curveKeys;
+    private int _curveAt;
+    private float _curveGave;
+
+    /// <summary>What <see cref="AnimationCurve.EvaluateNormalized"/> gives for <paramref name="progress"/>.</summary>
+    internal float EvaluateCurve(AnimationCurve curve, float progress)
+    {
+        if (!_inFrameWalk) return curve.EvaluateNormalized(progress);
+        var at = BitConverter.SingleToInt32Bits(progress);
+        if (ReferenceEquals(curve, _curveAsked) && ReferenceEquals(curve.Keys, _curveKeys) && at == _curveAt) return _curveGave;
+        var value = curve.EvaluateNormalized(progress);
+        _curveAsked = curve;
+        _curveKeys = curve.Keys;
+        _curveAt = at;
+        _curveGave = value;
+        return value;
+    }
+
     internal void Update()
     {
+        _curveAsked = null;
+        _inFrameWalk = true;
         var clock = _runtime.Time;
         var scaled = clock.DeltaTime;
         var unscaled = clock.UnscaledDeltaTime;
@@ -145,10 +173,18 @@ public sealed class TweenEngine
         {
             var core = _active[i];
             if (!core.Alive || core.Owner is not null || core.Paused) continue;
+            // A carrier whose target is gone dies, but the number it carries steps on first, as its own tween,
+            // ahead of it in the walk, would have.
+            var left = false;
+            Action? leftKill = null;
             if (core.TargetKind != TargetKind.None && core.TargetDestroyed)
             {
-                KillCore(core);
-                continue;
+                if (core is not ValueTween { CarriedSetter: not null } carrier)
+                {
+                    KillCore(core);
+                    continue;
+                }
+                left = DropOwnPart(carrier, out leftKill);
             }
             core.Elapsed += core.Unscaled ? unscaled : scaled;
             bool done;
@@ -159,12 +195,16 @@ public sealed class TweenEngine
             catch (Exception e)
             {
                 Report(core, e);
-                KillCore(core);
+                if (!LeaveCarried(core)) KillCore(core);
+                if (left) RunKill(core, leftKill);
                 continue;
             }
             if (done && core.Alive) Finish(core);
+            if (left) RunKill(core, leftKill);
         }
         _walking--;
+        _inFrameWalk = false;
+        _curveAsked = null;
         if (_walking == 0) Compact();
     }
 
@@ -256,8 +296,16 @@ public sealed class TweenEngine
         if (!core.Alive || core.Completing) return false;
         if (core.TargetKind != TargetKind.None && core.TargetDestroyed)
         {
-            KillCore(core);
-            return false;
+            if (core is not ValueTween { CarriedSetter: not null } carrier)
+            {
+                KillCore(core);
+                return false;
+            }
+            // The carrier dies after its number completes, as the number's own tween, ahead of it, would have.
+            DropOwnPart(carrier, out var onKill);
+            CompleteCore(carrier);
+            RunKill(carrier, onKill);
+            return true;
         }
         core.Completing = true;
         try
@@ -270,6 +318,8 @@ public sealed class TweenEngine
             KillCore(core);
             return true;
         }
+        // Killed by the completion of a number it carries: as the tween it stands for, it is not completed.
+        if (!core.Alive && core is ValueTween { CarriedSetter: not null }) return true;
         Finish(core);
         return true;
     }
@@ -278,6 +328,13 @@ public sealed class TweenEngine
     internal void End(TweenCore core, bool complete)
     {
         if (!core.Alive || core.Owner is not null) return;
+        if (core is ValueTween { CarriedSetter: not null } carrier)
+        {
+            // Through its own handle: the number it carries goes on, as the number's own tween would.
+            if (complete) CompleteOwnPart(carrier);
+            else LeaveCarried(carrier);
+            return;
+        }
         if (complete) CompleteCore(core);
         else KillCore(core);
     }
@@ -321,10 +378,78 @@ public sealed class TweenEngine
         {
             var core = _active[i];
             if (!core.Alive || core.Owner is not null || !ReferenceEquals(core.Target, target)) continue;
+            if (core is ValueTween { CarriedSetter: not null } carrier)
+            {
+                // Its number goes on, as the number's own tween, which has no target, would.
+                if (!complete) LeaveCarried(carrier);
+                else if (!CompleteOwnPart(carrier)) continue;
+                n++;
+                continue;
+            }
             if (complete ? CompleteCore(core) : Kill(core)) n++;
         }
         _walking--;
         return n;
+    }
+
+    // ---- a number carried along -----------------------------------------------------------------------
+
+    /// <summary>
+    /// A tween carrying a number (<see cref="Tween.CarryFloat"/>) that dies on its own account, its target destroyed
+    /// or killed by its target, which the number's own tween would not have: the tween dies as ever (its kill
+    /// callback, its handles inert) and its body goes on as that number's tween, a timer writing the number, with the
+    /// same identifier and timeline. False for any other tween.
+    /// </summary>
+    private bool LeaveCarried(TweenCore core)
+    {
+        if (!DropOwnPart(core, out var onKill)) return false;
+        RunKill(core, onKill);
+        return true;
+    }
+
+    /// <summary>The first half of <see cref="LeaveCarried"/>: the body becomes the number's tween and the carrier's
+    /// handles go inert; its kill callback is handed back, to be run when the carrier's tween would have died.</summary>
+    private static bool DropOwnPart(TweenCore core, out Action? onKill)
+    {
+        onKill = null;
+        if (core is not ValueTween { CarriedSetter: not null, Alive: true, Owner: null } v) return false;
+        onKill = v.KillCallback;
+        v.BecomeCarriedNumber();
+        unchecked { v.Version++; }
+        return true;
+    }
+
+    private void RunKill(TweenCore core, Action? onKill)
+    {
+        if (onKill is null) return;
+        try { onKill(); }
+        catch (Exception e) { Report(core, e); }
+    }
+
+    /// <summary>Completing a carrier by its target: the tween completes as ever and the number it carries goes on
+    /// (see <see cref="LeaveCarried"/>). False when there was nothing to complete: the tween is completing already,
+    /// or its target is destroyed (then it is killed, and the number goes on all the same).</summary>
+    private bool CompleteOwnPart(ValueTween v)
+    {
+        if (v.Completing) return false;
+        if (v.TargetKind != TargetKind.None && v.TargetDestroyed)
+        {
+            LeaveCarried(v);
+            return false;
+        }
+        v.Completing = true;
+        try
+        {
+            v.GotoEndWithoutCarried();
+            if (v.CompleteCallback is { } onComplete) onComplete();
+        }
+        catch (Exception e)
+        {
+            Report(v, e);
+        }
+        if (v.Alive) LeaveCarried(v);
+        if (v.Alive) v.Completing = false;
+        return true;
     }
 
     /// <summary>Completes the tweens with this identifier that exist now (not those their callbacks start);
@@ -402,6 +527,17 @@ public sealed class TweenEngine
             KillCore(child);
             return false;
         }
+    }
+
+    /// <summary>An error of a number carried along, reported as its carrier's.</summary>
+    internal void ReportCarried(ValueTween core, Exception e) => Report(core, e);
+
+    /// <summary>The completion of a number carried along, run where the tween of its own made before would have
+    /// completed: after the number's last write, before the carrying tween's own.</summary>
+    internal void RunCarriedCompletion(ValueTween core, Action carried)
+    {
+        try { carried(); }
+        catch (Exception e) { Report(core, e); }
     }
 
     internal void RunChildCompletion(TweenCore child)

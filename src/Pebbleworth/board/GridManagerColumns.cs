@@ -105,10 +105,11 @@ public sealed partial class GridManager
             }
         }
 
-        tile.TileTopSoil?.InitiateMaterialSwapForLoweringTiles(DownTime);
         if (tile.PushDownLegDone is null) MakeLegCallbacks(tile);
         var down = tile.Transform.DoLocalMove(new Vector3(final.X, TransitionHeight, final.Z - distance), DownTime)
             .SetId(tile.TweenKey).OnComplete(tile.PushDownLegDone);
+        // The leg carries the top's shadow fade over the same second.
+        tile.TileTopSoil?.InitiateMaterialSwapForLoweringTiles(DownTime, down);
         Shape(down, DownEase, Ease.InOutSine);
     }
 
@@ -121,7 +122,6 @@ public sealed partial class GridManager
 
     private void OnPushDownLegDone(Tile tile)
     {
-        tile.TileTopSoil?.StartShadowFadeForRaisingTiles(TimeBack);
         if (!ShakeSet)
         {
             ShakeSet = true;
@@ -132,6 +132,7 @@ public sealed partial class GridManager
         if (tile.PushBackLegDone is null) MakeLegCallbacks(tile);
         var back = tile.Transform.DoLocalMove(final with { Y = TransitionHeight }, TimeBack)
             .SetId(tile.TweenKey).OnComplete(tile.PushBackLegDone);
+        tile.TileTopSoil?.StartShadowFadeForRaisingTiles(TimeBack, back);
         Shape(back, BackEase, Ease.InOutSine);
     }
 

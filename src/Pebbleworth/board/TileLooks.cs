@@ -268,7 +268,11 @@ public sealed partial class TopSoil : Component
     private Action? _putBack;
 
     /// <summary>A pushed tile going down: its top takes the moving material and its shadow fades in.</summary>
-    public void InitiateMaterialSwapForLoweringTiles(float moveTime)
+    public void InitiateMaterialSwapForLoweringTiles(float moveTime) => InitiateMaterialSwapForLoweringTiles(moveTime, default);
+
+    /// <summary>As <see cref="InitiateMaterialSwapForLoweringTiles(float)"/>, the shadow's fade carried by
+    /// <paramref name="leg"/>, the tile's move over the same time, when it can be (see <see cref="FadeShadow"/>).</summary>
+    public void InitiateMaterialSwapForLoweringTiles(float moveTime, Tween leg)
     {
         var tile = TopsoilTile;
         if (tile?.CurrentUpgradeType == UpgradeBase.UpgradeTypes.Polluted) return;
@@ -279,25 +283,29 @@ public sealed partial class TopSoil : Component
             {
                 if (GrassRenderer is not null && materials.MovingGrass is not null) GrassRenderer.SharedMaterial = materials.MovingGrass;
                 if (GrassEdges is not null && materials.MovingEdge is not null) GrassEdges.SharedMaterial = materials.MovingEdge;
-                FadeShadow(grass: true, 1f, moveTime, tile, withPutBack: false);
+                FadeShadow(grass: true, 1f, moveTime, tile, withPutBack: false, leg);
             }
             else
             {
                 if (DirtRenderer is not null && materials.MovingDirt is not null) DirtRenderer.SharedMaterial = materials.MovingDirt;
-                FadeShadow(grass: false, 1f, moveTime, tile, withPutBack: false);
+                FadeShadow(grass: false, 1f, moveTime, tile, withPutBack: false, leg);
             }
         }
         NeedRaising = true;
     }
 
     /// <summary>A pushed tile coming back up: the shadow fades out and the shared materials return.</summary>
-    public void StartShadowFadeForRaisingTiles(float moveTime)
+    public void StartShadowFadeForRaisingTiles(float moveTime) => StartShadowFadeForRaisingTiles(moveTime, default);
+
+    /// <summary>As <see cref="StartShadowFadeForRaisingTiles(float)"/>, the fade carried by <paramref name="leg"/>
+    /// when it can be.</summary>
+    public void StartShadowFadeForRaisingTiles(float moveTime, Tween leg)
     {
         var tile = TopsoilTile;
         if (tile?.CurrentUpgradeType == UpgradeBase.UpgradeTypes.Polluted) return;
         NeedRaising = false;
         if (MaterialManager.Instance is null) return;
-        FadeShadow(ShowsGrass, 0f, moveTime, tile, withPutBack: true);
+        FadeShadow(ShowsGrass, 0f, moveTime, tile, withPutBack: true, leg);
     }
 
     /// <summary>A push interrupted by a new grab: the shared materials go back at once.</summary>
@@ -358,16 +366,25 @@ public sealed partial class TopSoil : Component
         _putBack = PutBackShared;
     }
 
-    /// <summary>Animates "_ShadowFade" of the top's current materials.</summary>
-    private void FadeShadow(bool grass, float to, float time, Tile? tile, bool withPutBack)
+    /// <summary>Animates "_ShadowFade" of the top's current materials. A move of the tile over the same time, tagged
+    /// with the tile's identifier and not yet begun, carries the fade instead of a tween of its own (one tween a
+    /// step instead of two, for every top of a pushed column): the fade is written the same each frame, just before
+    /// the move, and is killed and completed with it by that identifier, as its own tween would be.</summary>
+    private void FadeShadow(bool grass, float to, float time, Tile? tile, bool withPutBack, Tween leg)
     {
         if (_setGrassShadow is null || _setDirtShadow is null || _putBack is null) MakeCallbacks();
         var material = grass ? GrassRenderer?.SharedMaterial : DirtRenderer?.SharedMaterial;
         var from = material?.GetFloat(ShadowFadeId) ?? 0f;
-        var tween = Tweens.Float(from, to, time, grass ? _setGrassShadow! : _setDirtShadow!);
+        var setter = grass ? _setGrassShadow! : _setDirtShadow!;
+        if (tile is not null && CanCarry(leg, time, tile) && leg.CarryFloat(from, to, setter, withPutBack ? _putBack : null)) return;
+        var tween = Tweens.Float(from, to, time, setter);
         if (tile is not null) tween.SetId(tile.TweenKey);
         if (withPutBack) tween.OnComplete(_putBack);
     }
+
+    private static bool CanCarry(Tween leg, float time, Tile tile) =>
+        leg.IsActive && !leg.IsStarted && !leg.IsSequence && leg.Duration == Math.Max(0f, time) && leg.Delay == 0f &&
+        leg.Loops == 1 && !leg.IsUnscaled && Equals(leg.Id, tile.TweenKey);
 
     /// <summary>A pooled tile's reset: blends stop and the shared materials go back on.</summary>
     public void ReleaseOwnMaterials()

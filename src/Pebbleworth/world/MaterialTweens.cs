@@ -17,11 +17,10 @@ public sealed class MaterialValue
     /// (as far as the last look): every value of the same property sees the others' animations.</summary>
     private sealed class PropertySlot
     {
-        public readonly List<Tween> Colour = new(2);
-        public readonly List<Tween> Float = new(2);
-
         // A material can outlive the runtime that animated it: animations of an ended runtime run no more.
         private EngineRuntime? _runtime;
+        public Animations Colour;
+        public Animations Float;
 
         public PropertySlot Now()
         {
@@ -34,11 +33,38 @@ public sealed class MaterialValue
         }
     }
 
-    /// <summary>Whether any of <paramref name="tweens"/> still runs; the ones over leave the list.</summary>
-    private static bool AnyActive(List<Tween> tweens)
+    /// <summary>
+    /// Animations of one property: the first two held in place, so that a clock step asking after each of its
+    /// colours reads this one object rather than a list and its array as well (the step meets them cold); more at
+    /// once go to a list.
+    /// </summary>
+    private struct Animations
     {
-        tweens.RemoveAll(static t => !t.IsActive);
-        return tweens.Count > 0;
+        private Tween _first, _second;
+        private List<Tween>? _more;
+
+        public void Add(Tween tween)
+        {
+            // A place whose animation is over is free: it would have left at the next look.
+            if (!_first.IsActive) _first = tween;
+            else if (!_second.IsActive) _second = tween;
+            else (_more ??= new List<Tween>(2)).Add(tween);
+        }
+
+        /// <summary>Whether any of them still runs; the ones over in the list leave it.</summary>
+        public bool AnyActive()
+        {
+            if (_first.IsActive || _second.IsActive) return true;
+            if (_more is not { Count: > 0 } more) return false;
+            more.RemoveAll(static t => !t.IsActive);
+            return more.Count > 0;
+        }
+
+        public void Clear()
+        {
+            _first = _second = default;
+            _more?.Clear();
+        }
     }
 
     private static readonly ConditionalWeakTable<Material, Dictionary<int, PropertySlot>> Slots = new();
@@ -78,7 +104,7 @@ public sealed class MaterialValue
     {
         if (Target is not { } material) return;
         var slot = Slot(material);
-        if (!AnyActive(slot.Colour) && material.GetColor(Id) == end) return;
+        if (!slot.Colour.AnyActive() && material.GetColor(Id) == end) return;
         var tween = material.DoColor(Id, end, duration).SetUpdate(unscaled);
         if (id is not null) tween.SetId(id);
         slot.Colour.Add(tween);
@@ -95,7 +121,7 @@ public sealed class MaterialValue
     {
         if (Target is not { } material) return;
         var slot = Slot(material);
-        if (!AnyActive(slot.Colour) && material.GetColor(Id) == end) return;
+        if (!slot.Colour.AnyActive() && material.GetColor(Id) == end) return;
         var joins = fade.IsActive && !fade.IsStarted && fade.Duration == duration && fade.IsUnscaled == unscaled &&
                     Equals(fade.Id, id) && fade.AddColor(material, Id, end);
         if (!joins)
@@ -113,15 +139,15 @@ public sealed class MaterialValue
     {
         if (Target is not { } material) return;
         var slot = Slot(material);
-        if (!AnyActive(slot.Float) && material.GetFloat(Id) == end) return;
+        if (!slot.Float.AnyActive() && material.GetFloat(Id) == end) return;
         var tween = material.DoFloat(Id, end, duration).SetUpdate(unscaled);
         if (id is not null) tween.SetId(id);
         slot.Float.Add(tween);
     }
 
     /// <summary>Whether an animation of this colour of the material, started through any value, is under way.</summary>
-    public bool ColourAnimating => Target is { } m && AnyActive(Slot(m).Colour);
+    public bool ColourAnimating => Target is { } m && Slot(m).Colour.AnyActive();
 
     /// <summary>Whether an animation of this number of the material, started through any value, is under way.</summary>
-    public bool FloatAnimating => Target is { } m && AnyActive(Slot(m).Float);
+    public bool FloatAnimating => Target is { } m && Slot(m).Float.AnyActive();
 }

@@ -32,9 +32,11 @@ public sealed class StylizedFog : Component
             pixels[x * 4 + 3] = Color.ToByte(c.A);
         }
         _texture.Apply();
-        Shader.SetGlobalTexture("_FogRamp", _texture);
+        // The globals looked up once, and the ramp set by its number rather than its name, as every key is.
+        var globals = RenderWorld.Current.Globals;
+        globals.SetTexture(RampTextureId, _texture);
         var keys = Ramp.ColourKeys;
-        for (var i = 0; i < KeyIds.Length && i < keys.Length; i++) Shader.SetGlobalColor(KeyIds[i], keys[i].Colour);
+        for (var i = 0; i < KeyIds.Length && i < keys.Length; i++) globals.SetColor(KeyIds[i], keys[i].Colour);
     }
 }
 

@@ -695,6 +695,191 @@ public class TweenTests
         Assert.Equal(10f, box.Value);
     }
 
+    // ---- tweens sharing a curve -------------------------------------------------------------------
+
+    /// <summary>Writes of one tween, frame by frame, as bits.</summary>
+    private static List<int> Trace(List<float> values) => values.Select(BitConverter.SingleToInt32Bits).ToList();
+
+    /// <summary>
+    /// Three tweens on one curve (two started together, one a frame later) and one on a second curve: each writes,
+    /// frame by frame, exactly what it writes on its own, also when the curve's keys change between frames, in place
+    /// or for a new array.
+    /// </summary>
+    [Theory]
+    [InlineData("as authored")]
+    [InlineData("a key moved in place")]
+    [InlineData("new keys")]
+    public void Tweens_sharing_a_curve_each_write_what_they_write_alone(string change)
+    {
+        static AnimationCurve Shared() => new(new Keyframe(0f, 0f, 0f, 3f), new Keyframe(0.4f, 0.9f, 0.5f, -1f), new Keyframe(1f, 1f, 2f, 0f));
+        static void Alter(string change, AnimationCurve curve)
+        {
+            if (change == "a key moved in place") curve.Keys[1].Value = 0.2f;
+            else if (change == "new keys") curve.Keys = new[] { new Keyframe(0f, 0f, 0f, -2f), new Keyframe(1f, 1f, 4f, 0f) };
+        }
+
+        // (which tween, the frame it starts at)
+        var plan = new[] { (0, 0), (1, 0), (2, 1), (3, 0) };
+        List<float>[] Run(int[] which)
+        {
+            using var host = new HeadlessHost();
+            var curve = Shared();
+            var other = new AnimationCurve(new Keyframe(0f, 0f, 1f, 1f), new Keyframe(2f, 1f, 0f, 0f));
+            var traces = plan.Select(_ => new List<float>()).ToArray();
+            var boxes = plan.Select(_ => new Box()).ToArray();
+            for (var frame = 0; frame < 40; frame++)
+            {
+                foreach (var i in which)
+                {
+                    if (plan[i].Item2 != frame) continue;
+                    var box = boxes[i];
+                    Tweens.To(() => box.Value, v => box.Value = v, 5f + i, 0.9f).SetEase(i == 3 ? other : curve);
+                }
+                if (frame == 12) Alter(change, curve);
+                host.Frame();
+                foreach (var i in which) traces[i].Add(boxes[i].Value);
+            }
+            return traces;
+        }
+
+        var together = Run(new[] { 0, 1, 2, 3 });
+        for (var i = 0; i < plan.Length; i++)
+        {
+            var alone = Run(new[] { i })[i];
+            Assert.Equal(Trace(alone), Trace(together[i]));
+        }
+        Assert.NotEqual(Trace(together[0]), Trace(together[2])); // a frame apart, so the shared points differ
+    }
+
+    // ---- a number carried along ----------------------------------------------------------------------
+
+    private sealed class Carried
+    {
+        public readonly Box Moved = new();
+        public readonly Box Number = new();
+        public readonly List<string> Log = new();
+    }
+
+    /// <summary>A move, and the number either as a tween of its own made just before the move or carried by the move.</summary>
+    private static Tween MoveWithNumber(Carried c, object id, bool carried, float duration, AnimationCurve? curve, GameObject target)
+    {
+        Action<float> number = v => { c.Number.Value = v; c.Log.Add($"number {BitConverter.SingleToInt32Bits(v)}"); };
+        Action numberDone = () => c.Log.Add("number done");
+        if (!carried) Tweens.Float(0.25f, 1f, duration, number).SetId(id).OnComplete(numberDone);
+        var move = Tweens.To(() => c.Moved.Value, v => { c.Moved.Value = v; c.Log.Add($"move {BitConverter.SingleToInt32Bits(v)}"); }, 3f, duration)
+            .SetId(id).SetTarget(target).OnComplete(() => c.Log.Add("move done")).OnKill(() => c.Log.Add("move ends"));
+        if (curve is not null) move.SetEase(curve);
+        else move.SetEase(Ease.OutBack);
+        if (carried) Assert.True(move.CarryFloat(0.25f, 1f, number, numberDone));
+        return move;
+    }
+
+    /// <summary>
+    /// A number carried along a move writes, frame by frame and in the same order with the move's writes, exactly
+    /// what a tween of its own made just before the move writes: through to the end, a kill or a completion by their
+    /// identifier (both end), and a kill or completion of the move alone (through its handle or its target, or its
+    /// target destroyed: the number goes on to its end). Its completion comes just before the move's, as that
+    /// tween's did.
+    /// </summary>
+    [Theory]
+    [InlineData("runs out", 1f, Ease.OutQuad, false)]
+    [InlineData("runs out", 0.73f, Ease.InOutSine, true)]
+    [InlineData("killed by id", 1f, Ease.OutQuad, false)]
+    [InlineData("completed by id", 1f, Ease.OutQuad, true)]
+    [InlineData("completed by id", 0.41f, Ease.Linear, false)]
+    [InlineData("no length", 0f, Ease.OutQuad, false)]
+    [InlineData("killed through its handle", 1f, Ease.OutQuad, false)]
+    [InlineData("completed through its handle", 1f, Ease.InOutSine, true)]
+    [InlineData("killed by target", 1f, Ease.OutQuad, false)]
+    [InlineData("completed by target", 0.73f, Ease.OutQuad, true)]
+    [InlineData("target destroyed", 1f, Ease.OutQuad, false)]
+    public void A_number_carried_along_a_tween_lands_as_a_tween_of_its_own(string ending, float duration, Ease defaultEase, bool curved)
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Tweens.DefaultEase = defaultEase;
+        var curve = curved ? AnimationCurve.EaseInOut(0f, 0f, 1f, 1f) : null;
+        var own = new Carried();
+        var carried = new Carried();
+        var ownId = new object();
+        var carriedId = new object();
+        var ownTarget = new GameObject("own");
+        var carriedTarget = new GameObject("carrier");
+        var ownMove = MoveWithNumber(own, ownId, carried: false, duration, curve, ownTarget);
+        var move = MoveWithNumber(carried, carriedId, carried: true, duration, curve, carriedTarget);
+        host.Runtime.Tweens.DefaultEase = Ease.Linear; // later tweens' ease does not reach the carried number
+
+        for (var frame = 0; frame < 45; frame++)
+        {
+            if (frame == 12)
+            {
+                switch (ending)
+                {
+                    case "killed by id":
+                        Assert.Equal(2, Tweens.Kill(ownId));
+                        Assert.Equal(1, Tweens.Kill(carriedId));
+                        break;
+                    case "completed by id":
+                        Assert.Equal(2, Tweens.Complete(ownId));
+                        Assert.Equal(1, Tweens.Complete(carriedId));
+                        break;
+                    case "killed through its handle":
+                        ownMove.Kill();
+                        move.Kill();
+                        break;
+                    case "completed through its handle":
+                        ownMove.Complete();
+                        move.Complete();
+                        break;
+                    case "killed by target":
+                        Assert.Equal(1, Tweens.KillTarget(ownTarget));
+                        Assert.Equal(1, Tweens.KillTarget(carriedTarget));
+                        break;
+                    case "completed by target":
+                        Assert.Equal(1, Tweens.KillTarget(ownTarget, complete: true));
+                        Assert.Equal(1, Tweens.KillTarget(carriedTarget, complete: true));
+                        break;
+                    case "target destroyed":
+                        GameObject.Destroy(ownTarget);
+                        GameObject.Destroy(carriedTarget);
+                        break;
+                }
+                Assert.Equal(ownMove.IsActive, move.IsActive);
+            }
+            host.Frame();
+            Assert.Equal(BitConverter.SingleToInt32Bits(own.Number.Value), BitConverter.SingleToInt32Bits(carried.Number.Value));
+            Assert.Equal(BitConverter.SingleToInt32Bits(own.Moved.Value), BitConverter.SingleToInt32Bits(carried.Moved.Value));
+            Assert.Equal(Tweens.IsTweening(ownId), Tweens.IsTweening(carriedId));
+        }
+        Assert.Equal(own.Log, carried.Log);
+        Assert.False(move.IsActive);
+        var numberEnds = ending != "killed by id";
+        Assert.Equal(numberEnds ? 1f : own.Number.Value, carried.Number.Value);
+        Assert.Equal(numberEnds, carried.Log.Contains("number done"));
+        Assert.Contains("move ends", carried.Log);
+        if (ending is "runs out" or "no length" or "completed by id") Assert.True(carried.Log.IndexOf("number done") < carried.Log.IndexOf("move done"));
+        if (!numberEnds) Assert.InRange(carried.Number.Value, 0.26f, 0.99f);
+    }
+
+    [Fact]
+    public void Only_a_tween_that_has_not_started_carries_one_number()
+    {
+        using var host = new HeadlessHost();
+        var box = new Box();
+        Action<float> set = v => box.Value = v;
+        Assert.False(default(Tween).CarryFloat(0f, 1f, set));
+        Assert.False(((Tween)Tweens.Sequence().AppendInterval(1f)).CarryFloat(0f, 1f, set));
+
+        var t = Linear(new Box(), 1f, 1f);
+        Assert.True(t.CarryFloat(0f, 1f, set));
+        Assert.False(t.CarryFloat(0f, 2f, set));
+
+        var started = Linear(new Box(), 1f, 1f);
+        host.Frame();
+        Assert.False(started.CarryFloat(0f, 2f, v => box.Value = -v));
+        host.RunFrames(40);
+        Assert.Equal(1f, box.Value); // the first number carried, to its end, and no other
+    }
+
     // ---- the frame ------------------------------------------------------------------------------
 
     [Fact]

@@ -175,4 +175,58 @@ public class TileLooksTests
         Assert.Equal(0f, grassTrace[^1]);
         Assert.Equal(0f, dirt.GetFloat(TopSoil.ShadowFadeId));
     }
+
+    /// <summary>
+    /// A new grab of the column completes its tiles' legs and their shadows by the tiles' identifier, as
+    /// <see cref="TouchManager"/> does: on the way down each top's shadow ends full and its leg goes on back; on the way
+    /// back the shadow ends at none with the shared materials on again, in the frame of the completion.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(1.5f, 0f)]
+    public void A_push_completed_by_its_tiles_identifiers_ends_each_shadow_with_its_leg(float seconds, float shadow)
+    {
+        using var host = BoardKit.StartBoard();
+        BoardKit.CalmWorld();
+        BoardKit.GrowFrontRow(host);
+        var materials = MaterialManager.Instance!;
+        var column = Enumerable.Range(0, GridManager.Columns).First(x =>
+            BoardKit.Grid.TileGrid.Values.Any(t => t.Key.X == x && t.InPlay && t.TileTopSoil!.ShowsGrass));
+        BoardKit.PushColumn(host, column, settle: false);
+        host.RunSeconds(seconds);
+        var tops = BoardKit.Grid.TileGrid.Values.Where(t => t.Key.X == column && t.TileTopSoil!.NeedRaising == (shadow == 1f)).ToList();
+        Assert.NotEmpty(tops);
+        var grass = tops.First(t => t.TileTopSoil!.ShowsGrass).TileTopSoil!;
+        var shadowed = grass.GrassRenderer!.SharedMaterial!;
+        Assert.Same(materials.MovingGrass, shadowed);
+        var fade = shadowed.GetFloat(TopSoil.ShadowFadeId);
+        Assert.InRange(fade, 0.01f, 0.99f);
+
+        foreach (var t in tops) Tweens.Complete(t.TweenKey);
+
+        Assert.Equal(shadow, shadowed.GetFloat(TopSoil.ShadowFadeId));
+        Assert.Equal(shadow, materials.MovingEdge!.GetFloat(TopSoil.ShadowFadeId));
+        foreach (var t in tops)
+        {
+            var top = t.TileTopSoil!;
+            if (shadow == 1f)
+            {
+                // Down: the back leg has begun, carrying the shadow away again.
+                Assert.True(Tweens.IsTweening(t.TweenKey));
+                Assert.False(top.NeedRaising);
+            }
+            else
+            {
+                Assert.NotSame(materials.MovingGrass, top.GrassRenderer!.SharedMaterial);
+                Assert.NotSame(materials.MovingDirt, top.DirtRenderer!.SharedMaterial);
+            }
+        }
+        BoardKit.Settle(host);
+        Assert.Equal(0f, materials.MovingGrass!.GetFloat(TopSoil.ShadowFadeId));
+        foreach (var t in BoardKit.Grid.TileGrid.Values)
+        {
+            Assert.NotSame(materials.MovingGrass, t.TileTopSoil!.GrassRenderer!.SharedMaterial);
+            Assert.False(t.TileTopSoil.NeedRaising);
+        }
+    }
 }

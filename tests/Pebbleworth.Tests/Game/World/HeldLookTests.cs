@@ -55,6 +55,46 @@ public class HeldLookTests
         Assert.False(value.ColourAnimating);
     }
 
+    /// <summary>
+    /// Several animations of one colour under way at once, started through several values (the i-th lasting
+    /// 0.3 (i + 1) s, each with its own identifier, some killed at 0.45 s): every value of the colour counts it as
+    /// animating exactly while one of them still runs, and once none does a request for the colour it holds
+    /// starts nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(1, new int[0])]
+    [InlineData(2, new int[0])]
+    [InlineData(3, new int[0])]
+    [InlineData(5, new int[0])]
+    [InlineData(3, new[] { 0, 1 })]
+    [InlineData(5, new[] { 4 })]
+    [InlineData(5, new[] { 4, 3, 1 })]
+    [InlineData(4, new[] { 0, 1, 2, 3 })]
+    public void A_colour_counts_as_animating_while_any_of_its_animations_runs(int count, int[] killed)
+    {
+        using var host = new HeadlessHost();
+        var material = new Material("Standard");
+        material.SetColor("_Colour", Start);
+        var ids = Enumerable.Range(0, count).Select(_ => new object()).ToArray();
+        var values = Enumerable.Range(0, count).Select(_ => new MaterialValue(material, "_Colour")).ToArray();
+        for (var i = 0; i < count; i++)
+            values[i].ColourTo(i % 2 == 0 ? Other : Color.FromHex("#10F080"), 0.3f * (i + 1), true, ids[i]);
+
+        var elapsed = 0f;
+        foreach (var at in new[] { 0.15f, 0.45f, 0.75f, 1.05f, 1.35f, 1.65f })
+        {
+            host.RunSeconds(at - elapsed);
+            elapsed = at;
+            if (at == 0.45f) foreach (var k in killed) Tweens.Kill(ids[k]);
+            var running = Enumerable.Range(0, count).Any(i => 0.3f * (i + 1) > at && !(at >= 0.45f && killed.Contains(i)));
+            foreach (var v in values) Assert.Equal(running, v.ColourAnimating);
+            Assert.Equal(running, new MaterialValue(material, "_Colour").ColourAnimating);
+        }
+        var held = material.GetColor("_Colour");
+        values[0].ColourTo(held, 1f, true);
+        Assert.False(values[0].ColourAnimating);
+    }
+
     [Theory]
     [InlineData(Before.Nothing, Ask.Held, false)]
     [InlineData(Before.Nothing, Ask.New, true)]
