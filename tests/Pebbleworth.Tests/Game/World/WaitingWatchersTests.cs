@@ -254,4 +254,102 @@ public class WaitingWatchersTests
         }
         Assert.True(glows.Count >= 9, $"only {glows.Count} glows: the steps did not change the light");
     }
+
+    [Fact]
+    public void The_backdrop_fits_its_layers_again_on_the_frame_the_lens_the_window_or_the_camera_changes()
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(540, 960);
+        var first = new GameObject("Camera").AddComponent<Camera>();
+        var second = new GameObject("Other camera").AddComponent<Camera>();
+        second.FieldOfView = 50f;
+        BackdropFitter Fitter(string name, Camera camera)
+        {
+            var fitter = new GameObject(name).AddComponent<BackdropFitter>();
+            fitter.ViewCamera = camera;
+            for (var i = 0; i < 2; i++)
+            {
+                var layer = new GameObject(name + " layer " + i);
+                fitter.Add(layer.Transform, 40f + 25f * i, i == 0 ? 0f : 0.3f);
+            }
+            return fitter;
+        }
+        var fitter = Fitter("Backdrop", first);
+        var texture = new RenderTexture(320, 200);
+        var steps = new (string Change, Action Do)[]
+        {
+            ("nothing", () => { }),
+            ("the field of view", () => first.FieldOfView = 32f),
+            ("the window", () => host.SetScreen(720, 1280)),
+            ("the window turned", () => host.SetScreen(1280, 720)),
+            ("the viewport", () => first.Rect = new Vector4(0f, 0f, 0.5f, 1f)),
+            ("a set aspect", () => first.Aspect = 0.75f),
+            ("the target's aspect again", () => first.ResetAspect()),
+            ("another camera", () => fitter.ViewCamera = second),
+            ("the first camera's lens, no longer followed", () => first.FieldOfView = 70f),
+            ("the other camera's lens", () => second.FieldOfView = 44f),
+            ("a layer added", () => fitter.Add(new GameObject("Added layer").Transform, 90f, -0.2f)),
+            ("a target texture", () => second.TargetTexture = texture),
+            ("the window while drawing into the texture", () => host.SetScreen(500, 500)),
+            ("the texture resized", () => texture.SetSize(400, 100)),
+            ("back to the window", () => second.TargetTexture = null),
+            ("the window once more", () => host.SetScreen(600, 1000)),
+        };
+        var placements = new HashSet<Vector3>();
+        foreach (var (change, act) in steps)
+        {
+            host.RunFrames(3);
+            act();
+            host.Frame();
+            // A fitter made now and fitted at once: where the layers must stand.
+            var fresh = new GameObject("Fresh").AddComponent<BackdropFitter>();
+            fresh.ViewCamera = fitter.ViewCamera;
+            foreach (var (layer, distance, anchor) in fitter.Layers)
+                fresh.Add(new GameObject("fresh layer").Transform, distance, anchor);
+            fresh.Fit(true);
+            for (var i = 0; i < fitter.Layers.Count; i++)
+            {
+                Assert.True(fresh.Layers[i].Layer.LocalPosition == fitter.Layers[i].Layer.LocalPosition &&
+                            fresh.Layers[i].Layer.LocalScale == fitter.Layers[i].Layer.LocalScale,
+                    $"after {change}: layer {i} at {fitter.Layers[i].Layer.LocalPosition} against {fresh.Layers[i].Layer.LocalPosition}");
+            }
+            placements.Add(fitter.Layers[1].Layer.LocalPosition);
+            GameObject.Destroy(fresh.GameObject);
+        }
+        Assert.True(placements.Count >= 8, $"only {placements.Count} placements: the steps did not change the fit");
+        Assert.True(fitter.UpdatesAsleep);
+        // Drawing into a texture, whose size tells nobody, the fitter looks every frame.
+        second.TargetTexture = texture;
+        host.RunFrames(2);
+        Assert.False(fitter.UpdatesAsleep);
+    }
+
+    [Fact]
+    public void The_aurora_s_ribbons_show_on_the_frame_its_light_rises_above_nothing_and_hide_when_it_falls()
+    {
+        using var host = new HeadlessHost();
+        var veil = new GameObject("Background").AddComponent<AuroraVeil>();
+        var ribbons = new[] { new GameObject("Ribbon 1"), new GameObject("Ribbon 2") };
+        veil.Ribbons = ribbons;
+        var light = new Material("Unlit") { Name = "Aurora" };
+        var other = new Material("Unlit") { Name = "Other aurora" };
+        light.SetFloat(TimeOfDayManager.TransparencyId, 0f);
+        other.SetFloat(TimeOfDayManager.TransparencyId, 0.5f);
+        veil.Material = light;
+        var steps = new (Material Material, float Transparency, bool Shown)[]
+        {
+            (light, 0f, false), (light, 0.4f, true), (light, 0.0005f, false), (light, 0.002f, true), (light, 0.002f, true),
+            (light, 0f, false), (other, 0.5f, true), (light, 0.3f, true), (other, 0f, false), (other, 0.9f, true),
+        };
+        foreach (var (material, transparency, shown) in steps)
+        {
+            host.RunFrames(3);
+            Assert.True(veil.UpdatesAsleep);
+            // The veil follows the material it is given; the other one's changes are not its own.
+            if (!ReferenceEquals(material, veil.Material)) veil.Material = material;
+            material.SetFloat(TimeOfDayManager.TransparencyId, transparency);
+            host.Frame();
+            Assert.All(ribbons, r => Assert.Equal(shown, r.ActiveSelf));
+        }
+    }
 }
