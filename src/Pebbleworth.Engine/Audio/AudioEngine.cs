@@ -336,9 +336,16 @@ public sealed class AudioEngine
             _blockSilent = true;
         }
         var top = 0;
+        var lastBlock = (int)(count - (count - 1) / BlockSize * BlockSize);
         for (var vi = 0; vi < _voiceTop; vi++)
         {
             ref var v = ref _voices[vi];
+            if (v.State == 0) continue;
+            if (MoveWholeUnheard(ref v, count, lastBlock, out var inLastWalk))
+            {
+                if (inLastWalk) top = vi + 1;
+                continue;
+            }
             for (var left = count; v.State != 0;)
             {
                 var n = (int)Math.Min(left, BlockSize);
@@ -404,6 +411,45 @@ public sealed class AudioEngine
             if (ax > Ceiling) output[i] = MathF.CopySign(Ceiling + (Top - Ceiling) * MathF.Tanh((ax - Ceiling) / (Top - Ceiling)), x);
         }
         Peak = peak;
+    }
+
+    /// <summary>
+    /// A voice playing at full level at its own pitch from a whole sample, moved on unheard through a frame of
+    /// <paramref name="count"/> samples whose last block holds <paramref name="lastBlock"/>: what the blocks one
+    /// after another would leave it with (the same place, wrapped or ended where the walks of whole samples would
+    /// wrap or end it, and the same gain, pitch and loop taken from its source), worked out at once. False, and
+    /// the voice untouched, when it is in any other state. <paramref name="inLastWalk"/> tells whether the last
+    /// block's walk would still find it sounding.
+    /// </summary>
+    private static bool MoveWholeUnheard(ref Voice v, long count, int lastBlock, out bool inLastWalk)
+    {
+        inLastWalk = false;
+        if (v.State != 1 || !(v.Envelope >= 1f)) return false;
+        var src = v.Source;
+        var step = src is not null ? (src.Pitch > 0f ? src.Pitch : 1f) : v.Step;
+        var pos = v.Position;
+        if ((double)step != 1.0 || pos != Math.Floor(pos)) return false;
+        var length = v.Pcm is { } pcm ? pcm.Span.Length : v.Floats?.Length ?? 0;
+        if (length == 0 || pos >= length || pos < 0) return false;
+        var target = src is not null ? TargetGain(src) : v.Gain;
+        if (src is not null)
+        {
+            v.Step = step;
+            v.Loop = src.Loop;
+        }
+        v.Fresh = false;
+        var end = (long)pos + count;
+        if (end >= length && !v.Loop)
+        {
+            // It runs out in the last block, or in an earlier one that the last walk no longer finds it in.
+            inLastWalk = (long)pos + (count - lastBlock) < length;
+            Free(ref v);
+            return true;
+        }
+        inLastWalk = true;
+        v.Position = end % length;
+        v.Gain = target;
+        return true;
     }
 
     /// <summary>One sounding voice's next <c>output.Length</c> samples mixed in (unheard, only moved on).</summary>

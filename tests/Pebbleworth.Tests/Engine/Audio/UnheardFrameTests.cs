@@ -34,7 +34,8 @@ public class UnheardFrameTests
         (0.07f, false, 1f, 6, -1, -1, 1f),
         (2f, true, 1.0001f, 5, 20, -1, 1f),
         // Short voices started together fill the free slots up past the loops': the highest of them ends inside
-        // the first block of the next frame, so the second block's walk stops below it.
+        // the first block of a frame, so the second block's walk stops below it. The first eight end in their first
+        // frame, still fading in; the others in their second, playing at full level.
         (0.02f, false, 1f, 30, -1, -1, 1f),
         (0.02f, false, 1f, 30, -1, -1, 1f),
         (0.02f, false, 1f, 30, -1, -1, 1f),
@@ -43,6 +44,12 @@ public class UnheardFrameTests
         (0.02f, false, 1f, 30, -1, -1, 1f),
         (0.02f, false, 1f, 30, -1, -1, 1f),
         (0.02f, false, 1f, 30, -1, -1, 1f),
+        (0.05f, false, 1f, 36, -1, -1, 1f),
+        (0.05f, false, 1f, 36, -1, -1, 1f),
+        (0.05f, false, 1f, 36, -1, -1, 1f),
+        (0.05f, false, 1f, 36, -1, -1, 1f),
+        (0.05f, false, 1f, 36, -1, -1, 1f),
+        (0.05f, false, 1f, 36, -1, -1, 1f),
     };
 
     private static (HeadlessHost Host, AudioSource[] Sources) Build(bool heard)
