@@ -258,6 +258,12 @@ public sealed class AudioEngine
         return i >= 0 && i < _voices.Length && _voices[i].State is 1 or 3 && ReferenceEquals(_voices[i].Source, source);
     }
 
+    /// <summary>A voice slot's state, place and envelope, and one past the highest slot the mix walks (for tests).</summary>
+    internal (byte State, double Position, float Envelope) VoiceAt(int index) =>
+        (_voices[index].State, _voices[index].Position, _voices[index].Envelope);
+
+    internal int VoiceTop => _voiceTop;
+
     internal float VoicePosition(AudioSource source) => (float)(_voices[source.VoiceIndex].Position / SampleRate);
 
     private static float TargetGain(AudioSource source)
@@ -287,6 +293,11 @@ public sealed class AudioEngine
         _owed += seconds * (double)SampleRate;
         var count = (long)_owed;
         _owed -= count;
+        if (count > BlockSize && !AnyBackendHears())
+        {
+            AdvanceUnheard(count);
+            return;
+        }
         while (count > 0)
         {
             var n = (int)Math.Min(count, BlockSize);
@@ -310,6 +321,51 @@ public sealed class AudioEngine
 
     // The whole block holds silence (it was cleared and nothing has been mixed into it since).
     private bool _blockSilent;
+
+    /// <summary>
+    /// A frame of several blocks that no backend hears: every voice is moved through all the blocks in one visit,
+    /// block by block exactly as the walks above would move it (the blocks stay silent, so no voice's samples are
+    /// read), then the silent blocks are handed over. The voices never meet within a block, so each one ends where
+    /// the walks would have left it, and the highest one sounding is the one the last walk would have found.
+    /// </summary>
+    private void AdvanceUnheard(long count)
+    {
+        if (!_blockSilent)
+        {
+            _block.AsSpan().Clear();
+            _blockSilent = true;
+        }
+        var top = 0;
+        var lastBlock = (int)(count - (count - 1) / BlockSize * BlockSize);
+        for (var vi = 0; vi < _voiceTop; vi++)
+        {
+            ref var v = ref _voices[vi];
+            if (v.State == 0) continue;
+            if (MoveWholeUnheard(ref v, count, lastBlock, out var inLastWalk))
+            {
+                if (inLastWalk) top = vi + 1;
+                continue;
+            }
+            for (var left = count; v.State != 0;)
+            {
+                var n = (int)Math.Min(left, BlockSize);
+                left -= n;
+                // The last walk counts the voices it finds sounding, freed in it or not.
+                if (left == 0) top = vi + 1;
+                MixOne(ref v, _block.AsSpan(0, n), heard: false, 1f / n);
+                if (left == 0) break;
+            }
+        }
+        _voiceTop = top;
+        SamplesRendered += count;
+        while (count > 0)
+        {
+            var n = (int)Math.Min(count, BlockSize);
+            var block = _block.AsSpan(0, n);
+            foreach (var b in _backends) b.Submit(block);
+            count -= n;
+        }
+    }
 
     private bool AnyBackendKeepsWholeClips()
     {
@@ -339,24 +395,7 @@ public sealed class AudioEngine
             ref var v = ref _voices[vi];
             if (v.State == 0) continue;
             top = vi + 1;
-            if (v.State == 3 && !TakeMadeClip(ref v, n))
-            {
-                if (v.State == 0) continue;
-                // Still being made: the voice keeps its place in time, and one of a known length that does not
-                // loop ends when it would have, made or not.
-                if (v.Source is { } waiting)
-                {
-                    v.Step = waiting.Pitch > 0f ? waiting.Pitch : 1f;
-                    v.Loop = waiting.Loop;
-                }
-                v.Position += v.Step * (double)n;
-                if (!v.Loop && v.Waiting!.LengthKnown && v.Position >= v.Waiting.SampleCount) EndWaiting(ref v);
-                continue;
-            }
-            var ended = v.Pcm is { } pcm
-                ? MixVoice<short>(ref v, pcm.Span, v.PcmStep, output, heard, inverseN)
-                : MixVoice<float>(ref v, v.Floats ?? [], 1f, output, heard, inverseN);
-            if (ended) Free(ref v);
+            MixOne(ref v, output, heard, inverseN);
         }
         // A voice freed last in the walk still counts: the next walk finds it free and looks no further.
         _voiceTop = top;
@@ -372,6 +411,69 @@ public sealed class AudioEngine
             if (ax > Ceiling) output[i] = MathF.CopySign(Ceiling + (Top - Ceiling) * MathF.Tanh((ax - Ceiling) / (Top - Ceiling)), x);
         }
         Peak = peak;
+    }
+
+    /// <summary>
+    /// A voice playing at full level at its own pitch from a whole sample, moved on unheard through a frame of
+    /// <paramref name="count"/> samples whose last block holds <paramref name="lastBlock"/>: what the blocks one
+    /// after another would leave it with (the same place, wrapped or ended where the walks of whole samples would
+    /// wrap or end it, and the same gain, pitch and loop taken from its source), worked out at once. False, and
+    /// the voice untouched, when it is in any other state. <paramref name="inLastWalk"/> tells whether the last
+    /// block's walk would still find it sounding.
+    /// </summary>
+    private static bool MoveWholeUnheard(ref Voice v, long count, int lastBlock, out bool inLastWalk)
+    {
+        inLastWalk = false;
+        if (v.State != 1 || !(v.Envelope >= 1f)) return false;
+        var src = v.Source;
+        var step = src is not null ? (src.Pitch > 0f ? src.Pitch : 1f) : v.Step;
+        var pos = v.Position;
+        if ((double)step != 1.0 || pos != Math.Floor(pos)) return false;
+        var length = v.Pcm is { } pcm ? pcm.Span.Length : v.Floats?.Length ?? 0;
+        if (length == 0 || pos >= length || pos < 0) return false;
+        var target = src is not null ? TargetGain(src) : v.Gain;
+        if (src is not null)
+        {
+            v.Step = step;
+            v.Loop = src.Loop;
+        }
+        v.Fresh = false;
+        var end = (long)pos + count;
+        if (end >= length && !v.Loop)
+        {
+            // It runs out in the last block, or in an earlier one that the last walk no longer finds it in.
+            inLastWalk = (long)pos + (count - lastBlock) < length;
+            Free(ref v);
+            return true;
+        }
+        inLastWalk = true;
+        v.Position = end % length;
+        v.Gain = target;
+        return true;
+    }
+
+    /// <summary>One sounding voice's next <c>output.Length</c> samples mixed in (unheard, only moved on).</summary>
+    private void MixOne(ref Voice v, Span<float> output, bool heard, float inverseN)
+    {
+        var n = output.Length;
+        if (v.State == 3 && !TakeMadeClip(ref v, n))
+        {
+            if (v.State == 0) return;
+            // Still being made: the voice keeps its place in time, and one of a known length that does not
+            // loop ends when it would have, made or not.
+            if (v.Source is { } waiting)
+            {
+                v.Step = waiting.Pitch > 0f ? waiting.Pitch : 1f;
+                v.Loop = waiting.Loop;
+            }
+            v.Position += v.Step * (double)n;
+            if (!v.Loop && v.Waiting!.LengthKnown && v.Position >= v.Waiting.SampleCount) EndWaiting(ref v);
+            return;
+        }
+        var ended = v.Pcm is { } pcm
+            ? MixVoice<short>(ref v, pcm.Span, v.PcmStep, output, heard, inverseN)
+            : MixVoice<float>(ref v, v.Floats ?? [], 1f, output, heard, inverseN);
+        if (ended) Free(ref v);
     }
 
     /// <summary>

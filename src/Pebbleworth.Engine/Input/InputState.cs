@@ -68,8 +68,38 @@ public sealed class InputState
     /// </summary>
     public void SetTouches(params Touch[] touches) => _nextFingers = touches.ToArray();
 
+    /// <summary>
+    /// Raised as a frame begins in which a key went down, after the queue was applied: for what reads the keys'
+    /// presses only and waits off the update walk between them.
+    /// </summary>
+    public event Action? KeyWentDown;
+
+    /// <summary>
+    /// Raised as a frame begins with the pointer or a finger on the screen (pressed, held or lifted in this frame),
+    /// after the queue was applied: for what reads presses only and waits off the update walk between them. A frame
+    /// without it shows no touch and no mouse button down, held or up.
+    /// </summary>
+    public event Action? PointerActive;
+
+    /// <summary>Whether a finger is down or the pointer was pressed, held or lifted in this frame.</summary>
+    public bool AnyPress => _fingers.Length > 0 || _pointerHeld || _pointerDown || _pointerUp;
+
     /// <summary>Applies queued events for the frame that begins.</summary>
     internal void BeginFrame()
+    {
+        ApplyQueue();
+        if (_keysMarked && KeyWentDown is { } keys && AnyKeyDown()) keys();
+        if (PointerActive is { } pointer && AnyPress) pointer();
+    }
+
+    private bool AnyKeyDown()
+    {
+        foreach (var down in _down)
+            if (down) return true;
+        return false;
+    }
+
+    private void ApplyQueue()
     {
         // The marks of the frame that ended; a frame in which no key changed left none to clear.
         if (_keysMarked)

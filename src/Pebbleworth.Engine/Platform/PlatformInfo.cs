@@ -12,9 +12,35 @@ public sealed class PlatformInfo
     /// <summary>The screen takes fingers (several at once); on the desktop only the mouse plays a single touch.</summary>
     public bool SupportsTouch { get; set; }
 
+    private int _screenWidth = 540;
+    private int _screenHeight = 960;
+
     /// <summary>Screen (window) size in pixels.</summary>
-    public int ScreenWidth { get; set; } = 540;
-    public int ScreenHeight { get; set; } = 960;
+    public int ScreenWidth
+    {
+        get => _screenWidth;
+        set
+        {
+            if (_screenWidth == value) return;
+            _screenWidth = value;
+            ScreenChanged?.Invoke();
+        }
+    }
+
+    public int ScreenHeight
+    {
+        get => _screenHeight;
+        set
+        {
+            if (_screenHeight == value) return;
+            _screenHeight = value;
+            ScreenChanged?.Invoke();
+        }
+    }
+
+    /// <summary>Raised when the screen's width or height changes (once for each), for what follows the window's size
+    /// and waits off the update walk while it stands.</summary>
+    public event Action? ScreenChanged;
     public float Aspect => ScreenHeight == 0 ? 1f : ScreenWidth / (float)ScreenHeight;
 
     public string DeviceModel { get; set; } = "Desktop";

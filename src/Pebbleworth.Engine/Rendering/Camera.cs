@@ -45,8 +45,25 @@ public sealed class Camera : Component, IRegistered
     /// <summary>The enabled camera tagged "MainCamera" on an active object, first in creation order.</summary>
     public static Camera? Main => RenderWorld.Current.MainCamera;
 
+    private float _fieldOfView = 60f;
+    private RenderTexture? _targetTexture;
+    private Vector4 _rect = new(0, 0, 1, 1);
+
     /// <summary>Vertical field of view in degrees (perspective).</summary>
-    public float FieldOfView { get; set; } = 60f;
+    public float FieldOfView
+    {
+        get => _fieldOfView;
+        set
+        {
+            if (_fieldOfView.Equals(value)) return;
+            _fieldOfView = value;
+            LensChanged?.Invoke();
+        }
+    }
+
+    /// <summary>Raised when the field of view, the set aspect, the target or the viewport rectangle changes (the
+    /// window's size and a target texture's are not the camera's: see <see cref="PlatformInfo.ScreenChanged"/>).</summary>
+    public event Action? LensChanged;
 
     public float NearClipPlane { get; set; } = 0.3f;
     public float FarClipPlane { get; set; } = 1000f;
@@ -66,10 +83,28 @@ public sealed class Camera : Component, IRegistered
     public int CullingMask { get; set; } = -1;
 
     /// <summary>Draws into this texture instead of the window when set.</summary>
-    public RenderTexture? TargetTexture { get; set; }
+    public RenderTexture? TargetTexture
+    {
+        get => _targetTexture;
+        set
+        {
+            if (ReferenceEquals(_targetTexture, value)) return;
+            _targetTexture = value;
+            LensChanged?.Invoke();
+        }
+    }
 
     /// <summary>The part of the target drawn into, as fractions: x, y (from the bottom left), width, height.</summary>
-    public Vector4 Rect { get; set; } = new(0, 0, 1, 1);
+    public Vector4 Rect
+    {
+        get => _rect;
+        set
+        {
+            if (_rect.Equals(value)) return;
+            _rect = value;
+            LensChanged?.Invoke();
+        }
+    }
 
     /// <summary>The colour the backend clears to, from <see cref="ClearFlags"/>.</summary>
     public Color EffectiveClearColor =>
@@ -88,11 +123,19 @@ public sealed class Camera : Component, IRegistered
     public float Aspect
     {
         get => _aspect ?? PixelWidth / PixelHeight;
-        set => _aspect = value;
+        set
+        {
+            _aspect = value;
+            LensChanged?.Invoke();
+        }
     }
 
     /// <summary>Goes back to the target's aspect.</summary>
-    public void ResetAspect() => _aspect = null;
+    public void ResetAspect()
+    {
+        _aspect = null;
+        LensChanged?.Invoke();
+    }
 
     // ---- matrices (row vectors) -----------------------------------------------------------------------
 

@@ -22,6 +22,9 @@ public sealed class ShaderPropertyTable
     /// <summary>Bumped on every change.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Raised after every change (as <see cref="Version"/> is bumped).</summary>
+    internal event Action? Changed;
+
     public ShaderPropertyValue this[int index] => (uint)index < (uint)Count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     public bool Has(int id) => IndexOf(id) >= 0;
@@ -44,6 +47,7 @@ public sealed class ShaderPropertyTable
         else if (_items[i] == value) return;
         _items[i] = value;
         Version++;
+        Changed?.Invoke();
     }
 
     /// <summary>
@@ -70,6 +74,7 @@ public sealed class ShaderPropertyTable
         if (item.Type == type && item.Int == 0 && item.Texture is null && item.Vector.Equals(vector)) return;
         item = new ShaderPropertyValue(id, type, vector, 0, null);
         Version++;
+        Changed?.Invoke();
     }
 
     /// <summary>Where <paramref name="id"/> sits in the table now, or -1.</summary>
@@ -84,6 +89,7 @@ public sealed class ShaderPropertyTable
     {
         Count = 0;
         Version++;
+        Changed?.Invoke();
     }
 
     private int IndexOf(int id)
@@ -283,6 +289,14 @@ public sealed class Material
 
     /// <summary>Bumped on every change of a value, the shader or the queue.</summary>
     public int Version => _ownVersion + _properties.Version;
+
+    /// <summary>Raised after every change of a value: for what follows a value and waits off the update walk while
+    /// it stands.</summary>
+    public event Action? ValuesChanged
+    {
+        add => _properties.Changed += value;
+        remove => _properties.Changed -= value;
+    }
 
     /// <summary>Every value, for the backend to upload.</summary>
     public ShaderPropertyTable Properties => _properties;

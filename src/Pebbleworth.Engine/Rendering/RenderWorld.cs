@@ -138,8 +138,23 @@ public sealed class RenderWorld
     internal void Remove(SpriteRenderer r) => _spriteRenderers.Remove(r);
     internal void Add(ParticleSystem p) => _particleSystems.Add(p);
     internal void Remove(ParticleSystem p) => _particleSystems.Remove(p);
-    internal void Add(Light l) => _lights.Add(l);
-    internal void Remove(Light l) => _lights.Remove(l);
+    internal void Add(Light l)
+    {
+        _lights.Add(l);
+        LightsVersion++;
+    }
+
+    internal void Remove(Light l)
+    {
+        _lights.Remove(l);
+        LightsVersion++;
+    }
+
+    /// <summary>Bumped whenever a light comes, goes or changes its <see cref="Light.Type"/>: while it stands
+    /// <see cref="MainLight"/> is the same light.</summary>
+    public int LightsVersion { get; private set; }
+
+    internal void LightTypeChanged() => LightsVersion++;
     internal void Add(Camera c) => _cameras.Add(c);
     internal void Remove(Camera c) => _cameras.Remove(c);
     internal void Add(WorldText t) => _worldTexts.Add(t);
@@ -209,21 +224,34 @@ public sealed class RenderWorld
         }
     }
 
-    /// <summary>The first enabled directional light in creation order: the sun.</summary>
+    // The main light as last found, and the lights' version it was found at.
+    private Light? _mainLight;
+    private int _mainLightVersion = -1;
+
+    /// <summary>The first enabled directional light in creation order: the sun. Found again only after a light came,
+    /// went or changed its type.</summary>
     public Light? MainLight
     {
         get
         {
-            Light? best = null;
-            var lights = _lights.Items;
-            for (var i = 0; i < lights.Count; i++)
-            {
-                var l = lights[i];
-                if (l.Type != LightType.Directional) continue;
-                if (best is null || l.CreationIndex < best.CreationIndex) best = l;
-            }
-            return best;
+            if (_mainLightVersion == LightsVersion) return _mainLight;
+            _mainLight = FindMainLight();
+            _mainLightVersion = LightsVersion;
+            return _mainLight;
         }
+    }
+
+    private Light? FindMainLight()
+    {
+        Light? best = null;
+        var lights = _lights.Items;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Type != LightType.Directional) continue;
+            if (best is null || l.CreationIndex < best.CreationIndex) best = l;
+        }
+        return best;
     }
 
     /// <summary>Fills <paramref name="results"/> with the enabled cameras, lowest <see cref="Camera.Depth"/> first
@@ -554,8 +582,32 @@ public enum FogMode { Linear, Exponential, ExponentialSquared }
 /// <summary>Ambient light, fog and the default clear colour of one runtime.</summary>
 public sealed class RenderEnvironment
 {
-    public Color AmbientLight { get; set; } = new(0.4f, 0.4f, 0.45f);
-    public float AmbientIntensity { get; set; } = 1f;
+    private Color _ambientLight = new(0.4f, 0.4f, 0.45f);
+    private float _ambientIntensity = 1f;
+
+    public Color AmbientLight
+    {
+        get => _ambientLight;
+        set
+        {
+            _ambientLight = value;
+            AmbientVersion++;
+        }
+    }
+
+    public float AmbientIntensity
+    {
+        get => _ambientIntensity;
+        set
+        {
+            _ambientIntensity = value;
+            AmbientVersion++;
+        }
+    }
+
+    /// <summary>Bumped on every write of <see cref="AmbientLight"/> or <see cref="AmbientIntensity"/>.</summary>
+    public int AmbientVersion { get; private set; }
+
     public bool Fog { get; set; }
     public Color FogColor { get; set; } = new(0.5f, 0.5f, 0.5f);
     public FogMode FogMode { get; set; } = FogMode.ExponentialSquared;

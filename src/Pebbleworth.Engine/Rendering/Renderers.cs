@@ -308,9 +308,45 @@ public sealed class Light : Component, IRegistered
 {
     int IRegistered.RegistryIndex { get; set; } = -1;
 
-    public LightType Type { get; set; } = LightType.Directional;
-    public Color Color { get; set; } = Color.White;
-    public float Intensity { get; set; } = 1f;
+    private LightType _type = LightType.Directional;
+    private Color _color = Color.White;
+    private float _intensity = 1f;
+
+    public LightType Type
+    {
+        get => _type;
+        set
+        {
+            _type = value;
+            Version++;
+            // Which light is the sun may change with it.
+            if (GameObject is { } go) RenderWorld.Of(go.Runtime).LightTypeChanged();
+        }
+    }
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            Version++;
+        }
+    }
+
+    public float Intensity
+    {
+        get => _intensity;
+        set
+        {
+            _intensity = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Bumped on every write of <see cref="Type"/>, <see cref="Color"/> or <see cref="Intensity"/> (its
+    /// direction is its transform's, which counts its own changes).</summary>
+    public int Version { get; private set; }
 
     /// <summary>How far a point light reaches.</summary>
     public float Range { get; set; } = 10f;

@@ -20,8 +20,21 @@ public abstract class Graphic : Component
     public Color Color
     {
         get => _color;
-        set => _color = value;
+        set
+        {
+            if (ColorChanged is { } changed && value != _color)
+            {
+                _color = value;
+                changed();
+                return;
+            }
+            _color = value;
+        }
     }
+
+    /// <summary>Raised when <see cref="Color"/> is set to another colour: for what follows the colour and waits off
+    /// the update walk while it stands.</summary>
+    public event Action? ColorChanged;
 
     /// <summary>Whether the pointer can hit this graphic. A hit graphic takes the press from the game even when no
     /// control under it reacts.</summary>
@@ -132,5 +145,7 @@ public abstract class Graphic : Component
         _drawPass = -1;
         _tint = Color.White;
         _groups = default;
+        // Whoever watches the original's colour does not watch the copy's.
+        ColorChanged = null;
     }
 }

@@ -26,10 +26,28 @@ namespace GameLogic
             if (_latestGestures.Contains(_debugGesture, StringComparison.Ordinal)) DoDebugPanel();
         }
 
+        private Action? _wake;
+        private InputState? _input;
+
+        public override void OnAwake()
+        {
+            // Between key presses there is nothing to look at: the manager waits off the update walk and the
+            // input wakes it in the frame a key goes down.
+            _wake = WakeUpdates;
+            _input = GameObject.Runtime.Input;
+            _input.KeyWentDown += _wake;
+        }
+
+        protected override void OnDestroy()
+        {
+            if (_input is not null) _input.KeyWentDown -= _wake;
+        }
+
         /// <summary>A developer at a keyboard opens the panel with F1, in debug builds only.</summary>
         protected override void Update()
         {
             if (Input.GetKeyDown(Key.F1) && EngineRuntime.Current.Platform.IsDebugBuild) DoDebugPanel();
+            SleepUpdates();
         }
 
         /// <summary>Adds each letter of a text in turn.</summary>

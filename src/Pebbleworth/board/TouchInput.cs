@@ -72,6 +72,19 @@ public sealed class TouchInput : Manager<TouchInput>
             return;
         }
         Instance = this;
+        // With no finger down and no mouse button pressed, held or lifted an idle service has nothing to read: it
+        // waits off the update walk and the input wakes it in the frame a press shows.
+        _wake = WakeUpdates;
+        _input = GameObject.Runtime.Input;
+        _input.PointerActive += _wake;
+    }
+
+    private Action? _wake;
+    private InputState? _input;
+
+    protected override void OnDestroy()
+    {
+        if (_input is not null) _input.PointerActive -= _wake;
     }
 
     protected override void OnEnable()
@@ -104,6 +117,7 @@ public sealed class TouchInput : Manager<TouchInput>
                 }
                 break;
         }
+        if (_touchType == TouchType.Idle && !GameObject.Runtime.Input.AnyPress) SleepUpdates();
     }
 
     private void ReadTouch()

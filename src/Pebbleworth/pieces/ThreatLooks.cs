@@ -274,9 +274,30 @@ public sealed class LegibleByNight : Component
 
     protected override void LateUpdate() => Follow();
 
+    // What the glow was last worked out from: the ambient light's and the lights' versions, the sun with its own
+    // version and its transform's, and the least light. While they all stand the glow is what it was.
+    private bool _seen;
+    private int _seenAmbient, _seenLights, _seenSunVersion, _seenSunTurn;
+    private Light? _seenSun;
+    private float _seenLeast;
+
     private void Follow()
     {
-        var glow = MathF.Max(0f, LeastLight - UpwardLight(RenderWorld.Of(GameObject.Runtime)));
+        var world = RenderWorld.Of(GameObject.Runtime);
+        var sun = world.MainLight;
+        var ambient = world.Environment.AmbientVersion;
+        var sunVersion = sun?.Version ?? 0;
+        var sunTurn = sun?.Transform.Version ?? 0;
+        if (_seen && ambient == _seenAmbient && world.LightsVersion == _seenLights && ReferenceEquals(sun, _seenSun) &&
+            sunVersion == _seenSunVersion && sunTurn == _seenSunTurn && LeastLight.Equals(_seenLeast)) return;
+        _seen = true;
+        _seenAmbient = ambient;
+        _seenLights = world.LightsVersion;
+        _seenSun = sun;
+        _seenSunVersion = sunVersion;
+        _seenSunTurn = sunTurn;
+        _seenLeast = LeastLight;
+        var glow = MathF.Max(0f, LeastLight - UpwardLight(world));
         if (glow == _glow) return;
         _glow = glow;
         var colour = new Color(glow, glow, glow);

@@ -309,20 +309,68 @@ public static class TutorialTemplates
 /// <summary>Graphics that show as another does: a band behind a helper line, the bars of the tick.</summary>
 public sealed class AlphaFollower : Component
 {
-    public Graphic? Source;
+    private Graphic? _source;
+
+    /// <summary>The graphic followed. Between changes of its colour the follower waits off the update walk, woken by
+    /// the graphic (or by being given another one).</summary>
+    public Graphic? Source
+    {
+        get => _source;
+        set
+        {
+            if (ReferenceEquals(_source, value)) return;
+            _source = value;
+            WakeUpdates();
+        }
+    }
+
     public Graphic[] Targets = Array.Empty<Graphic>();
     public float Scale = 1f;
 
     private float _alpha = -1f;
 
+    // The graphic whose colour changes wake this follower (by its identifier: a copy's references are redirected,
+    // its numbers are not) and the wake it was given.
+    private long _watched = -1;
+    private Graphic? _watchedGraphic;
+    private Action? _wake;
+
+    protected override void OnCopied(Component original)
+    {
+        _watched = -1;
+        _watchedGraphic = null;
+        _wake = null;
+    }
+
+    protected override void OnDestroy() => Unwatch();
+
+    private void Unwatch()
+    {
+        if (_watchedGraphic is not null && _wake is not null) _watchedGraphic.ColorChanged -= _wake;
+        _watchedGraphic = null;
+        _watched = -1;
+    }
+
     protected override void LateUpdate()
     {
-        if (Source is null) return;
-        var a = Source.Color.A;
-        if (a == _alpha) return;
-        _alpha = a;
-        foreach (var target in Targets)
-            if (target is not null) target.Color = target.Color.WithAlpha(a * Scale);
+        var source = _source;
+        if (source is null) return;
+        var a = source.Color.A;
+        if (a != _alpha)
+        {
+            _alpha = a;
+            foreach (var target in Targets)
+                if (target is not null) target.Color = target.Color.WithAlpha(a * Scale);
+        }
+        if (_watched != source.InstanceId || !ReferenceEquals(_watchedGraphic, source))
+        {
+            Unwatch();
+            _wake ??= WakeUpdates;
+            source.ColorChanged += _wake;
+            _watchedGraphic = source;
+            _watched = source.InstanceId;
+        }
+        SleepUpdates();
     }
 }
 

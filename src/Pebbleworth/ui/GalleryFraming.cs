@@ -45,10 +45,28 @@ namespace GameUI
             Frame();
         }
 
+        // Only a change of the window's size frames the stage again: between changes the framing waits off the
+        // update walk, and the window wakes it.
+        private Action? _wake;
+        private PlatformInfo? _platform;
+
+        protected override void Awake()
+        {
+            _wake = WakeUpdates;
+            _platform = GameObject.Runtime.Platform;
+            _platform.ScreenChanged += _wake;
+        }
+
+        protected override void OnDestroy()
+        {
+            if (_platform is not null) _platform.ScreenChanged -= _wake;
+        }
+
         protected override void LateUpdate()
         {
             var platform = GameObject.Runtime.Platform;
             if (_framedWidth != 0 && (platform.ScreenWidth != _framedWidth || platform.ScreenHeight != _framedHeight)) Frame();
+            SleepUpdates();
         }
 
         private void Frame()

@@ -8,7 +8,21 @@ using Pebbleworth.Engine;
 /// </summary>
 public sealed class BackdropFitter : Component
 {
-    public Camera? ViewCamera;
+    private Camera? _viewCamera;
+
+    /// <summary>The camera the layers fill. Between changes of its lens or of the window the fitter waits off the
+    /// update walk, woken by them (or by another camera or layer given to it).</summary>
+    public Camera? ViewCamera
+    {
+        get => _viewCamera;
+        set
+        {
+            if (ReferenceEquals(_viewCamera, value)) return;
+            _viewCamera = value;
+            WakeUpdates();
+        }
+    }
+
     public readonly List<(Transform Layer, float Distance, float AnchorX)> Layers = new();
 
     private float _fov = -1f;
@@ -18,9 +32,53 @@ public sealed class BackdropFitter : Component
     {
         Layers.Add((layer, distance, anchorX));
         _fov = -1f;
+        WakeUpdates();
     }
 
-    protected override void LateUpdate() => Fit(false);
+    // The camera whose lens changes wake the fitter (by its identifier: a copy's references are redirected, its
+    // numbers are not), the window it listens to and the wake given to both.
+    private long _watched = -1;
+    private Camera? _watchedCamera;
+    private PlatformInfo? _platform;
+    private Action? _wake;
+
+    protected override void Awake()
+    {
+        _wake = WakeUpdates;
+        _platform = GameObject.Runtime.Platform;
+        _platform.ScreenChanged += _wake;
+        _watched = -1;
+        _watchedCamera = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_platform is not null) _platform.ScreenChanged -= _wake;
+        Unwatch();
+    }
+
+    private void Unwatch()
+    {
+        if (_watchedCamera is not null) _watchedCamera.LensChanged -= _wake;
+        _watchedCamera = null;
+        _watched = -1;
+    }
+
+    protected override void LateUpdate()
+    {
+        Fit(false);
+        var camera = _viewCamera;
+        // A camera drawing into a texture takes that texture's size, which tells nobody: it is looked at every frame.
+        if (camera?.TargetTexture is not null) return;
+        if (camera is not null && (_watched != camera.InstanceId || !ReferenceEquals(_watchedCamera, camera)))
+        {
+            Unwatch();
+            camera.LensChanged += _wake;
+            _watchedCamera = camera;
+            _watched = camera.InstanceId;
+        }
+        SleepUpdates();
+    }
 
     public void Fit(bool force)
     {
@@ -46,15 +104,57 @@ public sealed class BackdropFitter : Component
 public sealed class AuroraVeil : Component
 {
     public GameObject[] Ribbons = Array.Empty<GameObject>();
-    public Material? Material;
+    private Material? _material;
     private int _shown = -1;
+
+    /// <summary>The aurora's material. Between changes of its values the veil waits off the update walk, woken by
+    /// the material (or by another one given to it).</summary>
+    public Material? Material
+    {
+        get => _material;
+        set
+        {
+            if (ReferenceEquals(_material, value)) return;
+            _material = value;
+            WakeUpdates();
+        }
+    }
+
+    // The material whose changes wake the veil (materials are not copied with an object: the copy's is the same
+    // one, and a copy listens for itself) and the wake given to it.
+    private Material? _watched;
+    private Action? _wake;
+
+    protected override void Awake()
+    {
+        _wake = WakeUpdates;
+        _watched = null;
+    }
+
+    protected override void OnDestroy() => Unwatch();
+
+    private void Unwatch()
+    {
+        if (_watched is not null) _watched.ValuesChanged -= _wake;
+        _watched = null;
+    }
 
     protected override void LateUpdate()
     {
-        var shown = Material is not null && Material.GetFloat(TimeOfDayManager.TransparencyId) > 0.001f ? 1 : 0;
-        if (shown == _shown) return;
-        _shown = shown;
-        for (var i = 0; i < Ribbons.Length; i++) Ribbons[i].SetActive(shown == 1);
+        var material = _material;
+        var shown = material is not null && material.GetFloat(TimeOfDayManager.TransparencyId) > 0.001f ? 1 : 0;
+        if (shown != _shown)
+        {
+            _shown = shown;
+            for (var i = 0; i < Ribbons.Length; i++) Ribbons[i].SetActive(shown == 1);
+        }
+        if (!ReferenceEquals(_watched, material))
+        {
+            Unwatch();
+            if (material is not null) material.ValuesChanged += _wake;
+            _watched = material;
+        }
+        SleepUpdates();
     }
 }
 
