@@ -290,29 +290,6 @@ public sealed class RectTransform : Component
         return true;
     }
 
-    /// <summary>A screen box holding every point <see cref="ContainsScreenPoint"/> takes (its rectangle's corners on
-    /// the screen, widened a little for rounding); false when the element has no area on the screen.</summary>
-    internal bool ScreenBounds(out Vector2 min, out Vector2 max)
-    {
-        UpdatePlacement();
-        var det = _axisX.X * _axisY.Y - _axisX.Y * _axisY.X;
-        if (MathF.Abs(det) < 1e-12f)
-        {
-            min = max = default;
-            return false;
-        }
-        var a = Corner(_rect.XMin, _rect.YMin);
-        var b = Corner(_rect.XMax, _rect.YMin);
-        var c = Corner(_rect.XMin, _rect.YMax);
-        var d = Corner(_rect.XMax, _rect.YMax);
-        min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        var margin = 1f + 1e-4f * MathF.Max(MathF.Max(MathF.Abs(min.X), MathF.Abs(min.Y)), MathF.Max(MathF.Abs(max.X), MathF.Abs(max.Y)));
-        min -= new Vector2(margin);
-        max += new Vector2(margin);
-        return float.IsFinite(min.X) && float.IsFinite(min.Y) && float.IsFinite(max.X) && float.IsFinite(max.Y);
-    }
-
     /// <summary>A point of the element's own space on the screen.</summary>
     public Vector2 LocalToScreenPoint(Vector2 local)
     {

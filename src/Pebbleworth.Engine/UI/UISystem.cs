@@ -161,12 +161,6 @@ public sealed class UISystem
     private Transform[] _rayTransforms = Array.Empty<Transform>();
     private int[] _rayVersions = Array.Empty<int>();
 
-    // A screen box holding every point where a graphic tested could take the pointer, as of the kept answer: while
-    // what that answer read stands, a pointer outside it is over nothing, with no graphic tested (the board under
-    // the interface is pressed and dragged over far from the buttons). Empty (min above max) when none could.
-    private bool _rayAreaKnown;
-    private Vector2 _rayAreaMin, _rayAreaMax;
-
     /// <summary>Raycasts done for the frames' pointer since the interface was made (the others were kept answers).</summary>
     internal int PointerRaycasts { get; private set; }
 
@@ -176,18 +170,10 @@ public sealed class UISystem
         var targets = Targets();
         var hierarchy = _runtime.Objects.HierarchyVersion;
         var platform = _runtime.Platform;
-        var listsStand = _rayKept && _rayStamp == Stamp && _rayTargets == Graphic.TargetsVersion &&
-                         _rayHierarchy == hierarchy && _raySettings == Canvas.SettingsVersion && _rayLayouts == LayoutsDone &&
-                         _rayWidth == platform.ScreenWidth && _rayHeight == platform.ScreenHeight;
-        if (listsStand && position == _rayAt && TransformsStand(targets.Count))
+        if (_rayKept && position == _rayAt && _rayStamp == Stamp && _rayTargets == Graphic.TargetsVersion &&
+            _rayHierarchy == hierarchy && _raySettings == Canvas.SettingsVersion && _rayLayouts == LayoutsDone &&
+            _rayWidth == platform.ScreenWidth && _rayHeight == platform.ScreenHeight && TransformsStand(targets.Count))
             return _rayHit.IsAlive() ? _rayHit : null;
-        if (listsStand && _rayAreaKnown && !InRayArea(position) && TransformsStand(targets.Count))
-        {
-            // Everything the kept answer read stands: the pointer is over nothing, and that is the answer kept.
-            _rayAt = position;
-            _rayHit = null;
-            return null;
-        }
         PointerRaycasts++;
         var hit = Raycast(position);
         // What the raycast laid out counts as seen.
@@ -212,33 +198,9 @@ public sealed class UISystem
             _rayTransforms[i] = t;
             _rayVersions[i] = t.Version;
         }
-        // Over nothing, the next pointer elsewhere may be answered from the area the graphics cover.
-        _rayAreaKnown = hit is null && RayArea(targets, out _rayAreaMin, out _rayAreaMax);
         // A layout or a new hierarchy seen while recording would not stand for this answer.
         if (_rayLayouts != LayoutsDone || _rayHierarchy != _runtime.Objects.HierarchyVersion) _rayKept = false;
         return hit;
-    }
-
-    private bool InRayArea(Vector2 p) =>
-        !(p.X < _rayAreaMin.X || p.X > _rayAreaMax.X || p.Y < _rayAreaMin.Y || p.Y > _rayAreaMax.Y);
-
-    // The box around every target that could take the pointer somewhere (what IsHit asks before the point); false
-    // when one of them cannot be boxed, so that no area is kept.
-    private static bool RayArea(List<Graphic> targets, out Vector2 min, out Vector2 max)
-    {
-        min = new Vector2(float.PositiveInfinity);
-        max = new Vector2(float.NegativeInfinity);
-        for (var i = 0; i < targets.Count; i++)
-        {
-            var g = targets[i];
-            if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
-            var canvas = g.Canvas;
-            if (canvas is null || canvas.RenderMode != RenderMode.ScreenSpaceOverlay || !canvas.TakesPointer) continue;
-            if (!g.RectTransform.ScreenBounds(out var a, out var b)) return false;
-            min = Vector2.Min(min, a);
-            max = Vector2.Max(max, b);
-        }
-        return true;
     }
 
     private bool TransformsStand(int count)
