@@ -8,15 +8,12 @@ namespace Pebbleworth.Engine;
 /// </summary>
 /// <remarks>
 /// Beside the list the world keeps, for each collider, what a ray cast needs: its object and transform, its shape
-/// and trigger flag (refreshed by the collider's setters) and its world→local matrix, worked out again after its
-/// transform tells the collider that it moved (the first collider on an object listens; any other reads the
-/// transform's version at each cast). A sphere around each listening collider in the world lies in an array of
-/// its own, four numbers a collider, so a cast reads only those for every collider the ray surely misses, the
-/// rest of the entry and the object only where the ray passes the sphere, and the collider only to name it in
-/// the hit. A removal empties its slot; the gaps are closed, in one pass and in order, the next time the list is
-/// read or once they make half of it, so a burst of removals (a row of tiles leaving the board) costs one pass
-/// rather than one per collider. Casts pass over the gaps reading only their spheres: closing a gap renumbers
-/// every collider behind it, and a cast that did so would visit each of those colliders after all.
+/// and trigger flag (refreshed by the collider's setters), its world→local matrix and a sphere around it in the
+/// world, worked out again after its transform tells the collider that it moved (the first collider on an
+/// object listens; any other reads the transform's version at each cast). A ray cast then reads one flat array,
+/// the object of a collider only when the ray passes its sphere, and the collider only to name it in the hit. A removal empties its slot; the gaps are closed, in one pass and in
+/// order, the next time the list is read, so a burst of removals (a row of tiles leaving the board) costs one
+/// pass rather than one per collider.
 /// </remarks>
 public sealed class PhysicsWorld
 {
@@ -31,9 +28,10 @@ public sealed class PhysicsWorld
         public Transform Transform;
         public Matrix4x4 WorldToLocal;
         public ColliderShape Shape;
+        public Vector3 BoundCentre;
+        public float BoundRadius;
         public int Version;
-        // The matrix (and the sphere) are those of the transform's version: cleared when the transform or shape
-        // changes.
+        // The matrix and sphere are those of the transform's version: cleared when the transform or shape changes.
         public bool Fresh;
         // The transform tells this collider when it moves; otherwise its version is read at each cast.
         public bool Listens;
@@ -42,17 +40,7 @@ public sealed class PhysicsWorld
 
     private readonly List<Collider> _items = new();
     private Entry[] _entries = new Entry[16];
-    // Beside each entry: the centre (X, Y, Z) and radius (W) of a sphere holding the collider in the world while
-    // its entry is fresh and its transform listens; a negative radius otherwise (an empty slot too), which sends
-    // the cast to the entry.
-    private Vector4[] _spheres = new Vector4[16];
     private int _gaps;
-
-    private static readonly Vector4 Unknown = new(0f, 0f, 0f, -1f);
-
-    // The radius of an empty slot's sphere.
-    private const float VacantRadius = -2f;
-    private static readonly Vector4 Vacant = new(0f, 0f, 0f, VacantRadius);
 
     private PhysicsWorld() { }
 
@@ -85,12 +73,7 @@ public sealed class PhysicsWorld
         var at = _items.Count;
         ((IRegistered)c).RegistryIndex = at;
         _items.Add(c);
-        if (at == _entries.Length)
-        {
-            Array.Resize(ref _entries, at * 2);
-            Array.Resize(ref _spheres, at * 2);
-        }
-        _spheres[at] = Unknown;
+        if (at == _entries.Length) Array.Resize(ref _entries, at * 2);
         c.World = this;
         var go = c.GameObject;
         var t = go.Transform;
@@ -115,7 +98,6 @@ public sealed class PhysicsWorld
         ref var e = ref _entries[at];
         if (e.Listens && ReferenceEquals(e.Transform.Collider, c)) e.Transform.Collider = null;
         e = default;
-        _spheres[at] = Vacant;
         if (at == _items.Count - 1)
         {
             _items.RemoveAt(at);
@@ -129,21 +111,16 @@ public sealed class PhysicsWorld
     internal void Refresh(Collider c)
     {
         if (!Contains(c)) return;
-        var at = ((IRegistered)c).RegistryIndex;
-        ref var e = ref _entries[at];
+        ref var e = ref _entries[((IRegistered)c).RegistryIndex];
         e.Shape = c.Shape;
         e.IsTrigger = c.IsTrigger;
         e.Fresh = false;
-        _spheres[at] = Unknown;
     }
 
     /// <summary>An enabled collider's transform (or one above it) has changed since its matrix was worked out.</summary>
     internal void Moved(Collider c)
     {
-        if (!Contains(c)) return;
-        var at = ((IRegistered)c).RegistryIndex;
-        _entries[at].Fresh = false;
-        _spheres[at] = Unknown;
+        if (Contains(c)) _entries[((IRegistered)c).RegistryIndex].Fresh = false;
     }
 
     private void CloseGaps()
@@ -156,11 +133,9 @@ public sealed class PhysicsWorld
             if (item is null) continue;
             ((IRegistered)item).RegistryIndex = kept;
             _entries[kept] = _entries[i];
-            _spheres[kept] = _spheres[i];
             _items[kept++] = item;
         }
         Array.Clear(_entries, kept, _items.Count - kept);
-        Array.Fill(_spheres, Vacant, kept, _items.Count - kept);
         _items.RemoveRange(kept, _items.Count - kept);
         _gaps = 0;
     }
@@ -168,66 +143,46 @@ public sealed class PhysicsWorld
     private static bool Eligible(Collider c, int layerMask, bool hitTriggers) =>
         (layerMask & (1 << c.GameObject.Layer)) != 0 && (hitTriggers || !c.IsTrigger);
 
-    /// <summary>The collider in slot <paramref name="at"/> against the ray, its matrix inverted again only when the
-    /// transform (or an ancestor) has changed since; false for an empty slot, a collider whose sphere the ray
-    /// misses, a layer outside the mask or a trigger left out.</summary>
-    private bool Test(int at, in Ray ray, float maxDistance, int layerMask, bool hitTriggers,
-                      out float distance, out Vector3 normal)
+    /// <summary>The entry's collider against the ray, its matrix inverted again only when the transform (or an
+    /// ancestor) has changed since; false for an empty slot, a layer outside the mask or a trigger left out.</summary>
+    private static bool Test(ref Entry e, in Ray ray, float maxDistance, int layerMask, bool hitTriggers,
+                             out float distance, out Vector3 normal)
     {
         distance = 0f;
         normal = default;
-        ref var sphere = ref _spheres[at];
-        if (sphere.W >= 0f)
-        {
-            if (Misses(sphere, ray, maxDistance)) return false;
-        }
-        else if (sphere.W == VacantRadius)
-        {
-            return false;
-        }
-        ref var e = ref _entries[at];
         if (e.GameObject is null) return false;
         if (!e.Fresh || !e.Listens)
         {
             var t = e.Transform;
             var version = t.Version;
-            if (!e.Fresh || e.Version != version)
-            {
-                Prepare(ref e, ref sphere, t, version);
-                if (sphere.W >= 0f && Misses(sphere, ray, maxDistance)) return false;
-            }
+            if (!e.Fresh || e.Version != version) Prepare(ref e, t, version);
         }
+        if (Misses(e, ray, maxDistance)) return false;
         if ((layerMask & (1 << e.GameObject.Layer)) == 0 || (!hitTriggers && e.IsTrigger)) return false;
         return Collider.Intersect(e.WorldToLocal, e.Shape, ray, maxDistance, out distance, out normal);
     }
 
-    private static void Prepare(ref Entry e, ref Vector4 sphere, Transform t, int version)
+    private static void Prepare(ref Entry e, Transform t, int version)
     {
         var world = t.LocalToWorld;
         if (!Matrix4x4.Invert(world, out e.WorldToLocal)) e.WorldToLocal = default;
-        e.Version = version;
-        e.Fresh = true;
-        // A collider whose transform does not tell it of moves is tested whole at every cast.
-        if (!e.Listens) return;
         // The sphere takes the largest stretch the matrix can give (no more than the root of the sum of the
         // squares of its linear part), a little widened so that rounding never loses a hit the exact test finds.
         var stretch = MathF.Sqrt(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13 +
                                  world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23 +
                                  world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33);
         var radius = e.Shape.LocalRadius * stretch * 1.001f + 1e-3f;
-        var centre = Vector3.Transform(e.Shape.Center, world);
-        // A sphere that cannot be trusted (an infinite or undefined size or place) is not kept: the entry is
-        // tested whole.
-        sphere = float.IsFinite(radius) && float.IsFinite(centre.X) && float.IsFinite(centre.Y) && float.IsFinite(centre.Z)
-            ? new Vector4(centre, radius)
-            : Unknown;
+        e.BoundCentre = Vector3.Transform(e.Shape.Center, world);
+        e.BoundRadius = float.IsFinite(radius) ? radius : float.PositiveInfinity;
+        e.Version = version;
+        e.Fresh = true;
     }
 
-    // True only when the ray, within maxDistance, surely passes the sphere; unsure cases (NaNs) test on.
-    private static bool Misses(in Vector4 sphere, in Ray ray, float maxDistance)
+    // True only when the ray, within maxDistance, surely passes the entry's sphere; unsure cases (NaNs) test on.
+    private static bool Misses(in Entry e, in Ray ray, float maxDistance)
     {
-        var r = sphere.W;
-        var oc = new Vector3(sphere.X, sphere.Y, sphere.Z) - ray.Origin;
+        var r = e.BoundRadius;
+        var oc = e.BoundCentre - ray.Origin;
         var along = Vector3.Dot(oc, ray.Direction);
         if (along + r < 0f || along - r > maxDistance) return true;
         var lengthSquared = Vector3.Dot(oc, oc);
@@ -242,10 +197,12 @@ public sealed class PhysicsWorld
         hit = default;
         var best = maxDistance;
         var found = -1;
+        CloseGaps();
         var count = _items.Count;
+        var entries = _entries;
         for (var i = 0; i < count; i++)
         {
-            if (!Test(i, ray, best, layerMask, hitTriggers, out var distance, out var normal)) continue;
+            if (!Test(ref entries[i], ray, best, layerMask, hitTriggers, out var distance, out var normal)) continue;
             if (found >= 0 && distance >= best) continue;
             best = distance;
             found = i;
@@ -263,10 +220,12 @@ public sealed class PhysicsWorld
                           int layerMask = Physics.DefaultRaycastLayers, bool hitTriggers = false)
     {
         results.Clear();
+        CloseGaps();
         var count = _items.Count;
+        var entries = _entries;
         for (var i = 0; i < count; i++)
         {
-            if (!Test(i, ray, maxDistance, layerMask, hitTriggers, out var distance, out var normal)) continue;
+            if (!Test(ref entries[i], ray, maxDistance, layerMask, hitTriggers, out var distance, out var normal)) continue;
             var hit = new RaycastHit { Collider = _items[i], Distance = distance, Normal = normal, Point = ray.GetPoint(distance) };
             // Insertion keeps the list sorted without a comparer; equal distances keep enable order.
             var at = results.Count;
