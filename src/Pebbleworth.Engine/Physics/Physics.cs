@@ -197,7 +197,6 @@ public sealed class PhysicsWorld
         hit = default;
         var best = maxDistance;
         var found = -1;
-        CloseGaps();
         var count = _items.Count;
         var entries = _entries;
         for (var i = 0; i < count; i++)
@@ -220,7 +219,6 @@ public sealed class PhysicsWorld
                           int layerMask = Physics.DefaultRaycastLayers, bool hitTriggers = false)
     {
         results.Clear();
-        CloseGaps();
         var count = _items.Count;
         var entries = _entries;
         for (var i = 0; i < count; i++)
