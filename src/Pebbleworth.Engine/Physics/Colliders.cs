@@ -79,9 +79,6 @@ public abstract class Collider : Component, IRegistered
         set { _center = value; ShapeChanged(); }
     }
 
-    /// <summary>Called by a transform this collider listens to when its matrix goes stale.</summary>
-    internal void TransformMoved() => World?.Moved(this);
-
     /// <summary>Tells the world holding this collider that its copy of the shape is out of date.</summary>
     private protected void ShapeChanged() => World?.Refresh(this);
 
@@ -388,14 +385,6 @@ internal readonly struct ColliderShape(ColliderShapeKind kind, Vector3 center, V
     public readonly Vector3 Center = center;
     public readonly Vector3 Size = size;
     public readonly ColliderShapeKind Kind = kind;
-
-    /// <summary>From <see cref="Center"/> to the farthest point of the shape, in local space.</summary>
-    public float LocalRadius => Kind switch
-    {
-        ColliderShapeKind.Box => (Size * 0.5f).Length(),
-        ColliderShapeKind.Sphere => MathF.Abs(Size.X),
-        _ => MathF.Sqrt(Size.X * Size.X + Size.Y * Size.Y * 0.25f),
-    };
 
     /// <summary>Ray against the shape centred on the origin; <paramref name="t"/> in [0, maxT] at entry.</summary>
     public bool IntersectLocal(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal) => Kind switch

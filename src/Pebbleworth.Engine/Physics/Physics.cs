@@ -8,10 +8,9 @@ namespace Pebbleworth.Engine;
 /// </summary>
 /// <remarks>
 /// Beside the list the world keeps, for each collider, what a ray cast needs: its object and transform, its shape
-/// and trigger flag (refreshed by the collider's setters), its world→local matrix and a sphere around it in the
-/// world, worked out again after its transform tells the collider that it moved (the first collider on an
-/// object listens; any other reads the transform's version at each cast). A ray cast then reads one flat array,
-/// the object of a collider only when the ray passes its sphere, and the collider only to name it in the hit. A removal empties its slot; the gaps are closed, in one pass and in
+/// and trigger flag (refreshed by the collider's setters) and its world→local matrix with the transform's version
+/// it was worked out for. A ray cast then reads one flat array and each transform's version, and visits a
+/// collider only to name it in the hit. A removal empties its slot; the gaps are closed, in one pass and in
 /// order, the next time the list is read, so a burst of removals (a row of tiles leaving the board) costs one
 /// pass rather than one per collider.
 /// </remarks>
@@ -28,13 +27,8 @@ public sealed class PhysicsWorld
         public Transform Transform;
         public Matrix4x4 WorldToLocal;
         public ColliderShape Shape;
-        public Vector3 BoundCentre;
-        public float BoundRadius;
         public int Version;
-        // The matrix and sphere are those of the transform's version: cleared when the transform or shape changes.
-        public bool Fresh;
-        // The transform tells this collider when it moves; otherwise its version is read at each cast.
-        public bool Listens;
+        public bool HasMatrix;
         public bool IsTrigger;
     }
 
@@ -76,16 +70,12 @@ public sealed class PhysicsWorld
         if (at == _entries.Length) Array.Resize(ref _entries, at * 2);
         c.World = this;
         var go = c.GameObject;
-        var t = go.Transform;
-        var listens = t.Collider is null;
-        if (listens) t.Collider = c;
         _entries[at] = new Entry
         {
             GameObject = go,
-            Transform = t,
+            Transform = go.Transform,
             Shape = c.Shape,
             IsTrigger = c.IsTrigger,
-            Listens = listens,
         };
     }
 
@@ -95,9 +85,7 @@ public sealed class PhysicsWorld
         var at = ((IRegistered)c).RegistryIndex;
         ((IRegistered)c).RegistryIndex = -1;
         c.World = null;
-        ref var e = ref _entries[at];
-        if (e.Listens && ReferenceEquals(e.Transform.Collider, c)) e.Transform.Collider = null;
-        e = default;
+        _entries[at] = default;
         if (at == _items.Count - 1)
         {
             _items.RemoveAt(at);
@@ -114,13 +102,6 @@ public sealed class PhysicsWorld
         ref var e = ref _entries[((IRegistered)c).RegistryIndex];
         e.Shape = c.Shape;
         e.IsTrigger = c.IsTrigger;
-        e.Fresh = false;
-    }
-
-    /// <summary>An enabled collider's transform (or one above it) has changed since its matrix was worked out.</summary>
-    internal void Moved(Collider c)
-    {
-        if (Contains(c)) _entries[((IRegistered)c).RegistryIndex].Fresh = false;
     }
 
     private void CloseGaps()
@@ -148,46 +129,22 @@ public sealed class PhysicsWorld
     private static bool Test(ref Entry e, in Ray ray, float maxDistance, int layerMask, bool hitTriggers,
                              out float distance, out Vector3 normal)
     {
-        distance = 0f;
-        normal = default;
-        if (e.GameObject is null) return false;
-        if (!e.Fresh || !e.Listens)
+        var go = e.GameObject;
+        if (go is null || (layerMask & (1 << go.Layer)) == 0 || (!hitTriggers && e.IsTrigger))
         {
-            var t = e.Transform;
-            var version = t.Version;
-            if (!e.Fresh || e.Version != version) Prepare(ref e, t, version);
+            distance = 0f;
+            normal = default;
+            return false;
         }
-        if (Misses(e, ray, maxDistance)) return false;
-        if ((layerMask & (1 << e.GameObject.Layer)) == 0 || (!hitTriggers && e.IsTrigger)) return false;
+        var t = e.Transform;
+        var version = t.Version;
+        if (!e.HasMatrix || e.Version != version)
+        {
+            if (!Matrix4x4.Invert(t.LocalToWorld, out e.WorldToLocal)) e.WorldToLocal = default;
+            e.Version = version;
+            e.HasMatrix = true;
+        }
         return Collider.Intersect(e.WorldToLocal, e.Shape, ray, maxDistance, out distance, out normal);
-    }
-
-    private static void Prepare(ref Entry e, Transform t, int version)
-    {
-        var world = t.LocalToWorld;
-        if (!Matrix4x4.Invert(world, out e.WorldToLocal)) e.WorldToLocal = default;
-        // The sphere takes the largest stretch the matrix can give (no more than the root of the sum of the
-        // squares of its linear part), a little widened so that rounding never loses a hit the exact test finds.
-        var stretch = MathF.Sqrt(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13 +
-                                 world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23 +
-                                 world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33);
-        var radius = e.Shape.LocalRadius * stretch * 1.001f + 1e-3f;
-        e.BoundCentre = Vector3.Transform(e.Shape.Center, world);
-        e.BoundRadius = float.IsFinite(radius) ? radius : float.PositiveInfinity;
-        e.Version = version;
-        e.Fresh = true;
-    }
-
-    // True only when the ray, within maxDistance, surely passes the entry's sphere; unsure cases (NaNs) test on.
-    private static bool Misses(in Entry e, in Ray ray, float maxDistance)
-    {
-        var r = e.BoundRadius;
-        var oc = e.BoundCentre - ray.Origin;
-        var along = Vector3.Dot(oc, ray.Direction);
-        if (along + r < 0f || along - r > maxDistance) return true;
-        var lengthSquared = Vector3.Dot(oc, oc);
-        var offSquared = lengthSquared - along * along;
-        return offSquared > r * r + 1e-5f * lengthSquared;
     }
 
     /// <summary>The nearest collider the ray meets within <paramref name="maxDistance"/>.</summary>

@@ -275,13 +275,8 @@ public sealed class Transform
     /// whose layout takes the new place as its anchored position.</summary>
     internal RectTransform? Rect;
 
-    /// <summary>Set by the first collider enabled on this object: told when this matrix goes stale, so that the
-    /// physics world need not read this transform until then.</summary>
-    internal Collider? Collider;
-
     private void MarkDirty()
     {
-        if (!_worldDirty && Collider is { } collider) collider.TransformMoved();
         _worldDirty = true;
         _version++;
         if (Rect is { Destroyed: false } rect) rect.OwnTransformChanged();
@@ -294,7 +289,6 @@ public sealed class Transform
     private void MarkDirtyFromParent()
     {
         if (_worldDirty) return;
-        Collider?.TransformMoved();
         _worldDirty = true;
         _version++;
         if (!_childrenStale) MarkChildren();

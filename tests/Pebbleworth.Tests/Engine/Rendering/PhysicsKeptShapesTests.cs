@@ -68,7 +68,7 @@ public class PhysicsKeptShapesTests
     {
         var c = colliders[random.Next(colliders.Count)];
         var t = c.Transform;
-        switch (random.Next(14))
+        switch (random.Next(13))
         {
             case 0: t.LocalPosition += new Vector3((float)random.NextDouble() - 0.5f, 0.2f, (float)random.NextDouble() - 0.5f); break;
             case 1: t.LocalEulerAngles = new Vector3(0, random.Next(0, 12) * 30f + 7f, 0); break;
@@ -102,10 +102,6 @@ public class PhysicsKeptShapesTests
                 // The copy's own setters must reach the world's copy of its shape, and the original's its own.
                 copied.Center += new Vector3(0, 0.1f, 0);
                 colliders.Add(copied);
-                break;
-            case 12:
-                // A second collider on an object already holding one.
-                colliders.Add(c.GameObject.AddComponent<SphereCollider>().With(s => s.Radius = 0.3f + (float)random.NextDouble() * 0.6f));
                 break;
             default: colliders.Add(MakeCollider(random, parents)); break;
         }
