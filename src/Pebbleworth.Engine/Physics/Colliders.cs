@@ -55,35 +55,15 @@ public abstract class Collider : Component, IRegistered
     private long _cachedFor = -1;
     private int _cachedVersion;
     private Matrix4x4 _worldToLocal;
-    private bool _isTrigger;
-    private Vector3 _center;
 
     private protected Collider() { }
 
     int IRegistered.RegistryIndex { get; set; } = -1;
 
-    /// <summary>The world this collider was last enabled in; while it holds the collider it keeps a copy of the
-    /// shape to test.</summary>
-    internal PhysicsWorld? World;
-
-    public bool IsTrigger
-    {
-        get => _isTrigger;
-        set { _isTrigger = value; ShapeChanged(); }
-    }
+    public bool IsTrigger { get; set; }
 
     /// <summary>Centre of the shape in local space.</summary>
-    public Vector3 Center
-    {
-        get => _center;
-        set { _center = value; ShapeChanged(); }
-    }
-
-    /// <summary>Tells the world holding this collider that its copy of the shape is out of date.</summary>
-    private protected void ShapeChanged() => World?.Refresh(this);
-
-    /// <summary>What the world's ray casts need of the shape: its kind and up to three numbers.</summary>
-    internal abstract ColliderShape Shape { get; }
+    public Vector3 Center { get; set; }
 
     /// <summary>World-space box around the shape.</summary>
     public Bounds Bounds => LocalBounds.Transformed(Transform.LocalToWorld);
@@ -105,17 +85,13 @@ public abstract class Collider : Component, IRegistered
     }
 
     /// <summary>The distance along the world ray (unit direction) to the surface, and the world normal there.</summary>
-    internal bool Intersect(in Ray ray, float maxDistance, out float distance, out Vector3 normal) =>
-        Intersect(WorldToLocal(), Shape, ray, maxDistance, out distance, out normal);
-
-    /// <summary>The ray against a shape under the world→local matrix <paramref name="inv"/>.</summary>
-    internal static bool Intersect(in Matrix4x4 inv, in ColliderShape shape, in Ray ray, float maxDistance,
-                                   out float distance, out Vector3 normal)
+    internal bool Intersect(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
     {
+        ref readonly var inv = ref WorldToLocal();
         // The local direction is not normalised, so the ray parameter stays the world distance.
         var o = Vector3.Transform(ray.Origin, inv);
         var d = Vector3.TransformNormal(ray.Direction, inv);
-        if (!shape.IntersectLocal(o - shape.Center, d, maxDistance, out distance, out var localNormal))
+        if (!IntersectLocal(o - Center, d, maxDistance, out distance, out var localNormal))
         {
             normal = default;
             return false;
@@ -125,6 +101,9 @@ public abstract class Collider : Component, IRegistered
         normal = len > 1e-12f ? n / len : Vector3.UnitY;
         return true;
     }
+
+    /// <summary>Ray against the shape centred on the origin; <paramref name="t"/> in [0, maxT] at entry.</summary>
+    private protected abstract bool IntersectLocal(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal);
 
     /// <summary>The point of the shape nearest to <paramref name="world"/> (the point itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 world)
@@ -147,13 +126,12 @@ public abstract class Collider : Component, IRegistered
     protected override void OnEnable() => PhysicsWorld.Of(GameObject.Runtime).Add(this);
     protected override void OnDisable() => PhysicsWorld.Of(GameObject.Runtime).Remove(this);
 
-    // A copy may carry its original's world; the world answers only for the colliders it holds.
     protected internal override void OnCopied(Component original) => _cachedFor = -1;
 
     // ---- shared slab test --------------------------------------------------------------------------
 
     /// <summary>Clips [enter, exit] by the slab |p·n| ≤ half along the ray; tracks the entering face.</summary>
-    internal static bool Slab(float o, float d, float half, Vector3 axis,
+    private protected static bool Slab(float o, float d, float half, Vector3 axis,
                                        ref float enter, ref float exit, ref Vector3 enterNormal)
     {
         if (MathF.Abs(d) < 1e-12f) return o >= -half && o <= half;
@@ -179,22 +157,13 @@ public abstract class Collider : Component, IRegistered
 /// <summary>A box of <see cref="Size"/> around <see cref="Collider.Center"/>, in local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 _size = Vector3.One;
-
-    public Vector3 Size
-    {
-        get => _size;
-        set { _size = value; ShapeChanged(); }
-    }
+    public Vector3 Size { get; set; } = Vector3.One;
 
     private protected override Bounds LocalBounds => new(Center, Size);
 
-    internal override ColliderShape Shape => new(ColliderShapeKind.Box, Center, Size);
-
-    /// <summary>Ray against a box of <paramref name="size"/> centred on the origin; <paramref name="t"/> in [0, maxT] at entry.</summary>
-    internal static bool IntersectBox(Vector3 size, Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal)
+    private protected override bool IntersectLocal(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal)
     {
-        var h = size * 0.5f;
+        var h = Size * 0.5f;
         float enter = float.NegativeInfinity, exit = maxT;
         normal = default;
         t = 0f;
@@ -216,26 +185,17 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>, in local space.</summary>
 public sealed class SphereCollider : Collider
 {
-    private float _radius = 0.5f;
-
-    public float Radius
-    {
-        get => _radius;
-        set { _radius = value; ShapeChanged(); }
-    }
+    public float Radius { get; set; } = 0.5f;
 
     private protected override Bounds LocalBounds => new(Center, new Vector3(Radius * 2f));
 
-    internal override ColliderShape Shape => new(ColliderShapeKind.Sphere, Center, new Vector3(Radius, 0f, 0f));
-
-    /// <summary>Ray against a sphere centred on the origin; <paramref name="t"/> in [0, maxT] at entry.</summary>
-    internal static bool IntersectSphere(float radius, Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal)
+    private protected override bool IntersectLocal(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal)
     {
         t = 0f;
         normal = default;
         var a = Vector3.Dot(d, d);
         var b = Vector3.Dot(o, d);
-        var c = Vector3.Dot(o, o) - radius * radius;
+        var c = Vector3.Dot(o, o) - Radius * Radius;
         if (c <= 0f || a <= 0f) return false; // starts inside
         var disc = b * b - a * c;
         if (disc < 0f) return false;
@@ -267,27 +227,9 @@ public sealed class HexPrismCollider : Collider
     private static readonly Vector3[] FlatTopNormals = SideNormals(30f);
     private static readonly Vector3[] PointyTopNormals = SideNormals(0f);
 
-    private float _radius = 0.5f;
-    private float _height = 1f;
-    private HexOrientation _orientation = HexOrientation.FlatTop;
-
-    public float Radius
-    {
-        get => _radius;
-        set { _radius = value; ShapeChanged(); }
-    }
-
-    public float Height
-    {
-        get => _height;
-        set { _height = value; ShapeChanged(); }
-    }
-
-    public HexOrientation Orientation
-    {
-        get => _orientation;
-        set { _orientation = value; ShapeChanged(); }
-    }
+    public float Radius { get; set; } = 0.5f;
+    public float Height { get; set; } = 1f;
+    public HexOrientation Orientation { get; set; } = HexOrientation.FlatTop;
 
     /// <summary>Centre to the middle of a side.</summary>
     public float Apothem => Radius * Sqrt3Over2;
@@ -315,20 +257,14 @@ public sealed class HexPrismCollider : Collider
 
     private protected override Bounds LocalBounds => new(Center, new Vector3(Radius * 2f, Height, Radius * 2f));
 
-    internal override ColliderShape Shape =>
-        new(Orientation == HexOrientation.FlatTop ? ColliderShapeKind.FlatHex : ColliderShapeKind.PointyHex,
-            Center, new Vector3(Radius, Height, 0f));
-
-    /// <summary>Ray against a prism centred on the origin; <paramref name="t"/> in [0, maxT] at entry.</summary>
-    internal static bool IntersectHex(float radius, float height, bool flatTop, Vector3 o, Vector3 d, float maxT,
-                                      out float t, out Vector3 normal)
+    private protected override bool IntersectLocal(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal)
     {
         float enter = float.NegativeInfinity, exit = maxT;
         normal = default;
         t = 0f;
-        if (!Slab(o.Y, d.Y, height * 0.5f, Vector3.UnitY, ref enter, ref exit, ref normal)) return false;
-        var normals = flatTop ? FlatTopNormals : PointyTopNormals;
-        var apothem = radius * Sqrt3Over2;
+        if (!Slab(o.Y, d.Y, Height * 0.5f, Vector3.UnitY, ref enter, ref exit, ref normal)) return false;
+        var normals = Orientation == HexOrientation.FlatTop ? FlatTopNormals : PointyTopNormals;
+        var apothem = Apothem;
         for (var i = 0; i < 3; i++)
         {
             var n = normals[i];
@@ -372,25 +308,4 @@ public sealed class HexPrismCollider : Collider
         var c = MeshBuilder.HexCorner(i, r, Orientation);
         return new Vector2(c.X, c.Z);
     }
-}
-
-internal enum ColliderShapeKind : byte { Box, Sphere, FlatHex, PointyHex }
-
-/// <summary>
-/// A collider's shape as plain values, kept by the world beside its list so that a ray cast need not visit the
-/// collider itself: a box's size, a sphere's radius (X) or a prism's radius and height (X, Y).
-/// </summary>
-internal readonly struct ColliderShape(ColliderShapeKind kind, Vector3 center, Vector3 size)
-{
-    public readonly Vector3 Center = center;
-    public readonly Vector3 Size = size;
-    public readonly ColliderShapeKind Kind = kind;
-
-    /// <summary>Ray against the shape centred on the origin; <paramref name="t"/> in [0, maxT] at entry.</summary>
-    public bool IntersectLocal(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal) => Kind switch
-    {
-        ColliderShapeKind.Box => BoxCollider.IntersectBox(Size, o, d, maxT, out t, out normal),
-        ColliderShapeKind.Sphere => SphereCollider.IntersectSphere(Size.X, o, d, maxT, out t, out normal),
-        _ => HexPrismCollider.IntersectHex(Size.X, Size.Y, Kind == ColliderShapeKind.FlatHex, o, d, maxT, out t, out normal),
-    };
 }
