@@ -90,10 +90,12 @@ public abstract class UpgradeEventBase : Component
         tile.Transform.Position = p with { Y = height };
     }
 
-    /// <summary>The tile's height relative to the board.</summary>
+    /// <summary>The tile's height relative to the board. A tile already there is left alone: moving it to where it
+    /// is would only mark it and everything on it to be placed again.</summary>
     protected static void SetLocalHeight(Tile tile, float height)
     {
         var p = tile.Transform.LocalPosition;
+        if (BitConverter.SingleToInt32Bits(p.Y) == BitConverter.SingleToInt32Bits(height)) return;
         tile.Transform.LocalPosition = p with { Y = height };
     }
 
