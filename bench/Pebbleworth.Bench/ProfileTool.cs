@@ -56,6 +56,14 @@ internal static class ProfileTool
                 bench.Cleanup();
                 return 0;
             }
+            case "restframes":
+            {
+                var bench = new TurnBench();
+                bench.Setup();
+                RestFrames(bench, count);
+                bench.Cleanup();
+                return 0;
+            }
             case "drag":
             {
                 var bench = new DragFrameBench();
@@ -141,6 +149,47 @@ internal static class ProfileTool
             Console.WriteLine($"{names[k]}: median {parts[k][count / 2] * 1e6:F1} µs");
         }
         Console.WriteLine($"frames after the release: {frames / (double)count + 1:F1} a turn");
+    }
+
+    // "--profile restframes N": each frame after the release timed by its place in the turn (medians over N
+    // turns), with the tweens still playing there, and what those are on the last turn.
+    private static void RestFrames(TurnBench bench, int count)
+    {
+        const int Longest = 120;
+        var host = bench.Host;
+        var grid = GridManager.Instance!;
+        var times = new double[Longest][];
+        for (var k = 0; k < Longest; k++) times[k] = new double[count];
+        var playing = new int[Longest];
+        var seen = new int[Longest];
+        var last = new string[Longest];
+        var engine = Pebbleworth.Engine.EngineRuntime.Current.Tweens;
+        for (var i = 0; i < count; i++)
+        {
+            bench.Arm();
+            grid.columnPushCount = 0;
+            var tile = grid.GetTileInGrid(i % GridManager.Columns, grid.NewestRow + 2)!;
+            var from = Pebbleworth.Engine.Camera.Main!.WorldToScreenPoint(tile.Transform.Position);
+            var start = new System.Numerics.Vector2(from.X, from.Y);
+            host.Press(start);
+            for (var m = 1; m <= 4; m++) host.MoveTo(start - new System.Numerics.Vector2(0f, 50f * m));
+            host.Release(start - new System.Numerics.Vector2(0f, 200f));
+            var rig = VirtualCameraManager.Instance;
+            for (var f = 0; f < Longest && (Pebbleworth.Engine.Tweens.PlayingCount > 0 || (rig?.IsShaking ?? false)); f++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                host.Frame();
+                times[f][seen[f]] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                playing[f] += Pebbleworth.Engine.Tweens.PlayingCount;
+                seen[f]++;
+                last[f] = engine.DescribePlaying();
+            }
+        }
+        for (var f = 0; f < Longest && seen[f] > 0; f++)
+        {
+            var row = times[f].Take(seen[f]).OrderBy(x => x).ToArray();
+            Console.WriteLine($"{f,3}: {row[row.Length / 2] * 1000,7:F1} µs  in {seen[f],4} turns, {playing[f] / (double)seen[f],5:F1} playing  {last[f]}");
+        }
     }
 
     private static double Lap(ref long t)

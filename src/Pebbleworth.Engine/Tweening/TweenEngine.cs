@@ -496,6 +496,25 @@ public sealed class TweenEngine
         }
     }
 
+    /// <summary>The live top-level tweens that are not paused, described and counted by kind (for profiling).</summary>
+    public string DescribePlaying()
+    {
+        var counts = new Dictionary<string, int>();
+        foreach (var core in _active)
+            if (core.Alive && core.Owner is null && !core.Paused)
+            {
+                var key = core.Describe() + core.Target switch
+                {
+                    null => "",
+                    Transform t => " on " + t.GameObject.Name,
+                    Component c => " on " + c.GetType().Name + " of " + c.GameObject.Name,
+                    var other => " on " + other.GetType().Name,
+                };
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+            }
+        return string.Join(", ", counts.Select(kv => kv.Value == 1 ? kv.Key : $"{kv.Value}× {kv.Key}"));
+    }
+
     // ---- sequences ------------------------------------------------------------------------------
 
     internal void AdoptIntoSequence(TweenCore tween)
