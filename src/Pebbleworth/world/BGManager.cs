@@ -86,6 +86,7 @@ public sealed class BGManager : SceneSingleton<BGManager>
     protected override void OnDestroy()
     {
         if (_clock.IsAlive() && _onStep is not null) _clock!.OnTimeDayUpdate.RemoveListener(_onStep);
+        _held.Release();
         Tweens.Kill(MaterialFogBG);
         SetAt(SeasonType.Spring, true, 0f);
         // The settings map is written only when there is one: an empty key would outlive a reset of the record.
@@ -111,7 +112,18 @@ public sealed class BGManager : SceneSingleton<BGManager>
             new MaterialValue(SkyboxBackground, "_Color"), new MaterialValue(SkyboxDark, "_BottomColor"),
             new MaterialValue(AtmosFogBackMat, "_Colour"), new MaterialValue(AtmosFogFrontMat, "_Colour"),
         };
+        // What each value animates, kept beside them so a step can list its colours without reading the values.
+        _valueMaterials = new Material?[_values.Length];
+        _valueIds = new int[_values.Length];
+        for (var i = 0; i < _values.Length; i++)
+        {
+            _valueMaterials[i] = _values[i].Target;
+            _valueIds[i] = _values[i].Id;
+        }
     }
+
+    private Material?[] _valueMaterials = Array.Empty<Material?>();
+    private int[] _valueIds = Array.Empty<int>();
 
     /// <summary>A clock step: perhaps weather, then every sky colour toward the moment's.</summary>
     public void UpdateMaterialColours(SeasonType season, bool isDay, float percentage, float duration)
@@ -120,6 +132,8 @@ public sealed class BGManager : SceneSingleton<BGManager>
         TakeColours(season, isDay, percentage);
         if (_values.Length == 0) BuildValues();
         Tweens.Kill(MaterialFogBG);
+        // The very colours the last step found held, with nothing changed since: each would be left as it is.
+        if (SkyColoursHeld()) return;
         var id = (object?)MaterialFogBG;
         // Every sky colour that changes fades in one tween.
         var fade = default(Tween);
@@ -135,6 +149,41 @@ public sealed class BGManager : SceneSingleton<BGManager>
         _values[11].ColourTo(SkyboxColourDark.ColToUse, ref fade, duration, true, id);
         _values[12].ColourTo(AtmosFogBackColour.ColToUse, ref fade, duration, true, id);
         _values[13].ColourTo(AtmosFogFrontColour.ColToUse, ref fade, duration, true, id);
+        if (fade.IsActive) _held.Forget();
+        else _held.Remember(_valueOf ??= ValueOf);
+    }
+
+    private readonly HeldColours _held = new();
+    private Func<Material, int, MaterialValue>? _valueOf;
+
+    /// <summary>Lists the step's sky colours (in the order they fade); true when they are what the last step found
+    /// held and nothing has changed since.</summary>
+    private bool SkyColoursHeld()
+    {
+        var held = _held;
+        var materials = _valueMaterials;
+        var ids = _valueIds;
+        held.Begin();
+        for (var i = 0; i < 4; i++)
+        {
+            var colour = Fog(i).ColToUse;
+            held.Ask(materials[i], ids[i], colour);
+            held.Ask(materials[i + 4], ids[i + 4], colour);
+        }
+        held.Ask(materials[8], ids[8], SkyboxColourTop.ColToUse);
+        held.Ask(materials[9], ids[9], SkyboxColourBottom.ColToUse);
+        held.Ask(materials[10], ids[10], SkyboxColourTop.ColToUse);
+        held.Ask(materials[11], ids[11], SkyboxColourDark.ColToUse);
+        held.Ask(materials[12], ids[12], AtmosFogBackColour.ColToUse);
+        held.Ask(materials[13], ids[13], AtmosFogFrontColour.ColToUse);
+        return held.Unchanged();
+    }
+
+    private MaterialValue ValueOf(Material material, int id)
+    {
+        for (var i = 0; i < _values.Length; i++)
+            if (ReferenceEquals(_values[i].Target, material) && _values[i].Id == id) return _values[i];
+        return new MaterialValue(material, Shader.IdToName(id));
     }
 
     private ref BGMatColours Fog(int index)

@@ -22,6 +22,9 @@ public sealed class MaterialValue
         public Animations Colour;
         public Animations Float;
 
+        /// <summary>Told whenever an animation of the property starts through any value.</summary>
+        public Action? Watchers;
+
         public PropertySlot Now()
         {
             var runtime = EngineRuntime.Current;
@@ -108,6 +111,7 @@ public sealed class MaterialValue
         var tween = material.DoColor(Id, end, duration).SetUpdate(unscaled);
         if (id is not null) tween.SetId(id);
         slot.Colour.Add(tween);
+        slot.Watchers?.Invoke();
     }
 
     /// <summary>
@@ -131,6 +135,7 @@ public sealed class MaterialValue
             fade.AddColor(material, Id, end);
         }
         slot.Colour.Add(fade);
+        slot.Watchers?.Invoke();
     }
 
     /// <summary>Animates the value to <paramref name="end"/>; nothing when there is no material, and, as for
@@ -143,6 +148,19 @@ public sealed class MaterialValue
         var tween = material.DoFloat(Id, end, duration).SetUpdate(unscaled);
         if (id is not null) tween.SetId(id);
         slot.Float.Add(tween);
+        slot.Watchers?.Invoke();
+    }
+
+    /// <summary>Calls <paramref name="started"/> whenever an animation of this property of the material (colour or
+    /// number) starts through any value of it; nothing without a material.</summary>
+    public void WatchAnimations(Action started)
+    {
+        if (Target is { } m) Slot(m).Watchers += started;
+    }
+
+    public void UnwatchAnimations(Action started)
+    {
+        if (Target is { } m) Slot(m).Watchers -= started;
     }
 
     /// <summary>Whether an animation of this colour of the material, started through any value, is under way.</summary>

@@ -183,6 +183,7 @@ public sealed class SeasonalMaterialChanger : Component
     protected override void OnDestroy()
     {
         if (_clock.IsAlive() && _onStep is not null) _clock!.OnTimeDayUpdate.RemoveListener(_onStep);
+        _heldColours.Release();
         ResetMaterials();
     }
 
@@ -193,16 +194,58 @@ public sealed class SeasonalMaterialChanger : Component
         if (DoStylizedFogYo) UpdateStylizedFog(season, isDay, percentage);
         // The grass, the marker at the back of the world, the sun and moon and the title's scenery all fade over
         // the same time on the same clock: every colour of theirs that changes fades in one tween.
-        var fade = default(Tween);
-        UpdateGrassMaterials(season, isDay, percentage, ref fade);
-        if (_bowIndicatorMaterial is not null)
-            Value(_bowIndicatorMaterial, ColourId).ColourTo(WorldDividerColours.Take(season, isDay, percentage), ref fade, GrassTweenTime, true);
-        UpdateCelestialBodies(season, isDay, percentage, ref fade);
-        UpdateMenu(season, isDay, percentage, ref fade);
+        // When the step asks for the very colours the last one found held, with nothing changed since, every
+        // colour would be left as it is: the materials are not looked at again.
+        if (!AskedColoursHeld(season, isDay, percentage))
+        {
+            // The colours were taken just now.
+            var fade = default(Tween);
+            FadeGrass(SeasonColors1.ColToUse, SeasonColors2.ColToUse, SeasonColors3.ColToUse, SeasonColors4.ColToUse, ref fade);
+            if (_bowIndicatorMaterial is not null)
+                Value(_bowIndicatorMaterial, ColourId).ColourTo(WorldDividerColours.ColToUse, ref fade, GrassTweenTime, true);
+            FadeCelestialBodies(SunSeasonColours.ColToUse, MoonSeasonColours.ColToUse, ref fade);
+            FadeMenu(MenuTreeColors.ColToUse, MenuGroundColors.ColToUse, ref fade);
+            if (fade.IsActive) _heldColours.Forget();
+            else _heldColours.Remember(_valueOf ??= Value);
+        }
         if (season == CachedSeasonType) return;
         CachedSeasonType = season;
         SetupParticle(season);
         UpdateTrees(season);
+    }
+
+    private readonly HeldColours _heldColours = new();
+    private Func<Material, int, MaterialValue>? _valueOf;
+
+    /// <summary>Takes the step's colours (as the fades below read them) and lists them; true when they are what the
+    /// last step found held and nothing has changed since.</summary>
+    private bool AskedColoursHeld(SeasonType season, bool isDay, float percentage)
+    {
+        var held = _heldColours;
+        held.Begin();
+        var c1 = SeasonColors1.Take(season, isDay, percentage);
+        var c2 = SeasonColors2.Take(season, isDay, percentage);
+        var c3 = SeasonColors3.Take(season, isDay, percentage);
+        var c4 = SeasonColors4.Take(season, isDay, percentage);
+        for (var i = 0; i < GrassMaterials.Count; i++)
+        {
+            var m = GrassMaterials[i];
+            held.Ask(m, Grass1Id, c1);
+            held.Ask(m, Grass2Id, c2);
+            held.Ask(m, Grass3Id, c3);
+            held.Ask(m, Grass4Id, c4);
+        }
+        var bow = WorldDividerColours.Take(season, isDay, percentage);
+        held.Ask(_bowIndicatorMaterial, ColourId, bow);
+        var sun = SunSeasonColours.Take(season, isDay, percentage);
+        var moon = MoonSeasonColours.Take(season, isDay, percentage);
+        held.Ask(_sunMaterial, ColorId, sun);
+        held.Ask(_moonMaterial, ColorId, moon);
+        var trees = MenuTreeColors.Take(season, isDay, percentage);
+        var ground = MenuGroundColors.Take(season, isDay, percentage);
+        held.Ask(_menuTreeMaterial, MainColourId, trees);
+        held.Ask(_menuGroundMaterial, ColorId, ground);
+        return held.Unchanged();
     }
 
     /// <summary>The season's fog array for day or night.</summary>
@@ -270,15 +313,15 @@ public sealed class SeasonalMaterialChanger : Component
     public void UpdateGrassMaterials(SeasonType season, bool isDay, float percentage)
     {
         var fade = default(Tween);
-        UpdateGrassMaterials(season, isDay, percentage, ref fade);
-    }
-
-    private void UpdateGrassMaterials(SeasonType season, bool isDay, float percentage, ref Tween fade)
-    {
         var c1 = SeasonColors1.Take(season, isDay, percentage);
         var c2 = SeasonColors2.Take(season, isDay, percentage);
         var c3 = SeasonColors3.Take(season, isDay, percentage);
         var c4 = SeasonColors4.Take(season, isDay, percentage);
+        FadeGrass(c1, c2, c3, c4, ref fade);
+    }
+
+    private void FadeGrass(Color c1, Color c2, Color c3, Color c4, ref Tween fade)
+    {
         if (_grassValues.Length < GrassMaterials.Count * 4) Array.Resize(ref _grassValues, GrassMaterials.Count * 4);
         for (var i = 0; i < GrassMaterials.Count; i++)
         {
@@ -304,13 +347,11 @@ public sealed class SeasonalMaterialChanger : Component
     public void UpdateCelestialBodies(SeasonType season, bool isDay, float percentage)
     {
         var fade = default(Tween);
-        UpdateCelestialBodies(season, isDay, percentage, ref fade);
+        FadeCelestialBodies(SunSeasonColours.Take(season, isDay, percentage), MoonSeasonColours.Take(season, isDay, percentage), ref fade);
     }
 
-    private void UpdateCelestialBodies(SeasonType season, bool isDay, float percentage, ref Tween fade)
+    private void FadeCelestialBodies(Color sun, Color moon, ref Tween fade)
     {
-        var sun = SunSeasonColours.Take(season, isDay, percentage);
-        var moon = MoonSeasonColours.Take(season, isDay, percentage);
         if (_sunMaterial is not null) Value(_sunMaterial, ColorId).ColourTo(sun, ref fade, GrassTweenTime, true);
         if (_moonMaterial is not null) Value(_moonMaterial, ColorId).ColourTo(moon, ref fade, GrassTweenTime, true);
     }
@@ -318,13 +359,11 @@ public sealed class SeasonalMaterialChanger : Component
     public void UpdateMenu(SeasonType season, bool isDay, float percentage)
     {
         var fade = default(Tween);
-        UpdateMenu(season, isDay, percentage, ref fade);
+        FadeMenu(MenuTreeColors.Take(season, isDay, percentage), MenuGroundColors.Take(season, isDay, percentage), ref fade);
     }
 
-    private void UpdateMenu(SeasonType season, bool isDay, float percentage, ref Tween fade)
+    private void FadeMenu(Color trees, Color ground, ref Tween fade)
     {
-        var trees = MenuTreeColors.Take(season, isDay, percentage);
-        var ground = MenuGroundColors.Take(season, isDay, percentage);
         if (_menuTreeMaterial is not null) Value(_menuTreeMaterial, MainColourId).ColourTo(trees, ref fade, GrassTweenTime, true);
         if (_menuGroundMaterial is not null) Value(_menuGroundMaterial, ColorId).ColourTo(ground, ref fade, GrassTweenTime, true);
     }
@@ -405,5 +444,110 @@ public sealed class SeasonalMaterialChanger : Component
         }
         _menuTreeMaterial?.SetColor(MainColourId, MenuTreeColors.GetColor(SeasonType.Spring, true, 0f));
         _menuGroundMaterial?.SetColor(ColorId, MenuGroundColors.GetColor(SeasonType.Spring, true, 0f));
+    }
+}
+
+/// <summary>
+/// What a clock step's colours stood at when a step found every one of them at its end with nothing animating it,
+/// so that the next step asking for the very same ends need not look at each material again. Any change of a value
+/// of one of their materials, or an animation started through any value of one of their colours, ends it: the
+/// step after that looks at every colour as ever. Each step lists its colours with <see cref="Ask"/> after
+/// <see cref="Begin"/>.
+/// </summary>
+public sealed class HeldColours
+{
+    private Material?[] _materials = new Material?[8];
+    private int[] _ids = new int[8];
+    private Color[] _ends = new Color[8];
+    private int _count;
+    private Material?[] _heldMaterials = new Material?[8];
+    private int[] _heldIds = new int[8];
+    private Color[] _heldEnds = new Color[8];
+    private int _heldCount;
+    private bool _held;
+    private readonly Action _lose;
+    private readonly List<Material> _watchedMaterials = new();
+    private readonly List<MaterialValue> _watchedValues = new();
+
+    public HeldColours() => _lose = () => _held = false;
+
+    /// <summary>Whether the colours last remembered still stand as they were found.</summary>
+    public bool Held => _held;
+
+    /// <summary>A new step's list of colours begins.</summary>
+    public void Begin() => _count = 0;
+
+    /// <summary>A colour of the step and the end it is asked to go to (a missing material is left out, as a value
+    /// without a material does nothing).</summary>
+    public void Ask(Material? material, int id, Color end)
+    {
+        if (material is null) return;
+        if (_count == _materials.Length)
+        {
+            Array.Resize(ref _materials, _count * 2);
+            Array.Resize(ref _ids, _count * 2);
+            Array.Resize(ref _ends, _count * 2);
+        }
+        _materials[_count] = material;
+        _ids[_count] = id;
+        _ends[_count] = end;
+        _count++;
+    }
+
+    /// <summary>Whether the step's colours are those remembered, asked to the same ends to the bit, with nothing
+    /// having changed since: then every one of them holds its end with no animation of it under way.</summary>
+    public bool Unchanged()
+    {
+        if (!_held || _count != _heldCount) return false;
+        for (var i = 0; i < _count; i++)
+        {
+            if (!ReferenceEquals(_materials[i], _heldMaterials[i]) || _ids[i] != _heldIds[i]) return false;
+            var a = _ends[i];
+            var b = _heldEnds[i];
+            if (BitConverter.SingleToInt32Bits(a.R) != BitConverter.SingleToInt32Bits(b.R) ||
+                BitConverter.SingleToInt32Bits(a.G) != BitConverter.SingleToInt32Bits(b.G) ||
+                BitConverter.SingleToInt32Bits(a.B) != BitConverter.SingleToInt32Bits(b.B) ||
+                BitConverter.SingleToInt32Bits(a.A) != BitConverter.SingleToInt32Bits(b.A)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The step's colours were each found at their end with nothing animating them: remembered, and
+    /// watched from now on (<paramref name="valueOf"/> gives the value of a material's colour).</summary>
+    public void Remember(Func<Material, int, MaterialValue> valueOf)
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            var material = _materials[i]!;
+            if (!_watchedMaterials.Contains(material))
+            {
+                material.ValuesChanged += _lose;
+                _watchedMaterials.Add(material);
+            }
+            var value = valueOf(material, _ids[i]);
+            if (!_watchedValues.Contains(value))
+            {
+                value.WatchAnimations(_lose);
+                _watchedValues.Add(value);
+            }
+        }
+        (_materials, _heldMaterials) = (_heldMaterials, _materials);
+        (_ids, _heldIds) = (_heldIds, _ids);
+        (_ends, _heldEnds) = (_heldEnds, _ends);
+        _heldCount = _count;
+        _held = true;
+    }
+
+    /// <summary>Something of the step is under way: nothing is remembered.</summary>
+    public void Forget() => _held = false;
+
+    /// <summary>Stops watching every material and colour.</summary>
+    public void Release()
+    {
+        _held = false;
+        foreach (var m in _watchedMaterials) m.ValuesChanged -= _lose;
+        foreach (var v in _watchedValues) v.UnwatchAnimations(_lose);
+        _watchedMaterials.Clear();
+        _watchedValues.Clear();
     }
 }
