@@ -23,9 +23,11 @@ public sealed class StylizedFog : Component
         Rebuilds++;
         _texture ??= new Texture(16, 1, "FogRamp");
         var pixels = _texture.Pixels!;
+        Span<Color> ramp = stackalloc Color[16];
+        Ramp.EvaluateSteps(ramp);
         for (var x = 0; x < 16; x++)
         {
-            var c = Ramp.Evaluate(x / 15f);
+            var c = ramp[x];
             pixels[x * 4] = Color.ToByte(c.R);
             pixels[x * 4 + 1] = Color.ToByte(c.G);
             pixels[x * 4 + 2] = Color.ToByte(c.B);

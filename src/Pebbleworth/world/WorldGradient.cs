@@ -76,6 +76,116 @@ public sealed class WorldGradient
     }
 
     /// <summary>
+    /// Fills <paramref name="into"/> with the colours at evenly spaced places from 0 to 1 (the i-th of n at i / (n − 1)),
+    /// each exactly what <see cref="Evaluate"/> gives there. Where each place falls among the keys, and how far along,
+    /// is worked out again only when the keys' places change, so a gradient whose keys change colour every frame (a
+    /// fading ramp) blends each place straight from its two keys.
+    /// </summary>
+    public void EvaluateSteps(Span<Color> into)
+    {
+        var n = into.Length;
+        if (n == 0) return;
+        var colours = _colourKeys;
+        var alphas = _alphaKeys;
+        if (colours.Length == 0)
+        {
+            into.Fill(Color.White);
+            return;
+        }
+        if (!PlanHolds(n, colours, alphas)) Plan(n, colours, alphas);
+        var plan = _plan!;
+        for (var x = 0; x < n; x++)
+        {
+            ref var at = ref plan[x];
+            var colour = at.ColourFraction is { } f
+                ? Color.Lerp(colours[at.ColourFrom].Colour, colours[at.ColourTo].Colour, f)
+                : colours[at.ColourFrom].Colour;
+            float alpha;
+            if (alphas.Length == 0) alpha = colour.A;
+            else if (at.AlphaFraction is { } g) alpha = Mathx.Lerp(alphas[at.AlphaFrom].Alpha, alphas[at.AlphaTo].Alpha, g);
+            else alpha = alphas[at.AlphaFrom].Alpha;
+            into[x] = colour.WithAlpha(alpha);
+        }
+    }
+
+    // Where each of the evenly spaced places falls: the key it takes (From), or the two keys it blends and how far
+    // between them, decided exactly as Evaluate decides it; kept with the key places it was made for.
+    private struct Place
+    {
+        public int ColourFrom, ColourTo, AlphaFrom, AlphaTo;
+        public float? ColourFraction, AlphaFraction;
+    }
+
+    private Place[]? _plan;
+    private float[] _planColourTimes = Array.Empty<float>();
+    private float[] _planAlphaTimes = Array.Empty<float>();
+
+    private bool PlanHolds(int n, GradientColourKey[] colours, GradientAlphaKey[] alphas)
+    {
+        if (_plan is null || _plan.Length != n || _planColourTimes.Length != colours.Length || _planAlphaTimes.Length != alphas.Length)
+            return false;
+        for (var i = 0; i < colours.Length; i++)
+            if (BitConverter.SingleToInt32Bits(colours[i].Time) != BitConverter.SingleToInt32Bits(_planColourTimes[i])) return false;
+        for (var i = 0; i < alphas.Length; i++)
+            if (BitConverter.SingleToInt32Bits(alphas[i].Time) != BitConverter.SingleToInt32Bits(_planAlphaTimes[i])) return false;
+        return true;
+    }
+
+    private void Plan(int n, GradientColourKey[] keys, GradientAlphaKey[] alphas)
+    {
+        if (_plan is null || _plan.Length != n) _plan = new Place[n];
+        if (_planColourTimes.Length != keys.Length) _planColourTimes = new float[keys.Length];
+        if (_planAlphaTimes.Length != alphas.Length) _planAlphaTimes = new float[alphas.Length];
+        for (var i = 0; i < keys.Length; i++) _planColourTimes[i] = keys[i].Time;
+        for (var i = 0; i < alphas.Length; i++) _planAlphaTimes[i] = alphas[i].Time;
+        for (var x = 0; x < n; x++)
+        {
+            var time = x / (float)(n - 1);
+            ref var at = ref _plan[x];
+            at = default;
+            if (time <= keys[0].Time) at.ColourFrom = 0;
+            else if (time >= keys[^1].Time) at.ColourFrom = keys.Length - 1;
+            else
+            {
+                at.ColourFrom = keys.Length - 1;
+                for (var i = 1; i < keys.Length; i++)
+                {
+                    if (time > keys[i].Time) continue;
+                    var span = keys[i].Time - keys[i - 1].Time;
+                    if (span <= 0f) at.ColourFrom = i;
+                    else
+                    {
+                        at.ColourFrom = i - 1;
+                        at.ColourTo = i;
+                        at.ColourFraction = (time - keys[i - 1].Time) / span;
+                    }
+                    break;
+                }
+            }
+            if (alphas.Length == 0) continue;
+            if (time <= alphas[0].Time) at.AlphaFrom = 0;
+            else if (time >= alphas[^1].Time) at.AlphaFrom = alphas.Length - 1;
+            else
+            {
+                at.AlphaFrom = alphas.Length - 1;
+                for (var i = 1; i < alphas.Length; i++)
+                {
+                    if (time > alphas[i].Time) continue;
+                    var span = alphas[i].Time - alphas[i - 1].Time;
+                    if (span <= 0f) at.AlphaFrom = i;
+                    else
+                    {
+                        at.AlphaFrom = i - 1;
+                        at.AlphaTo = i;
+                        at.AlphaFraction = (time - alphas[i - 1].Time) / span;
+                    }
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>
     /// A gradient from authored text: each entry is "#RRGGBB" (or "#RRGGBBAA"), optionally after its place, as in
     /// "0.5 #FFAA00". Entries without a place are spread evenly from 0 to 1.
     /// </summary>
