@@ -158,10 +158,13 @@ public sealed class DirectionalLightingUpdater : Component
 
     private TimeOfDayManager? _clock;
     private Action<SeasonType, bool, float, float>? _onStep;
-    private Func<float>? _getIntensity;
-    private Action<float>? _setIntensity;
-    private Func<Color>? _getColour;
-    private Action<Color>? _setColour;
+    private Action? _takeStart;
+    private Action<float>? _blend;
+
+    // The change under way: what moves, from where (read as it starts) and to where.
+    private bool _movesIntensity, _movesColour;
+    private double _intensityFrom, _intensityTo;
+    private Vector4 _colourFrom, _colourTo;
 
     protected override void Awake()
     {
@@ -209,15 +212,35 @@ public sealed class DirectionalLightingUpdater : Component
             light.Color = colour;
             return;
         }
-        _getIntensity ??= () => DirectionalLight?.Intensity ?? 0f;
-        _setIntensity ??= value => { if (DirectionalLight is not null) DirectionalLight.Intensity = value; };
-        _getColour ??= () => DirectionalLight?.Color ?? Color.Black;
-        _setColour ??= value => { if (DirectionalLight is not null) DirectionalLight.Color = value; };
         // With the light's earlier animations stopped, one toward the value it holds would only write that value.
-        if (light.Intensity != intensity)
-            Tweens.To(_getIntensity, _setIntensity, intensity, TweenTimer).SetEase(TweenEase).SetUpdate(unscaled: true).SetId(light);
-        if (light.Color != colour)
-            Tweens.To(_getColour, _setColour, colour, TweenTimer).SetEase(TweenEase).SetUpdate(unscaled: true).SetId(light);
+        _movesIntensity = light.Intensity != intensity;
+        _movesColour = light.Color != colour;
+        if (!_movesIntensity && !_movesColour) return;
+        // The strength and the colour share one timeline, length and ease: one tween moves both, each written as a
+        // tween of its own would write it (the strength first), from where it stands when the change starts.
+        _intensityTo = intensity;
+        _colourTo = new Vector4(colour.R, colour.G, colour.B, colour.A);
+        _takeStart ??= TakeStart;
+        _blend ??= Blend;
+        Tweens.Float(0f, 1f, TweenTimer, _blend).SetEase(TweenEase).SetUpdate(unscaled: true).SetId(light).OnStart(_takeStart);
+    }
+
+    private void TakeStart()
+    {
+        if (DirectionalLight is not { } light) return;
+        _intensityFrom = light.Intensity;
+        var c = light.Color;
+        _colourFrom = new Vector4(c.R, c.G, c.B, c.A);
+    }
+
+    // The eased progress of the change (a number from 0 to 1 carries it exactly).
+    private void Blend(float e)
+    {
+        if (DirectionalLight is not { } light) return;
+        if (_movesIntensity) light.Intensity = (float)(_intensityFrom * (1.0 - e) + _intensityTo * e);
+        if (!_movesColour) return;
+        var v = _colourFrom * (1f - e) + _colourTo * e;
+        light.Color = new Color(v.X, v.Y, v.Z, v.W);
     }
 }
 
