@@ -83,8 +83,7 @@ public sealed class BackgroundSpriteGroup : Component
     public int _maxCycles = 40;
 
     private bool _activated;
-    private Func<Color>[] _getters = Array.Empty<Func<Color>>();
-    private Action<Color>[] _setters = Array.Empty<Action<Color>>();
+    private SpriteColoursFade? _fade;
 
     /// <summary>The colour the sprites were last sent toward.</summary>
     public Color LastColour { get; private set; }
@@ -119,29 +118,85 @@ public sealed class BackgroundSpriteGroup : Component
         var turnsPer = _isDay ? _turnsPerDayColor : _turnsPerNightColor;
         if (colours.Length < 2 || turnsPer <= 0f) return;
         LastColour = Color.Lerp(colours[_lowIndex], colours[_highIndex], currentTurn / turnsPer);
-        EnsureDelegates();
-        for (var i = 0; i < SpritesToLerp.Length; i++)
-        {
-            Tweens.Kill(SpritesToLerp[i]);
-            Tweens.To(_getters[i], _setters[i], LastColour, 0.2f).SetId(SpritesToLerp[i]);
-        }
+        // Every sprite fades over the same fifth of a second toward the same colour: one fade moves them all.
+        var fade = _fade ??= new SpriteColoursFade(this);
+        fade.Begin();
+        for (var i = 0; i < SpritesToLerp.Length; i++) fade.Add(SpritesToLerp[i], LastColour);
+        fade.Play(0.2f, unscaled: false);
         _turnCounter++;
         if (_turnCounter < turnsPer) return;
         _highIndex = Math.Min(_highIndex + 1, colours.Length - 1);
         _lowIndex = Math.Min(_lowIndex + 1, colours.Length - 2);
         _turnCounter = 0;
     }
+}
 
-    private void EnsureDelegates()
+/// <summary>
+/// One fade of several sprites' colours over one timeline: each sprite from the colour it shows when the fade starts
+/// to its own end, written in the order added, exactly as a colour tween of its own made in that order would write
+/// it (with the same length, ease and clock). Making a new fade stops the last one.
+/// </summary>
+public sealed class SpriteColoursFade
+{
+    private readonly object _id;
+    private SpriteRenderer[] _sprites = new SpriteRenderer[4];
+    private System.Numerics.Vector4[] _from = new System.Numerics.Vector4[4];
+    private System.Numerics.Vector4[] _to = new System.Numerics.Vector4[4];
+    private int _count;
+    private readonly Action _takeStart;
+    private readonly Action<float> _blend;
+
+    /// <summary>The fades answer to <paramref name="id"/>.</summary>
+    public SpriteColoursFade(object id)
     {
-        if (_getters.Length == SpritesToLerp.Length) return;
-        _getters = new Func<Color>[SpritesToLerp.Length];
-        _setters = new Action<Color>[SpritesToLerp.Length];
-        for (var i = 0; i < SpritesToLerp.Length; i++)
+        _id = id;
+        _takeStart = TakeStart;
+        _blend = Blend;
+    }
+
+    /// <summary>Stops the fade under way and begins listing the sprites of the next.</summary>
+    public void Begin()
+    {
+        Tweens.Kill(_id);
+        _count = 0;
+    }
+
+    public void Add(SpriteRenderer sprite, Color end)
+    {
+        if (_count == _sprites.Length)
         {
-            var sprite = SpritesToLerp[i];
-            _getters[i] = () => sprite.Color;
-            _setters[i] = c => sprite.Color = c;
+            Array.Resize(ref _sprites, _count * 2);
+            Array.Resize(ref _from, _count * 2);
+            Array.Resize(ref _to, _count * 2);
+        }
+        _sprites[_count] = sprite;
+        _to[_count] = new System.Numerics.Vector4(end.R, end.G, end.B, end.A);
+        _count++;
+    }
+
+    /// <summary>The sprites listed fade over <paramref name="duration"/> (nothing when none was listed).</summary>
+    public void Play(float duration, bool unscaled)
+    {
+        if (_count == 0) return;
+        Tweens.Float(0f, 1f, duration, _blend).SetUpdate(unscaled).SetId(_id).OnStart(_takeStart);
+    }
+
+    private void TakeStart()
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            var c = _sprites[i].Color;
+            _from[i] = new System.Numerics.Vector4(c.R, c.G, c.B, c.A);
+        }
+    }
+
+    // The eased progress of the fade (a number from 0 to 1 carries it exactly).
+    private void Blend(float e)
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            var v = _from[i] * (1f - e) + _to[i] * e;
+            _sprites[i].Color = new Color(v.X, v.Y, v.Z, v.W);
         }
     }
 }

@@ -282,8 +282,7 @@ public sealed class GradientThisThing : Component
 
     private TimeOfDayManager? _clock;
     private Action<SeasonType, bool, float, float>? _onStep;
-    private readonly List<Func<Color>> _getters = new();
-    private readonly List<Action<Color>> _setters = new();
+    private SpriteColoursFade? _fade;
 
     protected override void Awake()
     {
@@ -296,7 +295,7 @@ public sealed class GradientThisThing : Component
     protected override void OnDestroy()
     {
         if (_clock.IsAlive() && _onStep is not null) _clock!.OnTimeDayUpdate.RemoveListener(_onStep);
-        for (var i = 0; i < SpritesToColour.Count; i++) Tweens.Kill(SpritesToColour[i]);
+        Tweens.Kill(this);
     }
 
     public ColourGradient GradientFor(SeasonType season, bool isDay) => season switch
@@ -312,20 +311,17 @@ public sealed class GradientThisThing : Component
     public void UpdateSpriteColor(SeasonType season, bool isDay, float percentage, float duration)
     {
         _colToUse = GradientFor(season, isDay).Evaluate(percentage);
+        // Every sprite fades over the step toward the same colour: one fade moves them all.
+        var fade = _fade ??= new SpriteColoursFade(this);
+        fade.Begin();
         for (var i = 0; i < SpritesToColour.Count; i++)
         {
             var sprite = SpritesToColour[i];
             if (sprite is null) continue;
-            while (_getters.Count <= i)
-            {
-                var index = _getters.Count;
-                _getters.Add(() => SpritesToColour[index].Color);
-                _setters.Add(c => SpritesToColour[index].Color = c);
-            }
-            Tweens.Kill(sprite);
             if (duration <= 0f) sprite.Color = _colToUse;
-            else Tweens.To(_getters[i], _setters[i], _colToUse, duration).SetUpdate(unscaled: true).SetId(sprite);
+            else fade.Add(sprite, _colToUse);
         }
+        if (duration > 0f) fade.Play(duration, unscaled: true);
     }
 }
 
