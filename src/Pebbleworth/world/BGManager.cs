@@ -112,18 +112,9 @@ public sealed class BGManager : SceneSingleton<BGManager>
             new MaterialValue(SkyboxBackground, "_Color"), new MaterialValue(SkyboxDark, "_BottomColor"),
             new MaterialValue(AtmosFogBackMat, "_Colour"), new MaterialValue(AtmosFogFrontMat, "_Colour"),
         };
-        // What each value animates, kept beside them so a step can list its colours without reading the values.
-        _valueMaterials = new Material?[_values.Length];
-        _valueIds = new int[_values.Length];
-        for (var i = 0; i < _values.Length; i++)
-        {
-            _valueMaterials[i] = _values[i].Target;
-            _valueIds[i] = _values[i].Id;
-        }
+        // The watched values are another set now.
+        _held.Release();
     }
-
-    private Material?[] _valueMaterials = Array.Empty<Material?>();
-    private int[] _valueIds = Array.Empty<int>();
 
     /// <summary>A clock step: perhaps weather, then every sky colour toward the moment's.</summary>
     public void UpdateMaterialColours(SeasonType season, bool isDay, float percentage, float duration)
@@ -150,40 +141,33 @@ public sealed class BGManager : SceneSingleton<BGManager>
         _values[12].ColourTo(AtmosFogBackColour.ColToUse, ref fade, duration, true, id);
         _values[13].ColourTo(AtmosFogFrontColour.ColToUse, ref fade, duration, true, id);
         if (fade.IsActive) _held.Forget();
-        else _held.Remember(_valueOf ??= ValueOf);
+        else _held.Remember(_listWatched ??= ListWatched);
     }
 
     private readonly HeldColours _held = new();
-    private Func<Material, int, MaterialValue>? _valueOf;
+    private Action<HeldColours>? _listWatched;
 
-    /// <summary>Lists the step's sky colours (in the order they fade); true when they are what the last step found
-    /// held and nothing has changed since.</summary>
+    /// <summary>Lists the colours the step asks (its values and their materials are its own, made once); true when
+    /// they are what the last step found held and nothing has changed since.</summary>
     private bool SkyColoursHeld()
     {
         var held = _held;
-        var materials = _valueMaterials;
-        var ids = _valueIds;
         held.Begin();
-        for (var i = 0; i < 4; i++)
-        {
-            var colour = Fog(i).ColToUse;
-            held.Ask(materials[i], ids[i], colour);
-            held.Ask(materials[i + 4], ids[i + 4], colour);
-        }
-        held.Ask(materials[8], ids[8], SkyboxColourTop.ColToUse);
-        held.Ask(materials[9], ids[9], SkyboxColourBottom.ColToUse);
-        held.Ask(materials[10], ids[10], SkyboxColourTop.ColToUse);
-        held.Ask(materials[11], ids[11], SkyboxColourDark.ColToUse);
-        held.Ask(materials[12], ids[12], AtmosFogBackColour.ColToUse);
-        held.Ask(materials[13], ids[13], AtmosFogFrontColour.ColToUse);
+        held.End(Colour0.ColToUse);
+        held.End(Colour1.ColToUse);
+        held.End(Colour2.ColToUse);
+        held.End(Colour3.ColToUse);
+        held.End(SkyboxColourTop.ColToUse);
+        held.End(SkyboxColourBottom.ColToUse);
+        held.End(SkyboxColourDark.ColToUse);
+        held.End(AtmosFogBackColour.ColToUse);
+        held.End(AtmosFogFrontColour.ColToUse);
         return held.Unchanged();
     }
 
-    private MaterialValue ValueOf(Material material, int id)
+    private void ListWatched(HeldColours held)
     {
-        for (var i = 0; i < _values.Length; i++)
-            if (ReferenceEquals(_values[i].Target, material) && _values[i].Id == id) return _values[i];
-        return new MaterialValue(material, Shader.IdToName(id));
+        for (var i = 0; i < _values.Length; i++) held.Watch(_values[i]);
     }
 
     private ref BGMatColours Fog(int index)

@@ -208,7 +208,7 @@ public sealed class SeasonalMaterialChanger : Component
             FadeCelestialBodies(SunSeasonColours.ColToUse, MoonSeasonColours.ColToUse, ref fade);
             FadeMenu(MenuTreeColors.ColToUse, MenuGroundColors.ColToUse, ref fade);
             if (fade.IsActive) _heldColours.Forget();
-            else _heldColours.Remember(_valueOf ??= Value);
+            else _heldColours.Remember(_listWatched ??= ListWatched);
         }
         if (season == CachedSeasonType) return;
         CachedSeasonType = season;
@@ -217,37 +217,48 @@ public sealed class SeasonalMaterialChanger : Component
     }
 
     private readonly HeldColours _heldColours = new();
-    private Func<Material, int, MaterialValue>? _valueOf;
+    private Action<HeldColours>? _listWatched;
 
-    /// <summary>Takes the step's colours (as the fades below read them) and lists them; true when they are what the
-    /// last step found held and nothing has changed since.</summary>
+    /// <summary>Takes the step's colours (as the fades below read them) and lists what it asks; true when that is
+    /// what the last step found held and nothing has changed since.</summary>
     private bool AskedColoursHeld(SeasonType season, bool isDay, float percentage)
     {
         var held = _heldColours;
         held.Begin();
-        var c1 = SeasonColors1.Take(season, isDay, percentage);
-        var c2 = SeasonColors2.Take(season, isDay, percentage);
-        var c3 = SeasonColors3.Take(season, isDay, percentage);
-        var c4 = SeasonColors4.Take(season, isDay, percentage);
+        for (var i = 0; i < GrassMaterials.Count; i++) held.Key(GrassMaterials[i]);
+        held.Key(_bowIndicatorMaterial);
+        held.Key(_sunMaterial);
+        held.Key(_moonMaterial);
+        held.Key(_menuTreeMaterial);
+        held.Key(_menuGroundMaterial);
+        held.End(SeasonColors1.Take(season, isDay, percentage));
+        held.End(SeasonColors2.Take(season, isDay, percentage));
+        held.End(SeasonColors3.Take(season, isDay, percentage));
+        held.End(SeasonColors4.Take(season, isDay, percentage));
+        held.End(WorldDividerColours.Take(season, isDay, percentage));
+        held.End(SunSeasonColours.Take(season, isDay, percentage));
+        held.End(MoonSeasonColours.Take(season, isDay, percentage));
+        held.End(MenuTreeColors.Take(season, isDay, percentage));
+        held.End(MenuGroundColors.Take(season, isDay, percentage));
+        return held.Unchanged();
+    }
+
+    /// <summary>Every colour a step fades, for watching.</summary>
+    private void ListWatched(HeldColours held)
+    {
         for (var i = 0; i < GrassMaterials.Count; i++)
         {
             var m = GrassMaterials[i];
-            held.Ask(m, Grass1Id, c1);
-            held.Ask(m, Grass2Id, c2);
-            held.Ask(m, Grass3Id, c3);
-            held.Ask(m, Grass4Id, c4);
+            held.Watch(Value(m, Grass1Id));
+            held.Watch(Value(m, Grass2Id));
+            held.Watch(Value(m, Grass3Id));
+            held.Watch(Value(m, Grass4Id));
         }
-        var bow = WorldDividerColours.Take(season, isDay, percentage);
-        held.Ask(_bowIndicatorMaterial, ColourId, bow);
-        var sun = SunSeasonColours.Take(season, isDay, percentage);
-        var moon = MoonSeasonColours.Take(season, isDay, percentage);
-        held.Ask(_sunMaterial, ColorId, sun);
-        held.Ask(_moonMaterial, ColorId, moon);
-        var trees = MenuTreeColors.Take(season, isDay, percentage);
-        var ground = MenuGroundColors.Take(season, isDay, percentage);
-        held.Ask(_menuTreeMaterial, MainColourId, trees);
-        held.Ask(_menuGroundMaterial, ColorId, ground);
-        return held.Unchanged();
+        if (_bowIndicatorMaterial is not null) held.Watch(Value(_bowIndicatorMaterial, ColourId));
+        if (_sunMaterial is not null) held.Watch(Value(_sunMaterial, ColorId));
+        if (_moonMaterial is not null) held.Watch(Value(_moonMaterial, ColorId));
+        if (_menuTreeMaterial is not null) held.Watch(Value(_menuTreeMaterial, MainColourId));
+        if (_menuGroundMaterial is not null) held.Watch(Value(_menuGroundMaterial, ColorId));
     }
 
     /// <summary>The season's fog array for day or night.</summary>
@@ -451,21 +462,18 @@ public sealed class SeasonalMaterialChanger : Component
 
 /// <summary>
 /// What a clock step's colours stood at when a step found every one of them at its end with nothing animating it,
-/// so that the next step asking for the very same ends need not look at each material again. Any change of a value
-/// of one of their materials, or an animation started through any value of one of their colours, ends it: the
-/// step after that looks at every colour as ever. Each step lists its colours with <see cref="Ask"/> after
-/// <see cref="Begin"/>.
+/// so that the next step asking for the very same ends of the very same materials need not look at each material
+/// again. Any change of a value of one of the materials watched, or an animation started through any value of one of
+/// the colours watched, ends it: the step after that looks at every colour as ever. A step lists what it asks with
+/// <see cref="Key"/> (the materials, in order) and <see cref="End"/> (the colours asked of them) after
+/// <see cref="Begin"/>; once it found them all held, <see cref="Remember"/> has it list every colour it asked with
+/// <see cref="Watch"/>.
 /// </summary>
 public sealed class HeldColours
 {
-    private Material?[] _materials = new Material?[8];
-    private int[] _ids = new int[8];
-    private Color[] _ends = new Color[8];
-    private int _count;
-    private Material?[] _heldMaterials = new Material?[8];
-    private int[] _heldIds = new int[8];
-    private Color[] _heldEnds = new Color[8];
-    private int _heldCount;
+    private object?[] _keys = new object?[16], _heldKeys = new object?[16];
+    private Color[] _ends = new Color[16], _heldEnds = new Color[16];
+    private int _keyCount, _endCount, _heldKeyCount, _heldEndCount;
     private bool _held;
     private readonly Action _lose;
     private readonly List<Material> _watchedMaterials = new();
@@ -476,34 +484,32 @@ public sealed class HeldColours
     /// <summary>Whether the colours last remembered still stand as they were found.</summary>
     public bool Held => _held;
 
-    /// <summary>A new step's list of colours begins.</summary>
-    public void Begin() => _count = 0;
+    /// <summary>A new step's list begins.</summary>
+    public void Begin() => _keyCount = _endCount = 0;
 
-    /// <summary>A colour of the step and the end it is asked to go to (a missing material is left out, as a value
-    /// without a material does nothing).</summary>
-    public void Ask(Material? material, int id, Color end)
+    /// <summary>What a colour of the step is asked of (a material, or nothing).</summary>
+    public void Key(object? key)
     {
-        if (material is null) return;
-        if (_count == _materials.Length)
-        {
-            Array.Resize(ref _materials, _count * 2);
-            Array.Resize(ref _ids, _count * 2);
-            Array.Resize(ref _ends, _count * 2);
-        }
-        _materials[_count] = material;
-        _ids[_count] = id;
-        _ends[_count] = end;
-        _count++;
+        if (_keyCount == _keys.Length) Array.Resize(ref _keys, _keyCount * 2);
+        _keys[_keyCount++] = key;
     }
 
-    /// <summary>Whether the step's colours are those remembered, asked to the same ends to the bit, with nothing
-    /// having changed since: then every one of them holds its end with no animation of it under way.</summary>
+    /// <summary>A colour the step asks for.</summary>
+    public void End(Color end)
+    {
+        if (_endCount == _ends.Length) Array.Resize(ref _ends, _endCount * 2);
+        _ends[_endCount++] = end;
+    }
+
+    /// <summary>Whether the step asks what the step remembered asked, the colours to the bit, with nothing having
+    /// changed since: then every colour holds its end with no animation of it under way.</summary>
     public bool Unchanged()
     {
-        if (!_held || _count != _heldCount) return false;
-        for (var i = 0; i < _count; i++)
+        if (!_held || _keyCount != _heldKeyCount || _endCount != _heldEndCount) return false;
+        for (var i = 0; i < _keyCount; i++)
+            if (!ReferenceEquals(_keys[i], _heldKeys[i])) return false;
+        for (var i = 0; i < _endCount; i++)
         {
-            if (!ReferenceEquals(_materials[i], _heldMaterials[i]) || _ids[i] != _heldIds[i]) return false;
             var a = _ends[i];
             var b = _heldEnds[i];
             if (BitConverter.SingleToInt32Bits(a.R) != BitConverter.SingleToInt32Bits(b.R) ||
@@ -515,29 +521,29 @@ public sealed class HeldColours
     }
 
     /// <summary>The step's colours were each found at their end with nothing animating them: remembered, and
-    /// watched from now on (<paramref name="valueOf"/> gives the value of a material's colour).</summary>
-    public void Remember(Func<Material, int, MaterialValue> valueOf)
+    /// watched from now on; <paramref name="listWatched"/> names each colour asked with <see cref="Watch"/>.</summary>
+    public void Remember(Action<HeldColours> listWatched)
     {
-        for (var i = 0; i < _count; i++)
-        {
-            var material = _materials[i]!;
-            if (!_watchedMaterials.Contains(material))
-            {
-                material.ValuesChanged += _lose;
-                _watchedMaterials.Add(material);
-            }
-            var value = valueOf(material, _ids[i]);
-            if (!_watchedValues.Contains(value))
-            {
-                value.WatchAnimations(_lose);
-                _watchedValues.Add(value);
-            }
-        }
-        (_materials, _heldMaterials) = (_heldMaterials, _materials);
-        (_ids, _heldIds) = (_heldIds, _ids);
+        listWatched(this);
+        (_keys, _heldKeys) = (_heldKeys, _keys);
         (_ends, _heldEnds) = (_heldEnds, _ends);
-        _heldCount = _count;
+        _heldKeyCount = _keyCount;
+        _heldEndCount = _endCount;
         _held = true;
+    }
+
+    /// <summary>A colour to watch (a value without a material is left out: it animates nothing).</summary>
+    public void Watch(MaterialValue value)
+    {
+        if (value.Target is not { } material) return;
+        if (!_watchedMaterials.Contains(material))
+        {
+            material.ValuesChanged += _lose;
+            _watchedMaterials.Add(material);
+        }
+        if (_watchedValues.Contains(value)) return;
+        value.WatchAnimations(_lose);
+        _watchedValues.Add(value);
     }
 
     /// <summary>Something of the step is under way: nothing is remembered.</summary>
