@@ -165,9 +165,12 @@ public sealed class BGManager : SceneSingleton<BGManager>
         return held.Unchanged();
     }
 
+    // Which of the ends listed in SkyColoursHeld each value is asked for.
+    private static readonly int[] EndOfValue = { 0, 1, 2, 3, 0, 1, 2, 3, 4, 5, 4, 6, 7, 8 };
+
     private void ListWatched(HeldColours held)
     {
-        for (var i = 0; i < _values.Length; i++) held.Watch(_values[i]);
+        for (var i = 0; i < _values.Length; i++) held.Watch(_values[i], EndOfValue[i]);
     }
 
     private ref BGMatColours Fog(int index)

@@ -243,22 +243,23 @@ public sealed class SeasonalMaterialChanger : Component
         return held.Unchanged();
     }
 
-    /// <summary>Every colour a step fades, for watching.</summary>
+    /// <summary>Every colour a step fades, for watching, with the end it is asked for.</summary>
     private void ListWatched(HeldColours held)
     {
         for (var i = 0; i < GrassMaterials.Count; i++)
         {
             var m = GrassMaterials[i];
-            held.Watch(Value(m, Grass1Id));
-            held.Watch(Value(m, Grass2Id));
-            held.Watch(Value(m, Grass3Id));
-            held.Watch(Value(m, Grass4Id));
+            held.Watch(Value(m, Grass1Id), 0);
+            held.Watch(Value(m, Grass2Id), 1);
+            held.Watch(Value(m, Grass3Id), 2);
+            held.Watch(Value(m, Grass4Id), 3);
         }
-        if (_bowIndicatorMaterial is not null) held.Watch(Value(_bowIndicatorMaterial, ColourId));
-        if (_sunMaterial is not null) held.Watch(Value(_sunMaterial, ColorId));
-        if (_moonMaterial is not null) held.Watch(Value(_moonMaterial, ColorId));
-        if (_menuTreeMaterial is not null) held.Watch(Value(_menuTreeMaterial, MainColourId));
-        if (_menuGroundMaterial is not null) held.Watch(Value(_menuGroundMaterial, ColorId));
+        // In the order of the ends listed in AskedColoursHeld.
+        if (_bowIndicatorMaterial is not null) held.Watch(Value(_bowIndicatorMaterial, ColourId), 4);
+        if (_sunMaterial is not null) held.Watch(Value(_sunMaterial, ColorId), 5);
+        if (_moonMaterial is not null) held.Watch(Value(_moonMaterial, ColorId), 6);
+        if (_menuTreeMaterial is not null) held.Watch(Value(_menuTreeMaterial, MainColourId), 7);
+        if (_menuGroundMaterial is not null) held.Watch(Value(_menuGroundMaterial, ColorId), 8);
     }
 
     /// <summary>The season's fog array for day or night.</summary>
@@ -462,12 +463,12 @@ public sealed class SeasonalMaterialChanger : Component
 
 /// <summary>
 /// What a clock step's colours stood at when a step found every one of them at its end with nothing animating it,
-/// so that the next step asking for the very same ends of the very same materials need not look at each material
-/// again. Any change of a value of one of the materials watched, or an animation started through any value of one of
-/// the colours watched, ends it: the step after that looks at every colour as ever. A step lists what it asks with
-/// <see cref="Key"/> (the materials, in order) and <see cref="End"/> (the colours asked of them) after
-/// <see cref="Begin"/>; once it found them all held, <see cref="Remember"/> has it list every colour it asked with
-/// <see cref="Watch"/>.
+/// so that the next step asking for the very same ends of the very same materials need not look at each colour
+/// again. A material whose values change in between (any of them: a pushed column's tops write another value of the
+/// moving grass every frame) has its colours looked at again, as the step would look at them; an animation started
+/// through any value of one of the colours watched ends it all. A step lists what it asks with <see cref="Key"/>
+/// (the materials, in order) and <see cref="End"/> (the colours asked of them) after <see cref="Begin"/>; once it
+/// found them all held, <see cref="Remember"/> has it name every colour it asked with <see cref="Watch"/>.
 /// </summary>
 public sealed class HeldColours
 {
@@ -475,9 +476,30 @@ public sealed class HeldColours
     private Color[] _ends = new Color[16], _heldEnds = new Color[16];
     private int _keyCount, _endCount, _heldKeyCount, _heldEndCount;
     private bool _held;
+    private bool _anyChanged;
     private readonly Action _lose;
-    private readonly List<Material> _watchedMaterials = new();
+    private readonly List<Watched> _materials = new();
     private readonly List<MaterialValue> _watchedValues = new();
+
+    /// <summary>One material watched: whether a value of it changed since its colours were found held, and those
+    /// colours with the end each was asked for.</summary>
+    private sealed class Watched
+    {
+        public readonly Material Material;
+        public readonly Action Changed;
+        public bool Dirty;
+        public readonly List<(MaterialValue Value, int End)> Colours = new();
+
+        public Watched(Material material, HeldColours owner)
+        {
+            Material = material;
+            Changed = () =>
+            {
+                Dirty = true;
+                owner._anyChanged = true;
+            };
+        }
+    }
 
     public HeldColours() => _lose = () => _held = false;
 
@@ -501,8 +523,8 @@ public sealed class HeldColours
         _ends[_endCount++] = end;
     }
 
-    /// <summary>Whether the step asks what the step remembered asked, the colours to the bit, with nothing having
-    /// changed since: then every colour holds its end with no animation of it under way.</summary>
+    /// <summary>Whether the step asks what the step remembered asked, the colours to the bit, and every colour still
+    /// holds its end with no animation of it under way (looked at again only on a material that changed).</summary>
     public bool Unchanged()
     {
         if (!_held || _keyCount != _heldKeyCount || _endCount != _heldEndCount) return false;
@@ -517,6 +539,19 @@ public sealed class HeldColours
                 BitConverter.SingleToInt32Bits(a.B) != BitConverter.SingleToInt32Bits(b.B) ||
                 BitConverter.SingleToInt32Bits(a.A) != BitConverter.SingleToInt32Bits(b.A)) return false;
         }
+        if (!_anyChanged) return true;
+        // A material changed: its colours are looked at as the step would look at them.
+        for (var i = 0; i < _materials.Count; i++)
+        {
+            var watched = _materials[i];
+            if (!watched.Dirty) continue;
+            for (var k = 0; k < watched.Colours.Count; k++)
+            {
+                var (value, end) = watched.Colours[k];
+                if (end < 0 || value.ColourAnimating || watched.Material.GetColor(value.Id) != _ends[end]) return false;
+            }
+        }
+        ClearChanged();
         return true;
     }
 
@@ -524,26 +559,40 @@ public sealed class HeldColours
     /// watched from now on; <paramref name="listWatched"/> names each colour asked with <see cref="Watch"/>.</summary>
     public void Remember(Action<HeldColours> listWatched)
     {
+        for (var i = 0; i < _materials.Count; i++) _materials[i].Colours.Clear();
         listWatched(this);
         (_keys, _heldKeys) = (_heldKeys, _keys);
         (_ends, _heldEnds) = (_heldEnds, _ends);
         _heldKeyCount = _keyCount;
         _heldEndCount = _endCount;
+        ClearChanged();
         _held = true;
     }
 
-    /// <summary>A colour to watch (a value without a material is left out: it animates nothing).</summary>
-    public void Watch(MaterialValue value)
+    /// <summary>A colour asked for, with the place among the step's <see cref="End"/>s of the colour asked of it (a
+    /// value without a material is left out: it animates nothing).</summary>
+    public void Watch(MaterialValue value, int end)
     {
         if (value.Target is not { } material) return;
-        if (!_watchedMaterials.Contains(material))
+        Watched? watched = null;
+        for (var i = 0; i < _materials.Count; i++)
+            if (ReferenceEquals(_materials[i].Material, material)) watched = _materials[i];
+        if (watched is null)
         {
-            material.ValuesChanged += _lose;
-            _watchedMaterials.Add(material);
+            watched = new Watched(material, this);
+            material.ValuesChanged += watched.Changed;
+            _materials.Add(watched);
         }
+        watched.Colours.Add((value, end < _endCount ? end : -1));
         if (_watchedValues.Contains(value)) return;
         value.WatchAnimations(_lose);
         _watchedValues.Add(value);
+    }
+
+    private void ClearChanged()
+    {
+        _anyChanged = false;
+        for (var i = 0; i < _materials.Count; i++) _materials[i].Dirty = false;
     }
 
     /// <summary>Something of the step is under way: nothing is remembered.</summary>
@@ -553,9 +602,9 @@ public sealed class HeldColours
     public void Release()
     {
         _held = false;
-        foreach (var m in _watchedMaterials) m.ValuesChanged -= _lose;
+        foreach (var m in _materials) m.Material.ValuesChanged -= m.Changed;
         foreach (var v in _watchedValues) v.UnwatchAnimations(_lose);
-        _watchedMaterials.Clear();
+        _materials.Clear();
         _watchedValues.Clear();
     }
 }

@@ -135,7 +135,7 @@ public class HeldStepColoursTests
             var look = looks[i];
             new MaterialValue(copies[i], Shader.IdToName(look.Id)).ColourTo(look.End(nextSeason, nextDay, nextAt), duration, true, id);
         }
-        if (between == Between.Nothing) Assert.Equal(before, Tweens.PlayingCount);
+        if (between is Between.Nothing or Between.OtherValueOfTheMaterialWritten) Assert.Equal(before, Tweens.PlayingCount);
 
         var frames = (int)MathF.Ceiling(duration * host.FramesPerSecond) + 3;
         for (var f = 0; f < frames; f++)
