@@ -149,11 +149,12 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
     /// while it is alive. Null for none; one at a time.</summary>
     public Component? WakesWhenSpent { get; set; }
 
-    // Something that can end the system's life happened: its watcher looks again in its place in the walk.
+    // Something that can end the system's life happened: when it did, its watcher looks again in its place in the
+    // walk (a system still alive, restarted or cleared and playing on, leaves its watcher waiting).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MaySpend()
     {
-        if (WakesWhenSpent is { } watcher) watcher.WakeUpdates();
+        if (WakesWhenSpent is { } watcher && !IsAlive) watcher.WakeUpdates();
     }
 
     private bool _looping = true;
@@ -462,7 +463,7 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         if (_count > 0) Age(dt);
         if (!IsPlaying)
         {
-            if (_count == 0) MaySpend();
+            MaySpend();
             return;
         }
         var before = _time;
@@ -490,7 +491,7 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
                 IsPlaying = false;
             }
         }
-        if (WakesWhenSpent is not null && !IsAlive) MaySpend();
+        MaySpend();
     }
 
     /// <summary>Ages, moves and kills the live particles.</summary>
