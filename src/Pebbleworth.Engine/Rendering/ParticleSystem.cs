@@ -112,6 +112,7 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
             if (_looping == value) return;
             ChangeCoastingSetting();
             _looping = value;
+            MaySpend();
         }
     }
 
@@ -124,6 +125,7 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
             if (_duration == value) return;
             ChangeCoastingSetting();
             _duration = value;
+            MaySpend();
         }
     }
 
@@ -137,7 +139,22 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
             // A coasting system has something to make again: back on the walk in its place. The frames it slept
             // through had their steps before this, with emission off, and are added up at its next step.
             if (value && _owedFrom >= 0) WakeUpdates();
+            if (!value) MaySpend();
         }
+    }
+
+    /// <summary>A component whose updates (<see cref="Component.WakeUpdates"/>) are woken whenever this system may
+    /// have stopped being <see cref="IsAlive"/>: its particles died, it was stopped, cleared or switched off, its
+    /// emission turned off or its cycle ended or changed. One that only waits for the system to play out can sleep
+    /// while it is alive. Null for none; one at a time.</summary>
+    public Component? WakesWhenSpent { get; set; }
+
+    // Something that can end the system's life happened: when it did, its watcher looks again in its place in the
+    // walk (a system still alive, restarted or cleared and playing on, leaves its watcher waiting).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void MaySpend()
+    {
+        if (WakesWhenSpent is { } watcher && !IsAlive) watcher.WakeUpdates();
     }
 
     private bool _looping = true;
@@ -282,12 +299,14 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         if (_owedFrom >= 0) StopOwing();
         IsPlaying = false;
         if (clear) Clear();
+        MaySpend();
     }
 
     public void Clear()
     {
         _count = 0;
         _mixed = false;
+        MaySpend();
     }
 
     /// <summary>Makes room for <see cref="MaxParticles"/> now, so that emitting never grows the store later.</summary>
@@ -442,7 +461,11 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         if (dt <= 0f) return;
         // A system that is neither playing nor showing particles has nothing to do (most of a board's are).
         if (_count > 0) Age(dt);
-        if (!IsPlaying) return;
+        if (!IsPlaying)
+        {
+            MaySpend();
+            return;
+        }
         var before = _time;
         _time += dt;
         if (EmissionEnabled)
@@ -468,6 +491,7 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
                 IsPlaying = false;
             }
         }
+        MaySpend();
     }
 
     /// <summary>Ages, moves and kills the live particles.</summary>
@@ -666,6 +690,8 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         _count = 0;
         _startColors = [];
         _mixed = false;
+        // A watcher copied along was redirected to its copy; one outside the copied objects is the original's alone.
+        if (ReferenceEquals(WakesWhenSpent, (original as ParticleSystem)?.WakesWhenSpent)) WakesWhenSpent = null;
     }
 }
 

@@ -17,6 +17,8 @@ public sealed class ParticleChecker : Component
     protected override void OnEnable()
     {
         if (!_collected) Collect();
+        // Shown again: it looks at its systems from its next step on.
+        WakeUpdates();
     }
 
     /// <summary>Gathers the systems now (the effect's builder does, so showing it later makes nothing).</summary>
@@ -48,8 +50,20 @@ public sealed class ParticleChecker : Component
             GameObject.SetActive(false);
             return;
         }
-        var over = InChildren ? !PS[0].IsAlive : !PS[0].IsAliveWithChildren();
-        if (over) GameObject.SetActive(false);
+        var first = PS[0];
+        var over = InChildren ? !first.IsAlive : !first.IsAliveWithChildren();
+        if (over)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+        // While its first system is alive the effect cannot be over, and only a change of that system can end its
+        // life: it waits off the update walk until the system wakes it (in its place, the frame that change came).
+        if (first.IsAlive)
+        {
+            first.WakesWhenSpent = this;
+            SleepUpdates();
+        }
     }
 
     protected override void OnDisable()
