@@ -149,20 +149,31 @@ public sealed partial class WorldSpaceUI : Component
     /// <summary>The screen point of a world position through the main camera, in pixels from the bottom left.</summary>
     public static bool ScreenPoint(Vector3 world, out Vector2 screen)
     {
+        var camera = MainCamera();
+        return Project(camera, camera is null || camera.Orthographic ? null : View.Of(camera), world, out screen);
+    }
+
+    private static Camera? MainCamera()
+    {
         if (!_cam.IsAlive() || !_cam!.GameObject.ActiveInHierarchy) _cam = Camera.Main;
-        if (_cam is null)
+        return _cam;
+    }
+
+    // The projection of ScreenPoint through a camera and, for a perspective one, its view as taken for it.
+    private static bool Project(Camera? camera, View? view, Vector3 world, out Vector2 screen)
+    {
+        if (camera is null)
         {
             screen = default;
             return false;
         }
-        if (_cam.Orthographic)
+        if (view is null)
         {
-            var p = _cam.WorldToScreenPoint(world);
+            var p = camera.WorldToScreenPoint(world);
             screen = new Vector2(p.X, p.Y);
             return p.Z > 0f;
         }
         // The camera's own projection, with its matrix and lens taken once while it stands still.
-        var view = View.Of(_cam);
         var v = Vector3.Transform(world, view.Matrix);
         var z = MathF.Abs(v.Z) < 1e-7f ? 1e-7f : v.Z;
         var nx = v.X / (z * view.Tan * view.Aspect);
@@ -256,7 +267,16 @@ public sealed partial class WorldSpaceUI : Component
 
     public void RepoolFloatingGUI() => Refill(_floatingGUI, _labelTemplate ??= WorldSpaceTemplates.FloatingLabel(OverlayCanvas.Transform));
 
-    public void RepoolPieGUI() => Refill(_floatingPies, _pieTemplate ??= WorldSpaceTemplates.PieChart(OverlayCanvas.Transform));
+    public void RepoolPieGUI()
+    {
+        if (_pieTemplate is null)
+        {
+            _pieTemplate = WorldSpaceTemplates.PieChart(OverlayCanvas.Transform);
+            // Every copy is stepped by this overlay.
+            if (_pieTemplate.GetComponent<FloatingPieChart>() is { } timer) timer.Owner = this;
+        }
+        Refill(_floatingPies, _pieTemplate);
+    }
 
     private void Refill<T>(Queue<T> pool, GameObject template) where T : Component
     {
@@ -355,6 +375,161 @@ public sealed partial class WorldSpaceUI : Component
     }
 
     // ---- pie-chart timers ----------------------------------------------------------------------------
+
+    // The timers shown, in the order they were made: after every frame's updates this overlay steps them all in one
+    // visit, in that order (the order the late-update walk would take them in). A timer only fills its own pie and
+    // places its own elements from its target and the main camera, and nothing in the late step moves either, so one
+    // visit gives the picture each timer's own late update gave. Each shown timer has an entry here with what its
+    // step reads to find it has nothing to do (its target, where and in which view it was placed, whether it fills):
+    // a timer whose target stands where it was placed, in the same view, with its fill done, is passed over without
+    // reading the timer itself. The timer marks its entry whenever any of that changes on it. Entries of timers
+    // hidden during the visit are cleared and dropped after it.
+    internal struct PieEntry
+    {
+        public FloatingPieChart? Pie;
+        public Transform? Target;
+        public GameObject? TargetObject;
+        public Vector3 PlacedFor;
+        public int PlacedView;
+        // The timer's step may have something to do (it fills, it has not started, or its state changed since).
+        public bool Busy;
+    }
+
+    private PieEntry[] _pieEntries = new PieEntry[PoolBatch];
+    private int _pieCount;
+    private int _hiddenPies;
+    private bool _drivingPies;
+
+    /// <summary>Timers this overlay steps after each frame's updates (for tests).</summary>
+    internal int DrivenPies => _pieCount - _hiddenPies;
+
+    internal void Drive(FloatingPieChart pie)
+    {
+        var key = pie.InstanceId;
+        var at = _pieCount;
+        if (at > 0 && _pieEntries[at - 1].Pie is { } last && last.InstanceId > key)
+        {
+            // A timer made earlier than the last one shown: its place in creation order (cleared entries keep theirs).
+            at = 0;
+            while (at < _pieCount && (_pieEntries[at].Pie is not { } other || other.InstanceId < key)) at++;
+        }
+        if (_pieCount == _pieEntries.Length) Array.Resize(ref _pieEntries, _pieCount * 2);
+        Array.Copy(_pieEntries, at, _pieEntries, at + 1, _pieCount - at);
+        _pieCount++;
+        _pieEntries[at] = new PieEntry { Pie = pie, Busy = true };
+        pie.Slot = at;
+        for (var i = at + 1; i < _pieCount; i++)
+            if (_pieEntries[i].Pie is { } moved) moved.Slot = i;
+        // Shown during the visit before the timer being stepped: everything from there on moved one along.
+        if (_drivingPies && at <= _driveAt) _driveAt++;
+        WakeUpdates();
+    }
+
+    internal void StopDriving(FloatingPieChart pie)
+    {
+        var at = pie.Slot;
+        pie.Slot = -1;
+        if ((uint)at >= (uint)_pieCount || !ReferenceEquals(_pieEntries[at].Pie, pie)) return;
+        if (_drivingPies)
+        {
+            _pieEntries[at] = default;
+            _hiddenPies++;
+            return;
+        }
+        _pieCount--;
+        Array.Copy(_pieEntries, at + 1, _pieEntries, at, _pieCount - at);
+        _pieEntries[_pieCount] = default;
+        for (var i = at; i < _pieCount; i++)
+            if (_pieEntries[i].Pie is { } moved) moved.Slot = i;
+    }
+
+    /// <summary>Something a shown timer's step reads changed on it: its next step is made in full.</summary>
+    internal void PieChanged(FloatingPieChart pie)
+    {
+        var at = pie.Slot;
+        if ((uint)at < (uint)_pieCount && ReferenceEquals(_pieEntries[at].Pie, pie)) _pieEntries[at].Busy = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_pieCount == 0)
+        {
+            SleepUpdates();
+            return;
+        }
+        var dt = Time.DeltaTime;
+        var speed = PieFillSpeed;
+        // The entries stand for what a step finds only while this is the overlay the timers place themselves on.
+        var trusted = ReferenceEquals(_instance, this) && Alive;
+        _drivingPies = true;
+        try
+        {
+            for (_driveAt = 0; _driveAt < _pieCount; _driveAt++)
+            {
+                ref var e = ref _pieEntries[_driveAt];
+                var pie = e.Pie;
+                if (pie is null) continue;
+                if (!e.Busy && trusted && e.TargetObject is { Alive: true, ActiveInHierarchy: true } &&
+                    e.Target!.Position == e.PlacedFor && ViewVersionWhileDriving() == e.PlacedView) continue;
+                // One shown this frame for the first time starts at the next frame, and is stepped from then on.
+                if (!pie.HasStarted) continue;
+                pie.Step(dt, speed);
+                // Read again after the step: the entry may have moved, or the timer been hidden.
+                if ((uint)pie.Slot < (uint)_pieCount && ReferenceEquals(_pieEntries[pie.Slot].Pie, pie)) pie.Note(ref _pieEntries[pie.Slot]);
+            }
+        }
+        finally
+        {
+            _drivingPies = false;
+            _viewTaken = _projectionTaken = false;
+        }
+        if (_hiddenPies == 0) return;
+        var kept = 0;
+        for (var i = 0; i < _pieCount; i++)
+        {
+            if (_pieEntries[i].Pie is not { } pie) continue;
+            if (kept != i)
+            {
+                _pieEntries[kept] = _pieEntries[i];
+                pie.Slot = kept;
+            }
+            kept++;
+        }
+        Array.Clear(_pieEntries, kept, _pieCount - kept);
+        _pieCount = kept;
+        _hiddenPies = 0;
+    }
+
+    private int _driveAt;
+
+    // The view's version and the main camera with its view for the frame's visit: nothing moves the camera while the
+    // timers are stepped, so each is taken once, where the first timer asks for it.
+    private bool _viewTaken, _projectionTaken;
+    private int _visitView;
+    private Camera? _projectionCamera;
+    private View? _projectionView;
+
+    /// <summary><see cref="CurrentViewVersion"/>, asked once in a visit of the timers.</summary>
+    internal int ViewVersionWhileDriving()
+    {
+        if (!_drivingPies) return CurrentViewVersion();
+        if (_viewTaken) return _visitView;
+        _viewTaken = true;
+        return _visitView = CurrentViewVersion();
+    }
+
+    /// <summary><see cref="ScreenPoint"/>, with the camera and its view taken once in a visit of the timers.</summary>
+    internal bool ScreenPointWhileDriving(Vector3 world, out Vector2 screen)
+    {
+        if (!_drivingPies) return ScreenPoint(world, out screen);
+        if (!_projectionTaken)
+        {
+            _projectionTaken = true;
+            _projectionCamera = MainCamera();
+            _projectionView = _projectionCamera is null || _projectionCamera.Orthographic ? null : View.Of(_projectionCamera);
+        }
+        return Project(_projectionCamera, _projectionView, world, out screen);
+    }
 
     /// <summary>A timer set up over the object, still inactive: the caller shows it, updates it and returns it.</summary>
     public FloatingPieChart GetFreshPie(Transform transformToFloatOn, float current, float max, PieIcons iconType)
@@ -500,7 +675,6 @@ public sealed class FloatingPieChart : Component, IOverlayElement
     public static Camera? _cam;
     public Image? ThisPieImage;
     public Text? ThisPieText;
-    public Transform? Target;
     public GameObject?[] Icons = Array.Empty<GameObject?>();
 
     public WorldSpaceUI.PieIcons Icon;
@@ -514,9 +688,54 @@ public sealed class FloatingPieChart : Component, IOverlayElement
 
     public Text? OwnText => ThisPieText;
 
-    protected override void OnEnable() => ThisPieText.SetActiveSafe(true);
+    /// <summary>The overlay that made it and steps it after every frame's updates while it is shown.</summary>
+    internal WorldSpaceUI? Owner;
 
-    protected override void OnDisable() => ThisPieText.SetActiveSafe(false);
+    // Its entry in the owner's shown timers, or -1.
+    internal int Slot = -1;
+
+    private Transform? _target;
+
+    /// <summary>The world object the timer floats over.</summary>
+    public Transform? Target
+    {
+        get => _target;
+        set
+        {
+            _target = value;
+            Changed();
+        }
+    }
+
+    private void Changed()
+    {
+        if (Slot >= 0 && Owner is not null) Owner.PieChanged(this);
+    }
+
+    /// <summary>Writes into its entry what its next step reads to find it has nothing to do.</summary>
+    internal void Note(ref WorldSpaceUI.PieEntry e)
+    {
+        e.Target = _target;
+        e.TargetObject = _target?.GameObject;
+        e.PlacedFor = _placedFor;
+        e.PlacedView = _placedView;
+        e.Busy = _filling || _target is null || _rect is null || !HasStarted;
+    }
+
+    // A copy is not shown yet: it has no entry.
+    protected override void OnCopied(Component original) => Slot = -1;
+
+    protected override void OnEnable()
+    {
+        ThisPieText.SetActiveSafe(true);
+        if (Owner.IsAlive()) Owner!.Drive(this);
+    }
+
+    protected override void OnDisable()
+    {
+        ThisPieText.SetActiveSafe(false);
+        if (Owner.IsAlive()) Owner!.StopDriving(this);
+    }
 
     /// <summary>The fill the pie is heading for: 1 - current / max (0 without a count).</summary>
     public float Fill => _fillTo;
@@ -530,6 +749,7 @@ public sealed class FloatingPieChart : Component, IOverlayElement
         _fillTo = max != 0f ? Math.Clamp(1f - current / max, 0f, 1f) : 0f;
         _fillTime = 0f;
         _filling = true;
+        Changed();
         Label = string.IsNullOrEmpty(timer) ? PlainNumber(max - current) : timer;
         if (ThisPieText is not null) GameUI.LocaleManager.Instance.SetReadyText(ThisPieText, Label);
     }
@@ -538,14 +758,23 @@ public sealed class FloatingPieChart : Component, IOverlayElement
     internal void SnapFill()
     {
         _filling = false;
+        Changed();
         if (ThisPieImage is not null) ThisPieImage.FillAmount = _fillTo;
     }
 
     /// <summary>Places the timer again at the next follow, wherever its target is.</summary>
-    internal void ForgetPlacement() => _placedView = -1;
+    internal void ForgetPlacement()
+    {
+        _placedView = -1;
+        Changed();
+    }
 
     /// <summary>Stops the fill animation where it is.</summary>
-    internal void StopFill() => _filling = false;
+    internal void StopFill()
+    {
+        _filling = false;
+        Changed();
+    }
 
     internal void ShowIcon(WorldSpaceUI.PieIcons icon)
     {
@@ -560,12 +789,13 @@ public sealed class FloatingPieChart : Component, IOverlayElement
 
     private readonly List<Text> _glyphs = new(1);
 
-    protected override void LateUpdate()
+    /// <summary>A frame's step after the updates, made by its overlay: the fill moves on by <paramref name="dt"/> over
+    /// the fill time <paramref name="speed"/>, then the timer follows its target.</summary>
+    internal void Step(float dt, float speed)
     {
         if (_filling && ThisPieImage is not null)
         {
-            var speed = WorldSpaceUI.Exists ? WorldSpaceUI.Instance.PieFillSpeed : 0.5f;
-            _fillTime += Time.DeltaTime;
+            _fillTime += dt;
             var t = speed > 0f ? Math.Clamp(_fillTime / speed, 0f, 1f) : 1f;
             ThisPieImage.FillAmount = _fillFrom + (_fillTo - _fillFrom) * Easing.Evaluate(Ease.OutQuad, t);
             if (t >= 1f) _filling = false;
@@ -583,11 +813,13 @@ public sealed class FloatingPieChart : Component, IOverlayElement
         var rect = _rect ??= GetComponent<RectTransform>();
         if (rect is null || !WorldSpaceUI.Exists) return;
         var at = Target.Position;
-        var view = WorldSpaceUI.CurrentViewVersion();
+        var overlay = WorldSpaceUI.Instance;
+        var view = overlay.ViewVersionWhileDriving();
         if (at == _placedFor && view == _placedView) return;
         _placedFor = at;
         _placedView = view;
-        if (WorldSpaceUI.ScreenPoint(at + Lift, out var screen)) WorldSpaceUI.Instance.Place(rect, screen, ThisPieText);
+        Changed();
+        if (overlay.ScreenPointWhileDriving(at + Lift, out var screen)) overlay.Place(rect, screen, ThisPieText);
     }
 
     private Vector3 _placedFor = new(float.NaN);
