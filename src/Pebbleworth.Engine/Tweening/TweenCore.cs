@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Pebbleworth.Engine;
 
@@ -64,11 +65,12 @@ internal abstract class TweenCore
     }
 
     /// <summary>True when the target is a scene object that has been destroyed.</summary>
+    /// <remarks>The kind was set with the target, so the target is of that type and never null there.</remarks>
     internal bool TargetDestroyed => TargetKind switch
     {
-        TargetKind.Component => !((Component)Target!).IsAlive(),
-        TargetKind.GameObject => !((GameObject)Target!).IsAlive(),
-        TargetKind.Transform => !((Transform)Target!).IsAlive(),
+        TargetKind.Transform => !Unsafe.As<Transform>(Target!).ObjectAlive,
+        TargetKind.Component => Unsafe.As<Component>(Target!).Destroyed,
+        TargetKind.GameObject => !Unsafe.As<GameObject>(Target!).Alive,
         _ => false,
     };
 
