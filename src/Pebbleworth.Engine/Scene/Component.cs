@@ -195,5 +195,5 @@ public static class AliveExtensions
     public static bool IsAlive(this GameObject? gameObject) => gameObject is not null && gameObject.Alive;
 
     /// <summary>True when the reference is set and its object has not been destroyed.</summary>
-    public static bool IsAlive(this Transform? transform) => transform is not null && transform.ObjectAlive;
+    public static bool IsAlive(this Transform? transform) => transform is not null && transform.GameObject.Alive;
 }

@@ -30,19 +30,7 @@ public sealed class GameObject
     public int Layer { get; set; }
 
     public Transform Transform { get; }
-    /// <summary>False once destroyed. The transform keeps a copy, so what holds only the transform (a tween moving
-    /// it, say) tells a dead object without reading this one.</summary>
-    public bool Alive
-    {
-        get => _alive;
-        internal set
-        {
-            _alive = value;
-            Transform.ObjectAlive = value;
-        }
-    }
-
-    private bool _alive = true;
+    public bool Alive { get; internal set; } = true;
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => ActiveInHierarchyCache && Alive;
 

@@ -18,10 +18,6 @@ public sealed class Transform
     // Every child's matrix is stale, and so is everything under them: a change here has no one left to tell.
     private bool _childrenStale;
 
-    /// <summary>Whether its object is alive: the object's own flag lives here, beside the state every write to this
-    /// transform touches anyway.</summary>
-    internal bool ObjectAlive = true;
-
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
     public GameObject GameObject { get; }

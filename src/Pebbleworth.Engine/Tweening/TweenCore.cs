@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Pebbleworth.Engine;
 
@@ -65,12 +64,11 @@ internal abstract class TweenCore
     }
 
     /// <summary>True when the target is a scene object that has been destroyed.</summary>
-    /// <remarks>The kind was set with the target, so the target is of that type and never null there.</remarks>
     internal bool TargetDestroyed => TargetKind switch
     {
-        TargetKind.Transform => !Unsafe.As<Transform>(Target!).ObjectAlive,
-        TargetKind.Component => Unsafe.As<Component>(Target!).Destroyed,
-        TargetKind.GameObject => !Unsafe.As<GameObject>(Target!).Alive,
+        TargetKind.Component => !((Component)Target!).IsAlive(),
+        TargetKind.GameObject => !((GameObject)Target!).IsAlive(),
+        TargetKind.Transform => !((Transform)Target!).IsAlive(),
         _ => false,
     };
 
