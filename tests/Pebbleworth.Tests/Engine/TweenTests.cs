@@ -465,6 +465,66 @@ public class TweenTests
         Assert.Equal(0, Errors(host));
     }
 
+    // Every way a moved object can die, seen through its transform alone (the transform is what a move holds):
+    // the transform answers dead from the moment its object is, the move stops where it stood, and a live sibling
+    // under the same parent, moved the same way, goes on to its end.
+    [Theory]
+    [InlineData("itself")]
+    [InlineData("parent")]
+    [InlineData("grandparent")]
+    [InlineData("after a delay")]
+    [InlineData("scene load")]
+    public void A_moved_transform_answers_dead_with_its_object_and_its_move_stops(string how)
+    {
+        using var host = new HeadlessHost();
+        var grandparent = new GameObject("grandparent");
+        var parent = new GameObject("parent");
+        parent.Transform.SetParent(grandparent.Transform);
+        var moved = new GameObject("moved");
+        moved.Transform.SetParent(parent.Transform);
+        var sibling = new GameObject("sibling");
+        sibling.Transform.SetParent(parent.Transform);
+        var move = moved.Transform.DoLocalMove(new Vector3(4f, 2f, -3f), 1f).SetEase(Ease.Linear);
+        var siblingMove = sibling.Transform.DoLocalMove(new Vector3(4f, 2f, -3f), 1f).SetEase(Ease.Linear);
+        if (how == "scene load") host.Runtime.Scenes.Register("Next", () => new GameObject("Built"));
+        host.RunFrames(4);
+        Assert.True(moved.Transform.IsAlive());
+        Assert.NotEqual(Vector3.Zero, moved.Transform.LocalPosition);
+
+        switch (how)
+        {
+            case "itself": GameObject.Destroy(moved); break;
+            case "parent": GameObject.Destroy(parent); break;
+            case "grandparent": GameObject.Destroy(grandparent); break;
+            case "after a delay": GameObject.Destroy(moved, 0.1f); break;
+            case "scene load":
+                // Both are taken out first (an object keeps the scene it was in); the sibling is kept across the
+                // load, so only the moved one is lost.
+                moved.Transform.SetParent(null);
+                sibling.Transform.SetParent(null);
+                GameObject.DontDestroyOnLoad(sibling);
+                host.Runtime.Scenes.LoadAsync("Next");
+                break;
+        }
+        if (how is "after a delay" or "scene load")
+        {
+            Assert.True(moved.Transform.IsAlive());
+            host.RunUntil(() => !moved.IsAlive(), 30);
+        }
+        Assert.False(moved.IsAlive());
+        Assert.False(moved.Transform.IsAlive());
+        var stood = moved.Transform.LocalPosition;
+        host.RunSeconds(1.5f);
+
+        Assert.Equal(stood, moved.Transform.LocalPosition);
+        Assert.False(move.IsActive);
+        var siblingLives = how is "itself" or "after a delay" or "scene load";
+        Assert.Equal(siblingLives, sibling.Transform.IsAlive());
+        if (siblingLives) Assert.Equal(new Vector3(4f, 2f, -3f), sibling.Transform.LocalPosition);
+        Assert.False(siblingMove.IsActive);
+        Assert.Equal(0, Errors(host));
+    }
+
     [Fact]
     public void An_exception_in_a_setter_is_logged_and_kills_that_tween_only()
     {
