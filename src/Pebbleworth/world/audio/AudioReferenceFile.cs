@@ -96,6 +96,35 @@ public sealed class AudioReferenceFile : GenericSettings
             Clip = clip;
             Volume = volume;
         }
+
+        // The bank's clip for Clip as last found, and the name of the one-shot that plays it: kept while Clip is
+        // the same string and the bank has forgotten nothing since (not saved with the table).
+        private string? _foundFor;
+        private AudioClip? _found;
+        private int _foundInBank = -1;
+        private string? _oneShotName;
+
+        /// <summary>The bank's clip for <see cref="Clip"/> (<see cref="SoundBank.Get"/>), looked up again only after
+        /// the name changed or the bank forgot its clips.</summary>
+        internal AudioClip? FindClip()
+        {
+            var name = Clip;
+            var bank = SoundBank.Generation;
+            if (_found is not null && ReferenceEquals(name, _foundFor) && _foundInBank == bank) return _found;
+            var clip = SoundBank.Get(name);
+            _found = clip;
+            _foundFor = name;
+            _foundInBank = bank;
+            _oneShotName = null;
+            return clip;
+        }
+
+        /// <summary>The name of the one-shot object that plays <paramref name="clip"/>, made once.</summary>
+        internal string OneShotName(AudioClip clip)
+        {
+            if (_oneShotName is null || !ReferenceEquals(clip, _found)) return _oneShotName = SoundManager.OneShotName(clip);
+            return _oneShotName;
+        }
     }
 
     /// <summary>One phrase of the music: its layers and its chords over time.</summary>

@@ -46,6 +46,10 @@ public static class SoundBank
         }
     }
 
+    /// <summary>Counts the times the bank forgot its clips (<see cref="Forget"/>): a clip found before keeps
+    /// answering for its name while this stands.</summary>
+    public static int Generation { get; private set; }
+
     /// <summary>The clip of a name, or none for an empty name or one no recipe makes.</summary>
     public static AudioClip? Get(string? name)
     {
@@ -264,6 +268,7 @@ public static class SoundBank
         WaitForBackground();
         foreach (var clip in Clips.Values) clip?.Release();
         Clips.Clear();
+        Generation++;
         Pending.Clear();
         lock (WorkGate) PhraseClips.Clear();
         lock (ScoreGate) _score = null;

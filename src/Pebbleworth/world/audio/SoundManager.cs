@@ -385,19 +385,28 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
     public void PlaySoundOnce(AudioReferenceFile.ClipNVolume? soundToPlay, string soundType, string layer) =>
         PlayOnce(soundToPlay, soundType, layer);
 
-    private AudioSource? PlayOnce(AudioReferenceFile.ClipNVolume? soundToPlay, string soundType, string layer) =>
-        soundToPlay is null ? null : PlayOnce(soundToPlay.Clip, soundToPlay.Volume, soundType, layer);
+    private AudioSource? PlayOnce(AudioReferenceFile.ClipNVolume? soundToPlay, string soundType, string layer)
+    {
+        if (soundToPlay is null || (soundType == "music" ? MusicMuted : SFXMuted)) return null;
+        // The slot keeps the clip it found and its one-shot's name, so a sound played again looks up nothing.
+        var clip = soundToPlay.FindClip();
+        return clip is null ? null : Start(clip, soundToPlay.OneShotName(clip), soundToPlay.Volume, soundType, layer);
+    }
 
     private AudioSource? PlayOnce(string clipName, float volume, string soundType, string layer)
     {
         if (soundType == "music" ? MusicMuted : SFXMuted) return null;
         var clip = SoundReference.Clip(clipName);
-        if (clip is null) return null;
+        return clip is null ? null : Start(clip, null, volume, soundType, layer);
+    }
+
+    private AudioSource? Start(AudioClip clip, string? oneShotName, float volume, string soundType, string layer)
+    {
         if (soundType == "sfx" && _timeSinceLastSoundStart < 0.01f && clip.Name == _lastSoundName) return null;
         _timeSinceLastSoundStart = 0f;
         _lastSoundName = clip.Name;
 
-        var source = TakeOneShot(clip);
+        var source = TakeOneShot(clip, oneShotName);
         (soundType switch
         {
             "music" => MusicalPhrasesInScene,
@@ -440,9 +449,12 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
     /// <summary>One-shot objects sounding or waiting out their last second.</summary>
     public int LiveOneShots => _oneShotsDue.Count;
 
-    private AudioSource TakeOneShot(AudioClip clip)
+    /// <summary>The name of the object a one-shot of <paramref name="clip"/> plays on.</summary>
+    internal static string OneShotName(AudioClip clip) => "Sound Clip: " + clip.Name;
+
+    private AudioSource TakeOneShot(AudioClip clip, string? name)
     {
-        if (!_oneShotNames.TryGetValue(clip.Name, out var name)) _oneShotNames[clip.Name] = name = "Sound Clip: " + clip.Name;
+        if (name is null && !_oneShotNames.TryGetValue(clip.Name, out name)) _oneShotNames[clip.Name] = name = OneShotName(clip);
         AudioSource source;
         if (_idleOneShots.Count > 0)
         {

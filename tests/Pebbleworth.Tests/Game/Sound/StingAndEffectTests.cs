@@ -95,6 +95,57 @@ public class StingAndEffectTests
         Assert.Equal(3, plays.Count(p => p.Clip.StartsWith("note:")));
     }
 
+    // A slot played again, after its name was changed to another effect, set back, or the bank forgot its clips:
+    // each play sounds the clip the bank holds for the slot's name at that moment, on an object named after it.
+    [Theory]
+    [InlineData("again")]
+    [InlineData("renamed")]
+    [InlineData("renamed and back")]
+    [InlineData("same name, new text")]
+    [InlineData("forgotten")]
+    public void An_effect_slot_always_plays_the_clip_the_bank_holds_for_its_name(string change)
+    {
+        using var host = BoardKit.StartBoard();
+        var slot = new AudioReferenceFile.ClipNVolume(Data.ColumnMoving.Clip, 0.5f);
+        var other = Data.TileShatter.Clip;
+        Assert.NotEqual(slot.Clip, other);
+        var first = Played(host, slot);
+        Assert.Same(SoundBank.Get(slot.Clip), first);
+        switch (change)
+        {
+            case "renamed": slot.Clip = other; break;
+            case "renamed and back":
+                slot.Clip = other;
+                Assert.Same(SoundBank.Get(other), Played(host, slot));
+                slot.Clip = Data.ColumnMoving.Clip;
+                break;
+            case "same name, new text": slot.Clip = new string(slot.Clip.AsSpan()); break;
+            case "forgotten": SoundBank.Forget(); break;
+        }
+        var before = Now(host);
+        var second = Played(host, slot);
+        host.Frame();
+        var held = SoundBank.Get(slot.Clip);
+        Assert.NotNull(held);
+        Assert.Same(held, second);
+        if (change == "forgotten") Assert.NotSame(first, second);
+        Assert.Equal(held!.Name, PlaysSince(host, before, "sfx:").Last().Clip);
+    }
+
+    // Plays the slot as an effect a frame after the last play and answers the clip its one-shot took, checking the
+    // one-shot's object is named after it.
+    private static AudioClip? Played(HeadlessHost host, AudioReferenceFile.ClipNVolume slot)
+    {
+        host.Frame();
+        var count = Sound.SoundsInScene.Count;
+        Sound.PlaySoundOnce(slot, "sfx", "");
+        Assert.Equal(count + 1, Sound.SoundsInScene.Count);
+        var played = Sound.SoundsInScene[^1];
+        var source = played.GetComponent<AudioSource>()!;
+        Assert.Equal("Sound Clip: " + source.Clip!.Name, played.Name);
+        return source.Clip;
+    }
+
     // Water tiles among the last twenty placements, and the water ambience's level as a part of its full level.
     [Theory]
     [InlineData(0, 0f)]
