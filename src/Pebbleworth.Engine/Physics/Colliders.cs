@@ -50,7 +50,7 @@ public struct RaycastHit
 /// boxes, and for spheres and hexagons under uniform scale (a sphere then takes the largest scale, a hexagon
 /// the larger of its X and Z scales). A ray that starts inside a collider does not hit it.
 /// </summary>
-public abstract class Collider : Component, IRegistered
+public abstract class Collider : Component
 {
     private long _cachedFor = -1;
     private int _cachedVersion;
@@ -58,17 +58,34 @@ public abstract class Collider : Component, IRegistered
 
     private protected Collider() { }
 
-    int IRegistered.RegistryIndex { get; set; } = -1;
+    /// <summary>Where the runtime's collider list last placed this collider (-1: not listed).</summary>
+    internal int PhysicsIndex = -1;
 
     public bool IsTrigger { get; set; }
 
     /// <summary>Centre of the shape in local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set => Reshape(ref _center, value);
+    }
+
+    private Vector3 _center;
+
+    /// <summary>Writes a field of the shape and lets the ray casts know that shapes changed.</summary>
+    private protected static void Reshape<T>(ref T field, T value)
+    {
+        field = value;
+        PhysicsWorld.ShapeChanged();
+    }
 
     /// <summary>World-space box around the shape.</summary>
     public Bounds Bounds => LocalBounds.Transformed(Transform.LocalToWorld);
 
     private protected abstract Bounds LocalBounds { get; }
+
+    /// <summary>The local box around the shape.</summary>
+    internal Bounds ShapeBounds => LocalBounds;
 
     /// <summary>The world→local matrix, inverted again only when the transform (or an ancestor) has changed.</summary>
     internal ref readonly Matrix4x4 WorldToLocal()
@@ -157,7 +174,13 @@ public abstract class Collider : Component, IRegistered
 /// <summary>A box of <see cref="Size"/> around <see cref="Collider.Center"/>, in local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size
+    {
+        get => _size;
+        set => Reshape(ref _size, value);
+    }
+
+    private Vector3 _size = Vector3.One;
 
     private protected override Bounds LocalBounds => new(Center, Size);
 
@@ -185,7 +208,13 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>, in local space.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    public float Radius
+    {
+        get => _radius;
+        set => Reshape(ref _radius, value);
+    }
+
+    private float _radius = 0.5f;
 
     private protected override Bounds LocalBounds => new(Center, new Vector3(Radius * 2f));
 
@@ -227,9 +256,27 @@ public sealed class HexPrismCollider : Collider
     private static readonly Vector3[] FlatTopNormals = SideNormals(30f);
     private static readonly Vector3[] PointyTopNormals = SideNormals(0f);
 
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 1f;
-    public HexOrientation Orientation { get; set; } = HexOrientation.FlatTop;
+    public float Radius
+    {
+        get => _radius;
+        set => Reshape(ref _radius, value);
+    }
+
+    public float Height
+    {
+        get => _height;
+        set => Reshape(ref _height, value);
+    }
+
+    public HexOrientation Orientation
+    {
+        get => _orientation;
+        set => Reshape(ref _orientation, value);
+    }
+
+    private float _radius = 0.5f;
+    private float _height = 1f;
+    private HexOrientation _orientation = HexOrientation.FlatTop;
 
     /// <summary>Centre to the middle of a side.</summary>
     public float Apothem => Radius * Sqrt3Over2;

@@ -95,6 +95,23 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The world matrix is stale: it is worked out again at its next read.</summary>
+    internal bool WorldStale => _worldDirty;
+
+    /// <summary><see cref="Version"/> as it stands, the matrix left as it is: bumped by every change of this transform
+    /// (its place, turn, size or parent) and, while its matrix is up to date, by the first change above it.</summary>
+    internal int OwnVersion => _version;
+
+    /// <summary>Local to world as <see cref="LocalToWorld"/> answers it, to the bit, but not kept: a stale matrix
+    /// stays stale, and so the changes above it go on reaching no one until something reads it.</summary>
+    internal Matrix4x4 PeekLocalToWorld()
+    {
+        if (!_worldDirty) return _world;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                    Matrix4x4.CreateTranslation(_localPosition);
+        return Parent is null ? local : local * Parent.PeekLocalToWorld();
+    }
+
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 Position
