@@ -149,6 +149,14 @@ public sealed partial class GridManager
     private void UpLeg(Tile tile)
     {
         tile.UpdateRelocatedTile();
+        // The tiles beside the new cell in the other columns last worked out their shadows while the push had
+        // emptied it: they look again as the tile rises into it.
+        var around = tile.SurroundingTiles;
+        for (var i = 0; i < around.Length; i++)
+        {
+            var neighbour = around[i];
+            if (neighbour is not null && neighbour.Key.X != tile.Key.X) neighbour.AOGroup?.UpdateAO();
+        }
         var up = tile.Transform.DoLocalMove(RestPosition(tile.Key), TimeUpMin).SetId(tile.TweenKey);
         Shape(up, UpEase, Ease.OutBack);
     }
