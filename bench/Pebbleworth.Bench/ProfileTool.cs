@@ -120,11 +120,7 @@ internal static class ProfileTool
         var frames = 0;
         for (var i = 0; i < count; i++)
         {
-            bench.Arm();
-            grid.columnPushCount = 0;
-            var tile = grid.GetTileInGrid(i % GridManager.Columns, grid.NewestRow + 2)!;
-            var from = Pebbleworth.Engine.Camera.Main!.WorldToScreenPoint(tile.Transform.Position);
-            var start = new System.Numerics.Vector2(from.X, from.Y);
+            var start = ArmPush(bench, grid, i);
             var t = Stopwatch.GetTimestamp();
             host.Press(start);
             parts[0][i] = Lap(ref t);
@@ -166,16 +162,11 @@ internal static class ProfileTool
         var engine = Pebbleworth.Engine.EngineRuntime.Current.Tweens;
         for (var i = 0; i < count; i++)
         {
-            bench.Arm();
-            grid.columnPushCount = 0;
-            var tile = grid.GetTileInGrid(i % GridManager.Columns, grid.NewestRow + 2)!;
-            var from = Pebbleworth.Engine.Camera.Main!.WorldToScreenPoint(tile.Transform.Position);
-            var start = new System.Numerics.Vector2(from.X, from.Y);
+            var start = ArmPush(bench, grid, i);
             host.Press(start);
             for (var m = 1; m <= 4; m++) host.MoveTo(start - new System.Numerics.Vector2(0f, 50f * m));
             host.Release(start - new System.Numerics.Vector2(0f, 200f));
-            var rig = VirtualCameraManager.Instance;
-            for (var f = 0; f < Longest && (Pebbleworth.Engine.Tweens.PlayingCount > 0 || (rig?.IsShaking ?? false)); f++)
+            for (var f = 0; f < Longest && FullBoard.StillRunning(); f++)
             {
                 var t = Stopwatch.GetTimestamp();
                 host.Frame();
@@ -190,6 +181,15 @@ internal static class ProfileTool
             var row = times[f].Take(seen[f]).OrderBy(x => x).ToArray();
             Console.WriteLine($"{f,3}: {row[row.Length / 2] * 1000,7:F1} µs  in {seen[f],4} turns, {playing[f] / (double)seen[f],5:F1} playing  {last[f]}");
         }
+    }
+
+    // Before the i-th measured push: the music settled as TurnBench does, the rock pressure kept from building up,
+    // and the screen point of the tile the push starts on.
+    private static System.Numerics.Vector2 ArmPush(TurnBench bench, GridManager grid, int i)
+    {
+        bench.Arm();
+        grid.columnPushCount = 0;
+        return FullBoard.ScreenOf(grid.GetTileInGrid(i % GridManager.Columns, grid.NewestRow + 2)!);
     }
 
     private static double Lap(ref long t)

@@ -293,7 +293,9 @@ internal static class FullBoard
 
     public static void RunOut(HeadlessHost host)
     {
-        var rig = VirtualCameraManager.Instance;
-        for (var frames = 0; frames < 600 && (Tweens.PlayingCount > 0 || (rig?.IsShaking ?? false)); frames++) host.Frame();
+        for (var frames = 0; frames < 600 && StillRunning(); frames++) host.Frame();
     }
+
+    /// <summary>Whether a tween plays or the camera still shakes: the turn has not run out.</summary>
+    public static bool StillRunning() => Tweens.PlayingCount > 0 || (VirtualCameraManager.Instance?.IsShaking ?? false);
 }
