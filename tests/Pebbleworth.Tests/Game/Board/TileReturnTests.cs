@@ -1,0 +1,66 @@
+using Pebbleworth.Engine;
+using Pebbleworth.Tests.Engine;
+using Pebbleworth.Tests.Game.Growth;
+
+namespace Pebbleworth.Tests.Game.Board;
+
+/// <summary>A tile going back to the pool and coming out of it again: where it waits, and the looks it takes back.</summary>
+[Collection(EngineCollection.Name)]
+public class TileReturnTests
+{
+    private static IEnumerable<MeshRenderer> Drawn(HeadlessHost host, Tile tile)
+    {
+        var all = RenderWorld.Of(host.Runtime).MeshRenderers;
+        for (var i = 0; i < all.Count; i++)
+            if (all[i].GameObject.Transform.IsChildOf(tile.Transform)) yield return all[i];
+    }
+
+    [Fact]
+    public void A_returned_tile_waits_switched_off_under_the_board_and_is_drawn_again_only_once_the_board_takes_it()
+    {
+        using var host = BoardKit.StartBoard();
+        var grid = BoardKit.Grid;
+        var pool = ObjectPool.Instance!;
+        var tile = BoardKit.TileAt(0, grid.NewestRow + 3);
+        var key = tile.Key;
+        Assert.NotEmpty(Drawn(host, tile));
+
+        tile.ReturnTile();
+
+        Assert.False(tile.GameObject.ActiveInHierarchy);
+        Assert.Same(grid.Transform, tile.Transform.Parent);
+        Assert.Empty(Drawn(host, tile));
+        Assert.Null(grid.GetTileInGrid(key));
+
+        // The pool hands the last one back first; the board puts it into the empty cell where a new tile would go.
+        var again = grid.SpawnFoxTileAtPosition(key)!;
+        Assert.Same(tile, again);
+        Assert.True(again.GameObject.ActiveInHierarchy);
+        Assert.Same(grid.Transform, again.Transform.Parent);
+        Assert.NotEmpty(Drawn(host, again));
+        Assert.Same(again, grid.GetTileInGrid(key));
+        BoardKit.Settle(host);
+        Assert.Equal(grid.Transform.TransformPoint(grid.RestPosition(key)), again.Transform.Position);
+        Assert.Same(again, again.SurroundingTiles[0]!.SurroundingTiles[3]);
+    }
+
+    [Fact]
+    public void A_waiting_tile_that_went_with_the_object_it_waited_under_is_never_handed_out()
+    {
+        using var host = BoardKit.StartBoard();
+        var pool = ObjectPool.Instance!;
+        var holder = new GameObject("Holder");
+        var tile = pool.GetTile();
+        tile.Transform.SetParent(holder.Transform, false);
+        tile.GameObject.SetActive(true);
+        pool.ReturnTile(tile);
+        GameObject.Destroy(holder);
+        host.Frame();
+        Assert.False(tile.IsAlive());
+
+        var next = pool.GetTile();
+
+        Assert.True(next.IsAlive());
+        Assert.NotSame(tile, next);
+    }
+}
