@@ -214,7 +214,7 @@ public sealed class Tile : Component
     public void ReturnTile()
     {
         AnimalWrangler.Instance?.CheckDeletingTileForAnimal(Key);
-        CleanseTile();
+        CleanseTile(forPool: true);
         var pool = ObjectPool.Instance;
         if (CurrentUpgrade is not null)
         {
@@ -319,7 +319,11 @@ public sealed class Tile : Component
     }
 
     /// <summary>Ends pollution; on a clean tile it also sets the type back to <see cref="CleanseUpgrade"/>.</summary>
-    public void CleanseTile()
+    public void CleanseTile() => CleanseTile(forPool: false);
+
+    /// <summary>As <see cref="CleanseTile()"/>; on the way back to the pool the top's blend, which the pool's reset
+    /// stops at once, is left unmade (<see cref="TopSoil.CleanseForPool"/>).</summary>
+    private void CleanseTile(bool forPool)
     {
         if (Timer is not null)
         {
@@ -328,7 +332,8 @@ public sealed class Tile : Component
         }
         DeactivateIndicators();
         CurrentUpgradeType = CleanseUpgrade;
-        TileTopSoil?.Pollute(TileTopSoil.ShowsGrass, false);
+        if (forPool) TileTopSoil?.CleanseForPool(TileTopSoil.ShowsGrass);
+        else TileTopSoil?.Pollute(TileTopSoil.ShowsGrass, false);
         if (TileTopSoil is not null && !TileTopSoil.ShowsDirt) CurrentUpgrade?.ClenseUpgrade();
         TouchManager.Instance?.PolutedTiles.Remove(this);
         PollutionParticle.SetActiveSafe(false);

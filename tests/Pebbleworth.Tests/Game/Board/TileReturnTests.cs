@@ -63,4 +63,74 @@ public class TileReturnTests
         Assert.True(next.IsAlive());
         Assert.NotSame(tile, next);
     }
+
+    public static TheoryData<bool, string> Tops => new()
+    {
+        { false, "shared" },
+        { false, "odd" },
+        { false, "blending" },
+        { true, "shared" },
+        { true, "odd" },
+        { true, "blending" },
+    };
+
+    // However the top looked and whatever blend it was in, a returned tile's top wears the shared materials, wears
+    // none of its own copies, and nothing it started goes on changing it afterwards.
+    [Theory]
+    [MemberData(nameof(Tops))]
+    public void A_returned_tile_gives_its_top_the_shared_materials_back_whatever_it_wore(bool grass, string before)
+    {
+        using var host = GrowthKit.StartBareBoard();
+        var materials = MaterialManager.Instance!;
+        var tile = GrowthKit.At(2, 2);
+        var top = tile.TileTopSoil!;
+        if (grass)
+        {
+            tile.UpgradeTile(UpgradeBase.UpgradeTypes.Grass);
+            top.FinalizeTopSoil(true);
+        }
+        Assert.Equal(grass, top.ShowsGrass);
+        switch (before)
+        {
+            case "odd":
+                top.GrassRenderer!.SharedMaterial = materials.GetGrassMaterial(3);
+                top.GrassEdges!.SharedMaterial = materials.GetGrassEdgeMaterial(3);
+                top.DirtRenderer!.SharedMaterial = materials.SharedPollutedDirtMaterial;
+                Assert.NotSame(materials.SharedGrassMaterial, top.GrassRenderer.SharedMaterial);
+                break;
+            case "blending":
+                top.Pollute(grass, isPolluted: true);
+                host.RunSeconds(0.3f);
+                Assert.True(top.OwnMaterialCount > 0);
+                break;
+        }
+
+        tile.ReturnTile();
+
+        void SharedOnly()
+        {
+            Assert.Same(materials.SharedGrassMaterial, top.GrassRenderer!.SharedMaterial);
+            Assert.Same(materials.SharedGrassEdgeMaterial, top.GrassEdges!.SharedMaterial);
+            Assert.Same(materials.SharedDirtMaterial, top.DirtRenderer!.SharedMaterial);
+            Assert.Equal(0, top.OwnMaterialCount);
+        }
+        SharedOnly();
+        Assert.False(Tweens.IsTweening(top));
+        host.RunSeconds(2f);
+        SharedOnly();
+    }
+
+    [Fact]
+    public void A_returned_tile_whose_top_lost_a_renderer_warns_once_as_a_cleanse_does()
+    {
+        using var host = GrowthKit.StartBareBoard();
+        var tile = GrowthKit.At(1, 2);
+        tile.TileTopSoil!.GrassEdges = null;
+        int Warnings() => host.Runtime.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("One of our mesh renderers is null, help!"));
+        var before = Warnings();
+
+        tile.ReturnTile();
+
+        Assert.Equal(before + 1, Warnings());
+    }
 }
