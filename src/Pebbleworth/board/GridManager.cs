@@ -165,12 +165,7 @@ public sealed partial class GridManager : Component
         return false;
     }
 
-    private bool ValueInGrid(Tile tile)
-    {
-        foreach (var entry in TileGrid.Values)
-            if (entry == tile) return true;
-        return false;
-    }
+    private bool ValueInGrid(Tile tile) => TileGrid.Holds(tile);
 
     private static void PlaySound(AudioReferenceFile.ClipNVolume? clip) =>
         SoundManager.Instance?.PlaySoundOnce(clip, "sfx", "");

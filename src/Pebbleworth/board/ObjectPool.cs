@@ -176,23 +176,30 @@ public sealed class ObjectPool : Component
         }
     }
 
-    /// <summary>A tile from the stack (a new batch of 60 first when it is empty); the caller parents and activates it.</summary>
+    /// <summary>A tile from the stack (a new batch of 60 first when it is empty); the caller parents and activates it.
+    /// A waiting tile that went with the object it waited under is passed over.</summary>
     public Tile GetTile()
     {
         FinishPrewarm();
-        if (_tiles.Count == 0) MakeTiles(TileBatch);
-        var tile = _tiles.Pop();
+        Tile tile;
+        do
+        {
+            if (_tiles.Count == 0) MakeTiles(TileBatch);
+            tile = _tiles.Pop();
+        } while (!tile.IsAlive());
         tile.CurrentUpgradeType = UpgradeBase.UpgradeTypes.Dirt;
         tile.InPlay = true;
         return tile;
     }
 
-    /// <summary>Deactivates an active tile and keeps it; a tile already inactive is ignored.</summary>
+    /// <summary>Deactivates an active tile and keeps it; a tile already inactive is ignored. The tile waits where it
+    /// is, switched off under the board like a piece under its tile: the board takes it back as it stands, so
+    /// neither its return nor its next use moves it to another parent (each such move walks all of its thirty-odd
+    /// parts three times over, most of them cold by then).</summary>
     public void ReturnTile(Tile tile)
     {
         if (!tile.IsAlive() || !tile.GameObject.ActiveInHierarchy) return;
         tile.GameObject.SetActive(false);
-        tile.Transform.SetParent(Transform, false);
         _tiles.Push(tile);
     }
 

@@ -52,6 +52,9 @@ public sealed class Tile : Component
     public UpgradeBase.UpgradeTypes CleanseUpgrade = UpgradeBase.UpgradeTypes.Dirt;
     public FloatingPieChart? Timer;
 
+    /// <summary>How many cells of the board hold this tile (kept by <see cref="TileDict"/>; one, or none).</summary>
+    internal int CellsHoldingIt;
+
     private bool _freshLookDone;
     private Action? _returnTileCallback;
 
@@ -76,6 +79,9 @@ public sealed class Tile : Component
     }
 
     protected override void OnDestroy() => _freshLookDone = false;
+
+    // A copy stands in no cell, whatever its original did.
+    protected override void OnCopied(Component original) => CellsHoldingIt = 0;
 
     /// <summary>A tile with a top and no piece starts from plain dirt with fresh grass bits and shadows.</summary>
     public void SetUpFreshTileAfterTheArtistsGetTheirHandsOnIt()
@@ -214,7 +220,7 @@ public sealed class Tile : Component
     public void ReturnTile()
     {
         AnimalWrangler.Instance?.CheckDeletingTileForAnimal(Key);
-        CleanseTile();
+        CleanseTile(forPool: true);
         var pool = ObjectPool.Instance;
         if (CurrentUpgrade is not null)
         {
@@ -319,7 +325,11 @@ public sealed class Tile : Component
     }
 
     /// <summary>Ends pollution; on a clean tile it also sets the type back to <see cref="CleanseUpgrade"/>.</summary>
-    public void CleanseTile()
+    public void CleanseTile() => CleanseTile(forPool: false);
+
+    /// <summary>As <see cref="CleanseTile()"/>; on the way back to the pool the top's blend, which the pool's reset
+    /// stops at once, is left unmade (<see cref="TopSoil.CleanseForPool"/>).</summary>
+    private void CleanseTile(bool forPool)
     {
         if (Timer is not null)
         {
@@ -328,7 +338,8 @@ public sealed class Tile : Component
         }
         DeactivateIndicators();
         CurrentUpgradeType = CleanseUpgrade;
-        TileTopSoil?.Pollute(TileTopSoil.ShowsGrass, false);
+        if (forPool) TileTopSoil?.CleanseForPool(TileTopSoil.ShowsGrass);
+        else TileTopSoil?.Pollute(TileTopSoil.ShowsGrass, false);
         if (TileTopSoil is not null && !TileTopSoil.ShowsDirt) CurrentUpgrade?.ClenseUpgrade();
         TouchManager.Instance?.PolutedTiles.Remove(this);
         PollutionParticle.SetActiveSafe(false);
@@ -396,10 +407,53 @@ public sealed class Tile : Component
     public override string ToString() => $"Tile {Key} {CurrentUpgradeType}";
 }
 
-/// <summary>The board: cell key to tile.</summary>
+/// <summary>The board: cell key to tile. Each tile counts the cells that hold it, so whether the board holds a
+/// tile anywhere is known without looking through every cell.</summary>
 public sealed class TileDict : Dictionary<TileKey, Tile>
 {
     public TileDict() : base(128) { }
+
+    public new void Add(TileKey key, Tile tile)
+    {
+        base.Add(key, tile);
+        tile.CellsHoldingIt++;
+    }
+
+    public new bool TryAdd(TileKey key, Tile tile)
+    {
+        if (!base.TryAdd(key, tile)) return false;
+        tile.CellsHoldingIt++;
+        return true;
+    }
+
+    public new bool Remove(TileKey key) => Remove(key, out _);
+
+    public new bool Remove(TileKey key, out Tile tile)
+    {
+        if (!base.Remove(key, out tile!)) return false;
+        tile.CellsHoldingIt--;
+        return true;
+    }
+
+    public new Tile this[TileKey key]
+    {
+        get => base[key];
+        set
+        {
+            if (TryGetValue(key, out var old)) old.CellsHoldingIt--;
+            base[key] = value;
+            value.CellsHoldingIt++;
+        }
+    }
+
+    public new void Clear()
+    {
+        foreach (var tile in Values) tile.CellsHoldingIt--;
+        base.Clear();
+    }
+
+    /// <summary>True when some cell holds the tile.</summary>
+    public bool Holds(Tile tile) => tile.CellsHoldingIt > 0;
 }
 
 /// <summary>On a tile's collider object: leads a ray cast hit back to its tile.</summary>

@@ -226,6 +226,37 @@ public sealed partial class TopSoil : Component
         Tweens.Float(0f, 1f, 0.9f, _setLightDirt!).SetId(this);
     }
 
+    /// <summary>
+    /// A tile going back to its pool cleanses its top on the way, and the pool's reset (<see cref="ReleaseOwnMaterials"/>)
+    /// stops that blend before a frame of it has run: what is left of it is the shared materials on all three
+    /// renderers. So this notes that much and leaves the blend unmade, with no copies made, worn or animated. It warns
+    /// and stops, or blends for real, exactly where <see cref="Pollute"/> would.
+    /// </summary>
+    public void CleanseForPool(bool isGrass)
+    {
+        var renderer = isGrass ? GrassRenderer : DirtRenderer;
+        if (renderer is null || GrassEdges is null)
+        {
+            Log.Warning("One of our mesh renderers is null, help!");
+            return;
+        }
+        var materials = MaterialManager.Instance;
+        if (materials is null) return;
+        if (isGrass && (materials.SharedGrassMaterial is null || materials.SharedGrassEdgeMaterial is null))
+        {
+            // The reset could not put both shared grass materials back: the blend's copies would stay worn.
+            Pollute(isGrass, false);
+            return;
+        }
+        // A blend still running is stopped by the reset, as this one's start would have stopped it.
+        _blendPolluted = false;
+        if (!isGrass && materials.SharedDirtMaterial is null) return;
+        _sharedOnRelease = true;
+    }
+
+    // Set by a cleanse on the way to the pool: the reset puts the shared materials back as its blend would have needed.
+    private bool _sharedOnRelease;
+
     private static void CopyInto(Material blend, Material? source)
     {
         if (source is null) return;
@@ -391,7 +422,9 @@ public sealed partial class TopSoil : Component
     {
         Tweens.Kill(this);
         var materials = MaterialManager.Instance;
-        if (materials is not null && (OwnMaterialCount > 0 || NeedRaising))
+        var shared = _sharedOnRelease;
+        _sharedOnRelease = false;
+        if (materials is not null && (shared || OwnMaterialCount > 0 || NeedRaising))
         {
             if (GrassRenderer is not null && materials.SharedGrassMaterial is not null) GrassRenderer.SharedMaterial = materials.SharedGrassMaterial;
             if (GrassEdges is not null && materials.SharedGrassEdgeMaterial is not null) GrassEdges.SharedMaterial = materials.SharedGrassEdgeMaterial;
