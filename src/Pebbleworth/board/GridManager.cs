@@ -165,7 +165,12 @@ public sealed partial class GridManager : Component
         return false;
     }
 
-    private bool ValueInGrid(Tile tile) => TileGrid.Holds(tile);
+    private bool ValueInGrid(Tile tile)
+    {
+        foreach (var entry in TileGrid.Values)
+            if (entry == tile) return true;
+        return false;
+    }
 
     private static void PlaySound(AudioReferenceFile.ClipNVolume? clip) =>
         SoundManager.Instance?.PlaySoundOnce(clip, "sfx", "");

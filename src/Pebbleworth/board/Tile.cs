@@ -52,9 +52,6 @@ public sealed class Tile : Component
     public UpgradeBase.UpgradeTypes CleanseUpgrade = UpgradeBase.UpgradeTypes.Dirt;
     public FloatingPieChart? Timer;
 
-    /// <summary>How many cells of the board hold this tile (kept by <see cref="TileDict"/>; one, or none).</summary>
-    internal int CellsHoldingIt;
-
     private bool _freshLookDone;
     private Action? _returnTileCallback;
 
@@ -79,9 +76,6 @@ public sealed class Tile : Component
     }
 
     protected override void OnDestroy() => _freshLookDone = false;
-
-    // A copy stands in no cell, whatever its original did.
-    protected override void OnCopied(Component original) => CellsHoldingIt = 0;
 
     /// <summary>A tile with a top and no piece starts from plain dirt with fresh grass bits and shadows.</summary>
     public void SetUpFreshTileAfterTheArtistsGetTheirHandsOnIt()
@@ -407,53 +401,10 @@ public sealed class Tile : Component
     public override string ToString() => $"Tile {Key} {CurrentUpgradeType}";
 }
 
-/// <summary>The board: cell key to tile. Each tile counts the cells that hold it, so whether the board holds a
-/// tile anywhere is known without looking through every cell.</summary>
+/// <summary>The board: cell key to tile.</summary>
 public sealed class TileDict : Dictionary<TileKey, Tile>
 {
     public TileDict() : base(128) { }
-
-    public new void Add(TileKey key, Tile tile)
-    {
-        base.Add(key, tile);
-        tile.CellsHoldingIt++;
-    }
-
-    public new bool TryAdd(TileKey key, Tile tile)
-    {
-        if (!base.TryAdd(key, tile)) return false;
-        tile.CellsHoldingIt++;
-        return true;
-    }
-
-    public new bool Remove(TileKey key) => Remove(key, out _);
-
-    public new bool Remove(TileKey key, out Tile tile)
-    {
-        if (!base.Remove(key, out tile!)) return false;
-        tile.CellsHoldingIt--;
-        return true;
-    }
-
-    public new Tile this[TileKey key]
-    {
-        get => base[key];
-        set
-        {
-            if (TryGetValue(key, out var old)) old.CellsHoldingIt--;
-            base[key] = value;
-            value.CellsHoldingIt++;
-        }
-    }
-
-    public new void Clear()
-    {
-        foreach (var tile in Values) tile.CellsHoldingIt--;
-        base.Clear();
-    }
-
-    /// <summary>True when some cell holds the tile.</summary>
-    public bool Holds(Tile tile) => tile.CellsHoldingIt > 0;
 }
 
 /// <summary>On a tile's collider object: leads a ray cast hit back to its tile.</summary>

@@ -134,49 +134,6 @@ public class TileReturnTests
         Assert.Equal(before + 1, Warnings());
     }
 
-    // The board's own count of the cells holding each tile against a look through every cell, over random changes
-    // made every way the board can be changed.
-    [Fact]
-    public void The_board_knows_whether_it_holds_a_tile_as_a_look_through_every_cell_would()
-    {
-        using var host = BoardKit.StartBoard();
-        var pool = ObjectPool.Instance!;
-        var tiles = new List<Tile>();
-        for (var i = 0; i < 6; i++) tiles.Add(pool.GetTile());
-        var board = new TileDict();
-        var random = new Random(31);
-        for (var step = 0; step < 2000; step++)
-        {
-            var key = new TileKey(random.Next(3), random.Next(3));
-            var tile = tiles[random.Next(tiles.Count)];
-            switch (random.Next(7))
-            {
-                case 0:
-                    if (!board.ContainsKey(key)) board.Add(key, tile);
-                    break;
-                case 1:
-                    board.TryAdd(key, tile);
-                    break;
-                case 2:
-                    board.Remove(key);
-                    break;
-                case 3:
-                    board.Remove(key, out _);
-                    break;
-                case 4:
-                    board[key] = tile;
-                    break;
-                case 5:
-                    if (random.Next(40) == 0) board.Clear();
-                    break;
-                default:
-                    if (board.TryGetValue(key, out var held)) Assert.True(board.Holds(held));
-                    break;
-            }
-            foreach (var t in tiles) Assert.Equal(board.Values.Contains(t), board.Holds(t));
-        }
-    }
-
     [Fact]
     public void A_new_tile_that_the_board_still_holds_elsewhere_is_reported_and_a_fresh_one_is_not()
     {
