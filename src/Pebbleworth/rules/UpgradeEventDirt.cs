@@ -19,10 +19,6 @@ public sealed class UpgradeEventDirt : UpgradeEventComboChain
     private readonly Material?[] _tileResetMaterials = new Material?[2];
     private readonly Material?[] _tint = new Material?[2];
     private readonly MeshRenderer?[] _tinted = new MeshRenderer?[2];
-    // What each tint was last copied from, that material's version then and the tint's own after the copy.
-    private readonly Material?[] _copiedFrom = new Material?[2];
-    private readonly int[] _copiedVersion = new int[2];
-    private readonly int[] _tintVersion = new int[2];
     private GridManager.StartGame? _onStartGame;
 
     protected override void OnEnable()
@@ -206,16 +202,8 @@ public sealed class UpgradeEventDirt : UpgradeEventComboChain
             var source = renderer.SharedMaterial;
             if (source is null) continue;
             var tint = _tint[k] ??= new Material(source) { Name = "WaterTint" + k };
-            // A tint copied from this material at its version, and not written since, holds its values already:
-            // copying them again would change nothing.
-            if (!ReferenceEquals(_copiedFrom[k], source) || _copiedVersion[k] != source.Version || _tintVersion[k] != tint.Version)
-            {
-                tint.Shader = source.Shader;
-                tint.Properties.CopyFrom(source.Properties);
-                _copiedFrom[k] = source;
-                _copiedVersion[k] = source.Version;
-                _tintVersion[k] = tint.Version;
-            }
+            tint.Shader = source.Shader;
+            tint.Properties.CopyFrom(source.Properties);
             _tileResetMaterials[k] = source;
             _tileResetColors[k] = source.Color;
             _tinted[k] = renderer;
