@@ -138,6 +138,7 @@ public sealed class PhysicsWorld
         var origin = ray.Origin;
         var inverse = Vector3.One / ray.Direction;
         var entries = _entries;
+        TouchLines(entries, _length);
         for (var i = 0; i < _length; i++)
         {
             ref var entry = ref entries[i];
@@ -156,6 +157,22 @@ public sealed class PhysicsWorld
         if (found) hit.Point = ray.GetPoint(hit.Distance);
         return found;
     }
+
+    /// <summary>
+    /// Reads every listed transform's stamp, then its parent's, in two plain passes before the boxes are placed. A
+    /// cast after a pause (a press) finds them all out of the cache; loads that depend on nothing before them are
+    /// fetched side by side, where inside the placing loop each waits behind the branches on the one before.
+    /// </summary>
+    private void TouchLines(Entry[] entries, int length)
+    {
+        var stamps = 0;
+        for (var i = 0; i < length; i++) stamps |= entries[i].Transform.OwnVersion;
+        for (var i = 0; i < length; i++) stamps |= entries[i].Transform.Parent?.OwnVersion ?? 0;
+        _touched = stamps;
+    }
+
+    // Keeps the passes above from being left out as reading nothing used.
+    private int _touched;
 
     /// <summary>
     /// Brings the entry's world box up to date. A transform whose matrix is up to date stamps the box with its

@@ -68,6 +68,51 @@ public class GroundRuleTests
         Assert.Equal(UpgradeBase.UpgradeTypes.Dirt, tile.CurrentUpgradeType);
     }
 
+    // Between two presses on bare dirt: the body material changes (as a season's colours do), or only the
+    // first press's tint was drawn toward water, or both. The second press must dress the tile in a tint holding
+    // every value of its body material as it stands then.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Each_press_on_dirt_tints_a_copy_of_the_body_material_as_it_stands(bool bodyChanges, bool firstDrawnTowardWater)
+    {
+        using var host = GrowthKit.StartBareBoard();
+        var tile = GrowthKit.At(2, 1);
+        var body = tile.TileMeshRenderers[0]!;
+        var own = body.SharedMaterial!;
+        var from = BoardKit.ScreenOf(tile);
+
+        host.Press(from);
+        if (firstDrawnTowardWater)
+            for (var y = 20f; y <= 120f; y += 20f) host.MoveTo(from + new Vector2(0f, y));
+        host.Release(from);
+        BoardKit.Settle(host);
+        Assert.Same(own, body.SharedMaterial);
+
+        var ownColour = own.Color;
+        const string Probe = "_PressProbeValue";
+        if (bodyChanges)
+        {
+            own.Color = new Color(0.31f, 0.52f, 0.17f, 1f);
+            own.SetFloat(Probe, 0.625f);
+        }
+        host.Press(from);
+        var tint = body.SharedMaterial!;
+        Assert.NotSame(own, tint);
+        for (var i = 0; i < own.Properties.Count; i++)
+        {
+            var value = own.Properties[i];
+            Assert.True(tint.Properties.TryGet(value.Id, out var held), "the tint lacks " + value.Name);
+            Assert.Equal(value, held);
+        }
+        Assert.Equal(own.Color, tint.Color);
+        host.Release(from);
+        BoardKit.Settle(host);
+        Assert.Same(own, body.SharedMaterial);
+        if (bodyChanges) own.Color = ownColour;
+    }
+
     [Fact]
     public void Grass_swiped_up_grows_a_tree()
     {
