@@ -168,13 +168,13 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
     /// <summary>Particles emitted at the start of each cycle.</summary>
     public int BurstCount { get; set; }
 
-    public float StartLifetimeMin { get => _birth.StartLifetimeMin; set => _birth.StartLifetimeMin = value; }
-    public float StartLifetimeMax { get => _birth.StartLifetimeMax; set => _birth.StartLifetimeMax = value; }
-    public float StartSpeedMin { get => _birth.StartSpeedMin; set => _birth.StartSpeedMin = value; }
-    public float StartSpeedMax { get => _birth.StartSpeedMax; set => _birth.StartSpeedMax = value; }
-    public float StartSizeMin { get => _birth.StartSizeMin; set => _birth.StartSizeMin = value; }
-    public float StartSizeMax { get => _birth.StartSizeMax; set => _birth.StartSizeMax = value; }
-    public Color StartColor { get => _birth.StartColor; set => _birth.StartColor = value; }
+    public float StartLifetimeMin { get; set; } = 1f;
+    public float StartLifetimeMax { get; set; } = 1f;
+    public float StartSpeedMin { get; set; } = 1f;
+    public float StartSpeedMax { get; set; } = 1f;
+    public float StartSizeMin { get; set; } = 0.1f;
+    public float StartSizeMax { get; set; } = 0.1f;
+    public Color StartColor { get; set; } = Color.White;
 
     /// <summary>Multiplies the start colour at birth; blends to <see cref="ColorOverLifeEnd"/> at death.</summary>
     public Color ColorOverLifeStart { get; set; } = Color.White;
@@ -187,23 +187,23 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
     public Vector3 Gravity { get; set; }
 
     /// <summary>Half-angle in degrees of the cone around local +Y the particles fly into; 180 for all ways.</summary>
-    public float ConeAngle { get => _birth.ConeAngle; set => _birth.ConeAngle = value; }
+    public float ConeAngle { get; set; } = 25f;
 
     /// <summary>Particles are born within this distance of the object.</summary>
-    public float ShapeRadius { get => _birth.ShapeRadius; set => _birth.ShapeRadius = value; }
+    public float ShapeRadius { get; set; }
 
-    public ParticleShape Shape { get => _birth.Shape; set => _birth.Shape = value; }
+    public ParticleShape Shape { get; set; } = ParticleShape.Cone;
 
     /// <summary>Degrees of the circle a <see cref="ParticleShape.Ring"/> uses, centred on local +Z.</summary>
-    public float Arc { get => _birth.Arc; set => _birth.Arc = value; }
+    public float Arc { get; set; } = 360f;
 
     /// <summary>Start turn of each quad, degrees.</summary>
-    public float StartRotationMin { get => _birth.StartRotationMin; set => _birth.StartRotationMin = value; }
-    public float StartRotationMax { get => _birth.StartRotationMax; set => _birth.StartRotationMax = value; }
+    public float StartRotationMin { get; set; }
+    public float StartRotationMax { get; set; }
 
     /// <summary>Degrees a second each quad turns.</summary>
-    public float SpinMin { get => _birth.SpinMin; set => _birth.SpinMin = value; }
-    public float SpinMax { get => _birth.SpinMax; set => _birth.SpinMax = value; }
+    public float SpinMin { get; set; }
+    public float SpinMax { get; set; }
 
     /// <summary>Share of its speed a particle loses a second (0 keeps it).</summary>
     public float Drag { get; set; }
@@ -211,39 +211,12 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
     /// <summary>How much the runtime's wind zones push the particles; 0 leaves them be.</summary>
     public float WindInfluence { get; set; }
 
-    public ParticleRenderMode RenderMode { get => _birth.RenderMode; set => _birth.RenderMode = value; }
+    public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
 
     /// <summary>For <see cref="ParticleRenderMode.Stretched"/>: extra length per unit of speed, times the size.</summary>
-    public float StretchPerSpeed { get => _birth.StretchPerSpeed; set => _birth.StretchPerSpeed = value; }
+    public float StretchPerSpeed { get; set; } = 0.15f;
 
     public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
-
-    // What only births (and the draw) read, apart from what a step reads: the step's own settings and state lie
-    // together at the front of the system, these after them.
-    private BirthSettings _birth = new();
-
-    private struct BirthSettings
-    {
-        public BirthSettings() { }
-
-        public float StartLifetimeMin = 1f;
-        public float StartLifetimeMax = 1f;
-        public float StartSpeedMin = 1f;
-        public float StartSpeedMax = 1f;
-        public float StartSizeMin = 0.1f;
-        public float StartSizeMax = 0.1f;
-        public Color StartColor = Color.White;
-        public float ConeAngle = 25f;
-        public float ShapeRadius;
-        public ParticleShape Shape = ParticleShape.Cone;
-        public float Arc = 360f;
-        public float StartRotationMin;
-        public float StartRotationMax;
-        public float SpinMin;
-        public float SpinMax;
-        public ParticleRenderMode RenderMode = ParticleRenderMode.Billboard;
-        public float StretchPerSpeed = 0.15f;
-    }
 
     /// <summary>Where this system draws its random numbers; none uses the runtime's generator. Effects given a
     /// generator of their own leave the runtime's sequence to the game.</summary>
