@@ -434,6 +434,63 @@ public class TweenTests
         Assert.Equal(0, Errors(host));
     }
 
+    // A target that dies in the middle of a frame's walk, at the hands of a tween ahead of its own: the tween
+    // has seen it alive for frames, and must not write to it in that very frame.
+    [Theory]
+    [InlineData("component")]
+    [InlineData("object")]
+    [InlineData("transform")]
+    [InlineData("parent")]
+    public void A_target_killed_by_an_earlier_tween_in_the_same_frame_gets_no_write_from_its_own(string dies)
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var holder = child.AddComponent<Holder>();
+        object target = dies switch
+        {
+            "component" => holder,
+            "object" => child,
+            _ => child.Transform,
+        };
+        bool Dead() => dies == "component" ? !holder.IsAlive() : !child.IsAlive();
+        var frame = 0;
+        var killAt = -1;
+        var killer = Tweens.Float(0f, 1f, 1f, _ =>
+        {
+            frame++;
+            if (frame != killAt) return;
+            if (dies == "component") GameObject.Destroy(holder);
+            else if (dies == "parent") GameObject.Destroy(parent);
+            else GameObject.Destroy(child);
+        });
+        var writes = 0;
+        var writesAfterDeath = 0;
+        var killed = 0;
+        var victim = Tweens.To(() => 0f, _ => { writes++; if (Dead()) writesAfterDeath++; }, 1f, 1f)
+            .SetTarget(target).OnKill(() => killed++);
+        var move = dies == "transform" ? child.Transform.DoLocalMoveX(3f, 1f).SetEase(Ease.Linear) : default;
+        host.RunFrames(4);
+        Assert.Equal(4, writes);
+        var x = child.Transform.LocalPosition.X;
+
+        killAt = frame + 1;
+        host.Frame();
+        Assert.True(Dead());
+        Assert.True(killer.IsActive);
+        Assert.Equal(4, writes);
+        Assert.Equal(0, writesAfterDeath);
+        Assert.Equal(1, killed);
+        Assert.False(victim.IsActive);
+        if (dies == "transform")
+        {
+            Assert.False(move.IsActive);
+            Assert.Equal(x, child.Transform.LocalPosition.X);
+        }
+        Assert.Equal(0, Errors(host));
+    }
+
     [Fact]
     public void A_new_target_already_destroyed_stops_the_tween_though_nothing_died_since()
     {
