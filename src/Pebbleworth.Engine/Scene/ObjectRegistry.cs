@@ -28,12 +28,12 @@ public sealed class ObjectRegistry
     private long _nextIndex;
     private int _deadObjects;
     private int _deadComponents;
-    // Components put to sleep, disabled or destroyed while in a walk list; they leave the lists when the frame compacts
-    // them. So the walks hold only components they call (and those that stopped being called this frame): a pool's
-    // switched-off effects are not read every frame to find nothing to do. Each is found in its lists by its creation
-    // index, so the compaction reads the leavers alone, not every component walked.
-    private readonly List<Component> _leaving = new();
-    private readonly List<int> _dropAt = new();
+    private int _deadUpdaters;
+    private int _deadLateUpdaters;
+    // Components put to sleep or disabled while in a walk list; they leave the lists when the frame compacts them.
+    // So the walks hold only components they call (and those that stopped being called this frame): a pool's
+    // switched-off effects are not read every frame to find nothing to do.
+    private int _leavers;
     // The list being walked, and the walk's place and end in it: a component woken during a walk is inserted
     // at its place and the walk moves along with it.
     private List<Component>? _walked;
@@ -198,7 +198,7 @@ public sealed class ObjectRegistry
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        if (c.InUpdateList || c.InLateUpdateList) _leaving.Add(c);
+        if (c.InUpdateList || c.InLateUpdateList) _leavers++;
         Guard(c, static x => x.InvokeOnDisable(), "OnDisable");
     }
 
@@ -269,7 +269,7 @@ public sealed class ObjectRegistry
     {
         if (c.UpdatesAsleep || c.Destroyed) return;
         c.UpdatesAsleep = true;
-        if (c.InUpdateList || c.InLateUpdateList) _leaving.Add(c);
+        if (c.InUpdateList || c.InLateUpdateList) _leavers++;
     }
 
     internal void Wake(Component c)
@@ -360,56 +360,16 @@ public sealed class ObjectRegistry
     /// <summary>Drops destroyed entries from the lists; called once a frame after every walk is done.</summary>
     internal void Compact()
     {
-        if (_leaving.Count > 0)
+        if (_leavers > 0)
         {
-            DropLeavers(_updaters, _updaterKeys, late: false);
-            DropLeavers(_lateUpdaters, _lateUpdaterKeys, late: true);
-            _leaving.Clear();
+            Drop(_updaters, _updaterKeys, late: false);
+            Drop(_lateUpdaters, _lateUpdaterKeys, late: true);
+            _leavers = _deadUpdaters = _deadLateUpdaters = 0;
         }
+        if (_deadUpdaters > 0) { Drop(_updaters, _updaterKeys, late: false); _deadUpdaters = 0; }
+        if (_deadLateUpdaters > 0) { Drop(_lateUpdaters, _lateUpdaterKeys, late: true); _deadLateUpdaters = 0; }
         if (_deadComponents > 0) { _components.RemoveAll(static c => c.Destroyed); _deadComponents = 0; }
         if (_deadObjects > 0) { _objects.RemoveAll(static o => !o.Alive); _deadObjects = 0; }
-    }
-
-    /// <summary>Takes the leavers the walk would no longer call off a walk list and its keys, keeping the order: each is
-    /// found by its creation index (the keys are in creation order), and the lists close up in one pass over their
-    /// entries without reading the components they hold. A leaver woken or enabled again since stays.</summary>
-    private void DropLeavers(List<Component> list, List<long> keys, bool late)
-    {
-        _dropAt.Clear();
-        foreach (var c in _leaving)
-        {
-            if (c.WalkedByUpdates || !(late ? c.InLateUpdateList : c.InUpdateList)) continue;
-            var at = keys.BinarySearch(c.CreationIndex);
-            if (at < 0 || !ReferenceEquals(list[at], c))
-            {
-                // Not where its index says (never so while the lists keep their order): the whole list is swept instead.
-                Drop(list, keys, late);
-                return;
-            }
-            // Taken off here, so a leaver listed twice is dropped once.
-            if (late) c.InLateUpdateList = false;
-            else c.InUpdateList = false;
-            _dropAt.Add(at);
-        }
-        if (_dropAt.Count == 0) return;
-        _dropAt.Sort();
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        var keySpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(keys);
-        var kept = _dropAt[0];
-        var next = 0;
-        for (var i = kept; i < items.Length; i++)
-        {
-            if (next < _dropAt.Count && _dropAt[next] == i)
-            {
-                next++;
-                continue;
-            }
-            items[kept] = items[i];
-            keySpan[kept] = keySpan[i];
-            kept++;
-        }
-        list.RemoveRange(kept, items.Length - kept);
-        keys.RemoveRange(kept, items.Length - kept);
     }
 
     /// <summary>Takes the components the walk would no longer call off a walk list and its keys, keeping the order.</summary>
@@ -489,6 +449,8 @@ public sealed class ObjectRegistry
         c.Destroyed = true;
         HierarchyChanged(c.GameObject);
         _deadComponents++;
+        if (c.HasUpdate) _deadUpdaters++;
+        if (c.HasLateUpdate) _deadLateUpdaters++;
         if (c.AwakeCalled) Guard(c, static x => x.InvokeOnDestroy(), "OnDestroy", ignoreDestroyed: true);
     }
 
