@@ -204,24 +204,8 @@ public sealed class CameraRig
             return;
         }
 
-        if (camera is not null && HeldStill(live, camera))
-        {
-            // The live camera, its lens and the output camera stand as they were when the pose was last written, with
-            // no blend, shake or noise: the pose, the shake and the place written would be the same to the bit. Only
-            // the lens is written again, over whatever set the camera's own since.
-            var lens = _lastPose.Lens;
-            camera.FieldOfView = lens.FieldOfView;
-            camera.NearClipPlane = lens.NearClipPlane;
-            camera.FarClipPlane = lens.FarClipPlane;
-            return;
-        }
-
         var state = live.State;
-        var version = live.Transform.Version;
         var noise = live.NoiseOffset();
-        // Posed from the live camera alone (no noise, blend or shake on it), the pose can stand while nothing changes.
-        _posedFrom = noise == Vector3.Zero && !IsBlending && _shakeCount == 0 ? live : null;
-        _posedVersion = version;
         if (noise != Vector3.Zero) state = state with { Position = state.Position + Vector3.Transform(noise, state.Rotation) };
 
         CameraPose pose;
@@ -256,25 +240,6 @@ public sealed class CameraRig
         camera.NearClipPlane = pose.Lens.NearClipPlane;
         camera.FarClipPlane = pose.Lens.FarClipPlane;
         Remember(camera, shake);
-    }
-
-    // The live camera the last pose was worked out from and its transform's version then (bumped by every move of it
-    // or above it).
-    private VirtualCamera? _posedFrom;
-    private int _posedVersion;
-
-    /// <summary>Whether the frame's pose would be the last one again, written over a camera that still holds it: the same
-    /// live camera, unmoved, with the same lens bits, no noise, no blend and no shake, and the output camera the one
-    /// written, unmoved since.</summary>
-    private bool HeldStill(VirtualCamera live, Camera camera)
-    {
-        if (!_holdsPose || _shakeCount > 0 || _blendDuration != 0f || !ReferenceEquals(live, _posedFrom) ||
-            !ReferenceEquals(camera, _shakenCamera) || live.NoiseAmplitudeGain != 0f) return false;
-        if (live.Transform.Version != _posedVersion || camera.Transform.Version != _appliedVersion) return false;
-        var lens = live.Lens;
-        var last = _lastPose.Lens;
-        return SameBits(new Vector3(lens.FieldOfView, lens.NearClipPlane, lens.FarClipPlane),
-            new Vector3(last.FieldOfView, last.NearClipPlane, last.FarClipPlane));
     }
 
     // The output camera's parent's inverse: the camera follows its live camera every frame, and the parent hardly

@@ -39,8 +39,6 @@ public sealed class ObjectRegistry
     private List<Component>? _walked;
     private int _walkAt;
     private int _walkEnd;
-    // Components inserted into the list being walked, so far: the walk takes up its place again after each.
-    private int _insertions;
 
     internal ObjectRegistry(EngineRuntime runtime) => _runtime = runtime;
 
@@ -90,10 +88,6 @@ public sealed class ObjectRegistry
 
     /// <summary>Number of live objects.</summary>
     public int Count => _objects.Count - _deadObjects;
-
-    /// <summary>Objects destroyed since the runtime started: while it stands, every object seen alive is still alive
-    /// (for a list of objects that drops its dead ones without reading each one every frame).</summary>
-    public long DestroyedObjects { get; private set; }
 
     internal void Register(GameObject gameObject)
     {
@@ -262,7 +256,6 @@ public sealed class ObjectRegistry
         // Before the component being updated (or in its place): everything from there on moved one along.
         if (at <= _walkAt) _walkAt++;
         _walkEnd++;
-        _insertions++;
     }
 
     internal void Sleep(Component c)
@@ -315,16 +308,10 @@ public sealed class ObjectRegistry
     {
         _walked = list;
         _walkEnd = list.Count;
-        // The walk keeps its place, its end and the list's entries in locals, and takes them up again only after a
-        // call inserted a woken component into the list (the one change a walked list can see while walked).
-        var seen = _insertions;
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        var end = _walkEnd;
-        for (var at = 0; at < end; at++)
+        for (_walkAt = 0; _walkAt < _walkEnd; _walkAt++)
         {
-            var c = items[at];
+            var c = list[_walkAt];
             if (!c.WalkedByUpdates) continue;
-            _walkAt = at;
             if (late)
             {
                 try { c.InvokeLateUpdate(); }
@@ -335,13 +322,7 @@ public sealed class ObjectRegistry
                 try { c.InvokeUpdate(); }
                 catch (Exception e) { ReportException(c, "Update", e); }
             }
-            if (_insertions == seen) continue;
-            seen = _insertions;
-            at = _walkAt;
-            end = _walkEnd;
-            items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         }
-        _walkAt = end;
         _walked = null;
     }
 
@@ -422,7 +403,6 @@ public sealed class ObjectRegistry
         for (var i = children.Count - 1; i >= 0; i--) DestroyNow(children[i].GameObject);
 
         gameObject.Alive = false;
-        DestroyedObjects++;
         gameObject.ActiveInHierarchyCache = false;
         HierarchyChanged(gameObject);
         _deadObjects++;

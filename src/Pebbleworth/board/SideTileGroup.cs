@@ -99,42 +99,14 @@ public sealed class SideTileGroup : Component
 
     private bool _measured;
 
-    // What the last measure was made from: the camera and the versions of its transform and the group's (each bumped
-    // by any move of the transform or above it), the cull distance, and what it found. While they all stand the
-    // distance is the one measured then, and neither position is read again.
-    private Camera? _measuredCamera;
-    private int _measuredCameraVersion;
-    private int _measuredVersion;
-    private float _measuredDistance;
-    private bool _measuredNear;
-
-    // A copy stands on a transform of its own: its first cull measures afresh.
-    protected override void OnCopied(Component original) => _measuredCamera = null;
-
     /// <summary>Shows the group's earned rows when the camera is near it, hides them when far. The spawner calls this
     /// for all its groups in one pass each frame (<see cref="SideSpawner"/>).</summary>
     public void Cull()
     {
         var camera = cam.IsAlive() ? cam : cam = Camera.Main;
         if (camera is null) return;
-        var cameraVersion = camera.Transform.Version;
-        var version = Transform.Version;
-        bool near;
-        if (_measured && ReferenceEquals(camera, _measuredCamera) && cameraVersion == _measuredCameraVersion &&
-            version == _measuredVersion && CullDistance.Equals(_measuredDistance))
-        {
-            near = _measuredNear;
-        }
-        else
-        {
-            near = Vector3.Distance(camera.Transform.Position, Transform.Position) <= CullDistance;
-            _measured = true;
-            _measuredCamera = camera;
-            _measuredCameraVersion = cameraVersion;
-            _measuredVersion = version;
-            _measuredDistance = CullDistance;
-            _measuredNear = near;
-        }
+        var near = Vector3.Distance(camera.Transform.Position, Transform.Position) <= CullDistance;
+        _measured = true;
         if (near == Near && !_dirty) return;
         Near = near;
         _dirty = false;

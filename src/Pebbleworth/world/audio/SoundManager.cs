@@ -859,28 +859,9 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         SFXUpdate();
 
         EndDueOneShots();
-        DropDestroyedFromLists();
-    }
-
-    // What the lists were last swept at: the runtime's count of destroyed objects and the lists' lengths. While
-    // neither moved, no object listed can have been destroyed since (each was alive when listed, or the sweep after it
-    // was listed found it so), and the lists are left unread.
-    private long _sweptAtDestroyed = -1;
-    private int _sweptSounds = -1, _sweptPhrases = -1, _sweptChords = -1;
-
-    /// <summary>Takes destroyed objects off the sounds', phrases' and chords' lists.</summary>
-    private void DropDestroyedFromLists()
-    {
-        var destroyed = GameObject.Runtime.Objects.DestroyedObjects;
-        if (destroyed == _sweptAtDestroyed && SoundsInScene.Count == _sweptSounds && MusicalPhrasesInScene.Count == _sweptPhrases &&
-            ChordSoundsInScene.Count == _sweptChords) return;
         SoundsInScene.RemoveAll(static o => !o.Alive);
         MusicalPhrasesInScene.RemoveAll(static o => !o.Alive);
         ChordSoundsInScene.RemoveAll(static o => !o.Alive);
-        _sweptAtDestroyed = destroyed;
-        _sweptSounds = SoundsInScene.Count;
-        _sweptPhrases = MusicalPhrasesInScene.Count;
-        _sweptChords = ChordSoundsInScene.Count;
     }
 
     private static bool InMenu => GameUI.Binder.Instance.MenuManager is not { } menus || !menus.IsAlive() || GameUI.MenuManager.InMainMenu;
