@@ -168,6 +168,70 @@ public class SwitchedOffWalkTests
         }
     }
 
+    /// <summary>Leavers of every kind at once, many a frame, from inside the walks and between frames: each frame calls
+    /// exactly the components switched on and awake, in creation order, and the lists hold those and nothing else.</summary>
+    [Theory]
+    [InlineData(11)]
+    [InlineData(23)]
+    [InlineData(57)]
+    public void Leavers_of_every_kind_leave_exactly_and_the_rest_keep_their_order(int seed)
+    {
+        using var host = new HeadlessHost();
+        var baseLength = host.Runtime.Objects.UpdateWalkLength;
+        var baseLate = host.Runtime.Objects.LateUpdateWalkLength;
+        var parent = new GameObject("Parent");
+        var all = Make(12).Concat(Make(12, parent)).ToList();
+        var labels = 0;
+        foreach (var w in all) w.Label = "w" + labels++;
+        host.Frame();
+        var random = new Random(seed);
+        for (var round = 0; round < 60; round++)
+        {
+            var live = all.Where(w => w.Alive).ToList();
+            for (var k = 0; k < 6; k++)
+            {
+                var target = live[random.Next(live.Count)];
+                Action act = random.Next(8) switch
+                {
+                    0 => () => target.Enabled = !target.Enabled,
+                    1 => () => target.SleepUpdates(),
+                    2 => () => target.WakeUpdates(),
+                    3 => () => target.GameObject.SetActive(!target.GameObject.ActiveSelf),
+                    4 => () => parent.SetActive(!parent.ActiveSelf),
+                    5 => () => { if (random.Next(3) == 0) GameObject.Destroy(target.GameObject); },
+                    6 => () =>
+                    {
+                        var o = new GameObject("new");
+                        if (random.Next(2) == 0) o.Transform.SetParent(parent.Transform, false);
+                        var w = o.AddComponent<Walker>();
+                        w.Label = "w" + labels++;
+                        all.Add(w);
+                    },
+                    _ => () => { target.SleepUpdates(); target.WakeUpdates(); target.SleepUpdates(); },
+                };
+                // Some from inside the update walk, by one walked now; the rest between frames.
+                var callers = live.Where(w => w.Alive && w.Enabled && w.GameObject.ActiveInHierarchy && !w.UpdatesAsleep && w.HasStarted).ToList();
+                if (callers.Count > 0 && random.Next(2) == 0)
+                {
+                    var caller = callers[random.Next(callers.Count)];
+                    var previous = caller.Next;
+                    caller.Next = () => { previous?.Invoke(); act(); };
+                }
+                else act();
+            }
+            Frame(host);
+            var walked = all.Where(w => w.Alive && w.Enabled && w.GameObject.ActiveInHierarchy && !w.UpdatesAsleep).ToList();
+            // Between frames the lists hold exactly the ones walked that have started (those made in a walk start in the
+            // next frame, before its walk).
+            var listed = walked.Count(w => w.HasStarted);
+            Assert.Equal(baseLength + listed, host.Runtime.Objects.UpdateWalkLength);
+            Assert.Equal(baseLate + listed, host.Runtime.Objects.LateUpdateWalkLength);
+            var expected = string.Join(' ', walked.Select(w => w.Label).Concat(walked.Select(w => w.Label + ".late")));
+            foreach (var w in all) w.Next = null;
+            Assert.Equal(expected, Frame(host));
+        }
+    }
+
     [Fact]
     public void Woken_while_switched_off_it_waits_for_being_switched_on()
     {

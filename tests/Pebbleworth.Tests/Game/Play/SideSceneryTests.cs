@@ -269,6 +269,54 @@ public class SideSceneryTests
         Assert.True(group.Near);
     }
 
+    /// <summary>A group's nearness is measured again whenever the camera, the group or anything above either moved, or
+    /// its distance changed: each move out of reach hides its rows on the next frame, and each move back shows them.</summary>
+    [Theory]
+    [InlineData("camera")]
+    [InlineData("group")]
+    [InlineData("spawner")]
+    [InlineData("camera's parent")]
+    public void A_group_is_culled_again_on_the_frame_after_the_camera_or_the_group_moved(string moved)
+    {
+        using var host = BoardKit.StartBoard();
+        var group = Spawner.Current(false)!;
+        host.RunFrames(2);
+        var shown = Shown(group);
+        Assert.True(group.Near);
+        Assert.NotEqual(0, shown);
+        var camera = Camera.Main!;
+        var holder = new GameObject("Camera holder");
+        if (moved == "camera's parent") camera.Transform.SetParent(holder.Transform, true);
+        host.RunFrames(2);
+        Assert.True(group.Near);
+
+        var far = new System.Numerics.Vector3(0f, 0f, 10f * group.CullDistance);
+        var target = moved switch
+        {
+            "camera" => camera.Transform,
+            "group" => group.Transform,
+            "spawner" => Spawner.Transform,
+            _ => holder.Transform,
+        };
+        var home = target.LocalPosition;
+        target.LocalPosition = home + far;
+        host.Frame();
+        Assert.False(group.Near);
+        Assert.Equal(0, Shown(group));
+
+        // (Under a holder brought back, the camera stands off by the holder's move until the rig puts it back on its
+        // pose at the end of that frame: the frame after shows the group.)
+        target.LocalPosition = home;
+        host.RunFrames(moved == "camera's parent" ? 2 : 1);
+        Assert.True(group.Near);
+        Assert.Equal(shown, Shown(group));
+
+        // Still frames after it: nothing moved, nothing changes.
+        host.RunFrames(3);
+        Assert.True(group.Near);
+        Assert.Equal(shown, Shown(group));
+    }
+
     [Fact]
     public void Forgetting_a_left_behind_row_keeps_its_scenery_and_a_later_hole_there_takes_nothing()
     {
