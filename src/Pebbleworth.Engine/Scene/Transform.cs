@@ -15,6 +15,9 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldDirty = true;
+    // There is a watcher to tell (a flag beside the ones a change writes, so a change of an unwatched transform
+    // reads nothing more).
+    private bool _watched;
     // Every child's matrix is stale, and so is everything under them: a change here has no one left to tell.
     private bool _childrenStale;
 
@@ -292,11 +295,30 @@ public sealed class Transform
     /// whose layout takes the new place as its anchored position.</summary>
     internal RectTransform? Rect;
 
+    /// <summary>Told whenever this transform's place in the world may have changed: at every change of its own and at
+    /// the first change above it after its matrix was last read. A watcher that reads the matrix (its position, say)
+    /// after each call is told of every later move; while it is not called, the transform stands where it was read.</summary>
+    public ITransformWatcher? Watcher
+    {
+        get => _watcher;
+        set
+        {
+            _watcher = value;
+            _watched = value is not null;
+        }
+    }
+
+    private ITransformWatcher? _watcher;
+
+    /// <summary>What the <see cref="Watcher"/> knows this transform by.</summary>
+    public int WatchTag { get; set; }
+
     private void MarkDirty()
     {
         _worldDirty = true;
         _version++;
         if (Rect is { Destroyed: false } rect) rect.OwnTransformChanged();
+        if (_watched) _watcher!.TransformMoved(this);
         if (!_childrenStale) MarkChildren();
     }
 
@@ -308,6 +330,7 @@ public sealed class Transform
         if (_worldDirty) return;
         _worldDirty = true;
         _version++;
+        if (_watched) _watcher!.TransformMoved(this);
         if (!_childrenStale) MarkChildren();
     }
 
@@ -320,6 +343,12 @@ public sealed class Transform
     }
 
     public override string ToString() => $"Transform of {Name}";
+}
+
+/// <summary>Something told when a transform it watches may have moved (see <see cref="Transform.Watcher"/>).</summary>
+public interface ITransformWatcher
+{
+    void TransformMoved(Transform transform);
 }
 
 /// <summary>Conversions between quaternions and Euler degrees in the engine's Z, X, Y order.</summary>

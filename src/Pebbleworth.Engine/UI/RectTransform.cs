@@ -48,15 +48,11 @@ public sealed class RectTransform : Component
     private int _seenTransformVersion = -1;
     private int _seenRectForPlacement = -1;
 
-    // A copied component shares this object with its original until it notices and starts afresh.
-    private CacheOwner _owner;
+    // The rectangle these caches were worked out for: a copied component holds its original here until it notices
+    // and starts afresh. Kept on the rectangle itself, so the check reads nothing the layout does not read anyway.
+    private RectTransform _cacheOwner;
 
-    public RectTransform() => _owner = new CacheOwner(this);
-
-    private sealed class CacheOwner(RectTransform owner)
-    {
-        public readonly RectTransform Owner = owner;
-    }
+    public RectTransform() => _cacheOwner = this;
 
     /// <summary>The canvas on this object, if any.</summary>
     internal Canvas? OwnCanvas { get; set; }
@@ -307,7 +303,7 @@ public sealed class RectTransform : Component
 
     private void ResetCaches()
     {
-        _owner = new CacheOwner(this);
+        _cacheOwner = this;
         Transform.Rect = this;
         InvalidateSubtree(Transform);
         _seenProps = -1;
@@ -442,7 +438,7 @@ public sealed class RectTransform : Component
     /// <param name="ensureParent">False when the caller has just laid out the parent.</param>
     internal void UpdateLayout(bool ensureParent)
     {
-        if (_owner.Owner != this) ResetCaches();
+        if (!ReferenceEquals(_cacheOwner, this)) ResetCaches();
         if (Destroyed) return;
         // Nothing the layout depends on has changed since this rectangle was brought up to date.
         var hierarchy = GameObject.Runtime.Objects.HierarchyVersion;

@@ -78,6 +78,18 @@ public static class PieceEffects
     public static Transform FirstRenderer(UpgradeBase piece) =>
         piece.TreeRenderers.Length > 0 && piece.TreeRenderers[0].IsAlive() ? piece.TreeRenderers[0].Transform : piece.Transform;
 
+    /// <summary>The anchor of the timer of a piece whose look throbs its first renderer: the throb scales the renderer
+    /// about its own origin, which stays where it is, so where the renderer sits at the origin of its holder the
+    /// timer follows the holder (the same point, to the bit) and the throb leaves the timer nothing to look at.
+    /// Otherwise the first renderer, as for every piece.</summary>
+    public static Transform StillAnchor(UpgradeBase piece)
+    {
+        var anchor = FirstRenderer(piece);
+        if (anchor.Parent is { } holder && anchor.LocalPosition == System.Numerics.Vector3.Zero && anchor.GameObject.ActiveSelf &&
+            piece.GetComponent<ThreatLook>() is { } look && ReferenceEquals(look.Pulse, anchor)) return holder;
+        return anchor;
+    }
+
     /// <summary>The anchor of a tile's own timers: its pollution bind point, or the tile.</summary>
     public static Transform BindPoint(Tile tile) => tile.PollutionBindPoint is { } bind ? bind.Transform : tile.Transform;
 
@@ -412,7 +424,7 @@ public sealed class UpgradeBigRock : UpgradeBase
         TurnCounter = 0;
         UpgradeTile = newTile;
         JoinTicking();
-        _timer = PieceEffects.NewPie(PieceEffects.FirstRenderer(this), 0, TurnsTilDestroy, WorldSpaceUI.PieIcons.FullHeart);
+        _timer = PieceEffects.NewPie(PieceEffects.StillAnchor(this), 0, TurnsTilDestroy, WorldSpaceUI.PieIcons.FullHeart);
         PieceEffects.Show(SpawnParts);
     }
 

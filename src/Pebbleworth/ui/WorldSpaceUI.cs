@@ -8,7 +8,7 @@ using Pebbleworth.Engine;
 /// pie-chart timers that count a threat's or an animal's turns down. Every element comes from a pool of
 /// copies of its template and goes back to it; pools grow ten at a time and nothing is destroyed in play.
 /// </summary>
-public sealed partial class WorldSpaceUI : Component
+public sealed partial class WorldSpaceUI : Component, ITransformWatcher
 {
     public enum PieIcons
     {
@@ -393,6 +393,81 @@ public sealed partial class WorldSpaceUI : Component
         public int PlacedView;
         // The timer's step may have something to do (it fills, it has not started, or its state changed since).
         public bool Busy;
+        // The watch on its target (-1 for none) and the count of target moves when the target was last read.
+        public int Watch;
+        public int SeenMoves;
+    }
+
+    // The targets the shown timers follow. Each tells this overlay when it may have moved (its transform or one
+    // above it changed), and the TimerAnchor put on its object when it was switched off or destroyed. A timer whose
+    // target told nothing since its last step, in the same view, is passed over without reading the target at all.
+    private struct TargetWatch
+    {
+        public Transform? Target;
+        public int Users;
+        // The count of moves (of any watched target) at this target's last.
+        public int MovedAt;
+    }
+
+    private TargetWatch[] _watches = new TargetWatch[PoolBatch];
+    private int _watchCount;
+    private readonly Stack<int> _freeWatches = new(PoolBatch);
+    private int _moves;
+
+    /// <summary>Targets watched for the shown timers (for tests).</summary>
+    internal int WatchedTargets => _watchCount - _freeWatches.Count;
+
+    /// <summary>A watched target may have moved, or has been switched off or destroyed: the timers over it step
+    /// in full at the next visit.</summary>
+    public void TransformMoved(Transform transform)
+    {
+        var at = transform.WatchTag;
+        if ((uint)at < (uint)_watchCount && ReferenceEquals(_watches[at].Target, transform)) _watches[at].MovedAt = ++_moves;
+    }
+
+    // After a full step of the timer in the entry, which read its target (when it has one, shown): the entry watches
+    // that target from now on.
+    private void Watch(ref PieEntry e)
+    {
+        var target = e.Target;
+        if (e.Watch >= 0 && !ReferenceEquals(_watches[e.Watch].Target, target)) Unwatch(ref e);
+        e.SeenMoves = _moves;
+        if (e.Watch >= 0 || target is null || e.Busy) return;
+        // Another overlay's target, or one watched for something else: its moves reach no one here.
+        if (target.Watcher is { } other && other != this && (other is not WorldSpaceUI overlay || overlay.IsAlive())) return;
+        var anchor = target.GameObject.GetComponent<TimerAnchor>() ?? target.GameObject.AddComponent<TimerAnchor>();
+        // Only an anchor that is on hears its object switched off.
+        if (!anchor.IsActiveAndEnabled) return;
+        anchor.Owner = this;
+        int at;
+        if (ReferenceEquals(target.Watcher, this) && (uint)target.WatchTag < (uint)_watchCount &&
+            ReferenceEquals(_watches[target.WatchTag].Target, target)) at = target.WatchTag;
+        else
+        {
+            if (_freeWatches.Count > 0) at = _freeWatches.Pop();
+            else
+            {
+                if (_watchCount == _watches.Length) Array.Resize(ref _watches, _watchCount * 2);
+                at = _watchCount++;
+            }
+            _watches[at] = new TargetWatch { Target = target, MovedAt = _moves };
+            target.Watcher = this;
+            target.WatchTag = at;
+        }
+        e.Watch = at;
+        _watches[at].Users++;
+    }
+
+    private void Unwatch(ref PieEntry e)
+    {
+        var at = e.Watch;
+        e.Watch = -1;
+        if ((uint)at >= (uint)_watchCount) return;
+        ref var w = ref _watches[at];
+        if (--w.Users > 0) return;
+        if (w.Target is { } target && ReferenceEquals(target.Watcher, this)) target.Watcher = null;
+        w = default;
+        _freeWatches.Push(at);
     }
 
     private PieEntry[] _pieEntries = new PieEntry[PoolBatch];
@@ -416,7 +491,7 @@ public sealed partial class WorldSpaceUI : Component
         if (_pieCount == _pieEntries.Length) Array.Resize(ref _pieEntries, _pieCount * 2);
         Array.Copy(_pieEntries, at, _pieEntries, at + 1, _pieCount - at);
         _pieCount++;
-        _pieEntries[at] = new PieEntry { Pie = pie, Busy = true };
+        _pieEntries[at] = new PieEntry { Pie = pie, Busy = true, Watch = -1 };
         pie.Slot = at;
         for (var i = at + 1; i < _pieCount; i++)
             if (_pieEntries[i].Pie is { } moved) moved.Slot = i;
@@ -430,6 +505,7 @@ public sealed partial class WorldSpaceUI : Component
         var at = pie.Slot;
         pie.Slot = -1;
         if ((uint)at >= (uint)_pieCount || !ReferenceEquals(_pieEntries[at].Pie, pie)) return;
+        if (_pieEntries[at].Watch >= 0) Unwatch(ref _pieEntries[at]);
         if (_drivingPies)
         {
             _pieEntries[at] = default;
@@ -469,13 +545,27 @@ public sealed partial class WorldSpaceUI : Component
                 ref var e = ref _pieEntries[_driveAt];
                 var pie = e.Pie;
                 if (pie is null) continue;
-                if (!e.Busy && trusted && e.TargetObject is { Alive: true, ActiveInHierarchy: true } &&
-                    e.Target!.Position == e.PlacedFor && ViewVersionWhileDriving() == e.PlacedView) continue;
+                if (!e.Busy && trusted)
+                {
+                    if (e.Watch >= 0)
+                    {
+                        // Watched: nothing moved it, switched it off or destroyed it since the timer last read it.
+                        if (_watches[e.Watch].MovedAt <= e.SeenMoves && ViewVersionWhileDriving() == e.PlacedView) continue;
+                    }
+                    else if (e.TargetObject is { Alive: true, ActiveInHierarchy: true } && e.Target!.Position == e.PlacedFor &&
+                             ViewVersionWhileDriving() == e.PlacedView) continue;
+                }
                 // One shown this frame for the first time starts at the next frame, and is stepped from then on.
                 if (!pie.HasStarted) continue;
                 pie.Step(dt, speed);
                 // Read again after the step: the entry may have moved, or the timer been hidden.
-                if ((uint)pie.Slot < (uint)_pieCount && ReferenceEquals(_pieEntries[pie.Slot].Pie, pie)) pie.Note(ref _pieEntries[pie.Slot]);
+                if ((uint)pie.Slot < (uint)_pieCount && ReferenceEquals(_pieEntries[pie.Slot].Pie, pie))
+                {
+                    ref var noted = ref _pieEntries[pie.Slot];
+                    pie.Note(ref noted);
+                    if (trusted) Watch(ref noted);
+                    else if (noted.Watch >= 0) Unwatch(ref noted);
+                }
             }
         }
         finally
@@ -613,6 +703,27 @@ public sealed class PointPopup : Component, IOverlayElement
         ScoreText.RectTransform.AnchoredPosition = at;
         ScoreText.Color = ScoreText.Color.WithAlpha(alpha);
     }
+}
+
+/// <summary>Put on the object a shown pie timer follows: tells the overlay watching its transform when the object is
+/// switched off or destroyed (its moves the transform tells itself).</summary>
+public sealed class TimerAnchor : Component
+{
+    internal WorldSpaceUI? Owner;
+
+    private void Tell()
+    {
+        if (Owner is { } owner && ReferenceEquals(Transform.Watcher, owner)) owner.TransformMoved(Transform);
+    }
+
+    protected override void OnEnable() => Tell();
+
+    protected override void OnDisable() => Tell();
+
+    protected override void OnDestroy() => Tell();
+
+    // A copy tells no one until a timer follows it.
+    protected override void OnCopied(Component original) => Owner = null;
 }
 
 /// <summary>A text label that follows a world object: after every frame's updates it moves to the screen point

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Pebbleworth.Engine;
+using Pebbleworth.Tests.Engine;
+using Pebbleworth.Tests.Game.Growth;
+
+namespace Pebbleworth.Tests.Game.Threats;
+
+/// <summary>A pie timer at rest is passed over until its target tells it that it may have moved: whatever moves the
+/// target, the view or the window, the timer stands frame by frame where a timer placed afresh would.</summary>
+[Collection(EngineCollection.Name)]
+public class TimerFollowTests
+{
+    private static WorldSpaceUI Overlay => WorldSpaceUI.Instance;
+
+    private static HeadlessHost StartStill()
+    {
+        var host = ThreatKit.Start();
+        // The camera stays where it is put: no virtual camera drives it.
+        foreach (var virtualCamera in host.Runtime.Cameras.VirtualCameras.ToArray()) virtualCamera.Enabled = false;
+        host.RunFrames(2);
+        return host;
+    }
+
+    private static Vector2 Body(FloatingPieChart pie) => pie.GetComponent<RectTransform>()!.GetScreenRect().Center;
+
+    // Where a timer placed now over the target stands: the camera's own projection of the point over it.
+    private static Vector2 Fresh(Transform target)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(target.Position + FloatingPieChart.Lift);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static void AssertOver(FloatingPieChart pie, Transform target, string when)
+    {
+        Assert.True(pie.GameObject.ActiveSelf, $"{when}: the timer went back");
+        var body = Body(pie);
+        var count = pie.ThisPieText!.RectTransform.GetScreenRect().Center;
+        Assert.True(Vector2.Distance(Fresh(target), body) < 0.05f, $"{when}: timer at {body}, a fresh one at {Fresh(target)}");
+        Assert.True(Vector2.Distance(body, count) < 0.05f, $"{when}: count at {count}, timer at {body}");
+    }
+
+    public enum Route
+    {
+        TweenedTarget,
+        ParentMoved,
+        GrandparentMoved,
+        ParentTurned,
+        TurnedAndScaledThenParentMoved,
+        ParentMovedTwiceBeforeTheTimerLooks,
+        ReparentedUnderAMovedHolder,
+        CameraMoved,
+        WindowResized,
+    }
+
+    // A timer over a target two holders deep rests (its fill done, nothing moving), then for a few frames one route
+    // moves the target or the view, then all rests again: every frame the timer stands where a fresh one would.
+    [Theory]
+    [InlineData(Route.TweenedTarget)]
+    [InlineData(Route.ParentMoved)]
+    [InlineData(Route.GrandparentMoved)]
+    [InlineData(Route.ParentTurned)]
+    [InlineData(Route.TurnedAndScaledThenParentMoved)]
+    [InlineData(Route.ParentMovedTwiceBeforeTheTimerLooks)]
+    [InlineData(Route.ReparentedUnderAMovedHolder)]
+    [InlineData(Route.CameraMoved)]
+    [InlineData(Route.WindowResized)]
+    public void A_resting_timer_follows_its_target_moved_by_any_route(Route route)
+    {
+        using var host = StartStill();
+        var near = GrowthKit.At(2, 2).Transform.Position;
+        var grand = new GameObject("Grand").Transform;
+        grand.Position = near;
+        var parent = new GameObject("Parent").Transform;
+        parent.SetParent(grand, false);
+        parent.LocalPosition = new Vector3(0.2f, 0.1f, -0.1f);
+        var target = new GameObject("Target").Transform;
+        target.SetParent(parent, false);
+        target.LocalPosition = new Vector3(0.3f, 0f, 0.15f);
+        var other = new GameObject("Other holder").Transform;
+        other.Position = near + new Vector3(-1.2f, 0f, 0.4f);
+
+        var pie = Overlay.GetFreshPie(target, 1, 4, WorldSpaceUI.PieIcons.HalfHeart);
+        pie.GameObject.SetActive(true);
+        host.RunSeconds(0.7f);
+        AssertOver(pie, target, "at rest");
+        Assert.True(Overlay.WatchedTargets > 0, "no target is watched: every timer reads its target every frame");
+        var before = Body(pie);
+
+        if (route == Route.TweenedTarget) target.DoLocalMove(target.LocalPosition + new Vector3(0.8f, 0.3f, -0.6f), 0.1f);
+        var camera = Camera.Main!;
+        for (var frame = 0; frame < 12; frame++)
+        {
+            if (frame < 6)
+            {
+                switch (route)
+                {
+                    case Route.ParentMoved: parent.LocalPosition += new Vector3(0.07f, 0f, -0.05f); break;
+                    case Route.GrandparentMoved: grand.Position += new Vector3(-0.06f, 0.02f, 0.08f); break;
+                    case Route.ParentTurned: parent.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f); break;
+                    case Route.TurnedAndScaledThenParentMoved:
+                        // The target's own turn and scale leave its origin where it is, but mark its matrix; the move
+                        // above it in the same frame must still reach the timer.
+                        target.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+                        target.LocalScale = new Vector3(1f + 0.1f * frame);
+                        parent.LocalPosition += new Vector3(0f, 0f, 0.09f);
+                        break;
+                    case Route.ParentMovedTwiceBeforeTheTimerLooks:
+                        parent.LocalPosition += new Vector3(0.05f, 0f, 0f);
+                        grand.Position += new Vector3(0f, 0f, -0.07f);
+                        parent.LocalPosition += new Vector3(0f, 0.03f, 0f);
+                        break;
+                    case Route.ReparentedUnderAMovedHolder:
+                        if (frame == 0) target.SetParent(other, true);
+                        else other.Position += new Vector3(0.05f, 0f, 0.05f);
+                        break;
+                    case Route.CameraMoved: camera.Transform.Position += new Vector3(0.04f, -0.03f, 0.02f); break;
+                    case Route.WindowResized: host.SetScreen(640 + 40 * frame, 1136 - 30 * frame); break;
+                }
+            }
+            host.RunFrames(1);
+            AssertOver(pie, target, $"{route}, frame {frame}");
+        }
+        // It did move on the screen: the case tests a follow, not a timer left where it was.
+        Assert.True(Vector2.Distance(before, Body(pie)) > 2f, $"the timer stayed at {before}");
+        Overlay.ReturnPieChart(pie);
+    }
+
+    // The timer of a parent hidden or destroyed above its target goes back at the next frame, as any timer whose
+    // target left the play does.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_resting_timer_goes_back_when_a_holder_above_its_target_goes(bool destroyed)
+    {
+        using var host = StartStill();
+        var parent = new GameObject("Parent").Transform;
+        parent.Position = GrowthKit.At(1, 2).Transform.Position;
+        var target = new GameObject("Target").Transform;
+        target.SetParent(parent, false);
+        var pie = Overlay.GetFreshPie(target, 0, 3, WorldSpaceUI.PieIcons.FullHeart);
+        pie.GameObject.SetActive(true);
+        host.RunSeconds(0.7f);
+        AssertOver(pie, target, "at rest");
+
+        if (destroyed) GameObject.Destroy(parent.GameObject);
+        else parent.GameObject.SetActive(false);
+        host.RunFrames(1);
+        Assert.False(pie.GameObject.ActiveSelf);
+        Assert.Contains(pie, Overlay._floatingPies);
+    }
+
+    // A big rock's heap throbs every frame; its timer stands over the heap frame by frame while the throb runs and
+    // while the tile under it is carried off and back, as a leg carries it.
+    [Fact]
+    public void A_big_rocks_timer_stays_over_its_throbbing_heap_on_a_moving_tile()
+    {
+        using var host = StartStill();
+        var rock = ThreatKit.Place<UpgradeBigRock>(2, 2, UpgradeBase.UpgradeTypes.BigRock);
+        var pie = Assert.IsType<FloatingPieChart>(rock._timer);
+        var heap = rock.TreeRenderers[0].Transform;
+        host.RunSeconds(0.7f);
+        var scales = new HashSet<Vector3>();
+        for (var frame = 0; frame < 6; frame++)
+        {
+            host.RunFrames(1);
+            scales.Add(heap.LocalScale);
+            AssertOver(pie, heap, $"throbbing, frame {frame}");
+        }
+        Assert.True(scales.Count > 1, "the heap did not throb");
+
+        var tile = rock.UpgradeTile!.Transform;
+        var home = tile.LocalPosition;
+        tile.DoLocalMove(home + new Vector3(0f, -0.6f, 0.9f), 0.15f);
+        for (var frame = 0; frame < 20; frame++)
+        {
+            if (frame == 12) tile.DoLocalMove(home, 0.1f);
+            host.RunFrames(1);
+            AssertOver(pie, heap, $"carried, frame {frame}");
+        }
+        Assert.Equal(home, tile.LocalPosition);
+    }
+}
