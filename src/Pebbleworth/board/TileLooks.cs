@@ -190,12 +190,7 @@ public sealed partial class TopSoil : Component
     /// runs and takes the shared materials again at its end.</summary>
     public void Pollute(bool isGrass, bool isPolluted)
     {
-        var renderer = isGrass ? GrassRenderer : DirtRenderer;
-        if (renderer is null || GrassEdges is null)
-        {
-            Log.Warning("One of our mesh renderers is null, help!");
-            return;
-        }
+        if (!HasRenderers(isGrass, out var renderer)) return;
         var materials = MaterialManager.Instance;
         if (materials is null) return;
         if (_blendGrass is null) MakeCallbacks();
@@ -234,12 +229,7 @@ public sealed partial class TopSoil : Component
     /// </summary>
     public void CleanseForPool(bool isGrass)
     {
-        var renderer = isGrass ? GrassRenderer : DirtRenderer;
-        if (renderer is null || GrassEdges is null)
-        {
-            Log.Warning("One of our mesh renderers is null, help!");
-            return;
-        }
+        if (!HasRenderers(isGrass, out _)) return;
         var materials = MaterialManager.Instance;
         if (materials is null) return;
         if (isGrass && (materials.SharedGrassMaterial is null || materials.SharedGrassEdgeMaterial is null))
@@ -252,6 +242,16 @@ public sealed partial class TopSoil : Component
         _blendPolluted = false;
         if (!isGrass && materials.SharedDirtMaterial is null) return;
         _sharedOnRelease = true;
+    }
+
+    // The top's grass or dirt renderer and its grass edges are there to blend; a missing one is warned of.
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(GrassEdges))]
+    private bool HasRenderers(bool isGrass, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out MeshRenderer? renderer)
+    {
+        renderer = isGrass ? GrassRenderer : DirtRenderer;
+        if (renderer is not null && GrassEdges is not null) return true;
+        Log.Warning("One of our mesh renderers is null, help!");
+        return false;
     }
 
     // Set by a cleanse on the way to the pool: the reset puts the shared materials back as its blend would have needed.
