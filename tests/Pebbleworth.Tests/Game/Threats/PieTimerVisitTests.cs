@@ -12,15 +12,6 @@ public class PieTimerVisitTests
 {
     private static WorldSpaceUI Overlay => WorldSpaceUI.Instance;
 
-    private static HeadlessHost StartStill()
-    {
-        var host = ThreatKit.Start();
-        // The camera stays where it is put: no virtual camera drives it.
-        foreach (var virtualCamera in host.Runtime.Cameras.VirtualCameras.ToArray()) virtualCamera.Enabled = false;
-        host.RunFrames(2);
-        return host;
-    }
-
     private static Transform Holder(string name, Vector3 at)
     {
         var holder = new GameObject(name);
@@ -28,7 +19,6 @@ public class PieTimerVisitTests
         return holder.Transform;
     }
 
-    private static Vector2 Body(FloatingPieChart pie) => pie.GetComponent<RectTransform>()!.GetScreenRect().Center;
 
     private static Vector2 Over(Transform target)
     {
@@ -38,7 +28,7 @@ public class PieTimerVisitTests
 
     private static void AssertOver(FloatingPieChart pie, Transform target)
     {
-        var body = Body(pie);
+        var body = ThreatKit.Body(pie);
         var count = pie.ThisPieText!.RectTransform.GetScreenRect().Center;
         Assert.True(Vector2.Distance(Over(target), body) < 0.05f, $"timer at {body}, its target at {Over(target)}");
         Assert.True(Vector2.Distance(body, count) < 0.05f, $"count at {count}, timer at {body}");
@@ -52,7 +42,7 @@ public class PieTimerVisitTests
     [InlineData(new[] { 3, 0, 5, 1, 4, 2 })]
     public void Timers_losing_their_targets_together_go_back_in_the_order_they_were_made(int[] shownOrder)
     {
-        using var host = StartStill();
+        using var host = ThreatKit.StartStill();
         var shownBefore = Overlay.DrivenPies;
         var near = GrowthKit.At(2, 2).Transform.Position;
         var targets = shownOrder.Select(i => Holder("Target " + i, near + new Vector3(0.3f * i, 0f, 0f))).ToArray();
@@ -84,7 +74,7 @@ public class PieTimerVisitTests
     [InlineData(ChangeWhileShown.ShownTwiceOver)]
     public void A_timer_at_rest_shows_any_change_from_the_next_frame(ChangeWhileShown change)
     {
-        using var host = StartStill();
+        using var host = ThreatKit.StartStill();
         var near = GrowthKit.At(2, 2).Transform.Position;
         var first = Holder("First", near);
         var second = Holder("Second", near + new Vector3(-0.9f, 0f, 0.7f));
@@ -158,7 +148,7 @@ public class PieTimerVisitTests
     [Fact]
     public void With_no_timer_shown_the_overlay_leaves_the_late_walk_and_the_next_timer_shown_wakes_it()
     {
-        using var host = StartStill();
+        using var host = ThreatKit.StartStill();
         foreach (var shown in Overlay.OverlayCanvas.GameObject.GetComponentsInChildren<FloatingPieChart>(includeInactive: false))
             Overlay.ReturnPieChart(shown);
         host.RunFrames(2);

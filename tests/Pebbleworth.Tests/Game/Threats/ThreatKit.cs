@@ -18,6 +18,19 @@ public static class ThreatKit
         return host;
     }
 
+    /// <summary>As <see cref="Start"/>, with the camera staying where it is put (no virtual camera drives it), two
+    /// frames on: what the overlay's timers are placed against holds still until a test moves it.</summary>
+    public static HeadlessHost StartStill()
+    {
+        var host = Start();
+        foreach (var virtualCamera in host.Runtime.Cameras.VirtualCameras.ToArray()) virtualCamera.Enabled = false;
+        host.RunFrames(2);
+        return host;
+    }
+
+    /// <summary>The centre of a timer's body on the screen.</summary>
+    public static System.Numerics.Vector2 Body(FloatingPieChart pie) => pie.GetComponent<RectTransform>()!.GetScreenRect().Center;
+
     public static WorldEventManager Events => WorldEventManager.Instance ?? throw new InvalidOperationException("No world events");
 
     public static DynamicDifficulty Spawner => Events.DifficultyTables ?? throw new InvalidOperationException("No spawner");

@@ -12,17 +12,6 @@ public class TimerFollowTests
 {
     private static WorldSpaceUI Overlay => WorldSpaceUI.Instance;
 
-    private static HeadlessHost StartStill()
-    {
-        var host = ThreatKit.Start();
-        // The camera stays where it is put: no virtual camera drives it.
-        foreach (var virtualCamera in host.Runtime.Cameras.VirtualCameras.ToArray()) virtualCamera.Enabled = false;
-        host.RunFrames(2);
-        return host;
-    }
-
-    private static Vector2 Body(FloatingPieChart pie) => pie.GetComponent<RectTransform>()!.GetScreenRect().Center;
-
     // Where a timer placed now over the target stands: the camera's own projection of the point over it.
     private static Vector2 Fresh(Transform target)
     {
@@ -33,7 +22,7 @@ public class TimerFollowTests
     private static void AssertOver(FloatingPieChart pie, Transform target, string when)
     {
         Assert.True(pie.GameObject.ActiveSelf, $"{when}: the timer went back");
-        var body = Body(pie);
+        var body = ThreatKit.Body(pie);
         var count = pie.ThisPieText!.RectTransform.GetScreenRect().Center;
         Assert.True(Vector2.Distance(Fresh(target), body) < 0.05f, $"{when}: timer at {body}, a fresh one at {Fresh(target)}");
         Assert.True(Vector2.Distance(body, count) < 0.05f, $"{when}: count at {count}, timer at {body}");
@@ -66,7 +55,7 @@ public class TimerFollowTests
     [InlineData(Route.WindowResized)]
     public void A_resting_timer_follows_its_target_moved_by_any_route(Route route)
     {
-        using var host = StartStill();
+        using var host = ThreatKit.StartStill();
         var near = GrowthKit.At(2, 2).Transform.Position;
         var grand = new GameObject("Grand").Transform;
         grand.Position = near;
@@ -84,7 +73,7 @@ public class TimerFollowTests
         host.RunSeconds(0.7f);
         AssertOver(pie, target, "at rest");
         Assert.True(Overlay.WatchedTargets > 0, "no target is watched: every timer reads its target every frame");
-        var before = Body(pie);
+        var before = ThreatKit.Body(pie);
 
         if (route == Route.TweenedTarget) target.DoLocalMove(target.LocalPosition + new Vector3(0.8f, 0.3f, -0.6f), 0.1f);
         var camera = Camera.Main!;
@@ -121,7 +110,7 @@ public class TimerFollowTests
             AssertOver(pie, target, $"{route}, frame {frame}");
         }
         // It did move on the screen: the case tests a follow, not a timer left where it was.
-        Assert.True(Vector2.Distance(before, Body(pie)) > 2f, $"the timer stayed at {before}");
+        Assert.True(Vector2.Distance(before, ThreatKit.Body(pie)) > 2f, $"the timer stayed at {before}");
         Overlay.ReturnPieChart(pie);
     }
 
@@ -132,7 +121,7 @@ public class TimerFollowTests
     [InlineData(true)]
     public void A_resting_timer_goes_back_when_a_holder_above_its_target_goes(bool destroyed)
     {
-        using var host = StartStill();
+        using var host = ThreatKit.StartStill();
         var parent = new GameObject("Parent").Transform;
         parent.Position = GrowthKit.At(1, 2).Transform.Position;
         var target = new GameObject("Target").Transform;
@@ -154,7 +143,7 @@ public class TimerFollowTests
     [Fact]
     public void A_big_rocks_timer_stays_over_its_throbbing_heap_on_a_moving_tile()
     {
-        using var host = StartStill();
+        using var host = ThreatKit.StartStill();
         var rock = ThreatKit.Place<UpgradeBigRock>(2, 2, UpgradeBase.UpgradeTypes.BigRock);
         var pie = Assert.IsType<FloatingPieChart>(rock._timer);
         var heap = rock.TreeRenderers[0].Transform;
