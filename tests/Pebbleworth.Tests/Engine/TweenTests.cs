@@ -16,6 +16,39 @@ public class TweenTests
 
     private sealed class Holder : Component { }
 
+    // A tween target under a parent that dies one way: its component ("component"), its object ("object"), or its
+    // transform's object ("transform") or parent ("parent") going with it.
+    private sealed class Doomed
+    {
+        private readonly string _dies;
+        private readonly GameObject _parent = new("parent");
+        private readonly Holder _holder;
+        public readonly GameObject Child = new("child");
+        public readonly object Target;
+
+        public Doomed(string dies)
+        {
+            _dies = dies;
+            Child.Transform.SetParent(_parent.Transform);
+            _holder = Child.AddComponent<Holder>();
+            Target = dies switch
+            {
+                "component" => _holder,
+                "object" => Child,
+                _ => Child.Transform,
+            };
+        }
+
+        public bool Dead => _dies == "component" ? !_holder.IsAlive() : !Child.IsAlive();
+
+        public void Destroy()
+        {
+            if (_dies == "component") GameObject.Destroy(_holder);
+            else if (_dies == "parent") GameObject.Destroy(_parent);
+            else GameObject.Destroy(Child);
+        }
+    }
+
     private static Tween Linear(Box box, float end, float duration) =>
         Tweens.To(() => box.Value, v => box.Value = v, end, duration).SetEase(Ease.Linear);
 
@@ -394,17 +427,9 @@ public class TweenTests
     public void A_target_seen_alive_before_is_seen_dead_once_destroyed(string dies, string reachedBy)
     {
         using var host = new HeadlessHost();
-        var parent = new GameObject("parent");
-        var child = new GameObject("child");
-        child.Transform.SetParent(parent.Transform);
-        var holder = child.AddComponent<Holder>();
-        object target = dies switch
-        {
-            "component" => holder,
-            "object" => child,
-            _ => child.Transform,
-        };
-        bool Dead() => dies == "component" ? !holder.IsAlive() : !child.IsAlive();
+        var doomed = new Doomed(dies);
+        var (child, target) = (doomed.Child, doomed.Target);
+        bool Dead() => doomed.Dead;
         var writesAfterDeath = 0;
         var writes = 0;
         var completed = 0;
@@ -419,9 +444,7 @@ public class TweenTests
         host.RunFrames(2);
         Assert.True(writes >= 4);
 
-        if (dies == "component") GameObject.Destroy(holder);
-        else if (dies == "object") GameObject.Destroy(child);
-        else GameObject.Destroy(parent);
+        doomed.Destroy();
         Assert.True(Dead());
         if (reachedBy == "complete") Assert.Equal(0, Tweens.Complete("watched"));
         host.RunFrames(3);
@@ -444,26 +467,16 @@ public class TweenTests
     public void A_target_killed_by_an_earlier_tween_in_the_same_frame_gets_no_write_from_its_own(string dies)
     {
         using var host = new HeadlessHost();
-        var parent = new GameObject("parent");
-        var child = new GameObject("child");
-        child.Transform.SetParent(parent.Transform);
-        var holder = child.AddComponent<Holder>();
-        object target = dies switch
-        {
-            "component" => holder,
-            "object" => child,
-            _ => child.Transform,
-        };
-        bool Dead() => dies == "component" ? !holder.IsAlive() : !child.IsAlive();
+        var doomed = new Doomed(dies);
+        var (child, target) = (doomed.Child, doomed.Target);
+        bool Dead() => doomed.Dead;
         var frame = 0;
         var killAt = -1;
         var killer = Tweens.Float(0f, 1f, 1f, _ =>
         {
             frame++;
             if (frame != killAt) return;
-            if (dies == "component") GameObject.Destroy(holder);
-            else if (dies == "parent") GameObject.Destroy(parent);
-            else GameObject.Destroy(child);
+            doomed.Destroy();
         });
         var writes = 0;
         var writesAfterDeath = 0;
