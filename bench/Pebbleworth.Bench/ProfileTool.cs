@@ -7,7 +7,9 @@ namespace Pebbleworth.Bench;
 /// its warm-up and prints the median, for a sampling profiler to attach to without BenchmarkDotNet's child
 /// processes in the way (for example `perf record -g` with DOTNET_PerfMapEnabled=1). For the threat turn,
 /// PEBBLE_NO_PARTICLES=1 switches every particle system off first (their share of the turn) and PEBBLE_COUNT=1
-/// lists the components updated every frame; PEBBLE_EACH=1 prints each measured turn's time, bytes and collections. "--profile turnframes N" times the parts of
+/// lists the components updated every frame; PEBBLE_EACH=1 prints each measured turn's time, its arm's, bytes and collections; the turn modes also give the medians of the turns that
+/// waited for the music's background work (an arm over <see cref="WaitedMs"/>) and of those that went straight on. PEBBLE_GAP=sleepN or spinN
+/// adds a gap of N ms before each measured turn (how much a turn pays for its data gone cold). "--profile turnframes N" times the parts of
 /// the plain turn apart (the press, the first move, the other three, the release, the frame after it and the rest). "--profile clips 1" lists the largest clips made at start-up and each kind's share (PEBBLE_TIMES=1 adds
 /// each kind's slowest render).
 /// </summary>
@@ -103,9 +105,10 @@ internal static class ProfileTool
                 Console.Error.WriteLine("Unknown: " + what);
                 return 2;
         }
+        var split = Split(times, Waited, 1000);
         Array.Sort(times);
         Array.Sort(cpu);
-        Console.WriteLine($"{what}: median {times[count / 2] * 1000:F1} µs, min {times[0] * 1000:F1} µs, thread time median {cpu[count / 2] * 1000:F1} µs, {bytes / (double)count:F0} B each");
+        Console.WriteLine($"{what}: median {times[count / 2] * 1000:F1} µs, min {times[0] * 1000:F1} µs, thread time median {cpu[count / 2] * 1000:F1} µs, {bytes / (double)count:F0} B each{split}");
         return 0;
     }
 
@@ -118,9 +121,13 @@ internal static class ProfileTool
         var parts = new double[7][];
         for (var k = 0; k < parts.Length; k++) parts[k] = new double[count];
         var frames = 0;
+        var waited = new bool[count];
         for (var i = 0; i < count; i++)
         {
+            var armed = Stopwatch.GetTimestamp();
             var start = ArmPush(bench, grid, i);
+            waited[i] = Stopwatch.GetElapsedTime(armed).TotalMilliseconds > WaitedMs;
+            LeaveGap();
             var t = Stopwatch.GetTimestamp();
             host.Press(start);
             parts[0][i] = Lap(ref t);
@@ -141,8 +148,7 @@ internal static class ProfileTool
         var names = new[] { "press", "first move", "three moves", "release", "frame after", "the rest", "turn" };
         for (var k = 0; k < parts.Length; k++)
         {
-            Array.Sort(parts[k]);
-            Console.WriteLine($"{names[k]}: median {parts[k][count / 2] * 1e6:F1} µs");
+            Console.WriteLine($"{names[k]}: median {Median(parts[k]) * 1e6:F1} µs{Split(parts[k], waited, 1e6)}");
         }
         Console.WriteLine($"frames after the release: {frames / (double)count + 1:F1} a turn");
     }
@@ -246,12 +252,58 @@ internal static class ProfileTool
     private static double ThreadMilliseconds() =>
         OperatingSystem.IsLinux() && ClockGetTime(3, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : 0.0;
 
+    /// <summary>An arm that took longer than this waited for the music's background work: the turn after it
+    /// meets its data cold.</summary>
+    private const double WaitedMs = 5.0;
+
+    // Which measured turns of the last Measure waited in their arm.
+    private static bool[] Waited = Array.Empty<bool>();
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
+    }
+
+    // ", after a wait X µs (n), straight on Y µs (m)": the medians of the two kinds of turn, in µs.
+    private static string Split(double[] values, bool[] waited, double toMicroseconds)
+    {
+        if (waited.Length != values.Length) return "";
+        var after = values.Where((_, i) => waited[i]).ToArray();
+        var straight = values.Where((_, i) => !waited[i]).ToArray();
+        if (after.Length == 0) return "";
+        return $", after a wait {Median(after) * toMicroseconds:F1} µs ({after.Length}), straight on {Median(straight) * toMicroseconds:F1} µs ({straight.Length})";
+    }
+
+    // PEBBLE_GAP=sleepN|spinN: N ms slept or spun between the arm and the measured turn.
+    private static readonly string? Gap = Environment.GetEnvironmentVariable("PEBBLE_GAP");
+
+    private static void LeaveGap()
+    {
+        if (Gap is null) return;
+        var spin = Gap.StartsWith("spin", StringComparison.Ordinal);
+        if (!double.TryParse(Gap.AsSpan(spin ? 4 : Gap.StartsWith("sleep", StringComparison.Ordinal) ? 5 : 0), System.Globalization.CultureInfo.InvariantCulture, out var ms)) return;
+        if (!spin)
+        {
+            Thread.Sleep(TimeSpan.FromMilliseconds(ms));
+            return;
+        }
+        var from = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(from).TotalMilliseconds < ms) { }
+    }
+
     private static long Measure(int count, double[] times, double[] cpu, Action? arm, Action body)
     {
         long bytes = 0;
+        Waited = new bool[count];
         for (var i = 0; i < count; i++)
         {
+            var armed = Stopwatch.GetTimestamp();
             arm?.Invoke();
+            var armMs = Stopwatch.GetElapsedTime(armed).TotalMilliseconds;
+            Waited[i] = arm is not null && armMs > WaitedMs;
+            LeaveGap();
             var gcs = GC.CollectionCount(0);
             var before = GC.GetAllocatedBytesForCurrentThread();
             var own = ThreadMilliseconds();
@@ -261,7 +313,7 @@ internal static class ProfileTool
             cpu[i] = ThreadMilliseconds() - own;
             var took = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += took;
-            if (Each) Console.WriteLine($"  {i}: {times[i] * 1000:F0} µs, {took} B, {GC.CollectionCount(0) - gcs} collections");
+            if (Each) Console.WriteLine($"  {i}: {times[i] * 1000:F0} µs, arm {armMs:F1} ms, {took} B, {GC.CollectionCount(0) - gcs} collections");
         }
         return bytes;
     }
