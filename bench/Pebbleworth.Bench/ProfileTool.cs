@@ -276,14 +276,21 @@ internal static class ProfileTool
         return $", after a wait {Median(after) * toMicroseconds:F1} µs ({after.Length}), straight on {Median(straight) * toMicroseconds:F1} µs ({straight.Length})";
     }
 
-    // PEBBLE_GAP=sleepN|spinN: N ms slept or spun between the arm and the measured turn.
-    private static readonly string? Gap = Environment.GetEnvironmentVariable("PEBBLE_GAP");
+    // PEBBLE_GAP=sleepN|spinN: N ms slept or spun between the arm and the measured turn (read once).
+    private static readonly (bool Spin, double Ms) Gap = ReadGap(Environment.GetEnvironmentVariable("PEBBLE_GAP"));
+
+    private static (bool, double) ReadGap(string? gap)
+    {
+        if (gap is null) return (false, 0.0);
+        var spin = gap.StartsWith("spin", StringComparison.Ordinal);
+        var digits = spin ? gap[4..] : gap.StartsWith("sleep", StringComparison.Ordinal) ? gap[5..] : gap;
+        return double.TryParse(digits, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var ms) ? (spin, ms) : (false, 0.0);
+    }
 
     private static void LeaveGap()
     {
-        if (Gap is null) return;
-        var spin = Gap.StartsWith("spin", StringComparison.Ordinal);
-        if (!double.TryParse(Gap.AsSpan(spin ? 4 : Gap.StartsWith("sleep", StringComparison.Ordinal) ? 5 : 0), System.Globalization.CultureInfo.InvariantCulture, out var ms)) return;
+        var (spin, ms) = Gap;
+        if (ms <= 0.0) return;
         if (!spin)
         {
             Thread.Sleep(TimeSpan.FromMilliseconds(ms));
