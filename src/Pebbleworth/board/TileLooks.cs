@@ -126,9 +126,31 @@ public sealed partial class TopSoil : Component
     /// <summary>Back to plain dirt; the shadows of this tile and its neighbours are recomputed.</summary>
     public void CancelTopSoil()
     {
+        PutBackDirt();
+        RefreshShadowsAround();
+    }
+
+    /// <summary>Back to plain dirt as <see cref="CancelTopSoil"/> puts it, the shadows recomputed only when what the
+    /// top shows changed (the shadows of this tile and its neighbours read nothing else of it); answers whether they were.</summary>
+    public bool CancelTopSoilShownChanged()
+    {
+        var grass = ShowsGrass;
+        var dirt = ShowsDirt;
+        PutBackDirt();
+        if (grass == ShowsGrass && dirt == ShowsDirt) return false;
+        RefreshShadowsAround();
+        return true;
+    }
+
+    private void PutBackDirt()
+    {
         GrassHex.SetActiveSafe(false);
         PlaceDirt(DirtStartHeight, DirtStartScale);
         PlaceGrassSprites(1f);
+    }
+
+    private void RefreshShadowsAround()
+    {
         var tile = TopsoilTile;
         if (tile is null) return;
         tile.AOGroup?.UpdateAO();

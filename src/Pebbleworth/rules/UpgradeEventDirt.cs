@@ -128,11 +128,16 @@ public sealed class UpgradeEventDirt : UpgradeEventComboChain
         // Dragged down the neighbours stand as they were; put back once, not again every frame the finger moves.
         if (_downShown) return false;
         _downShown = true;
+        // A neighbour whose top shows what it showed before (no upward frame raised its grass) changes no shadow
+        // around it; only the swiped tile's own, which an upward frame may have darkened, is worked out again.
+        var centreLeft = false;
         foreach (var tile in EventTiles)
         {
             if (OutsideSwipedColumn(tile)) SetLocalHeight(tile, 0f);
-            tile.TileTopSoil?.CancelTopSoil();
+            if (tile.TileTopSoil is not { } top || top.CancelTopSoilShownChanged()) continue;
+            centreLeft |= tile == center || Array.IndexOf(tile.SurroundingTiles, center) >= 0;
         }
+        if (centreLeft) center.AOGroup?.UpdateAO();
         return false;
     }
 
@@ -169,13 +174,20 @@ public sealed class UpgradeEventDirt : UpgradeEventComboChain
     {
         DropTiles();
         var center = CenterTile;
-        center?.TileTopSoil?.CancelTopSoil();
+        // As in a downward drag, a top that shows what it showed before changes no shadow but its own tile's (the
+        // preview darkens the swiped tile's and tints the grass sprites of each): those are worked out again, the
+        // swiped tile's last, after the neighbours' grass sprites are reset beside it.
+        if (center?.TileTopSoil is { } centreTop && !centreTop.CancelTopSoilShownChanged()) center.AOGroup?.UpdateAO();
         center?.AOGroup?.ResetGrassAO();
+        var centreLeft = false;
         foreach (var tile in EventTiles)
         {
             tile.AOGroup?.ResetGrassAO();
-            tile.TileTopSoil?.CancelTopSoil();
+            if (tile.TileTopSoil is not { } top || top.CancelTopSoilShownChanged()) continue;
+            tile.AOGroup?.UpdateAO();
+            centreLeft |= center is not null && Array.IndexOf(tile.SurroundingTiles, center) >= 0;
         }
+        if (centreLeft) center!.AOGroup?.UpdateAO();
         TakeOffTint();
     }
 

@@ -283,8 +283,53 @@ namespace TreeBirb
     /// flying and lands; a touch on the tile startles it.</summary>
     public sealed class BirbPerch : Component
     {
-        public bool IsTreeSetup;
+        /// <summary>The bird is on its way or sitting: only a perch set up does anything when startled.</summary>
+        public bool IsTreeSetup
+        {
+            get => _setUp;
+            set
+            {
+                if (_setUp == value) return;
+                _setUp = value;
+                if (value) Join();
+                else Leave();
+            }
+        }
+
         public Birb? MyBirb;
+
+        private bool _setUp;
+
+        // Every perch set up, in no order (each knows its place), so a touch looks for perches under the touched
+        // tile among these few instead of walking every part of the tile.
+        private static readonly List<BirbPerch> SetUpPerches = new();
+        private int _setUpAt = -1;
+
+        private void Join()
+        {
+            _setUpAt = SetUpPerches.Count;
+            SetUpPerches.Add(this);
+        }
+
+        private void Leave()
+        {
+            var at = _setUpAt;
+            _setUpAt = -1;
+            if ((uint)at >= (uint)SetUpPerches.Count || !ReferenceEquals(SetUpPerches[at], this)) return;
+            var last = SetUpPerches[^1];
+            SetUpPerches[at] = last;
+            last._setUpAt = at;
+            SetUpPerches.RemoveAt(SetUpPerches.Count - 1);
+        }
+
+        protected override void OnDestroy() => IsTreeSetup = false;
+
+        protected override void OnCopied(Component original)
+        {
+            // The copy is listed only once it is set up itself.
+            _setUpAt = -1;
+            if (_setUp) Join();
+        }
 
         /// <summary>How many times the bird was startled from this perch.</summary>
         public int Startles { get; private set; }
@@ -356,10 +401,40 @@ namespace TreeBirb
             StartleBirb();
         }
 
-        private static readonly List<BirbPerch> Found = new();
-
         /// <summary>Startles every perch among the children of <paramref name="root"/> (a touched tile).</summary>
-        public static void StartleAllUnder(GameObject root) => StartleUnder(root.Transform);
+        public static void StartleAllUnder(GameObject root)
+        {
+            // Only a perch set up answers a startle, and the walk below reaches one when everything from the root
+            // down to it is active and it is the first perch on its object. With more than one under the root the
+            // walk itself gives their order.
+            var top = root.Transform;
+            BirbPerch? only = null;
+            for (var i = SetUpPerches.Count - 1; i >= 0; i--)
+            {
+                var perch = SetUpPerches[i];
+                if (!perch.IsAlive())
+                {
+                    perch.IsTreeSetup = false;
+                    continue;
+                }
+                if (!IsUnder(perch.Transform, top)) continue;
+                if (only is not null)
+                {
+                    StartleUnder(top);
+                    return;
+                }
+                only = perch;
+            }
+            if (only is not null && only.GameObject.ActiveInHierarchy && ReferenceEquals(only.GameObject.GetComponent<BirbPerch>(), only))
+                only.StartleBirb();
+        }
+
+        private static bool IsUnder(Transform t, Transform root)
+        {
+            for (Transform? at = t; at is not null; at = at.Parent)
+                if (ReferenceEquals(at, root)) return true;
+            return false;
+        }
 
         // A walk by index: a touch makes nothing.
         private static void StartleUnder(Transform t)

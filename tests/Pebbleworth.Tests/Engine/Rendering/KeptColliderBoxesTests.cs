@@ -82,7 +82,9 @@ public class KeptColliderBoxesTests
                          "a tile's matrix was read before it moved", "a collider's radius grows", "a collider's centre moves",
                          "a collider's height grows", "a collider turns pointy", "a collider leaves the tile layer",
                          "a tile is switched off", "a tile is switched off and on again", "a copy of a tile is made over the board",
-                         "a tile is destroyed and the gaps close",
+                         "a tile is destroyed and the gaps close", "a tile watched for something else moves",
+                         "a collider's object watched for something else moves",
+                         "a collider's object is watched and let go, then its tile moves",
                      })
             foreach (var then in new[]
                      {
@@ -254,9 +256,38 @@ public class KeptColliderBoxesTests
                 foreach (var far in PhysicsWorld.Current.Colliders.Where(c => c.GameObject.Name == "Far").ToList()) GameObject.Destroy(far.GameObject);
                 new GameObject("Late").AddComponent<SphereCollider>().Transform.Position = new Vector3(2f, 0.2f, 2f);
                 break;
+            case "a tile watched for something else moves":
+            {
+                var watcher = new CountingWatcher();
+                tile.Transform.Watcher = watcher;
+                tile.Transform.LocalPosition += new Vector3(0.4f, 0.9f, 0f);
+                Assert.True(watcher.Told > 0);
+                break;
+            }
+            case "a collider's object watched for something else moves":
+            {
+                var watcher = new CountingWatcher();
+                board.Colliders[6].Transform.Watcher = watcher;
+                board.Colliders[6].Transform.LocalPosition = new Vector3(0f, 0.4f, 0.2f);
+                board.Tiles[6].Transform.LocalPosition += new Vector3(0f, 0.5f, 0f);
+                Assert.True(watcher.Told > 0);
+                break;
+            }
+            case "a collider's object is watched and let go, then its tile moves":
+                board.Colliders[5].Transform.Watcher = new CountingWatcher();
+                board.Colliders[5].Transform.Watcher = null;
+                tile.Transform.LocalPosition += new Vector3(0.4f, 0.9f, 0f);
+                break;
             default:
                 throw new ArgumentException(change);
         }
+    }
+
+    private sealed class CountingWatcher : ITransformWatcher
+    {
+        public int Told;
+
+        public void TransformMoved(Transform transform) => Told++;
     }
 
     [Fact]
