@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Pebbleworth.Engine;
 
@@ -64,13 +65,24 @@ internal abstract class TweenCore
     }
 
     /// <summary>True when the target is a scene object that has been destroyed.</summary>
-    internal bool TargetDestroyed => TargetKind switch
+    /// <remarks>Asked of every tween with a target every frame: the kind, set with the target and only with it,
+    /// tells the target's type, so no cast is checked.</remarks>
+    internal bool TargetDestroyed
     {
-        TargetKind.Component => !((Component)Target!).IsAlive(),
-        TargetKind.GameObject => !((GameObject)Target!).IsAlive(),
-        TargetKind.Transform => !((Transform)Target!).IsAlive(),
-        _ => false,
-    };
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var target = Target;
+            if (target is null) return false;
+            return TargetKind switch
+            {
+                TargetKind.Transform => !Unsafe.As<Transform>(target).GameObject.Alive,
+                TargetKind.Component => Unsafe.As<Component>(target).Destroyed,
+                TargetKind.GameObject => !Unsafe.As<GameObject>(target).Alive,
+                _ => false,
+            };
+        }
+    }
 
     internal void SetLoops(int loops, LoopType type)
     {
@@ -215,6 +227,10 @@ internal sealed class ValueTween : TweenCore
     internal double StartD, EndD, EndArgD;
     internal Vector4 StartV, EndV, EndArgV;
     internal Quaternion StartQ, EndQ, EndArgQ;
+
+    // World moves: the parent's inverse, kept while the parent stays where it is (the same bits as setting the
+    // transform's world position, without a matrix inverse a step).
+    private KeptParentInverse _parentInverse;
 
     internal ValueTween(TweenEngine engine) : base(engine) { }
 
@@ -461,12 +477,12 @@ internal sealed class ValueTween : TweenCore
                     entry.Material.SetColor(ref entry.Slot, entry.PropertyId, new Color(v.X, v.Y, v.Z, v.W));
                 }
                 return;
-            case ValueKind.Position: tf!.Position = Vector3Of(e); return;
+            case ValueKind.Position: _parentInverse.PlaceAt(tf!, Vector3Of(e)); return;
             case ValueKind.LocalPosition: tf!.LocalPosition = Vector3Of(e); return;
             case ValueKind.LocalScale: tf!.LocalScale = Vector3Of(e); return;
-            case ValueKind.PositionX: { var v = tf!.Position; v.X = (float)Scalar(e); tf.Position = v; return; }
-            case ValueKind.PositionY: { var v = tf!.Position; v.Y = (float)Scalar(e); tf.Position = v; return; }
-            case ValueKind.PositionZ: { var v = tf!.Position; v.Z = (float)Scalar(e); tf.Position = v; return; }
+            case ValueKind.PositionX: { var v = tf!.Position; v.X = (float)Scalar(e); _parentInverse.PlaceAt(tf, v); return; }
+            case ValueKind.PositionY: { var v = tf!.Position; v.Y = (float)Scalar(e); _parentInverse.PlaceAt(tf, v); return; }
+            case ValueKind.PositionZ: { var v = tf!.Position; v.Z = (float)Scalar(e); _parentInverse.PlaceAt(tf, v); return; }
             case ValueKind.LocalPositionX: { var v = tf!.LocalPosition; v.X = (float)Scalar(e); tf.LocalPosition = v; return; }
             case ValueKind.LocalPositionY: { var v = tf!.LocalPosition; v.Y = (float)Scalar(e); tf.LocalPosition = v; return; }
             case ValueKind.LocalPositionZ: { var v = tf!.LocalPosition; v.Z = (float)Scalar(e); tf.LocalPosition = v; return; }
@@ -525,6 +541,7 @@ internal sealed class ValueTween : TweenCore
         StartD = EndD = EndArgD = 0;
         StartV = EndV = EndArgV = default;
         StartQ = EndQ = EndArgQ = Quaternion.Identity;
+        _parentInverse = default;
     }
 }
 
