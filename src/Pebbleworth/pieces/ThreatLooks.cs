@@ -27,8 +27,9 @@ public sealed class ThreatLook : Component
         _piece ??= GetComponent<UpgradeBase>();
         if (_anim is not null)
         {
-            // A rock's look and a factory's, when they rest, wait for their animator's next write.
-            if (Kind is Looks.Rock or Looks.Factory) _anim.WakesOnWrite = this;
+            // A rock's look and a factory's, when they rest, and a big rock's once its heap is gone, wait for their
+            // animator's next write.
+            if (Kind is Looks.Rock or Looks.Factory or Looks.BigRock) _anim.WakesOnWrite = this;
             foreach (var trigger in Triggers) _anim.ResetTrigger(trigger);
         }
         if (Kind is Looks.Rock or Looks.BigRock)
@@ -109,6 +110,13 @@ public sealed class ThreatLook : Component
                 }
                 if (Kind == Looks.BigRock && Pulse is not null && _piece is UpgradeBigRock rock)
                 {
+                    // A heap hidden with the rock's look (the rock gone out of play) shows no beat: it waits for the
+                    // animator's next write, or the look's next enable, which shows it again.
+                    if (HiddenWithMain(Pulse) && anim.WakesOnWrite == this)
+                    {
+                        SleepUpdates();
+                        break;
+                    }
                     var left = Math.Max(1, rock.TurnsTilDestroy - rock.TurnCounter);
                     var beat = 1f + 0.04f * Beats.Sin(Time.TimeSinceStart * (12f / left));
                     Pulse.LocalScale = new Vector3(beat, 1f / beat, beat);
@@ -130,6 +138,16 @@ public sealed class ThreatLook : Component
                 }
                 break;
         }
+    }
+
+    // Whether the transform is the main look or under it while the look has the main look hidden: only this look
+    // shows it again (at its enable), so nothing of it is drawn until then.
+    private bool HiddenWithMain(Transform part)
+    {
+        if (Main is not { ActiveSelf: false } main) return false;
+        for (var t = part; t is not null; t = t.Parent)
+            if (ReferenceEquals(t, main.Transform)) return true;
+        return false;
     }
 
     /// <summary>The sine of a big rock's beat: rocks with the same turns left beat together, so in a frame the same

@@ -257,6 +257,55 @@ public class ThreatLookTests
         }
     }
 
+    // A big rock's look, once its heap is gone with the rock, rests off the update walk (nothing of the heap is
+    // drawn): a later trigger still wakes it (the rubble shows), and the piece shown again throbs at once at the
+    // beat of its own count. A big rock in play throbs on the walk every frame.
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("Explode", true)]
+    [InlineData("Cull", true)]
+    [InlineData("Explode,Cleanup", true)]
+    [InlineData("Cleanup,Cull", true)]
+    public void A_gone_big_rocks_look_rests_until_its_next_write_or_showing(string triggers, bool rests)
+    {
+        using var host = new HeadlessHost();
+        var (look, anim, main, alternate) = Look(host, ThreatLook.Looks.BigRock);
+        var rock = look.GameObject.AddComponent<UpgradeBigRock>();
+        rock.TurnsTilDestroy = 6;
+        rock.TurnCounter = 2;
+        var heap = new GameObject("heap");
+        heap.Transform.SetParent(main.Transform, false);
+        look.Pulse = heap.Transform;
+        look.GameObject.SetActive(false);
+        look.GameObject.SetActive(true);
+        host.RunFrames(2);
+        Assert.False(look.UpdatesAsleep);
+
+        var list = triggers.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var trigger in list)
+        {
+            anim.SetTrigger(trigger);
+            host.Frame();
+            Assert.False(anim.IsTriggerSet(trigger), trigger + " is consumed at the next frame");
+            host.RunFrames(2);
+        }
+        Assert.Equal(rests, look.UpdatesAsleep);
+        Assert.Equal(list.Length == 0, main.ActiveSelf);
+        Assert.Equal(list.Length > 0 && list[^1] == "Cleanup", alternate.ActiveSelf);
+
+        look.GameObject.SetActive(false);
+        host.Frame();
+        look.GameObject.SetActive(true);
+        for (var f = 0; f < 3; f++)
+        {
+            host.Frame();
+            Assert.True(main.ActiveSelf);
+            Assert.False(look.UpdatesAsleep);
+            var beat = 1f + 0.04f * MathF.Sin(host.Runtime.Time.Time * (12f / 4f));
+            Assert.Equal(new Vector3(beat, 1f / beat, beat), heap.Transform.LocalScale);
+        }
+    }
+
     // Tongues of several fires, at every stage of their count and with phases shared and not, each stand at the
     // scale their own flicker gives, frame after frame: the waves worked out once for a moment serve only that moment.
     [Fact]
