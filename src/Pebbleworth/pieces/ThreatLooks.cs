@@ -27,8 +27,9 @@ public sealed class ThreatLook : Component
         _piece ??= GetComponent<UpgradeBase>();
         if (_anim is not null)
         {
-            // A rock's look and a factory's, when they rest, wait for their animator's next write.
-            if (Kind is Looks.Rock or Looks.Factory) _anim.WakesOnWrite = this;
+            // A rock's look and a factory's, when they rest, and a big rock's once its heap is gone, wait for their
+            // animator's next write.
+            if (Kind is Looks.Rock or Looks.Factory or Looks.BigRock) _anim.WakesOnWrite = this;
             foreach (var trigger in Triggers) _anim.ResetTrigger(trigger);
         }
         if (Kind is Looks.Rock or Looks.BigRock)
@@ -109,6 +110,13 @@ public sealed class ThreatLook : Component
                 }
                 if (Kind == Looks.BigRock && Pulse is not null && _piece is UpgradeBigRock rock)
                 {
+                    // A heap hidden with the rock's look (the rock gone out of play) shows no beat: it waits for the
+                    // animator's next write, or the look's next enable, which shows it again.
+                    if (HiddenWithMain(Pulse) && anim.WakesOnWrite == this)
+                    {
+                        SleepUpdates();
+                        break;
+                    }
                     var left = Math.Max(1, rock.TurnsTilDestroy - rock.TurnCounter);
                     var beat = 1f + 0.04f * Beats.Sin(Time.TimeSinceStart * (12f / left));
                     Pulse.LocalScale = new Vector3(beat, 1f / beat, beat);
@@ -130,6 +138,16 @@ public sealed class ThreatLook : Component
                 }
                 break;
         }
+    }
+
+    // Whether the transform is the main look or under it while the look has the main look hidden: only this look
+    // shows it again (at its enable), so nothing of it is drawn until then.
+    private bool HiddenWithMain(Transform part)
+    {
+        if (Main is not { ActiveSelf: false } main) return false;
+        for (var t = part; t is not null; t = t.Parent)
+            if (ReferenceEquals(t, main.Transform)) return true;
+        return false;
     }
 
     /// <summary>The sine of a big rock's beat: rocks with the same turns left beat together, so in a frame the same
@@ -179,6 +197,10 @@ public sealed class ThreatLook : Component
 }
 
 /// <summary>A tongue of flame that flickers, and burns taller the longer its fire has burned.</summary>
+/// <remarks>The tongues of one fire flicker in one update: the first of them that has started (the first the update
+/// walk takes, in creation order) moves every started tongue of its fire, each just as its own update would and in
+/// the order the walk would take them, and the others rest off the walk. A fire's tongues are made one after
+/// another with it, so nothing the walk takes between them reads or moves what they do.</remarks>
 public sealed class FireFlicker : Component
 {
     public UpgradeFire? Fire;
@@ -187,16 +209,94 @@ public sealed class FireFlicker : Component
     private Vector3 _rest;
     private bool _restKnown;
 
+    // The fire whose tongues this one is listed with while it is enabled.
+    private UpgradeFire? _joined;
+
     protected override void OnEnable()
     {
-        if (_restKnown) return;
-        _restKnown = true;
-        _rest = Transform.LocalScale;
+        if (!_restKnown)
+        {
+            _restKnown = true;
+            _rest = Transform.LocalScale;
+        }
+        Join();
+        // It may have rested while another tongue moved it: it looks again in its next update.
+        WakeUpdates();
+    }
+
+    protected override void OnDisable() => Leave();
+
+    private void Join()
+    {
+        _joined = Fire;
+        if (_joined is null) return;
+        var tongues = _joined.Tongues;
+        if (tongues.Contains(this)) return;
+        var at = tongues.Count;
+        while (at > 0 && tongues[at - 1].InstanceId > InstanceId) at--;
+        tongues.Insert(at, this);
+    }
+
+    private void Leave()
+    {
+        var fire = _joined;
+        _joined = null;
+        if (fire is null) return;
+        var tongues = fire.Tongues;
+        var at = tongues.IndexOf(this);
+        if (at < 0) return;
+        var moving = FirstStarted(tongues) == at;
+        tongues.RemoveAt(at);
+        // The tongue that moved the others has gone: the first started one left takes over, in its place.
+        if (moving && FirstStarted(tongues) is var next && next >= 0) tongues[next].WakeUpdates();
+    }
+
+    private static int FirstStarted(List<FireFlicker> tongues)
+    {
+        for (var i = 0; i < tongues.Count; i++)
+            if (tongues[i].HasStarted) return i;
+        return -1;
     }
 
     protected override void Update()
     {
-        var t = Time.TimeSinceStart * 9f + Phase;
+        if (!ReferenceEquals(Fire, _joined))
+        {
+            // Given another fire: listed with that one's tongues from now on.
+            Leave();
+            Join();
+        }
+        var now = Time.TimeSinceStart;
+        var frame = Time.FrameCount;
+        if (_joined is not { } fire)
+        {
+            Flicker(now, frame);
+            return;
+        }
+        var tongues = fire.Tongues;
+        var first = FirstStarted(tongues);
+        if (first < 0 || !ReferenceEquals(tongues[first], this))
+        {
+            // An earlier tongue of the fire moves this one from the next frame on; one that joined it after that
+            // tongue's update in this frame moves itself in this one.
+            if (_movedAt != frame) Flicker(now, frame);
+            if (first >= 0) SleepUpdates();
+            return;
+        }
+        for (var i = first; i < tongues.Count; i++)
+        {
+            var tongue = tongues[i];
+            if (tongue.HasStarted && tongue.IsAlive()) tongue.Flicker(now, frame);
+        }
+    }
+
+    // The frame this tongue was last moved in.
+    private int _movedAt = -1;
+
+    private void Flicker(float now, int frame)
+    {
+        _movedAt = frame;
+        var t = now * 9f + Phase;
         var stage = Fire is null || Fire.TurnsTilSpread <= 0 ? 0f : Math.Clamp(Fire.CurrentTurns / (float)Fire.TurnsTilSpread, 0f, 1f);
         var grow = 0.8f + 0.45f * stage;
         var wave = Waves.At(t);

@@ -124,6 +124,13 @@ public sealed class UpgradeFire : UpgradeBase
     /// <summary>Turns done so far.</summary>
     public int CurrentTurns => _currentTurns;
 
+    /// <summary>The enabled tongues of flame of this fire, in creation order (<see cref="FireFlicker"/>).</summary>
+    internal readonly List<FireFlicker> Tongues = new(3);
+
+    // A copy holds the copies of the tongues listed with the original, remapped; any tongue of another fire's is
+    // not its own.
+    protected override void OnCopied(Component original) => Tongues.RemoveAll(t => !ReferenceEquals(t.Fire, this));
+
     public override void ApplyUpgradeToTile(Tile newTile)
     {
         var tier = (int)(WorldEventManager.Instance?.DifficultyTables?.CurrentDifficulty ?? DynamicDifficulty.SpawnDifficulty.TierOne);

@@ -257,6 +257,175 @@ public class ThreatLookTests
         }
     }
 
+    // A big rock's look, once its heap is gone with the rock, rests off the update walk (nothing of the heap is
+    // drawn): a later trigger still wakes it (the rubble shows), and the piece shown again throbs at once at the
+    // beat of its own count. A big rock in play throbs on the walk every frame.
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("Explode", true)]
+    [InlineData("Cull", true)]
+    [InlineData("Explode,Cleanup", true)]
+    [InlineData("Cleanup,Cull", true)]
+    public void A_gone_big_rocks_look_rests_until_its_next_write_or_showing(string triggers, bool rests)
+    {
+        using var host = new HeadlessHost();
+        var (look, anim, main, alternate) = Look(host, ThreatLook.Looks.BigRock);
+        var rock = look.GameObject.AddComponent<UpgradeBigRock>();
+        rock.TurnsTilDestroy = 6;
+        rock.TurnCounter = 2;
+        var heap = new GameObject("heap");
+        heap.Transform.SetParent(main.Transform, false);
+        look.Pulse = heap.Transform;
+        look.GameObject.SetActive(false);
+        look.GameObject.SetActive(true);
+        host.RunFrames(2);
+        Assert.False(look.UpdatesAsleep);
+
+        var list = triggers.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var trigger in list)
+        {
+            anim.SetTrigger(trigger);
+            host.Frame();
+            Assert.False(anim.IsTriggerSet(trigger), trigger + " is consumed at the next frame");
+            host.RunFrames(2);
+        }
+        Assert.Equal(rests, look.UpdatesAsleep);
+        Assert.Equal(list.Length == 0, main.ActiveSelf);
+        Assert.Equal(list.Length > 0 && list[^1] == "Cleanup", alternate.ActiveSelf);
+
+        look.GameObject.SetActive(false);
+        host.Frame();
+        look.GameObject.SetActive(true);
+        for (var f = 0; f < 3; f++)
+        {
+            host.Frame();
+            Assert.True(main.ActiveSelf);
+            Assert.False(look.UpdatesAsleep);
+            var beat = 1f + 0.04f * MathF.Sin(host.Runtime.Time.Time * (12f / 4f));
+            Assert.Equal(new Vector3(beat, 1f / beat, beat), heap.Transform.LocalScale);
+        }
+    }
+
+    // The tongues of a fire flicker in one update, the first started one moving the others, which rest off the walk;
+    // each tongue still stands at the scale its own flicker gives, frame after frame, whatever happens to the
+    // tongues: the moving one switched off and on, its object hidden, a tongue given another fire, a tongue made
+    // later, a whole fire hidden and shown, a stage burned. A switched-off tongue is left where it was.
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("first tongue off, then on")]
+    [InlineData("first tongue's object hidden, then shown")]
+    [InlineData("middle tongue off")]
+    [InlineData("middle tongue off, then the first, then the middle on")]
+    [InlineData("last tongue given the other fire")]
+    [InlineData("first tongue given the other fire")]
+    [InlineData("a tongue made later")]
+    [InlineData("whole fire hidden, then shown")]
+    [InlineData("a stage burned")]
+    public void A_fires_tongues_flicker_together_each_at_its_own_moment(string change)
+    {
+        using var host = new HeadlessHost();
+        var fires = new List<(GameObject go, UpgradeFire fire)>();
+        var tongues = new List<(FireFlicker flicker, Vector3 rest)>();
+        FireFlicker Tongue(UpgradeFire fire, GameObject parent, int i)
+        {
+            var flame = new GameObject("flame " + i);
+            flame.Transform.SetParent(parent.Transform, false);
+            var rest = new Vector3(0.7f + 0.1f * i, 1.2f - 0.05f * i, 0.9f);
+            flame.Transform.LocalScale = rest;
+            var flicker = flame.AddComponent<FireFlicker>();
+            flicker.Fire = fire;
+            flicker.Phase = i * 1.9f;
+            tongues.Add((flicker, rest));
+            return flicker;
+        }
+        for (var f = 0; f < 2; f++)
+        {
+            var go = new GameObject("fire " + f);
+            go.SetActive(false);
+            var fire = go.AddComponent<UpgradeFire>();
+            fire.TurnsTilSpread = 3;
+            fire._currentTurns = f;
+            for (var i = 0; i < 3; i++) Tongue(fire, go, i);
+            go.SetActive(true);
+            fires.Add((go, fire));
+        }
+        host.RunFrames(3);
+        Assert.False(tongues[0].flicker.UpdatesAsleep);
+        Assert.True(tongues[1].flicker.UpdatesAsleep && tongues[2].flicker.UpdatesAsleep, "moved by the first tongue");
+
+        var off = new HashSet<FireFlicker>();
+        var frozen = new Dictionary<FireFlicker, Vector3>();
+        for (var frame = 0; frame < 14; frame++)
+        {
+            if (frame == 3)
+            {
+                switch (change)
+                {
+                    case "first tongue off, then on": Off(tongues[0].flicker); break;
+                    case "first tongue's object hidden, then shown": tongues[0].flicker.GameObject.SetActive(false); off.Add(tongues[0].flicker); break;
+                    case "middle tongue off":
+                    case "middle tongue off, then the first, then the middle on": Off(tongues[1].flicker); break;
+                    case "last tongue given the other fire": tongues[2].flicker.Fire = fires[1].fire; break;
+                    case "first tongue given the other fire": tongues[0].flicker.Fire = fires[1].fire; break;
+                    case "a tongue made later": Tongue(fires[0].fire, fires[0].go, 3); break;
+                    case "whole fire hidden, then shown":
+                        fires[0].go.SetActive(false);
+                        for (var i = 0; i < 3; i++) off.Add(tongues[i].flicker);
+                        break;
+                    case "a stage burned": fires[0].fire._currentTurns = 2; break;
+                }
+                foreach (var t in off) frozen[t] = t.Transform.LocalScale;
+            }
+            if (frame == 5 && change == "middle tongue off, then the first, then the middle on")
+            {
+                Off(tongues[0].flicker);
+                frozen[tongues[0].flicker] = tongues[0].flicker.Transform.LocalScale;
+            }
+            if (frame == 8)
+            {
+                switch (change)
+                {
+                    case "first tongue off, then on": On(tongues[0].flicker); break;
+                    case "middle tongue off, then the first, then the middle on": On(tongues[1].flicker); break;
+                    case "first tongue's object hidden, then shown": tongues[0].flicker.GameObject.SetActive(true); off.Clear(); break;
+                    case "whole fire hidden, then shown": fires[0].go.SetActive(true); off.Clear(); break;
+                }
+            }
+            host.Frame();
+            var now = host.Runtime.Time.Time;
+            foreach (var (flicker, rest) in tongues)
+            {
+                if (off.Contains(flicker))
+                {
+                    Assert.Equal(frozen[flicker], flicker.Transform.LocalScale);
+                    continue;
+                }
+                // A tongue shown in the frame before starts flickering at its first update, in the frame after.
+                if (!flicker.HasStarted) continue;
+                var fire = flicker.Fire!;
+                var t = now * 9f + flicker.Phase;
+                var stage = Math.Clamp(fire.CurrentTurns / (float)fire.TurnsTilSpread, 0f, 1f);
+                var grow = 0.8f + 0.45f * stage;
+                var y = grow * (1f + 0.18f * MathF.Sin(t) + 0.08f * MathF.Sin(t * 2.3f));
+                var xz = grow * (1f - 0.08f * MathF.Sin(t * 1.3f));
+                Assert.True(new Vector3(rest.X * xz, rest.Y * y, rest.Z * xz) == flicker.Transform.LocalScale,
+                    $"{flicker.GameObject.Name} of {fire.GameObject.Name} at frame {frame}");
+            }
+        }
+
+        void Off(FireFlicker flicker)
+        {
+            flicker.Enabled = false;
+            off.Add(flicker);
+        }
+
+        void On(FireFlicker flicker)
+        {
+            flicker.Enabled = true;
+            off.Remove(flicker);
+        }
+    }
+
     // Tongues of several fires, at every stage of their count and with phases shared and not, each stand at the
     // scale their own flicker gives, frame after frame: the waves worked out once for a moment serve only that moment.
     [Fact]
