@@ -7,7 +7,7 @@ using Pebbleworth.Engine;
 /// edge cell, so a hole at the edge takes its scenery away; it lowers the groups when a board is cleared and
 /// raises them when one is built. Nothing here touches play, and none of it runs in the tutorial.
 /// </summary>
-public sealed class SideSpawner : Component
+public sealed class SideSpawner : Component, ITransformWatcher
 {
     /// <summary>How far below the raised height a lowered group sinks.</summary>
     public const float LoweredDrop = 9.62f;
@@ -27,18 +27,63 @@ public sealed class SideSpawner : Component
     public readonly Dictionary<TileKey, RowCulling> _sideObjects = new();
 
     /// <summary>Culls every group of both sides in one pass (left then right, the order they were made in): each
-    /// one started, enabled and on an active object, as the update walk would have taken them.</summary>
+    /// one started, enabled and on an active object, as the update walk would have taken them. A cull finds what the
+    /// last one found while the camera stands at the same point, no group moved (each group's transform tells this
+    /// spawner of a move) and no group changed otherwise (<see cref="SideTileGroup.Changes"/>): the groups are then
+    /// left unread.</summary>
     protected override void Update()
     {
+        if (_culledCamera is { } camera && _culledChanges == SideTileGroup.ChangesSeen && !_groupMoved &&
+            ReferenceEquals(_culledLeft, LeftGroups) && ReferenceEquals(_culledRight, RightGroups) && camera.IsAlive() &&
+            SameBits(camera.Transform.Position, _culledCameraAt)) return;
+        _culledChanges = SideTileGroup.ChangesSeen;
+        _groupMoved = false;
+        _culledLeft = LeftGroups;
+        _culledRight = RightGroups;
+        _cameraOfAll = null;
+        _mixedCameras = false;
         CullGroups(LeftGroups);
         CullGroups(RightGroups);
+        _culledCamera = _mixedCameras ? null : _cameraOfAll;
+        if (_culledCamera is not null) _culledCameraAt = _culledCamera.Transform.Position;
     }
 
-    private static void CullGroups(SideTileGroup?[] groups)
+    // What the last full cull saw: the change count, the arrays, the one camera every culled group measured to (none
+    // when they measured to different ones, or none was culled) and where it stood.
+    private int _culledChanges;
+    private SideTileGroup?[]? _culledLeft, _culledRight;
+    private Camera? _culledCamera, _cameraOfAll;
+    private bool _mixedCameras, _groupMoved;
+    private System.Numerics.Vector3 _culledCameraAt;
+
+    private void CullGroups(SideTileGroup?[] groups)
     {
         for (var i = 0; i < groups.Length; i++)
-            if (groups[i] is { HasStarted: true, IsActiveAndEnabled: true } group) group.Cull();
+        {
+            if (groups[i] is not { } group) continue;
+            // Every group is watched, culled or not: one that moves while off is culled once it is back on (its
+            // switch-on counts as a change too).
+            var t = group.Transform;
+            if (!ReferenceEquals(t.Watcher, this)) t.Watcher = this;
+            if (!group.HasStarted || !group.IsActiveAndEnabled) continue;
+            var camera = group.cam.IsAlive() ? group.cam : group.cam = Camera.Main;
+            if (camera is null)
+            {
+                _mixedCameras = true;
+                continue;
+            }
+            if (_cameraOfAll is null) _cameraOfAll = camera;
+            else if (!ReferenceEquals(_cameraOfAll, camera)) _mixedCameras = true;
+            group.Cull(camera);
+        }
     }
+
+    void ITransformWatcher.TransformMoved(Transform transform) => _groupMoved = true;
+
+    private static bool SameBits(System.Numerics.Vector3 a, System.Numerics.Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private float RowOffSet => GridManager.Instance?.RowOffSet ?? 1.77f;
 

@@ -29,9 +29,40 @@ public sealed class SideTileGroup : Component
     public RowCulling?[] Rows = Array.Empty<RowCulling?>();
     public int RowIndex;
     public bool SceneObjectsActive;
-    public float CullDistance = 20f;
     public bool lowered;
-    public Camera? cam;
+
+    /// <summary>How near the camera must be for the rows to show.</summary>
+    public float CullDistance
+    {
+        get => _cullDistance;
+        set
+        {
+            _cullDistance = value;
+            Changed();
+        }
+    }
+
+    private float _cullDistance = 20f;
+
+    /// <summary>The camera the group measures its nearness to.</summary>
+    public Camera? cam
+    {
+        get => _cam;
+        set
+        {
+            _cam = value;
+            Changed();
+        }
+    }
+
+    private Camera? _cam;
+
+    /// <summary>Counts every change of any group that can change what its cull finds, other than a move: a start, a
+    /// switch-on, a row shown, a fresh use, a new distance or camera. The spawner culls its groups again only after
+    /// this count, the camera or a group moved (<see cref="SideSpawner"/>).</summary>
+    internal static int Changes;
+
+    internal static int ChangesSeen => Volatile.Read(ref Changes);
 
     /// <summary>The rows are drawn (the camera is near); false once the group was culled.</summary>
     public bool Near { get; private set; }
@@ -39,6 +70,10 @@ public sealed class SideTileGroup : Component
     private bool _dirty = true;
 
     protected override void Start() => cam = Camera.Main;
+
+    protected override void OnEnable() => Changed();
+
+    private static void Changed() => Interlocked.Increment(ref Changes);
 
     /// <summary>Fresh use of the group: every row hidden at ground level, the first one shown.</summary>
     public void InitializeGroup()
@@ -62,6 +97,7 @@ public sealed class SideTileGroup : Component
             fade.Enabled = true;
         }
         _dirty = true;
+        Changed();
     }
 
     /// <summary>Advances to the next row and shows it; answers false when the group has no row left.</summary>
@@ -95,15 +131,18 @@ public sealed class SideTileGroup : Component
         row.Deleted = false;
         row.GameObject.SetActive(Near || !_measured);
         _dirty = true;
+        Changed();
     }
 
     private bool _measured;
 
     /// <summary>Shows the group's earned rows when the camera is near it, hides them when far. The spawner calls this
     /// for all its groups in one pass each frame (<see cref="SideSpawner"/>).</summary>
-    public void Cull()
+    public void Cull() => Cull(cam.IsAlive() ? _cam : cam = Camera.Main);
+
+    /// <summary>The cull against the camera it measures to (none: nothing is done).</summary>
+    internal void Cull(Camera? camera)
     {
-        var camera = cam.IsAlive() ? cam : cam = Camera.Main;
         if (camera is null) return;
         var near = Vector3.Distance(camera.Transform.Position, Transform.Position) <= CullDistance;
         _measured = true;

@@ -317,6 +317,86 @@ public class SideSceneryTests
         Assert.Equal(shown, Shown(group));
     }
 
+    /// <summary>While the camera and every group stand, the groups are left as they are; each other change that can
+    /// alter a cull is seen on the next frame: a group switched on again (itself or its object) after it was moved out
+    /// of reach while off, one given a camera far away, and a row revealed while the group is far, which stays hidden
+    /// until the camera is near again.</summary>
+    [Theory]
+    [InlineData("moved while switched off")]
+    [InlineData("moved while its object was off")]
+    [InlineData("given a far camera")]
+    [InlineData("row revealed while far")]
+    public void A_still_group_is_culled_again_after_any_change_that_concerns_it(string change)
+    {
+        using var host = BoardKit.StartBoard();
+        var group = Spawner.Current(false)!;
+        host.RunFrames(2);
+        var shown = Shown(group);
+        Assert.True(group.Near);
+        Assert.NotEqual(0, shown);
+        var far = new Vector3(0f, 0f, 10f * group.CullDistance);
+        switch (change)
+        {
+            case "moved while switched off":
+            case "moved while its object was off":
+            {
+                var byObject = change.Contains("object");
+                if (byObject) group.GameObject.SetActive(false);
+                else group.Enabled = false;
+                var home = group.Transform.LocalPosition;
+                group.Transform.LocalPosition = home + far;
+                host.RunFrames(2);
+                Assert.True(group.Near); // left as it stood while off
+                if (byObject) group.GameObject.SetActive(true);
+                else group.Enabled = true;
+                host.Frame();
+                Assert.False(group.Near);
+                Assert.Equal(0, Shown(group));
+                group.Transform.LocalPosition = home;
+                host.Frame();
+                Assert.True(group.Near);
+                Assert.Equal(shown, Shown(group));
+                return;
+            }
+            case "given a far camera":
+            {
+                var main = group.cam;
+                var other = new GameObject("Far camera").AddComponent<Camera>();
+                other.Transform.Position = group.Transform.Position + far;
+                host.RunFrames(2);
+                Assert.True(group.Near);
+                group.cam = other;
+                host.Frame();
+                Assert.False(group.Near);
+                Assert.Equal(0, Shown(group));
+                group.cam = main;
+                host.Frame();
+                Assert.True(group.Near);
+                Assert.Equal(shown, Shown(group));
+                return;
+            }
+            default:
+            {
+                var distance = group.CullDistance;
+                group.CullDistance = 0.01f;
+                host.RunFrames(2);
+                Assert.Equal(0, Shown(group));
+                var next = group.Rows[group.RowIndex + 1]!;
+                Assert.False(next.Revealed);
+                Assert.True(group.SpawnRow());
+                host.RunFrames(2);
+                Assert.True(next.Revealed);
+                Assert.False(next.GameObject.ActiveSelf);
+                Assert.Equal(0, Shown(group));
+                group.CullDistance = distance;
+                host.Frame();
+                Assert.True(group.Near);
+                Assert.Equal(shown + 1, Shown(group));
+                return;
+            }
+        }
+    }
+
     [Fact]
     public void Forgetting_a_left_behind_row_keeps_its_scenery_and_a_later_hole_there_takes_nothing()
     {
