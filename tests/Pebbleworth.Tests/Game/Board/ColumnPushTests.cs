@@ -226,4 +226,37 @@ public class ColumnPushTests
         Assert.Equal(pool.TilesMade, pool.TilesWaiting + grid.TileGrid.Count);
         Assert.Equal(0, grid._rockSpawnCount);
     }
+
+    /// <summary>Rows of column 2, counted from the front row, whose tile the board also holds under a cell far
+    /// behind the board before the push, and how many of the push's moved tiles are reported for it.</summary>
+    public static TheoryData<int[], int> HeldElsewhere => new()
+    {
+        { Array.Empty<int>(), 0 },
+        { new[] { 1 }, 1 },
+        { new[] { 0, 3 }, 2 },
+        { new[] { 2, 4, 5 }, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeldElsewhere))]
+    public void A_pushed_tile_that_the_board_also_holds_under_another_cell_is_reported_once_and_the_others_are_not(int[] rows, int reports)
+    {
+        using var host = BoardKit.StartBoard();
+        BoardKit.CalmWorld();
+        BoardKit.NoTotems();
+        var grid = BoardKit.Grid;
+        int Reports() => host.Runtime.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message == "well, fuck");
+        var front = grid.NewestRow;
+        var moved = new List<Tile>();
+        for (var z = front; z < grid.OldestRow; z++) moved.Add(BoardKit.TileAt(2, z));
+        // Filed a second time in a cell of another column far behind the board, where nothing links or moves.
+        for (var i = 0; i < rows.Length; i++) grid.TileGrid.Add(new TileKey(0, grid.OldestRow + 20 + i), moved[rows[i]]);
+        var before = Reports();
+
+        BoardKit.PushColumn(host, 2);
+
+        Assert.Equal(before + reports, Reports());
+        // The push itself is the same: every tile one row back, the doubly held ones too.
+        for (var i = 0; i < moved.Count; i++) Assert.Same(moved[i], grid.GetTileInGrid(2, front + i + 1));
+    }
 }
