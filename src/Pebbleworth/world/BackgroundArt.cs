@@ -259,12 +259,14 @@ public sealed class SkyParticles : Component
     // systems (the other seasons', the weather between spells) are hidden, and the frame then reads only this.
     private bool[] _shown = Array.Empty<bool>();
 
-    /// <summary>The systems adopted since the last driver was made become this driver's.</summary>
+    /// <summary>The systems adopted since the last driver was made become this driver's, each with room for all the
+    /// particles it may hold: a spell of weather coming on for the first time mid-game grows nothing.</summary>
     public void TakeAdopted()
     {
         for (var i = 0; i < Adopted.Count; i++)
         {
             var system = Adopted[i].System;
+            system.ReserveAll();
             var index = _systems.Count;
             _systems.Add((system, system.RateOverTime));
             _debts.Add(0f);
@@ -276,6 +278,9 @@ public sealed class SkyParticles : Component
         }
         Adopted.Clear();
     }
+
+    /// <summary>The systems this driver emits for, in the order adopted.</summary>
+    internal IEnumerable<ParticleSystem> Systems => _systems.Select(s => s.System);
 
     internal void Shown(int index, bool shown)
     {

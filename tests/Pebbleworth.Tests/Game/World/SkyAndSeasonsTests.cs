@@ -78,6 +78,26 @@ public class SkyAndSeasonsTests
             Assert.Equal(weather && i == season, systems[i].IsPlaying && systems[i].GameObject.ActiveSelf);
     }
 
+    /// <summary>The weather can come on for the first time deep into a game: the sky's systems hold room for all
+    /// their particles from the start, so a spell's first emissions allocate nothing in play.</summary>
+    [Fact]
+    public void Every_sky_system_holds_all_its_particles_without_growing()
+    {
+        using var host = Title();
+        var driver = host.Runtime.Objects.FindFirst<SkyParticles>(includeInactive: true)!;
+        var systems = driver.Systems.ToList();
+        Assert.True(systems.Count >= 6, $"only {systems.Count} sky systems");
+        foreach (var system in systems)
+        {
+            system.Clear();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            system.Emit(system.MaxParticles);
+            var grew = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(grew == 0, $"{system.GameObject.Name} grew by {grew} B to hold its {system.MaxParticles} particles");
+            Assert.Equal(system.MaxParticles, system.ParticleCount);
+        }
+    }
+
     [Fact]
     public void The_tutorial_never_rolls_weather_and_a_game_does_about_four_times_in_a_hundred()
     {
