@@ -54,9 +54,19 @@ public sealed class EngineRuntime
     /// <summary>The runtime the static facades read. Set by the host that runs it.</summary>
     public static EngineRuntime Current
     {
-        get => _current ?? throw new InvalidOperationException("No engine runtime is running");
+        get
+        {
+            // Read on nearly every frame step: kept small enough to be inlined, the failure out of line.
+            var current = _current;
+            if (current is null) ThrowNoRuntime();
+            return current;
+        }
         set => _current = value;
     }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void ThrowNoRuntime() => throw new InvalidOperationException("No engine runtime is running");
 
     public static bool HasCurrent => _current is not null;
 
