@@ -27,6 +27,9 @@ public sealed class Transform
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
+
+    /// <summary>The same list, read without an interface call per entry.</summary>
+    internal List<Transform> ChildList => _children;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
@@ -38,7 +41,7 @@ public sealed class Transform
     {
         get
         {
-            if (_worldDirty) _ = LocalToWorld;
+            if (_worldDirty) RefreshWorld();
             return _version;
         }
     }
@@ -84,18 +87,32 @@ public sealed class Transform
     {
         get
         {
-            if (_worldDirty)
-            {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                            Matrix4x4.CreateTranslation(_localPosition);
-                _world = Parent is null ? local : local * Parent.LocalToWorld;
-                // The parent is up to date now: its rotation is the one it keeps.
-                _worldRotation = Parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, Parent._worldRotation);
-                _worldDirty = false;
-                if (Parent is not null) Parent._childrenStale = false;
-            }
+            if (_worldDirty) RefreshWorld();
             return _world;
         }
+    }
+
+    // Out of line, so that the readers of a matrix that is up to date (most reads) inline to a flag test and a load.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void RefreshWorld()
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                    Matrix4x4.CreateTranslation(_localPosition);
+        var parent = Parent;
+        if (parent is null)
+        {
+            _world = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            if (parent._worldDirty) parent.RefreshWorld();
+            _world = local * parent._world;
+            // The parent is up to date now: its rotation is the one it keeps.
+            _worldRotation = Quaternion.Concatenate(_localRotation, parent._worldRotation);
+            parent._childrenStale = false;
+        }
+        _worldDirty = false;
     }
 
     /// <summary>The world matrix is stale: it is worked out again at its next read.</summary>
@@ -119,7 +136,12 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => LocalToWorld.Translation;
+        get
+        {
+            // Only the matrix's last row is read: a place asked for every frame touches 12 bytes, not 64.
+            if (_worldDirty) RefreshWorld();
+            return _world.Translation;
+        }
         set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
     }
 
@@ -127,7 +149,7 @@ public sealed class Transform
     {
         get
         {
-            if (_worldDirty) _ = LocalToWorld;
+            if (_worldDirty) RefreshWorld();
             return _worldRotation;
         }
         set => LocalRotation = Parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
