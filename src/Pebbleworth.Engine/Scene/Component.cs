@@ -23,8 +23,29 @@ public abstract class Component
     private bool _enabled = true;
 
     internal bool AwakeCalled;
-    internal bool StartCalled;
-    internal bool EnabledCalled;
+
+    // What the update walks ask of each component they pass, in one byte: its enable hook ran (and no disable since),
+    // it started, it is destroyed, it is asleep. The walk reads this byte alone to decide.
+    private byte _walkState;
+    private const byte EnabledCalledBit = 1, StartCalledBit = 2, DestroyedBit = 4, AsleepBit = 8;
+
+    private void SetWalkState(byte bit, bool on)
+    {
+        if (on) _walkState |= bit;
+        else _walkState &= (byte)~bit;
+    }
+
+    internal bool StartCalled
+    {
+        get => (_walkState & StartCalledBit) != 0;
+        set => SetWalkState(StartCalledBit, value);
+    }
+
+    internal bool EnabledCalled
+    {
+        get => (_walkState & EnabledCalledBit) != 0;
+        set => SetWalkState(EnabledCalledBit, value);
+    }
 
     /// <summary>Whether its start has run: with <see cref="IsActiveAndEnabled"/>, whether the update walk would take
     /// it (for a component whose work another one does for it, in one pass for many).</summary>
@@ -35,20 +56,30 @@ public abstract class Component
     /// in the hierarchy. The last two are what <see cref="EnabledCalled"/> follows (its enable hook ran and no disable
     /// since), so the walk reads this object alone and never its game object's.
     /// </summary>
-    internal bool WalkedByUpdates => EnabledCalled && StartCalled && !Destroyed && !UpdatesAsleep;
+    internal bool WalkedByUpdates =>
+        (_walkState & (EnabledCalledBit | StartCalledBit | DestroyedBit | AsleepBit)) == (EnabledCalledBit | StartCalledBit);
 
     /// <summary>
     /// Whether this component is off the update walks until <see cref="WakeUpdates"/>: its <see cref="Update"/> and
     /// <see cref="LateUpdate"/> are not called, while everything else (enable hooks, routines, delayed calls) goes on.
     /// It stays asleep through being disabled and enabled again; copies of it start awake.
     /// </summary>
-    public bool UpdatesAsleep { get; internal set; }
+    public bool UpdatesAsleep
+    {
+        get => (_walkState & AsleepBit) != 0;
+        internal set => SetWalkState(AsleepBit, value);
+    }
 
     // Whether the component sits in the registry's update and late-update lists (a sleeping one leaves them at the
     // end of the frame and comes back in creation order when woken).
     internal bool InUpdateList;
     internal bool InLateUpdateList;
-    internal bool Destroyed;
+    internal bool Destroyed
+    {
+        get => (_walkState & DestroyedBit) != 0;
+        set => SetWalkState(DestroyedBit, value);
+    }
+
     internal long CreationIndex;
     internal int RunningRoutines;
     // Whether its type overrides the update hooks (copied from the type's hooks, so the lists are joined and left

@@ -39,6 +39,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The same list, read without an interface call per entry (activation walks it for every object it passes).</summary>
+    internal List<Component> ComponentList => _components;
+
     public void SetActive(bool active)
     {
         if (!Alive || _activeSelf == active) return;

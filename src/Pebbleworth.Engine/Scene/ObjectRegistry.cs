@@ -143,7 +143,7 @@ public sealed class ObjectRegistry
         if (was != now)
         {
             Switched(gameObject, now);
-            var comps = gameObject.Components;
+            var comps = gameObject.ComponentList;
             if (now)
             {
                 for (var i = 0; i < comps.Count; i++) CallAwake(comps[i]);
@@ -159,9 +159,17 @@ public sealed class ObjectRegistry
                 }
             }
         }
-        var children = gameObject.Transform.Children;
+        var children = gameObject.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
-            Propagate(children[i].GameObject, gameObject.ActiveInHierarchyCache);
+        {
+            var child = children[i].GameObject;
+            var active = gameObject.ActiveInHierarchyCache;
+            // A child off in the hierarchy that stays off (under an object off, or off itself) changes nothing, and
+            // everything under an object off is off already: its subtree is left unread (a pooled tile's or effect's
+            // parts switched off on their own, most of them, are not visited at every hand-out and give-back).
+            if (!child.ActiveInHierarchyCache && (!active || !child.ActiveSelf)) continue;
+            Propagate(child, active);
+        }
     }
 
     internal void OnComponentEnabledChanged(Component component)
@@ -308,22 +316,56 @@ public sealed class ObjectRegistry
     {
         _walked = list;
         _walkEnd = list.Count;
-        for (_walkAt = 0; _walkAt < _walkEnd; _walkAt++)
+        _walkAt = 0;
+        if (late) WalkLateUpdates(list);
+        else WalkUpdates(list);
+        _walked = null;
+    }
+
+    // Each walk is its own loop, guarded as a whole: a component that throws is reported and the walk goes on
+    // from the next place, as if each call had its own guard.
+    private void WalkUpdates(List<Component> list)
+    {
+        Component? c = null;
+        while (true)
         {
-            var c = list[_walkAt];
-            if (!c.WalkedByUpdates) continue;
-            if (late)
+            try
             {
-                try { c.InvokeLateUpdate(); }
-                catch (Exception e) { ReportException(c, "LateUpdate", e); }
+                for (; _walkAt < _walkEnd; _walkAt++)
+                {
+                    c = list[_walkAt];
+                    if (c.WalkedByUpdates) c.InvokeUpdate();
+                }
+                return;
             }
-            else
+            catch (Exception e)
             {
-                try { c.InvokeUpdate(); }
-                catch (Exception e) { ReportException(c, "Update", e); }
+                ReportException(c!, "Update", e);
+                _walkAt++;
             }
         }
-        _walked = null;
+    }
+
+    private void WalkLateUpdates(List<Component> list)
+    {
+        Component? c = null;
+        while (true)
+        {
+            try
+            {
+                for (; _walkAt < _walkEnd; _walkAt++)
+                {
+                    c = list[_walkAt];
+                    if (c.WalkedByUpdates) c.InvokeLateUpdate();
+                }
+                return;
+            }
+            catch (Exception e)
+            {
+                ReportException(c!, "LateUpdate", e);
+                _walkAt++;
+            }
+        }
     }
 
     internal void RunDelayedDestroys(double scaledTime)

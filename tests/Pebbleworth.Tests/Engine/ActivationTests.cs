@@ -99,4 +99,101 @@ public class ActivationTests
         foreach (var (x, n) in before)
             Assert.Equal(n + (Expected(x) ? 1 : 0), x.GetComponent<Hooked>()!.Updates);
     }
+
+    /// <summary>Switches or moves another object from inside its own enable and disable hooks (a few times a step),
+    /// so that activation changes while it is being worked through.</summary>
+    private sealed class Meddler : Component
+    {
+        public static int Budget;
+        public static Random? Dice;
+        public static List<GameObject> Objects = new();
+        public int Enables;
+        public int Disables;
+
+        protected override void OnEnable()
+        {
+            Enables++;
+            Meddle();
+        }
+
+        protected override void OnDisable()
+        {
+            Disables++;
+            Meddle();
+        }
+
+        private void Meddle()
+        {
+            if (Budget <= 0 || Dice is not { } dice) return;
+            Budget--;
+            var other = Objects[dice.Next(Objects.Count)];
+            switch (dice.Next(4))
+            {
+                case 0:
+                    other.SetActive(!other.ActiveSelf);
+                    break;
+                case 1:
+                    var to = Objects[dice.Next(Objects.Count)];
+                    if (!to.Transform.IsChildOf(other.Transform)) other.Transform.SetParent(to.Transform, false);
+                    break;
+                case 2:
+                    // Its own object switched back the other way, in the middle of its switch.
+                    GameObject.SetActive(!GameObject.ActiveSelf);
+                    break;
+                default:
+                    // Its parent switched, while the parent's other children still wait their turn.
+                    if (Transform.Parent is { } parent) parent.GameObject.SetActive(!parent.GameObject.ActiveSelf);
+                    break;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void Activation_matches_the_switches_when_hooks_switch_and_move_objects_on_the_way(int seed)
+    {
+        using var host = new HeadlessHost();
+        var random = new Random(seed);
+        Meddler.Objects = new List<GameObject>();
+        Meddler.Dice = null;
+        for (var i = 0; i < 24; i++)
+        {
+            var o = new GameObject("m" + i);
+            o.AddComponent<Meddler>();
+            if (i > 1) o.Transform.SetParent(Meddler.Objects[random.Next(i)].Transform, false);
+            Meddler.Objects.Add(o);
+        }
+        // Deep subtrees switched off on their own, under objects on and off.
+        foreach (var o in Meddler.Objects)
+            if (random.Next(3) == 0) o.SetActive(false);
+        Meddler.Dice = random;
+
+        for (var step = 0; step < 500; step++)
+        {
+            Meddler.Budget = random.Next(4);
+            var o = Meddler.Objects[random.Next(Meddler.Objects.Count)];
+            if (random.Next(4) == 0)
+            {
+                var to = Meddler.Objects[random.Next(Meddler.Objects.Count)];
+                if (random.Next(5) == 0) o.Transform.SetParent(null);
+                else if (!to.Transform.IsChildOf(o.Transform)) o.Transform.SetParent(to.Transform, false);
+            }
+            else o.SetActive(!o.ActiveSelf);
+            Meddler.Budget = 0;
+            if (step % 9 == 0) host.Frame();
+
+            foreach (var x in Meddler.Objects)
+            {
+                var active = Expected(x);
+                Assert.True(active == x.ActiveInHierarchy, $"step {step}: {x.Name} active {x.ActiveInHierarchy}, expected {active}");
+                var m = x.GetComponent<Meddler>()!;
+                Assert.True(m.Enables - m.Disables == (active ? 1 : 0), $"step {step}: {x.Name} enabled {m.Enables} times, disabled {m.Disables}");
+            }
+        }
+        Meddler.Dice = null;
+    }
 }
