@@ -191,6 +191,68 @@ public class WalkGuardTests
         }
     }
 
+    private sealed class UpdateOnly : Component
+    {
+        protected override void Update() => Actor.Calls.Add(GameObject.Name);
+    }
+
+    private sealed class LateOnly : Component
+    {
+        protected override void LateUpdate() => Actor.Calls.Add(GameObject.Name + ".late");
+    }
+
+    /// <summary>
+    /// Components with an update alone, a late update alone, or both, leaving and coming back at random (switched off,
+    /// put to sleep, destroyed): after each frame each walk's list holds exactly the components it would call, so one
+    /// list's leavers never leave the other list holding components it no longer calls, nor drop any it does.
+    /// </summary>
+    [Theory]
+    [InlineData(31)]
+    [InlineData(32)]
+    [InlineData(33)]
+    public void Each_walk_list_holds_exactly_its_own_walked_components_when_only_the_other_list_lost_some(int seed)
+    {
+        using var host = new HeadlessHost();
+        host.Frame();
+        var baseLength = host.Runtime.Objects.UpdateWalkLength;
+        var baseLate = host.Runtime.Objects.LateUpdateWalkLength;
+        var random = new Random(seed);
+        var all = new List<Component>();
+        for (var i = 0; i < 18; i++)
+        {
+            var o = new GameObject("k" + i);
+            all.Add((i % 3) switch
+            {
+                0 => o.AddComponent<UpdateOnly>(),
+                1 => o.AddComponent<LateOnly>(),
+                _ => o.AddComponent<Actor>(),
+            });
+            if (all[^1] is Actor a) a.Label = o.Name;
+        }
+        host.Frame();
+        for (var round = 0; round < 200; round++)
+        {
+            var live = all.Where(c => c.Alive).ToList();
+            var target = live[random.Next(live.Count)];
+            switch (random.Next(5))
+            {
+                case 0: target.Enabled = !target.Enabled; break;
+                case 1: target.SleepUpdates(); break;
+                case 2: target.WakeUpdates(); break;
+                case 3: target.GameObject.SetActive(!target.GameObject.ActiveSelf); break;
+                default: if (live.Count > 6 && random.Next(3) == 0) GameObject.Destroy(target); break;
+            }
+            Actor.Calls.Clear();
+            host.Frame();
+            var walked = all.Where(c => c.Alive && c.IsActiveAndEnabled && !c.UpdatesAsleep && c.HasStarted).ToList();
+            var updating = walked.Where(c => c is not LateOnly).Select(c => c.GameObject.Name);
+            var late = walked.Where(c => c is not UpdateOnly).Select(c => c.GameObject.Name + ".late");
+            Assert.Equal(string.Join(' ', updating.Concat(late)), string.Join(' ', Actor.Calls));
+            Assert.Equal(baseLength + updating.Count(), host.Runtime.Objects.UpdateWalkLength);
+            Assert.Equal(baseLate + late.Count(), host.Runtime.Objects.LateUpdateWalkLength);
+        }
+    }
+
     /// <summary>
     /// Places, turns and matrices read in any order over a small tree moved at random: each answer is, to the bit, the
     /// chain of local placements multiplied out afresh, whichever of them was read (or none) since the last move.
