@@ -33,9 +33,7 @@ public sealed class ObjectRegistry
     // Components put to sleep or disabled while in a walk list; they leave the lists when the frame compacts them.
     // So the walks hold only components they call (and those that stopped being called this frame): a pool's
     // switched-off effects are not read every frame to find nothing to do.
-    // Counted for each list apart, so a frame where only updaters left leaves the late list unread, and the other way.
-    private int _updateLeavers;
-    private int _lateLeavers;
+    private int _leavers;
     // The list being walked, and the walk's place and end in it: a component woken during a walk is inserted
     // at its place and the walk moves along with it.
     private List<Component>? _walked;
@@ -202,8 +200,7 @@ public sealed class ObjectRegistry
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        if (c.InUpdateList) _updateLeavers++;
-        if (c.InLateUpdateList) _lateLeavers++;
+        if (c.InUpdateList || c.InLateUpdateList) _leavers++;
         Guard(c, static x => x.InvokeOnDisable(), "OnDisable");
     }
 
@@ -273,8 +270,7 @@ public sealed class ObjectRegistry
     {
         if (c.UpdatesAsleep || c.Destroyed) return;
         c.UpdatesAsleep = true;
-        if (c.InUpdateList) _updateLeavers++;
-        if (c.InLateUpdateList) _lateLeavers++;
+        if (c.InUpdateList || c.InLateUpdateList) _leavers++;
     }
 
     internal void Wake(Component c)
@@ -387,16 +383,14 @@ public sealed class ObjectRegistry
     /// <summary>Drops destroyed entries from the lists; called once a frame after every walk is done.</summary>
     internal void Compact()
     {
-        if (_updateLeavers > 0 || _deadUpdaters > 0)
+        if (_leavers > 0)
         {
             Drop(_updaters, _updaterKeys, late: false);
-            _updateLeavers = _deadUpdaters = 0;
-        }
-        if (_lateLeavers > 0 || _deadLateUpdaters > 0)
-        {
             Drop(_lateUpdaters, _lateUpdaterKeys, late: true);
-            _lateLeavers = _deadLateUpdaters = 0;
+            _leavers = _deadUpdaters = _deadLateUpdaters = 0;
         }
+        if (_deadUpdaters > 0) { Drop(_updaters, _updaterKeys, late: false); _deadUpdaters = 0; }
+        if (_deadLateUpdaters > 0) { Drop(_lateUpdaters, _lateUpdaterKeys, late: true); _deadLateUpdaters = 0; }
         if (_deadComponents > 0) { _components.RemoveAll(static c => c.Destroyed); _deadComponents = 0; }
         if (_deadObjects > 0) { _objects.RemoveAll(static o => !o.Alive); _deadObjects = 0; }
     }
