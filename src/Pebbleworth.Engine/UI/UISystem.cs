@@ -134,19 +134,30 @@ public sealed class UISystem
 
     // The graphics on the draw lists that take the pointer, in draw order: most of what is drawn (timers, labels,
     // pictures) never does, and a raycast need not look at it. Made again after any change of the lists or of
-    // any graphic's raycast setting.
+    // any graphic's raycast setting, from the canvases' lists one after another (the whole list is just that),
+    // passing over a canvas known to hold none (the overlay's timers and their counts): its graphics are not read.
     private readonly List<Graphic> _targets = new();
     private int _targetsStamp = -1;
     private int _targetsVersion = -1;
 
     private List<Graphic> Targets()
     {
-        if (_targetsStamp == Stamp && _targetsVersion == Graphic.TargetsVersion) return _targets;
+        var version = Graphic.TargetsVersion;
+        if (_targetsStamp == Stamp && _targetsVersion == version) return _targets;
         _targets.Clear();
-        for (var i = 0; i < _graphics.Count; i++)
-            if (_graphics[i].RaycastTarget) _targets.Add(_graphics[i]);
+        for (var c = 0; c < _canvases.Count; c++)
+        {
+            var canvas = _canvases[c];
+            if (canvas.NoTargets && canvas.NoTargetsVersion == version) continue;
+            var list = canvas.GraphicList;
+            var before = _targets.Count;
+            for (var i = 0; i < list.Count; i++)
+                if (list[i].RaycastTarget) _targets.Add(list[i]);
+            canvas.NoTargets = _targets.Count == before;
+            canvas.NoTargetsVersion = version;
+        }
         _targetsStamp = Stamp;
-        _targetsVersion = Graphic.TargetsVersion;
+        _targetsVersion = version;
         return _targets;
     }
 
@@ -332,7 +343,11 @@ public sealed class UISystem
             if (canvas is null) continue;
             // Laid out as a walk would have laid it out, after everything above it.
             rect.UpdateLayout(ensureParent: true);
-            if (graphic.RaycastTarget) targetsKept = false;
+            if (graphic.RaycastTarget)
+            {
+                targetsKept = false;
+                canvas.NoTargets = false;
+            }
             graphic.MarkDrawn(canvas, DrawPass, hasClip: false, clip: default);
             _arrivals.Add((graphic, DrawnBefore(node, canvas.Transform), canvas));
             AddOnce(_changedCanvases, canvas);
@@ -827,6 +842,7 @@ public sealed class UISystem
         {
             var canvas = _canvases[i];
             canvas.GraphicList.Clear();
+            canvas.NoTargets = false;
             Walk(canvas, canvas.Transform, isRoot: true, hasClip: false, clip: default, canvas.GraphicList);
             _graphics.AddRange(canvas.GraphicList);
         }
