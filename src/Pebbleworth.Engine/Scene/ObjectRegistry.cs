@@ -53,7 +53,18 @@ public sealed class ObjectRegistry
     internal int HierarchyVersion { get; private set; }
 
     /// <summary>A change the interface may see, whatever the object.</summary>
-    internal void HierarchyChanged() => HierarchyVersion = unchecked(HierarchyVersion + 1);
+    internal void HierarchyChanged()
+    {
+        HierarchyVersion = unchecked(HierarchyVersion + 1);
+        LayoutShapeVersion = unchecked(LayoutShapeVersion + 1);
+    }
+
+    /// <summary>
+    /// <see cref="HierarchyVersion"/> less the elements switched on or off: bumped by every other change it counts. An
+    /// element's rectangle lies in its parent's and does not depend on what is switched on around it (an element's
+    /// first switch-on, which wakes it, lays it out afresh), so a layout stands while this does.
+    /// </summary>
+    internal int LayoutShapeVersion { get; private set; }
 
     /// <summary>A change of this object's activation, components or place among its siblings: one the interface
     /// sees only when the object is one of its elements.</summary>
@@ -68,7 +79,7 @@ public sealed class ObjectRegistry
     {
         if (gameObject.Transform.Rect is null) return;
         var before = HierarchyVersion;
-        HierarchyChanged();
+        HierarchyVersion = unchecked(HierarchyVersion + 1);
         _runtime.UI.ElementSwitched(gameObject, on, before, HierarchyVersion);
     }
 

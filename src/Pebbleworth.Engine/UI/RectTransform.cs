@@ -450,7 +450,7 @@ public sealed class RectTransform : Component
         if (!ReferenceEquals(_cacheOwner, this)) ResetCaches();
         if (Destroyed) return;
         // Nothing the layout depends on has changed since this rectangle was brought up to date.
-        var hierarchy = (_objects ??= GameObject.Runtime.Objects).HierarchyVersion;
+        var hierarchy = (_objects ??= GameObject.Runtime.Objects).LayoutShapeVersion;
         if (!_layoutStale && _laidOutInHierarchy == hierarchy) return;
         GameObject.Runtime.UI.CountLayout();
         LayOut(ensureParent);
