@@ -129,6 +129,9 @@ public sealed class RectTransform : Component
         get { UpdateLayout(true); return _rect; }
     }
 
+    /// <summary>Bumped by every change of <see cref="Rect"/> as laid out so far (read without laying out).</summary>
+    internal int RectVersion => _rectVersion;
+
     /// <summary>The parent's rectangle component, if the parent is an interface element.</summary>
     public RectTransform? ParentRect
     {

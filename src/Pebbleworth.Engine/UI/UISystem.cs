@@ -158,19 +158,27 @@ public sealed class UISystem
         }
         _targetsStamp = Stamp;
         _targetsVersion = version;
+        _targetsMade++;
         return _targets;
     }
 
-    // The last frame's pointer raycast and what it read: the pointer, the lists, the hierarchy, the canvases'
-    // settings, the layouts done and the transform of every graphic tested (each one's version counts its parents'
-    // moves too). While all of them stand, the pointer still rests on what it hit.
+    // Bumped whenever the list of the graphics that take the pointer is made again (it may hold others then).
+    private int _targetsMade;
+
+    // The last frame's pointer raycast and what it read: the pointer, the list of graphics that take the pointer
+    // (while it is not made again, none of them came or went: one switched off, or under something switched off,
+    // leaves it, and a walk, which any other change of the hierarchy brings, makes it again), the canvases' settings,
+    // the window, and the transform and rectangle of every graphic tested (a transform's version counts its parents'
+    // moves too; a rectangle's counts every change of its size or shape, laid out before the raycast). While all of
+    // them stand, the pointer still rests on what it hit, whatever else was switched on or off or laid out.
     private bool _rayKept;
     private Vector2 _rayAt;
     private Graphic? _rayHit;
-    private int _rayStamp, _rayTargets, _rayHierarchy, _raySettings, _rayWidth, _rayHeight;
-    private long _rayLayouts;
+    private int _rayTargetsMade, _rayTargets, _raySettings, _rayWidth, _rayHeight;
     private Transform[] _rayTransforms = Array.Empty<Transform>();
     private int[] _rayVersions = Array.Empty<int>();
+    private RectTransform[] _rayRects = Array.Empty<RectTransform>();
+    private int[] _rayRectVersions = Array.Empty<int>();
 
     /// <summary>Raycasts done for the frames' pointer since the interface was made (the others were kept answers).</summary>
     internal int PointerRaycasts { get; private set; }
@@ -179,11 +187,10 @@ public sealed class UISystem
     private Graphic? PointerRaycast(Vector2 position)
     {
         var targets = Targets();
-        var hierarchy = _runtime.Objects.HierarchyVersion;
         var platform = _runtime.Platform;
-        if (_rayKept && position == _rayAt && _rayStamp == Stamp && _rayTargets == Graphic.TargetsVersion &&
-            _rayHierarchy == hierarchy && _raySettings == Canvas.SettingsVersion && _rayLayouts == LayoutsDone &&
-            _rayWidth == platform.ScreenWidth && _rayHeight == platform.ScreenHeight && TransformsStand(targets.Count))
+        if (_rayKept && position == _rayAt && _rayTargetsMade == _targetsMade && _rayTargets == Graphic.TargetsVersion &&
+            _raySettings == Canvas.SettingsVersion && _rayWidth == platform.ScreenWidth && _rayHeight == platform.ScreenHeight &&
+            TargetsStand(targets.Count))
             return _rayHit.IsAlive() ? _rayHit : null;
         PointerRaycasts++;
         var hit = Raycast(position);
@@ -191,33 +198,37 @@ public sealed class UISystem
         _rayKept = true;
         _rayAt = position;
         _rayHit = hit;
-        _rayStamp = Stamp;
+        _rayTargetsMade = _targetsMade;
         _rayTargets = Graphic.TargetsVersion;
-        _rayHierarchy = _runtime.Objects.HierarchyVersion;
         _raySettings = Canvas.SettingsVersion;
-        _rayLayouts = LayoutsDone;
         _rayWidth = platform.ScreenWidth;
         _rayHeight = platform.ScreenHeight;
         if (_rayTransforms.Length < targets.Count)
         {
-            _rayTransforms = new Transform[Math.Max(targets.Count, _rayTransforms.Length * 2)];
-            _rayVersions = new int[_rayTransforms.Length];
+            var size = Math.Max(targets.Count, _rayTransforms.Length * 2);
+            _rayTransforms = new Transform[size];
+            _rayVersions = new int[size];
+            _rayRects = new RectTransform[size];
+            _rayRectVersions = new int[size];
         }
         for (var i = 0; i < targets.Count; i++)
         {
+            var rect = targets[i].RectTransform;
             var t = targets[i].Transform;
+            _rayRects[i] = rect;
+            _rayRectVersions[i] = rect.RectVersion;
             _rayTransforms[i] = t;
             _rayVersions[i] = t.Version;
         }
-        // A layout or a new hierarchy seen while recording would not stand for this answer.
-        if (_rayLayouts != LayoutsDone || _rayHierarchy != _runtime.Objects.HierarchyVersion) _rayKept = false;
+        // A change of the list seen while recording would not stand for this answer.
+        if (_rayTargetsMade != _targetsMade || _rayTargets != Graphic.TargetsVersion) _rayKept = false;
         return hit;
     }
 
-    private bool TransformsStand(int count)
+    private bool TargetsStand(int count)
     {
         for (var i = 0; i < count; i++)
-            if (_rayTransforms[i].Version != _rayVersions[i]) return false;
+            if (_rayTransforms[i].Version != _rayVersions[i] || _rayRects[i].RectVersion != _rayRectVersions[i]) return false;
         return true;
     }
 

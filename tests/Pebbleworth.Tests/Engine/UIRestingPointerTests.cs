@@ -37,6 +37,9 @@ public class UIRestingPointerTests
     [InlineData("the window made smaller", "under", true)]
     [InlineData("top switched on", "top", true)]
     [InlineData("over destroyed", "under", true)]
+    [InlineData("a drawn-only element switched on over it", "over", false)]
+    [InlineData("a drawn-only element switched off", "over", false)]
+    [InlineData("a drawn-only element laid out afresh", "over", false)]
     public void A_resting_pointer_is_over_what_a_fresh_raycast_finds(string change, string over, bool raycastsAgain)
     {
         using var host = Host();
@@ -53,6 +56,16 @@ public class UIRestingPointerTests
         var own = front.GameObject.AddComponent<CanvasGroup>();
         var top = At(holder.Transform, "top", 400f);
         top.GameObject.SetActive(false);
+        // Timers: drawn over everything, never hit; switching them or laying them out leaves the answer standing.
+        Image DrawnOnly(string name)
+        {
+            var image = At(canvas.Transform, name, 400f);
+            image.RaycastTarget = false;
+            return image;
+        }
+        var hidden = DrawnOnly("hidden timer");
+        hidden.GameObject.SetActive(false);
+        var shown = DrawnOnly("shown timer");
         host.Runtime.Input.QueuePointerMove(Rest);
         host.RunFrames(3);
         var ui = host.Runtime.UI;
@@ -85,6 +98,9 @@ public class UIRestingPointerTests
             case "the window made smaller": host.SetScreen(270, 480); break;
             case "top switched on": top.GameObject.SetActive(true); break;
             case "over destroyed": GameObject.Destroy(front.GameObject); break;
+            case "a drawn-only element switched on over it": hidden.GameObject.SetActive(true); break;
+            case "a drawn-only element switched off": shown.GameObject.SetActive(false); break;
+            case "a drawn-only element laid out afresh": shown.RectTransform.SizeDelta = new Vector2(300f); break;
         }
         host.Frame();
 
