@@ -116,12 +116,16 @@ public sealed class UISystem
     public Graphic? Raycast(Vector2 screen)
     {
         var targets = Targets();
+        var at = TopmostHit(targets, screen);
+        return at >= 0 ? targets[at] : null;
+    }
+
+    // Where on the list the topmost graphic hit at the point is (-1 for none).
+    private static int TopmostHit(List<Graphic> targets, Vector2 screen)
+    {
         for (var i = targets.Count - 1; i >= 0; i--)
-        {
-            var g = targets[i];
-            if (IsHit(g, screen)) return g;
-        }
-        return null;
+            if (IsHit(targets[i], screen)) return i;
+        return -1;
     }
 
     /// <summary>Every graphic at a screen point that takes the pointer, topmost first.</summary>
@@ -174,6 +178,7 @@ public sealed class UISystem
     private bool _rayKept;
     private Vector2 _rayAt;
     private Graphic? _rayHit;
+    private int _rayHitAt;
     private int _rayTargetsMade, _rayTargets, _raySettings, _rayWidth, _rayHeight;
     private Transform[] _rayTransforms = Array.Empty<Transform>();
     private int[] _rayVersions = Array.Empty<int>();
@@ -188,16 +193,38 @@ public sealed class UISystem
     {
         var targets = Targets();
         var platform = _runtime.Platform;
+        int at;
         if (_rayKept && position == _rayAt && _rayTargetsMade == _targetsMade && _rayTargets == Graphic.TargetsVersion &&
-            _raySettings == Canvas.SettingsVersion && _rayWidth == platform.ScreenWidth && _rayHeight == platform.ScreenHeight &&
-            TargetsStand(targets.Count))
-            return _rayHit.IsAlive() ? _rayHit : null;
-        PointerRaycasts++;
-        var hit = Raycast(position);
+            _raySettings == Canvas.SettingsVersion && _rayWidth == platform.ScreenWidth && _rayHeight == platform.ScreenHeight)
+        {
+            if (TargetsStand(targets.Count)) return _rayHit.IsAlive() ? _rayHit : null;
+            // Some of them moved or changed shape. Whether a graphic is hit depends on its own place and on what stood,
+            // so each of the others tested last time is missed or hit as it was then: down to the one hit last only
+            // those that moved are tested again, and under it (none was tested there) every one as a raycast would.
+            PointerRaycasts++;
+            at = -1;
+            for (var i = targets.Count - 1; i >= 0; i--)
+            {
+                if (i < _rayHitAt || _rayTransforms[i].Version != _rayVersions[i] || _rayRects[i].RectVersion != _rayRectVersions[i])
+                {
+                    if (!IsHit(targets[i], position)) continue;
+                }
+                else if (i != _rayHitAt) continue;
+                at = i;
+                break;
+            }
+        }
+        else
+        {
+            PointerRaycasts++;
+            at = TopmostHit(targets, position);
+        }
+        var hit = at >= 0 ? targets[at] : null;
         // What the raycast laid out counts as seen.
         _rayKept = true;
         _rayAt = position;
         _rayHit = hit;
+        _rayHitAt = at;
         _rayTargetsMade = _targetsMade;
         _rayTargets = Graphic.TargetsVersion;
         _raySettings = Canvas.SettingsVersion;
