@@ -453,7 +453,7 @@ public sealed class RectTransform : Component
         if (!ReferenceEquals(_cacheOwner, this)) ResetCaches();
         if (Destroyed) return;
         // Nothing the layout depends on has changed since this rectangle was brought up to date.
-        var hierarchy = (_objects ??= GameObject.Runtime.Objects).LayoutShapeVersion;
+        var hierarchy = (_objects ??= GameObject.Runtime.Objects).ShapeVersion;
         if (!_layoutStale && _laidOutInHierarchy == hierarchy) return;
         GameObject.Runtime.UI.CountLayout();
         LayOut(ensureParent);
