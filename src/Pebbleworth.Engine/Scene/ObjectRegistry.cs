@@ -53,7 +53,19 @@ public sealed class ObjectRegistry
     internal int HierarchyVersion { get; private set; }
 
     /// <summary>A change the interface may see, whatever the object.</summary>
-    internal void HierarchyChanged() => HierarchyVersion = unchecked(HierarchyVersion + 1);
+    internal void HierarchyChanged()
+    {
+        HierarchyVersion = unchecked(HierarchyVersion + 1);
+        ShapeVersion = unchecked(ShapeVersion + 1);
+    }
+
+    /// <summary>
+    /// <see cref="HierarchyVersion"/> less the elements switched on or off: bumped by every other change it counts. An
+    /// element's rectangle lies in its parent's, and the canvas groups on and above it are there whether they are
+    /// switched on or not, so neither depends on what is switched on around it (an element's first switch-on, which
+    /// wakes it, lays it out afresh): a layout, or a list of the groups above an element, stands while this does.
+    /// </summary>
+    internal int ShapeVersion { get; private set; }
 
     /// <summary>A change of this object's activation, components or place among its siblings: one the interface
     /// sees only when the object is one of its elements.</summary>
@@ -68,7 +80,7 @@ public sealed class ObjectRegistry
     {
         if (gameObject.Transform.Rect is null) return;
         var before = HierarchyVersion;
-        HierarchyChanged();
+        HierarchyVersion = unchecked(HierarchyVersion + 1);
         _runtime.UI.ElementSwitched(gameObject, on, before, HierarchyVersion);
     }
 

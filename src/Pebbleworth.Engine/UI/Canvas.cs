@@ -167,6 +167,13 @@ public sealed class Canvas : Component
 
     internal List<Graphic> GraphicList => _graphics;
 
+    /// <summary>None of the graphics on <see cref="GraphicList"/> takes the pointer, as found while no graphic's setting
+    /// changed (<see cref="Graphic.TargetsVersion"/> at <see cref="NoTargetsVersion"/>). Only a graphic coming onto the
+    /// list can end it; one leaving keeps it.</summary>
+    internal bool NoTargets;
+
+    internal int NoTargetsVersion;
+
     /// <summary>The first of the graphics being put at the front of its list while the interface puts switched-on
     /// graphics on the lists.</summary>
     internal Graphic? FirstArrival;

@@ -86,8 +86,9 @@ public sealed class CanvasGroup : Component
 /// <summary>
 /// The canvas groups on an element and its parents, nearest first, found once and kept while they cannot have
 /// changed: the hierarchy has kept its shape for the interface (no element moved to another parent, nothing above
-/// one reparented) and no group has been made since. A group destroyed, disabled or set otherwise since stays on
-/// the list and is read as it is now, so the answer is what <see cref="CanvasGroup.Resolve"/> would give.
+/// one reparented; elements switched on or off leave it as it was) and no group has been made since. A group
+/// destroyed, disabled or set otherwise since stays on the list and is read as it is now, so the answer is what
+/// <see cref="CanvasGroup.Resolve"/> would give.
 /// </summary>
 internal struct GroupChain
 {
@@ -99,7 +100,7 @@ internal struct GroupChain
 
     public void Resolve(Transform from, out float alpha, out bool interactable, out bool blocksRaycasts)
     {
-        var hierarchy = from.GameObject.Runtime.Objects.HierarchyVersion;
+        var hierarchy = from.GameObject.Runtime.Objects.ShapeVersion;
         var made = CanvasGroup.Made;
         if (!ReferenceEquals(from, _from) || hierarchy != _hierarchy || made != _made) Find(from, hierarchy, made);
         alpha = 1f;

@@ -54,6 +54,13 @@ public sealed class RectTransform : Component
 
     public RectTransform() => _cacheOwner = this;
 
+    // The transform and the object registry of this element's object, read through the object once: a layout or a
+    // move then reaches them without the object itself (a timer's placement touches little else).
+    private Transform? _own;
+    private ObjectRegistry? _objects;
+
+    private Transform Own => _own ??= Transform;
+
     /// <summary>The canvas on this object, if any.</summary>
     internal Canvas? OwnCanvas { get; set; }
 
@@ -121,6 +128,9 @@ public sealed class RectTransform : Component
     {
         get { UpdateLayout(true); return _rect; }
     }
+
+    /// <summary>Bumped by every change of <see cref="Rect"/> as laid out so far (read without laying out).</summary>
+    internal int RectVersion => _rectVersion;
 
     /// <summary>The parent's rectangle component, if the parent is an interface element.</summary>
     public RectTransform? ParentRect
@@ -304,6 +314,8 @@ public sealed class RectTransform : Component
     private void ResetCaches()
     {
         _cacheOwner = this;
+        _own = null;
+        _objects = null;
         Transform.Rect = this;
         InvalidateSubtree(Transform);
         _seenProps = -1;
@@ -362,7 +374,7 @@ public sealed class RectTransform : Component
     /// move for the layout to take in.</summary>
     private void PlaceTransform(Vector2 pivotAt)
     {
-        var t = Transform;
+        var t = Own;
         var local = t.LocalPosition;
         _drivenLocal = pivotAt;
         if (local.X == pivotAt.X && local.Y == pivotAt.Y) return;
@@ -441,7 +453,7 @@ public sealed class RectTransform : Component
         if (!ReferenceEquals(_cacheOwner, this)) ResetCaches();
         if (Destroyed) return;
         // Nothing the layout depends on has changed since this rectangle was brought up to date.
-        var hierarchy = GameObject.Runtime.Objects.HierarchyVersion;
+        var hierarchy = (_objects ??= GameObject.Runtime.Objects).ShapeVersion;
         if (!_layoutStale && _laidOutInHierarchy == hierarchy) return;
         GameObject.Runtime.UI.CountLayout();
         LayOut(ensureParent);
@@ -455,7 +467,7 @@ public sealed class RectTransform : Component
     private void LayOut(bool ensureParent)
     {
 
-        var parentTransform = Transform.Parent;
+        var parentTransform = Own.Parent;
         if (parentTransform != _parentSeen || _parentRect is null || _parentRect.Destroyed)
         {
             _parentSeen = parentTransform;
@@ -475,7 +487,7 @@ public sealed class RectTransform : Component
 
         if (ensureParent) _parentRect.UpdateLayout(true);
         var parent = _parentRect._rect;
-        var local = Transform.LocalPosition;
+        var local = Own.LocalPosition;
         if (_driving && (local.X != _drivenLocal.X || local.Y != _drivenLocal.Y))
         {
             // The transform was moved directly: that is where the element is now.

@@ -116,12 +116,16 @@ public sealed class UISystem
     public Graphic? Raycast(Vector2 screen)
     {
         var targets = Targets();
+        var at = TopmostHit(targets, screen);
+        return at >= 0 ? targets[at] : null;
+    }
+
+    // Where on the list the topmost graphic hit at the point is (-1 for none).
+    private static int TopmostHit(List<Graphic> targets, Vector2 screen)
+    {
         for (var i = targets.Count - 1; i >= 0; i--)
-        {
-            var g = targets[i];
-            if (IsHit(g, screen)) return g;
-        }
-        return null;
+            if (IsHit(targets[i], screen)) return i;
+        return -1;
     }
 
     /// <summary>Every graphic at a screen point that takes the pointer, topmost first.</summary>
@@ -134,32 +138,52 @@ public sealed class UISystem
 
     // The graphics on the draw lists that take the pointer, in draw order: most of what is drawn (timers, labels,
     // pictures) never does, and a raycast need not look at it. Made again after any change of the lists or of
-    // any graphic's raycast setting.
+    // any graphic's raycast setting, from the canvases' lists one after another (the whole list is just that),
+    // passing over a canvas known to hold none (the overlay's timers and their counts): its graphics are not read.
     private readonly List<Graphic> _targets = new();
     private int _targetsStamp = -1;
     private int _targetsVersion = -1;
 
     private List<Graphic> Targets()
     {
-        if (_targetsStamp == Stamp && _targetsVersion == Graphic.TargetsVersion) return _targets;
+        var version = Graphic.TargetsVersion;
+        if (_targetsStamp == Stamp && _targetsVersion == version) return _targets;
         _targets.Clear();
-        for (var i = 0; i < _graphics.Count; i++)
-            if (_graphics[i].RaycastTarget) _targets.Add(_graphics[i]);
+        for (var c = 0; c < _canvases.Count; c++)
+        {
+            var canvas = _canvases[c];
+            if (canvas.NoTargets && canvas.NoTargetsVersion == version) continue;
+            var list = canvas.GraphicList;
+            var before = _targets.Count;
+            for (var i = 0; i < list.Count; i++)
+                if (list[i].RaycastTarget) _targets.Add(list[i]);
+            canvas.NoTargets = _targets.Count == before;
+            canvas.NoTargetsVersion = version;
+        }
         _targetsStamp = Stamp;
-        _targetsVersion = Graphic.TargetsVersion;
+        _targetsVersion = version;
+        _targetsMade++;
         return _targets;
     }
 
-    // The last frame's pointer raycast and what it read: the pointer, the lists, the hierarchy, the canvases'
-    // settings, the layouts done and the transform of every graphic tested (each one's version counts its parents'
-    // moves too). While all of them stand, the pointer still rests on what it hit.
+    // Bumped whenever the list of the graphics that take the pointer is made again (it may hold others then).
+    private int _targetsMade;
+
+    // The last frame's pointer raycast and what it read: the pointer, the list of graphics that take the pointer
+    // (while it is not made again, none of them came or went: one switched off, or under something switched off,
+    // leaves it, and a walk, which any other change of the hierarchy brings, makes it again), the canvases' settings,
+    // the window, and the transform and rectangle of every graphic tested (a transform's version counts its parents'
+    // moves too; a rectangle's counts every change of its size or shape, laid out before the raycast). While all of
+    // them stand, the pointer still rests on what it hit, whatever else was switched on or off or laid out.
     private bool _rayKept;
     private Vector2 _rayAt;
     private Graphic? _rayHit;
-    private int _rayStamp, _rayTargets, _rayHierarchy, _raySettings, _rayWidth, _rayHeight;
-    private long _rayLayouts;
+    private int _rayHitAt;
+    private int _rayTargetsMade, _rayTargets, _raySettings, _rayWidth, _rayHeight;
     private Transform[] _rayTransforms = Array.Empty<Transform>();
     private int[] _rayVersions = Array.Empty<int>();
+    private RectTransform[] _rayRects = Array.Empty<RectTransform>();
+    private int[] _rayRectVersions = Array.Empty<int>();
 
     /// <summary>Raycasts done for the frames' pointer since the interface was made (the others were kept answers).</summary>
     internal int PointerRaycasts { get; private set; }
@@ -168,45 +192,70 @@ public sealed class UISystem
     private Graphic? PointerRaycast(Vector2 position)
     {
         var targets = Targets();
-        var hierarchy = _runtime.Objects.HierarchyVersion;
         var platform = _runtime.Platform;
-        if (_rayKept && position == _rayAt && _rayStamp == Stamp && _rayTargets == Graphic.TargetsVersion &&
-            _rayHierarchy == hierarchy && _raySettings == Canvas.SettingsVersion && _rayLayouts == LayoutsDone &&
-            _rayWidth == platform.ScreenWidth && _rayHeight == platform.ScreenHeight && TransformsStand(targets.Count))
-            return _rayHit.IsAlive() ? _rayHit : null;
-        PointerRaycasts++;
-        var hit = Raycast(position);
+        int at;
+        if (_rayKept && position == _rayAt && _rayTargetsMade == _targetsMade && _rayTargets == Graphic.TargetsVersion &&
+            _raySettings == Canvas.SettingsVersion && _rayWidth == platform.ScreenWidth && _rayHeight == platform.ScreenHeight)
+        {
+            if (TargetsStand(targets.Count)) return _rayHit.IsAlive() ? _rayHit : null;
+            // Some of them moved or changed shape. Whether a graphic is hit depends on its own place and on what stood,
+            // so each of the others tested last time is missed or hit as it was then: down to the one hit last only
+            // those that moved are tested again, and under it (none was tested there) every one as a raycast would.
+            PointerRaycasts++;
+            at = -1;
+            for (var i = targets.Count - 1; i >= 0; i--)
+            {
+                if (i < _rayHitAt || _rayTransforms[i].Version != _rayVersions[i] || _rayRects[i].RectVersion != _rayRectVersions[i])
+                {
+                    if (!IsHit(targets[i], position)) continue;
+                }
+                else if (i != _rayHitAt) continue;
+                at = i;
+                break;
+            }
+        }
+        else
+        {
+            PointerRaycasts++;
+            at = TopmostHit(targets, position);
+        }
+        var hit = at >= 0 ? targets[at] : null;
         // What the raycast laid out counts as seen.
         _rayKept = true;
         _rayAt = position;
         _rayHit = hit;
-        _rayStamp = Stamp;
+        _rayHitAt = at;
+        _rayTargetsMade = _targetsMade;
         _rayTargets = Graphic.TargetsVersion;
-        _rayHierarchy = _runtime.Objects.HierarchyVersion;
         _raySettings = Canvas.SettingsVersion;
-        _rayLayouts = LayoutsDone;
         _rayWidth = platform.ScreenWidth;
         _rayHeight = platform.ScreenHeight;
         if (_rayTransforms.Length < targets.Count)
         {
-            _rayTransforms = new Transform[Math.Max(targets.Count, _rayTransforms.Length * 2)];
-            _rayVersions = new int[_rayTransforms.Length];
+            var size = Math.Max(targets.Count, _rayTransforms.Length * 2);
+            _rayTransforms = new Transform[size];
+            _rayVersions = new int[size];
+            _rayRects = new RectTransform[size];
+            _rayRectVersions = new int[size];
         }
         for (var i = 0; i < targets.Count; i++)
         {
+            var rect = targets[i].RectTransform;
             var t = targets[i].Transform;
+            _rayRects[i] = rect;
+            _rayRectVersions[i] = rect.RectVersion;
             _rayTransforms[i] = t;
             _rayVersions[i] = t.Version;
         }
-        // A layout or a new hierarchy seen while recording would not stand for this answer.
-        if (_rayLayouts != LayoutsDone || _rayHierarchy != _runtime.Objects.HierarchyVersion) _rayKept = false;
+        // A change of the list seen while recording would not stand for this answer.
+        if (_rayTargetsMade != _targetsMade || _rayTargets != Graphic.TargetsVersion) _rayKept = false;
         return hit;
     }
 
-    private bool TransformsStand(int count)
+    private bool TargetsStand(int count)
     {
         for (var i = 0; i < count; i++)
-            if (_rayTransforms[i].Version != _rayVersions[i]) return false;
+            if (_rayTransforms[i].Version != _rayVersions[i] || _rayRects[i].RectVersion != _rayRectVersions[i]) return false;
         return true;
     }
 
@@ -332,7 +381,11 @@ public sealed class UISystem
             if (canvas is null) continue;
             // Laid out as a walk would have laid it out, after everything above it.
             rect.UpdateLayout(ensureParent: true);
-            if (graphic.RaycastTarget) targetsKept = false;
+            if (graphic.RaycastTarget)
+            {
+                targetsKept = false;
+                canvas.NoTargets = false;
+            }
             graphic.MarkDrawn(canvas, DrawPass, hasClip: false, clip: default);
             _arrivals.Add((graphic, DrawnBefore(node, canvas.Transform), canvas));
             AddOnce(_changedCanvases, canvas);
@@ -827,6 +880,7 @@ public sealed class UISystem
         {
             var canvas = _canvases[i];
             canvas.GraphicList.Clear();
+            canvas.NoTargets = false;
             Walk(canvas, canvas.Transform, isRoot: true, hasClip: false, clip: default, canvas.GraphicList);
             _graphics.AddRange(canvas.GraphicList);
         }

@@ -224,11 +224,14 @@ public sealed partial class WorldSpaceUI : Component, ITransformWatcher
     }
 
     /// <summary>Puts an element's pivot at a screen point (the elements hang from the canvas's bottom left).</summary>
-    internal void Place(RectTransform rect, Vector2 screen, Text? text = null)
+    internal void Place(RectTransform rect, Vector2 screen, Text? text = null) => Place(rect, screen, text?.RectTransform);
+
+    /// <summary><see cref="Place(RectTransform, Vector2, Text?)"/> with the text's rectangle at hand.</summary>
+    internal void Place(RectTransform rect, Vector2 screen, RectTransform? textRect)
     {
         var at = screen / FrameScale();
         PlaceAt(rect, at);
-        if (text is not null) PlaceAt(text.RectTransform, at);
+        if (textRect is not null) PlaceAt(textRect, at);
     }
 
     // The overlay's scale, read from its canvas once a frame: every timer placed in a frame divides by it, and the
@@ -833,8 +836,13 @@ public sealed class FloatingPieChart : Component, IOverlayElement
         e.Busy = _filling || _target is null || _rect is null || !HasStarted;
     }
 
-    // A copy is not shown yet: it has no entry.
-    protected override void OnCopied(Component original) => Slot = -1;
+    // A copy is not shown yet: it has no entry, and its count is its own.
+    protected override void OnCopied(Component original)
+    {
+        Slot = -1;
+        _countOf = null;
+        _countRect = null;
+    }
 
     protected override void OnEnable()
     {
@@ -930,7 +938,21 @@ public sealed class FloatingPieChart : Component, IOverlayElement
         _placedFor = at;
         _placedView = view;
         Changed();
-        if (overlay.ScreenPointWhileDriving(at + Lift, out var screen)) overlay.Place(rect, screen, ThisPieText);
+        if (overlay.ScreenPointWhileDriving(at + Lift, out var screen)) overlay.Place(rect, screen, CountRect());
+    }
+
+    // The count's rectangle, kept while the count and that rectangle stay (the text answers the same one until then):
+    // a placement moves it without reading the text.
+    private Text? _countOf;
+    private RectTransform? _countRect;
+
+    private RectTransform? CountRect()
+    {
+        var text = ThisPieText;
+        if (text is null) return null;
+        if (ReferenceEquals(text, _countOf) && _countRect is { Alive: true } kept) return kept;
+        _countOf = text;
+        return _countRect = text.RectTransform;
     }
 
     private Vector3 _placedFor = new(float.NaN);

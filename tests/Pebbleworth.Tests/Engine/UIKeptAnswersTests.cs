@@ -64,6 +64,8 @@ public class UIKeptAnswersTests
         "a locked group on the button's way told to ignore its parents",
         "the open panel switched off, its group locked, switched on again",
         "a copy of the open panel put under the locked one",
+        "the button switched off, moved under the locked panel, switched on again",
+        "the locked panel switched off and on again, then the button moved under it",
     };
 
     private static void Make(Stage s, string change)
@@ -117,6 +119,20 @@ public class UIKeptAnswersTests
                 s.OpenGroup.Interactable = false;
                 s.Host.Frame();
                 s.Open.GameObject.SetActive(true);
+                break;
+            case "the button switched off, moved under the locked panel, switched on again":
+                s.Button.GameObject.SetActive(false);
+                s.Host.Frame();
+                s.Button.Transform.SetParent(s.Locked.Transform, worldPositionStays: false);
+                s.Host.Frame();
+                s.Button.GameObject.SetActive(true);
+                break;
+            case "the locked panel switched off and on again, then the button moved under it":
+                s.Locked.GameObject.SetActive(false);
+                s.Host.Frame();
+                s.Locked.GameObject.SetActive(true);
+                s.Host.Frame();
+                s.Button.Transform.SetParent(s.Locked.Transform, worldPositionStays: false);
                 break;
             case "a copy of the open panel put under the locked one":
                 // The copy's button lies over the original, so it is the one hit and looked at.
@@ -183,6 +199,8 @@ public class UIKeptAnswersTests
         ["a locked group on the button's way told to ignore its parents"] = (true, true, 0.5f),
         ["the open panel switched off, its group locked, switched on again"] = (false, true, 1f),
         ["a copy of the open panel put under the locked one"] = (false, true, 0.5f),
+        ["the button switched off, moved under the locked panel, switched on again"] = (false, true, 0.5f),
+        ["the locked panel switched off and on again, then the button moved under it"] = (false, true, 0.5f),
     };
 
     [Theory]

@@ -113,4 +113,56 @@ public class UIPointerTargetTests
         Assert.Same(drawnOnly, ui.Raycast(Middle));
         Assert.Same(aside, ui.Raycast(new Vector2(10f, 10f)));
     }
+
+    // A canvas of drawn-only graphics (the timers' overlay) is passed over while it holds nothing that takes the
+    // pointer; whatever brings a graphic that does onto it, or makes one of its own take it, the next tap finds it.
+    [Theory]
+    [InlineData("switched on")]
+    [InlineData("its holder switched on")]
+    [InlineData("made")]
+    [InlineData("starts taking the pointer")]
+    [InlineData("its group blocks again")]
+    public void A_canvas_of_drawn_only_graphics_is_hit_again_once_it_holds_one_that_takes_the_pointer(string how)
+    {
+        using var host = Host();
+        var probe = new GameObject("game").AddComponent<GameProbe>();
+        var overlay = UIFactory.CreateCanvas("overlay", 5);
+        for (var i = 0; i < 6; i++)
+        {
+            var timer = UIFactory.CreateImage(overlay.Transform, $"timer {i}", Color.White, UIPlacement.Centered(new Vector2(300f, 300f)));
+            timer.RaycastTarget = false;
+        }
+        var holder = UIFactory.CreateRect(overlay.Transform, "holder", UIPlacement.Stretch());
+        var group = holder.GameObject.AddComponent<CanvasGroup>();
+        Image? late = null;
+        Image MakeLate()
+        {
+            var image = UIFactory.CreateImage(holder.Transform, "late", Color.White, UIPlacement.Centered(new Vector2(120f, 120f)));
+            image.RaycastTarget = how != "starts taking the pointer";
+            return image;
+        }
+        if (how != "made") late = MakeLate();
+        if (how == "switched on") late!.GameObject.SetActive(false);
+        if (how == "its holder switched on") holder.GameObject.SetActive(false);
+        if (how == "its group blocks again") group.BlocksRaycasts = false;
+        // Two taps through, the second with the lists as the first left them.
+        host.Tap(Middle);
+        host.Tap(Middle);
+        Assert.Equal(2, probe.Downs);
+        Assert.Null(host.Runtime.UI.Raycast(Middle));
+
+        switch (how)
+        {
+            case "switched on": late!.GameObject.SetActive(true); break;
+            case "its holder switched on": holder.GameObject.SetActive(true); break;
+            case "made": late = MakeLate(); break;
+            case "starts taking the pointer": late!.RaycastTarget = true; break;
+            case "its group blocks again": group.BlocksRaycasts = true; break;
+        }
+        host.Frame();
+        host.Tap(Middle);
+
+        Assert.Equal(2, probe.Downs);
+        Assert.Same(late, host.Runtime.UI.Raycast(Middle));
+    }
 }

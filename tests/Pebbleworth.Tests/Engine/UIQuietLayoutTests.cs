@@ -102,6 +102,71 @@ public class UIQuietLayoutTests
         AssertRect(new Rect(70f, 17.5f, 30f, 30f), labels[7].Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!.GetScreenRect());
     }
 
+    // Elements moved every frame (the timers following their targets) while others are switched on and off around
+    // them are only moved: switching lays nothing out again but what was switched on.
+    [Fact]
+    public void Switching_elements_on_and_off_lays_out_none_of_the_others()
+    {
+        using var host = Host();
+        var canvas = UIFactory.CreateCanvas("c");
+        var moving = new List<RectTransform>();
+        for (var i = 0; i < 20; i++)
+        {
+            var label = UIFactory.CreateRect(canvas.Transform, "label" + i, UIPlacement.At(Vector2.Zero, new Vector2(20f * i, 30f), new Vector2(60f, 60f), Vector2.Zero));
+            UIFactory.CreateImage(label.Transform, "icon", Color.White, UIPlacement.Stretch());
+            moving.Add(label);
+        }
+        var blinking = UIFactory.CreateImage(canvas.Transform, "blinking", Color.White, UIPlacement.At(Vector2.Zero, new Vector2(500f, 500f), new Vector2(40f, 40f), Vector2.Zero));
+        host.RunFrames(3);
+
+        var before = host.Runtime.UI.LayoutsDone;
+        for (var frame = 1; frame <= 6; frame++)
+        {
+            blinking.GameObject.SetActive(frame % 2 == 0);
+            for (var i = 0; i < moving.Count; i++) moving[i].MoveAnchoredUnlessWithin(new Vector2(20f * i, 30f + frame), 1e-4f);
+            host.Frame();
+        }
+        Assert.InRange(host.Runtime.UI.LayoutsDone - before, 0, 6); // not the twenty moved elements every frame
+        AssertRect(new Rect(50f, 18f, 30f, 30f), moving[5].Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!.GetScreenRect());
+        AssertRect(new Rect(250f, 250f, 20f, 20f), blinking.RectTransform.GetScreenRect());
+    }
+
+    // What changes while an element is switched off is in its layout when it is switched on again.
+    [Theory]
+    [InlineData("its holder resized", 100f, 50f, 50f)]
+    [InlineData("moved under another holder", 350f, 150f, 50f)]
+    [InlineData("its anchors moved", 250f, 150f, 50f)]
+    [InlineData("moved up under the canvas itself", 270f, 480f, 50f)]
+    public void An_element_changed_while_switched_off_is_laid_out_afresh_when_switched_on(string change, float x, float y, float size)
+    {
+        using var host = Host();
+        var (canvas, panel, button) = Panel();
+        var other = UIFactory.CreateRect(canvas.Transform, "other", UIPlacement.At(Vector2.Zero, new Vector2(500f, 100f), new Vector2(400f, 400f), Vector2.Zero));
+        host.RunFrames(3);
+        AssertRect(new Rect(125f, 125f, 50f, 50f), button.RectTransform.GetScreenRect());
+
+        button.GameObject.SetActive(false);
+        host.Frame();
+        switch (change)
+        {
+            case "its holder resized": panel.SizeDelta = new Vector2(200f, 0f); break;
+            case "moved under another holder": button.Transform.SetParent(other.Transform, false); break;
+            case "its anchors moved":
+                button.RectTransform.AnchorMin = new Vector2(1f, 0.5f);
+                button.RectTransform.AnchorMax = new Vector2(1f, 0.5f);
+                break;
+            case "moved up under the canvas itself":
+                button.Transform.SetParent(null, false);
+                button.Transform.SetParent(canvas.Transform, false);
+                break;
+        }
+        host.Frame();
+        button.GameObject.SetActive(true);
+        host.Frame();
+        var rect = button.RectTransform.GetScreenRect();
+        AssertRect(new Rect(x - size / 2f, y - size / 2f, size, size), rect);
+    }
+
     public static TheoryData<string, float, float> NearMoves => new()
     {
         // change, the panel's anchored x and the button's centre x in pixels after it

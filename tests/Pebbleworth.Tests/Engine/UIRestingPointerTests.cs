@@ -37,6 +37,9 @@ public class UIRestingPointerTests
     [InlineData("the window made smaller", "under", true)]
     [InlineData("top switched on", "top", true)]
     [InlineData("over destroyed", "under", true)]
+    [InlineData("a drawn-only element switched on over it", "over", false)]
+    [InlineData("a drawn-only element switched off", "over", false)]
+    [InlineData("a drawn-only element laid out afresh", "over", false)]
     public void A_resting_pointer_is_over_what_a_fresh_raycast_finds(string change, string over, bool raycastsAgain)
     {
         using var host = Host();
@@ -53,6 +56,16 @@ public class UIRestingPointerTests
         var own = front.GameObject.AddComponent<CanvasGroup>();
         var top = At(holder.Transform, "top", 400f);
         top.GameObject.SetActive(false);
+        // Timers: drawn over everything, never hit; switching them or laying them out leaves the answer standing.
+        Image DrawnOnly(string name)
+        {
+            var image = At(canvas.Transform, name, 400f);
+            image.RaycastTarget = false;
+            return image;
+        }
+        var hidden = DrawnOnly("hidden timer");
+        hidden.GameObject.SetActive(false);
+        var shown = DrawnOnly("shown timer");
         host.Runtime.Input.QueuePointerMove(Rest);
         host.RunFrames(3);
         var ui = host.Runtime.UI;
@@ -85,6 +98,9 @@ public class UIRestingPointerTests
             case "the window made smaller": host.SetScreen(270, 480); break;
             case "top switched on": top.GameObject.SetActive(true); break;
             case "over destroyed": GameObject.Destroy(front.GameObject); break;
+            case "a drawn-only element switched on over it": hidden.GameObject.SetActive(true); break;
+            case "a drawn-only element switched off": shown.GameObject.SetActive(false); break;
+            case "a drawn-only element laid out afresh": shown.RectTransform.SizeDelta = new Vector2(300f); break;
         }
         host.Frame();
 
@@ -97,6 +113,56 @@ public class UIRestingPointerTests
         host.Frame();
         Assert.Equal(over, ui.PointerHit?.GameObject.Name ?? "none");
         Assert.Equal(raycasts, ui.PointerRaycasts);
+    }
+
+    /// <summary>
+    /// Five targets drawn t0 first to t4 last: t1 and t2 under the resting pointer, t0, t3 and t4 beside it, so the
+    /// pointer is over t2. Between frames some of them move or grow (one moving its rectangle only); the next frame
+    /// the pointer is over what a fresh raycast finds, and again in the frame after.
+    /// </summary>
+    [Theory]
+    [InlineData("t4 moved onto the pointer", "t4")]
+    [InlineData("t4 grown over the pointer", "t4")]
+    [InlineData("t4 moved, still beside it", "t2")]
+    [InlineData("t3 moved onto the pointer and t2 away", "t3")]
+    [InlineData("t2 moved away", "t1")]
+    [InlineData("t2 grown, still over it", "t2")]
+    [InlineData("t0 moved onto the pointer", "t2")]
+    [InlineData("t2 and t1 moved away and t0 onto the pointer", "t0")]
+    [InlineData("t2 and t1 moved away", "none")]
+    public void A_resting_pointer_over_moving_targets_is_over_what_a_fresh_raycast_finds(string change, string over)
+    {
+        using var host = Host();
+        var canvas = UIFactory.CreateCanvas("c");
+        Image At(string name, float x, float size, float pivot = 0f) =>
+            UIFactory.CreateImage(canvas.Transform, name, Color.White, UIPlacement.At(Vector2.Zero, new Vector2(x, x * pivot), new Vector2(size), new Vector2(pivot)));
+        // Two canvas units a pixel: the pointer at (40, 40) pixels is on t1 and t2 only; t4 hangs from its top right
+        // corner at (100, 100) pixels.
+        var t = new[] { At("t0", 300f, 100f), At("t1", 0f, 200f), At("t2", 0f, 100f), At("t3", 400f, 100f), At("t4", 200f, 100f, 1f) };
+        host.Runtime.Input.QueuePointerMove(Rest);
+        host.RunFrames(3);
+        var ui = host.Runtime.UI;
+        Assert.Same(t[2], ui.PointerHit);
+
+        void Move(int i, float x) => t[i].RectTransform.AnchoredPosition = new Vector2(x, 0f);
+        switch (change)
+        {
+            case "t4 moved onto the pointer": t[4].RectTransform.AnchoredPosition = new Vector2(100f, 100f); break;
+            case "t4 grown over the pointer": t[4].RectTransform.SizeDelta = new Vector2(300f); break;
+            case "t4 moved, still beside it": Move(4, 700f); break;
+            case "t3 moved onto the pointer and t2 away": Move(3, 50f); Move(2, 600f); break;
+            case "t2 moved away": Move(2, 600f); break;
+            case "t2 grown, still over it": t[2].RectTransform.SizeDelta = new Vector2(150f); break;
+            case "t0 moved onto the pointer": Move(0, 10f); break;
+            case "t2 and t1 moved away and t0 onto the pointer": Move(2, 600f); Move(1, 700f); Move(0, 10f); break;
+            case "t2 and t1 moved away": Move(2, 600f); Move(1, 700f); break;
+        }
+        for (var frame = 0; frame < 2; frame++)
+        {
+            host.Frame();
+            Assert.Equal(over, ui.PointerHit?.GameObject.Name ?? "none");
+            Assert.Same(ui.Raycast(Rest), ui.PointerHit);
+        }
     }
 
     /// <summary>A press on a resting pointer goes to what it rests on, and a control under it is hovered: the kept

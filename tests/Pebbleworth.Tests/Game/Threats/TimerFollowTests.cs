@@ -114,6 +114,35 @@ public class TimerFollowTests
         Overlay.ReturnPieChart(pie);
     }
 
+    // A timer given another count (a copy's own, or one swapped in) moves that one with it from its next placement
+    // on, and leaves the count it had where it last put it.
+    [Fact]
+    public void A_timer_moves_the_count_it_holds_now()
+    {
+        using var host = ThreatKit.StartStill();
+        var target = new GameObject("Target").Transform;
+        target.Position = GrowthKit.At(2, 1).Transform.Position;
+        var pie = Overlay.GetFreshPie(target, 1, 3, WorldSpaceUI.PieIcons.FullHeart);
+        pie.GameObject.SetActive(true);
+        host.RunSeconds(0.7f);
+        AssertOver(pie, target, "at rest");
+        var first = pie.ThisPieText!;
+        var left = first.RectTransform.GetScreenRect().Center;
+
+        var other = UIFactory.CreateText(Overlay.TextCanvas.Transform, "Other count", "7", 42f, Color.White,
+            UIPlacement.At(Vector2.Zero, new Vector2(20f, 20f), new Vector2(96f, 96f), new Vector2(0.5f)));
+        pie.ThisPieText = other;
+        for (var frame = 0; frame < 4; frame++)
+        {
+            target.Position += new Vector3(0.15f, 0f, -0.1f);
+            host.RunFrames(1);
+            AssertOver(pie, target, $"moved with another count, frame {frame}");
+        }
+        Assert.True(Vector2.Distance(left, first.RectTransform.GetScreenRect().Center) < 0.05f, "the count let go was moved");
+        pie.ThisPieText = first;
+        Overlay.ReturnPieChart(pie);
+    }
+
     // The timer of a parent hidden or destroyed above its target goes back at the next frame, as any timer whose
     // target left the play does.
     [Theory]
