@@ -367,7 +367,43 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         // What every birth of the batch shares, read once: the same values each birth would have read.
         var shape = new Shaping(this);
         var particles = _particles;
-        for (var i = 0; i < count; i++) Spawn(random, in shape, ref particles[_count++]);
+        // The game's generator is drawn from directly, its steps worked in place; any other through its interface.
+        // Either way the same draws in the same order.
+        if (random is SeededRandom seeded)
+        {
+            var draws = new SeededDraws(seeded);
+            for (var i = 0; i < count; i++) Spawn(ref draws, in shape, ref particles[_count++]);
+        }
+        else
+        {
+            var draws = new AnyDraws(random);
+            for (var i = 0; i < count; i++) Spawn(ref draws, in shape, ref particles[_count++]);
+        }
+    }
+
+    /// <summary>The two draws a birth makes.</summary>
+    private interface IDraws
+    {
+        float Range(float min, float max);
+        float Value { get; }
+    }
+
+    private readonly struct SeededDraws(SeededRandom random) : IDraws
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Range(float min, float max) => random.Range(min, max);
+
+        public float Value
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => random.Value;
+        }
+    }
+
+    private readonly struct AnyDraws(IRandomSource random) : IDraws
+    {
+        public float Range(float min, float max) => random.Range(min, max);
+        public float Value => random.Value;
     }
 
     /// <summary>The settings a batch of births reads, with the angles each shape derives from them.</summary>
@@ -404,7 +440,7 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         }
     }
 
-    private void Spawn(IRandomSource random, in Shaping shape, ref Particle p)
+    private void Spawn<TDraws>(ref TDraws random, in Shaping shape, ref Particle p) where TDraws : struct, IDraws
     {
         Vector3 dir, position;
         switch (shape.Shape)

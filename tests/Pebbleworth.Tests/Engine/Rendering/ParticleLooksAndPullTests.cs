@@ -225,4 +225,83 @@ public class ParticleLooksAndPullTests
         }
         Assert.Equal(40, changed);
     }
+
+    /// <summary>A generator of some other kind: the game's sequence, reached only through the interface.</summary>
+    private sealed class Forwarding(ulong seed) : IRandomSource
+    {
+        private readonly SeededRandom _inner = new(seed);
+        public int Draws;
+
+        public int Range(int min, int max)
+        {
+            Draws++;
+            return _inner.Range(min, max);
+        }
+
+        public float Range(float min, float max)
+        {
+            Draws++;
+            return _inner.Range(min, max);
+        }
+
+        public float Value
+        {
+            get
+            {
+                Draws++;
+                return _inner.Value;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(ParticleShape.Cone, ParticleSimulationSpace.Local, 0.3f, false)]
+    [InlineData(ParticleShape.Sphere, ParticleSimulationSpace.World, 0.5f, true)]
+    [InlineData(ParticleShape.Ring, ParticleSimulationSpace.World, 0.4f, true)]
+    [InlineData(ParticleShape.Cone, ParticleSimulationSpace.World, 0f, true)]
+    public void Births_from_the_game_generator_and_from_any_other_source_of_the_same_sequence_are_the_same(
+        ParticleShape shape, ParticleSimulationSpace space, float radius, bool turning)
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { Random = new SeededRandom(2) });
+        ParticleSystem Make(string name, IRandomSource random)
+        {
+            var ps = NewFountain(name);
+            ps.Random = random;
+            ps.Shape = shape;
+            ps.SimulationSpace = space;
+            ps.ShapeRadius = radius;
+            ps.Arc = 200f;
+            ps.Transform.Position = new Vector3(1f, 2f, -3f);
+            if (turning)
+            {
+                ps.StartRotationMin = -40f;
+                ps.StartRotationMax = 300f;
+                ps.SpinMin = -60f;
+                ps.SpinMax = 45f;
+            }
+            return ps;
+        }
+        var direct = Make("Direct", new SeededRandom(41));
+        var forwarding = new Forwarding(41);
+        var through = Make("Through", forwarding);
+        var births = 0;
+        for (var f = 0; f < 60; f++)
+        {
+            host.Frame();
+            var a = direct.Particles;
+            var b = through.Particles;
+            Assert.Equal(a.Length, b.Length);
+            for (var i = 0; i < a.Length; i++)
+            {
+                Assert.True(a[i].Position == b[i].Position && a[i].Velocity == b[i].Velocity &&
+                            Bits(a[i].Lifetime) == Bits(b[i].Lifetime) && Bits(a[i].Size) == Bits(b[i].Size) &&
+                            Bits(a[i].Rotation) == Bits(b[i].Rotation) && Bits(a[i].Spin) == Bits(b[i].Spin),
+                    $"frame {f}, particle {i} differs");
+            }
+            births = Math.Max(births, a.Length);
+        }
+        Assert.True(births > 10, $"at most {births} particles");
+        // Each birth draws its direction, speed, size and life, and its turns when asked for.
+        Assert.True(forwarding.Draws >= 40 * (turning ? 7 : 5), $"only {forwarding.Draws} draws");
+    }
 }
