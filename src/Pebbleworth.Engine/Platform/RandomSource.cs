@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pebbleworth.Engine;
 
 /// <summary>Uniform random numbers as the game draws them.</summary>
@@ -46,6 +48,7 @@ public sealed class SeededRandom : IRandomSource
 
     public static SeededRandom FromTime() => new((ulong)DateTime.UtcNow.Ticks ^ (ulong)Environment.ProcessId);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public uint NextUInt()
     {
         var result = RotL(_s1 * 5, 7) * 9;
@@ -80,6 +83,7 @@ public sealed class SeededRandom : IRandomSource
         return (int)(min + (long)(m >> 32));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Range(float min, float max)
     {
         if (!(max > min)) return min;
@@ -87,7 +91,11 @@ public sealed class SeededRandom : IRandomSource
     }
 
     /// <summary>0 and 1 can both come up.</summary>
-    public float Value => (NextUInt() >> 8) / (float)((1 << 24) - 1);
+    public float Value
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => (NextUInt() >> 8) / (float)((1 << 24) - 1);
+    }
 }
 
 /// <summary>The random numbers of the current runtime, in the engine's usual spelling.</summary>

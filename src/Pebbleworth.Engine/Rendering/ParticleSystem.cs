@@ -7,9 +7,10 @@ namespace Pebbleworth.Engine;
 
 /// <summary>One live particle. Position and velocity are in the system's simulation space.</summary>
 /// <remarks>
-/// One cache line: a step reads and writes the particle in four 16-byte lanes (the position with the age, the
-/// velocity with the lifetime, the colour, the turn with the size). The colour it was born with is its system's
-/// start colour, kept by the system (<see cref="ParticleSystem.StartColor"/>).
+/// One cache line: a step moves the particle in two 16-byte lanes (the position with the age, the velocity with
+/// the lifetime) and turns it. The colour it was born with is its system's start colour, kept by the system
+/// (<see cref="ParticleSystem.StartColor"/>); its colour and size over life follow from its age and are worked out
+/// when the particles are read (<see cref="ParticleSystem.Particles"/>), from the settings of the step that aged it.
 /// </remarks>
 [StructLayout(LayoutKind.Sequential)]
 public struct Particle
@@ -275,7 +276,14 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         }
     }
 
-    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            if (_looksOwed > 0) WorkOutLooks();
+            return _particles.AsSpan(0, _count);
+        }
+    }
 
     public Vector3 GetWorldPosition(in Particle p) =>
         SimulationSpace == ParticleSimulationSpace.World ? p.Position : Transform.TransformPoint(p.Position);
@@ -305,6 +313,7 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
     public void Clear()
     {
         _count = 0;
+        _looksOwed = 0;
         _mixed = false;
         MaySpend();
     }
@@ -358,7 +367,43 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         // What every birth of the batch shares, read once: the same values each birth would have read.
         var shape = new Shaping(this);
         var particles = _particles;
-        for (var i = 0; i < count; i++) Spawn(random, in shape, ref particles[_count++]);
+        // The game's generator is drawn from directly, its steps worked in place; any other through its interface.
+        // Either way the same draws in the same order.
+        if (random is SeededRandom seeded)
+        {
+            var draws = new SeededDraws(seeded);
+            for (var i = 0; i < count; i++) Spawn(ref draws, in shape, ref particles[_count++]);
+        }
+        else
+        {
+            var draws = new AnyDraws(random);
+            for (var i = 0; i < count; i++) Spawn(ref draws, in shape, ref particles[_count++]);
+        }
+    }
+
+    /// <summary>The two draws a birth makes.</summary>
+    private interface IDraws
+    {
+        float Range(float min, float max);
+        float Value { get; }
+    }
+
+    private readonly struct SeededDraws(SeededRandom random) : IDraws
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Range(float min, float max) => random.Range(min, max);
+
+        public float Value
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => random.Value;
+        }
+    }
+
+    private readonly struct AnyDraws(IRandomSource random) : IDraws
+    {
+        public float Range(float min, float max) => random.Range(min, max);
+        public float Value => random.Value;
     }
 
     /// <summary>The settings a batch of births reads, with the angles each shape derives from them.</summary>
@@ -395,7 +440,7 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         }
     }
 
-    private void Spawn(IRandomSource random, in Shaping shape, ref Particle p)
+    private void Spawn<TDraws>(ref TDraws random, in Shaping shape, ref Particle p) where TDraws : struct, IDraws
     {
         Vector3 dir, position;
         switch (shape.Shape)
@@ -494,25 +539,21 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         MaySpend();
     }
 
-    /// <summary>Ages, moves and kills the live particles.</summary>
+    /// <summary>Ages, moves and kills the live particles; their colours and sizes are worked out when read.</summary>
     private void Age(float dt)
     {
         var gravity = Gravity;
-        if (SimulationSpace == ParticleSimulationSpace.Local && gravity != Vector3.Zero)
-            gravity = Transform.InverseTransformDirection(gravity);
+        var local = SimulationSpace == ParticleSimulationSpace.Local;
+        var turn = local && (gravity != Vector3.Zero || WindInfluence != 0f) ? Transform.Rotation : Quaternion.Identity;
+        if (local && gravity != Vector3.Zero) gravity = _gravityPull.ToLocal(turn, gravity);
         if (WindInfluence != 0f)
         {
             var wind = WindZone.SumOf(GameObject.Runtime) * WindInfluence;
-            if (SimulationSpace == ParticleSimulationSpace.Local) wind = Transform.InverseTransformDirection(wind);
+            if (local) wind = _windPull.ToLocal(turn, wind);
             gravity += wind;
         }
         var fall = gravity * dt;
         var keep = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
-        // The colour over life as four lanes at once: the same sums and products, channel by channel, as
-        // StartColor * Color.Lerp(start, end, t) (t stays within [0, 1) for a live particle).
-        var colorFrom = AsLanes(ColorOverLifeStart);
-        var colorSpan = AsLanes(ColorOverLifeEnd) - colorFrom;
-        var growth = SizeOverLifeEnd - 1f;
         // Locals, not fields, in the loop: a write through a particle cannot be taken for a change of the list.
         // Each particle's sums are those of p.Age += dt, p.Velocity = (p.Velocity + fall) * keep, p.Position +=
         // p.Velocity * dt and so on, in that order, read once and written once. The velocity goes with the
@@ -522,16 +563,12 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         var keepLanes = new Vector4(keep, keep, keep, 1f);
         var count = _count;
         var mixed = _mixed;
-        // The start colour of slot i: the one shared by all, or each slot's own.
         ref var colours = ref mixed ? ref MemoryMarshal.GetArrayDataReference(_startColors) : ref _bornColor;
-        var slot = mixed ? -1 : 0;
         ref var first = ref MemoryMarshal.GetArrayDataReference(_particles);
         for (var i = 0; i < count; i++)
         {
             ref var p = ref Unsafe.Add(ref first, i);
-            var age = p.Age + dt;
-            var lifetime = p.Lifetime;
-            if (age >= lifetime)
+            if (p.Age + dt >= p.Lifetime)
             {
                 // The last one takes its place, unaged, and is stepped next.
                 p = Unsafe.Add(ref first, --count);
@@ -546,14 +583,80 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
             move.W = dt;
             Unsafe.As<Vector3, Vector4>(ref p.Position) += move;
             p.Rotation += p.Spin * dt;
-            var t = age / lifetime;
+        }
+        _count = count;
+        if (count == 0) _mixed = false;
+        // Every live particle was aged by this step: its colour and size are this step's settings at its new age.
+        _looksOwed = count;
+        _looksFrom = AsLanes(ColorOverLifeStart);
+        _looksSpan = AsLanes(ColorOverLifeEnd) - _looksFrom;
+        _looksGrowth = SizeOverLifeEnd - 1f;
+    }
+
+    // The first _looksOwed particles were aged by the last step and their colours and sizes not yet worked out;
+    // the step's colour over life and growth are kept for them (a setting changed since applies from the next step).
+    private int _looksOwed;
+    private Vector4 _looksFrom;
+    private Vector4 _looksSpan;
+    private float _looksGrowth;
+
+    /// <summary>The colours and sizes the last step left owed, as it would have written them.</summary>
+    private void WorkOutLooks()
+    {
+        var owed = _looksOwed;
+        _looksOwed = 0;
+        // The colour over life as four lanes at once: the same sums and products, channel by channel, as
+        // StartColor * Color.Lerp(start, end, t) (t stays within [0, 1) for a live particle). The start colours of
+        // the aged slots are as the step left them: births since went into later slots, and a colour that made the
+        // slots their own filled them with the one they shared.
+        var colorFrom = _looksFrom;
+        var colorSpan = _looksSpan;
+        var growth = _looksGrowth;
+        var mixed = _mixed;
+        // The start colour of slot i: the one shared by all, or each slot's own.
+        ref var colours = ref mixed ? ref MemoryMarshal.GetArrayDataReference(_startColors) : ref _bornColor;
+        var slot = mixed ? -1 : 0;
+        ref var first = ref MemoryMarshal.GetArrayDataReference(_particles);
+        for (var i = 0; i < owed; i++)
+        {
+            ref var p = ref Unsafe.Add(ref first, i);
+            var t = p.Age / p.Lifetime;
             var start = Unsafe.As<Color, Vector4>(ref Unsafe.Add(ref colours, i & slot));
             Unsafe.As<Color, Vector4>(ref p.Color) = start * (colorFrom + colorSpan * t);
             p.Size = p.StartSize * (1f + growth * t);
         }
-        _count = count;
-        if (count == 0) _mixed = false;
     }
+
+    /// <summary>A world pull turned into a system's own space, kept while the turn and the pull stay the same to
+    /// the bit: the same sum as turning it afresh.</summary>
+    private struct KeptPull
+    {
+        private Quaternion _turn;
+        private Vector3 _world;
+        private Vector3 _local;
+        private bool _kept;
+
+        public Vector3 ToLocal(Quaternion turn, Vector3 world)
+        {
+            if (_kept && SameBits(turn, _turn) && SameBits(world, _world)) return _local;
+            _turn = turn;
+            _world = world;
+            _local = Vector3.Transform(world, Quaternion.Inverse(turn));
+            _kept = true;
+            return _local;
+        }
+
+        private static bool SameBits(Quaternion a, Quaternion b) =>
+            Unsafe.As<Quaternion, Vector128<int>>(ref a) == Unsafe.As<Quaternion, Vector128<int>>(ref b);
+
+        private static bool SameBits(Vector3 a, Vector3 b) =>
+            BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+            BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+            BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+    }
+
+    private KeptPull _gravityPull;
+    private KeptPull _windPull;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector4 AsLanes(Color c) => new(c.R, c.G, c.B, c.A);
@@ -688,6 +791,9 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         var room = original is ParticleSystem source ? Math.Max(source._particles.Length, 64) : 64;
         _particles = new Particle[Math.Max(4, Math.Min(_capacity, room))];
         _count = 0;
+        _looksOwed = 0;
+        _gravityPull = default;
+        _windPull = default;
         _startColors = [];
         _mixed = false;
         // A watcher copied along was redirected to its copy; one outside the copied objects is the original's alone.
