@@ -81,7 +81,6 @@ public sealed class ThreatLook : Component
     {
         var anim = _anim;
         if (anim is null) return;
-        var dt = Time.DeltaTime;
         ReadParameters(anim);
         switch (Kind)
         {
@@ -132,7 +131,7 @@ public sealed class ThreatLook : Component
                 if (_spawned) _pop = 0f;
                 if (_pop < 1f && Pulse is not null)
                 {
-                    _pop = Math.Min(1f, _pop + dt / 0.4f);
+                    _pop = Math.Min(1f, _pop + Time.DeltaTime / 0.4f);
                     var s = Easing.Evaluate(Ease.OutBack, _pop) * 1.6f;
                     Pulse.LocalScale = new Vector3(s);
                 }
@@ -220,12 +219,17 @@ public sealed class FireFlicker : Component
     // The fire whose tongues this one is listed with while it is enabled.
     private UpgradeFire? _joined;
 
+    // Its own transform, read through its object once an enable: the tongues are moved from their fire's list
+    // without reading their objects.
+    private Transform? _transform;
+
     protected override void OnEnable()
     {
+        _transform = Transform;
         if (!_restKnown)
         {
             _restKnown = true;
-            _rest = Transform.LocalScale;
+            _rest = _transform.LocalScale;
         }
         Join();
         // It may have rested while another tongue moved it: it looks again in its next update.
@@ -319,7 +323,7 @@ public sealed class FireFlicker : Component
         var wave = waves.At(t);
         var y = grow * (1f + 0.18f * wave.X + 0.08f * wave.Y);
         var xz = grow * (1f - 0.08f * wave.Z);
-        Transform.LocalScale = new Vector3(_rest.X * xz, _rest.Y * y, _rest.Z * xz);
+        (_transform ?? Transform).LocalScale = new Vector3(_rest.X * xz, _rest.Y * y, _rest.Z * xz);
     }
 
     /// <summary>
