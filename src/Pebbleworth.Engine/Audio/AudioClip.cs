@@ -263,6 +263,10 @@ public sealed class AudioClip
     /// <summary>Whether the clip was let go unmade and not asked for again since.</summary>
     internal bool LetGo => _unwanted;
 
+    /// <summary>Whether <see cref="Release"/> would find nothing to do now: ready samples (kept), or no samples made
+    /// and the clip let go already.</summary>
+    public bool NothingToRelease => !IsRendered || (_pcm is null && _unwanted);
+
     /// <summary>Why the clip could not be made in the background, if its renderer failed there; it is not asked for again.</summary>
     public string? Failure { get; private set; }
 

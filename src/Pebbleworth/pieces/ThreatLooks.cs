@@ -81,7 +81,6 @@ public sealed class ThreatLook : Component
     {
         var anim = _anim;
         if (anim is null) return;
-        var dt = Time.DeltaTime;
         ReadParameters(anim);
         switch (Kind)
         {
@@ -132,7 +131,7 @@ public sealed class ThreatLook : Component
                 if (_spawned) _pop = 0f;
                 if (_pop < 1f && Pulse is not null)
                 {
-                    _pop = Math.Min(1f, _pop + dt / 0.4f);
+                    _pop = Math.Min(1f, _pop + Time.DeltaTime / 0.4f);
                     var s = Easing.Evaluate(Ease.OutBack, _pop) * 1.6f;
                     Pulse.LocalScale = new Vector3(s);
                 }
@@ -154,10 +153,19 @@ public sealed class ThreatLook : Component
     /// few moments come again and again, and each is worked out once (the same value to the bit).</summary>
     private sealed class Beats
     {
-        private const int Kept = 4;
-        private readonly float[] _moments = { float.NaN, float.NaN, float.NaN, float.NaN };
-        private readonly float[] _values = new float[Kept];
+        private const int Count = 4;
+        // The moments and their sines side by side in the object itself, one read for the lot.
+        private Floats _moments;
+        private Floats _values;
         private int _next;
+
+        [System.Runtime.CompilerServices.InlineArray(Count)]
+        private struct Floats { private float _first; }
+
+        private Beats()
+        {
+            for (var i = 0; i < Count; i++) _moments[i] = float.NaN;
+        }
 
         // Each thread its own: runtimes on other threads never see a half-written moment.
         [ThreadStatic] private static Beats? _kept;
@@ -165,13 +173,12 @@ public sealed class ThreatLook : Component
         public static float Sin(float x)
         {
             var kept = _kept ??= new Beats();
-            var moments = kept._moments;
-            for (var i = 0; i < Kept; i++)
-                if (moments[i] == x) return kept._values[i];
+            for (var i = 0; i < Count; i++)
+                if (kept._moments[i] == x) return kept._values[i];
             var value = MathF.Sin(x);
             var at = kept._next;
-            kept._next = (at + 1) % Kept;
-            moments[at] = x;
+            kept._next = (at + 1) % Count;
+            kept._moments[at] = x;
             kept._values[at] = value;
             return value;
         }
@@ -212,12 +219,17 @@ public sealed class FireFlicker : Component
     // The fire whose tongues this one is listed with while it is enabled.
     private UpgradeFire? _joined;
 
+    // Its own transform, read through its object once an enable: the tongues are moved from their fire's list
+    // without reading their objects.
+    private Transform? _transform;
+
     protected override void OnEnable()
     {
+        _transform = Transform;
         if (!_restKnown)
         {
             _restKnown = true;
-            _rest = Transform.LocalScale;
+            _rest = _transform.LocalScale;
         }
         Join();
         // It may have rested while another tongue moved it: it looks again in its next update.
@@ -270,7 +282,7 @@ public sealed class FireFlicker : Component
         var frame = Time.FrameCount;
         if (_joined is not { } fire)
         {
-            Flicker(now, frame);
+            Flicker(now, frame, Grow(Fire), Waves.Kept);
             return;
         }
         var tongues = fire.Tongues;
@@ -279,30 +291,39 @@ public sealed class FireFlicker : Component
         {
             // An earlier tongue of the fire moves this one from the next frame on; one that joined it after that
             // tongue's update in this frame moves itself in this one.
-            if (_movedAt != frame) Flicker(now, frame);
+            if (_movedAt != frame) Flicker(now, frame, Grow(Fire), Waves.Kept);
             if (first >= 0) SleepUpdates();
             return;
         }
+        // The fire's stage and the frame's waves are read once for all its tongues.
+        var grow = Grow(fire);
+        var waves = Waves.Kept;
         for (var i = first; i < tongues.Count; i++)
         {
             var tongue = tongues[i];
-            if (tongue.HasStarted && tongue.IsAlive()) tongue.Flicker(now, frame);
+            if (!tongue.HasStarted || !tongue.Alive) continue;
+            tongue.Flicker(now, frame, ReferenceEquals(tongue.Fire, fire) ? grow : Grow(tongue.Fire), waves);
         }
     }
 
     // The frame this tongue was last moved in.
     private int _movedAt = -1;
 
-    private void Flicker(float now, int frame)
+    // How tall a fire's tongues burn: taller the further its count has gone.
+    private static float Grow(UpgradeFire? fire)
+    {
+        var stage = fire is null || fire.TurnsTilSpread <= 0 ? 0f : Math.Clamp(fire.CurrentTurns / (float)fire.TurnsTilSpread, 0f, 1f);
+        return 0.8f + 0.45f * stage;
+    }
+
+    private void Flicker(float now, int frame, float grow, Waves waves)
     {
         _movedAt = frame;
         var t = now * 9f + Phase;
-        var stage = Fire is null || Fire.TurnsTilSpread <= 0 ? 0f : Math.Clamp(Fire.CurrentTurns / (float)Fire.TurnsTilSpread, 0f, 1f);
-        var grow = 0.8f + 0.45f * stage;
-        var wave = Waves.At(t);
+        var wave = waves.At(t);
         var y = grow * (1f + 0.18f * wave.X + 0.08f * wave.Y);
         var xz = grow * (1f - 0.08f * wave.Z);
-        Transform.LocalScale = new Vector3(_rest.X * xz, _rest.Y * y, _rest.Z * xz);
+        (_transform ?? Transform).LocalScale = new Vector3(_rest.X * xz, _rest.Y * y, _rest.Z * xz);
     }
 
     /// <summary>
@@ -312,25 +333,37 @@ public sealed class FireFlicker : Component
     /// </summary>
     private sealed class Waves
     {
-        private const int Kept = 4;
-        private readonly float[] _moments = { float.NaN, float.NaN, float.NaN, float.NaN };
-        private readonly Vector3[] _values = new Vector3[Kept];
+        private const int Count = 4;
+        // The moments and their waves side by side in the object itself, one read for the lot.
+        private Moments _moments;
+        private Values _values;
         private int _next;
+
+        [System.Runtime.CompilerServices.InlineArray(Count)]
+        private struct Moments { private float _first; }
+
+        [System.Runtime.CompilerServices.InlineArray(Count)]
+        private struct Values { private Vector3 _first; }
+
+        private Waves()
+        {
+            for (var i = 0; i < Count; i++) _moments[i] = float.NaN;
+        }
 
         // Each thread its own: runtimes on other threads never see a half-written moment.
         [ThreadStatic] private static Waves? _kept;
 
-        public static Vector3 At(float t)
+        public static Waves Kept => _kept ??= new Waves();
+
+        public Vector3 At(float t)
         {
-            var kept = _kept ??= new Waves();
-            var moments = kept._moments;
-            for (var i = 0; i < Kept; i++)
-                if (moments[i] == t) return kept._values[i];
+            for (var i = 0; i < Count; i++)
+                if (_moments[i] == t) return _values[i];
             var wave = new Vector3(MathF.Sin(t), MathF.Sin(t * 2.3f), MathF.Sin(t * 1.3f));
-            var at = kept._next;
-            kept._next = (at + 1) % Kept;
-            moments[at] = t;
-            kept._values[at] = wave;
+            var at = _next;
+            _next = (at + 1) % Count;
+            _moments[at] = t;
+            _values[at] = wave;
             return wave;
         }
     }

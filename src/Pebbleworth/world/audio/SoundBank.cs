@@ -54,9 +54,38 @@ public static class SoundBank
     public static AudioClip? Get(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        if (Clips.TryGetValue(name, out var clip)) return clip;
-        return Clips.GetOrAdd(name, static (n, score) => Recipe(n, score), Score);
+        var lately = _lately ??= new Lately();
+        var generation = Generation;
+        if (lately.Generation != generation)
+        {
+            Array.Clear(lately.Names);
+            Array.Clear(lately.Found);
+            lately.Generation = generation;
+        }
+        var names = lately.Names;
+        for (var i = 0; i < names.Length; i++)
+            if (ReferenceEquals(names[i], name)) return lately.Found[i];
+        if (!Clips.TryGetValue(name, out var clip)) clip = Clips.GetOrAdd(name, static (n, score) => Recipe(n, score), Score);
+        var at = lately.Next;
+        lately.Next = (at + 1) % Lately.Count;
+        names[at] = name;
+        lately.Found[at] = clip;
+        return clip;
     }
+
+    // The clips found lately, by the very string they were asked for with. The music and the stings ask for the
+    // same few names turn after turn, out of the same tables, so a name seen before is answered without hashing
+    // it (a name's clip stays the same until the bank forgets its clips). Each thread its own.
+    private sealed class Lately
+    {
+        public const int Count = 32;
+        public readonly string?[] Names = new string?[Count];
+        public readonly AudioClip?[] Found = new AudioClip?[Count];
+        public int Generation = -1;
+        public int Next;
+    }
+
+    [ThreadStatic] private static Lately? _lately;
 
     /// <summary>Every clip name the audio data refers to.</summary>
     public static IEnumerable<string> ClipNames(AudioReferenceFile data)
@@ -229,6 +258,9 @@ public static class SoundBank
         {
             foreach (var clip in PhraseClips)
             {
+                // Most were let go turns ago and have nothing to let go: they are passed over before their names are
+                // compared.
+                if (clip.NothingToRelease) continue;
                 // One not made yet that is on its way is not made, or let go once it is: the music has moved past it.
                 if (Array.IndexOf(keep, clip.Name) >= 0 || Pending.ContainsKey(clip)) continue;
                 clip.Release();

@@ -452,9 +452,27 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
     /// <summary>The name of the object a one-shot of <paramref name="clip"/> plays on.</summary>
     internal static string OneShotName(AudioClip clip) => "Sound Clip: " + clip.Name;
 
+    // The one-shot names found lately, by clip: a clip's name is found once and stays (names are only added), and
+    // the music's layers and the stings' notes come again and again.
+    private readonly AudioClip?[] _namedClips = new AudioClip?[16];
+    private readonly string?[] _clipNames = new string?[16];
+    private int _nextNamed;
+
+    private string OneShotNameOf(AudioClip clip)
+    {
+        for (var i = 0; i < _namedClips.Length; i++)
+            if (ReferenceEquals(_namedClips[i], clip)) return _clipNames[i]!;
+        if (!_oneShotNames.TryGetValue(clip.Name, out var name)) _oneShotNames[clip.Name] = name = OneShotName(clip);
+        var at = _nextNamed;
+        _nextNamed = (at + 1) % _namedClips.Length;
+        _namedClips[at] = clip;
+        _clipNames[at] = name;
+        return name;
+    }
+
     private AudioSource TakeOneShot(AudioClip clip, string? name)
     {
-        if (name is null && !_oneShotNames.TryGetValue(clip.Name, out name)) _oneShotNames[clip.Name] = name = OneShotName(clip);
+        name ??= OneShotNameOf(clip);
         AudioSource source;
         if (_idleOneShots.Count > 0)
         {

@@ -39,6 +39,31 @@ public class ClipReleaseTests
         Assert.Equal(400, ready.Bytes);
     }
 
+    // A clip that says it has nothing to release is one that a release leaves exactly as it was, in every state a
+    // clip can be in: the store passes such clips over without releasing them.
+    [Theory]
+    [InlineData("ready samples", true)]
+    [InlineData("rendered, not made", false)]
+    [InlineData("rendered, not made, let go", true)]
+    [InlineData("rendered, not made, let go, asked for again", false)]
+    [InlineData("made", false)]
+    [InlineData("made, let go", false)]
+    [InlineData("made, let go twice", true)]
+    public void A_clip_has_nothing_to_release_exactly_when_a_release_would_change_nothing(string state, bool nothing)
+    {
+        var clip = state == "ready samples" ? new AudioClip("ready", Tone(100)) : AudioClip.Rendered("tone", () => Tone(400));
+        if (state.StartsWith("made", StringComparison.Ordinal)) _ = clip.Samples;
+        if (state.Contains("let go", StringComparison.Ordinal)) clip.Release();
+        if (state.Contains("twice", StringComparison.Ordinal)) clip.Release();
+        if (state.Contains("asked for again", StringComparison.Ordinal)) clip.Want();
+        Assert.Equal(nothing, clip.NothingToRelease);
+
+        var (ready, letGo, bytes) = (clip.IsReady, clip.LetGo, clip.Bytes);
+        var released = clip.Release();
+        var unchanged = !released && clip.IsReady == ready && clip.LetGo == letGo && clip.Bytes == bytes;
+        Assert.Equal(nothing, unchanged);
+    }
+
     [Fact]
     public void A_voice_plays_on_to_its_end_with_its_samples_when_the_clip_lets_them_go()
     {

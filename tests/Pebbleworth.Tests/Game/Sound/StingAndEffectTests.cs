@@ -29,6 +29,36 @@ public class StingAndEffectTests
         Assert.Contains(note.Clip, Data.Chords.Values[Data.Chords.Keys.ToList().IndexOf(chord)].Tree.Values);
     }
 
+    // Stings of every kind, round after round and after the store forgot its clips, more notes than the manager
+    // keeps names for to hand: each note sounds on an object named after its own clip.
+    [Fact]
+    public void Every_note_of_a_sting_sounds_on_an_object_named_after_its_clip()
+    {
+        using var host = BoardKit.StartBoard();
+        string[] actions = { "Tree", "Water", "House", "Heal", "Season", "CollectCombo", "ItemAppears", "BadThingSpreading", "BadThingAppearing" };
+        var seen = new HashSet<string>();
+        for (var round = 0; round < 8; round++)
+        {
+            if (round == 5) SoundBank.Forget();
+            foreach (var action in actions)
+            {
+                host.Frame();
+                var count = Sound.ChordSoundsInScene.Count;
+                Sound.TriggerChordSound(action);
+                Assert.True(Sound.ChordSoundsInScene.Count > count, $"{action} played no note");
+                for (var i = count; i < Sound.ChordSoundsInScene.Count; i++)
+                {
+                    var played = Sound.ChordSoundsInScene[i];
+                    var clip = played.GetComponent<AudioSource>()!.Clip!;
+                    Assert.Same(SoundBank.Get(clip.Name), clip);
+                    Assert.Equal("Sound Clip: " + clip.Name, played.Name);
+                    seen.Add(clip.Name);
+                }
+            }
+        }
+        Assert.True(seen.Count > 16, $"only {seen.Count} notes");
+    }
+
     // Trees in the forest, and the notes it plays: counter + 2 x chunk, the counter flipping between notes.
     [Theory]
     [InlineData(1, 1)]

@@ -426,6 +426,58 @@ public class ThreatLookTests
         }
     }
 
+    // Fires copied from one made switched off, as the pools make them: each copy's tongues flicker on their own
+    // transforms at their own fire's stage, and the original's stay as they were made.
+    [Fact]
+    public void A_copied_fires_tongues_flicker_on_their_own_transforms()
+    {
+        using var host = new HeadlessHost();
+        var template = new GameObject("fire");
+        template.SetActive(false);
+        var original = template.AddComponent<UpgradeFire>();
+        original.TurnsTilSpread = 4;
+        for (var i = 0; i < 3; i++)
+        {
+            var flame = new GameObject("flame " + i);
+            flame.Transform.SetParent(template.Transform, false);
+            flame.Transform.LocalScale = new Vector3(0.7f + 0.1f * i, 1.2f, 0.9f - 0.1f * i);
+            var flicker = flame.AddComponent<FireFlicker>();
+            flicker.Fire = original;
+            flicker.Phase = i * 1.9f;
+        }
+        var made = template.Transform.Children.Select(c => c.LocalScale).ToArray();
+        var copies = new List<UpgradeFire>();
+        for (var c = 0; c < 2; c++)
+        {
+            var copy = GameObject.Instantiate(template);
+            var fire = copy.GetComponent<UpgradeFire>()!;
+            fire._currentTurns = c + 1;
+            copy.SetActive(true);
+            copies.Add(fire);
+        }
+        for (var frame = 0; frame < 6; frame++)
+        {
+            host.Frame();
+            var now = host.Runtime.Time.Time;
+            foreach (var fire in copies)
+            {
+                var tongues = fire.GameObject.GetComponentsInChildren<FireFlicker>();
+                Assert.Equal(3, tongues.Count);
+                for (var i = 0; i < tongues.Count; i++)
+                {
+                    var flicker = tongues[i];
+                    Assert.Same(fire, flicker.Fire);
+                    var t = now * 9f + flicker.Phase;
+                    var grow = 0.8f + 0.45f * Math.Clamp(fire.CurrentTurns / 4f, 0f, 1f);
+                    var y = grow * (1f + 0.18f * MathF.Sin(t) + 0.08f * MathF.Sin(t * 2.3f));
+                    var xz = grow * (1f - 0.08f * MathF.Sin(t * 1.3f));
+                    Assert.Equal(new Vector3(made[i].X * xz, made[i].Y * y, made[i].Z * xz), flicker.Transform.LocalScale);
+                }
+            }
+            Assert.Equal(made, template.Transform.Children.Select(c => c.LocalScale).ToArray());
+        }
+    }
+
     // Tongues of several fires, at every stage of their count and with phases shared and not, each stand at the
     // scale their own flicker gives, frame after frame: the waves worked out once for a moment serve only that moment.
     [Fact]
