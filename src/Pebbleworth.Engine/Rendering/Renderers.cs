@@ -115,7 +115,18 @@ public abstract class Renderer : Component
     /// </summary>
     public abstract int Version { get; }
 
-    private void MaterialsChanged() => OwnVersion++;
+    private void MaterialsChanged()
+    {
+        OwnVersion++;
+        Interlocked.Increment(ref _materialSwaps);
+    }
+
+    private static int _materialSwaps;
+
+    /// <summary>Moves on whenever any renderer's materials change (a slot given another material, the slots
+    /// replaced, an own copy made, a renderer copied). While it stands, every renderer holds the materials it held
+    /// when it was last read, so what was read from a renderer then may be used again without reading it.</summary>
+    public static int MaterialSwaps => Volatile.Read(ref _materialSwaps);
 
     private protected RenderWorld World => RenderWorld.Of(GameObject.Runtime);
 

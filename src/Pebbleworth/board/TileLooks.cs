@@ -318,6 +318,12 @@ public sealed partial class TopSoil : Component
 
     private Action<float>? _setGrassShadow, _setDirtShadow;
     private int _grassShadowSlot = -1, _edgeShadowSlot = -1, _dirtShadowSlot = -1;
+
+    // What the shadow setters last read from the renderers, and the renderers' swap count then (none read yet:
+    // a count that is never current, as the renderers' count starts at 0 and only moves on).
+    private Renderer? _grassShadowFrom, _edgeShadowFrom, _dirtShadowFrom;
+    private Material? _grassShadowMaterial, _edgeShadowMaterial, _dirtShadowMaterial;
+    private int _grassShadowSwaps = -1, _dirtShadowSwaps = -1;
     private Action? _putBack;
 
     /// <summary>A pushed tile going down: its top takes the moving material and its shadow fades in.</summary>
@@ -410,12 +416,38 @@ public sealed partial class TopSoil : Component
         _dirtDone = DirtDone;
         // The renderers' materials are read every frame (they may be swapped mid-fade); each write goes through
         // the table position the shadow was last found at, which any material checks before using.
+        // The materials are those read last from the same renderers while no renderer anywhere has changed its
+        // materials since: then they are what the renderers hold, and the renderers themselves are left unread
+        // (the thirteen tops of a pushed column write one shared material each step).
+        _grassShadowFrom = _edgeShadowFrom = _dirtShadowFrom = null;
+        _grassShadowMaterial = _edgeShadowMaterial = _dirtShadowMaterial = null;
+        _grassShadowSwaps = _dirtShadowSwaps = -1;
         _setGrassShadow = v =>
         {
-            GrassRenderer?.SharedMaterial?.SetFloat(ref _grassShadowSlot, ShadowFadeId, v);
-            GrassEdges?.SharedMaterial?.SetFloat(ref _edgeShadowSlot, ShadowFadeId, v);
+            var swaps = Renderer.MaterialSwaps;
+            if (swaps != _grassShadowSwaps || !ReferenceEquals(GrassRenderer, _grassShadowFrom) ||
+                !ReferenceEquals(GrassEdges, _edgeShadowFrom))
+            {
+                _grassShadowFrom = GrassRenderer;
+                _edgeShadowFrom = GrassEdges;
+                _grassShadowMaterial = GrassRenderer?.SharedMaterial;
+                _edgeShadowMaterial = GrassEdges?.SharedMaterial;
+                _grassShadowSwaps = swaps;
+            }
+            _grassShadowMaterial?.SetFloat(ref _grassShadowSlot, ShadowFadeId, v);
+            _edgeShadowMaterial?.SetFloat(ref _edgeShadowSlot, ShadowFadeId, v);
         };
-        _setDirtShadow = v => DirtRenderer?.SharedMaterial?.SetFloat(ref _dirtShadowSlot, ShadowFadeId, v);
+        _setDirtShadow = v =>
+        {
+            var swaps = Renderer.MaterialSwaps;
+            if (swaps != _dirtShadowSwaps || !ReferenceEquals(DirtRenderer, _dirtShadowFrom))
+            {
+                _dirtShadowFrom = DirtRenderer;
+                _dirtShadowMaterial = DirtRenderer?.SharedMaterial;
+                _dirtShadowSwaps = swaps;
+            }
+            _dirtShadowMaterial?.SetFloat(ref _dirtShadowSlot, ShadowFadeId, v);
+        };
         _putBack = PutBackShared;
     }
 

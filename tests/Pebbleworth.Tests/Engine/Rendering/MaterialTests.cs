@@ -218,4 +218,86 @@ public class MaterialTests
         Assert.Equal("Textures/Ramp", file.ResourcePath);
         Assert.Null(file.Pixels);
     }
+
+    [Fact]
+    public void While_the_material_swap_count_stands_every_renderer_holds_the_materials_it_held_when_read()
+    {
+        using var host = new HeadlessHost();
+        var mesh = MeshBuilder.Box(Vector3.One, Color.White);
+        var pool = new[] { new Material("Lit") { Name = "A" }, new Material("Lit") { Name = "B" }, new Material("Lit") { Name = "C" } };
+        var renderers = new List<MeshRenderer>();
+        for (var i = 0; i < 4; i++) renderers.Add(Renderer(mesh, pool[i % pool.Length], "R" + i));
+        var random = new Random(11);
+        var seen = new List<Material?[]>();
+        var count = Pebbleworth.Engine.Renderer.MaterialSwaps;
+        void Read()
+        {
+            seen.Clear();
+            foreach (var r in renderers)
+            {
+                var slots = new Material?[r.MaterialCount];
+                for (var k = 0; k < slots.Length; k++) slots[k] = r.GetSharedMaterial(k);
+                seen.Add(slots);
+            }
+            count = Pebbleworth.Engine.Renderer.MaterialSwaps;
+        }
+        Read();
+        for (var step = 0; step < 400; step++)
+        {
+            var r = renderers[random.Next(renderers.Count)];
+            var op = random.Next(8);
+            switch (op)
+            {
+                case 0: r.SharedMaterial = pool[random.Next(pool.Length)]; break;
+                case 1: r.SharedMaterial = r.SharedMaterial; break;
+                case 2: r.SharedMaterials = new Material?[] { pool[random.Next(pool.Length)], pool[random.Next(pool.Length)] }; break;
+                case 3: _ = r.Material; break;
+                case 4: _ = r.Materials; break;
+                case 5: r.Material = pool[random.Next(pool.Length)]; break;
+                case 6:
+                    if (renderers.Count < 8)
+                        renderers.Add(GameObject.Instantiate(r.GameObject).GetComponent<MeshRenderer>()!);
+                    break;
+                case 7: r.SharedMaterial?.SetFloat("_Bend", random.NextSingle()); break;
+            }
+            if (Pebbleworth.Engine.Renderer.MaterialSwaps == count && seen.Count == renderers.Count)
+            {
+                for (var i = 0; i < renderers.Count; i++)
+                {
+                    Assert.Equal(seen[i].Length, renderers[i].MaterialCount);
+                    for (var k = 0; k < seen[i].Length; k++) Assert.Same(seen[i][k], renderers[i].GetSharedMaterial(k));
+                }
+            }
+            Read();
+        }
+    }
+
+    [Theory]
+    [InlineData("the material it holds", false)]
+    [InlineData("its own copy read again", false)]
+    [InlineData("a value of its material", false)]
+    [InlineData("another material", true)]
+    [InlineData("the slots replaced", true)]
+    [InlineData("its own copy made", true)]
+    [InlineData("a copy of the renderer", true)]
+    public void The_material_swap_count_moves_on_with_each_change_of_a_renderers_materials(string change, bool moves)
+    {
+        using var host = new HeadlessHost();
+        var mesh = MeshBuilder.Box(Vector3.One, Color.White);
+        var grass = new Material("Lit") { Name = "Grass" };
+        var r = Renderer(mesh, grass);
+        if (change == "its own copy read again") _ = r.Material;
+        var before = Pebbleworth.Engine.Renderer.MaterialSwaps;
+        switch (change)
+        {
+            case "the material it holds": r.SharedMaterial = r.SharedMaterial; break;
+            case "its own copy read again": _ = r.Material; break;
+            case "a value of its material": grass.SetFloat("_Bend", 0.5f); break;
+            case "another material": r.SharedMaterial = new Material("Lit"); break;
+            case "the slots replaced": r.SharedMaterials = new Material?[] { grass }; break;
+            case "its own copy made": _ = r.Material; break;
+            case "a copy of the renderer": GameObject.Instantiate(r.GameObject); break;
+        }
+        Assert.Equal(moves, Pebbleworth.Engine.Renderer.MaterialSwaps != before);
+    }
 }
