@@ -329,36 +329,33 @@ public sealed class ObjectRegistry
         _walked = list;
         _walkEnd = list.Count;
         _walkAt = 0;
-        if (late) WalkLateUpdates(list);
-        else WalkUpdates(list);
+        if (late) Walk<LateUpdateHook>(list);
+        else Walk<UpdateHook>(list);
         _walked = null;
     }
 
-    // Each walk is its own loop, guarded as a whole: a component that throws is reported and the walk goes on
-    // from the next place, as if each call had its own guard.
-    private void WalkUpdates(List<Component> list)
+    // The hook a walk calls on each component it passes; a struct, so each walk is its own loop with a direct call.
+    private interface IWalkHook
     {
-        Component? c = null;
-        while (true)
-        {
-            try
-            {
-                for (; _walkAt < _walkEnd; _walkAt++)
-                {
-                    c = list[_walkAt];
-                    if (c.WalkedByUpdates) c.InvokeUpdate();
-                }
-                return;
-            }
-            catch (Exception e)
-            {
-                ReportException(c!, "Update", e);
-                _walkAt++;
-            }
-        }
+        static abstract string Name { get; }
+        static abstract void Call(Component component);
     }
 
-    private void WalkLateUpdates(List<Component> list)
+    private readonly struct UpdateHook : IWalkHook
+    {
+        public static string Name => "Update";
+        public static void Call(Component component) => component.InvokeUpdate();
+    }
+
+    private readonly struct LateUpdateHook : IWalkHook
+    {
+        public static string Name => "LateUpdate";
+        public static void Call(Component component) => component.InvokeLateUpdate();
+    }
+
+    // A walk is guarded as a whole: a component that throws is reported and the walk goes on from the next place,
+    // as if each call had its own guard.
+    private void Walk<THook>(List<Component> list) where THook : struct, IWalkHook
     {
         Component? c = null;
         while (true)
@@ -368,13 +365,13 @@ public sealed class ObjectRegistry
                 for (; _walkAt < _walkEnd; _walkAt++)
                 {
                     c = list[_walkAt];
-                    if (c.WalkedByUpdates) c.InvokeLateUpdate();
+                    if (c.WalkedByUpdates) THook.Call(c);
                 }
                 return;
             }
             catch (Exception e)
             {
-                ReportException(c!, "LateUpdate", e);
+                ReportException(c!, THook.Name, e);
                 _walkAt++;
             }
         }
