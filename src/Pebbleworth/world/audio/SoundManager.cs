@@ -431,7 +431,9 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         }
         // A clip not made yet whose length is not known either: its due time is set once it is made.
         var started = Time.TimeSinceStartAsDouble;
-        _oneShotsDue.Add((source, clip.LengthKnown ? started + clip.Length + 1f : double.PositiveInfinity, started));
+        var due = clip.LengthKnown ? started + clip.Length + 1f : double.PositiveInfinity;
+        _oneShotsDue.Add((source, due, started));
+        NoteDue(due);
         return source;
     }
 
@@ -510,9 +512,24 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         _idleOneShots.Add(source);
     }
 
+    // No one-shot is due before this time, and this many wait for their clip's length: while the time has not come
+    // and none waits, a frame has no one-shot to end or to look at. Both may err on the early and the many side
+    // (a one-shot ended meanwhile is not taken off them), which only brings the next look forward.
+    private double _firstDue = double.PositiveInfinity;
+    private int _lengthsUnknown;
+
+    private void NoteDue(double due)
+    {
+        if (double.IsPositiveInfinity(due)) _lengthsUnknown++;
+        else if (due < _firstDue) _firstDue = due;
+    }
+
     private void EndDueOneShots()
     {
         var now = Time.TimeSinceStartAsDouble;
+        if (_lengthsUnknown == 0 && now < _firstDue) return;
+        _firstDue = double.PositiveInfinity;
+        _lengthsUnknown = 0;
         for (var i = _oneShotsDue.Count - 1; i >= 0; i--)
         {
             var (source, due, started) = _oneShotsDue[i];
@@ -522,6 +539,7 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
                 else if (!source.IsAlive() || !source.IsPlaying) due = now; // its clip could not be made
             }
             if (due <= now) EndOneShot(i);
+            else NoteDue(due);
         }
     }
 
@@ -877,9 +895,20 @@ public sealed partial class SoundManager : SceneSingleton<SoundManager>
         SFXUpdate();
 
         EndDueOneShots();
-        SoundsInScene.RemoveAll(static o => !o.Alive);
-        MusicalPhrasesInScene.RemoveAll(static o => !o.Alive);
-        ChordSoundsInScene.RemoveAll(static o => !o.Alive);
+        SweepDestroyed(SoundsInScene);
+        SweepDestroyed(MusicalPhrasesInScene);
+        SweepDestroyed(ChordSoundsInScene);
+    }
+
+    // Drops the destroyed objects of a list, in one pass once one is found (most frames find none).
+    private static void SweepDestroyed(List<GameObject> list)
+    {
+        foreach (var o in list)
+        {
+            if (o.Alive) continue;
+            list.RemoveAll(static o => !o.Alive);
+            return;
+        }
     }
 
     private static bool InMenu => GameUI.Binder.Instance.MenuManager is not { } menus || !menus.IsAlive() || GameUI.MenuManager.InMainMenu;
