@@ -101,6 +101,9 @@ public sealed class AudioEngine
         public SampleBlock<short>? Pcm;
         public float PcmStep;
         public float[]? Floats;
+        // The length in samples of what it plays (its samples' or its floats'), kept beside them so that moving the
+        // voice on unheard reads nothing of the clip.
+        public int Length;
         public double Position;
         public float Step;
         public bool Loop;
@@ -201,6 +204,7 @@ public sealed class AudioEngine
         if (v.State != 0) Free(ref v);
         v.Source = source;
         v.Floats = clip.Floats;
+        v.Length = v.Floats?.Length ?? 0;
         v.Pcm = null;
         v.PcmStep = 1f;
         v.Waiting = null;
@@ -212,11 +216,13 @@ public sealed class AudioEngine
                 // A recording hears every clip whole: the clip is made now (once made, as every other time).
                 v.Pcm = clip.HoldPcm();
                 v.PcmStep = clip.PcmStep;
+                v.Length = v.Pcm?.Length ?? 0;
             }
             else if (clip.TryHoldPcm(out var pcm, out var step))
             {
                 v.Pcm = pcm;
                 v.PcmStep = step;
+                v.Length = pcm?.Length ?? 0;
             }
             else
             {
@@ -429,7 +435,7 @@ public sealed class AudioEngine
         var step = src is not null ? (src.Pitch > 0f ? src.Pitch : 1f) : v.Step;
         var pos = v.Position;
         if ((double)step != 1.0 || pos != Math.Floor(pos)) return false;
-        var length = v.Pcm is { } pcm ? pcm.Span.Length : v.Floats?.Length ?? 0;
+        var length = v.Length;
         if (length == 0 || pos >= length || pos < 0) return false;
         var target = src is not null ? TargetGain(src) : v.Gain;
         if (src is not null)
@@ -513,6 +519,7 @@ public sealed class AudioEngine
         if (clip.LetGo) clip.Release();
         v.Pcm = pcm;
         v.PcmStep = step;
+        v.Length = pcm!.Length;
         v.Waiting = null;
         v.State = 1;
         var length = pcm!.Length;
