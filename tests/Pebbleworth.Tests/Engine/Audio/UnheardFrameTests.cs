@@ -6,7 +6,7 @@ namespace Pebbleworth.Tests.Engine.Audio;
 /// A frame is longer than a block. While nobody hears, the mixer moves each voice through all of a frame's blocks
 /// at once: every voice must end each frame exactly where the block-by-block mix that is heard leaves it (its slot's
 /// state, place and envelope to the bit, the highest slot walked, the samples counted), through starts, stops,
-/// changes of pitch, ends inside either block and loops.
+/// changes of pitch, ends inside either block and loops, whether the clips are ready samples or made ones.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public class UnheardFrameTests
@@ -52,7 +52,7 @@ public class UnheardFrameTests
         (0.05f, false, 1f, 36, -1, -1, 1f),
     };
 
-    private static (HeadlessHost Host, AudioSource[] Sources) Build(bool heard)
+    private static (HeadlessHost Host, AudioSource[] Sources) Build(bool heard, bool made)
     {
         var host = new HeadlessHost();
         if (heard) host.Runtime.Audio.AddBackend(new Listener());
@@ -61,7 +61,15 @@ public class UnheardFrameTests
         {
             var (seconds, loop, pitch, _, _, _, _) = Voices[i];
             sources[i] = new GameObject("voice " + i).AddComponent<AudioSource>();
-            sources[i].Clip = AudioKit.Sine("tone " + i, 200f + 50f * i, seconds, 0.3f);
+            var tone = AudioKit.Sine("tone " + i, 200f + 50f * i, seconds, 0.3f);
+            if (made)
+            {
+                // The same tone made as a rendered clip's 16-bit samples, made before it plays.
+                var floats = tone.Floats!;
+                tone = AudioClip.Rendered("made tone " + i, () => floats, floats.Length);
+                tone.HoldPcm()!.Drop();
+            }
+            sources[i].Clip = tone;
             sources[i].Loop = loop;
             sources[i].Pitch = pitch;
         }
@@ -79,11 +87,13 @@ public class UnheardFrameTests
         }
     }
 
-    [Fact]
-    public void Unheard_frames_leave_every_voice_where_the_heard_block_by_block_mix_leaves_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Unheard_frames_leave_every_voice_where_the_heard_block_by_block_mix_leaves_it(bool made)
     {
-        var (heardHost, heardSources) = Build(heard: true);
-        var (quietHost, quietSources) = Build(heard: false);
+        var (heardHost, heardSources) = Build(heard: true, made);
+        var (quietHost, quietSources) = Build(heard: false, made);
         using var h = heardHost;
         using var q = quietHost;
         var heard = heardHost.Runtime.Audio;
