@@ -161,15 +161,23 @@ public sealed class CameraRig
     {
         var dt = IgnoreTimeScale ? _runtime.Time.UnscaledDeltaTime : _runtime.Time.DeltaTime;
 
+        // One pass moves the cameras that have targets, runs every camera's noise clock and finds the live camera. A
+        // camera moved by its targets may set off whatever watches its transform, so then the live one is picked again
+        // after every camera has moved, as ever.
         var items = _cameras.Items;
+        VirtualCamera? best = null;
+        var moved = false;
         for (var i = 0; i < items.Count; i++)
         {
-            items[i].UpdateTargets(dt, hard: false);
-            items[i].AdvanceNoise(dt);
+            var c = items[i];
+            moved |= c.UpdateTargets(dt, hard: false);
+            c.AdvanceNoise(dt);
+            if (best is null || c.Priority > best.Priority ||
+                (c.Priority == best.Priority && c.ActivationStamp > best.ActivationStamp)) best = c;
         }
 
         var camera = OutputCamera.IsAlive() && OutputCamera!.IsActiveAndEnabled ? OutputCamera : RenderWorld.Of(_runtime).MainCamera;
-        var live = PickLive();
+        var live = moved ? PickLive() : best;
         if (live != ActiveVirtualCamera)
         {
             var previous = ActiveVirtualCamera;
@@ -204,12 +212,21 @@ public sealed class CameraRig
             return;
         }
 
+        if (Resting(live, camera))
+        {
+            // The pose worked out last frame stands, and the camera holds it as written: working it out again would
+            // give the same bits, and writing them would leave everything as it is.
+            _blendDuration = 0f;
+            return;
+        }
+
         var state = live.State;
         var noise = live.NoiseOffset();
         if (noise != Vector3.Zero) state = state with { Position = state.Position + Vector3.Transform(noise, state.Rotation) };
 
         CameraPose pose;
-        if (IsBlending)
+        var blending = IsBlending;
+        if (blending)
         {
             var t = Math.Clamp(_blendElapsed / _blendDuration, 0f, 1f);
             pose = CameraPose.Lerp(_blendFrom, state, Ease(_blendStyle, t));
@@ -222,7 +239,11 @@ public sealed class CameraRig
         _lastPose = pose;
         _hasPose = true;
 
-        if (camera is null) return;
+        if (camera is null)
+        {
+            _restLive = null;
+            return;
+        }
         var shake = Vector3.Transform(ShakeOffset, pose.Rotation);
         var ct = camera.Transform;
         var position = pose.Position + shake;
@@ -240,7 +261,32 @@ public sealed class CameraRig
         camera.NearClipPlane = pose.Lens.NearClipPlane;
         camera.FarClipPlane = pose.Lens.FarClipPlane;
         Remember(camera, shake);
+        // The pose was the live camera's own (no blend, noise or shake in it): while that camera, its transform and its
+        // lens stay as they are, the next frame's pose is this one again.
+        _restLive = !blending && noise == Vector3.Zero && _shakeCount == 0 ? live : null;
+        _restVersion = live.Transform.Version;
+        _restLens = pose.Lens;
     }
+
+    // The live camera whose own pose the output camera was last given, the version of its transform then and its lens;
+    // none when that pose held a blend, noise or a shake.
+    private VirtualCamera? _restLive;
+    private int _restVersion;
+    private LensSettings _restLens;
+
+    /// <summary>Whether this frame's pose would be last frame's, already on the output camera as written: the same
+    /// live camera, not moved, its lens and the output camera's the same, and no blend, noise or shake.</summary>
+    private bool Resting(VirtualCamera live, Camera? camera)
+    {
+        if (!ReferenceEquals(live, _restLive) || camera is null || !_holdsPose || !ReferenceEquals(camera, _shakenCamera)) return false;
+        if (IsBlending || _shakeCount > 0 || live.NoiseAmplitudeGain != 0f) return false;
+        if (live.Transform.Version != _restVersion || camera.Transform.Version != _appliedVersion) return false;
+        var lens = live.Lens;
+        return SameBits(lens, _restLens) && SameBits(new LensSettings(camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane), lens);
+    }
+
+    private static bool SameBits(LensSettings a, LensSettings b) =>
+        SameBits(new Vector3(a.FieldOfView, a.NearClipPlane, a.FarClipPlane), new Vector3(b.FieldOfView, b.NearClipPlane, b.FarClipPlane));
 
     // The output camera's parent's inverse: the camera follows its live camera every frame, and the parent hardly
     // ever moves.

@@ -88,14 +88,15 @@ public sealed class VirtualCamera : Component, IRegistered
     /// <summary>The pose this camera gives, without noise.</summary>
     public CameraPose State => new(Transform.Position, Transform.Rotation, Lens);
 
-    /// <summary>Moves to the follow target and turns to the look-at target; <paramref name="dt"/> drives damping.</summary>
-    internal void UpdateTargets(float dt, bool hard)
+    /// <summary>Moves to the follow target and turns to the look-at target; <paramref name="dt"/> drives damping.
+    /// False when the camera has no targets, so nothing was even looked at.</summary>
+    internal bool UpdateTargets(float dt, bool hard)
     {
         // A camera that follows and looks at nothing stays where it was put; its transform is not even looked at.
         if (Follow is null && LookAt is null)
         {
             _hasDampedState = true;
-            return;
+            return false;
         }
         var t = Transform;
         hard |= !_hasDampedState;
@@ -114,6 +115,7 @@ public sealed class VirtualCamera : Component, IRegistered
                 t.Rotation = hard || LookAtDamping <= 0f ? goal : Quaternion.Slerp(t.Rotation, goal, Catch(dt, LookAtDamping));
             }
         }
+        return true;
     }
 
     /// <summary>Forgets the damped state: the next update snaps to the targets.</summary>

@@ -119,6 +119,22 @@ public sealed class ShaderPropertyTable
 
     internal Color GetColor(int id) => TryGet(id, out var v) ? v.Color : default;
     internal float GetFloat(int id) => TryGet(id, out var v) ? (v.Type == ShaderPropertyType.Int ? v.Int : v.Vector.X) : 0f;
+
+    /// <summary>What <see cref="GetFloat(int)"/> answers, read through a remembered position in the table as
+    /// <see cref="SetVectorAt"/> writes: <paramref name="slot"/> is corrected when the property has moved (and left as
+    /// it is when the table lacks it).</summary>
+    internal float GetFloatAt(ref int slot, int id)
+    {
+        var i = slot;
+        if ((uint)i >= (uint)Count || _items[i].Id != id)
+        {
+            i = IndexOf(id);
+            if (i < 0) return 0f;
+            slot = i;
+        }
+        ref readonly var v = ref _items[i];
+        return v.Type == ShaderPropertyType.Int ? v.Int : v.Vector.X;
+    }
     internal int GetInt(int id) => TryGet(id, out var v) ? (v.Type == ShaderPropertyType.Int ? v.Int : (int)v.Vector.X) : 0;
     internal Vector4 GetVector(int id) => TryGet(id, out var v) ? v.Vector : default;
     internal Texture? GetTexture(int id) => TryGet(id, out var v) ? v.Texture : null;
@@ -353,6 +369,10 @@ public sealed class Material
     public void SetFloat(int id, float value) => _properties.SetFloat(id, value);
     public float GetFloat(string name) => _properties.GetFloat(Engine.Shader.PropertyToID(name));
     public float GetFloat(int id) => _properties.GetFloat(id);
+
+    /// <summary>Reads a number through a remembered position in the property table: the same as
+    /// <see cref="GetFloat(int)"/>, without the search once <paramref name="slot"/> is right.</summary>
+    public float GetFloat(ref int slot, int id) => _properties.GetFloatAt(ref slot, id);
 
     public void SetInt(string name, int value) => _properties.SetInt(Engine.Shader.PropertyToID(name), value);
     public int GetInt(string name) => _properties.GetInt(Engine.Shader.PropertyToID(name));

@@ -459,7 +459,9 @@ public sealed partial class TopSoil : Component
     {
         if (_setGrassShadow is null || _setDirtShadow is null || _putBack is null) MakeCallbacks();
         var material = grass ? GrassRenderer?.SharedMaterial : DirtRenderer?.SharedMaterial;
-        var from = material?.GetFloat(ShadowFadeId) ?? 0f;
+        // Read through the place the shadow's setter last found it at: the moving materials the pushed tops share
+        // are read thirteen times a push.
+        var from = material is null ? 0f : grass ? material.GetFloat(ref _grassShadowSlot, ShadowFadeId) : material.GetFloat(ref _dirtShadowSlot, ShadowFadeId);
         var setter = grass ? _setGrassShadow! : _setDirtShadow!;
         if (tile is not null && CanCarry(leg, time, tile) && leg.CarryFloat(from, to, setter, withPutBack ? _putBack : null)) return;
         var tween = Tweens.Float(from, to, time, setter);

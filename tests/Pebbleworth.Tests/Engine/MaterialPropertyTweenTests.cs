@@ -242,6 +242,51 @@ public class MaterialPropertyTweenTests
         Assert.Equal(Color.White, m.Color);
     }
 
+    [Theory]
+    [InlineData("right slot")]
+    [InlineData("slot of another property")]
+    [InlineData("slot past the end")]
+    [InlineData("negative slot")]
+    [InlineData("property moved since")]
+    [InlineData("property missing")]
+    [InlineData("property an integer")]
+    public void A_number_read_through_a_slot_is_the_number_read_by_its_id(string @case)
+    {
+        var m = new Material("Pebble/Unlit");
+        m.SetColor(TintId, From);
+        m.SetFloat(OpacityId, 0.35f);
+        m.SetFloat(LevelId, 0.8f);
+        var slot = m.Properties.SlotOf(LevelId);
+        switch (@case)
+        {
+            case "slot of another property": slot = m.Properties.SlotOf(OpacityId); break;
+            case "slot past the end": slot = m.Properties.Count + 3; break;
+            case "negative slot": slot = -1; break;
+            case "property moved since":
+                m.Properties.Clear();
+                m.SetFloat(OpacityId, 0.1f);
+                m.SetColor(TintId, To);
+                m.SetFloat(LevelId, 0.45f);
+                break;
+            case "property missing":
+                m.Properties.Clear();
+                m.SetFloat(OpacityId, 0.1f);
+                break;
+            case "property an integer":
+                // An integer answers its integer, whatever its vector holds.
+                m.Properties.Set(new ShaderPropertyValue(LevelId, ShaderPropertyType.Int, new System.Numerics.Vector4(9f, 0f, 0f, 0f), 7, null));
+                break;
+        }
+        var before = slot;
+        var expected = m.GetFloat(LevelId);
+        var read = m.GetFloat(ref slot, LevelId);
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(read));
+        if (m.Properties.Has(LevelId)) Assert.Equal(m.Properties.SlotOf(LevelId), slot);
+        else Assert.Equal(before, slot);
+        // Read again through the corrected slot: the same.
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(m.GetFloat(ref slot, LevelId)));
+    }
+
     public static TheoryData<Ease, int, LoopType, bool, Meddle> FadeCases => new()
     {
         // ease, loops, loop type, relative, meddling

@@ -34,6 +34,13 @@ public class CameraRestTests
     [InlineData("shake run out")]
     [InlineData("another camera took over")]
     [InlineData("live camera went, then came back")]
+    [InlineData("followed target moved")]
+    [InlineData("looked-at target moved")]
+    [InlineData("another camera raised over it")]
+    [InlineData("output camera's near and far planes set")]
+    [InlineData("output camera swapped")]
+    [InlineData("blended over to another camera")]
+    [InlineData("blended away and back")]
     public void A_resting_camera_takes_every_change_on_the_next_frame(string change)
     {
         using var host = new HeadlessHost();
@@ -91,6 +98,74 @@ public class CameraRestTests
                 Assert.Equal(new Vector3(0f, 9f, 9f), camera.Transform.Position);
                 go.SetActive(true);
                 break;
+            case "followed target moved":
+            {
+                var target = new GameObject("Followed");
+                target.Transform.Position = new Vector3(2f, 8f, -6f);
+                live.Follow = target.Transform;
+                live.FollowOffset = new Vector3(0f, 1f, -2f);
+                host.RunFrames(3);
+                AssertOnPose(camera, live);
+                target.Transform.Position += new Vector3(0.5f, 0f, 1.25f);
+                break;
+            }
+            case "looked-at target moved":
+            {
+                var target = new GameObject("Looked at");
+                target.Transform.Position = new Vector3(0f, 0f, 10f);
+                live.LookAt = target.Transform;
+                host.RunFrames(3);
+                AssertOnPose(camera, live);
+                target.Transform.Position = new Vector3(6f, -2f, 10f);
+                break;
+            }
+            case "another camera raised over it":
+            {
+                var other = new GameObject("Other");
+                other.Transform.Position = new Vector3(5f, 6f, 7f);
+                var second = other.AddComponent<VirtualCamera>();
+                second.Priority = 1;
+                second.Lens = new LensSettings(50f, 0.4f, 200f);
+                host.RunFrames(3);
+                AssertOnPose(camera, live);
+                second.Priority = 30;
+                live = second;
+                break;
+            }
+            case "output camera's near and far planes set":
+                camera.NearClipPlane = 2f;
+                camera.FarClipPlane = 123f;
+                break;
+            case "output camera swapped":
+                camera = CameraTests.MakeCamera(new Vector3(9f, 9f, 9f), Vector3.Zero);
+                rig.OutputCamera = camera;
+                break;
+            case "blended over to another camera":
+            case "blended away and back":
+            {
+                rig.DefaultBlendStyle = CameraBlendStyle.EaseInOut;
+                rig.DefaultBlendTime = 0.25f;
+                var other = new GameObject("Other");
+                other.Transform.Position = new Vector3(-3f, 12f, 2f);
+                var second = other.AddComponent<VirtualCamera>();
+                second.Priority = 20;
+                second.Lens = new LensSettings(45f, 0.25f, 400f);
+                host.Frame();
+                Assert.True(rig.IsBlending);
+                while (rig.IsBlending) host.Frame();
+                if (change == "blended over to another camera")
+                {
+                    live = second;
+                    break;
+                }
+                host.Frame();
+                AssertOnPose(camera, second);
+                second.Priority = 1;
+                host.Frame();
+                Assert.True(rig.IsBlending);
+                while (rig.IsBlending) host.Frame();
+                break;
+            }
         }
         host.Frame();
         AssertOnPose(camera, live);
