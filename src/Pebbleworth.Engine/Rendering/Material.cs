@@ -246,6 +246,12 @@ public sealed class ShaderGlobals
     public void SetFloat(int id, float value) => Values.SetFloat(id, value);
     public void SetInt(int id, int value) => Values.SetInt(id, value);
     public void SetColor(int id, Color value) => Values.SetColor(id, value);
+
+    /// <summary>Sets a colour through a remembered position in the table, as <see cref="Material.SetColor(ref int, int, Color)"/>
+    /// does: the same as <see cref="SetColor(int, Color)"/>, without the search once <paramref name="slot"/> is right.</summary>
+    public void SetColor(ref int slot, int id, Color value) =>
+        Values.SetVectorAt(ref slot, id, ShaderPropertyType.Color, new Vector4(value.R, value.G, value.B, value.A));
+
     public void SetVector(int id, Vector4 value) => Values.SetVector(id, value);
     public void SetTexture(int id, Texture? value) => Values.SetTexture(id, value);
     public float GetFloat(int id) => Values.GetFloat(id);

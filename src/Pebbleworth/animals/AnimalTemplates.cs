@@ -263,9 +263,13 @@ public sealed class Spin : Component
 
     protected override void Update()
     {
-        _angle = (_angle + DegreesPerSecond * Time.DeltaTime) % 360f;
+        _angle = Wrap(_angle + DegreesPerSecond * Time.DeltaTime);
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angle * MathF.PI / 180f);
     }
+
+    /// <summary><paramref name="degrees"/> % 360 to the bit. Within a turn either way the remainder is the angle
+    /// itself, so the division is left for the frame that passes a whole turn.</summary>
+    public static float Wrap(float degrees) => degrees > -360f && degrees < 360f ? degrees : degrees % 360f;
 }
 
 /// <summary>Floats its object gently up and down.</summary>

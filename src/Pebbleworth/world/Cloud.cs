@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Pebbleworth.Engine;
 
 /// <summary>
@@ -34,16 +35,34 @@ public sealed class Cloud : Component
         Enabled = false;
     }
 
-    protected override void Update() => Drift();
+    protected override void Update() => Drift(Time.DeltaTime);
 
     /// <summary>One frame's drift.</summary>
-    public void Drift()
+    public void Drift() => Drift(Time.DeltaTime);
+
+    // The frame's step along the cloud's turned x, kept with the length and the turn it was worked out for: the
+    // same step and turn give the same bits, so a steady frame time turns no vector.
+    private Vector3 _step;
+    private float _stepLength = float.NaN;
+    private Quaternion _stepTurn;
+
+    /// <summary>One frame's drift over <paramref name="deltaTime"/> seconds.</summary>
+    public void Drift(float deltaTime)
     {
-        var position = Transform.LocalPosition;
+        var transform = Transform;
+        var position = transform.LocalPosition;
         if (!Reverse ? position.X < FarRight : position.X > FarLeft)
         {
-            _direction = Vector3.Transform(new Vector3(Speed * Time.DeltaTime, 0f, 0f), Transform.LocalRotation);
-            Transform.LocalPosition = Reverse ? position + _direction : position - _direction;
+            var length = Speed * deltaTime;
+            var turn = transform.LocalRotation;
+            if (BitConverter.SingleToInt32Bits(length) != BitConverter.SingleToInt32Bits(_stepLength) || !SameBits(turn, _stepTurn))
+            {
+                _step = Vector3.Transform(new Vector3(length, 0f, 0f), turn);
+                _stepLength = length;
+                _stepTurn = turn;
+            }
+            _direction = _step;
+            transform.LocalPosition = Reverse ? position + _step : position - _step;
             return;
         }
         if (!Reverse)
@@ -54,8 +73,11 @@ public sealed class Cloud : Component
         {
             while (position.X < FarRight) position.X += 1f;
         }
-        Transform.LocalPosition = position;
+        transform.LocalPosition = position;
     }
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        Vector128.EqualsAll(a.AsVector4().AsVector128().AsInt32(), b.AsVector4().AsVector128().AsInt32());
 }
 
 /// <summary>Drifts a sky's clouds in one pass a frame, in the order given (each one started, enabled and on an active
@@ -66,7 +88,9 @@ public sealed class CloudDrift : Component
 
     protected override void Update()
     {
-        for (var i = 0; i < Clouds.Length; i++)
-            if (Clouds[i] is { HasStarted: true, IsActiveAndEnabled: true } cloud) cloud.Drift();
+        var deltaTime = Time.DeltaTime;
+        var clouds = Clouds;
+        for (var i = 0; i < clouds.Length; i++)
+            if (clouds[i] is { HasStarted: true, IsActiveAndEnabled: true } cloud) cloud.Drift(deltaTime);
     }
 }

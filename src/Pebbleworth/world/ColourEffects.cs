@@ -123,7 +123,12 @@ public sealed class ColourEffectsUpdater : Component
         Tweens.Kill(ace);
         _getBlend ??= () => Ace?.Blend ?? 0f;
         _setBlend ??= value => { if (Ace is not null) Ace.Blend = value; };
-        if (isDay) Tweens.To(_getBlend, _setBlend, DayBlend(percentage), TweenDuration).SetUpdate(unscaled: true).SetId(ace);
+        // As by night, an animation toward the blend the grade holds would only write it again.
+        if (isDay)
+        {
+            var blend = DayBlend(percentage);
+            if (ace.Blend != blend) Tweens.To(_getBlend, _setBlend, blend, TweenDuration).SetUpdate(unscaled: true).SetId(ace);
+        }
         else if (ace.Blend != MaxBlendValue) Tweens.To(_getBlend, _setBlend, MaxBlendValue, TweenDuration).SetUpdate(unscaled: true).SetId(ace);
         if (isDay != _cachedIsDay) _cachedIsDay = isDay;
         // Nightfall brings the next season's look. Any other broadcast finds the look it should already have,

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Pebbleworth.Engine;
 
 /// <summary>
@@ -17,28 +19,56 @@ public sealed class StylizedFog : Component
     public int Rebuilds { get; private set; }
 
     private Texture? _texture;
+    private readonly Color[] _ramp = new Color[16];
+    // Where each key's colour was found among the globals last time.
+    private readonly int[] _keySlots = { -1, -1, -1, -1 };
 
     public void UpdateTexture()
     {
         Rebuilds++;
         _texture ??= new Texture(16, 1, "FogRamp");
         var pixels = _texture.Pixels!;
-        Span<Color> ramp = stackalloc Color[16];
+        var ramp = _ramp;
         Ramp.EvaluateSteps(ramp);
-        for (var x = 0; x < 16; x++)
-        {
-            var c = ramp[x];
-            pixels[x * 4] = Color.ToByte(c.R);
-            pixels[x * 4 + 1] = Color.ToByte(c.G);
-            pixels[x * 4 + 2] = Color.ToByte(c.B);
-            pixels[x * 4 + 3] = Color.ToByte(c.A);
-        }
+        WriteTexels(ramp, pixels);
         _texture.Apply();
         // The globals looked up once, and the ramp set by its number rather than its name, as every key is.
         var globals = RenderWorld.Current.Globals;
         globals.SetTexture(RampTextureId, _texture);
         var keys = Ramp.ColourKeys;
-        for (var i = 0; i < KeyIds.Length && i < keys.Length; i++) globals.SetColor(KeyIds[i], keys[i].Colour);
+        for (var i = 0; i < KeyIds.Length && i < keys.Length; i++) globals.SetColor(ref _keySlots[i], KeyIds[i], keys[i].Colour);
+    }
+
+    /// <summary>Each colour's channels as <see cref="Color.ToByte"/> gives them, into RGBA bytes, four texels at a
+    /// time (the same products, rounding to even, saturating conversion and clamp, lane by lane).</summary>
+    public static void WriteTexels(ReadOnlySpan<Color> colours, byte[] into)
+    {
+        var n = colours.Length;
+        if (into.Length < n * 4) throw new ArgumentException("Too few bytes for the texels", nameof(into));
+        var channels = MemoryMarshal.Cast<Color, float>(colours);
+        var x = 0;
+        for (; x + 4 <= n; x += 4)
+        {
+            var low = Vector128.Narrow(Channels(channels, x).AsUInt32(), Channels(channels, x + 1).AsUInt32());
+            var high = Vector128.Narrow(Channels(channels, x + 2).AsUInt32(), Channels(channels, x + 3).AsUInt32());
+            Vector128.Narrow(low, high).CopyTo(into.AsSpan(x * 4));
+        }
+        for (; x < n; x++)
+        {
+            var colour = colours[x];
+            into[x * 4] = Color.ToByte(colour.R);
+            into[x * 4 + 1] = Color.ToByte(colour.G);
+            into[x * 4 + 2] = Color.ToByte(colour.B);
+            into[x * 4 + 3] = Color.ToByte(colour.A);
+        }
+    }
+
+    // One colour's four channels as whole numbers from 0 to 255.
+    private static Vector128<int> Channels(ReadOnlySpan<float> channels, int texel)
+    {
+        var scaled = Vector128.Create(channels.Slice(texel * 4, 4)) * Vector128.Create(255f);
+        var whole = Vector128.ConvertToInt32(Vector128.Round(scaled));
+        return Vector128.Min(Vector128.Max(whole, Vector128<int>.Zero), Vector128.Create(255));
     }
 }
 

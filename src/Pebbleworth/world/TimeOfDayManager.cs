@@ -279,7 +279,10 @@ public sealed class TimeOfDayManager : Manager<TimeOfDayManager>
                 MatNorthernlights2?.SetFloat(OpacityId, value);
             };
             var target = !IsDayTime && CurrentSeason == SeasonType.Winter ? 1f : 0f;
-            Tweens.To(_getAurora, _setAurora, target, NorthernLightsTweenTimer).SetId(aurora);
+            // Its earlier animation stopped, one toward the values both veils hold would only write them again.
+            if (!(HoldsNumber(aurora, TransparencyId, target) && HoldsNumber(aurora, OpacityId, target) &&
+                  (MatNorthernlights2 is not { } second || HoldsNumber(second, TransparencyId, target) && HoldsNumber(second, OpacityId, target))))
+                Tweens.To(_getAurora, _setAurora, target, NorthernLightsTweenTimer).SetId(aurora);
         }
         if (!IsDayTime) return;
         CurrentSeason = CurrentSeason == SeasonType.Winter ? SeasonType.Spring : CurrentSeason + 1;
@@ -396,8 +399,16 @@ public sealed class TimeOfDayManager : Manager<TimeOfDayManager>
             target = 0f;
         }
         else target = GetSunHaloIntensity(TurnsInCycle > 0 ? CurrentTurnInCycle / (float)TurnsInCycle : 0f);
+        // Its earlier animation stopped, one toward the strength and opacity the halo holds would only write them again.
+        if (HoldsNumber(halo, IntensityId, target) && HoldsNumber(halo, OpacityId, target)) return;
         Tweens.To(_getHalo, _setHalo, target, StepDuration).SetUpdate(unscaled: true).SetId(halo);
     }
+
+    /// <summary>Whether the material holds <paramref name="value"/> as the number <paramref name="id"/> just as writing
+    /// it would leave it: writing it again changes nothing.</summary>
+    private static bool HoldsNumber(Material material, int id, float value) =>
+        material.Properties.TryGet(id, out var held) && held.Type == ShaderPropertyType.Float && held.Int == 0 &&
+        held.Texture is null && held.Vector.Equals(new Vector4(value, 0f, 0f, 0f));
 
     /// <summary>The turn of the day at which the sun passes a world point on the screen, or 0.</summary>
     public int GetTurnsForMountains(Vector3 xPositionOfMountain)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Pebbleworth.Engine;
 
 /// <summary>A colour key of a gradient: a colour at a place from 0 to 1.</summary>
@@ -97,14 +99,21 @@ public sealed class WorldGradient
         for (var x = 0; x < n; x++)
         {
             ref var at = ref plan[x];
-            var colour = at.ColourFraction is { } f
-                ? Color.Lerp(colours[at.ColourFrom].Colour, colours[at.ColourTo].Colour, f)
-                : colours[at.ColourFrom].Colour;
-            float alpha;
-            if (alphas.Length == 0) alpha = colour.A;
-            else if (at.AlphaFraction is { } g) alpha = Mathx.Lerp(alphas[at.AlphaFrom].Alpha, alphas[at.AlphaTo].Alpha, g);
-            else alpha = alphas[at.AlphaFrom].Alpha;
-            into[x] = colour.WithAlpha(alpha);
+            // Color.Lerp's sums, the four channels side by side: the same operations lane by lane.
+            var colour = Unsafe.BitCast<Color, Vector128<float>>(colours[at.ColourFrom].Colour);
+            if (at.ColourFraction is { } f)
+            {
+                var to = Unsafe.BitCast<Color, Vector128<float>>(colours[at.ColourTo].Colour);
+                colour += (to - colour) * Vector128.Create(Math.Clamp(f, 0f, 1f));
+            }
+            if (alphas.Length != 0)
+            {
+                var alpha = at.AlphaFraction is { } g
+                    ? Mathx.Lerp(alphas[at.AlphaFrom].Alpha, alphas[at.AlphaTo].Alpha, g)
+                    : alphas[at.AlphaFrom].Alpha;
+                colour = colour.WithElement(3, alpha);
+            }
+            into[x] = Unsafe.BitCast<Vector128<float>, Color>(colour);
         }
     }
 
