@@ -617,7 +617,7 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
         for (var i = _tickSnapshot.Count - 1; i >= 0; i--)
         {
             var piece = _tickSnapshot[i];
-            if (!piece.IsAlive() || !StillTicking(piece, i) || piece.JoinedTickWalk == TickWalk) continue;
+            if (!piece.IsAlive() || !TickUpgrades.Contains(piece) || piece.JoinedTickWalk == TickWalk) continue;
             var type = piece.UpgradeTile?.CurrentUpgradeType;
             if (type is UpgradeBase.UpgradeTypes.Frozen or UpgradeBase.UpgradeTypes.Polluted) continue;
             try
@@ -637,12 +637,6 @@ public sealed class TouchManager : SceneSingleton<TouchManager>
         _tickSnapshot.Clear();
         _walking = false;
     }
-
-    /// <summary>Whether the piece the snapshot holds at <paramref name="index"/> is still in the ticking list. Until a
-    /// tick changes the list, each piece stands where the snapshot found it: the list is searched only once a
-    /// change has moved the piece or taken it out.</summary>
-    private bool StillTicking(UpgradeBase piece, int index) =>
-        (index < TickUpgrades.Count && ReferenceEquals(TickUpgrades[index], piece)) || TickUpgrades.Contains(piece);
 
     private bool _walking;
 
