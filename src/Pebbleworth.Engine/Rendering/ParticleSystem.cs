@@ -178,25 +178,91 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
     public Color StartColor { get; set; } = Color.White;
 
     /// <summary>Multiplies the start colour at birth; blends to <see cref="ColorOverLifeEnd"/> at death.</summary>
-    public Color ColorOverLifeStart { get; set; } = Color.White;
-    public Color ColorOverLifeEnd { get; set; } = Color.White;
+    public Color ColorOverLifeStart
+    {
+        get => _colorFrom;
+        set
+        {
+            KeepOwedLooks();
+            _colorFrom = value;
+        }
+    }
+
+    public Color ColorOverLifeEnd
+    {
+        get => _colorTo;
+        set
+        {
+            KeepOwedLooks();
+            _colorTo = value;
+        }
+    }
 
     /// <summary>Multiplies the start size at death (1 at birth).</summary>
-    public float SizeOverLifeEnd { get; set; } = 1f;
+    public float SizeOverLifeEnd
+    {
+        get => _sizeTo;
+        set
+        {
+            KeepOwedLooks();
+            _sizeTo = value;
+        }
+    }
+
+    private Color _colorFrom = Color.White;
+    private Color _colorTo = Color.White;
+    private float _sizeTo = 1f;
 
     /// <summary>Acceleration in world units a second squared, in world space.</summary>
     public Vector3 Gravity { get; set; }
 
     /// <summary>Half-angle in degrees of the cone around local +Y the particles fly into; 180 for all ways.</summary>
-    public float ConeAngle { get; set; } = 25f;
+    public float ConeAngle
+    {
+        get => _coneAngle;
+        set
+        {
+            _coneAngle = value;
+            _shapingStale = true;
+        }
+    }
 
     /// <summary>Particles are born within this distance of the object.</summary>
-    public float ShapeRadius { get; set; }
+    public float ShapeRadius
+    {
+        get => _shapeRadius;
+        set
+        {
+            _shapeRadius = value;
+            _shapingStale = true;
+        }
+    }
 
-    public ParticleShape Shape { get; set; } = ParticleShape.Cone;
+    public ParticleShape Shape
+    {
+        get => _shape;
+        set
+        {
+            _shape = value;
+            _shapingStale = true;
+        }
+    }
 
     /// <summary>Degrees of the circle a <see cref="ParticleShape.Ring"/> uses, centred on local +Z.</summary>
-    public float Arc { get; set; } = 360f;
+    public float Arc
+    {
+        get => _arc;
+        set
+        {
+            _arc = value;
+            _shapingStale = true;
+        }
+    }
+
+    private float _coneAngle = 25f;
+    private float _shapeRadius;
+    private ParticleShape _shape = ParticleShape.Cone;
+    private float _arc = 360f;
 
     /// <summary>Start turn of each quad, degrees.</summary>
     public float StartRotationMin { get; set; }
@@ -217,7 +283,21 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
     /// <summary>For <see cref="ParticleRenderMode.Stretched"/>: extra length per unit of speed, times the size.</summary>
     public float StretchPerSpeed { get; set; } = 0.15f;
 
-    public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
+    public ParticleSimulationSpace SimulationSpace
+    {
+        get => _space;
+        set
+        {
+            _space = value;
+            _shapingStale = true;
+        }
+    }
+
+    private ParticleSimulationSpace _space = ParticleSimulationSpace.Local;
+
+    // What the births read of the shape settings, worked out again after any of them is set.
+    private Shaping _shaping;
+    private bool _shapingStale = true;
 
     /// <summary>Where this system draws its random numbers; none uses the runtime's generator. Effects given a
     /// generator of their own leave the runtime's sequence to the game.</summary>
@@ -364,8 +444,14 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
             Array.Fill(_startColors, StartColor, _count, count);
         }
         var random = Random ?? GameObject.Runtime.Random;
-        // What every birth of the batch shares, read once: the same values each birth would have read.
-        var shape = new Shaping(this);
+        // What every birth shares, worked out once for as long as the shape's settings stand: the same values each
+        // birth would have read.
+        if (_shapingStale)
+        {
+            _shaping = new Shaping(this);
+            _shapingStale = false;
+        }
+        var shape = _shaping;
         var particles = _particles;
         // The game's generator is drawn from directly, its steps worked in place; any other through its interface.
         // Either way the same draws in the same order.
@@ -586,19 +672,31 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         }
         _count = count;
         if (count == 0) _mixed = false;
-        // Every live particle was aged by this step: its colour and size are this step's settings at its new age.
+        // Every live particle was aged by this step: its colour and size are this step's settings at its new age,
+        // which stand until one of them is set (then they are kept for the owed particles).
         _looksOwed = count;
-        _looksFrom = AsLanes(ColorOverLifeStart);
-        _looksSpan = AsLanes(ColorOverLifeEnd) - _looksFrom;
-        _looksGrowth = SizeOverLifeEnd - 1f;
+        _looksKept = false;
     }
 
-    // The first _looksOwed particles were aged by the last step and their colours and sizes not yet worked out;
-    // the step's colour over life and growth are kept for them (a setting changed since applies from the next step).
+    // The first _looksOwed particles were aged by the last step and their colours and sizes not yet worked out. The
+    // step's colour over life and growth apply to them: the settings as they stand, or, once one of them was set
+    // since the step (a setting changed since applies from the next step), the values kept just before.
     private int _looksOwed;
+    private bool _looksKept;
     private Vector4 _looksFrom;
     private Vector4 _looksSpan;
     private float _looksGrowth;
+
+    /// <summary>Before a colour over life or growth is set: the values the owed particles' looks need are kept, unless
+    /// they were kept already since the step.</summary>
+    private void KeepOwedLooks()
+    {
+        if (_looksOwed == 0 || _looksKept) return;
+        _looksFrom = AsLanes(_colorFrom);
+        _looksSpan = AsLanes(_colorTo) - _looksFrom;
+        _looksGrowth = _sizeTo - 1f;
+        _looksKept = true;
+    }
 
     /// <summary>The colours and sizes the last step left owed, as it would have written them.</summary>
     private void WorkOutLooks()
@@ -609,9 +707,20 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         // StartColor * Color.Lerp(start, end, t) (t stays within [0, 1) for a live particle). The start colours of
         // the aged slots are as the step left them: births since went into later slots, and a colour that made the
         // slots their own filled them with the one they shared.
-        var colorFrom = _looksFrom;
-        var colorSpan = _looksSpan;
-        var growth = _looksGrowth;
+        Vector4 colorFrom, colorSpan;
+        float growth;
+        if (_looksKept)
+        {
+            colorFrom = _looksFrom;
+            colorSpan = _looksSpan;
+            growth = _looksGrowth;
+        }
+        else
+        {
+            colorFrom = AsLanes(_colorFrom);
+            colorSpan = AsLanes(_colorTo) - colorFrom;
+            growth = _sizeTo - 1f;
+        }
         var mixed = _mixed;
         // The start colour of slot i: the one shared by all, or each slot's own.
         ref var colours = ref mixed ? ref MemoryMarshal.GetArrayDataReference(_startColors) : ref _bornColor;
