@@ -83,6 +83,13 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
     private float _time;
     private float _emitDebt;
 
+    // The pull a step applies and its turn into the system's own space, first of the structs: the runtime lays a
+    // class's struct fields after its numbers and flags, in order, so what a step reads shares few cache lines. The
+    // settings a step does not read sit in structs of their own further on (_ranges, _kept).
+    private Vector3 _gravity;
+    private KeptPull _gravityPull;
+    private KeptPull _windPull;
+
     // The start colour the live particles were born with. While they all share one it is kept once here; a start
     // colour changed while particles live gives every slot its own (_mixed), until the last of them dies.
     private Color _bornColor;
@@ -169,12 +176,12 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
     /// <summary>Particles emitted at the start of each cycle.</summary>
     public int BurstCount { get; set; }
 
-    public float StartLifetimeMin { get; set; } = 1f;
-    public float StartLifetimeMax { get; set; } = 1f;
-    public float StartSpeedMin { get; set; } = 1f;
-    public float StartSpeedMax { get; set; } = 1f;
-    public float StartSizeMin { get; set; } = 0.1f;
-    public float StartSizeMax { get; set; } = 0.1f;
+    public float StartLifetimeMin { get => _ranges.LifetimeMin; set => _ranges.LifetimeMin = value; }
+    public float StartLifetimeMax { get => _ranges.LifetimeMax; set => _ranges.LifetimeMax = value; }
+    public float StartSpeedMin { get => _ranges.SpeedMin; set => _ranges.SpeedMin = value; }
+    public float StartSpeedMax { get => _ranges.SpeedMax; set => _ranges.SpeedMax = value; }
+    public float StartSizeMin { get => _ranges.SizeMin; set => _ranges.SizeMin = value; }
+    public float StartSizeMax { get => _ranges.SizeMax; set => _ranges.SizeMax = value; }
     public Color StartColor { get; set; } = Color.White;
 
     /// <summary>Multiplies the start colour at birth; blends to <see cref="ColorOverLifeEnd"/> at death.</summary>
@@ -201,28 +208,46 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
     /// <summary>Multiplies the start size at death (1 at birth).</summary>
     public float SizeOverLifeEnd
     {
-        get => _sizeTo;
+        get => _ranges.SizeTo;
         set
         {
             KeepOwedLooks();
-            _sizeTo = value;
+            _ranges.SizeTo = value;
         }
     }
 
     private Color _colorFrom = Color.White;
     private Color _colorTo = Color.White;
-    private float _sizeTo = 1f;
+
+    /// <summary>The settings that are numbers a step does not read: what births draw from, the shape and the growth.</summary>
+    private struct Ranges
+    {
+        public float LifetimeMin, LifetimeMax, SpeedMin, SpeedMax, SizeMin, SizeMax;
+        public float RotationMin, RotationMax, SpinMin, SpinMax;
+        public float ConeAngle, Radius, Arc, StretchPerSpeed, SizeTo;
+        public ParticleShape Shape;
+    }
+
+    private Ranges _ranges = new()
+    {
+        LifetimeMin = 1f, LifetimeMax = 1f, SpeedMin = 1f, SpeedMax = 1f, SizeMin = 0.1f, SizeMax = 0.1f,
+        ConeAngle = 25f, Arc = 360f, StretchPerSpeed = 0.15f, SizeTo = 1f, Shape = ParticleShape.Cone,
+    };
 
     /// <summary>Acceleration in world units a second squared, in world space.</summary>
-    public Vector3 Gravity { get; set; }
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set => _gravity = value;
+    }
 
     /// <summary>Half-angle in degrees of the cone around local +Y the particles fly into; 180 for all ways.</summary>
     public float ConeAngle
     {
-        get => _coneAngle;
+        get => _ranges.ConeAngle;
         set
         {
-            _coneAngle = value;
+            _ranges.ConeAngle = value;
             _shapingStale = true;
         }
     }
@@ -230,20 +255,20 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
     /// <summary>Particles are born within this distance of the object.</summary>
     public float ShapeRadius
     {
-        get => _shapeRadius;
+        get => _ranges.Radius;
         set
         {
-            _shapeRadius = value;
+            _ranges.Radius = value;
             _shapingStale = true;
         }
     }
 
     public ParticleShape Shape
     {
-        get => _shape;
+        get => _ranges.Shape;
         set
         {
-            _shape = value;
+            _ranges.Shape = value;
             _shapingStale = true;
         }
     }
@@ -251,26 +276,22 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
     /// <summary>Degrees of the circle a <see cref="ParticleShape.Ring"/> uses, centred on local +Z.</summary>
     public float Arc
     {
-        get => _arc;
+        get => _ranges.Arc;
         set
         {
-            _arc = value;
+            _ranges.Arc = value;
             _shapingStale = true;
         }
     }
 
-    private float _coneAngle = 25f;
-    private float _shapeRadius;
-    private ParticleShape _shape = ParticleShape.Cone;
-    private float _arc = 360f;
 
     /// <summary>Start turn of each quad, degrees.</summary>
-    public float StartRotationMin { get; set; }
-    public float StartRotationMax { get; set; }
+    public float StartRotationMin { get => _ranges.RotationMin; set => _ranges.RotationMin = value; }
+    public float StartRotationMax { get => _ranges.RotationMax; set => _ranges.RotationMax = value; }
 
     /// <summary>Degrees a second each quad turns.</summary>
-    public float SpinMin { get; set; }
-    public float SpinMax { get; set; }
+    public float SpinMin { get => _ranges.SpinMin; set => _ranges.SpinMin = value; }
+    public float SpinMax { get => _ranges.SpinMax; set => _ranges.SpinMax = value; }
 
     /// <summary>Share of its speed a particle loses a second (0 keeps it).</summary>
     public float Drag { get; set; }
@@ -281,7 +302,7 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
     public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
 
     /// <summary>For <see cref="ParticleRenderMode.Stretched"/>: extra length per unit of speed, times the size.</summary>
-    public float StretchPerSpeed { get; set; } = 0.15f;
+    public float StretchPerSpeed { get => _ranges.StretchPerSpeed; set => _ranges.StretchPerSpeed = value; }
 
     public ParticleSimulationSpace SimulationSpace
     {
@@ -683,18 +704,23 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
     // since the step (a setting changed since applies from the next step), the values kept just before.
     private int _looksOwed;
     private bool _looksKept;
-    private Vector4 _looksFrom;
-    private Vector4 _looksSpan;
-    private float _looksGrowth;
+    private KeptLooks _kept;
+
+    private struct KeptLooks
+    {
+        public Vector4 From;
+        public Vector4 Span;
+        public float Growth;
+    }
 
     /// <summary>Before a colour over life or growth is set: the values the owed particles' looks need are kept, unless
     /// they were kept already since the step.</summary>
     private void KeepOwedLooks()
     {
         if (_looksOwed == 0 || _looksKept) return;
-        _looksFrom = AsLanes(_colorFrom);
-        _looksSpan = AsLanes(_colorTo) - _looksFrom;
-        _looksGrowth = _sizeTo - 1f;
+        _kept.From = AsLanes(_colorFrom);
+        _kept.Span = AsLanes(_colorTo) - _kept.From;
+        _kept.Growth = _ranges.SizeTo - 1f;
         _looksKept = true;
     }
 
@@ -711,15 +737,15 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         float growth;
         if (_looksKept)
         {
-            colorFrom = _looksFrom;
-            colorSpan = _looksSpan;
-            growth = _looksGrowth;
+            colorFrom = _kept.From;
+            colorSpan = _kept.Span;
+            growth = _kept.Growth;
         }
         else
         {
             colorFrom = AsLanes(_colorFrom);
             colorSpan = AsLanes(_colorTo) - colorFrom;
-            growth = _sizeTo - 1f;
+            growth = _ranges.SizeTo - 1f;
         }
         var mixed = _mixed;
         // The start colour of slot i: the one shared by all, or each slot's own.
@@ -763,9 +789,6 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
             BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
             BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
     }
-
-    private KeptPull _gravityPull;
-    private KeptPull _windPull;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector4 AsLanes(Color c) => new(c.R, c.G, c.B, c.A);
