@@ -83,13 +83,6 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
     private float _time;
     private float _emitDebt;
 
-    // The pull a step applies and its turn into the system's own space, first of the structs: the runtime lays a
-    // class's struct fields after its numbers and flags, in order, so what a step reads shares few cache lines. The
-    // settings a step does not read sit in structs of their own further on (_ranges, _kept).
-    private Vector3 _gravity;
-    private KeptPull _gravityPull;
-    private KeptPull _windPull;
-
     // The start colour the live particles were born with. While they all share one it is kept once here; a start
     // colour changed while particles live gives every slot its own (_mixed), until the last of them dies.
     private Color _bornColor;
@@ -176,122 +169,42 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
     /// <summary>Particles emitted at the start of each cycle.</summary>
     public int BurstCount { get; set; }
 
-    public float StartLifetimeMin { get => _ranges.LifetimeMin; set => _ranges.LifetimeMin = value; }
-    public float StartLifetimeMax { get => _ranges.LifetimeMax; set => _ranges.LifetimeMax = value; }
-    public float StartSpeedMin { get => _ranges.SpeedMin; set => _ranges.SpeedMin = value; }
-    public float StartSpeedMax { get => _ranges.SpeedMax; set => _ranges.SpeedMax = value; }
-    public float StartSizeMin { get => _ranges.SizeMin; set => _ranges.SizeMin = value; }
-    public float StartSizeMax { get => _ranges.SizeMax; set => _ranges.SizeMax = value; }
+    public float StartLifetimeMin { get; set; } = 1f;
+    public float StartLifetimeMax { get; set; } = 1f;
+    public float StartSpeedMin { get; set; } = 1f;
+    public float StartSpeedMax { get; set; } = 1f;
+    public float StartSizeMin { get; set; } = 0.1f;
+    public float StartSizeMax { get; set; } = 0.1f;
     public Color StartColor { get; set; } = Color.White;
 
     /// <summary>Multiplies the start colour at birth; blends to <see cref="ColorOverLifeEnd"/> at death.</summary>
-    public Color ColorOverLifeStart
-    {
-        get => _colorFrom;
-        set
-        {
-            KeepOwedLooks();
-            _colorFrom = value;
-        }
-    }
-
-    public Color ColorOverLifeEnd
-    {
-        get => _colorTo;
-        set
-        {
-            KeepOwedLooks();
-            _colorTo = value;
-        }
-    }
+    public Color ColorOverLifeStart { get; set; } = Color.White;
+    public Color ColorOverLifeEnd { get; set; } = Color.White;
 
     /// <summary>Multiplies the start size at death (1 at birth).</summary>
-    public float SizeOverLifeEnd
-    {
-        get => _ranges.SizeTo;
-        set
-        {
-            KeepOwedLooks();
-            _ranges.SizeTo = value;
-        }
-    }
-
-    private Color _colorFrom = Color.White;
-    private Color _colorTo = Color.White;
-
-    /// <summary>The settings that are numbers a step does not read: what births draw from, the shape and the growth.</summary>
-    private struct Ranges
-    {
-        public float LifetimeMin, LifetimeMax, SpeedMin, SpeedMax, SizeMin, SizeMax;
-        public float RotationMin, RotationMax, SpinMin, SpinMax;
-        public float ConeAngle, Radius, Arc, StretchPerSpeed, SizeTo;
-        public ParticleShape Shape;
-    }
-
-    private Ranges _ranges = new()
-    {
-        LifetimeMin = 1f, LifetimeMax = 1f, SpeedMin = 1f, SpeedMax = 1f, SizeMin = 0.1f, SizeMax = 0.1f,
-        ConeAngle = 25f, Arc = 360f, StretchPerSpeed = 0.15f, SizeTo = 1f, Shape = ParticleShape.Cone,
-    };
+    public float SizeOverLifeEnd { get; set; } = 1f;
 
     /// <summary>Acceleration in world units a second squared, in world space.</summary>
-    public Vector3 Gravity
-    {
-        get => _gravity;
-        set => _gravity = value;
-    }
+    public Vector3 Gravity { get; set; }
 
     /// <summary>Half-angle in degrees of the cone around local +Y the particles fly into; 180 for all ways.</summary>
-    public float ConeAngle
-    {
-        get => _ranges.ConeAngle;
-        set
-        {
-            _ranges.ConeAngle = value;
-            _shapingStale = true;
-        }
-    }
+    public float ConeAngle { get; set; } = 25f;
 
     /// <summary>Particles are born within this distance of the object.</summary>
-    public float ShapeRadius
-    {
-        get => _ranges.Radius;
-        set
-        {
-            _ranges.Radius = value;
-            _shapingStale = true;
-        }
-    }
+    public float ShapeRadius { get; set; }
 
-    public ParticleShape Shape
-    {
-        get => _ranges.Shape;
-        set
-        {
-            _ranges.Shape = value;
-            _shapingStale = true;
-        }
-    }
+    public ParticleShape Shape { get; set; } = ParticleShape.Cone;
 
     /// <summary>Degrees of the circle a <see cref="ParticleShape.Ring"/> uses, centred on local +Z.</summary>
-    public float Arc
-    {
-        get => _ranges.Arc;
-        set
-        {
-            _ranges.Arc = value;
-            _shapingStale = true;
-        }
-    }
-
+    public float Arc { get; set; } = 360f;
 
     /// <summary>Start turn of each quad, degrees.</summary>
-    public float StartRotationMin { get => _ranges.RotationMin; set => _ranges.RotationMin = value; }
-    public float StartRotationMax { get => _ranges.RotationMax; set => _ranges.RotationMax = value; }
+    public float StartRotationMin { get; set; }
+    public float StartRotationMax { get; set; }
 
     /// <summary>Degrees a second each quad turns.</summary>
-    public float SpinMin { get => _ranges.SpinMin; set => _ranges.SpinMin = value; }
-    public float SpinMax { get => _ranges.SpinMax; set => _ranges.SpinMax = value; }
+    public float SpinMin { get; set; }
+    public float SpinMax { get; set; }
 
     /// <summary>Share of its speed a particle loses a second (0 keeps it).</summary>
     public float Drag { get; set; }
@@ -302,23 +215,9 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
     public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
 
     /// <summary>For <see cref="ParticleRenderMode.Stretched"/>: extra length per unit of speed, times the size.</summary>
-    public float StretchPerSpeed { get => _ranges.StretchPerSpeed; set => _ranges.StretchPerSpeed = value; }
+    public float StretchPerSpeed { get; set; } = 0.15f;
 
-    public ParticleSimulationSpace SimulationSpace
-    {
-        get => _space;
-        set
-        {
-            _space = value;
-            _shapingStale = true;
-        }
-    }
-
-    private ParticleSimulationSpace _space = ParticleSimulationSpace.Local;
-
-    // What the births read of the shape settings, worked out again after any of them is set.
-    private Shaping _shaping;
-    private bool _shapingStale = true;
+    public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
 
     /// <summary>Where this system draws its random numbers; none uses the runtime's generator. Effects given a
     /// generator of their own leave the runtime's sequence to the game.</summary>
@@ -465,14 +364,8 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
             Array.Fill(_startColors, StartColor, _count, count);
         }
         var random = Random ?? GameObject.Runtime.Random;
-        // What every birth shares, worked out once for as long as the shape's settings stand: the same values each
-        // birth would have read.
-        if (_shapingStale)
-        {
-            _shaping = new Shaping(this);
-            _shapingStale = false;
-        }
-        var shape = _shaping;
+        // What every birth of the batch shares, read once: the same values each birth would have read.
+        var shape = new Shaping(this);
         var particles = _particles;
         // The game's generator is drawn from directly, its steps worked in place; any other through its interface.
         // Either way the same draws in the same order.
@@ -693,36 +586,19 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         }
         _count = count;
         if (count == 0) _mixed = false;
-        // Every live particle was aged by this step: its colour and size are this step's settings at its new age,
-        // which stand until one of them is set (then they are kept for the owed particles).
+        // Every live particle was aged by this step: its colour and size are this step's settings at its new age.
         _looksOwed = count;
-        _looksKept = false;
+        _looksFrom = AsLanes(ColorOverLifeStart);
+        _looksSpan = AsLanes(ColorOverLifeEnd) - _looksFrom;
+        _looksGrowth = SizeOverLifeEnd - 1f;
     }
 
-    // The first _looksOwed particles were aged by the last step and their colours and sizes not yet worked out. The
-    // step's colour over life and growth apply to them: the settings as they stand, or, once one of them was set
-    // since the step (a setting changed since applies from the next step), the values kept just before.
+    // The first _looksOwed particles were aged by the last step and their colours and sizes not yet worked out;
+    // the step's colour over life and growth are kept for them (a setting changed since applies from the next step).
     private int _looksOwed;
-    private bool _looksKept;
-    private KeptLooks _kept;
-
-    private struct KeptLooks
-    {
-        public Vector4 From;
-        public Vector4 Span;
-        public float Growth;
-    }
-
-    /// <summary>Before a colour over life or growth is set: the values the owed particles' looks need are kept, unless
-    /// they were kept already since the step.</summary>
-    private void KeepOwedLooks()
-    {
-        if (_looksOwed == 0 || _looksKept) return;
-        _kept.From = AsLanes(_colorFrom);
-        _kept.Span = AsLanes(_colorTo) - _kept.From;
-        _kept.Growth = _ranges.SizeTo - 1f;
-        _looksKept = true;
-    }
+    private Vector4 _looksFrom;
+    private Vector4 _looksSpan;
+    private float _looksGrowth;
 
     /// <summary>The colours and sizes the last step left owed, as it would have written them.</summary>
     private void WorkOutLooks()
@@ -733,20 +609,9 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         // StartColor * Color.Lerp(start, end, t) (t stays within [0, 1) for a live particle). The start colours of
         // the aged slots are as the step left them: births since went into later slots, and a colour that made the
         // slots their own filled them with the one they shared.
-        Vector4 colorFrom, colorSpan;
-        float growth;
-        if (_looksKept)
-        {
-            colorFrom = _kept.From;
-            colorSpan = _kept.Span;
-            growth = _kept.Growth;
-        }
-        else
-        {
-            colorFrom = AsLanes(_colorFrom);
-            colorSpan = AsLanes(_colorTo) - colorFrom;
-            growth = _ranges.SizeTo - 1f;
-        }
+        var colorFrom = _looksFrom;
+        var colorSpan = _looksSpan;
+        var growth = _looksGrowth;
         var mixed = _mixed;
         // The start colour of slot i: the one shared by all, or each slot's own.
         ref var colours = ref mixed ? ref MemoryMarshal.GetArrayDataReference(_startColors) : ref _bornColor;
@@ -789,6 +654,9 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
             BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
             BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
     }
+
+    private KeptPull _gravityPull;
+    private KeptPull _windPull;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector4 AsLanes(Color c) => new(c.R, c.G, c.B, c.A);
