@@ -20,6 +20,8 @@ public class ParticleLooksAndPullTests
         StartColourChangedAndBirths,
         /// <summary>Every seventh frame cleared after its step and given a fresh burst, the looks changed too.</summary>
         ClearedAndBurst,
+        /// <summary>The colour over life and the growth set twice after every step, to different values.</summary>
+        LooksChangedTwice,
     }
 
     private static ParticleSystem NewFountain(string name)
@@ -71,6 +73,10 @@ public class ParticleLooksAndPullTests
                         ps.StartColor = new Color(0.1f + 0.03f * (f % 20), 0.8f, 0.4f, 1f);
                         ps.Emit(2);
                         break;
+                    case Between.LooksChangedTwice:
+                        ChangeLooks(ps, f);
+                        ChangeLooks(ps, f + 5);
+                        break;
                     case Between.ClearedAndBurst:
                         ChangeLooks(ps, f);
                         if (f % 7 == 3)
@@ -113,6 +119,7 @@ public class ParticleLooksAndPullTests
     [InlineData(Between.LooksChangedReadSeldom)]
     [InlineData(Between.StartColourChangedAndBirths)]
     [InlineData(Between.ClearedAndBurst)]
+    [InlineData(Between.LooksChangedTwice)]
     public void A_read_shows_what_the_last_step_made_whatever_changed_after_it(Between how)
     {
         using var host = new HeadlessHost(new RuntimeOptions { Random = new SeededRandom(5) });
