@@ -297,6 +297,24 @@ public sealed class ObjectRegistry
 
     internal int LateUpdateWalkLength => _lateUpdaters.Count;
 
+    /// <summary>The update walk's components in order, read live (for the bench's tools, which walk it themselves).</summary>
+    internal IReadOnlyList<Component> UpdateWalkView => new WalkView(_updaters);
+
+    internal IReadOnlyList<Component> LateUpdateWalkView => new WalkView(_lateUpdaters);
+
+    private sealed class WalkView(List<WalkEntry> list) : IReadOnlyList<Component>
+    {
+        public Component this[int index] => list[index].Component;
+        public int Count => list.Count;
+
+        public IEnumerator<Component> GetEnumerator()
+        {
+            for (var i = 0; i < list.Count; i++) yield return list[i].Component;
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
     internal void RunUpdates()
     {
         Walk(_updaters, late: false);
