@@ -126,10 +126,17 @@ public sealed class Transform
 
     private void ListFresh(Transform child)
     {
-        var fresh = _fresh ??= new Transform[4];
+        // Room for every child is made as children join (see MakeFreshRoom), so a frame's reads allocate nothing.
+        var fresh = _fresh ??= new Transform[Math.Max(4, _children.Count)];
         if (_freshCount == fresh.Length) Array.Resize(ref _fresh, fresh.Length * 2);
         _fresh![_freshCount++] = child;
         child._listedFresh = true;
+    }
+
+    // Each child is listed once at most, so a list as long as the children always has room.
+    private void MakeFreshRoom()
+    {
+        if (_fresh is null || _fresh.Length < _children.Count) Array.Resize(ref _fresh, Math.Max(4, _children.Capacity));
     }
 
     /// <summary>Takes a child leaving this transform off its fresh children.</summary>
@@ -258,6 +265,7 @@ public sealed class Transform
         {
             parent._children.Add(this);
             parent._childrenStale = false;
+            parent.MakeFreshRoom();
             GameObject.Runtime.Objects.StopBeingRoot(GameObject);
         }
 
@@ -340,6 +348,7 @@ public sealed class Transform
         Parent = parent;
         parent._children.Add(this);
         parent._childrenStale = false;
+        parent.MakeFreshRoom();
         GameObject.Runtime.Objects.HierarchyChanged();
         MarkDirty();
     }
