@@ -42,8 +42,8 @@ internal static class PhaseTool
         var idle = Environment.GetEnvironmentVariable("PEBBLE_IDLE") == "1";
         if (idle) bench.LetGo();
         var rt = EngineRuntime.Current;
-        var updaters = List("_updaters");
-        var lates = List("_lateUpdaters");
+        var updaters = EngineRuntime.Current.Objects.UpdateWalkView;
+        var lates = EngineRuntime.Current.Objects.LateUpdateWalkView;
         for (var n = 0; n < frames; n++)
         {
             if (!idle) bench.QueueMove();
@@ -70,8 +70,8 @@ internal static class PhaseTool
         if (turn is not null) turn.Setup(); else threat!.Setup();
         var host = turn?.Host ?? threat!.Host;
         var grid = GridManager.Instance!;
-        var updaters = List("_updaters");
-        var lates = List("_lateUpdaters");
+        var updaters = EngineRuntime.Current.Objects.UpdateWalkView;
+        var lates = EngineRuntime.Current.Objects.LateUpdateWalkView;
         double total = 0;
         for (var n = 0; n < turns; n++)
         {
@@ -123,10 +123,7 @@ internal static class PhaseTool
         return 0;
     }
 
-    private static List<Component> List(string name) =>
-        (List<Component>)typeof(ObjectRegistry).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(EngineRuntime.Current.Objects)!;
-
-    private static void Frame(EngineRuntime rt, float step, List<Component> updaters, List<Component> lates)
+    private static void Frame(EngineRuntime rt, float step, IReadOnlyList<Component> updaters, IReadOnlyList<Component> lates)
     {
         if (OnlyFrame is not null && OnlyFrame != _frameName)
         {
@@ -200,7 +197,7 @@ internal static class PhaseTool
         foreach (var kv in TweenKinds.OrderByDescending(k => k.Value).Take(30)) Console.WriteLine($"  {kv.Value / (double)turns,7:F1}  {kv.Key}");
     }
 
-    private static void Walk(List<Component> list, Dictionary<Type, double> ticks, Dictionary<Type, int> calls, bool late)
+    private static void Walk(IReadOnlyList<Component> list, Dictionary<Type, double> ticks, Dictionary<Type, int> calls, bool late)
     {
         var count = list.Count;
         for (var i = 0; i < count; i++)

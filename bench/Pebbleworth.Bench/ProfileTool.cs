@@ -217,9 +217,8 @@ internal static class ProfileTool
     private static void CountUpdaters()
     {
         var reg = Pebbleworth.Engine.EngineRuntime.Current.Objects;
-        foreach (var name in new[] { "_updaters", "_lateUpdaters" })
+        foreach (var (name, list) in new[] { ("_updaters", reg.UpdateWalkView), ("_lateUpdaters", reg.LateUpdateWalkView) })
         {
-            var list = (List<Pebbleworth.Engine.Component>)typeof(Pebbleworth.Engine.ObjectRegistry).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(reg)!;
             var live = 0;
             var byType = new Dictionary<string, (int all, int live)>();
             foreach (var c in list)

@@ -16,12 +16,11 @@ public sealed class ObjectRegistry
     // Only components that have started can update, so a component joins these lists when its Start runs,
     // kept in creation order (the order the frame walks them in). Pools of objects that never became active
     // (particles, pop-ups, pie timers) are then never walked at all.
-    private readonly List<Component> _updaters = new();
-    private readonly List<Component> _lateUpdaters = new();
-    // Each list's creation indices, entry for entry: a component joining finds its place without reading the
-    // components it passes (most of them out of the cache when a pooled effect is switched on).
-    private readonly List<long> _updaterKeys = new();
-    private readonly List<long> _lateUpdaterKeys = new();
+    // Each entry holds its component's creation index beside it: a component joining finds its place without
+    // reading the components it passes (most of them out of the cache when a pooled effect is switched on). The
+    // entries are structs, so storing one (a join, a compaction) is a plain write with no check of the element type.
+    private readonly List<WalkEntry> _updaters = new();
+    private readonly List<WalkEntry> _lateUpdaters = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startBatch = new();
     private readonly List<(GameObject? obj, Component? comp, double at)> _delayedDestroys = new();
@@ -36,7 +35,7 @@ public sealed class ObjectRegistry
     private int _leavers;
     // The list being walked, and the walk's place and end in it: a component woken during a walk is inserted
     // at its place and the walk moves along with it.
-    private List<Component>? _walked;
+    private List<WalkEntry>? _walked;
     private int _walkAt;
     private int _walkEnd;
 
@@ -241,23 +240,23 @@ public sealed class ObjectRegistry
         if (c.HasUpdate && !c.InUpdateList)
         {
             c.InUpdateList = true;
-            InsertInCreationOrder(_updaters, _updaterKeys, c);
+            InsertInCreationOrder(_updaters, c);
         }
         if (c.HasLateUpdate && !c.InLateUpdateList)
         {
             c.InLateUpdateList = true;
-            InsertInCreationOrder(_lateUpdaters, _lateUpdaterKeys, c);
+            InsertInCreationOrder(_lateUpdaters, c);
         }
     }
 
-    private void InsertInCreationOrder(List<Component> list, List<long> keys, Component c)
+    private void InsertInCreationOrder(List<WalkEntry> list, Component c)
     {
         var key = c.CreationIndex;
-        var at = keys.Count;
-        if (at == 0 || keys[at - 1] < key)
+        var entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        var at = entries.Length;
+        if (at == 0 || entries[at - 1].Key < key)
         {
-            list.Add(c);
-            keys.Add(key);
+            list.Add(new WalkEntry(c, key));
         }
         else
         {
@@ -265,11 +264,10 @@ public sealed class ObjectRegistry
             while (lo < at)
             {
                 var mid = (lo + at) >> 1;
-                if (keys[mid] < key) lo = mid + 1;
+                if (entries[mid].Key < key) lo = mid + 1;
                 else at = mid;
             }
-            list.Insert(lo, c);
-            keys.Insert(lo, key);
+            list.Insert(lo, new WalkEntry(c, key));
             at = lo;
         }
         if (!ReferenceEquals(list, _walked)) return;
@@ -299,6 +297,24 @@ public sealed class ObjectRegistry
 
     internal int LateUpdateWalkLength => _lateUpdaters.Count;
 
+    /// <summary>The update walk's components in order, read live (for the bench's tools, which walk it themselves).</summary>
+    internal IReadOnlyList<Component> UpdateWalkView => new WalkView(_updaters);
+
+    internal IReadOnlyList<Component> LateUpdateWalkView => new WalkView(_lateUpdaters);
+
+    private sealed class WalkView(List<WalkEntry> list) : IReadOnlyList<Component>
+    {
+        public Component this[int index] => list[index].Component;
+        public int Count => list.Count;
+
+        public IEnumerator<Component> GetEnumerator()
+        {
+            for (var i = 0; i < list.Count; i++) yield return list[i].Component;
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
     internal void RunUpdates()
     {
         Walk(_updaters, late: false);
@@ -318,13 +334,13 @@ public sealed class ObjectRegistry
     {
         var frame = _runtime.Time.FrameCount;
         if (_updatedFrame == frame) return frame + 1;
-        if (ReferenceEquals(_walked, _updaters) && _walkAt < _walkEnd && _updaterKeys[_walkAt] > c.CreationIndex) return frame + 1;
+        if (ReferenceEquals(_walked, _updaters) && _walkAt < _walkEnd && _updaters[_walkAt].Key > c.CreationIndex) return frame + 1;
         return frame;
     }
 
     internal void RunLateUpdates() => Walk(_lateUpdaters, late: true);
 
-    private void Walk(List<Component> list, bool late)
+    private void Walk(List<WalkEntry> list, bool late)
     {
         _walked = list;
         _walkEnd = list.Count;
@@ -353,18 +369,27 @@ public sealed class ObjectRegistry
         public static void Call(Component component) => component.InvokeLateUpdate();
     }
 
+    // How many entries ahead of the one being called a walk asks the memory for: the components of a frame lie all
+    // over the heap, and each call is long enough for the next few to arrive in the meantime.
+    private const int FetchAhead = 3;
+
     // A walk is guarded as a whole: a component that throws is reported and the walk goes on from the next place,
     // as if each call had its own guard.
-    private void Walk<THook>(List<Component> list) where THook : struct, IWalkHook
+    private void Walk<THook>(List<WalkEntry> list) where THook : struct, IWalkHook
     {
         Component? c = null;
+        for (var i = 0; i < FetchAhead && i < _walkEnd; i++) Fetch(list[i].Component);
         while (true)
         {
             try
             {
                 for (; _walkAt < _walkEnd; _walkAt++)
                 {
-                    c = list[_walkAt];
+                    // The list may grow under the walk (a component woken in it), so the place ahead is checked
+                    // against the list as it stands.
+                    var ahead = _walkAt + FetchAhead;
+                    if (ahead < list.Count) Fetch(list[ahead].Component);
+                    c = list[_walkAt].Component;
                     if (c.WalkedByUpdates) THook.Call(c);
                 }
                 return;
@@ -394,32 +419,27 @@ public sealed class ObjectRegistry
     {
         if (_leavers > 0)
         {
-            Drop(_updaters, _updaterKeys, late: false);
-            Drop(_lateUpdaters, _lateUpdaterKeys, late: true);
+            Drop(_updaters, late: false);
+            Drop(_lateUpdaters, late: true);
             _leavers = _deadUpdaters = _deadLateUpdaters = 0;
         }
-        if (_deadUpdaters > 0) { Drop(_updaters, _updaterKeys, late: false); _deadUpdaters = 0; }
-        if (_deadLateUpdaters > 0) { Drop(_lateUpdaters, _lateUpdaterKeys, late: true); _deadLateUpdaters = 0; }
+        if (_deadUpdaters > 0) { Drop(_updaters, late: false); _deadUpdaters = 0; }
+        if (_deadLateUpdaters > 0) { Drop(_lateUpdaters, late: true); _deadLateUpdaters = 0; }
         if (_deadComponents > 0) { _components.RemoveAll(static c => c.Destroyed); _deadComponents = 0; }
         if (_deadObjects > 0) { _objects.RemoveAll(static o => !o.Alive); _deadObjects = 0; }
     }
 
-    /// <summary>Takes the components the walk would no longer call off a walk list and its keys, keeping the order.</summary>
-    private static void Drop(List<Component> list, List<long> keys, bool late)
+    /// <summary>Takes the components the walk would no longer call off a walk list, keeping the order.</summary>
+    private static void Drop(List<WalkEntry> list, bool late)
     {
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        var keySpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(keys);
         var kept = 0;
         for (var i = 0; i < items.Length; i++)
         {
-            var c = items[i];
+            var c = items[i].Component;
             if (c.WalkedByUpdates)
             {
-                if (kept != i)
-                {
-                    items[kept] = c;
-                    keySpan[kept] = keySpan[i];
-                }
+                if (kept != i) items[kept] = items[i];
                 kept++;
             }
             else if (late) c.InLateUpdateList = false;
@@ -427,7 +447,28 @@ public sealed class ObjectRegistry
         }
         if (kept == items.Length) return;
         list.RemoveRange(kept, items.Length - kept);
-        keys.RemoveRange(kept, items.Length - kept);
+    }
+
+    /// <summary>Asks for the start of a component's memory ahead of its use: a hint that changes nothing but when the
+    /// line arrives.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Fetch(Component c)
+    {
+        if (System.Runtime.Intrinsics.X86.Sse.IsSupported)
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)System.Runtime.CompilerServices.Unsafe.As<Component, nint>(ref c));
+    }
+
+    /// <summary>A component in a walk list and its creation index.</summary>
+    private readonly struct WalkEntry
+    {
+        public readonly Component Component;
+        public readonly long Key;
+
+        public WalkEntry(Component component, long key)
+        {
+            Component = component;
+            Key = key;
+        }
     }
 
     // ---- destruction ---------------------------------------------------------------------------

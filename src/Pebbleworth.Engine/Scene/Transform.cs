@@ -20,6 +20,14 @@ public sealed class Transform
     private bool _watched;
     // Every child's matrix is stale, and so is everything under them: a change here has no one left to tell.
     private bool _childrenStale;
+    // The children whose matrices were worked out since this transform last told its children of a change, in the
+    // order they were: every child with an up-to-date matrix is among them (a child's matrix comes up to date only in
+    // RefreshWorld, which lists it), so a change tells these and leaves the children still stale unread. A listed
+    // child may have gone stale again on its own; it is listed once all the same.
+    private Transform[]? _fresh;
+    private int _freshCount;
+    // Listed in its parent's fresh children.
+    private bool _listedFresh;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -111,8 +119,39 @@ public sealed class Transform
             // The parent is up to date now: its rotation is the one it keeps.
             _worldRotation = Quaternion.Concatenate(_localRotation, parent._worldRotation);
             parent._childrenStale = false;
+            if (!_listedFresh) parent.ListFresh(this);
         }
         _worldDirty = false;
+    }
+
+    private void ListFresh(Transform child)
+    {
+        // Room for every child is made as children join (see MakeFreshRoom), so a frame's reads allocate nothing.
+        var fresh = _fresh ??= new Transform[Math.Max(4, _children.Count)];
+        if (_freshCount == fresh.Length) Array.Resize(ref _fresh, fresh.Length * 2);
+        _fresh![_freshCount++] = child;
+        child._listedFresh = true;
+    }
+
+    // Each child is listed once at most, so a list as long as the children always has room.
+    private void MakeFreshRoom()
+    {
+        if (_fresh is null || _fresh.Length < _children.Count) Array.Resize(ref _fresh, Math.Max(4, _children.Capacity));
+    }
+
+    /// <summary>Takes a child leaving this transform off its fresh children.</summary>
+    private void UnlistFresh(Transform child)
+    {
+        if (!child._listedFresh) return;
+        child._listedFresh = false;
+        var fresh = _fresh!;
+        for (var i = _freshCount - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(fresh[i], child)) continue;
+            Array.Copy(fresh, i + 1, fresh, i, _freshCount - i - 1);
+            fresh[--_freshCount] = null!;
+            return;
+        }
     }
 
     /// <summary>The world matrix is stale: it is worked out again at its next read.</summary>
@@ -211,7 +250,11 @@ public sealed class Transform
         var worldScale = LossyScale;
         var previousScene = GameObject.Scene;
 
-        Parent?.RemoveChild(this);
+        if (Parent is { } previous)
+        {
+            previous.RemoveChild(this);
+            previous.UnlistFresh(this);
+        }
         Parent = parent;
         GameObject.Runtime.Objects.SubtreeMoved(this);
         if (parent is null)
@@ -222,6 +265,7 @@ public sealed class Transform
         {
             parent._children.Add(this);
             parent._childrenStale = false;
+            parent.MakeFreshRoom();
             GameObject.Runtime.Objects.StopBeingRoot(GameObject);
         }
 
@@ -293,6 +337,7 @@ public sealed class Transform
     internal void RemoveChildEntry(Transform child)
     {
         RemoveChild(child);
+        UnlistFresh(child);
         GameObject.Runtime.Objects.HierarchyChanged(child.GameObject);
     }
 
@@ -303,6 +348,7 @@ public sealed class Transform
         Parent = parent;
         parent._children.Add(this);
         parent._childrenStale = false;
+        parent.MakeFreshRoom();
         GameObject.Runtime.Objects.HierarchyChanged();
         MarkDirty();
     }
@@ -357,12 +403,32 @@ public sealed class Transform
     }
 
     // A child joins stale (its parenting marks it), and one whose matrix is worked out again clears the mark of
-    // its parent, so the mark holds only while every child is stale.
+    // its parent, so the mark holds only while every child is stale. Only the children listed fresh can be up to
+    // date, so only they are told; the list is emptied before any of them is, as each goes stale.
     private void MarkChildren()
     {
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
         _childrenStale = true;
+        var count = _freshCount;
+        if (count == 0) return;
+        // Taken off while told, so that a child worked out again in the meantime (a watcher reading it) is listed
+        // afresh rather than written over the entries still to be told.
+        var fresh = _fresh!;
+        _fresh = null;
+        _freshCount = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var child = fresh[i];
+            fresh[i] = null!;
+            child._listedFresh = false;
+            child.MarkDirtyFromParent();
+        }
+        _fresh ??= fresh;
     }
+
+    /// <summary>The children listed as fresh (for tests: every child whose matrix is up to date must be among them).</summary>
+    internal int FreshChildCount => _freshCount;
+
+    internal bool ListedFresh => _listedFresh;
 
     public override string ToString() => $"Transform of {Name}";
 }

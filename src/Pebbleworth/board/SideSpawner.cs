@@ -30,18 +30,23 @@ public sealed class SideSpawner : Component, ITransformWatcher
     /// one started, enabled and on an active object, as the update walk would have taken them. A cull finds what the
     /// last one found while the camera stands at the same point, no group moved (each group's transform tells this
     /// spawner of a move) and no group changed otherwise (<see cref="SideTileGroup.Changes"/>): the groups are then
-    /// left unread.</summary>
+    /// left unread. So they are while the camera stays closer to where it stood then than any group was to the edge of
+    /// its reach: none of them can have come into reach or gone out of it.</summary>
     protected override void Update()
     {
         if (_culledCamera is { } camera && _culledChanges == SideTileGroup.ChangesSeen && !_groupMoved &&
-            ReferenceEquals(_culledLeft, LeftGroups) && ReferenceEquals(_culledRight, RightGroups) && camera.IsAlive() &&
-            SameBits(camera.Transform.Position, _culledCameraAt)) return;
+            ReferenceEquals(_culledLeft, LeftGroups) && ReferenceEquals(_culledRight, RightGroups) && camera.IsAlive())
+        {
+            var at = camera.Transform.Position;
+            if (SameBits(at, _culledCameraAt) || Vector3.Distance(at, _culledCameraAt) < _culledLeeway) return;
+        }
         _culledChanges = SideTileGroup.ChangesSeen;
         _groupMoved = false;
         _culledLeft = LeftGroups;
         _culledRight = RightGroups;
         _cameraOfAll = null;
         _mixedCameras = false;
+        _culledLeeway = float.PositiveInfinity;
         CullGroups(LeftGroups);
         CullGroups(RightGroups);
         _culledCamera = _mixedCameras ? null : _cameraOfAll;
@@ -55,6 +60,8 @@ public sealed class SideSpawner : Component, ITransformWatcher
     private Camera? _culledCamera, _cameraOfAll;
     private bool _mixedCameras, _groupMoved;
     private System.Numerics.Vector3 _culledCameraAt;
+    // How far the camera may go from there before some culled group could find itself on the other side of its reach.
+    private float _culledLeeway;
 
     private void CullGroups(SideTileGroup?[] groups)
     {
@@ -75,6 +82,12 @@ public sealed class SideSpawner : Component, ITransformWatcher
             if (_cameraOfAll is null) _cameraOfAll = camera;
             else if (!ReferenceEquals(_cameraOfAll, camera)) _mixedCameras = true;
             group.Cull(camera);
+            // The distance as the cull measured it, less more than its rounding and the rounding of the camera's
+            // distance from here could ever reach.
+            var distance = Vector3.Distance(camera.Transform.Position, t.Position);
+            var reach = group.CullDistance;
+            var leeway = MathF.Abs(distance - reach) - 1e-4f * (MathF.Abs(distance) + MathF.Abs(reach) + 1f);
+            _culledLeeway = float.IsNaN(leeway) ? 0f : MathF.Min(_culledLeeway, MathF.Max(leeway, 0f));
         }
     }
 

@@ -269,6 +269,52 @@ public class SideSceneryTests
         Assert.True(group.Near);
     }
 
+    /// <summary>
+    /// The camera crawls away from a group and back in steps far smaller than any reach, along the strip and across
+    /// it, so that most frames leave every group well inside or outside its reach and some cross it: on every frame
+    /// each group's nearness and the rows it shows are what measuring it afresh from where the camera stands gives.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0.37f)]
+    [InlineData(0.29f, 0f)]
+    [InlineData(0.13f, -0.41f)]
+    public void Each_group_shows_as_its_distance_from_the_camera_says_on_every_frame_of_a_slow_camera_move(float x, float z)
+    {
+        using var host = BoardKit.StartBoard();
+        host.RunFrames(2);
+        var camera = Camera.Main!;
+        var groups = Spawner.LeftGroups.Concat(Spawner.RightGroups).Select(g => g!).ToArray();
+        var step = new Vector3(x, 0f, z);
+        var reach = groups.Max(g => g.CullDistance);
+        var frames = (int)(2.5f * reach / step.Length());
+        var crossings = 0;
+        var expectedBefore = groups.Select(g => g.Near).ToArray();
+        // The rig puts the camera back on its pose after the frame's updates: each frame's place is written afresh
+        // before it, and the cull in its updates measures from there.
+        var start = camera.Transform.Position;
+        var at = start;
+        for (var f = 0; f < 2 * frames; f++)
+        {
+            // Out and back again, so groups go out of reach and come into it.
+            at += f < frames ? step : -step;
+            camera.Transform.Position = at;
+            host.Frame();
+            for (var i = 0; i < groups.Length; i++)
+            {
+                var g = groups[i];
+                if (!g.IsActiveAndEnabled) continue;
+                var near = Vector3.Distance(at, g.Transform.Position) <= g.CullDistance;
+                Assert.True(near == g.Near, $"frame {f}: {g.GameObject.Name} near {g.Near}, measured {near}");
+                Assert.True(near || g.Rows.All(r => r is null || !r.GameObject.ActiveSelf), $"frame {f}: {g.GameObject.Name} shows rows out of reach");
+                Assert.True(!near || g.Rows.All(r => r is null || r.GameObject.ActiveSelf == r.ShouldShow),
+                    $"frame {f}: {g.GameObject.Name}'s rows are not the ones it should show");
+                if (near != expectedBefore[i]) crossings++;
+                expectedBefore[i] = near;
+            }
+        }
+        Assert.True(crossings >= 2, $"only {crossings} crossings: the walk never took a group out of reach and back");
+    }
+
     /// <summary>A group's nearness is measured again whenever the camera, the group or anything above either moved, or
     /// its distance changed: each move out of reach hides its rows on the next frame, and each move back shows them.</summary>
     [Theory]
