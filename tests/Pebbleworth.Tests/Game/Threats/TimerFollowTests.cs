@@ -39,6 +39,9 @@ public class TimerFollowTests
         ReparentedUnderAMovedHolder,
         CameraMoved,
         WindowResized,
+        CameraMovedThenParentMovedAFrameLater,
+        CameraAndParentMovedTogether,
+        CameraMovedAndTargetTurned,
     }
 
     // A timer over a target two holders deep rests (its fill done, nothing moving), then for a few frames one route
@@ -53,6 +56,9 @@ public class TimerFollowTests
     [InlineData(Route.ReparentedUnderAMovedHolder)]
     [InlineData(Route.CameraMoved)]
     [InlineData(Route.WindowResized)]
+    [InlineData(Route.CameraMovedThenParentMovedAFrameLater)]
+    [InlineData(Route.CameraAndParentMovedTogether)]
+    [InlineData(Route.CameraMovedAndTargetTurned)]
     public void A_resting_timer_follows_its_target_moved_by_any_route(Route route)
     {
         using var host = ThreatKit.StartStill();
@@ -104,6 +110,20 @@ public class TimerFollowTests
                         break;
                     case Route.CameraMoved: camera.Transform.Position += new Vector3(0.04f, -0.03f, 0.02f); break;
                     case Route.WindowResized: host.SetScreen(640 + 40 * frame, 1136 - 30 * frame); break;
+                    case Route.CameraMovedThenParentMovedAFrameLater:
+                        // Frames of the camera alone, each placed from where the target stood, then the target moves.
+                        if (frame % 2 == 0) camera.Transform.Position += new Vector3(0.04f, -0.03f, 0.02f);
+                        else parent.LocalPosition += new Vector3(0.07f, 0f, -0.05f);
+                        break;
+                    case Route.CameraAndParentMovedTogether:
+                        camera.Transform.Position += new Vector3(-0.03f, 0.02f, 0.04f);
+                        parent.LocalPosition += new Vector3(0f, 0.05f, 0.06f);
+                        break;
+                    case Route.CameraMovedAndTargetTurned:
+                        // The target's own turn leaves its origin where it is but tells the overlay; the camera moves on.
+                        camera.Transform.Position += new Vector3(0.05f, 0f, -0.03f);
+                        target.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.25f);
+                        break;
                 }
             }
             host.RunFrames(1);
@@ -146,9 +166,11 @@ public class TimerFollowTests
     // The timer of a parent hidden or destroyed above its target goes back at the next frame, as any timer whose
     // target left the play does.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_resting_timer_goes_back_when_a_holder_above_its_target_goes(bool destroyed)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_resting_timer_goes_back_when_a_holder_above_its_target_goes(bool destroyed, bool cameraMoves)
     {
         using var host = ThreatKit.StartStill();
         var parent = new GameObject("Parent").Transform;
@@ -160,6 +182,8 @@ public class TimerFollowTests
         host.RunSeconds(0.7f);
         AssertOver(pie, target, "at rest");
 
+        // With the camera moving in the same frame, the timer is not placed again over a target that went.
+        if (cameraMoves) Camera.Main!.Transform.Position += new Vector3(0.04f, -0.03f, 0.02f);
         if (destroyed) GameObject.Destroy(parent.GameObject);
         else parent.GameObject.SetActive(false);
         host.RunFrames(1);
