@@ -134,6 +134,106 @@ public class TimerFollowTests
         Overlay.ReturnPieChart(pie);
     }
 
+    public enum FillRoute
+    {
+        Still,
+        ParentMoved,
+        CameraMoved,
+        TargetTurned,
+        CountedAgainMidFill,
+    }
+
+    // A timer counted again fills over the overlay's fill time, frame by frame to the bit as the eased fill gives it,
+    // while whatever moves the target or the view during the fill moves the timer with it.
+    [Theory]
+    [InlineData(FillRoute.Still)]
+    [InlineData(FillRoute.ParentMoved)]
+    [InlineData(FillRoute.CameraMoved)]
+    [InlineData(FillRoute.TargetTurned)]
+    [InlineData(FillRoute.CountedAgainMidFill)]
+    public void A_filling_timer_fills_frame_by_frame_and_follows_its_target(FillRoute route)
+    {
+        using var host = ThreatKit.StartStill();
+        var parent = new GameObject("Parent").Transform;
+        parent.Position = GrowthKit.At(2, 2).Transform.Position;
+        var target = new GameObject("Target").Transform;
+        target.SetParent(parent, false);
+        target.LocalPosition = new Vector3(0.2f, 0f, -0.1f);
+        var pie = Overlay.GetFreshPie(target, 0, 4, WorldSpaceUI.PieIcons.QuarterHeart);
+        pie.GameObject.SetActive(true);
+        host.RunSeconds(0.7f);
+        AssertOver(pie, target, "at rest");
+        Assert.True(Overlay.WatchedTargets > 0, "no target is watched");
+
+        var image = pie.ThisPieImage!;
+        var speed = Overlay.PieFillSpeed;
+        pie.UpdatePie(1, 4, "");
+        var from = image.FillAmount;
+        var to = pie.Fill;
+        var elapsed = 0f;
+        var camera = Camera.Main!;
+        var filling = 0;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            if (frame >= 4 && frame < 10 || frame == 17)
+            {
+                switch (route)
+                {
+                    case FillRoute.ParentMoved: parent.LocalPosition += new Vector3(0.06f, 0f, 0.05f); break;
+                    case FillRoute.CameraMoved: camera.Transform.Position += new Vector3(0.03f, -0.02f, 0.04f); break;
+                    case FillRoute.TargetTurned: target.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f); break;
+                }
+            }
+            if (route == FillRoute.CountedAgainMidFill && frame == 12)
+            {
+                // A new count starts a new fill from where this one stands.
+                pie.UpdatePie(3, 4, "");
+                from = image.FillAmount;
+                to = pie.Fill;
+                elapsed = 0f;
+            }
+            host.RunFrames(1);
+            elapsed += host.Runtime.Time.DeltaTime;
+            var t = Math.Clamp(elapsed / speed, 0f, 1f);
+            var expected = from + (to - from) * Easing.Evaluate(Ease.OutQuad, t);
+            Assert.Equal(expected, image.FillAmount);
+            if (t < 1f) filling++;
+            AssertOver(pie, target, $"{route}, frame {frame}");
+        }
+        Assert.Equal(to, image.FillAmount);
+        Assert.True(filling > 10, $"the fill took {filling} frames");
+        Overlay.ReturnPieChart(pie);
+    }
+
+    // A timer counted again before its first step fills without its target being watched; once the fill is done it
+    // is watched like any resting timer, and a move of its target still reaches it.
+    [Fact]
+    public void A_timer_filling_from_its_first_step_is_watched_once_its_fill_is_done()
+    {
+        using var host = ThreatKit.StartStill();
+        var parent = new GameObject("Parent").Transform;
+        parent.Position = GrowthKit.At(1, 1).Transform.Position;
+        var target = new GameObject("Target").Transform;
+        target.SetParent(parent, false);
+        var watchedBefore = Overlay.WatchedTargets;
+        var pie = Overlay.GetFreshPie(target, 0, 4, WorldSpaceUI.PieIcons.FullHeart);
+        pie.GameObject.SetActive(true);
+        pie.UpdatePie(2, 4, "");
+        host.RunFrames(3);
+        // From the full pie of a fresh count of none towards half of it.
+        Assert.InRange(pie.ThisPieImage!.FillAmount, pie.Fill + 0.01f, 0.99f);
+        host.RunSeconds(0.7f);
+        Assert.Equal(pie.Fill, pie.ThisPieImage!.FillAmount);
+        Assert.Equal(watchedBefore + 1, Overlay.WatchedTargets);
+        for (var frame = 0; frame < 4; frame++)
+        {
+            parent.LocalPosition += new Vector3(0.1f, 0f, -0.08f);
+            host.RunFrames(1);
+            AssertOver(pie, target, $"moved after its fill, frame {frame}");
+        }
+        Overlay.ReturnPieChart(pie);
+    }
+
     // A timer given another count (a copy's own, or one swapped in) moves that one with it from its next placement
     // on, and leaves the count it had where it last put it.
     [Fact]
