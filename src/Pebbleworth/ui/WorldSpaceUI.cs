@@ -385,8 +385,9 @@ public sealed partial class WorldSpaceUI : Component, ITransformWatcher
     // visit gives the picture each timer's own late update gave. Each shown timer has an entry here with what its
     // step reads to find it has nothing to do (its target, where and in which view it was placed, whether it fills):
     // a timer whose target stands where it was placed, in the same view, with its fill done, is passed over without
-    // reading the timer itself. The timer marks its entry whenever any of that changes on it. Entries of timers
-    // hidden during the visit are cleared and dropped after it.
+    // reading the timer itself; one whose fill runs on only moves its fill then, without reading its target (its
+    // follow would find nothing to do). The timer marks its entry whenever any of that changes on it. Entries of
+    // timers hidden during the visit are cleared and dropped after it.
     internal struct PieEntry
     {
         public FloatingPieChart? Pie;
@@ -394,8 +395,10 @@ public sealed partial class WorldSpaceUI : Component, ITransformWatcher
         public GameObject? TargetObject;
         public Vector3 PlacedFor;
         public int PlacedView;
-        // The timer's step may have something to do (it fills, it has not started, or its state changed since).
+        // The timer's step must be made in full (it has not started, or its state changed since).
         public bool Busy;
+        // Its fill runs on: its step moves the fill even while its target stands.
+        public bool Filling;
         // The watch on its target (-1 for none) and the count of target moves when the target was last read.
         public int Watch;
         public int SeenMoves;
@@ -435,7 +438,7 @@ public sealed partial class WorldSpaceUI : Component, ITransformWatcher
         var target = e.Target;
         if (e.Watch >= 0 && !ReferenceEquals(_watches[e.Watch].Target, target)) Unwatch(ref e);
         e.SeenMoves = _moves;
-        if (e.Watch >= 0 || target is null || e.Busy) return;
+        if (e.Watch >= 0 || target is null || e.Busy || e.Filling) return;
         // Another overlay's target, or one watched for something else: its moves reach no one here.
         if (target.Watcher is { } other && other != this && (other is not WorldSpaceUI overlay || overlay.IsAlive())) return;
         var anchor = target.GameObject.GetComponent<TimerAnchor>() ?? target.GameObject.AddComponent<TimerAnchor>();
@@ -550,13 +553,20 @@ public sealed partial class WorldSpaceUI : Component, ITransformWatcher
                 if (pie is null) continue;
                 if (!e.Busy && trusted)
                 {
-                    if (e.Watch >= 0)
+                    // Watched: nothing moved it, switched it off or destroyed it since the timer last read it.
+                    var stands = e.Watch >= 0
+                        ? _watches[e.Watch].MovedAt <= e.SeenMoves && ViewVersionWhileDriving() == e.PlacedView
+                        : e.TargetObject is { Alive: true, ActiveInHierarchy: true } && e.Target!.Position == e.PlacedFor &&
+                          ViewVersionWhileDriving() == e.PlacedView;
+                    if (stands)
                     {
-                        // Watched: nothing moved it, switched it off or destroyed it since the timer last read it.
-                        if (_watches[e.Watch].MovedAt <= e.SeenMoves && ViewVersionWhileDriving() == e.PlacedView) continue;
+                        // Its follow would find the target where it placed the timer: only the fill moves on.
+                        if (!e.Filling) continue;
+                        e.Filling = pie.StepFill(dt, speed);
+                        // Done filling, its target just read: from now on it is watched, as after a full step.
+                        if (!e.Filling && e.Watch < 0) Watch(ref e);
+                        continue;
                     }
-                    else if (e.TargetObject is { Alive: true, ActiveInHierarchy: true } && e.Target!.Position == e.PlacedFor &&
-                             ViewVersionWhileDriving() == e.PlacedView) continue;
                 }
                 // One shown this frame for the first time starts at the next frame, and is stepped from then on.
                 if (!pie.HasStarted) continue;
@@ -833,7 +843,8 @@ public sealed class FloatingPieChart : Component, IOverlayElement
         e.TargetObject = _target?.GameObject;
         e.PlacedFor = _placedFor;
         e.PlacedView = _placedView;
-        e.Busy = _filling || _target is null || _rect is null || !HasStarted;
+        e.Busy = _target is null || _rect is null || !HasStarted;
+        e.Filling = _filling;
     }
 
     // A copy is not shown yet: it has no entry, and its count is its own.
@@ -912,6 +923,13 @@ public sealed class FloatingPieChart : Component, IOverlayElement
     /// the fill time <paramref name="speed"/>, then the timer follows its target.</summary>
     internal void Step(float dt, float speed)
     {
+        StepFill(dt, speed);
+        Follow();
+    }
+
+    /// <summary>The fill's part of a step; whether the fill runs on after it.</summary>
+    internal bool StepFill(float dt, float speed)
+    {
         if (_filling && ThisPieImage is not null)
         {
             _fillTime += dt;
@@ -919,7 +937,7 @@ public sealed class FloatingPieChart : Component, IOverlayElement
             ThisPieImage.FillAmount = _fillFrom + (_fillTo - _fillFrom) * Easing.Evaluate(Ease.OutQuad, t);
             if (t >= 1f) _filling = false;
         }
-        Follow();
+        return _filling;
     }
 
     public void Follow()

@@ -39,6 +39,9 @@ public class TimerFollowTests
         ReparentedUnderAMovedHolder,
         CameraMoved,
         WindowResized,
+        CameraMovedThenParentMovedAFrameLater,
+        CameraAndParentMovedTogether,
+        CameraMovedAndTargetTurned,
     }
 
     // A timer over a target two holders deep rests (its fill done, nothing moving), then for a few frames one route
@@ -53,6 +56,9 @@ public class TimerFollowTests
     [InlineData(Route.ReparentedUnderAMovedHolder)]
     [InlineData(Route.CameraMoved)]
     [InlineData(Route.WindowResized)]
+    [InlineData(Route.CameraMovedThenParentMovedAFrameLater)]
+    [InlineData(Route.CameraAndParentMovedTogether)]
+    [InlineData(Route.CameraMovedAndTargetTurned)]
     public void A_resting_timer_follows_its_target_moved_by_any_route(Route route)
     {
         using var host = ThreatKit.StartStill();
@@ -104,6 +110,20 @@ public class TimerFollowTests
                         break;
                     case Route.CameraMoved: camera.Transform.Position += new Vector3(0.04f, -0.03f, 0.02f); break;
                     case Route.WindowResized: host.SetScreen(640 + 40 * frame, 1136 - 30 * frame); break;
+                    case Route.CameraMovedThenParentMovedAFrameLater:
+                        // Frames of the camera alone, each placed from where the target stood, then the target moves.
+                        if (frame % 2 == 0) camera.Transform.Position += new Vector3(0.04f, -0.03f, 0.02f);
+                        else parent.LocalPosition += new Vector3(0.07f, 0f, -0.05f);
+                        break;
+                    case Route.CameraAndParentMovedTogether:
+                        camera.Transform.Position += new Vector3(-0.03f, 0.02f, 0.04f);
+                        parent.LocalPosition += new Vector3(0f, 0.05f, 0.06f);
+                        break;
+                    case Route.CameraMovedAndTargetTurned:
+                        // The target's own turn leaves its origin where it is but tells the overlay; the camera moves on.
+                        camera.Transform.Position += new Vector3(0.05f, 0f, -0.03f);
+                        target.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.25f);
+                        break;
                 }
             }
             host.RunFrames(1);
@@ -111,6 +131,106 @@ public class TimerFollowTests
         }
         // It did move on the screen: the case tests a follow, not a timer left where it was.
         Assert.True(Vector2.Distance(before, ThreatKit.Body(pie)) > 2f, $"the timer stayed at {before}");
+        Overlay.ReturnPieChart(pie);
+    }
+
+    public enum FillRoute
+    {
+        Still,
+        ParentMoved,
+        CameraMoved,
+        TargetTurned,
+        CountedAgainMidFill,
+    }
+
+    // A timer counted again fills over the overlay's fill time, frame by frame to the bit as the eased fill gives it,
+    // while whatever moves the target or the view during the fill moves the timer with it.
+    [Theory]
+    [InlineData(FillRoute.Still)]
+    [InlineData(FillRoute.ParentMoved)]
+    [InlineData(FillRoute.CameraMoved)]
+    [InlineData(FillRoute.TargetTurned)]
+    [InlineData(FillRoute.CountedAgainMidFill)]
+    public void A_filling_timer_fills_frame_by_frame_and_follows_its_target(FillRoute route)
+    {
+        using var host = ThreatKit.StartStill();
+        var parent = new GameObject("Parent").Transform;
+        parent.Position = GrowthKit.At(2, 2).Transform.Position;
+        var target = new GameObject("Target").Transform;
+        target.SetParent(parent, false);
+        target.LocalPosition = new Vector3(0.2f, 0f, -0.1f);
+        var pie = Overlay.GetFreshPie(target, 0, 4, WorldSpaceUI.PieIcons.QuarterHeart);
+        pie.GameObject.SetActive(true);
+        host.RunSeconds(0.7f);
+        AssertOver(pie, target, "at rest");
+        Assert.True(Overlay.WatchedTargets > 0, "no target is watched");
+
+        var image = pie.ThisPieImage!;
+        var speed = Overlay.PieFillSpeed;
+        pie.UpdatePie(1, 4, "");
+        var from = image.FillAmount;
+        var to = pie.Fill;
+        var elapsed = 0f;
+        var camera = Camera.Main!;
+        var filling = 0;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            if (frame >= 4 && frame < 10 || frame == 17)
+            {
+                switch (route)
+                {
+                    case FillRoute.ParentMoved: parent.LocalPosition += new Vector3(0.06f, 0f, 0.05f); break;
+                    case FillRoute.CameraMoved: camera.Transform.Position += new Vector3(0.03f, -0.02f, 0.04f); break;
+                    case FillRoute.TargetTurned: target.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f); break;
+                }
+            }
+            if (route == FillRoute.CountedAgainMidFill && frame == 12)
+            {
+                // A new count starts a new fill from where this one stands.
+                pie.UpdatePie(3, 4, "");
+                from = image.FillAmount;
+                to = pie.Fill;
+                elapsed = 0f;
+            }
+            host.RunFrames(1);
+            elapsed += host.Runtime.Time.DeltaTime;
+            var t = Math.Clamp(elapsed / speed, 0f, 1f);
+            var expected = from + (to - from) * Easing.Evaluate(Ease.OutQuad, t);
+            Assert.Equal(expected, image.FillAmount);
+            if (t < 1f) filling++;
+            AssertOver(pie, target, $"{route}, frame {frame}");
+        }
+        Assert.Equal(to, image.FillAmount);
+        Assert.True(filling > 10, $"the fill took {filling} frames");
+        Overlay.ReturnPieChart(pie);
+    }
+
+    // A timer counted again before its first step fills without its target being watched; once the fill is done it
+    // is watched like any resting timer, and a move of its target still reaches it.
+    [Fact]
+    public void A_timer_filling_from_its_first_step_is_watched_once_its_fill_is_done()
+    {
+        using var host = ThreatKit.StartStill();
+        var parent = new GameObject("Parent").Transform;
+        parent.Position = GrowthKit.At(1, 1).Transform.Position;
+        var target = new GameObject("Target").Transform;
+        target.SetParent(parent, false);
+        var watchedBefore = Overlay.WatchedTargets;
+        var pie = Overlay.GetFreshPie(target, 0, 4, WorldSpaceUI.PieIcons.FullHeart);
+        pie.GameObject.SetActive(true);
+        pie.UpdatePie(2, 4, "");
+        host.RunFrames(3);
+        // From the full pie of a fresh count of none towards half of it.
+        Assert.InRange(pie.ThisPieImage!.FillAmount, pie.Fill + 0.01f, 0.99f);
+        host.RunSeconds(0.7f);
+        Assert.Equal(pie.Fill, pie.ThisPieImage!.FillAmount);
+        Assert.Equal(watchedBefore + 1, Overlay.WatchedTargets);
+        for (var frame = 0; frame < 4; frame++)
+        {
+            parent.LocalPosition += new Vector3(0.1f, 0f, -0.08f);
+            host.RunFrames(1);
+            AssertOver(pie, target, $"moved after its fill, frame {frame}");
+        }
         Overlay.ReturnPieChart(pie);
     }
 
@@ -146,9 +266,11 @@ public class TimerFollowTests
     // The timer of a parent hidden or destroyed above its target goes back at the next frame, as any timer whose
     // target left the play does.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_resting_timer_goes_back_when_a_holder_above_its_target_goes(bool destroyed)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_resting_timer_goes_back_when_a_holder_above_its_target_goes(bool destroyed, bool cameraMoves)
     {
         using var host = ThreatKit.StartStill();
         var parent = new GameObject("Parent").Transform;
@@ -160,6 +282,8 @@ public class TimerFollowTests
         host.RunSeconds(0.7f);
         AssertOver(pie, target, "at rest");
 
+        // With the camera moving in the same frame, the timer is not placed again over a target that went.
+        if (cameraMoves) Camera.Main!.Transform.Position += new Vector3(0.04f, -0.03f, 0.02f);
         if (destroyed) GameObject.Destroy(parent.GameObject);
         else parent.GameObject.SetActive(false);
         host.RunFrames(1);
