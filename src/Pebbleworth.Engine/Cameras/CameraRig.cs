@@ -250,7 +250,7 @@ public sealed class CameraRig
         // The same pose written again over a camera nothing moved since (its parents included) would leave it
         // exactly as it is: it is left alone, and whatever follows the camera sees it still.
         if (!_holdsPose || !ReferenceEquals(camera, _shakenCamera) || ct.Version != _appliedVersion ||
-            !SameBits(position, _appliedPosition) || !SameBits(pose.Rotation, _appliedRotation))
+            !Bits.Same(position, _appliedPosition) || !Bits.Same(pose.Rotation, _appliedRotation))
         {
             Place(ct, position, pose.Rotation);
             _appliedPosition = position;
@@ -282,11 +282,11 @@ public sealed class CameraRig
         if (IsBlending || _shakeCount > 0 || live.NoiseAmplitudeGain != 0f) return false;
         if (live.Transform.Version != _restVersion || camera.Transform.Version != _appliedVersion) return false;
         var lens = live.Lens;
-        return SameBits(lens, _restLens) && SameBits(new LensSettings(camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane), lens);
+        return SameLens(lens, _restLens) && SameLens(new LensSettings(camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane), lens);
     }
 
-    private static bool SameBits(LensSettings a, LensSettings b) =>
-        SameBits(new Vector3(a.FieldOfView, a.NearClipPlane, a.FarClipPlane), new Vector3(b.FieldOfView, b.NearClipPlane, b.FarClipPlane));
+    private static bool SameLens(LensSettings a, LensSettings b) =>
+        Bits.Same(new Vector3(a.FieldOfView, a.NearClipPlane, a.FarClipPlane), new Vector3(b.FieldOfView, b.NearClipPlane, b.FarClipPlane));
 
     // The output camera's parent's inverse: the camera follows its live camera every frame, and the parent hardly
     // ever moves.
@@ -310,15 +310,6 @@ public sealed class CameraRig
     private bool _holdsPose;
     private Vector3 _appliedPosition;
     private Quaternion _appliedRotation;
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        SameBits(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z)) &&
-        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private void AdvanceShakes(float dt)
     {

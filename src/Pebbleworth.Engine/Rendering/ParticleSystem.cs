@@ -334,15 +334,12 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
             _bornColor = colour;
             return;
         }
-        if (_mixed || SameBits(colour, _bornColor)) return;
+        if (_mixed || Bits.Same(colour, _bornColor)) return;
         // The live particles keep the colour they were born with; from now on each slot holds its own.
         if (_startColors.Length < _particles.Length) _startColors = new Color[_particles.Length];
         Array.Fill(_startColors, _bornColor, 0, _count);
         _mixed = true;
     }
-
-    private static bool SameBits(Color a, Color b) =>
-        Unsafe.As<Color, Vector128<int>>(ref a) == Unsafe.As<Color, Vector128<int>>(ref b);
 
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count)
@@ -638,21 +635,13 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
 
         public Vector3 ToLocal(Quaternion turn, Vector3 world)
         {
-            if (_kept && SameBits(turn, _turn) && SameBits(world, _world)) return _local;
+            if (_kept && Bits.Same(turn, _turn) && Bits.Same(world, _world)) return _local;
             _turn = turn;
             _world = world;
             _local = Vector3.Transform(world, Quaternion.Inverse(turn));
             _kept = true;
             return _local;
         }
-
-        private static bool SameBits(Quaternion a, Quaternion b) =>
-            Unsafe.As<Quaternion, Vector128<int>>(ref a) == Unsafe.As<Quaternion, Vector128<int>>(ref b);
-
-        private static bool SameBits(Vector3 a, Vector3 b) =>
-            BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-            BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-            BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
     }
 
     private KeptPull _gravityPull;

@@ -38,7 +38,7 @@ public sealed class SideSpawner : Component, ITransformWatcher
             ReferenceEquals(_culledLeft, LeftGroups) && ReferenceEquals(_culledRight, RightGroups) && camera.IsAlive())
         {
             var at = camera.Transform.Position;
-            if (SameBits(at, _culledCameraAt) || Vector3.Distance(at, _culledCameraAt) < _culledLeeway) return;
+            if (Bits.Same(at, _culledCameraAt) || Vector3.Distance(at, _culledCameraAt) < _culledLeeway) return;
         }
         _culledChanges = SideTileGroup.ChangesSeen;
         _groupMoved = false;
@@ -92,11 +92,6 @@ public sealed class SideSpawner : Component, ITransformWatcher
     }
 
     void ITransformWatcher.TransformMoved(Transform transform) => _groupMoved = true;
-
-    private static bool SameBits(System.Numerics.Vector3 a, System.Numerics.Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private float RowOffSet => GridManager.Instance?.RowOffSet ?? 1.77f;
 

@@ -95,7 +95,7 @@ public abstract class UpgradeEventBase : Component
     protected static void SetLocalHeight(Tile tile, float height)
     {
         var p = tile.Transform.LocalPosition;
-        if (BitConverter.SingleToInt32Bits(p.Y) == BitConverter.SingleToInt32Bits(height)) return;
+        if (Bits.Same(p.Y, height)) return;
         tile.Transform.LocalPosition = p with { Y = height };
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.Intrinsics;
 using Pebbleworth.Engine;
 
 /// <summary>
@@ -55,7 +54,7 @@ public sealed class Cloud : Component
         {
             var length = Speed * deltaTime;
             var turn = transform.LocalRotation;
-            if (BitConverter.SingleToInt32Bits(length) != BitConverter.SingleToInt32Bits(_stepLength) || !SameBits(turn, _stepTurn))
+            if (!Bits.Same(length, _stepLength) || !Bits.Same(turn, _stepTurn))
             {
                 _step = Vector3.Transform(new Vector3(length, 0f, 0f), turn);
                 _stepLength = length;
@@ -75,9 +74,6 @@ public sealed class Cloud : Component
         }
         transform.LocalPosition = position;
     }
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        Vector128.EqualsAll(a.AsVector4().AsVector128().AsInt32(), b.AsVector4().AsVector128().AsInt32());
 }
 
 /// <summary>Drifts a sky's clouds in one pass a frame, in the order given (each one started, enabled and on an active

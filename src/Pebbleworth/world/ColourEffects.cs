@@ -368,8 +368,8 @@ public sealed class UpdateShadersCurve : Component
             temp = new Vector4(p, 0f);
         }
         var globals = _globals ??= RenderWorld.Of(GameObject.Runtime).Globals;
-        if (globals.Version == _writtenVersion && SameBits(temp, _writtenPivot) && SameBits(curveAmount, _writtenAmount)
-            && SameBits(curvePower, _writtenPower)) return;
+        if (globals.Version == _writtenVersion && Bits.Same(temp, _writtenPivot) && Bits.Same(curveAmount, _writtenAmount)
+            && Bits.Same(curvePower, _writtenPower)) return;
         globals.SetVector(PivotId, temp);
         globals.SetFloat(AmountId, curveAmount);
         globals.SetFloat(PowerId, curvePower);
@@ -378,11 +378,6 @@ public sealed class UpdateShadersCurve : Component
         _writtenAmount = curveAmount;
         _writtenPower = curvePower;
     }
-
-    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
-    private static bool SameBits(Vector4 a, Vector4 b) =>
-        SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
 }
 
 /// <summary>Renders its camera's picture through one material: while enabled, the render world draws the window's

@@ -561,14 +561,7 @@ public sealed class HeldColours
         for (var i = 0; i < _keyCount; i++)
             if (!ReferenceEquals(_keys[i], _heldKeys[i])) return false;
         for (var i = 0; i < _endCount; i++)
-        {
-            var a = _ends[i];
-            var b = _heldEnds[i];
-            if (BitConverter.SingleToInt32Bits(a.R) != BitConverter.SingleToInt32Bits(b.R) ||
-                BitConverter.SingleToInt32Bits(a.G) != BitConverter.SingleToInt32Bits(b.G) ||
-                BitConverter.SingleToInt32Bits(a.B) != BitConverter.SingleToInt32Bits(b.B) ||
-                BitConverter.SingleToInt32Bits(a.A) != BitConverter.SingleToInt32Bits(b.A)) return false;
-        }
+            if (!Bits.Same(_ends[i], _heldEnds[i])) return false;
         if (!_anyChanged) return true;
         // A material changed: its colours are looked at as the step would look at them.
         for (var i = 0; i < _materials.Count; i++)

@@ -134,9 +134,9 @@ public sealed class WorldGradient
         if (_plan is null || _plan.Length != n || _planColourTimes.Length != colours.Length || _planAlphaTimes.Length != alphas.Length)
             return false;
         for (var i = 0; i < colours.Length; i++)
-            if (BitConverter.SingleToInt32Bits(colours[i].Time) != BitConverter.SingleToInt32Bits(_planColourTimes[i])) return false;
+            if (!Bits.Same(colours[i].Time, _planColourTimes[i])) return false;
         for (var i = 0; i < alphas.Length; i++)
-            if (BitConverter.SingleToInt32Bits(alphas[i].Time) != BitConverter.SingleToInt32Bits(_planAlphaTimes[i])) return false;
+            if (!Bits.Same(alphas[i].Time, _planAlphaTimes[i])) return false;
         return true;
     }
 
