@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pebbleworth.Engine;
+using static Pebbleworth.Tests.Engine.TransformModel;
 
 namespace Pebbleworth.Tests.Engine;
 
@@ -78,11 +79,11 @@ public class FreshChildrenTests
                 default:
                     // A read, as a watcher takes it: from here on the watcher must hear of every move.
                     var world = node.LocalToWorld;
-                    Assert.True(Bits(Fresh(node)) == Bits(world), what + "'s matrix");
+                    Assert.True(BitText(Fresh(node)) == BitText(world), what + "'s matrix");
                     if (node.Watcher is not null)
                     {
                         ear.Told.Remove(node);
-                        heldAt[node] = Bits(world);
+                        heldAt[node] = BitText(world);
                     }
                     break;
             }
@@ -94,26 +95,8 @@ public class FreshChildrenTests
                 if (t.Parent is null) Assert.False(t.ListedFresh, $"step {step}: {t.Name} has no parent but is listed");
                 Assert.True(t.FreshChildCount <= t.ChildCount, $"step {step}: {t.Name} lists more children than it has");
                 if (heldAt.TryGetValue(t, out var held) && !ear.Told.Contains(t))
-                    Assert.True(held == Bits(Fresh(t)), $"step {step}: {t.Name} moved without telling its watcher");
+                    Assert.True(held == BitText(Fresh(t)), $"step {step}: {t.Name} moved without telling its watcher");
             }
         }
-    }
-
-    private static float Small(Random random) => (float)(random.NextDouble() * 2.0 - 1.0);
-
-    private static Matrix4x4 Fresh(Transform t)
-    {
-        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) *
-                    Matrix4x4.CreateTranslation(t.LocalPosition);
-        return t.Parent is null ? local : local * Fresh(t.Parent);
-    }
-
-    private static string Bits(Matrix4x4 m)
-    {
-        var parts = new int[16];
-        for (var r = 0; r < 4; r++)
-        for (var c = 0; c < 4; c++)
-            parts[r * 4 + c] = BitConverter.SingleToInt32Bits(m[r, c]);
-        return string.Join(' ', parts);
     }
 }

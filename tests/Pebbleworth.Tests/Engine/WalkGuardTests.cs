@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pebbleworth.Engine;
+using static Pebbleworth.Tests.Engine.TransformModel;
 
 namespace Pebbleworth.Tests.Engine;
 
@@ -283,44 +284,18 @@ public class WalkGuardTests
                     if (!parent.IsChildOf(node)) node.SetParent(parent, false);
                     break;
                 case 4:
-                    Assert.True(Bits(Fresh(node).Translation) == Bits(node.Position), what + "'s place");
+                    Assert.True(BitText(Fresh(node).Translation) == BitText(node.Position), what + "'s place");
                     break;
                 case 5:
-                    Assert.True(Bits(FreshRotation(node)) == Bits(node.Rotation), what + "'s turn");
+                    Assert.True(BitText(FreshRotation(node)) == BitText(node.Rotation), what + "'s turn");
                     break;
                 case 6:
                     _ = node.Version;
                     break;
                 default:
-                    Assert.True(Bits(Fresh(node)) == Bits(node.LocalToWorld), what + "'s matrix");
+                    Assert.True(BitText(Fresh(node)) == BitText(node.LocalToWorld), what + "'s matrix");
                     break;
             }
         }
-    }
-
-    private static float Small(Random random) => (float)(random.NextDouble() * 2.0 - 1.0);
-
-    private static Matrix4x4 Fresh(Transform t)
-    {
-        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) *
-                    Matrix4x4.CreateTranslation(t.LocalPosition);
-        return t.Parent is null ? local : local * Fresh(t.Parent);
-    }
-
-    private static Quaternion FreshRotation(Transform t) =>
-        t.Parent is null ? t.LocalRotation : Quaternion.Concatenate(t.LocalRotation, FreshRotation(t.Parent));
-
-    private static string Bits(Vector3 v) => $"{BitConverter.SingleToInt32Bits(v.X)} {BitConverter.SingleToInt32Bits(v.Y)} {BitConverter.SingleToInt32Bits(v.Z)}";
-
-    private static string Bits(Quaternion q) =>
-        $"{BitConverter.SingleToInt32Bits(q.X)} {BitConverter.SingleToInt32Bits(q.Y)} {BitConverter.SingleToInt32Bits(q.Z)} {BitConverter.SingleToInt32Bits(q.W)}";
-
-    private static string Bits(Matrix4x4 m)
-    {
-        var parts = new int[16];
-        for (var r = 0; r < 4; r++)
-        for (var c = 0; c < 4; c++)
-            parts[r * 4 + c] = BitConverter.SingleToInt32Bits(m[r, c]);
-        return string.Join(' ', parts);
     }
 }
