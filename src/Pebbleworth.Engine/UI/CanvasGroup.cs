@@ -17,6 +17,14 @@ public sealed class CanvasGroup : Component
 
     internal static int Made => Volatile.Read(ref _made);
 
+    // Bumped by every change of what a group tells the controls under it (its interactable and ignore-parents
+    // settings, and its switching on or off): the controls' states are worked out again after it.
+    private static int _settingsVersion;
+
+    internal static int SettingsVersion => Volatile.Read(ref _settingsVersion);
+
+    private static void SettingsChanged() => Interlocked.Increment(ref _settingsVersion);
+
     /// <summary>0 to 1; multiplies the alpha of every graphic under it.</summary>
     public float Alpha
     {
@@ -25,7 +33,18 @@ public sealed class CanvasGroup : Component
     }
 
     /// <summary>When false, no control under the group reacts to the pointer (the pointer is still blocked).</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            SettingsChanged();
+        }
+    }
+
+    private bool _interactable = true;
 
     /// <summary>When false, graphics under the group are not hit: the pointer reaches what lies beneath.</summary>
     public bool BlocksRaycasts
@@ -50,10 +69,28 @@ public sealed class CanvasGroup : Component
             if (_ignoreParentGroups == value) return;
             _ignoreParentGroups = value;
             Graphic.TargetsChanged();
+            SettingsChanged();
         }
     }
 
     private bool _ignoreParentGroups;
+
+    // Whether the pointer hits a graphic under a group that does not block, or that ignores its parents, changes when
+    // the group is switched on or off or destroyed: the interface's raycasts look again (its list of the graphics that
+    // can be hit is made again, and a resting pointer's kept answer is dropped). A group that blocks and heeds its
+    // parents changes no hit by coming or going, and one switched off with its object changes nothing for the
+    // graphics under it: they go off with it.
+    protected override void OnEnable()
+    {
+        if (!_blocksRaycasts || _ignoreParentGroups) Graphic.TargetsChanged();
+        SettingsChanged();
+    }
+
+    protected override void OnDisable()
+    {
+        if ((!_blocksRaycasts || _ignoreParentGroups) && GameObject.ActiveInHierarchy) Graphic.TargetsChanged();
+        SettingsChanged();
+    }
 
     /// <summary>What the groups on <paramref name="from"/> and its parents add up to for it.</summary>
     public static void Resolve(Transform from, out float alpha, out bool interactable, out bool blocksRaycasts)
@@ -68,9 +105,9 @@ public sealed class CanvasGroup : Component
             {
                 if (components[i] is not CanvasGroup group || group.Destroyed || !group.Enabled) continue;
                 alpha *= group._alpha;
-                interactable &= group.Interactable;
-                blocksRaycasts &= group.BlocksRaycasts;
-                if (group.IgnoreParentGroups) return;
+                interactable &= group._interactable;
+                blocksRaycasts &= group._blocksRaycasts;
+                if (group._ignoreParentGroups) return;
             }
         }
     }

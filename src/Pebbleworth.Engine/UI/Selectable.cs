@@ -39,7 +39,26 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     private float _tintStart;
     private GroupChain _groups;
 
-    public bool Interactable { get; set; } = true;
+    // Bumped by every change of a control's own settings that its state or tint follows: the interface works the
+    // controls' states out again after it.
+    private static int _settingsVersion;
+
+    internal static int SettingsVersion => Volatile.Read(ref _settingsVersion);
+
+    private static void SettingsChanged() => Interlocked.Increment(ref _settingsVersion);
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            SettingsChanged();
+        }
+    }
+
+    private bool _interactable = true;
 
     /// <summary>The graphic tinted by state; the object's own graphic unless set.</summary>
     public Graphic? TargetGraphic
@@ -51,12 +70,33 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
             if (_tinted.IsAlive()) _tinted!.SetTint(Color.White);
             _tinted = null;
             _target = value;
+            SettingsChanged();
         }
     }
 
-    public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
+    public SelectableTransition Transition
+    {
+        get => _transition;
+        set
+        {
+            _transition = value;
+            SettingsChanged();
+        }
+    }
 
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    private SelectableTransition _transition = SelectableTransition.ColorTint;
+
+    public ColorBlock Colors
+    {
+        get => _colors;
+        set
+        {
+            _colors = value;
+            SettingsChanged();
+        }
+    }
+
+    private ColorBlock _colors = ColorBlock.Default;
 
     /// <summary>The state as of the interface's last pass.</summary>
     public SelectionState CurrentState { get; private set; }
@@ -118,8 +158,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         return k == 1f ? c : c * k;
     }
 
-    /// <summary>Works out the state and moves the tint towards it.</summary>
-    internal void RefreshState(UISystem ui, float now)
+    /// <summary>Works out the state and moves the tint towards it; true when the tint has reached it (or there is
+    /// none), so that, with nothing it reads changed, another pass would write what it holds.</summary>
+    internal bool RefreshState(UISystem ui, float now)
     {
         SelectionState state;
         if (!IsInteractable()) state = SelectionState.Disabled;
@@ -132,7 +173,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         if (Transition != SelectableTransition.ColorTint || target is null)
         {
             CurrentState = state;
-            return;
+            return true;
         }
 
         var want = TintFor(state);
@@ -154,6 +195,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         var duration = Colors.FadeDuration;
         var t = duration <= 0f ? 1f : Math.Clamp((now - _tintStart) / duration, 0f, 1f);
         target.SetTint(t >= 1f ? _tintTo : Color.LerpUnclamped(_tintFrom, _tintTo, t));
+        return t >= 1f;
     }
 }
 

@@ -140,28 +140,48 @@ public sealed class UISystem
     // pictures) never does, and a raycast need not look at it. Made again after any change of the lists or of
     // any graphic's raycast setting, from the canvases' lists one after another (the whole list is just that),
     // passing over a canvas known to hold none (the overlay's timers and their counts): its graphics are not read.
+    // Left off too is a graphic that a canvas group on or above it keeps from blocking the pointer (the hearts'
+    // panels, the fader's veil): it cannot be hit while the groups above it stay as they are, and every change
+    // that could let it be hit makes the list again. Those are: the groups found above it (the hierarchy's shape
+    // and the groups made), a group's blocking or its ignoring of its parents (the graphics' raycast version), a
+    // group that does not block switched off or destroyed while its object stays on, and a group that ignores its
+    // parents switched on (see CanvasGroup); a group switched off with its object takes the graphics under it off
+    // the lists with it.
     private readonly List<Graphic> _targets = new();
     private int _targetsStamp = -1;
     private int _targetsVersion = -1;
+    private int _targetsShape = -1;
+    private int _targetsGroups = -1;
 
     private List<Graphic> Targets()
     {
         var version = Graphic.TargetsVersion;
-        if (_targetsStamp == Stamp && _targetsVersion == version) return _targets;
+        var shape = _runtime.Objects.ShapeVersion;
+        var groups = CanvasGroup.Made;
+        if (_targetsStamp == Stamp && _targetsVersion == version && _targetsShape == shape && _targetsGroups == groups)
+            return _targets;
         _targets.Clear();
         for (var c = 0; c < _canvases.Count; c++)
         {
             var canvas = _canvases[c];
             if (canvas.NoTargets && canvas.NoTargetsVersion == version) continue;
             var list = canvas.GraphicList;
-            var before = _targets.Count;
+            var any = false;
             for (var i = 0; i < list.Count; i++)
-                if (list[i].RaycastTarget) _targets.Add(list[i]);
-            canvas.NoTargets = _targets.Count == before;
+            {
+                var g = list[i];
+                if (!g.RaycastTarget) continue;
+                any = true;
+                g.ResolveGroups(out _, out _, out var blocks);
+                if (blocks) _targets.Add(g);
+            }
+            canvas.NoTargets = !any;
             canvas.NoTargetsVersion = version;
         }
         _targetsStamp = Stamp;
         _targetsVersion = version;
+        _targetsShape = shape;
+        _targetsGroups = groups;
         _targetsMade++;
         return _targets;
     }
@@ -598,10 +618,15 @@ public sealed class UISystem
 
     internal void Register(Selectable selectable)
     {
+        _statesKept = false;
         if (!_selectables.Contains(selectable)) _selectables.Add(selectable);
     }
 
-    internal void Unregister(Selectable selectable) => _selectables.Remove(selectable);
+    internal void Unregister(Selectable selectable)
+    {
+        _statesKept = false;
+        _selectables.Remove(selectable);
+    }
 
     // ---- the frame ---------------------------------------------------------------------------------
 
@@ -646,15 +671,49 @@ public sealed class UISystem
         }
     }
 
+    // What the controls' last pass read, when every tint had reached its state then: the controls listed, their
+    // own settings and their groups' (see Selectable and CanvasGroup), the hierarchy (a control or graphic made,
+    // destroyed, switched or moved, a group made, destroyed or moved), and the controls under the pointer, holding
+    // the press and selected. While all of them stand each control would find the state it has and write the tint
+    // its graphic holds, so the pass is left out.
+    private bool _statesKept;
+    private int _statesHierarchy, _statesSettings, _statesGroups, _statesGroupsMade;
+    private Selectable? _statesHovered, _statesPressed;
+    private GameObject? _statesSelected;
+
+    /// <summary>Passes over the controls' states since the interface was made (the other frames kept them).</summary>
+    internal int StatePasses { get; private set; }
+
     internal void LateUpdate()
     {
         Refresh();
+        var hierarchy = _runtime.Objects.HierarchyVersion;
+        var settings = Selectable.SettingsVersion;
+        var groups = CanvasGroup.SettingsVersion;
+        var made = CanvasGroup.Made;
+        var hovered = HoveredSelectable;
+        var pressed = PressedSelectable;
+        var selected = CurrentSelected;
+        if (_statesKept && hierarchy == _statesHierarchy && settings == _statesSettings && groups == _statesGroups &&
+            made == _statesGroupsMade && ReferenceEquals(hovered, _statesHovered) && ReferenceEquals(pressed, _statesPressed) &&
+            ReferenceEquals(selected, _statesSelected))
+            return;
+        StatePasses++;
         var now = _runtime.Time.UnscaledTime;
+        var settled = true;
         for (var i = 0; i < _selectables.Count; i++)
         {
             var s = _selectables[i];
-            if (s.IsAlive()) s.RefreshState(this, now);
+            if (s.IsAlive()) settled &= s.RefreshState(this, now);
         }
+        _statesKept = settled;
+        _statesHierarchy = hierarchy;
+        _statesSettings = settings;
+        _statesGroups = groups;
+        _statesGroupsMade = made;
+        _statesHovered = hovered;
+        _statesPressed = pressed;
+        _statesSelected = selected;
     }
 
     private void BeginPress(Graphic? hit, Vector2 position)
