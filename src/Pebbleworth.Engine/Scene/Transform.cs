@@ -104,7 +104,8 @@ public sealed class Transform
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void RefreshWorld()
     {
-        var local = LocalMatrix();
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                    Matrix4x4.CreateTranslation(_localPosition);
         var parent = Parent;
         if (parent is null)
         {
@@ -165,36 +166,10 @@ public sealed class Transform
     internal Matrix4x4 PeekLocalToWorld()
     {
         if (!_worldDirty) return _world;
-        var local = LocalMatrix();
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                    Matrix4x4.CreateTranslation(_localPosition);
         return Parent is null ? local : local * Parent.PeekLocalToWorld();
     }
-
-    /// <summary>
-    /// Scale, then turn, then move: <c>CreateScale(s) * CreateFromQuaternion(r) * CreateTranslation(p)</c> to the bit,
-    /// built without the two products. With every input finite, each element of those products is one rounded product
-    /// (the scale times the turn's element) or the move, summed with exact zeros among which there is always a +0,
-    /// so a -0 comes out +0 and anything else as it is: adding +0 does the same. An input that is not finite (whose
-    /// products with the zeros are not zero) takes the products themselves.
-    /// </summary>
-    private Matrix4x4 LocalMatrix()
-    {
-        var s = _localScale;
-        var p = _localPosition;
-        var q = _localRotation;
-        if (!AllFinite(s, p, q))
-            return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p);
-        var r = Matrix4x4.CreateFromQuaternion(q);
-        return new Matrix4x4(
-            s.X * r.M11 + 0f, s.X * r.M12 + 0f, s.X * r.M13 + 0f, 0f,
-            s.Y * r.M21 + 0f, s.Y * r.M22 + 0f, s.Y * r.M23 + 0f, 0f,
-            s.Z * r.M31 + 0f, s.Z * r.M32 + 0f, s.Z * r.M33 + 0f, 0f,
-            p.X + 0f, p.Y + 0f, p.Z + 0f, 1f);
-    }
-
-    private static bool AllFinite(Vector3 s, Vector3 p, Quaternion q) =>
-        float.IsFinite(s.X) && float.IsFinite(s.Y) && float.IsFinite(s.Z) && float.IsFinite(p.X) &&
-        float.IsFinite(p.Y) && float.IsFinite(p.Z) && float.IsFinite(q.X) && float.IsFinite(q.Y) &&
-        float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
 
