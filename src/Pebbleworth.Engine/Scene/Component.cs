@@ -27,10 +27,6 @@ public abstract class Component
     // What the update walks ask of each component they pass, in one byte: its enable hook ran (and no disable since),
     // it started, it is destroyed, it is asleep. The walk reads this byte alone to decide.
     private byte _walkState;
-
-    /// <summary>Where the walk state lies, for the walk to ask for its line ahead (the address alone; nothing is read).</summary>
-    internal ref byte WalkStateByte => ref _walkState;
-
     private const byte EnabledCalledBit = 1, StartCalledBit = 2, DestroyedBit = 4, AsleepBit = 8;
 
     private void SetWalkState(byte bit, bool on)

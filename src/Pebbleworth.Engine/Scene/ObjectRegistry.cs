@@ -449,38 +449,13 @@ public sealed class ObjectRegistry
         list.RemoveRange(kept, items.Length - kept);
     }
 
-    /// <summary>Asks for what the walk reads of a component ahead of its use: the start of its memory (its type, for the
-    /// call) and the byte of its walk state, which lies some 30 bytes in and so, for about half the components, on the
-    /// next line. A hint that changes nothing but when the lines arrive.</summary>
+    /// <summary>Asks for the start of a component's memory ahead of its use: a hint that changes nothing but when the
+    /// line arrives.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static unsafe void Fetch(Component c)
     {
-        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
-        // The address is worked out from the reference alone: reaching the field through the object would read it.
-        var at = (byte*)System.Runtime.CompilerServices.Unsafe.As<Component, nint>(ref c);
-        System.Runtime.Intrinsics.X86.Sse.Prefetch0(at);
-        System.Runtime.Intrinsics.X86.Sse.Prefetch0(at + WalkStateOffset.Bytes);
-    }
-
-    /// <summary>How far into a component's memory its walk state lies (the same for every component: it is the base's).</summary>
-    private static class WalkStateOffset
-    {
-        public static readonly nint Bytes = Measure();
-
-        private sealed class Probe : Component;
-
-        // The first field of any object lies one pointer past where its reference points.
-        private sealed class FirstField
-        {
-            public byte Value;
-        }
-
-        private static nint Measure()
-        {
-            var probe = new Probe();
-            ref var first = ref System.Runtime.CompilerServices.Unsafe.As<FirstField>(probe).Value;
-            return System.Runtime.CompilerServices.Unsafe.ByteOffset(ref first, ref probe.WalkStateByte) + System.Runtime.CompilerServices.Unsafe.SizeOf<nint>();
-        }
+        if (System.Runtime.Intrinsics.X86.Sse.IsSupported)
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)System.Runtime.CompilerServices.Unsafe.As<Component, nint>(ref c));
     }
 
     /// <summary>A component in a walk list and its creation index.</summary>
