@@ -187,8 +187,14 @@ public sealed class TweenEngine
                 left = DropOwnPart(carrier, out leftKill);
             }
             core.Elapsed += core.Unscaled ? unscaled : scaled;
-            if (!TryGoto(core, out var done))
+            bool done;
+            try
             {
+                done = core.Goto(core.Elapsed);
+            }
+            catch (Exception e)
+            {
+                Report(core, e);
                 if (!LeaveCarried(core)) KillCore(core);
                 if (left) RunKill(core, leftKill);
                 continue;
@@ -200,25 +206,6 @@ public sealed class TweenEngine
         _inFrameWalk = false;
         _curveAsked = null;
         if (_walking == 0) Compact();
-    }
-
-    /// <summary>Steps a tween to its elapsed time; false when it threw (reported here). Apart from the walk, so
-    /// that the walk's loop holds its place and the tween in registers: a protected region in the loop itself
-    /// keeps every local of the loop in memory.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private bool TryGoto(TweenCore core, out bool done)
-    {
-        try
-        {
-            done = core.Goto(core.Elapsed);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Report(core, e);
-            done = false;
-            return false;
-        }
     }
 
     /// <summary>Drops dead tweens and those taken into sequences from the walk, and pools the dead.</summary>
