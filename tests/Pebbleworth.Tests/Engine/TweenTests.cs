@@ -881,6 +881,58 @@ public class TweenTests
         Assert.NotEqual(Trace(together[0]), Trace(together[2])); // a frame apart, so the shared points differ
     }
 
+    /// <summary>
+    /// Tweens on named eases stepped in one walk, some at the same progress on the same ease, some at the same progress
+    /// on another ease, some on the same ease a frame apart, and numbers carried along on an ease of their own: each
+    /// writes, frame by frame, exactly what it writes on its own.
+    /// </summary>
+    [Fact]
+    public void Tweens_sharing_an_ease_each_write_what_they_write_alone()
+    {
+        // (its ease, the frame it starts at, its length, the ease of the number it carries or null)
+        var plan = new (Ease Ease, int Start, float Length, Ease? Carried)[]
+        {
+            (Ease.InOutSine, 0, 0.9f, Ease.OutQuad),
+            (Ease.InOutSine, 0, 0.9f, Ease.OutQuad),
+            (Ease.OutBack, 0, 0.9f, null),
+            (Ease.InOutSine, 1, 0.9f, Ease.InOutSine),
+            (Ease.OutQuad, 0, 0.9f, Ease.OutBounce),
+            (Ease.InOutSine, 0, 0.7f, null),
+        };
+        (List<float> Moved, List<float> Number)[] Run(int[] which)
+        {
+            using var host = new HeadlessHost();
+            var traces = plan.Select(_ => (new List<float>(), new List<float>())).ToArray();
+            var boxes = plan.Select(_ => (Moved: new Box(), Number: new Box())).ToArray();
+            for (var frame = 0; frame < 40; frame++)
+            {
+                foreach (var i in which)
+                {
+                    if (plan[i].Start != frame) continue;
+                    var (moved, number) = boxes[i];
+                    if (plan[i].Carried is { } carriedEase) host.Runtime.Tweens.DefaultEase = carriedEase;
+                    var tween = Tweens.To(() => moved.Value, v => moved.Value = v, 5f + i, plan[i].Length).SetEase(plan[i].Ease);
+                    if (plan[i].Carried is not null) Assert.True(tween.CarryFloat(-1f - i, 2f, v => number.Value = v));
+                }
+                host.Frame();
+                foreach (var i in which)
+                {
+                    traces[i].Item1.Add(boxes[i].Moved.Value);
+                    traces[i].Item2.Add(boxes[i].Number.Value);
+                }
+            }
+            return traces;
+        }
+
+        var together = Run(Enumerable.Range(0, plan.Length).ToArray());
+        for (var i = 0; i < plan.Length; i++)
+        {
+            var alone = Run(new[] { i })[i];
+            Assert.Equal(Trace(alone.Moved), Trace(together[i].Moved));
+            Assert.Equal(Trace(alone.Number), Trace(together[i].Number));
+        }
+    }
+
     // ---- a number carried along ----------------------------------------------------------------------
 
     private sealed class Carried
