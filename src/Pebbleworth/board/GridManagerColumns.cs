@@ -42,59 +42,34 @@ public sealed partial class GridManager
         for (var z = Zstartingpoint; z >= NewestRow - 1; z--)
         {
             var tile = GetTileInGrid(xVal, z);
-            var returned = tile is not null && z >= OldestRow && NewestRow + RowCount < OldestRow;
-            // Anything but the awaited tile leaving next settles what is owed first, as it stood.
-            if (_owedFront is not null && (tile != _owedFront || returned)) PayOwedShadows();
             if (tile is null) continue;
-            if (returned)
+            if (z >= OldestRow && NewestRow + RowCount < OldestRow)
             {
                 tile.ReturnTile();
                 continue;
             }
 
-            // The shadows owed by the tile behind, which this tile's leaving works out (its directions 1 and 5).
-            var owedA = _owedA;
-            var owedB = _owedB;
-            _owedA = _owedB = _owedFront = null;
             RemoveTileFromGrid(tile);
             TileLinks.CutLinksToward(tile); // holes beside the old cell link to it one way
-            // The tiles beside both this cell and the one in front (directions 2 and 4 here, 1 and 5 from the
-            // tile in front) are worked out as that tile leaves, with both cells empty: what they would work out
-            // now, with only this one empty, nothing would see.
-            var front = z >= NewestRow ? tile.SurroundingTiles[3] : null;
             for (var i = 0; i < 6; i++)
             {
                 var neighbour = tile.SurroundingTiles[i];
                 if (neighbour is null) continue;
                 var back = TileKey.Opposite(i);
                 if (neighbour.SurroundingTiles[back] == tile) neighbour.SurroundingTiles[back] = null;
-                if (!OweShadows(neighbour, i, front))
-                {
-                    if (neighbour == owedA) owedA = null;
-                    if (neighbour == owedB) owedB = null;
-                    neighbour.AOGroup?.UpdateAO();
-                }
+                neighbour.AOGroup?.UpdateAO();
                 tile.SurroundingTiles[i] = null;
             }
-            owedA?.AOGroup?.UpdateAO();
-            owedB?.AOGroup?.UpdateAO();
-            if (_owedA is not null || _owedB is not null) _owedFront = front;
 
             var key = new TileKey(xVal, z + distance);
             var firstFree = !TileGrid.ContainsKey(key);
-            if (!firstFree)
-            {
-                do key.Z--;
-                while (TileGrid.ContainsKey(key));
-            }
+            while (TileGrid.ContainsKey(key)) key.Z--;
             if (firstFree && ValueInGrid(tile)) Log.Error("well, fuck");
 
             TileGrid.Add(key, tile);
             tile.Key = key;
             if (tile.InPlay && key.Z >= NewestRow + RowCount)
             {
-                // What leaves play may reach anything on the board: the owed shadows are worked out before it.
-                PayOwedShadows();
                 tile.SetOutOfPlay();
                 // A piece that takes its tile off the board as it leaves play (a totem) has given the tile back to
                 // the pool: it is no longer here to link or to move, and the pool hands it out elsewhere.
@@ -105,40 +80,6 @@ public sealed partial class GridManager
             RelocateTileForRepositioning(tile, distance);
             if (key.Z > OldestRow) OldestRow = key.Z;
         }
-        PayOwedShadows();
-    }
-
-    // The side tiles of a push whose shadows wait for the tile in front (_owedFront) to leave, and that tile.
-    private Tile? _owedA;
-    private Tile? _owedB;
-    private Tile? _owedFront;
-
-    /// <summary>True when the neighbour in direction 2 or 4 of a leaving tile is also the neighbour in direction 1
-    /// or 5 of <paramref name="front"/>, which leaves next: its shadows are left to then.</summary>
-    private bool OweShadows(Tile neighbour, int direction, Tile? front)
-    {
-        if (front is null || neighbour.AOGroup is null) return false;
-        if (direction == 2 && front.SurroundingTiles[1] == neighbour)
-        {
-            _owedA = neighbour;
-            return true;
-        }
-        if (direction == 4 && front.SurroundingTiles[5] == neighbour)
-        {
-            _owedB = neighbour;
-            return true;
-        }
-        return false;
-    }
-
-    /// <summary>Works out every owed shadow now.</summary>
-    private void PayOwedShadows()
-    {
-        var a = _owedA;
-        var b = _owedB;
-        _owedA = _owedB = _owedFront = null;
-        a?.AOGroup?.UpdateAO();
-        b?.AOGroup?.UpdateAO();
     }
 
     /// <summary>The three legs of a pushed tile: down in place at its old row, back to its new cell low,
