@@ -437,6 +437,8 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         }
     }
 
+    // Each sine and cosine pair of a birth comes from one SinCos, the same bits as MathF.Sin and MathF.Cos of the
+    // angle apart (checked over every angle a shape draws: ParticleSinCosTests).
     private void Spawn<TDraws>(ref TDraws random, in Shaping shape, ref Particle p) where TDraws : struct, IDraws
     {
         Vector3 dir, position;
@@ -446,8 +448,8 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
             {
                 var cos = random.Range(-1f, 1f);
                 var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
-                var phi = random.Range(0f, MathF.PI * 2f);
-                dir = new Vector3(sin * MathF.Cos(phi), cos, sin * MathF.Sin(phi));
+                var (sinPhi, cosPhi) = MathF.SinCos(random.Range(0f, MathF.PI * 2f));
+                dir = new Vector3(sin * cosPhi, cos, sin * sinPhi);
                 position = shape.Radius > 0f ? dir * (shape.Radius * random.Value) : Vector3.Zero;
                 break;
             }
@@ -455,10 +457,10 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
             {
                 // Angle 0 is local +Z; the arc is centred on it.
                 var half = shape.Angle;
-                var around = random.Range(-half, half);
-                var outward = new Vector3(MathF.Sin(around), 0f, MathF.Cos(around));
-                var rise = random.Range(0f, shape.Rise) * (MathF.PI / 180f);
-                dir = outward * MathF.Cos(rise) + Vector3.UnitY * MathF.Sin(rise);
+                var (sinAround, cosAround) = MathF.SinCos(random.Range(-half, half));
+                var outward = new Vector3(sinAround, 0f, cosAround);
+                var (sinRise, cosRise) = MathF.SinCos(random.Range(0f, shape.Rise) * (MathF.PI / 180f));
+                dir = outward * cosRise + Vector3.UnitY * sinRise;
                 position = outward * shape.Radius;
                 break;
             }
@@ -467,8 +469,8 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
                 // A direction in the cone around +Y, uniform over the cap.
                 var cos = random.Range(shape.Angle, 1f);
                 var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
-                var phi = random.Range(0f, MathF.PI * 2f);
-                dir = new Vector3(sin * MathF.Cos(phi), cos, sin * MathF.Sin(phi));
+                var (sinPhi, cosPhi) = MathF.SinCos(random.Range(0f, MathF.PI * 2f));
+                dir = new Vector3(sin * cosPhi, cos, sin * sinPhi);
                 position = shape.Radius > 0f ? dir * (shape.Radius * random.Value) : Vector3.Zero;
                 break;
             }
