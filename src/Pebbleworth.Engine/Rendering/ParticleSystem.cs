@@ -368,8 +368,10 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         // Either way the same draws in the same order.
         if (random is SeededRandom seeded)
         {
-            var draws = new SeededDraws(seeded);
+            // Its state rides in locals through the batch (nothing else draws meanwhile) and goes back after it.
+            var draws = new SeededDraws(seeded.TakeRun());
             for (var i = 0; i < count; i++) Spawn(ref draws, in shape, ref particles[_count++]);
+            draws.Run.PutBack(seeded);
         }
         else
         {
@@ -385,15 +387,17 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         float Value { get; }
     }
 
-    private readonly struct SeededDraws(SeededRandom random) : IDraws
+    private struct SeededDraws(SeededRandom.Run run) : IDraws
     {
+        public SeededRandom.Run Run = run;
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public float Range(float min, float max) => random.Range(min, max);
+        public float Range(float min, float max) => Run.Range(min, max);
 
         public float Value
         {
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            get => random.Value;
+            get => Run.Value;
         }
     }
 
@@ -439,6 +443,7 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
 
     // Each sine and cosine pair of a birth comes from one SinCos, the same bits as MathF.Sin and MathF.Cos of the
     // angle apart (checked over every angle a shape draws: ParticleSinCosTests).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Spawn<TDraws>(ref TDraws random, in Shaping shape, ref Particle p) where TDraws : struct, IDraws
     {
         Vector3 dir, position;
