@@ -49,61 +49,18 @@ public sealed class SeededRandom : IRandomSource
     public static SeededRandom FromTime() => new((ulong)DateTime.UtcNow.Ticks ^ (ulong)Environment.ProcessId);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public uint NextUInt() => Step(ref _s0, ref _s1, ref _s2, ref _s3);
-
-    // One step of the sequence: the number drawn, the state moved on.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint Step(ref uint s0, ref uint s1, ref uint s2, ref uint s3)
+    public uint NextUInt()
     {
-        var result = RotL(s1 * 5, 7) * 9;
-        var t = s1 << 9;
-        s2 ^= s0;
-        s3 ^= s1;
-        s1 ^= s2;
-        s0 ^= s3;
-        s2 ^= t;
-        s3 = RotL(s3, 11);
+        var result = RotL(_s1 * 5, 7) * 9;
+        var t = _s1 << 9;
+        _s2 ^= _s0;
+        _s3 ^= _s1;
+        _s1 ^= _s2;
+        _s0 ^= _s3;
+        _s2 ^= t;
+        _s3 = RotL(_s3, 11);
         return result;
     }
-
-    /// <summary>The generator's state taken out for a run of draws that nothing else draws between, so that a
-    /// caller's locals can carry it; <see cref="PutBack"/> hands it back. The draws are those of the generator.</summary>
-    internal struct Run
-    {
-        private uint _s0, _s1, _s2, _s3;
-
-        internal Run(SeededRandom from)
-        {
-            _s0 = from._s0;
-            _s1 = from._s1;
-            _s2 = from._s2;
-            _s3 = from._s3;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public float Range(float min, float max)
-        {
-            if (!(max > min)) return min;
-            return min + (max - min) * Value;
-        }
-
-        public float Value
-        {
-            [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            get => (Step(ref _s0, ref _s1, ref _s2, ref _s3) >> 8) / (float)((1 << 24) - 1);
-        }
-
-        internal readonly void PutBack(SeededRandom to)
-        {
-            to._s0 = _s0;
-            to._s1 = _s1;
-            to._s2 = _s2;
-            to._s3 = _s3;
-        }
-    }
-
-    /// <summary>Takes the state out for a run of draws (see <see cref="Run"/>).</summary>
-    internal Run TakeRun() => new(this);
 
     private static uint RotL(uint x, int k) => (x << k) | (x >> (32 - k));
 

@@ -368,10 +368,8 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         // Either way the same draws in the same order.
         if (random is SeededRandom seeded)
         {
-            // Its state rides in locals through the batch (nothing else draws meanwhile) and goes back after it.
-            var draws = new SeededDraws(seeded.TakeRun());
+            var draws = new SeededDraws(seeded);
             for (var i = 0; i < count; i++) Spawn(ref draws, in shape, ref particles[_count++]);
-            draws.Run.PutBack(seeded);
         }
         else
         {
@@ -387,17 +385,15 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         float Value { get; }
     }
 
-    private struct SeededDraws(SeededRandom.Run run) : IDraws
+    private readonly struct SeededDraws(SeededRandom random) : IDraws
     {
-        public SeededRandom.Run Run = run;
-
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public float Range(float min, float max) => Run.Range(min, max);
+        public float Range(float min, float max) => random.Range(min, max);
 
         public float Value
         {
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            get => Run.Value;
+            get => random.Value;
         }
     }
 
@@ -441,9 +437,6 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
         }
     }
 
-    // Each sine and cosine pair of a birth comes from one SinCos, the same bits as MathF.Sin and MathF.Cos of the
-    // angle apart (checked over every angle a shape draws: ParticleSinCosTests).
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Spawn<TDraws>(ref TDraws random, in Shaping shape, ref Particle p) where TDraws : struct, IDraws
     {
         Vector3 dir, position;
@@ -453,8 +446,8 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
             {
                 var cos = random.Range(-1f, 1f);
                 var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
-                var (sinPhi, cosPhi) = MathF.SinCos(random.Range(0f, MathF.PI * 2f));
-                dir = new Vector3(sin * cosPhi, cos, sin * sinPhi);
+                var phi = random.Range(0f, MathF.PI * 2f);
+                dir = new Vector3(sin * MathF.Cos(phi), cos, sin * MathF.Sin(phi));
                 position = shape.Radius > 0f ? dir * (shape.Radius * random.Value) : Vector3.Zero;
                 break;
             }
@@ -462,10 +455,10 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
             {
                 // Angle 0 is local +Z; the arc is centred on it.
                 var half = shape.Angle;
-                var (sinAround, cosAround) = MathF.SinCos(random.Range(-half, half));
-                var outward = new Vector3(sinAround, 0f, cosAround);
-                var (sinRise, cosRise) = MathF.SinCos(random.Range(0f, shape.Rise) * (MathF.PI / 180f));
-                dir = outward * cosRise + Vector3.UnitY * sinRise;
+                var around = random.Range(-half, half);
+                var outward = new Vector3(MathF.Sin(around), 0f, MathF.Cos(around));
+                var rise = random.Range(0f, shape.Rise) * (MathF.PI / 180f);
+                dir = outward * MathF.Cos(rise) + Vector3.UnitY * MathF.Sin(rise);
                 position = outward * shape.Radius;
                 break;
             }
@@ -474,8 +467,8 @@ public sealed class ParticleSystem : Component, IRegistered, IFrameDebtor
                 // A direction in the cone around +Y, uniform over the cap.
                 var cos = random.Range(shape.Angle, 1f);
                 var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
-                var (sinPhi, cosPhi) = MathF.SinCos(random.Range(0f, MathF.PI * 2f));
-                dir = new Vector3(sin * cosPhi, cos, sin * sinPhi);
+                var phi = random.Range(0f, MathF.PI * 2f);
+                dir = new Vector3(sin * MathF.Cos(phi), cos, sin * MathF.Sin(phi));
                 position = shape.Radius > 0f ? dir * (shape.Radius * random.Value) : Vector3.Zero;
                 break;
             }

@@ -33,42 +33,6 @@ public sealed class ParticleManager : Component
     // The dust is placed in the world under the manager, which stays where it is: its inverse is kept while it stands.
     private KeptParentInverse _dustPlacing;
 
-    // Likewise the inverse of the manager's world turn, which a world turn given to the dust is put through.
-    private KeptInverseTurn _dustTurning;
-
-    /// <summary>The inverse of a transform's world turn, worked out again only after the transform changed.</summary>
-    private struct KeptInverseTurn
-    {
-        private Transform? _of;
-        private int _version;
-        private Quaternion _inverse;
-
-        public Quaternion InverseOf(Transform transform)
-        {
-            var version = transform.Version;
-            if (!ReferenceEquals(transform, _of) || version != _version)
-            {
-                _inverse = Quaternion.Inverse(transform.Rotation);
-                _of = transform;
-                _version = version;
-            }
-            return _inverse;
-        }
-    }
-
-    // The turn toward each of the six neighbours, worked out once: the same quaternions as made afresh.
-    private static readonly Quaternion[] YawTurns = MakeYawTurns();
-
-    private static Quaternion[] MakeYawTurns()
-    {
-        var turns = new Quaternion[6];
-        for (var i = 0; i < turns.Length; i++) turns[i] = EulerMath.FromEuler(0f, Yaw(i), 0f);
-        return turns;
-    }
-
-    private static Quaternion YawTurn(int neighbour) =>
-        (uint)neighbour < (uint)YawTurns.Length ? YawTurns[neighbour] : EulerMath.FromEuler(0f, Yaw(neighbour), 0f);
-
     protected override void Awake()
     {
         if (Instance.IsAlive() && Instance != this)
@@ -152,7 +116,7 @@ public sealed class ParticleManager : Component
         var pose = effect.Transform;
         pose.SetParent(Transform, true);
         _dustPlacing.PlaceAt(pose, trans.Position);
-        pose.LocalRotation = Quaternion.Concatenate(trans.Rotation * YawTurn(tileIndex), _dustTurning.InverseOf(Transform));
+        pose.Rotation = trans.Rotation * EulerMath.FromEuler(0f, Yaw(tileIndex), 0f);
         foreach (var ps in checker.PS)
             if (ps.IsAlive()) ps.EmissionEnabled = true;
         effect.SetActive(true);

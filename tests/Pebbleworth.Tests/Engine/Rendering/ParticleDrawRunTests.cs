@@ -4,8 +4,8 @@ using Pebbleworth.Engine;
 namespace Pebbleworth.Tests.Engine.Rendering;
 
 /// <summary>
-/// Births from the game's own generator carry its state through a batch and hand it back after it. They must be
-/// the births a generator of any other kind makes from the same numbers, and leave the generator where those
+/// Births from the game's own generator are drawn from it directly, any other source through its interface. The
+/// direct births must be those the interface makes from the same numbers, and leave the generator where those
 /// draws leave it: the next batch, and the game's next draw, come out the same.
 /// </summary>
 [Collection(EngineCollection.Name)]
