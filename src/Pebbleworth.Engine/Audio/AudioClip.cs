@@ -174,7 +174,6 @@ public sealed class AudioClip
                 _madeHere++;
                 _lastHere = Name;
                 pcm = Make();
-                CountTowardHeld();
                 _pcm = pcm;
             }
             pcm.TryHold();
@@ -244,7 +243,6 @@ public sealed class AudioClip
     public void PrepareInBackground()
     {
         if (!IsRendered || _pcm is not null || Failure is not null) return;
-        CountTowardHeld();
         _unwanted = false;
         if (Interlocked.CompareExchange(ref _requested, 1, 0) != 0) return;
         ClipMaker.Ask(this);
@@ -313,22 +311,7 @@ public sealed class AudioClip
     }
 
     /// <summary>Asks for the clip again after it was let go unmade: a background make then keeps it.</summary>
-    public void Want()
-    {
-        CountTowardHeld();
-        _unwanted = false;
-    }
-
-    private static int _towardHeld;
-
-    /// <summary>
-    /// Counts every change that can leave some clip with something for <see cref="Release"/> to let go (its samples
-    /// made, or the clip asked for again after it was let go), each counted just before it is made: while the count
-    /// stands, no clip found with <see cref="NothingToRelease"/> has come to hold anything since.
-    /// </summary>
-    public static int ChangesTowardHeld => Volatile.Read(ref _towardHeld);
-
-    private static void CountTowardHeld() => Interlocked.Increment(ref _towardHeld);
+    public void Want() => _unwanted = false;
 
     /// <summary>Renders the samples now if they are not there yet.</summary>
     public void Prepare()

@@ -256,41 +256,17 @@ public static class SoundBank
     {
         lock (WorkGate)
         {
-            // Read before anything is looked at: a clip coming to hold something after this is counted after it.
-            var changes = AudioClip.ChangesTowardHeld;
-            // Most were let go turns ago and have nothing to let go. While no clip has come to hold anything since
-            // the last pass and no phrase clip was named, only the ones that pass left holding something need a look
-            // (in the same order as among all of them); the others would each be passed over.
-            var all = changes != _passChanges || _passClipsVersion != _phraseClipsVersion;
-            var clips = all ? PhraseClips : _holding;
-            var kept = 0;
-            for (var i = 0; i < clips.Count; i++)
+            foreach (var clip in PhraseClips)
             {
-                var clip = clips[i];
+                // Most were let go turns ago and have nothing to let go: they are passed over before their names are
+                // compared.
                 if (clip.NothingToRelease) continue;
                 // One not made yet that is on its way is not made, or let go once it is: the music has moved past it.
-                if (Array.IndexOf(keep, clip.Name) < 0 && !Pending.ContainsKey(clip)) clip.Release();
-                if (clip.NothingToRelease) continue;
-                if (all) _holdingNext.Add(clip);
-                else _holding[kept++] = clip;
+                if (Array.IndexOf(keep, clip.Name) >= 0 || Pending.ContainsKey(clip)) continue;
+                clip.Release();
             }
-            if (all)
-            {
-                (_holding, _holdingNext) = (_holdingNext, _holding);
-                _holdingNext.Clear();
-            }
-            else _holding.RemoveRange(kept, _holding.Count - kept);
-            _passChanges = changes;
-            _passClipsVersion = _phraseClipsVersion;
         }
     }
-
-    // The phrase clips the last pass left holding something, in the order of PhraseClips, and what that pass saw.
-    private static List<AudioClip> _holding = new(16), _holdingNext = new(16);
-    private static int _passChanges;
-    private static int _passClipsVersion = -1;
-    // Bumped whenever PhraseClips changes.
-    private static int _phraseClipsVersion;
 
     // Clips waiting for the background to make them.
     private static readonly ConcurrentDictionary<AudioClip, byte> Pending = new();
@@ -326,11 +302,7 @@ public static class SoundBank
         Clips.Clear();
         Generation++;
         Pending.Clear();
-        lock (WorkGate)
-        {
-            PhraseClips.Clear();
-            _phraseClipsVersion++;
-        }
+        lock (WorkGate) PhraseClips.Clear();
         lock (ScoreGate) _score = null;
     }
 
@@ -348,11 +320,7 @@ public static class SoundBank
             {
                 if (!ScoreRenderer.Layers.Contains(parts[2])) return null;
                 var phrase = AudioClip.Rendered(name, into => ScoreRenderer.PhraseLayer(score, index, parts[2], into), ScoreRenderer.PhraseSamples(score));
-                lock (WorkGate)
-                {
-                    PhraseClips.Add(phrase);
-                    _phraseClipsVersion++;
-                }
+                lock (WorkGate) PhraseClips.Add(phrase);
                 return phrase;
             }
             case "title" when parts.Length == 2 && parts[1] is "intro" or "loop":
