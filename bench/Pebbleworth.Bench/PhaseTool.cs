@@ -12,7 +12,7 @@ namespace Pebbleworth.Bench;
 /// component type's. The frame's steps are those of <see cref="EngineRuntime.RunFrame"/>, in its order.
 /// PEBBLE_STEPS=1 times the steps alone, running the walks as the engine does (no stopwatch per component, no
 /// tween census), for shares not inflated by the per-call stopwatches. PEBBLE_FRAME=press (move, moves, release,
-/// after) times one part of the plain or threat turn alone.
+/// after) times one part of the plain or threat turn alone; PEBBLE_FRAME=N one frame after the release by its place.
 /// </summary>
 internal static class PhaseTool
 {
@@ -31,6 +31,8 @@ internal static class PhaseTool
     // move, the other three, the release, or the frames after it); the others run as the engine runs them.
     private static readonly string? OnlyFrame = Environment.GetEnvironmentVariable("PEBBLE_FRAME");
     private static string _frameName = "";
+    // PEBBLE_FRAME=N (a number): only the N-th frame after the release (0 is the one straight after it).
+    private static readonly bool OnlyRestFrame = OnlyFrame is { Length: > 0 } && OnlyFrame.All(char.IsAsciiDigit);
 
     /// <summary>"--profile dragphases N": N drag frames of <see cref="DragFrameBench"/>, each step of the frame
     /// and each component type's updates under the stopwatch. PEBBLE_IDLE=1: the finger is lifted first and the
@@ -100,7 +102,11 @@ internal static class PhaseTool
             Frame(rt, host.Step, updaters, lates);
             _frameName = "after";
             var rig = VirtualCameraManager.Instance;
-            for (var f = 0; f < 600 && (Tweens.PlayingCount > 0 || (rig?.IsShaking ?? false)); f++) Frame(rt, host.Step, updaters, lates);
+            for (var f = 0; f < 600 && (Tweens.PlayingCount > 0 || (rig?.IsShaking ?? false)); f++)
+            {
+                if (OnlyRestFrame) _frameName = f.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                Frame(rt, host.Step, updaters, lates);
+            }
             total += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         var perTurn = 1000.0 / turns;
