@@ -354,11 +354,21 @@ public sealed class TweenEngine
         for (var i = 0; i < count; i++)
         {
             var core = _active[i];
-            if (!core.Alive || core.Owner is not null || !Equals(core.Id, id)) continue;
+            if (!core.Alive || core.Owner is not null || !SameId(core.Id, id)) continue;
             if (complete ? CompleteCore(core) : Kill(core)) n++;
         }
         _walking--;
         return n;
+    }
+
+    // Identifiers match as object.Equals matches them. The commonest kind, a boxed number (each tile's), is
+    // compared by its value without the virtual Equals call, which a scan over the running tweens makes for
+    // nearly every tween it passes.
+    private static bool SameId(object? held, object id)
+    {
+        if (ReferenceEquals(held, id)) return true;
+        if (held is int number) return id is int other && number == other;
+        return Equals(held, id);
     }
 
     private bool Kill(TweenCore core)
@@ -480,7 +490,7 @@ public sealed class TweenEngine
     {
         if (id is null) return false;
         foreach (var core in _active)
-            if (core.Alive && core.Owner is null && Equals(core.Id, id)) return true;
+            if (core.Alive && core.Owner is null && SameId(core.Id, id)) return true;
         return false;
     }
 

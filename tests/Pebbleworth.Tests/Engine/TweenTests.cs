@@ -205,6 +205,47 @@ public class TweenTests
         Assert.Equal(2, Tweens.PlayingCount);
     }
 
+    public enum Lane { Zero, One }
+
+    public static TheoryData<object, object, bool> IdPairs => new()
+    {
+        { 7, 7, true },
+        { 7, 8, false },
+        { 7, 7L, false },
+        { 7L, 7, false },
+        { 7, 7u, false },
+        { 1, Lane.One, false },
+        { Lane.One, 1, false },
+        { Lane.One, Lane.One, true },
+        { "7", 7, false },
+        { 7, "7", false },
+        { 2.5f, 2.5f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(IdPairs))]
+    public void A_kill_by_identifier_takes_what_equals_takes(object held, object asked, bool same)
+    {
+        using var host = new HeadlessHost();
+        var box = new Box();
+        // Each identifier boxed apart, so that only their values and types can match.
+        var tween = Linear(box, 1f, 1f).SetId(Rebox(held));
+        Assert.Equal(same, Tweens.IsTweening(Rebox(asked)));
+        Assert.Equal(same ? 1 : 0, Tweens.Kill(Rebox(asked)));
+        Assert.Equal(!same, tween.IsActive);
+    }
+
+    private static object Rebox(object id) => id switch
+    {
+        int i => (object)(i + 0),
+        long l => l + 0L,
+        uint u => u + 0u,
+        float f => f + 0f,
+        Lane lane => (Lane)(int)lane,
+        string text => new string(text.AsSpan()),
+        _ => id,
+    };
+
     public enum Ending { HandleKill, HandleComplete, KillById, CompleteById, KillByIdCompleting, KillTarget, KillTargetCompleting }
 
     [Theory]
