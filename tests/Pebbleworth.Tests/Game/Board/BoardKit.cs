@@ -122,6 +122,20 @@ public static class BoardKit
             if (tile.CurrentUpgradeType == UpgradeBase.UpgradeTypes.Totem) tile.UpgradeTile(UpgradeBase.UpgradeTypes.Dirt);
     }
 
+    /// <summary>About half the dirt in play, drawn by the seed, turned to grass with its top soil finished, and the
+    /// board settled: a board of mixed dirt and grass, whose top shadows differ from tile to tile.</summary>
+    public static void MixDirtAndGrass(HeadlessHost host, int seed)
+    {
+        var random = new Random(seed);
+        foreach (var tile in Grid.TileGrid.Values.Where(static t => t.InPlay && !t.IsHole && t.CurrentUpgradeType == UpgradeBase.UpgradeTypes.Dirt).ToList())
+        {
+            if (random.Next(2) != 0) continue;
+            tile.UpgradeTile(UpgradeBase.UpgradeTypes.Grass);
+            tile.TileTopSoil?.FinalizeTopSoil(true);
+        }
+        Settle(host);
+    }
+
     /// <summary>Enough hearts that no strike ends the game.</summary>
     public static void PlentyOfHearts() => FractureColumnManager.instance!.CurrentLife = 1_000_000f;
 

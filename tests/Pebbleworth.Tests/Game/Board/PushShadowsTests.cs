@@ -19,14 +19,7 @@ public class PushShadowsTests
         using var host = BoardKit.StartBoard();
         BoardKit.PlentyOfHearts();
         var grid = BoardKit.Grid;
-        var random = new Random(seed);
-        foreach (var tile in grid.TileGrid.Values.Where(static t => t.InPlay && !t.IsHole && t.CurrentUpgradeType == UpgradeBase.UpgradeTypes.Dirt).ToList())
-        {
-            if (random.Next(2) != 0) continue;
-            tile.UpgradeTile(UpgradeBase.UpgradeTypes.Grass);
-            tile.TileTopSoil?.FinalizeTopSoil(true);
-        }
-        BoardKit.Settle(host);
+        BoardKit.MixDirtAndGrass(host, seed);
         foreach (var tile in grid.TileGrid.Values) tile.AOGroup?.UpdateAO();
 
         var wrong = new List<string>();
