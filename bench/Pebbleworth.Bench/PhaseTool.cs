@@ -101,8 +101,7 @@ internal static class PhaseTool
             _frameName = "release";
             Frame(rt, host.Step, updaters, lates);
             _frameName = "after";
-            var rig = VirtualCameraManager.Instance;
-            for (var f = 0; f < 600 && (Tweens.PlayingCount > 0 || (rig?.IsShaking ?? false)); f++)
+            for (var f = 0; f < 600 && FullBoard.StillRunning(); f++)
             {
                 if (OnlyRestFrame) _frameName = f.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 Frame(rt, host.Step, updaters, lates);
