@@ -590,6 +590,7 @@ public sealed class RenderEnvironment
         get => _ambientLight;
         set
         {
+            if (_ambientLight == value) return;
             _ambientLight = value;
             AmbientVersion++;
         }
@@ -600,12 +601,14 @@ public sealed class RenderEnvironment
         get => _ambientIntensity;
         set
         {
+            if (_ambientIntensity.Equals(value)) return;
             _ambientIntensity = value;
             AmbientVersion++;
         }
     }
 
-    /// <summary>Bumped on every write of <see cref="AmbientLight"/> or <see cref="AmbientIntensity"/>.</summary>
+    /// <summary>Bumped on every change of <see cref="AmbientLight"/> or <see cref="AmbientIntensity"/> (writing the
+    /// value it holds changes nothing).</summary>
     public int AmbientVersion { get; private set; }
 
     public bool Fog { get; set; }

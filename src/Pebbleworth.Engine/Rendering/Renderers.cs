@@ -328,6 +328,7 @@ public sealed class Light : Component, IRegistered
         get => _type;
         set
         {
+            if (_type == value) return;
             _type = value;
             Version++;
             // Which light is the sun may change with it.
@@ -340,6 +341,7 @@ public sealed class Light : Component, IRegistered
         get => _color;
         set
         {
+            if (_color == value) return;
             _color = value;
             Version++;
         }
@@ -350,12 +352,13 @@ public sealed class Light : Component, IRegistered
         get => _intensity;
         set
         {
+            if (_intensity.Equals(value)) return;
             _intensity = value;
             Version++;
         }
     }
 
-    /// <summary>Bumped on every write of <see cref="Type"/>, <see cref="Color"/> or <see cref="Intensity"/> (its
+    /// <summary>Bumped on every change of <see cref="Type"/>, <see cref="Color"/> or <see cref="Intensity"/> (its
     /// direction is its transform's, which counts its own changes).</summary>
     public int Version { get; private set; }
 

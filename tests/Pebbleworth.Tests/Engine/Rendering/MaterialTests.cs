@@ -194,6 +194,52 @@ public class MaterialTests
         Assert.Equal(Color.Yellow, cam.EffectiveClearColor);
     }
 
+    public static TheoryData<string, bool> LightWrites => new()
+    {
+        { "colour, same", false }, { "colour, other", true }, { "colour, other alpha", true },
+        { "intensity, same", false }, { "intensity, other", true }, { "intensity, NaN twice", false },
+        { "type, same", false }, { "type, other", true },
+        { "ambient, same", false }, { "ambient, other", true },
+        { "ambient intensity, same", false }, { "ambient intensity, other", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(LightWrites))]
+    public void A_light_or_the_ambient_light_counts_a_change_and_not_a_write_of_the_value_it_holds(string write, bool changes)
+    {
+        using var host = new HeadlessHost();
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Color = new Color(0.9f, 0.8f, 0.7f);
+        sun.Intensity = write == "intensity, NaN twice" ? float.NaN : 1.2f;
+        var env = RenderWorld.Current.Environment;
+        env.AmbientLight = new Color(0.3f, 0.3f, 0.35f);
+        env.AmbientIntensity = 0.8f;
+        var (light, lights, ambient) = (sun.Version, RenderWorld.Current.LightsVersion, env.AmbientVersion);
+
+        switch (write)
+        {
+            case "colour, same": sun.Color = new Color(0.9f, 0.8f, 0.7f); break;
+            case "colour, other": sun.Color = new Color(0.9f, 0.8f, 0.71f); break;
+            case "colour, other alpha": sun.Color = new Color(0.9f, 0.8f, 0.7f, 0.5f); break;
+            case "intensity, same": sun.Intensity = 1.2f; break;
+            case "intensity, other": sun.Intensity = 1.25f; break;
+            case "intensity, NaN twice": sun.Intensity = float.NaN; break;
+            case "type, same": sun.Type = LightType.Directional; break;
+            case "type, other": sun.Type = LightType.Point; break;
+            case "ambient, same": env.AmbientLight = new Color(0.3f, 0.3f, 0.35f); break;
+            case "ambient, other": env.AmbientLight = new Color(0.3f, 0.31f, 0.35f); break;
+            case "ambient intensity, same": env.AmbientIntensity = 0.8f; break;
+            case "ambient intensity, other": env.AmbientIntensity = 0.4f; break;
+        }
+
+        var ofTheLight = !write.StartsWith("ambient", StringComparison.Ordinal);
+        Assert.Equal(changes && ofTheLight, sun.Version != light);
+        Assert.Equal(changes && !ofTheLight, env.AmbientVersion != ambient);
+        // Only a change of type can change which light is the sun.
+        Assert.Equal(changes && write.StartsWith("type", StringComparison.Ordinal), RenderWorld.Current.LightsVersion != lights);
+        Assert.Equal(write == "type, other" ? null : sun, RenderWorld.Current.MainLight);
+    }
+
     [Fact]
     public void Textures_hold_pixels_bottom_row_first_and_render_targets_take_read_backs()
     {
