@@ -45,6 +45,20 @@ public class SkyAndSeasonsTests
     }
 
     [Fact]
+    public void A_gradient_left_unset_reads_white_without_making_one_each_time()
+    {
+        var colours = Distinct();
+        colours.AutumnNight = null!;
+        Assert.Equal(Color.White, colours.GetColor(SeasonType.Autumn, false, 0.3f));
+        Assert.Equal(Color.White, colours.Gradient(SeasonType.Autumn, false).Evaluate(0.3f));
+        Assert.Equal("#500000", colours.GetColor(SeasonType.Autumn, true, 0.3f).ToHex()[..7]);
+        Assert.Equal(Color.White, colours.Take(SeasonType.Autumn, false, 0.7f));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) colours.Take(SeasonType.Autumn, false, i / 100f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_season_outside_the_four_is_out_of_range_and_gradients_blend_between_their_keys()
     {
         var error = Assert.Throws<ArgumentOutOfRangeException>(() => Distinct().GetColor((SeasonType)7, true, 0f));
