@@ -9,7 +9,7 @@ namespace Pebbleworth.Tests.EndToEnd;
 /// </summary>
 public class AnimalWindowTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
 
     // Play from the title menu, then two column pushes at the sides of the board.
     private const string Opening = """

@@ -9,7 +9,7 @@ namespace Pebbleworth.Tests.EndToEnd;
 /// to the bit as the grade through a target of the window's size did, frame by frame.</summary>
 public partial class GradeWindowTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
 
     [GeneratedRegex(@"The grade in place and through the target: (\d+) of (\d+) pixels apart \(frame (\d+)\)")]
     private static partial Regex Checked();

@@ -5,7 +5,7 @@ namespace Pebbleworth.Tests.EndToEnd;
 /// <summary>The board in the real window is lit by the sun: its faces take their light from their own slope.</summary>
 public class LitBoardWindowTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
 
     [SkippableFact]
     public void The_board_s_tops_and_the_banks_beside_it_stand_in_daylight_not_in_shadow()

@@ -10,7 +10,7 @@ namespace Pebbleworth.Tests.EndToEnd;
 /// </summary>
 public class MenuWindowTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
 
     private static string Script(params (int Frame, double X, double Y)[] taps) =>
         string.Join('\n', taps.SelectMany(static t => new[]

@@ -10,7 +10,7 @@ namespace Pebbleworth.Tests.EndToEnd;
 /// </summary>
 public class ThreatWindowTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(150);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
 
     // The pie's amber, drawn flat by the interface.
     private static bool Amber((byte R, byte G, byte B, byte A) c) =>

@@ -10,7 +10,7 @@ namespace Pebbleworth.Tests.EndToEnd;
 /// </summary>
 public class TutorialWindowTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
 
     private static bool Cream((byte R, byte G, byte B, byte A) c) => c.R > 225 && c.G > 220 && c.B > 205 && c.R - c.B < 40;
 

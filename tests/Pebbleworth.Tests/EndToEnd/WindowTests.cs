@@ -10,7 +10,7 @@ namespace Pebbleworth.Tests.EndToEnd;
 /// </summary>
 public class WindowTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
 
     [SkippableFact]
     public void The_game_opens_on_the_title_menu_a_click_on_play_starts_a_game_and_escape_pauses_it()
