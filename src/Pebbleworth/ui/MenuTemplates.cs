@@ -385,14 +385,15 @@ namespace GameUI
             var ui = MenuLayout.NewMenu<GameplayUI>("GameplayUI", parent, out var safe);
             var t = safe.Transform;
 
-            // The years, large at the top, with the best score under them.
+            // The years, large at the top, with the best score under them. The best score shows only in the first
+            // seconds of a game, and a game starts by day: dark letters read on the day's pale sky.
             var years = UIFactory.CreateRect(t, "FinalYears", UIPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(620f, 170f), new Vector2(0.5f, 1f)));
             ui.FinalYearsAlphaGroup = years.AddComponent<CanvasGroup>();
             ui.FinalYearsAlphaGroup.BlocksRaycasts = false;
             var yearsBand = MenuLayout.Card_(years.Transform, "Band", UIPlacement.Stretch(), MenuLayout.Card.WithAlpha(0.85f));
             yearsBand.RaycastTarget = false;
             ui.YearsScoreText = MenuLayout.Label(years.Transform, "YearsScoreText", "", 84f, MenuLayout.Bark, UIPlacement.Stretch(10f, 0f, 10f, 0f), font: "Comfortaa-Bold");
-            ui.YearsHighScoreText = MenuLayout.Label(t, "YearsHighScoreText", "", 46f, MenuLayout.Cream,
+            ui.YearsHighScoreText = MenuLayout.Label(t, "YearsHighScoreText", "", 46f, MenuLayout.Bark,
                 UIPlacement.At(new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(700f, 70f), new Vector2(0.5f, 1f)));
             ui.YearsHighScoreText.Color = ui.YearsHighScoreText.Color.WithAlpha(0f);
             ui.YearsHighScoreText.RaycastTarget = false;
