@@ -1,3 +1,9 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
 namespace Pebbleworth.Engine;
 
 /// <summary>
@@ -125,6 +131,8 @@ public static class Synth
         if (buffer.Length != total) throw new ArgumentException($"A note of {total} samples rendered into {buffer.Length}", nameof(buffer));
         var pitchDecay = MathF.Pow(220f / MathF.Max(frequency, 20f), 0.35f);
         var twins = timbre.Detune > 0f ? 2 : 1;
+        Span<Partial> partials = stackalloc Partial[twins * timbre.Ratios.Length];
+        var count = 0;
         for (var twin = 0; twin < twins; twin++)
         {
             var f0 = twin == 0 ? frequency : frequency * MathF.Pow(2f, timbre.Detune / 1200f);
@@ -135,9 +143,10 @@ public static class Synth
                 if (f >= Rate * 0.45f) continue;
                 var level = timbre.Levels[Math.Min(k, timbre.Levels.Length - 1)] * twinLevel;
                 var tau = timbre.Decays[Math.Min(k, timbre.Decays.Length - 1)] * pitchDecay;
-                AddPartial(buffer, f, level, tau, timbre.Sustain, k * 0.11 * Math.PI);
+                partials[count++] = new Partial(f, level, tau, timbre.Sustain, k * 0.11 * Math.PI);
             }
         }
+        AddPartials(buffer, partials[..count], PartialsSideBySide);
         if (timbre.Noise > 0f)
         {
             var noise = new NoiseSource(seed * 7919u + (uint)frequency);
@@ -150,15 +159,53 @@ public static class Synth
         Normalise(buffer, peak);
     }
 
-    private static void AddPartial(Span<float> buffer, float frequency, float level, float tau, float sustain, double phase)
+    /// <summary>One sine partial of a note: its oscillator's first state, its level and how its loudness dies away.</summary>
+    internal readonly struct Partial
     {
-        var w = 2.0 * Math.PI * frequency / Rate;
-        var c = 2.0 * Math.Cos(w);
-        var y1 = Math.Sin(phase - w);
-        var y2 = Math.Sin(phase - 2 * w);
-        var decay = tau > 0f ? Math.Exp(-1.0 / (tau * Rate)) : 0.0;
+        public readonly double Step2Cos, Y1, Y2, Decay;
+        public readonly float Level, Sustain;
+
+        public Partial(float frequency, float level, float tau, float sustain, double phase)
+        {
+            var w = 2.0 * Math.PI * frequency / Rate;
+            Step2Cos = 2.0 * Math.Cos(w);
+            Y1 = Math.Sin(phase - w);
+            Y2 = Math.Sin(phase - 2 * w);
+            Decay = tau > 0f ? Math.Exp(-1.0 / (tau * Rate)) : 0.0;
+            Level = level;
+            Sustain = sustain;
+        }
+
+        /// <summary>Whether the partial stops once its decay has died away (a struck sound's do; a held one's never).</summary>
+        public bool Ends => Sustain <= 0;
+    }
+
+    /// <summary>Whether the partials of a note are worked out four at a time, side by side (where the processor can).</summary>
+    private static readonly bool PartialsSideBySide = Avx.IsSupported;
+
+    /// <summary>
+    /// Adds the partials into the buffer, each one's samples after the ones before it. Side by side, four partials
+    /// share each step: every one keeps its own sums exactly, and each sample takes their parts in the same order
+    /// as one partial after another would add them, so the note comes out the same to the bit, some three times
+    /// sooner (a partial's every sample waits on its last two).
+    /// </summary>
+    internal static void AddPartials(Span<float> buffer, ReadOnlySpan<Partial> partials, bool sideBySide)
+    {
+        var i = 0;
+        if (sideBySide)
+            for (; i + 1 < partials.Length; i += 4) AddFour(buffer, partials[i..Math.Min(partials.Length, i + 4)]);
+        for (; i < partials.Length; i++) AddPartial(buffer, partials[i]);
+    }
+
+    private static void AddPartial(Span<float> buffer, in Partial partial)
+    {
+        var c = partial.Step2Cos;
+        var y1 = partial.Y1;
+        var y2 = partial.Y2;
+        var decay = partial.Decay;
+        var level = partial.Level;
         var env = 1.0;
-        var s = sustain;
+        var s = partial.Sustain;
         for (var i = 0; i < buffer.Length; i++)
         {
             var y = c * y1 - y2;
@@ -167,6 +214,68 @@ public static class Synth
             buffer[i] += (float)(y * level * (s + (1 - s) * env));
             env *= decay;
             if (env < 1e-5 && s <= 0) break;
+        }
+    }
+
+    // Two to four partials in the lanes of one vector, the lanes past the last left silent and never added. The sums
+    // are those of AddPartial lane by lane: y * level * (s + (1 - s) * env), with (1 - s) worked out in single
+    // precision as there.
+    private static void AddFour(Span<float> buffer, ReadOnlySpan<Partial> partials)
+    {
+        Span<double> c = stackalloc double[4], y1 = stackalloc double[4], y2 = stackalloc double[4], decay = stackalloc double[4];
+        Span<double> level = stackalloc double[4], sustain = stackalloc double[4], rest = stackalloc double[4];
+        var live = 0;
+        var ending = 0;
+        for (var j = 0; j < partials.Length; j++)
+        {
+            ref readonly var p = ref partials[j];
+            c[j] = p.Step2Cos;
+            y1[j] = p.Y1;
+            y2[j] = p.Y2;
+            decay[j] = p.Decay;
+            level[j] = p.Level;
+            sustain[j] = p.Sustain;
+            rest[j] = 1 - p.Sustain;
+            live |= 1 << j;
+            if (p.Ends) ending |= 1 << j;
+        }
+        var vc = Vector256.Create<double>(c);
+        var vy1 = Vector256.Create<double>(y1);
+        var vy2 = Vector256.Create<double>(y2);
+        var vdecay = Vector256.Create<double>(decay);
+        var vlevel = Vector256.Create<double>(level);
+        var vsustain = Vector256.Create<double>(sustain);
+        var vrest = Vector256.Create<double>(rest);
+        var env = Vector256.Create(1.0);
+        var quiet = Vector256.Create(1e-5);
+        var all = live;
+        ref var first = ref MemoryMarshal.GetReference(buffer);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var y = vc * vy1 - vy2;
+            vy2 = vy1;
+            vy1 = y;
+            var part = Avx.ConvertToVector128Single(y * vlevel * (vsustain + vrest * env));
+            ref var sample = ref Unsafe.Add(ref first, i);
+            if (live == all)
+            {
+                // Every partial still sounding: lane by lane, in order.
+                var sum = sample + part.GetElement(0);
+                sum += part.GetElement(1);
+                if (all > 3) sum += part.GetElement(2);
+                if (all > 7) sum += part.GetElement(3);
+                sample = sum;
+            }
+            else
+            {
+                for (var j = 0; j < 4; j++)
+                    if ((live >> j & 1) != 0) sample += part.GetElement(j);
+            }
+            env *= vdecay;
+            var died = (int)Vector256.LessThan(env, quiet).ExtractMostSignificantBits() & ending & live;
+            if (died == 0) continue;
+            live &= ~died;
+            if (live == 0) break;
         }
     }
 
@@ -191,17 +300,38 @@ public static class Synth
 
     public static void Normalise(Span<float> buffer, float peak)
     {
-        var max = 0f;
-        foreach (var s in buffer) max = MathF.Max(max, MathF.Abs(s));
+        var max = PeakOf(buffer);
         if (max <= 1e-9f) return;
         var g = peak / max;
-        for (var i = 0; i < buffer.Length; i++) buffer[i] *= g;
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var vg = new Vector<float>(g);
+            for (; i <= buffer.Length - Vector<float>.Count; i += Vector<float>.Count)
+                (new Vector<float>(buffer[i..]) * vg).CopyTo(buffer[i..]);
+        }
+        for (; i < buffer.Length; i++) buffer[i] *= g;
     }
 
+    /// <summary>The largest magnitude in the buffer; not a number when any sample is not one.</summary>
     public static float PeakOf(ReadOnlySpan<float> buffer)
     {
         var max = 0f;
-        foreach (var s in buffer) max = MathF.Max(max, MathF.Abs(s));
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && buffer.Length >= Vector<float>.Count)
+        {
+            var top = Vector<float>.Zero;
+            var numbers = Vector<int>.AllBitsSet;
+            for (; i <= buffer.Length - Vector<float>.Count; i += Vector<float>.Count)
+            {
+                var v = new Vector<float>(buffer[i..]);
+                top = Vector.Max(top, Vector.Abs(v));
+                numbers &= Vector.Equals(v, v);
+            }
+            if (!Vector.EqualsAll(numbers, Vector<int>.AllBitsSet)) return float.NaN;
+            for (var k = 0; k < Vector<float>.Count; k++) max = MathF.Max(max, top[k]);
+        }
+        for (; i < buffer.Length; i++) max = MathF.Max(max, MathF.Abs(buffer[i]));
         return max;
     }
 
@@ -211,7 +341,18 @@ public static class Synth
         if (at >= target.Length) return;
         var start = Math.Max(0, -at);
         var end = Math.Min(source.Length, target.Length - at);
-        for (var i = start; i < end; i++) target[at + i] += source[i] * gain;
+        if (end <= start) return;
+        // A vector at a time, then the rest: each sample's product and sum are those of the plain loop.
+        var into = target.Slice(at + start, end - start);
+        var from = source.Slice(start, end - start);
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var g = new Vector<float>(gain);
+            for (; i <= into.Length - Vector<float>.Count; i += Vector<float>.Count)
+                (new Vector<float>(into[i..]) + new Vector<float>(from[i..]) * g).CopyTo(into[i..]);
+        }
+        for (; i < into.Length; i++) into[i] += from[i] * gain;
     }
 
     /// <summary>
