@@ -9,7 +9,8 @@ namespace Pebbleworth.Bench;
 /// PEBBLE_NO_PARTICLES=1 switches every particle system off first (their share of the turn) and PEBBLE_COUNT=1
 /// lists the components updated every frame; PEBBLE_EACH=1 prints each measured turn's time, its arm's, bytes and collections; the turn modes also give the medians of the turns that
 /// waited for the music's background work (an arm over <see cref="WaitedMs"/>) and of those that went straight on. PEBBLE_GAP=sleepN or spinN
-/// adds a gap of N ms before each measured turn (how much a turn pays for its data gone cold). "--profile turnframes N" times the parts of
+/// adds a gap of N ms before each measured turn (how much a turn pays for its data gone cold). PEBBLE_GC=1 collects the whole heap twice before each
+/// measured turn, much as BenchmarkDotNet does between iterations. "--profile turnframes N" times the parts of
 /// the plain turn apart (the press, the first move, the other three, the release, the frame after it and the rest). "--profile clips 1" lists the largest clips made at start-up and each kind's share (PEBBLE_TIMES=1 adds
 /// each kind's slowest render).
 /// </summary>
@@ -299,6 +300,9 @@ internal static class ProfileTool
         while (Stopwatch.GetElapsedTime(from).TotalMilliseconds < ms) { }
     }
 
+    // PEBBLE_GC=1: two full collections before each measured turn, as BenchmarkDotNet forces between iterations.
+    private static readonly bool ForceGc = Environment.GetEnvironmentVariable("PEBBLE_GC") == "1";
+
     private static long Measure(int count, double[] times, double[] cpu, Action? arm, Action body)
     {
         long bytes = 0;
@@ -310,6 +314,12 @@ internal static class ProfileTool
             var armMs = Stopwatch.GetElapsedTime(armed).TotalMilliseconds;
             Waited[i] = arm is not null && armMs > WaitedMs;
             LeaveGap();
+            if (ForceGc)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+            }
             var gcs = GC.CollectionCount(0);
             var before = GC.GetAllocatedBytesForCurrentThread();
             var own = ThreadMilliseconds();
