@@ -249,6 +249,7 @@ public static class Synth
         var env = Vector256.Create(1.0);
         var quiet = Vector256.Create(1e-5);
         var all = live;
+        var lanes = partials.Length;
         ref var first = ref MemoryMarshal.GetReference(buffer);
         for (var i = 0; i < buffer.Length; i++)
         {
@@ -262,8 +263,8 @@ public static class Synth
                 // Every partial still sounding: lane by lane, in order.
                 var sum = sample + part.GetElement(0);
                 sum += part.GetElement(1);
-                if (all > 3) sum += part.GetElement(2);
-                if (all > 7) sum += part.GetElement(3);
+                if (lanes > 2) sum += part.GetElement(2);
+                if (lanes > 3) sum += part.GetElement(3);
                 sample = sum;
             }
             else
