@@ -363,10 +363,23 @@ public static class Synth
     /// </summary>
     public static float[] MakeLoop(float[] rendered, int crossfade)
     {
+        var loop = new float[LoopSamples(rendered.Length, crossfade)];
+        MakeLoop(rendered, crossfade, loop);
+        return loop;
+    }
+
+    /// <summary>Samples in the loop <see cref="MakeLoop(ReadOnlySpan{float}, int, Span{float})"/> folds out of
+    /// <paramref name="rendered"/> samples.</summary>
+    public static int LoopSamples(int rendered, int crossfade) => rendered - Math.Clamp(crossfade, 1, rendered / 2);
+
+    /// <summary>The loop of <see cref="MakeLoop(float[], int)"/>, written into <paramref name="loop"/>, which
+    /// holds <see cref="LoopSamples"/> samples.</summary>
+    public static void MakeLoop(ReadOnlySpan<float> rendered, int crossfade, Span<float> loop)
+    {
         crossfade = Math.Clamp(crossfade, 1, rendered.Length / 2);
         var length = rendered.Length - crossfade;
-        var loop = new float[length];
-        Array.Copy(rendered, loop, length);
+        if (loop.Length != length) throw new ArgumentException($"A loop of {length} samples made into {loop.Length}", nameof(loop));
+        rendered[..length].CopyTo(loop);
         for (var i = 0; i < crossfade; i++)
         {
             var t = (i + 0.5f) / crossfade;
@@ -374,6 +387,5 @@ public static class Synth
             var fadeOut = MathF.Cos(t * MathF.PI * 0.5f);
             loop[i] = rendered[i] * fadeIn + rendered[length + i] * fadeOut;
         }
-        return loop;
     }
 }

@@ -272,30 +272,49 @@ public static class Ambiences
 {
     public const float LoopSeconds = 8f;
 
-    private static readonly Dictionary<string, Func<float[]>> Recipes = new(StringComparer.Ordinal)
+    /// <summary>Samples in every loop.</summary>
+    public static int LoopSamples => Synth.LoopSamples(RenderedSamples, Crossfade);
+
+    // A loop is rendered this much longer than itself, the tail to fold over its head.
+    private static int RenderedSamples => Synth.Samples(LoopSeconds) + Crossfade;
+
+    private static readonly Dictionary<string, (Action<Span<float>> Render, float Peak)> Recipes = new(StringComparer.Ordinal)
     {
-        ["day"] = () => Bed(41, 700f, 0.5f, birds: true, crickets: false, 0.2f),
-        ["night"] = () => Bed(42, 380f, 0.4f, birds: false, crickets: true, 0.18f),
-        ["water"] = () => Brook(43, 0.2f),
-        ["rain"] = () => Rain(44, 0.2f),
-        ["windy"] = () => Wind(45, 500f, 1400f, 0.22f),
-        ["blizzard"] = () => Wind(46, 900f, 2600f, 0.24f),
+        ["day"] = (b => Bed(b, 41, 700f, 0.5f, birds: true, crickets: false), 0.2f),
+        ["night"] = (b => Bed(b, 42, 380f, 0.4f, birds: false, crickets: true), 0.18f),
+        ["water"] = (b => Brook(b, 43), 0.2f),
+        ["rain"] = (b => Rain(b, 44), 0.2f),
+        ["windy"] = (b => Wind(b, 45, 500f, 1400f), 0.22f),
+        ["blizzard"] = (b => Wind(b, 46, 900f, 2600f), 0.24f),
     };
 
     public static bool Has(string name) => Recipes.ContainsKey(name);
 
     public static IEnumerable<string> Names => Recipes.Keys;
 
-    public static float[] Render(string name) => Recipes[name]();
+    /// <summary>
+    /// Renders the loop into <paramref name="loop"/>, <see cref="LoopSamples"/> long. The longer rendering it is
+    /// folded from is made in native scratch memory and let go at once: a weather's loop is made again each time
+    /// its weather comes back, and a megabyte of floats each time would be left for the collector.
+    /// </summary>
+    public static void Render(string name, Span<float> loop)
+    {
+        var (render, peak) = Recipes[name];
+        var scratch = new SampleBlock<float>(RenderedSamples);
+        try
+        {
+            var rendered = scratch.Span;
+            render(rendered);
+            Synth.MakeLoop(rendered, Crossfade, loop);
+            Synth.Normalise(loop, peak);
+        }
+        finally
+        {
+            scratch.Drop();
+        }
+    }
 
     private static int Crossfade => Synth.Samples(0.5f);
-
-    private static float[] Loop(float[] rendered, float peak)
-    {
-        var loop = Synth.MakeLoop(rendered, Crossfade);
-        Synth.Normalise(loop, peak);
-        return loop;
-    }
 
     private static float Swell(int i, float cycles, float depth)
     {
@@ -303,10 +322,9 @@ public static class Ambiences
         return 1f - depth * 0.5f * (1f + MathF.Sin(2f * MathF.PI * cycles * t));
     }
 
-    private static float[] Bed(uint seed, float corner, float level, bool birds, bool crickets, float peak)
+    private static void Bed(Span<float> buffer, uint seed, float corner, float level, bool birds, bool crickets)
     {
-        var length = Synth.Samples(LoopSeconds) + Crossfade;
-        var buffer = new float[length];
+        var length = buffer.Length;
         var noise = new NoiseSource(seed);
         var low = Biquad.LowPass(corner, 0.7f);
         var low2 = Biquad.LowPass(corner * 1.5f, 0.7f);
@@ -334,7 +352,6 @@ public static class Ambiences
                 buffer[i] += (float)Math.Sin(phase) * pulse * pulse * chirpGate * 0.05f;
             }
         }
-        return Loop(buffer, peak);
     }
 
     private static float[] Chirp(NoiseSource random, float f0)
@@ -357,10 +374,9 @@ public static class Ambiences
         return buffer;
     }
 
-    private static float[] Brook(uint seed, float peak)
+    private static void Brook(Span<float> buffer, uint seed)
     {
-        var length = Synth.Samples(LoopSeconds) + Crossfade;
-        var buffer = new float[length];
+        var length = buffer.Length;
         var noise = new NoiseSource(seed);
         var band = Biquad.BandPass(900f, 0.6f);
         var low = Biquad.LowPass(2500f);
@@ -380,13 +396,11 @@ public static class Ambiences
                 buffer[at + i] += (float)Math.Sin(phase) * MathF.Sin(MathF.PI * t) * 0.25f;
             }
         }
-        return Loop(buffer, peak);
     }
 
-    private static float[] Rain(uint seed, float peak)
+    private static void Rain(Span<float> buffer, uint seed)
     {
-        var length = Synth.Samples(LoopSeconds) + Crossfade;
-        var buffer = new float[length];
+        var length = buffer.Length;
         var noise = new NoiseSource(seed);
         var high = Biquad.HighPass(400f);
         var low = Biquad.LowPass(5000f);
@@ -400,13 +414,11 @@ public static class Ambiences
             var gain = 0.3f + 0.7f * random.Unit();
             for (var i = 0; i < 160; i++) buffer[at + i] += drop.Process(random.Next()) * gain * MathF.Exp(-i / 30f);
         }
-        return Loop(buffer, peak);
     }
 
-    private static float[] Wind(uint seed, float low, float high, float peak)
+    private static void Wind(Span<float> buffer, uint seed, float low, float high)
     {
-        var length = Synth.Samples(LoopSeconds) + Crossfade;
-        var buffer = new float[length];
+        var length = buffer.Length;
         var noise = new NoiseSource(seed);
         var band = Biquad.BandPass(low, 2.5f);
         var body = Biquad.LowPass(high, 0.7f);
@@ -420,6 +432,5 @@ public static class Ambiences
             var x = noise.Next();
             buffer[i] = (band.Process(x) * 1.4f + body.Process(x) * 0.25f) * Swell(i, 2f, 0.5f);
         }
-        return Loop(buffer, peak);
     }
 }

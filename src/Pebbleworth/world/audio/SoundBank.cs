@@ -328,7 +328,7 @@ public static class SoundBank
             case "sfx" when parts.Length == 2 && Effects.Has(parts[1]):
                 return AudioClip.Rendered(name, () => Effects.Render(parts[1]));
             case "loop" when parts.Length == 2 && Ambiences.Has(parts[1]):
-                return AudioClip.Rendered(name, () => Ambiences.Render(parts[1]));
+                return AudioClip.Rendered(name, into => Ambiences.Render(parts[1], into), Ambiences.LoopSamples);
         }
         if (EngineRuntime.HasCurrent) Log.Warning("No sound is made for the clip " + name, "Audio");
         return null;

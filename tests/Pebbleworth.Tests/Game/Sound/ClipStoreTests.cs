@@ -180,4 +180,31 @@ public class ClipStoreTests
         GC.WaitForPendingFinalizers();
         Assert.Equal(collected, NativeBlock.Collected);
     }
+
+    [Theory]
+    [InlineData("loop:rain")]
+    [InlineData("loop:windy")]
+    [InlineData("loop:blizzard")]
+    public void A_weather_loop_made_again_when_its_weather_comes_back_leaves_nothing_to_the_collector(string name)
+    {
+        SoundBank.Forget();
+        using var host = GameHost.Start();
+        Assert.True(host.RunStartUp());
+        SoundBank.WaitForBackground();
+        var clip = SoundBank.Get(name)!;
+        clip.Prepare();
+        var first = clip.Samples;
+        // The weather passes and its loop is let go; when it comes back the loop is made again, here on this
+        // thread, to the same samples.
+        Assert.True(clip.Release());
+        var live = AudioClip.NativeBytesLive;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        clip.Prepare();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // A few small objects at most: the longer rendering it is folded from is native scratch, let go at once.
+        Assert.True(allocated < 4096, $"making {name} allocated {allocated} bytes");
+        Assert.Equal(live + clip.Bytes, AudioClip.NativeBytesLive);
+        Assert.Equal(first, clip.Samples);
+    }
 }

@@ -8,7 +8,7 @@ namespace Pebbleworth.Tests.Game.SoundAndMusic;
 /// <summary>
 /// The music renders to the very samples it always has: every layer of every phrase and both title pieces, as
 /// floats before they are turned into 16-bit samples, bit for bit. Rendering them again, in any order, gives the
-/// same bits.
+/// same bits. So do the ambience loops.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public class MusicSamplesTests
@@ -50,5 +50,23 @@ public class MusicSamplesTests
         var score = SoundBank.Score;
         Assert.Equal(6, score.Phrases.Count);
         Assert.Equal(Expected, HashOfEveryPiece(score, backwards));
+    }
+
+    // SHA-256 of every ambience loop's float samples, in the order of their names.
+    private const string ExpectedLoops = "C2D52CEE3268F1DD566A416373B74DC6816A3C9A3624E35D199FD915EED1A617";
+
+    [Fact]
+    public void Every_ambience_loop_renders_to_the_same_bits_as_always()
+    {
+        var names = Ambiences.Names.Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(["blizzard", "day", "night", "rain", "water", "windy"], names);
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var name in names)
+        {
+            var loop = new float[Ambiences.LoopSamples];
+            Ambiences.Render(name, loop);
+            sha.AppendData(MemoryMarshal.AsBytes(loop.AsSpan()));
+        }
+        Assert.Equal(ExpectedLoops, Convert.ToHexString(sha.GetHashAndReset()));
     }
 }
