@@ -11,7 +11,8 @@ namespace Pebbleworth.Bench;
 /// step by step under a stopwatch, and prints each step's share of the turn and, within the update walks, each
 /// component type's. The frame's steps are those of <see cref="EngineRuntime.RunFrame"/>, in its order.
 /// PEBBLE_STEPS=1 times the steps alone, running the walks as the engine does (no stopwatch per component, no
-/// tween census), for shares not inflated by the per-call stopwatches. PEBBLE_FRAME=press (move, moves, release,
+/// tween census), for shares not inflated by the per-call stopwatches, and lists the bytes each step allocated
+/// in each part of the turn. PEBBLE_FRAME=press (move, moves, release,
 /// after) times one part of the plain or threat turn alone; PEBBLE_FRAME=N one frame after the release by its place.
 /// </summary>
 internal static class PhaseTool
@@ -20,6 +21,8 @@ internal static class PhaseTool
         { "clock+input", "scenes", "ui input", "destroys", "delayed calls", "routines", "starts", "updates", "tweens", "late updates", "cameras", "ui late", "compact", "audio" };
 
     private static readonly double[] StepTicks = new double[Steps.Length];
+    private static readonly long[] StepBytes = new long[Steps.Length];
+    private static readonly Dictionary<string, long> FrameBytes = new();
     private static readonly Dictionary<Type, double> UpdateTicks = new();
     private static readonly Dictionary<Type, double> LateTicks = new();
     private static readonly Dictionary<Type, int> Calls = new();
@@ -67,7 +70,7 @@ internal static class PhaseTool
 
     public static int Run(bool threats, int turns)
     {
-        var turn = threats ? null : new TurnBench();
+        var turn = threats ? null : new ColdTurnBench();
         var threat = threats ? new ThreatTurnBench() : null;
         if (turn is not null) turn.Setup(); else threat!.Setup();
         var host = turn?.Host ?? threat!.Host;
@@ -111,9 +114,10 @@ internal static class PhaseTool
         var perTurn = 1000.0 / turns;
         Console.WriteLine($"{turns} turns, {_frames / (double)turns:F1} frames a turn, {total * perTurn:F0} µs a turn (timed)");
         var f2ms = 1000.0 / Stopwatch.Frequency;
-        for (var i = 0; i < Steps.Length; i++) Console.WriteLine($"  {Steps[i],-14} {StepTicks[i] * f2ms * perTurn,8:F1} µs");
+        for (var i = 0; i < Steps.Length; i++) Console.WriteLine($"  {Steps[i],-14} {StepTicks[i] * f2ms * perTurn,8:F1} µs {StepBytes[i] / (double)turns,8:F1} B");
         if (StepsOnly)
         {
+            foreach (var kv in FrameBytes.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Key,-28} {kv.Value / (double)turns,8:F1} B");
             if (turn is not null) turn.Cleanup(); else threat!.Cleanup();
             return 0;
         }
@@ -137,11 +141,21 @@ internal static class PhaseTool
         }
         _frames++;
         var t = Stopwatch.GetTimestamp();
+        var b = GC.GetAllocatedBytesForCurrentThread();
         void Lap(int i)
         {
             var now = Stopwatch.GetTimestamp();
             StepTicks[i] += now - t;
             t = now;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            StepBytes[i] += bytes - b;
+            if (bytes != b && StepsOnly)
+            {
+                var key = _frameName + " " + Steps[i];
+                FrameBytes.TryGetValue(key, out var sum);
+                FrameBytes[key] = sum + bytes - b;
+            }
+            b = GC.GetAllocatedBytesForCurrentThread();
         }
         rt.Time.BeginFrame(step);
         rt.Input.BeginFrame();

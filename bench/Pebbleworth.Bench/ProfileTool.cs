@@ -3,13 +3,15 @@ using System.Diagnostics;
 namespace Pebbleworth.Bench;
 
 /// <summary>
-/// "--profile threat|turn|drag|idle N": plays N measured turns (or drag frames, or frames of the board at rest) of a benchmark in a plain loop after
-/// its warm-up and prints the median, for a sampling profiler to attach to without BenchmarkDotNet's child
+/// "--profile threat|turn|coldturn|drag|idle N": plays N measured turns (or drag frames, or frames of the board at rest) of a benchmark in a plain loop after
+/// its warm-up and prints the median (the plain turns back to back as <see cref="TurnBench"/> plays them, or each after its arm as
+/// <see cref="ColdTurnBench"/> does), for a sampling profiler to attach to without BenchmarkDotNet's child
 /// processes in the way (for example `perf record -g` with DOTNET_PerfMapEnabled=1). For the threat turn,
 /// PEBBLE_NO_PARTICLES=1 switches every particle system off first (their share of the turn) and PEBBLE_COUNT=1
-/// lists the components updated every frame; PEBBLE_EACH=1 prints each measured turn's time, its arm's, bytes and collections; the turn modes also give the medians of the turns that
+/// lists the components updated every frame; PEBBLE_EACH=1 prints each measured turn's time, its arm's, bytes and collections; the armed turn modes (coldturn, threat, turnframes) also give the medians of the turns that
 /// waited for the music's background work (an arm over <see cref="WaitedMs"/>) and of those that went straight on. PEBBLE_GAP=sleepN or spinN
-/// adds a gap of N ms before each measured turn (how much a turn pays for its data gone cold). PEBBLE_GC=1 collects the whole heap twice before each
+/// adds a gap of N ms before each measured turn (how much a turn pays for its data gone cold). The bytes are the turn's thread's; those in brackets every
+/// thread's over the loop, arms included, and PEBBLE_TICKS=1 lists the runtime's allocation ticks by type and thread. PEBBLE_GC=1 collects the whole heap twice before each
 /// measured turn, much as BenchmarkDotNet does between iterations. "--profile turnframes N" times the parts of
 /// the plain turn apart (the press, the first move, the other three, the release, the frame after it and the rest). "--profile clips 1" lists the largest clips made at start-up and each kind's share (PEBBLE_TIMES=1 adds
 /// each kind's slowest render).
@@ -35,7 +37,17 @@ internal static class ProfileTool
             }
             case "turn":
             {
+                // As TurnBench measures: turns back to back, the music making its phrases alongside.
                 var bench = new TurnBench();
+                bench.Setup();
+                bytes = Measure(count, times, cpu, null, () => bench.Turn());
+                bench.Cleanup();
+                break;
+            }
+            case "coldturn":
+            {
+                // As ColdTurnBench measures: the music's work for each turn done and waited for before it.
+                var bench = new ColdTurnBench();
                 bench.Setup();
                 bytes = Measure(count, times, cpu, bench.Arm, () => bench.Turn());
                 bench.Cleanup();
@@ -44,7 +56,7 @@ internal static class ProfileTool
             case "idle":
             {
                 // The full board at rest after the warm-up: every animation run out, the music settled once.
-                var bench = new TurnBench();
+                var bench = new ColdTurnBench();
                 bench.Setup();
                 bench.Arm();
                 bytes = Measure(count, times, cpu, null, () => bench.Host.Frame());
@@ -53,7 +65,7 @@ internal static class ProfileTool
             }
             case "turnframes":
             {
-                var bench = new TurnBench();
+                var bench = new ColdTurnBench();
                 bench.Setup();
                 TurnFrames(bench, count);
                 bench.Cleanup();
@@ -61,7 +73,7 @@ internal static class ProfileTool
             }
             case "restframes":
             {
-                var bench = new TurnBench();
+                var bench = new ColdTurnBench();
                 bench.Setup();
                 RestFrames(bench, count);
                 bench.Cleanup();
@@ -109,13 +121,13 @@ internal static class ProfileTool
         var split = Split(times, Waited, 1000);
         Array.Sort(times);
         Array.Sort(cpu);
-        Console.WriteLine($"{what}: median {times[count / 2] * 1000:F1} µs, min {times[0] * 1000:F1} µs, thread time median {cpu[count / 2] * 1000:F1} µs, {bytes / (double)count:F0} B each{split}");
+        Console.WriteLine($"{what}: median {times[count / 2] * 1000:F1} µs, min {times[0] * 1000:F1} µs, thread time median {cpu[count / 2] * 1000:F1} µs, {bytes / (double)count:F0} B each ({EveryThreadBytes / (double)count:F0} over every thread, arms {ArmBytes / (double)count:F0}){split}");
         return 0;
     }
 
     // "--profile turnframes N": each part of the measured turn timed on its own (the press, the four moves, the
     // release and the frames after it), medians over N turns.
-    private static void TurnFrames(TurnBench bench, int count)
+    private static void TurnFrames(ColdTurnBench bench, int count)
     {
         var host = bench.Host;
         var grid = GridManager.Instance!;
@@ -156,7 +168,7 @@ internal static class ProfileTool
 
     // "--profile restframes N": each frame after the release timed by its place in the turn (medians over N
     // turns), with the tweens still playing there, and what those are on the last turn.
-    private static void RestFrames(TurnBench bench, int count)
+    private static void RestFrames(ColdTurnBench bench, int count)
     {
         const int Longest = 120;
         var host = bench.Host;
@@ -190,9 +202,9 @@ internal static class ProfileTool
         }
     }
 
-    // Before the i-th measured push: the music settled as TurnBench does, the rock pressure kept from building up,
+    // Before the i-th measured push: the music settled as ColdTurnBench does, the rock pressure kept from building up,
     // and the screen point of the tile the push starts on.
-    private static System.Numerics.Vector2 ArmPush(TurnBench bench, GridManager grid, int i)
+    private static System.Numerics.Vector2 ArmPush(ColdTurnBench bench, GridManager grid, int i)
     {
         bench.Arm();
         grid.columnPushCount = 0;
@@ -303,14 +315,21 @@ internal static class ProfileTool
     // PEBBLE_GC=1: two full collections before each measured turn, as BenchmarkDotNet forces between iterations.
     private static readonly bool ForceGc = Environment.GetEnvironmentVariable("PEBBLE_GC") == "1";
 
+    // What every thread allocated through the last Measure, arms and gaps included.
+    private static long EveryThreadBytes, ArmBytes;
+
     private static long Measure(int count, double[] times, double[] cpu, Action? arm, Action body)
     {
         long bytes = 0;
         Waited = new bool[count];
+        using var ticks = Environment.GetEnvironmentVariable("PEBBLE_TICKS") == "1" ? new AllocationTicks() : null;
+        var everyThread = GC.GetTotalAllocatedBytes(precise: true);
         for (var i = 0; i < count; i++)
         {
             var armed = Stopwatch.GetTimestamp();
+            var ab = GC.GetAllocatedBytesForCurrentThread();
             arm?.Invoke();
+            ArmBytes += GC.GetAllocatedBytesForCurrentThread() - ab;
             var armMs = Stopwatch.GetElapsedTime(armed).TotalMilliseconds;
             Waited[i] = arm is not null && armMs > WaitedMs;
             LeaveGap();
@@ -331,6 +350,8 @@ internal static class ProfileTool
             bytes += took;
             if (Each) Console.WriteLine($"  {i}: {times[i] * 1000:F0} µs, arm {armMs:F1} ms, {took} B, {GC.CollectionCount(0) - gcs} collections");
         }
+        EveryThreadBytes = GC.GetTotalAllocatedBytes(precise: true) - everyThread;
+        ticks?.Print();
         return bytes;
     }
 }

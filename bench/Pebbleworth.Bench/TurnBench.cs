@@ -8,14 +8,35 @@ namespace Pebbleworth.Bench;
 /// One whole turn of the real game on a full board (thirteen rows, the depth the board keeps once it culls):
 /// a player's downward drag on a column through scripted input — press, four moves, release — which pushes
 /// the column, brings a new front tile and ends the turn, then every frame until all tiles' animations and
-/// the camera shake have run out (about 75 frames of the whole engine). Each measured iteration is one turn,
-/// the music's background work for it done before it (<see cref="FullBoard.SettleMusic"/>). Targets: under
-/// 300 µs, nothing allocated once warm.
+/// the camera shake have run out (about 90 frames of the whole engine). The turns run back to back, 32 an
+/// iteration, with the music making its phrases on its own thread alongside them, as in play (its few
+/// kilobytes a phrase seldom bring a collection). Target: under 300 µs. Nearly all that a turn allocates is
+/// the record, saved when the years of a season passing make a new best.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+[SimpleJob(warmupCount: 10, iterationCount: 100, invocationCount: TurnsAnIteration)]
+public class TurnBench : PushTurns
+{
+    private const int TurnsAnIteration = 32;
+}
+
+/// <summary>
+/// The same turn measured alone and cold: each iteration is one turn, with the music's background work for it
+/// done before it (<see cref="FullBoard.SettleMusic"/>) and, as BenchmarkDotNet does between iterations, the
+/// whole heap collected just before it. Its data has gone cold in the meantime, as between the frames of play.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 [SimpleJob(warmupCount: 10, iterationCount: 100, invocationCount: 1)]
-public class TurnBench
+public class ColdTurnBench : PushTurns
+{
+    [IterationSetup]
+    public void Arm() => FullBoard.SettleMusic();
+}
+
+/// <summary>What the turn benchmarks share: the full board, warmed up, and its plain push turn.</summary>
+public abstract class PushTurns
 {
     private HeadlessHost _host = null!;
     private GridManager _grid = null!;
@@ -24,7 +45,7 @@ public class TurnBench
 
     internal HeadlessHost Host => _host;
 
-    // Each measured iteration is a single turn: these leave the runtime's optimised code in place before any.
+    // Turns played before any is measured: they leave the runtime's optimised code in place.
     private const int WarmUpTurns = 200;
 
     [GlobalSetup]
@@ -35,13 +56,10 @@ public class TurnBench
         _touch = TouchManager.Instance!;
         for (var i = 0; i < WarmUpTurns; i++)
         {
-            Arm();
+            FullBoard.SettleMusic();
             Turn();
         }
     }
-
-    [IterationSetup]
-    public void Arm() => FullBoard.SettleMusic();
 
     [Benchmark]
     public int Turn()
