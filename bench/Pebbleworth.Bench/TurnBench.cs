@@ -315,5 +315,5 @@ internal static class FullBoard
     }
 
     /// <summary>Whether a tween plays or the camera still shakes: the turn has not run out.</summary>
-    public static bool StillRunning() => Tweens.PlayingCount > 0 || (VirtualCameraManager.Instance?.IsShaking ?? false);
+    public static bool StillRunning() => Tweens.AnyPlaying || (VirtualCameraManager.Instance?.IsShaking ?? false);
 }

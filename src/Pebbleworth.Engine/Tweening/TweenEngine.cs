@@ -506,6 +506,18 @@ public sealed class TweenEngine
         }
     }
 
+    /// <summary>Whether any live top-level tween or sequence is not paused: <see cref="PlayingCount"/> above 0,
+    /// answered at the first one found.</summary>
+    public bool AnyPlaying
+    {
+        get
+        {
+            foreach (var core in _active)
+                if (core.Alive && core.Owner is null && !core.Paused) return true;
+            return false;
+        }
+    }
+
     /// <summary>The live top-level tweens that are not paused, described and counted by kind (for profiling).</summary>
     public string DescribePlaying()
     {

@@ -138,6 +138,9 @@ public static class Tweens
     /// <summary>Live top-level tweens and sequences that are not paused.</summary>
     public static int PlayingCount => Engine.PlayingCount;
 
+    /// <summary>Whether any tween or sequence is playing (<see cref="PlayingCount"/> above 0), found at the first.</summary>
+    public static bool AnyPlaying => Engine.AnyPlaying;
+
     /// <summary>Sizes the pools; more at once still works, with one warning in the log.</summary>
     public static void SetCapacity(int tweens, int sequences) => Engine.SetCapacity(tweens, sequences);
 }

@@ -317,6 +317,34 @@ public class TweenTests
     }
 
     [Fact]
+    public void Any_playing_answers_whether_a_live_top_level_tween_is_not_paused()
+    {
+        using var host = new HeadlessHost();
+        var box = new Box();
+        void Same(bool expected)
+        {
+            Assert.Equal(expected, Tweens.AnyPlaying);
+            Assert.Equal(expected, Tweens.PlayingCount > 0);
+        }
+        Same(false);
+
+        var paused = Linear(box, 1f, 1f).Pause();
+        Same(false);
+        var sequence = Tweens.Sequence().Append(Linear(box, 2f, 1f));
+        host.Frame();
+        Same(true); // the sequence plays; the tween it holds is not counted on its own
+        sequence.Pause();
+        Same(false);
+        paused.Play();
+        Same(true);
+        paused.Kill();
+        Same(false);
+        sequence.Play();
+        host.RunFrames(60);
+        Same(false); // run out
+    }
+
+    [Fact]
     public void Complete_all_answers_how_many_it_completed_and_spares_what_their_callbacks_start()
     {
         using var host = new HeadlessHost();
