@@ -295,7 +295,7 @@ public static class Ambiences
     /// <summary>
     /// Renders the loop into <paramref name="loop"/>, <see cref="LoopSamples"/> long. The longer rendering it is
     /// folded from is made in native scratch memory and let go at once: a weather's loop is made again each time
-    /// its weather comes back, and a megabyte of floats each time would be left for the collector.
+    /// its weather comes back, and each time a megabyte of floats would be left for the collector.
     /// </summary>
     public static void Render(string name, Span<float> loop)
     {
