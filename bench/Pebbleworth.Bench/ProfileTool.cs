@@ -315,7 +315,8 @@ internal static class ProfileTool
     // PEBBLE_GC=1: two full collections before each measured turn, as BenchmarkDotNet forces between iterations.
     private static readonly bool ForceGc = Environment.GetEnvironmentVariable("PEBBLE_GC") == "1";
 
-    // What every thread allocated through the last Measure, arms and gaps included.
+    // What every thread allocated through the last Measure, arms and gaps included, and what the turn's thread
+    // allocated in its arms.
     private static long EveryThreadBytes, ArmBytes;
 
     private static long Measure(int count, double[] times, double[] cpu, Action? arm, Action body)
@@ -323,6 +324,7 @@ internal static class ProfileTool
         long bytes = 0;
         Waited = new bool[count];
         using var ticks = Environment.GetEnvironmentVariable("PEBBLE_TICKS") == "1" ? new AllocationTicks() : null;
+        ArmBytes = 0;
         var everyThread = GC.GetTotalAllocatedBytes(precise: true);
         for (var i = 0; i < count; i++)
         {
