@@ -114,7 +114,8 @@ internal static class PhaseTool
         var perTurn = 1000.0 / turns;
         Console.WriteLine($"{turns} turns, {_frames / (double)turns:F1} frames a turn, {total * perTurn:F0} µs a turn (timed)");
         var f2ms = 1000.0 / Stopwatch.Frequency;
-        for (var i = 0; i < Steps.Length; i++) Console.WriteLine($"  {Steps[i],-14} {StepTicks[i] * f2ms * perTurn,8:F1} µs {StepBytes[i] / (double)turns,8:F1} B");
+        for (var i = 0; i < Steps.Length; i++)
+            Console.WriteLine($"  {Steps[i],-14} {StepTicks[i] * f2ms * perTurn,8:F1} µs" + (StepsOnly ? $" {StepBytes[i] / (double)turns,8:F1} B" : ""));
         if (StepsOnly)
         {
             foreach (var kv in FrameBytes.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Key,-28} {kv.Value / (double)turns,8:F1} B");
@@ -147,9 +148,11 @@ internal static class PhaseTool
             var now = Stopwatch.GetTimestamp();
             StepTicks[i] += now - t;
             t = now;
+            // Bytes only in the steps-only mode: otherwise the tool's own census and tables allocate within the steps.
+            if (!StepsOnly) return;
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             StepBytes[i] += bytes - b;
-            if (bytes != b && StepsOnly)
+            if (bytes != b)
             {
                 var key = _frameName + " " + Steps[i];
                 FrameBytes.TryGetValue(key, out var sum);
